@@ -1,0 +1,2 @@
+namespace Velmora.Server;
+internal static class Program { private static int Main() => 0; }
