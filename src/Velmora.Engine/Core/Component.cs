@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Behaviour attached to a <see cref="GameObject"/>. The engine calls the notifications:
+/// <see cref="Awake"/> once when the object is first active in a live scene, <see cref="OnEnable"/> /
+/// <see cref="OnDisable"/> as it is enabled and disabled, <see cref="Start"/> before its first
+/// <see cref="Update"/>, <see cref="Update"/> and <see cref="LateUpdate"/> once per frame while
+/// enabled, and <see cref="OnDestroy"/> when it is removed. Routines started with
+/// <see cref="StartCoroutine"/> end when the component is disabled or destroyed.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+
+    public GameObject gameObject { get; internal set; } = null!;
+
+    public Transform transform => gameObject.transform;
+
+    public override string name
+    {
+        get => gameObject.name;
+        set => gameObject.name = value;
+    }
+
+    /// <summary>Whether the component takes part in the frame; setting it sends OnEnable / OnDisable.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (!Awoken || IsDestroyed || !gameObject.activeInHierarchy)
+                return;
+            if (value)
+                Lifecycle.Enable(this);
+            else
+                Lifecycle.Disable(this);
+        }
+    }
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
+    public bool isActiveAndEnabled => _enabled && EnableNotified && !IsDestroyed;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool EnableNotified { get; set; }
+
+    internal bool HasUpdate { get; set; }
+
+    internal bool HasLateUpdate { get; set; }
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
+    public Coroutine? StartCoroutine(IEnumerator routine)
+    {
+        if (!isActiveAndEnabled)
+        {
+            Debug.LogError($"Coroutine couldn't be started because '{SafeName}' ({GetType().Name}) is inactive or disabled.");
+            return null;
+        }
+        var coroutine = new Coroutine(this, routine);
+        EngineLoop.AddRoutine(coroutine);
+        coroutine.Advance();
+        return coroutine;
+    }
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null && coroutine.Owner == this)
+            coroutine.Stop();
+    }
+
+    public void StopAllCoroutines() => EngineLoop.StopRoutinesOf(this);
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+}

@@ -1,0 +1,74 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// The engine's log: three levels into any number of sinks. Safe to call from any thread. An
+/// in-memory sink (<see cref="Memory"/>) always listens, for tests and the automation endpoint.
+/// </summary>
+public static class Debug
+{
+    private static readonly Lock Gate = new();
+    private static readonly List<ILogSink> Sinks = [];
+    private static long _sequence;
+
+    /// <summary>The last lines logged, always kept.</summary>
+    public static MemoryLogSink Memory { get; private set; } = new();
+
+    /// <summary>Lines below this level are dropped. Default: everything.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Information;
+
+    public static void Log(object? message) => Write(LogLevel.Information, message);
+
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
+
+    public static void LogError(object? message) => Write(LogLevel.Error, message);
+
+    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate)
+            Sinks.Add(sink);
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate)
+            Sinks.Remove(sink);
+    }
+
+    private static void Write(LogLevel level, object? message)
+    {
+        if (level < MinimumLevel)
+            return;
+        var text = message?.ToString() ?? "Null";
+        lock (Gate)
+        {
+            var entry = new LogEntry(++_sequence, level, text);
+            Memory.Write(entry);
+            foreach (var sink in Sinks)
+            {
+                try
+                {
+                    sink.Write(entry);
+                }
+                catch (IOException)
+                {
+                    // A full disk or a closed console must not take the game down.
+                }
+            }
+        }
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate)
+        {
+            foreach (var sink in Sinks)
+                (sink as IDisposable)?.Dispose();
+            Sinks.Clear();
+            Memory = new MemoryLogSink();
+            MinimumLevel = LogLevel.Information;
+            _sequence = 0;
+        }
+    }
+}

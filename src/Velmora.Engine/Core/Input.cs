@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// The input of the current frame. Hosts feed it between frames through the <c>Feed*</c> methods;
+/// the frame takes everything fed so far at its start, so key presses and clicks are seen in the
+/// order they were fed.
+/// </summary>
+public static class Input
+{
+    private static readonly Lock Gate = new();
+    private static readonly HashSet<KeyCode> Held = [];
+    private static readonly HashSet<KeyCode> Down = [];
+    private static readonly HashSet<KeyCode> Up = [];
+    private static readonly List<InputEvent> Pending = [];
+    private static readonly List<InputEvent> Current = [];
+    private static readonly bool[] Buttons = new bool[3];
+    private static readonly bool[] ButtonsDown = new bool[3];
+    private static readonly bool[] ButtonsUp = new bool[3];
+
+    /// <summary>Pointer position in design pixels (1920×1080, y down).</summary>
+    public static Vector2 mousePosition { get; private set; }
+
+    /// <summary>Characters typed this frame.</summary>
+    public static string inputString { get; private set; } = string.Empty;
+
+    /// <summary>Input events of this frame, in the order they were fed.</summary>
+    internal static List<InputEvent> Events => Current;
+
+    public static bool GetKeyDown(KeyCode key) => Down.Contains(key);
+
+    public static bool GetKey(KeyCode key) => Held.Contains(key);
+
+    public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
+
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && ButtonsDown[button];
+
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Buttons[button];
+
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && ButtonsUp[button];
+
+    /// <summary>True when something was fed since the last frame began.</summary>
+    public static bool HasPending
+    {
+        get
+        {
+            lock (Gate)
+                return Pending.Count > 0;
+        }
+    }
+
+    public static void FeedPointerMove(Vector2 position) => Feed(new InputEvent(InputEventKind.PointerMove, position, default, default, '\0'));
+
+    public static void FeedPointerDown(Vector2 position, PointerButton button) => Feed(new InputEvent(InputEventKind.PointerDown, position, button, default, '\0'));
+
+    public static void FeedPointerUp(Vector2 position, PointerButton button) => Feed(new InputEvent(InputEventKind.PointerUp, position, button, default, '\0'));
+
+    public static void FeedKeyDown(KeyCode key) => Feed(new InputEvent(InputEventKind.KeyDown, default, default, key, '\0'));
+
+    public static void FeedKeyUp(KeyCode key) => Feed(new InputEvent(InputEventKind.KeyUp, default, default, key, '\0'));
+
+    /// <summary>Feeds typed text (a paste is fed the same way).</summary>
+    public static void FeedText(string text)
+    {
+        foreach (var ch in text)
+            Feed(new InputEvent(InputEventKind.Char, default, default, default, ch));
+    }
+
+    private static void Feed(InputEvent e)
+    {
+        lock (Gate)
+            Pending.Add(e);
+    }
+
+    internal static void BeginFrame()
+    {
+        Down.Clear();
+        Up.Clear();
+        Array.Clear(ButtonsDown);
+        Array.Clear(ButtonsUp);
+        Current.Clear();
+        lock (Gate)
+        {
+            if (Pending.Count > 0)
+            {
+                Current.AddRange(Pending);
+                Pending.Clear();
+            }
+        }
+        if (Current.Count == 0)
+        {
+            if (inputString.Length > 0)
+                inputString = string.Empty;
+            return;
+        }
+        var typed = new System.Text.StringBuilder();
+        foreach (var e in Current)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    mousePosition = e.Position;
+                    break;
+                case InputEventKind.PointerDown:
+                    mousePosition = e.Position;
+                    Buttons[(int)e.Button] = true;
+                    ButtonsDown[(int)e.Button] = true;
+                    break;
+                case InputEventKind.PointerUp:
+                    mousePosition = e.Position;
+                    Buttons[(int)e.Button] = false;
+                    ButtonsUp[(int)e.Button] = true;
+                    break;
+                case InputEventKind.KeyDown:
+                    Held.Add(e.Key);
+                    Down.Add(e.Key);
+                    break;
+                case InputEventKind.KeyUp:
+                    Held.Remove(e.Key);
+                    Up.Add(e.Key);
+                    break;
+                case InputEventKind.Char:
+                    typed.Append(e.Char);
+                    break;
+            }
+        }
+        inputString = typed.ToString();
+    }
+
+    internal static void Reset()
+    {
+        lock (Gate)
+            Pending.Clear();
+        Current.Clear();
+        Held.Clear();
+        Down.Clear();
+        Up.Clear();
+        Array.Clear(Buttons);
+        Array.Clear(ButtonsDown);
+        Array.Clear(ButtonsUp);
+        mousePosition = default;
+        inputString = string.Empty;
+    }
+}
+
+internal enum InputEventKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    KeyDown,
+    KeyUp,
+    Char,
+}
+
+internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, PointerButton Button, KeyCode Key, char Char);

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Copies an object tree with its components' field values. References to objects, components and
+/// transforms inside the copied tree are pointed at their copies; lists and arrays are new
+/// containers; delegates bound to a component of the tree are bound to its copy; other values are
+/// shared. Fields marked <see cref="NonSerializedAttribute"/> are not copied.
+/// </summary>
+internal static class Instantiator
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+
+    internal static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
+    {
+        var sourceGo = original switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => throw new ArgumentException("Only game objects and components can be instantiated.", nameof(original)),
+        };
+        if (sourceGo.IsDestroyed)
+            throw new ArgumentException("The object to instantiate has been destroyed.", nameof(original));
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyTree(sourceGo, parent, map);
+        foreach (var (from, to) in map)
+        {
+            if (from is Component fc && to is Component tc)
+                CopyFields(fc, tc, map);
+        }
+        // The copy is complete: wake it if it landed in a live scene.
+        if (copy.IsLive && copy.activeInHierarchy)
+            Lifecycle.Activate(copy);
+        return original is GameObject ? (T)(object)copy : (T)map[original];
+    }
+
+    private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(source.name, parent)
+        {
+            layer = source.layer,
+            tag = source.tag,
+        };
+        if (!source.activeSelf)
+            copy.SetActiveSilently(false);
+        var t = copy.transform;
+        t.localPosition = source.transform.localPosition;
+        t.localRotation = source.transform.localRotation;
+        t.localScale = source.transform.localScale;
+        t.size = source.transform.size;
+        map[source] = copy;
+        map[source.transform] = t;
+        foreach (var c in source.ComponentList)
+        {
+            if (c.IsDestroyed)
+                continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            cc.gameObject = copy;
+            copy.ComponentList.Add(cc);
+            EngineLoop.Register(cc);
+            cc.SetEnabledSilently(c.enabled);
+            map[c] = cc;
+        }
+        foreach (var child in source.transform.ChildList)
+        {
+            if (!child.gameObject.IsDestroyed)
+                CopyTree(child.gameObject, t, map);
+        }
+        return copy;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var field in Fields(from.GetType()))
+            field.SetValue(to, Remap(field.GetValue(from), map));
+    }
+
+    private static FieldInfo[] Fields(Type type)
+    {
+        if (FieldCache.TryGetValue(type, out var cached))
+            return cached;
+        var list = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && f.FieldType.IsValueType)
+                    continue;
+                list.Add(f);
+            }
+        }
+        cached = [.. list];
+        FieldCache[type] = cached;
+        return cached;
+    }
+
+    private static object? Remap(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case EngineObject or Transform:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Delegate d:
+                return RemapDelegate(d, map);
+            case Array array:
+            {
+                var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                    copy.SetValue(Remap(array.GetValue(i), map), i);
+                return copy;
+            }
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list)
+                    copy.Add(Remap(item, map));
+                return copy;
+            }
+            case ICopyableWithRemap copyable:
+                return copyable.CopyWithRemap(o => Remap(o, map));
+            default:
+                return value;
+        }
+    }
+
+    private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate? result = null;
+        foreach (var single in d.GetInvocationList())
+        {
+            var part = single;
+            if (single.Target is not null && map.TryGetValue(single.Target, out var newTarget))
+                part = Delegate.CreateDelegate(single.GetType(), newTarget, single.Method);
+            result = Delegate.Combine(result, part);
+        }
+        return result;
+    }
+}
+
+/// <summary>A field value that knows how to copy itself when its object tree is instantiated (UI events).</summary>
+internal interface ICopyableWithRemap
+{
+    object CopyWithRemap(Func<object?, object?> remap);
+}

@@ -1,0 +1,11 @@
+namespace Velmora.Engine;
+
+/// <summary>The platform the application runs on.</summary>
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    WindowsEditor,
+    Android,
+}

@@ -1,0 +1,11 @@
+namespace Velmora.Engine.UI;
+
+/// <summary>Tints a control applies to its target graphic in each state.</summary>
+public readonly record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color disabledColor)
+{
+    public static ColorBlock Default => new(
+        Color.white,
+        new Color(1.12f, 1.12f, 1.12f),
+        new Color(0.78f, 0.78f, 0.78f),
+        new Color(0.55f, 0.55f, 0.55f, 0.6f));
+}

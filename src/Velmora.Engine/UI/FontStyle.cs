@@ -1,0 +1,7 @@
+namespace Velmora.Engine.UI;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+}
