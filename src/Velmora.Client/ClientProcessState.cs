@@ -1,0 +1,24 @@
+using System.Runtime.CompilerServices;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// Registers the client's process-wide values with <see cref="ProcessState"/> so that one reset
+/// puts back engine and client alike. Stoppers (listener threads) run before the resets.
+/// </summary>
+internal static class ClientProcessState
+{
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        ProcessState.RegisterReset(ResetStatics);
+    }
+
+    private static void ResetStatics()
+    {
+        EventDispatcher.ResetStatics();
+        MainController.ResetStatics();
+        SceneLoader.ResetStatics();
+    }
+}
