@@ -1,0 +1,175 @@
+using Raylib_cs;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// The game's one sans-serif typeface in a regular and a bold weight, each loaded at a few pixel
+/// sizes so text is drawn from an atlas close to its size. A TrueType font is looked for in the
+/// usual font folders; without one, Raylib's own font is used and that is logged once.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    /// <summary>Atlas sizes; text picks the smallest that is not smaller than it is drawn.</summary>
+    private static readonly int[] Sizes = [24, 48, 96];
+
+    private static readonly (string Regular, string Bold)[] Families =
+    [
+        ("DejaVuSans.ttf", "DejaVuSans-Bold.ttf"),
+        ("LiberationSans-Regular.ttf", "LiberationSans-Bold.ttf"),
+        ("NotoSans-Regular.ttf", "NotoSans-Bold.ttf"),
+        ("segoeui.ttf", "segoeuib.ttf"),
+        ("Arial.ttf", "Arial Bold.ttf"),
+        ("arial.ttf", "arialbd.ttf"),
+        ("Helvetica.ttf", "Helvetica-Bold.ttf"),
+    ];
+
+    private readonly Font[] _regular;
+    private readonly Font[] _bold;
+    private readonly bool _owned;
+
+    private FontSet(Font[] regular, Font[] bold, bool owned, string description)
+    {
+        _regular = regular;
+        _bold = bold;
+        _owned = owned;
+        Description = description;
+    }
+
+    /// <summary>Which font was loaded, for the start-up log.</summary>
+    public string Description { get; }
+
+    /// <summary>True when the built-in pixel font is in use.</summary>
+    public bool IsFallback => !_owned;
+
+    /// <summary>The code points every atlas holds: printable ASCII, Latin-1 and the game's symbols.</summary>
+    public static int[] CodePoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+            list.Add(c);
+        for (var c = 160; c < 256; c++)
+            list.Add(c);
+        list.AddRange([0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x2190, 0x2192, 0x2191, 0x2193, 0x2713, 0x2715, 0x2605, 0x25B2, 0x25BC]);
+        return [.. list];
+    }
+
+    /// <summary>The common font folders of Linux, Windows and macOS, with the user's own.</summary>
+    public static IReadOnlyList<string> DefaultFolders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        var list = new List<string>
+        {
+            "/usr/share/fonts",
+            "/usr/local/share/fonts",
+            Path.Combine(home, ".fonts"),
+            Path.Combine(home, ".local", "share", "fonts"),
+            "/Library/Fonts",
+            "/System/Library/Fonts",
+            Path.Combine(home, "Library", "Fonts"),
+        };
+        if (!string.IsNullOrEmpty(windows))
+            list.Add(windows);
+        return list;
+    }
+
+    /// <summary>The first family found in the folders (searched with their subfolders): regular and bold file, or null.</summary>
+    public static (string Regular, string? Bold)? Find(IEnumerable<string> folders)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder))
+                continue;
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*.ttf", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 4 }))
+                    files.TryAdd(Path.GetFileName(file), file);
+            }
+            catch (IOException)
+            {
+                // A folder that vanishes or cannot be read is simply not searched.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        foreach (var (regular, bold) in Families)
+        {
+            if (files.TryGetValue(regular, out var r))
+                return (r, files.GetValueOrDefault(bold));
+        }
+        return null;
+    }
+
+    /// <summary>Loads the first family found (needs the window); falls back to Raylib's font.</summary>
+    public static FontSet Load(IEnumerable<string> folders)
+    {
+        var found = Find(folders);
+        if (found is { } f)
+        {
+            var codepoints = CodePoints();
+            var regular = LoadSizes(f.Regular, codepoints);
+            if (regular is not null)
+            {
+                var bold = f.Bold is null ? null : LoadSizes(f.Bold, codepoints);
+                return new FontSet(regular, bold ?? regular, owned: true, Path.GetFileNameWithoutExtension(f.Regular));
+            }
+        }
+        Debug.LogWarning("No TrueType font found in the usual font folders; text uses the built-in font.");
+        var builtIn = Raylib.GetFontDefault();
+        Font[] one = [builtIn];
+        return new FontSet(one, one, owned: false, "built-in");
+    }
+
+    private static Font[]? LoadSizes(string path, int[] codepoints)
+    {
+        var fonts = new Font[Sizes.Length];
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            {
+                Debug.LogWarning($"Font file could not be read: {Path.GetFileName(path)}");
+                for (var j = 0; j < i; j++)
+                    Raylib.UnloadFont(fonts[j]);
+                return null;
+            }
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            fonts[i] = font;
+        }
+        return fonts;
+    }
+
+    /// <summary>The atlas to draw text of <paramref name="pixelSize"/> pixels from.</summary>
+    public Font For(float pixelSize, bool bold)
+    {
+        var set = bold ? _bold : _regular;
+        if (set.Length == 1)
+            return set[0];
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (Sizes[i] >= pixelSize)
+                return set[i];
+        }
+        return set[^1];
+    }
+
+    /// <summary>The largest atlas, for painting into pictures.</summary>
+    public Font Largest(bool bold) => (bold ? _bold : _regular)[^1];
+
+    public void Dispose()
+    {
+        if (!_owned)
+            return;
+        foreach (var f in _regular)
+            Raylib.UnloadFont(f);
+        if (!ReferenceEquals(_bold, _regular))
+        {
+            foreach (var f in _bold)
+                Raylib.UnloadFont(f);
+        }
+    }
+}

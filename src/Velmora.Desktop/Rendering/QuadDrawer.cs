@@ -1,0 +1,121 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Velmora.Desktop.Rendering;
+
+/// <summary>
+/// Draws textured quads through rlgl with any transform (the engine's matrix chain, including
+/// rotation and non-uniform scale), nine-piece stretching and a radial fill.
+/// </summary>
+public static class QuadDrawer
+{
+    /// <summary>Draws the texture region <paramref name="uv0"/>-<paramref name="uv1"/> onto the local rectangle <paramref name="l0"/>-<paramref name="l1"/>.</summary>
+    public static void Quad(Texture2D texture, Matrix3x2 toTarget, Vector2 l0, Vector2 l1, Vector2 uv0, Vector2 uv1, Raylib_cs.Color tint)
+    {
+        var tl = Vector2.Transform(l0, toTarget);
+        var bl = Vector2.Transform(new Vector2(l0.X, l1.Y), toTarget);
+        var br = Vector2.Transform(l1, toTarget);
+        var tr = Vector2.Transform(new Vector2(l1.X, l0.Y), toTarget);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv0.X, uv1.Y);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv1.X, uv0.Y);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws a sprite over a rectangle of <paramref name="size"/> centred on the local origin; nine pieces when it has a border.</summary>
+    public static void Sprite(SpriteArt art, Matrix3x2 toTarget, Vector2 size, Raylib_cs.Color tint)
+    {
+        var half = size / 2;
+        if (art.Border <= 0f)
+        {
+            Quad(art.Texture, toTarget, -half, half, Vector2.Zero, Vector2.One, tint);
+            return;
+        }
+        var tw = (float)art.Texture.Width;
+        var th = (float)art.Texture.Height;
+        var corner = art.Border / art.PixelsPerUnit;
+        var cx = MathF.Min(corner, size.X / 2);
+        var cy = MathF.Min(corner, size.Y / 2);
+        Span<float> xs = [-half.X, -half.X + cx, half.X - cx, half.X];
+        Span<float> ys = [-half.Y, -half.Y + cy, half.Y - cy, half.Y];
+        // A corner squeezed below its painted size samples less of the texture, keeping its shape.
+        var bu = art.Border / tw * (cx / corner);
+        var bv = art.Border / th * (cy / corner);
+        Span<float> us = [0, bu, 1 - bu, 1];
+        Span<float> vs = [0, bv, 1 - bv, 1];
+        for (var j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] - ys[j] <= 0.01f)
+                continue;
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0.01f)
+                    continue;
+                Quad(art.Texture, toTarget, new(xs[i], ys[j]), new(xs[i + 1], ys[j + 1]), new(us[i], vs[j]), new(us[i + 1], vs[j + 1]), tint);
+            }
+        }
+    }
+
+    /// <summary>Draws the part <paramref name="amount"/> (0-1) of a full turn of a sprite, from the top, clockwise unless told otherwise.</summary>
+    public static void Radial(SpriteArt art, Matrix3x2 toTarget, Vector2 size, float amount, bool clockwise, Raylib_cs.Color tint)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f)
+            return;
+        if (amount >= 1f)
+        {
+            Sprite(art, toTarget, size, tint);
+            return;
+        }
+        var end = amount * 360f;
+        Span<float> angles = stackalloc float[8];
+        var n = 0;
+        angles[n++] = 0f;
+        foreach (var corner in (ReadOnlySpan<float>)[45f, 135f, 225f, 315f])
+        {
+            if (corner < end)
+                angles[n++] = corner;
+        }
+        angles[n++] = end;
+        var centre = Vector2.Transform(Vector2.Zero, toTarget);
+        Rlgl.SetTexture(art.Texture.Id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var k = 0; k + 1 < n; k++)
+        {
+            var a = Edge(angles[k], clockwise);
+            var b = Edge(angles[k + 1], clockwise);
+            var pa = Vector2.Transform((a - new Vector2(0.5f)) * size, toTarget);
+            var pb = Vector2.Transform((b - new Vector2(0.5f)) * size, toTarget);
+            // Counter-clockwise on screen for the rlgl winding either way.
+            var (p1, uv1, p2, uv2) = clockwise ? (pb, b, pa, a) : (pa, a, pb, b);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.TexCoord2f(uv1.X, uv1.Y);
+            Rlgl.Vertex2f(p1.X, p1.Y);
+            Rlgl.TexCoord2f(uv2.X, uv2.Y);
+            Rlgl.Vertex2f(p2.X, p2.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from the centre at an angle (degrees from the top) leaves the unit square, in 0-1 coordinates (v down).</summary>
+    public static Vector2 Edge(float degrees, bool clockwise)
+    {
+        var rad = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Sin(rad) * (clockwise ? 1 : -1), -MathF.Cos(rad));
+        var m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return new Vector2(0.5f) + d * (0.5f / m);
+    }
+}

@@ -1,0 +1,58 @@
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Settings;
+
+/// <summary>The program's settings, one property per configuration key (see <see cref="SettingsReader.Keys"/>).</summary>
+public sealed class DesktopSettings
+{
+    /// <summary><c>GameServer:Host</c>; empty starts the embedded reference server.</summary>
+    public string GameServerHost { get; init; } = string.Empty;
+
+    /// <summary><c>GameServer:Port</c>.</summary>
+    public int GameServerPort { get; init; } = 19888;
+
+    /// <summary><c>HistoryServer:Host</c>; empty means the game server's host.</summary>
+    public string HistoryServerHost { get; init; } = string.Empty;
+
+    /// <summary><c>HistoryServer:Port</c>.</summary>
+    public int HistoryServerPort { get; init; } = 24000;
+
+    /// <summary><c>ContentHost:Url</c>; null means the embedded content host, if any.</summary>
+    public string? ContentHostUrl { get; init; }
+
+    /// <summary><c>Bundles:Enabled</c>.</summary>
+    public bool BundlesEnabled { get; init; }
+
+    /// <summary><c>Client:Device</c>.</summary>
+    public string ClientDevice { get; init; } = "desktop";
+
+    /// <summary><c>Client:Software</c>.</summary>
+    public string ClientSoftware { get; init; } = "velmora";
+
+    /// <summary><c>Demo:User</c>: the account the embedded server holds.</summary>
+    public string DemoUser { get; init; } = string.Empty;
+
+    /// <summary><c>Demo:Password</c>; never printed.</summary>
+    public string DemoPassword { get; init; } = string.Empty;
+
+    /// <summary><c>Log:File</c>; none by default.</summary>
+    public string? LogFile { get; init; }
+
+    /// <summary><c>Log:Level</c>.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Information;
+
+    /// <summary><c>Window:Width</c>.</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    /// <summary><c>Window:Height</c>.</summary>
+    public int WindowHeight { get; init; } = 720;
+
+    /// <summary><c>Window:Fullscreen</c>.</summary>
+    public bool WindowFullscreen { get; init; }
+
+    /// <summary><c>Automation:Port</c>; null leaves the endpoint off.</summary>
+    public int? AutomationPort { get; init; }
+
+    /// <summary>True when the embedded reference server is to be started.</summary>
+    public bool Embedded => GameServerHost.Length == 0;
+}

@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Extensions.Configuration;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Settings;
+
+/// <summary>
+/// Reads the settings from appsettings.json beside the program, then environment variables
+/// (VELMORA__ with "__" for ":"), then the command line (later sources win). The command line takes
+/// "--Key:Sub value", "--Key:Sub=value" and the short flags "--server HOST:PORT" and
+/// "--automation-port N".
+/// </summary>
+public static class SettingsReader
+{
+    /// <summary>Every key with its default and meaning, as printed by --help.</summary>
+    public static readonly (string Key, string Default, string Meaning)[] Keys =
+    [
+        ("GameServer:Host", "empty", "game server address; empty: start the embedded reference server and use it"),
+        ("GameServer:Port", "19888", "game server port"),
+        ("HistoryServer:Host", "the game server's host", "history server address"),
+        ("HistoryServer:Port", "24000", "history server port"),
+        ("ContentHost:Url", "the embedded content host, if any", "base address of the version file and the bundle configuration; empty with a remote server: no update check"),
+        ("Bundles:Enabled", "false", "bundle mode of the scene controller"),
+        ("Client:Device", "desktop", "the device word sent with requests"),
+        ("Client:Software", "velmora", "the software word sent with requests"),
+        ("Demo:User", "demo (appsettings.json)", "the local account the embedded server holds"),
+        ("Demo:Password", "demo (appsettings.json)", "its password"),
+        ("Log:File", "none", "log file"),
+        ("Log:Level", "Information", "lowest level logged: Information, Warning or Error"),
+        ("Window:Width", "1280", "window width in pixels"),
+        ("Window:Height", "720", "window height in pixels"),
+        ("Window:Fullscreen", "false", "start in full screen"),
+        ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
+    ];
+
+    /// <summary>True when the arguments ask for the help text.</summary>
+    public static bool WantsHelp(IEnumerable<string> args) => args.Any(a => a is "--help" or "-h" or "-?" or "/?");
+
+    /// <summary>The text printed by --help.</summary>
+    public static string HelpText()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("Velmora — European roulette.");
+        sb.AppendLine();
+        sb.AppendLine("Usage: Velmora.Desktop [--Key:Sub value]... [--server HOST:PORT] [--automation-port N]");
+        sb.AppendLine();
+        sb.AppendLine("Settings come from appsettings.json beside the program, then environment variables");
+        sb.AppendLine("VELMORA__Key__Sub, then the command line; later ones win.");
+        sb.AppendLine();
+        var width = Keys.Max(k => k.Key.Length) + 2;
+        foreach (var (key, def, meaning) in Keys)
+            sb.AppendLine(CultureInfo.InvariantCulture, $"  --{key.PadRight(width)}{meaning} (default: {def})");
+        sb.AppendLine();
+        sb.AppendLine("Short flags:");
+        sb.AppendLine("  --server HOST:PORT       sets GameServer:Host and GameServer:Port");
+        sb.AppendLine("  --automation-port N      sets Automation:Port");
+        sb.AppendLine("  --help                   prints this text");
+        return sb.ToString();
+    }
+
+    /// <summary>Builds the configuration from the three sources.</summary>
+    /// <param name="args">Command-line arguments.</param>
+    /// <param name="folder">Folder of appsettings.json (the program's own folder by default).</param>
+    /// <param name="environment">Environment variables (the process's own by default).</param>
+    public static IConfiguration Build(string[] args, string? folder = null, IDictionary<string, string?>? environment = null)
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(folder ?? AppContext.BaseDirectory)
+            .AddJsonFile("appsettings.json", optional: true, reloadOnChange: false);
+        if (environment is null)
+        {
+            builder.AddEnvironmentVariables("VELMORA__");
+        }
+        else
+        {
+            const string prefix = "VELMORA__";
+            var values = environment
+                .Where(kv => kv.Key.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+                .ToDictionary(kv => kv.Key[prefix.Length..].Replace("__", ":", StringComparison.Ordinal), kv => kv.Value, StringComparer.OrdinalIgnoreCase);
+            builder.AddInMemoryCollection(values);
+        }
+        builder.AddCommandLine(ExpandShortFlags(args));
+        return builder.Build();
+    }
+
+    /// <summary>Turns the short flags into their keys; everything else passes through.</summary>
+    public static string[] ExpandShortFlags(string[] args)
+    {
+        var result = new List<string>(args.Length + 2);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? value = null;
+            string name = arg;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            if (name is not ("--server" or "--automation-port"))
+            {
+                if (!WantsHelp([arg]))
+                    result.Add(arg);
+                continue;
+            }
+            if (value is null)
+            {
+                if (i + 1 >= args.Length)
+                    throw new FormatException($"{name} needs a value.");
+                value = args[++i];
+            }
+            if (name == "--automation-port")
+            {
+                result.Add("--Automation:Port=" + value);
+                continue;
+            }
+            var colon = value.LastIndexOf(':');
+            if (colon <= 0 || colon == value.Length - 1)
+                throw new FormatException($"--server takes HOST:PORT, not '{value}'.");
+            result.Add("--GameServer:Host=" + value[..colon]);
+            result.Add("--GameServer:Port=" + value[(colon + 1)..]);
+        }
+        return [.. result];
+    }
+
+    /// <summary>Reads the settings; a value that does not parse is a <see cref="FormatException"/> naming its key.</summary>
+    public static DesktopSettings Read(IConfiguration config)
+    {
+        return new DesktopSettings
+        {
+            GameServerHost = config["GameServer:Host"]?.Trim() ?? string.Empty,
+            GameServerPort = Int(config, "GameServer:Port", 19888),
+            HistoryServerHost = config["HistoryServer:Host"]?.Trim() ?? string.Empty,
+            HistoryServerPort = Int(config, "HistoryServer:Port", 24000),
+            ContentHostUrl = config["ContentHost:Url"],
+            BundlesEnabled = Bool(config, "Bundles:Enabled", false),
+            ClientDevice = config["Client:Device"] ?? "desktop",
+            ClientSoftware = config["Client:Software"] ?? "velmora",
+            DemoUser = config["Demo:User"] ?? string.Empty,
+            DemoPassword = config["Demo:Password"] ?? string.Empty,
+            LogFile = string.IsNullOrWhiteSpace(config["Log:File"]) ? null : config["Log:File"],
+            LogLevel = Level(config, "Log:Level"),
+            WindowWidth = Int(config, "Window:Width", 1280),
+            WindowHeight = Int(config, "Window:Height", 720),
+            WindowFullscreen = Bool(config, "Window:Fullscreen", false),
+            AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Int(config, "Automation:Port", 0),
+        };
+    }
+
+    private static int Int(IConfiguration config, string key, int fallback)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return fallback;
+        return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
+            ? v
+            : throw new FormatException($"{key} must be a whole number, not '{s}'.");
+    }
+
+    private static bool Bool(IConfiguration config, string key, bool fallback)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return fallback;
+        return bool.TryParse(s, out var v) ? v : throw new FormatException($"{key} must be true or false, not '{s}'.");
+    }
+
+    private static LogLevel Level(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return LogLevel.Information;
+        return Enum.TryParse<LogLevel>(s, ignoreCase: true, out var v) && Enum.IsDefined(v)
+            ? v
+            : throw new FormatException($"{key} must be Information, Warning or Error, not '{s}'.");
+    }
+}
