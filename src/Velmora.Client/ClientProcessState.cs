@@ -20,5 +20,6 @@ internal static class ClientProcessState
         EventDispatcher.ResetStatics();
         MainController.ResetStatics();
         SceneLoader.ResetStatics();
+        ClientSettings.Reset();
     }
 }
