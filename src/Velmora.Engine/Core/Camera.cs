@@ -29,9 +29,9 @@ public sealed class Camera : Component
     /// <summary>Every enabled camera.</summary>
     public static IReadOnlyList<Camera> allCameras => Cameras;
 
-    protected internal override void OnEnable() => Cameras.Add(this);
+    protected override void OnEnable() => Cameras.Add(this);
 
-    protected internal override void OnDisable() => Cameras.Remove(this);
+    protected override void OnDisable() => Cameras.Remove(this);
 
     internal static void ResetStatics() => Cameras.Clear();
 }

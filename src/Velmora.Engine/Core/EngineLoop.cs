@@ -112,7 +112,7 @@ public static class EngineLoop
         var type = c.GetType();
         if (!OverrideCache.TryGetValue(type, out var o))
         {
-            o = (IsOverridden(type, nameof(Component.Update)), IsOverridden(type, nameof(Component.LateUpdate)));
+            o = (IsOverridden(type, "Update"), IsOverridden(type, "LateUpdate"));
             OverrideCache[type] = o;
         }
         c.HasUpdate = o.Update;
@@ -162,11 +162,11 @@ public static class EngineLoop
             c.Started = true;
             try
             {
-                c.Start();
+                c.CallStart();
             }
             catch (Exception ex)
             {
-                Lifecycle.Report(c, nameof(Component.Start), ex);
+                Lifecycle.Report(c, "Start", ex);
             }
         }
         StartBatch.Clear();
@@ -184,13 +184,13 @@ public static class EngineLoop
             try
             {
                 if (late)
-                    c.LateUpdate();
+                    c.CallLateUpdate();
                 else
-                    c.Update();
+                    c.CallUpdate();
             }
             catch (Exception ex)
             {
-                Lifecycle.Report(c, late ? nameof(Component.LateUpdate) : nameof(Component.Update), ex);
+                Lifecycle.Report(c, late ? "LateUpdate" : "Update", ex);
             }
         }
     }

@@ -19,11 +19,11 @@ internal static class Lifecycle
             c.Awoken = true;
             try
             {
-                c.Awake();
+                c.CallAwake();
             }
             catch (Exception ex)
             {
-                Report(c, nameof(Component.Awake), ex);
+                Report(c, "Awake", ex);
             }
         }
         if (c.enabled && !c.EnableNotified && !c.IsDestroyed && c.gameObject.activeInHierarchy)
@@ -39,11 +39,11 @@ internal static class Lifecycle
             EngineLoop.QueueStart(c);
         try
         {
-            c.OnEnable();
+            c.CallOnEnable();
         }
         catch (Exception ex)
         {
-            Report(c, nameof(Component.OnEnable), ex);
+            Report(c, "OnEnable", ex);
         }
     }
 
@@ -55,11 +55,11 @@ internal static class Lifecycle
         EngineLoop.StopRoutinesOf(c);
         try
         {
-            c.OnDisable();
+            c.CallOnDisable();
         }
         catch (Exception ex)
         {
-            Report(c, nameof(Component.OnDisable), ex);
+            Report(c, "OnDisable", ex);
         }
     }
 
@@ -120,11 +120,11 @@ internal static class Lifecycle
         {
             try
             {
-                c.OnDestroy();
+                c.CallOnDestroy();
             }
             catch (Exception ex)
             {
-                Report(c, nameof(Component.OnDestroy), ex);
+                Report(c, "OnDestroy", ex);
             }
         }
         c.IsDestroyed = true;

@@ -33,9 +33,9 @@ public sealed class EventSystem : Component
         old?.EndEdit();
     }
 
-    protected internal override void OnEnable() => Active.Add(this);
+    protected override void OnEnable() => Active.Add(this);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Active.Remove(this);
         _hoverChain.Clear();

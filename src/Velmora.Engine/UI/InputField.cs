@@ -93,7 +93,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         onEndEdit.Invoke(_text);
     }
 
-    protected internal override void Awake() => Refresh();
+    protected override void Awake() => Refresh();
 
     private void Refresh()
     {

@@ -59,7 +59,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public virtual void OnPointerUp(PointerEventData eventData) => IsPressed = false;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsHovered = false;
         IsPressed = false;

@@ -20,7 +20,7 @@ public sealed class RoutineTests : IDisposable
     {
         public Func<Host, IEnumerator>? OnUpdateOnce;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Log.Add($"Update{Time.frameCount}");
             if (OnUpdateOnce is { } start)
@@ -30,7 +30,7 @@ public sealed class RoutineTests : IDisposable
             }
         }
 
-        protected internal override void LateUpdate() => Log.Add($"LateUpdate{Time.frameCount}");
+        protected override void LateUpdate() => Log.Add($"LateUpdate{Time.frameCount}");
     }
 
     private static Host NewHost() => new GameObject("host").Add<Host>();
@@ -206,7 +206,7 @@ public sealed class RoutineTests : IDisposable
 
     private sealed class StartsInAwake : Component
     {
-        protected internal override void Awake() => StartCoroutine(Record("awake routine", null));
+        protected override void Awake() => StartCoroutine(Record("awake routine", null));
     }
 
     [Fact]

@@ -1,0 +1,31 @@
+using System.Runtime.CompilerServices;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// Registers the client's process-wide values with <see cref="ProcessState"/> so that one reset
+/// puts back engine and client alike. Stoppers (listener threads) run before the resets.
+/// </summary>
+internal static class ClientProcessState
+{
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        ProcessState.RegisterStopper(SocketController.StopListener);
+        ProcessState.RegisterReset(ResetStatics);
+    }
+
+    private static void ResetStatics()
+    {
+        EventDispatcher.ResetStatics();
+        MainController.ResetStatics();
+        SceneLoader.ResetStatics();
+        ClientSettings.Reset();
+        Globe.ResetStatics();
+        SocketController.ResetStatics();
+        Receiver.ResetStatics();
+        TamzelManager.isReceiverMessage = false;
+        VessikManager.isReceiverMessage = false;
+    }
+}

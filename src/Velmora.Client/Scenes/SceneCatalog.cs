@@ -1,0 +1,13 @@
+using Velmora.Engine;
+
+namespace Velmora.Scenes;
+
+/// <summary>The build list: every scene the application holds, in build-index order.</summary>
+public static class SceneCatalog
+{
+    /// <summary>Registers every scene builder with the engine (index 0 is the boot scene).</summary>
+    public static void RegisterAll()
+    {
+        // One line per scene, in build-index order.
+    }
+}

@@ -1,0 +1,146 @@
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// The process-wide bus of named events. Listeners are identified by (target, method), so a
+/// handler subscribed with one delegate is removed by another built the same way. Used on the main
+/// thread only.
+/// </summary>
+public sealed class EventDispatcher : Component
+{
+    private static EventDispatcher? instance;
+
+    private readonly Dictionary<string, List<Delegate>> eventListeners = new(StringComparer.Ordinal);
+
+    /// <summary>The live dispatcher; a new one (on a new object in the active scene) when there is none.</summary>
+    public static EventDispatcher Instance
+    {
+        get
+        {
+            if (instance == null)
+                instance = new GameObject(nameof(EventDispatcher)).AddComponent<EventDispatcher>();
+            return instance!;
+        }
+    }
+
+    /// <summary>Event names that have listeners, for checks.</summary>
+    public IReadOnlyCollection<string> EventNames => eventListeners.Keys;
+
+    /// <summary>Listeners under a name, in subscription order (empty when none).</summary>
+    public int ListenerCount(string eventName) => eventListeners.TryGetValue(eventName, out var list) ? list.Count : 0;
+
+    public void Subscribe(string eventName, Action listener) => Add(eventName, listener);
+
+    public void Subscribe(string eventName, Action<int> listener) => Add(eventName, listener);
+
+    public void Subscribe(string eventName, Action<string> listener) => Add(eventName, listener);
+
+    public void Unsubscribe(string eventName, Action listener) => Remove(eventName, listener);
+
+    public void Unsubscribe(string eventName, Action<int> listener) => Remove(eventName, listener);
+
+    public void Unsubscribe(string eventName, Action<string> listener) => Remove(eventName, listener);
+
+    /// <summary>Type-keyed subscription: the event name is the payload type's full name.</summary>
+    public void Subscribe<T>(Action<T> listener) => Add(TypeKey<T>(), listener);
+
+    public void Unsubscribe<T>(Action<T> listener) => Remove(TypeKey<T>(), listener);
+
+    /// <summary>Calls the no-argument listeners of the name in subscription order.</summary>
+    public void Dispatch(string eventName)
+    {
+        if (!eventListeners.TryGetValue(eventName, out var list))
+        {
+            Debug.LogWarning("No listeners found for event: " + eventName);
+            return;
+        }
+        // The walk uses a copy so a listener may subscribe or unsubscribe during it.
+        foreach (var listener in list.ToArray())
+        {
+            if (listener is null)
+                continue;
+            if (listener is not Action action)
+                throw new InvalidCastException($"Listener {Describe(listener)} of event '{eventName}' takes an argument, but the event was raised without one.");
+            action();
+        }
+        Debug.LogWarning("listeners found for event: " + eventName);
+    }
+
+    public void Dispatch(string eventName, int payload) => DispatchWith(eventName, payload);
+
+    public void Dispatch(string eventName, string payload) => DispatchWith(eventName, payload);
+
+    /// <summary>Type-keyed dispatch: the event name is the payload type's full name.</summary>
+    public void Dispatch<T>(T payload) => DispatchWith(TypeKey<T>(), payload);
+
+    /// <summary>Removes every listener whose target is <paramref name="subscriber"/>, under every name.</summary>
+    public void UnsubscribeAll(object subscriber)
+    {
+        var names = new List<string>();
+        foreach (var (name, list) in eventListeners)
+        {
+            if (list.Exists(d => ReferenceEquals(d?.Target, subscriber)))
+                names.Add(name);
+        }
+        foreach (var name in names)
+        {
+            var list = eventListeners[name];
+            list.RemoveAll(d => ReferenceEquals(d?.Target, subscriber));
+            if (list.Count == 0)
+                eventListeners.Remove(name);
+        }
+    }
+
+    private void DispatchWith<T>(string eventName, T payload)
+    {
+        if (!eventListeners.TryGetValue(eventName, out var list))
+        {
+            Debug.LogWarning("No listeners found for event: " + eventName);
+            return;
+        }
+        foreach (var listener in list.ToArray())
+        {
+            if (listener is null)
+                continue;
+            if (listener is not Action<T> action)
+                throw new InvalidCastException($"Listener {Describe(listener)} of event '{eventName}' does not take a {typeof(T).Name}.");
+            action(payload);
+        }
+    }
+
+    private void Add(string eventName, Delegate listener)
+    {
+        if (!eventListeners.TryGetValue(eventName, out var list))
+        {
+            list = [];
+            eventListeners[eventName] = list;
+        }
+        list.Add(listener);
+    }
+
+    private void Remove(string eventName, Delegate listener)
+    {
+        if (!eventListeners.TryGetValue(eventName, out var list))
+            return;
+        // Delegate equality is (target, method): a freshly built delegate finds the subscribed one.
+        var index = list.FindIndex(d => Equals(d, listener));
+        if (index >= 0)
+            list.RemoveAt(index);
+        if (list.Count == 0)
+            eventListeners.Remove(eventName);
+    }
+
+    private static string TypeKey<T>() => typeof(T).FullName ?? typeof(T).Name;
+
+    private static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
+
+    protected override void OnDestroy()
+    {
+        eventListeners.Clear();
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
+    internal static void ResetStatics() => instance = null;
+}

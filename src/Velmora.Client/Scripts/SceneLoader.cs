@@ -1,0 +1,104 @@
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>Validates scene requests, logs them and performs unloads.</summary>
+public sealed class SceneLoader : Component
+{
+    public static SceneLoader? instance { get; private set; }
+
+    protected override void Awake()
+    {
+        if (instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    public void LoadScene(string sceneName, LoadSceneMode loadSceneMode)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Debug.LogError("Scene name is null or empty.");
+            return;
+        }
+        MainController.Instance?.LoadScene(sceneName, loadSceneMode);
+        Debug.Log($"Loading scene: {sceneName} :: {loadSceneMode}");
+    }
+
+    public void LoadScene(int sceneIndex, LoadSceneMode loadSceneMode)
+    {
+        if (sceneIndex < 0)
+        {
+            Debug.LogError("Scene index is invalid.");
+            return;
+        }
+        SceneManager.LoadScene(sceneIndex, loadSceneMode);
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Loading scene at index: {sceneIndex} :: {loadSceneMode}"));
+    }
+
+    public AsyncOperation? LoadSceneAsync(string sceneName, LoadSceneMode loadSceneMode)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Debug.LogError("Scene name is null or empty.");
+            return null;
+        }
+        Debug.Log("Loading scene asynchronously: " + sceneName);
+        return SceneManager.LoadSceneAsync(sceneName, loadSceneMode);
+    }
+
+    public AsyncOperation? LoadSceneAsync(int sceneIndex, LoadSceneMode loadSceneMode)
+    {
+        if (sceneIndex < 0)
+        {
+            Debug.LogError("Scene index is invalid.");
+            return null;
+        }
+        var op = SceneManager.LoadSceneAsync(sceneIndex, loadSceneMode);
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Loading scene asynchronously at index: {sceneIndex}"));
+        return op;
+    }
+
+    public AsyncOperation? UnloadSceneAsync(string sceneName)
+    {
+        Debug.Log("Unload Scene into ScenLoader");
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Debug.LogError("Scene name is null or empty.");
+            return null;
+        }
+        if (MainController.Instance is { byPassAssetBundle: false })
+            Debug.LogError($"Bundle mode is not available in this build: no bundle to release for '{sceneName}'.");
+        Debug.Log("Unloaded scene: " + sceneName);
+        return SceneManager.UnloadSceneAsync(sceneName);
+    }
+
+    public AsyncOperation? UnloadSceneAsync(int sceneIndex)
+    {
+        if (sceneIndex < 0)
+        {
+            Debug.LogError("Scene index is invalid.");
+            return null;
+        }
+        var op = SceneManager.UnloadSceneAsync(sceneIndex);
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Unloading scene at index: {sceneIndex}"));
+        return op;
+    }
+
+    /// <summary>The active scene's build index.</summary>
+    public int GetActiveScene() => SceneManager.GetActiveScene().buildIndex;
+
+    public string GetActiveSceneName() => SceneManager.GetActiveScene().name;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
+    internal static void ResetStatics() => instance = null;
+}
