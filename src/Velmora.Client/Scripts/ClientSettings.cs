@@ -1,0 +1,53 @@
+namespace Velmora;
+
+/// <summary>
+/// The deployment settings the client reads (the desktop program fills them from its configuration
+/// before the boot scene loads; tests set them directly). Nothing of the account is kept here but
+/// the demo user's name, for the login screen's hint line.
+/// </summary>
+public static class ClientSettings
+{
+    /// <summary>Game server address.</summary>
+    public static string GameServerHost { get; set; } = "127.0.0.1";
+
+    public static int GameServerPort { get; set; } = 19888;
+
+    /// <summary>History server address; the game server's host when not set.</summary>
+    public static string? HistoryServerHost { get; set; }
+
+    public static int HistoryServerPort { get; set; } = 24000;
+
+    /// <summary>Base address of the version file and the bundle configuration; empty: no update check.</summary>
+    public static string ContentHostUrl { get; set; } = string.Empty;
+
+    public static bool BundlesEnabled { get; set; }
+
+    /// <summary>The device word sent as "CONNECTIVITY_DEVICE".</summary>
+    public static string Device { get; set; } = "desktop";
+
+    /// <summary>The software word sent as "soft".</summary>
+    public static string Software { get; set; } = "velmora";
+
+    /// <summary>True when the game server runs inside this program (the embedded default).</summary>
+    public static bool LocalMode { get; set; }
+
+    /// <summary>The local account's user name, shown in the login screen's hint in local mode.</summary>
+    public static string DemoUser { get; set; } = string.Empty;
+
+    /// <summary>The history server's address as used.</summary>
+    public static string EffectiveHistoryHost => string.IsNullOrEmpty(HistoryServerHost) ? GameServerHost : HistoryServerHost;
+
+    internal static void Reset()
+    {
+        GameServerHost = "127.0.0.1";
+        GameServerPort = 19888;
+        HistoryServerHost = null;
+        HistoryServerPort = 24000;
+        ContentHostUrl = string.Empty;
+        BundlesEnabled = false;
+        Device = "desktop";
+        Software = "velmora";
+        LocalMode = false;
+        DemoUser = string.Empty;
+    }
+}
