@@ -53,7 +53,7 @@ public static class SpriteNames
     /// <summary>The game's name in gold lettering with a small crown-like ornament.</summary>
     public const string Logo = "logo";
 
-    /// <summary>Round gold frame with a dark glass centre (the small wheel view); ring hit shape.</summary>
+    /// <summary>Round gold frame with an open centre, laid over the small wheel view; ring hit shape.</summary>
     public const string FrameRound = "frame_round";
 
     // Controls.

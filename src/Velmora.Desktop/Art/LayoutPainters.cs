@@ -106,7 +106,7 @@ public static class LayoutPainters
         foreach (var fx in (float[])[0.36f, 0.55f, 0.80f])
         {
             var lx = inner.X + inner.Width * fx;
-            c.Fill(c.All, (x, y) => MathF.Max(MathF.Abs(x - lx) - 1.5f, Sdf.RoundedBox(x, y, inner, inner.Height / 2)), Palette.Gold);
+            c.Fill(new RectangleF(lx - 4, inner.Y, 8, inner.Height), (x, y) => MathF.Max(MathF.Abs(x - lx) - 1.5f, Sdf.RoundedBox(x, y, inner, inner.Height / 2)), Palette.Gold);
         }
         return new(c);
     }
@@ -128,6 +128,7 @@ public static class LayoutPainters
             text.Draw(c, words, new(452, 68), size, 0, new Rgba(0, 0, 0, 0.55f), bold: true);
             text.Draw(c, words, new(450, 65), size, 0, ink, bold: true);
         }
-        return new(c, Border: 40);
+        // Worded banners stretch whole: nine pieces would squeeze the words into the middle strip.
+        return new(c, Border: words is null ? 40 : 0);
     }
 }

@@ -60,7 +60,7 @@ public static class SurfacePainters
             var n = Sdf.Noise(x, y, 3, 5) * 0.025f - 0.0125f;
             return baseColor.Mix(warm, glow * glow * 0.55f).Shade(n);
         });
-        return new(c);
+        return new(c, Mipmaps: false);
     }
 
     private static PaintedSprite Cloth(int w, int h, Rgba centre, Rgba mid, Rgba edge, int seed)
@@ -76,7 +76,7 @@ public static class SurfacePainters
             var mottle = (Sdf.Noise(x, y, 40, seed + 1) - 0.5f) * 0.06f;
             return col.Shade(weave + mottle);
         });
-        return new(c);
+        return new(c, Mipmaps: false);
     }
 
     /// <summary>Dark glass panel with a thin gold border.</summary>
@@ -155,12 +155,16 @@ public static class SurfacePainters
         return new(c, Border: 64);
     }
 
-    /// <summary>Round gold frame with a dark glass centre.</summary>
+    /// <summary>Round gold frame with an open centre, laid over a view, and a soft inner shadow.</summary>
     public static PaintedSprite FrameRound(ICanvasText _)
     {
         var c = new PixelCanvas(256, 256);
         var centre = new Vector2(128, 128);
-        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, centre, 112), Rgba.Hex("#0A0D10").WithAlpha(0.85f));
+        c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 96, 110), (x, y) =>
+        {
+            var d = (110 - Vector2.Distance(new(x, y), centre)) / 14f;
+            return new Rgba(0, 0, 0, 0.5f * (1 - d) * (1 - d));
+        });
         c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 108, 126), (x, y) => Palette.GoldAt((y - 2) / 252f * 0.9f + Sdf.Noise(x, y, 6, 4) * 0.1f));
         c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 108, 110), Palette.GoldDark);
         c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 124.5f, 126), Palette.GoldDark);

@@ -9,7 +9,7 @@ namespace Velmora.Desktop.Art;
 /// </summary>
 public static class WheelPainter
 {
-    private const int Size = 1024;
+    private const int Size = 768;
     private const float Step = 360f / 37f;
 
     public static PaintedSprite Wheel(IReadOnlyList<int> order, Func<int, bool> isRed, ICanvasText text)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmora.Desktop.Audio;
 using Velmora.Desktop.Automation;
@@ -28,6 +29,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private string? _screenshotPath;
     private ScreenshotResult? _screenshotResult;
     private int _lastSignature;
+    private volatile bool _closeRequested;
 
     /// <summary>Draws frames as fast as they come instead of pacing them (benchmarks).</summary>
     public bool Unpaced { get; init; }
@@ -41,9 +43,14 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>The sprites, once the window is open.</summary>
     public SpriteLibrary? Sprites { get; private set; }
 
+    /// <summary>Asks the host to quit at the next frame, from any thread (a termination signal).</summary>
+    public void RequestClose() => _closeRequested = true;
+
     /// <summary>Opens the window, loads fonts, art and sounds, calls <paramref name="boot"/> and runs frames until the application quits.</summary>
     public void Run(Action boot)
     {
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (settings.WindowFullscreen)
@@ -89,7 +96,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         while (!Application.IsQuitRequested)
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || _closeRequested)
             {
                 Application.Quit();
                 break;
@@ -115,6 +122,14 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             if (!Unpaced)
                 WaitForNextFrame(frameStart, rate);
         }
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        // The main loop quits at its next frame, shutting down the window and server cleanly.
+        context.Cancel = true;
+        RequestClose();
+        Automation?.Arrived.Set();
     }
 
     private void WaitForNextFrame(double frameStart, int rate)
@@ -159,6 +174,8 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            // Drawing is batched: flush it so the read sees this frame.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(image, path);
             var result = ok ? new ScreenshotResult(image.Width, image.Height, null) : new ScreenshotResult(0, 0, $"Could not write '{path}'.");

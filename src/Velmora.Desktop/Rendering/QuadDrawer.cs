@@ -88,9 +88,12 @@ public static class QuadDrawer
         }
         angles[n++] = end;
         var centre = Vector2.Transform(Vector2.Zero, toTarget);
+        // Each slice is a quad whose last corner repeats the centre: rlgl keeps the texture only
+        // across draws of the same mode, and every other picture is drawn as quads.
         Rlgl.SetTexture(art.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0, 0, 1);
         for (var k = 0; k + 1 < n; k++)
         {
             var a = Edge(angles[k], clockwise);
@@ -105,6 +108,8 @@ public static class QuadDrawer
             Rlgl.Vertex2f(p1.X, p1.Y);
             Rlgl.TexCoord2f(uv2.X, uv2.Y);
             Rlgl.Vertex2f(p2.X, p2.Y);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Vertex2f(centre.X, centre.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

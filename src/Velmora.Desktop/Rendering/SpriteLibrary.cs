@@ -18,18 +18,31 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>Paints every sprite of the catalogue (needs the window).</summary>
     public SpriteLibrary(ICanvasText text)
     {
-        foreach (var (name, painter) in ArtCatalogue.Painters())
+        // Painting is pure work on memory, so the pictures are painted side by side; only the
+        // upload to the GPU needs the main thread.
+        var painted = new System.Collections.Concurrent.ConcurrentDictionary<string, PaintedSprite>(StringComparer.Ordinal);
+        var took = new System.Collections.Concurrent.ConcurrentDictionary<string, double>(StringComparer.Ordinal);
+        Parallel.ForEach(ArtCatalogue.Painters(), entry =>
         {
             try
             {
-                _art[name] = Upload(painter(text));
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                painted[entry.Key] = entry.Value(text);
+                took[entry.Key] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
             catch (Exception ex)
             {
-                Debug.LogError($"Painting sprite '{name}' failed: {ex.Message}");
+                Debug.LogError($"Painting sprite '{entry.Key}' failed: {ex.Message}");
             }
-        }
+        });
+        foreach (var (name, sprite) in painted)
+            _art[name] = Upload(sprite);
+        var slowest = took.OrderByDescending(t => t.Value).Take(3).Select(t => $"{t.Key} {t.Value:F0} ms");
+        Debug.Log("Slowest pictures: " + string.Join(", ", slowest));
         _placeholder = Upload(ArtCatalogue.Placeholder(text));
+        // The canvases were large and short-lived; hand their memory back before play starts.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Number of painted or replaced sprites.</summary>
@@ -57,8 +70,10 @@ public sealed class SpriteLibrary : IDisposable
             Debug.LogWarning($"Picture for sprite '{name}' could not be read.");
             return false;
         }
-        var texture = Finish(Raylib.LoadTextureFromImage(image));
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         if (_art.Remove(name, out var old))
             Raylib.UnloadTexture(old.Texture);
         _art[name] = new SpriteArt(texture, border, 1f);
@@ -66,23 +81,29 @@ public sealed class SpriteLibrary : IDisposable
         return true;
     }
 
-    private static SpriteArt Upload(PaintedSprite painted)
+    private static unsafe SpriteArt Upload(PaintedSprite painted)
     {
         var canvas = painted.Canvas;
-        var image = Raylib.GenImageColor(canvas.Width, canvas.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        var bytes = canvas.ToRgba8();
+        var data = Raylib.MemAlloc((uint)bytes.Length);
+        bytes.AsSpan().CopyTo(new Span<byte>(data, bytes.Length));
+        var image = new Raylib_cs.Image
+        {
+            Data = data,
+            Width = canvas.Width,
+            Height = canvas.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // Mipmaps keep pictures drawn far below their painted size smooth; made on the CPU, they
+        // go up with the picture in one upload.
+        if (painted.Mipmaps)
+            Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.UpdateTexture(texture, canvas.ToRgba8());
-        return new SpriteArt(Finish(texture), painted.Border, painted.PixelsPerUnit);
-    }
-
-    private static Texture2D Finish(Texture2D texture)
-    {
-        // Mipmaps keep pictures drawn far below their painted size smooth.
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, painted.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        return new SpriteArt(texture, painted.Border, painted.PixelsPerUnit);
     }
 
     public void Dispose()

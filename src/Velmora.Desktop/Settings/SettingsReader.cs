@@ -25,7 +25,7 @@ public static class SettingsReader
         ("Client:Device", "desktop", "the device word sent with requests"),
         ("Client:Software", "velmora", "the software word sent with requests"),
         ("Demo:User", "demo (appsettings.json)", "the local account the embedded server holds"),
-        ("Demo:Password", "demo (appsettings.json)", "its password"),
+        ("Demo:Password", "set in appsettings.json", "its password (never printed)"),
         ("Log:File", "none", "log file"),
         ("Log:Level", "Information", "lowest level logged: Information, Warning or Error"),
         ("Window:Width", "1280", "window width in pixels"),

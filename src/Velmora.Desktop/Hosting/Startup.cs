@@ -1,0 +1,89 @@
+using Velmora.Desktop.Settings;
+using Velmora.Desktop.Showcase;
+using Velmora.Engine;
+using Velmora.Scenes;
+using Velmora.Server;
+
+namespace Velmora.Desktop.Hosting;
+
+/// <summary>The steps the program takes before and at the first frame: logging, the application's facts, the client's settings and the boot scene.</summary>
+public static class Startup
+{
+    /// <summary>The boot scene the program loads.</summary>
+    public const string BootScene = "MainScene";
+
+    /// <summary>Console (and file) logging at the configured level; the version and data folder of the application.</summary>
+    public static void Prepare(DesktopSettings settings)
+    {
+        Debug.MinimumLevel = settings.LogLevel;
+        Debug.AddSink(new ConsoleLogSink());
+        if (settings.LogFile is { } file)
+        {
+            try
+            {
+                Debug.AddSink(new FileLogSink(file));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Log file '{file}' cannot be written: {ex.Message}");
+            }
+        }
+        Application.version = Application.VersionOf(typeof(Startup).Assembly);
+        Application.persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
+        Directory.CreateDirectory(Application.persistentDataPath);
+        Debug.Log($"Velmora {Application.version}");
+    }
+
+    /// <summary>Starts the embedded server when no game server is set.</summary>
+    public static async Task<ReferenceServer?> StartServerAsync(DesktopSettings settings)
+    {
+        if (!settings.Embedded)
+            return null;
+        return await EmbeddedServer.StartAsync(settings, Path.Combine(Application.persistentDataPath, "server")).ConfigureAwait(false);
+    }
+
+    /// <summary>Hands the settings to the client: server addresses (the embedded server's when it runs), words and modes.</summary>
+    public static void ApplyClientSettings(DesktopSettings settings, ReferenceServer? server)
+    {
+        if (server is not null)
+        {
+            ClientSettings.GameServerHost = "127.0.0.1";
+            ClientSettings.GameServerPort = server.GamePort;
+            ClientSettings.HistoryServerHost = "127.0.0.1";
+            ClientSettings.HistoryServerPort = server.HistoryPort;
+            ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? server.ContentBaseUrl?.ToString() ?? string.Empty;
+            ClientSettings.LocalMode = true;
+            ClientSettings.DemoUser = settings.DemoUser;
+        }
+        else
+        {
+            ClientSettings.GameServerHost = settings.GameServerHost;
+            ClientSettings.GameServerPort = settings.GameServerPort;
+            ClientSettings.HistoryServerHost = settings.HistoryServerHost.Length > 0 ? settings.HistoryServerHost : null;
+            ClientSettings.HistoryServerPort = settings.HistoryServerPort;
+            ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? string.Empty;
+            ClientSettings.LocalMode = false;
+            Debug.Log($"Game server {settings.GameServerHost}:{settings.GameServerPort}");
+        }
+        ClientSettings.Device = settings.ClientDevice;
+        ClientSettings.Software = settings.ClientSoftware;
+        ClientSettings.BundlesEnabled = false;
+        if (settings.BundlesEnabled)
+            Debug.LogWarning("Bundles:Enabled is set, but this build has no bundle mode; scenes load directly.");
+    }
+
+    /// <summary>Registers the scenes and loads the boot scene; without one, the art showcase.</summary>
+    public static void Boot()
+    {
+        SceneCatalog.RegisterAll();
+        SpriteNames.DefineShapes();
+        if (SceneManager.IsInBuildList(BootScene))
+        {
+            SceneManager.LoadScene(BootScene);
+            return;
+        }
+        Debug.LogWarning($"The build list has no '{BootScene}'; showing the art showcase.");
+        ShowcaseScene.Register();
+        SceneManager.LoadScene(ShowcaseScene.Name);
+    }
+}
