@@ -21,5 +21,10 @@ internal static class ClientProcessState
         MainController.ResetStatics();
         SceneLoader.ResetStatics();
         ClientSettings.Reset();
+        DataHandler.ResetStatics();
+        UI.UIController.ResetStatics();
+        InternetChecker.ResetStatics();
+        UserAuthController.ResetStatics();
+        APKInstaller.ResetStatics();
     }
 }

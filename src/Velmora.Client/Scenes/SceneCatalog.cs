@@ -9,5 +9,8 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         // One line per scene, in build-index order.
+        SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
+        SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
+        SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
     }
 }
