@@ -100,7 +100,7 @@ public sealed class ApkInstaller : Component
     private IEnumerator CheckForUpdate()
     {
         var version = Application.version;
-        using var request = UnityWebRequest.Get(Globe.versionCheckUrl);
+        using var request = EngineWebRequest.Get(Globe.versionCheckUrl);
         yield return request.SendWebRequest();
 
         if (!string.IsNullOrEmpty(request.error))
@@ -111,14 +111,14 @@ public sealed class ApkInstaller : Component
             SetText(updateStatusText, "Could not reach the update server. Please check again.");
             yield break;
         }
-        if (request.result != UnityWebRequest.Result.Success)
+        if (request.result != WebRequestResult.Success)
         {
             Debug.LogError("Failed to fetch update config.");
             yield break;
         }
 
         SetActive(loadingScreen, false);
-        var text = request.downloadHandler.text;
+        var text = request.downloadHandler.text ?? "";
         Debug.Log(text);
         if (!JsonConvert.TryDeserializeObject<VersionConfig>(text, out var read, out var error) || read is null)
         {
@@ -165,10 +165,7 @@ public sealed class ApkInstaller : Component
     private IEnumerator DownloadAndInstallAPK(string apkUrl)
     {
         var path = PackagePath;
-        using var request = new UnityWebRequest(apkUrl, UnityWebRequest.kHttpVerbGET)
-        {
-            downloadHandler = new DownloadHandlerFile(path),
-        };
+        using var request = EngineWebRequest.GetFile(apkUrl, path);
         request.SendWebRequest();
         while (!request.isDone)
         {
@@ -176,7 +173,7 @@ public sealed class ApkInstaller : Component
             yield return null;
         }
 
-        if (request.result != UnityWebRequest.Result.Success)
+        if (request.result != WebRequestResult.Success)
         {
             Debug.LogError("APK download failed.");
             // A reset lets the player check again and retry instead of being stuck behind the busy cover.

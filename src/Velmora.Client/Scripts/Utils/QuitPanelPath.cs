@@ -20,9 +20,9 @@ public static class QuitPanelPath
         if (target is null)
             return null;
         var step = duration / (pathPoints.Length - 1);
-        var sequence = DOTween.Sequence();
+        var sequence = Tween.Sequence();
         foreach (var point in pathPoints)
-            sequence.Append(target.DOMove(point.position, step).SetEase(Ease.OutCubic));
+            sequence.Append(Tween.Move(target, point.position, step).SetEase(Ease.OutCubic));
         return sequence;
     }
 }
