@@ -168,7 +168,8 @@ public sealed class RandomPlayTests
         await client.SendAsync(text);
         var answer = await NextAnswerAsync(client);
         var total = TotalOf(text);
-        if (mustReject || total is null)
+        // An empty bet books nothing and is accepted even once the round has closed.
+        if (total is null || (mustReject && total > 0))
         {
             Assert.Equal("BET_REJECTED", answer);
             return 0;
