@@ -27,5 +27,8 @@ internal static class ClientProcessState
         Receiver.ResetStatics();
         TamzelManager.isReceiverMessage = false;
         VessikManager.isReceiverMessage = false;
+        DataHandler.ResetStatics();
+        UI.UIController.ResetStatics();
+        InternetChecker.ResetStatics();
     }
 }

@@ -46,9 +46,24 @@ public sealed class ClientRig
 
     public HeadlessHost Host { get; }
 
-    /// <summary>Routes frames until <paramref name="condition"/> holds; bounded by frames and real time.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 2000, double realSeconds = 10) =>
-        Host.RunUntil(condition, maxFrames, TimeSpan.FromSeconds(realSeconds));
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, bounded by frames and real time. Between
+    /// frames it gives the network up to a millisecond of real time (less when a message comes), so a
+    /// wait for the socket does not race through virtual time.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 20_000, double realSeconds = 10)
+    {
+        var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
+        for (var i = 0; i < maxFrames && Environment.TickCount64 < deadline; i++)
+        {
+            if (condition())
+                return true;
+            Host.Step();
+            if (Globe.jsonMessage.IsEmpty)
+                SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 1);
+        }
+        return condition();
+    }
 
     /// <summary>True while a scene of that name is loaded.</summary>
     public static bool IsLoaded(string sceneName) => SceneManager.GetSceneByName(sceneName) is not null;
