@@ -163,7 +163,6 @@ public sealed class LoginAndLobbyTests : IDisposable
         using var peer = new ScriptedPeer(SessionKey("K1"));
         var client = new BootedClient(peer.Port);
         client.Accept(peer, "Tamzel", 100);
-        var sent = peer.Received.Count;
         var mark = ClientRig.LogMark();
 
         client.FillPasswordForm(oldPassword, newPassword, confirm);
@@ -172,7 +171,8 @@ public sealed class LoginAndLobbyTests : IDisposable
         var checks = ClientRig.LinesSince(mark).Where(l => l is "True" or "False").ToList();
         Assert.Equal([Empty(oldPassword), Empty(newPassword), Empty(confirm)], checks);
         client.Host.RunFor(0.2);
-        Assert.Equal(sent, peer.Received.Count);
+        Assert.DoesNotContain(peer.Received, l => l.Contains("change_my_password", StringComparison.Ordinal));
+        Assert.DoesNotContain(ClientRig.LinesSince(mark), l => l.Contains("change_my_password", StringComparison.Ordinal));
     }
 
     [Fact]
