@@ -5,7 +5,7 @@ namespace Velmora.Desktop.Art;
 /// <summary>Every painter, keyed by the sprite name it paints.</summary>
 public static class ArtCatalogue
 {
-    public static IReadOnlyDictionary<string, SpritePainter> Painters() 
+    public static IReadOnlyDictionary<string, SpritePainter> Painters()
     {
         var p = new Dictionary<string, SpritePainter>(StringComparer.Ordinal)
         {
@@ -79,6 +79,8 @@ public static class ArtCatalogue
             [SpriteNames.BannerNoMoreBets] = t => LayoutPainters.Banner(t, "NO MORE BETS", Rgba.Hex("#B3261E"), Rgba.Hex("#5A0C0C"), Palette.White),
             [SpriteNames.BannerPleaseWait] = t => LayoutPainters.Banner(t, "PLEASE WAIT", Rgba.Hex("#1B2B44"), Rgba.Hex("#0A1220"), Palette.White),
         };
+        // The scene kit's default name for a text field.
+        p["field"] = SurfacePainters.InputField;
         foreach (var value in SpriteNames.ChipValues)
             p[SpriteNames.Chip(value)] = t => ChipPainters.Chip(value, t);
         for (var i = 0; i < SpriteNames.CoinSprites.Length; i++)

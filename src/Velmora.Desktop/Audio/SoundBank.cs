@@ -5,12 +5,16 @@ using Velmora.Scenes;
 namespace Velmora.Desktop.Audio;
 
 /// <summary>
-/// The game's clips, synthesised at start and played by name. Without an audio device the bank is
-/// silent, which is logged once; nothing fails.
+/// The game's clips, synthesised at start and played by name, each with a few voices so quick
+/// repeats (chips tapped in a row) overlap instead of cutting each other off. Without an audio
+/// device the bank is silent, which is logged once; nothing fails.
 /// </summary>
 public sealed class SoundBank : IDisposable
 {
-    private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+    private const int Voices = 4;
+
+    private readonly Dictionary<string, Sound[]> _voices = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _next = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
 
     private SoundBank(bool ready) => IsReady = ready;
@@ -31,18 +35,30 @@ public sealed class SoundBank : IDisposable
         [SoundNames.WinCall] = Synth.WinCall,
     };
 
-    /// <summary>Opens the audio device and loads every clip; a silent bank when there is no device.</summary>
+    /// <summary>Length in seconds of each clip, known with or without a device.</summary>
+    public Dictionary<string, float> Lengths { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the audio device and makes every clip; a silent bank when there is no device.</summary>
     public static SoundBank Open()
     {
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
+        var ready = Raylib.IsAudioDeviceReady();
+        if (!ready)
             Debug.LogWarning("No audio device; the game runs silent.");
-            return new SoundBank(false);
-        }
-        var bank = new SoundBank(true);
+        var bank = new SoundBank(ready);
         foreach (var (name, make) in Clips)
-            bank._sounds[name] = Load(make());
+        {
+            var samples = make();
+            bank.Lengths[name] = samples.Length / (float)Synth.Rate;
+            if (!ready)
+                continue;
+            var main = Load(samples);
+            var voices = new Sound[Voices];
+            voices[0] = main;
+            for (var i = 1; i < Voices; i++)
+                voices[i] = Raylib.LoadSoundAlias(main);
+            bank._voices[name] = voices;
+        }
         return bank;
     }
 
@@ -62,26 +78,39 @@ public sealed class SoundBank : IDisposable
         }
     }
 
-    /// <summary>Plays a clip by name; numbered win calls ("win_call_17") play the one call clip.</summary>
-    public void Play(string name)
+    /// <summary>The bank's clip for a name: numbered win calls ("win_call_17") share the one call clip.</summary>
+    public static string ClipFor(string name) =>
+        name.StartsWith(SoundNames.WinCall, StringComparison.Ordinal) ? SoundNames.WinCall : name;
+
+    /// <summary>Starts a clip at a volume (0-1) on its next free voice; null when silent or unknown (an unknown name is logged once).</summary>
+    public Sound? Play(string name, float volume)
     {
-        if (!IsReady)
-            return;
-        var key = name.StartsWith(SoundNames.WinCall, StringComparison.Ordinal) ? SoundNames.WinCall : name;
-        if (_sounds.TryGetValue(key, out var sound))
+        var key = ClipFor(name);
+        if (!Clips.ContainsKey(key))
         {
-            Raylib.PlaySound(sound);
-            return;
+            if (_reportedUnknown.Add(name))
+                Debug.LogWarning($"No sound clip named '{name}'.");
+            return null;
         }
-        if (_reportedUnknown.Add(name))
-            Debug.LogWarning($"No sound clip named '{name}'.");
+        if (!IsReady || !_voices.TryGetValue(key, out var voices))
+            return null;
+        var i = _next.GetValueOrDefault(key);
+        _next[key] = (i + 1) % voices.Length;
+        var voice = voices[i];
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+        return voice;
     }
 
     public void Dispose()
     {
-        foreach (var s in _sounds.Values)
-            Raylib.UnloadSound(s);
-        _sounds.Clear();
+        foreach (var voices in _voices.Values)
+        {
+            for (var i = voices.Length - 1; i >= 1; i--)
+                Raylib.UnloadSoundAlias(voices[i]);
+            Raylib.UnloadSound(voices[0]);
+        }
+        _voices.Clear();
         if (IsReady)
             Raylib.CloseAudioDevice();
     }

@@ -76,9 +76,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         try
         {
             if (settings.AutomationPort is { } port)
-                Automation = new AutomationEndpoint(port, this);
+                Automation = OpenAutomation(port);
             boot();
-            Loop();
+            Loop(playback);
         }
         finally
         {
@@ -90,7 +90,20 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         Raylib.CloseWindow();
     }
 
-    private void Loop()
+    private AutomationEndpoint? OpenAutomation(int port)
+    {
+        try
+        {
+            return new AutomationEndpoint(port, this);
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            Debug.LogError($"Automation endpoint cannot listen on 127.0.0.1:{port} ({ex.SocketErrorCode}); it stays off.");
+            return null;
+        }
+    }
+
+    private void Loop(SoundPlayback playback)
     {
         var last = _clock.Elapsed.TotalSeconds;
         while (!Application.IsQuitRequested)
@@ -113,6 +126,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             var dt = Math.Clamp(now - last, 0, 0.5);
             last = now;
             EngineLoop.RunFrame(dt, Draw);
+            playback.Tick();
             AfterFrame?.Invoke();
 
             var changed = _renderer!.Signature != _lastSignature;
