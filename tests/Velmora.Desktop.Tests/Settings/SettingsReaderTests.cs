@@ -1,0 +1,108 @@
+using Velmora.Desktop.Settings;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests.Settings;
+
+public sealed class SettingsReaderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("velmora-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static string ShippedFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Velmora.Desktop");
+            if (File.Exists(Path.Combine(candidate, "appsettings.json")))
+                return candidate;
+        }
+        throw new InvalidOperationException("The program's appsettings.json was not found above the test folder.");
+    }
+
+    private static readonly Dictionary<string, string?> NoEnvironment = [];
+
+    [Fact]
+    public void Shipped_file_gives_the_documented_defaults()
+    {
+        // Protects the defaults a player gets with no flags: embedded server, demo account, 1280×720, automation off.
+        var s = SettingsReader.Read(SettingsReader.Build([], ShippedFolder(), NoEnvironment));
+        Assert.Equal(string.Empty, s.GameServerHost);
+        Assert.True(s.Embedded);
+        Assert.Equal(19888, s.GameServerPort);
+        Assert.Equal(string.Empty, s.HistoryServerHost);
+        Assert.Equal(24000, s.HistoryServerPort);
+        Assert.Null(s.ContentHostUrl);
+        Assert.False(s.BundlesEnabled);
+        Assert.Equal("desktop", s.ClientDevice);
+        Assert.Equal("velmora", s.ClientSoftware);
+        Assert.Equal("demo", s.DemoUser);
+        Assert.Equal("demo", s.DemoPassword);
+        Assert.Null(s.LogFile);
+        Assert.Equal(LogLevel.Information, s.LogLevel);
+        Assert.Equal((1280, 720, false), (s.WindowWidth, s.WindowHeight, s.WindowFullscreen));
+        Assert.Null(s.AutomationPort);
+    }
+
+    [Theory]
+    // The file alone.
+    [InlineData("{\"GameServer\":{\"Port\":1000}}", null, new string[0], 1000)]
+    // An environment variable beats the file.
+    [InlineData("{\"GameServer\":{\"Port\":1000}}", "2000", new string[0], 2000)]
+    // The command line beats both, in both spellings.
+    [InlineData("{\"GameServer\":{\"Port\":1000}}", "2000", new[] { "--GameServer:Port", "3000" }, 3000)]
+    [InlineData("{\"GameServer\":{\"Port\":1000}}", "2000", new[] { "--GameServer:Port=3000" }, 3000)]
+    // The short flag sets the port too.
+    [InlineData("{}", "2000", new[] { "--server", "example.org:4000" }, 4000)]
+    public void Later_sources_win(string json, string? env, string[] args, int port)
+    {
+        // Protects the order of the three sources: file, then VELMORA__ variables, then the command line.
+        File.WriteAllText(Path.Combine(_folder, "appsettings.json"), json);
+        var environment = new Dictionary<string, string?> { ["PATH"] = "/bin" };
+        if (env is not null)
+            environment["VELMORA__GameServer__Port"] = env;
+        var s = SettingsReader.Read(SettingsReader.Build(args, _folder, environment));
+        Assert.Equal(port, s.GameServerPort);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--server", "10.0.0.5:19999" }, "10.0.0.5", 19999, null)]
+    [InlineData(new[] { "--server=casino.example:20000", "--automation-port", "5555" }, "casino.example", 20000, 5555)]
+    [InlineData(new[] { "--automation-port=0" }, "", 19888, 0)]
+    public void Short_flags_set_their_keys(string[] args, string host, int port, int? automation)
+    {
+        // Protects --server HOST:PORT (both game server keys) and --automation-port N.
+        var s = SettingsReader.Read(SettingsReader.Build(args, _folder, NoEnvironment));
+        Assert.Equal(host, s.GameServerHost);
+        Assert.Equal(port, s.GameServerPort);
+        Assert.Equal(automation, s.AutomationPort);
+        Assert.Equal(host.Length == 0, s.Embedded);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--GameServer:Port", "many" }, "GameServer:Port")]
+    [InlineData(new[] { "--Window:Fullscreen", "maybe" }, "Window:Fullscreen")]
+    [InlineData(new[] { "--Log:Level", "Loud" }, "Log:Level")]
+    [InlineData(new[] { "--server", "no-port-here" }, "--server")]
+    [InlineData(new[] { "--automation-port" }, "--automation-port")]
+    public void Bad_values_name_their_key(string[] args, string key)
+    {
+        // Protects the start-up message for a mistyped setting: it says which key is wrong.
+        var ex = Assert.Throws<FormatException>(() => SettingsReader.Read(SettingsReader.Build(args, _folder, NoEnvironment)));
+        Assert.Contains(key, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_key_and_both_short_flags_but_no_password()
+    {
+        // Protects --help as the settings' documentation; the demo password never appears in it.
+        var help = SettingsReader.HelpText();
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Window:Width", "Window:Height", "Window:Fullscreen", "Automation:Port" })
+            Assert.Contains("--" + key, help, StringComparison.Ordinal);
+        Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
+        Assert.Contains("--automation-port N", help, StringComparison.Ordinal);
+        var passwordLine = help.Split('\n').Single(l => l.Contains("--Demo:Password", StringComparison.Ordinal));
+        Assert.DoesNotContain("demo", passwordLine.Replace("Demo:Password", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase);
+        Assert.True(SettingsReader.WantsHelp(["--help"]));
+    }
+}
