@@ -61,7 +61,19 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         // The host paces frames itself, so that an idle frame sleeps instead of spinning.
         Raylib.SetTargetFPS(0);
         _clock.Start();
+        try
+        {
+            RunWithResources(boot);
+        }
+        finally
+        {
+            // Every texture, font and sound is released above, while the window's context still exists.
+            Raylib.CloseWindow();
+        }
+    }
 
+    private void RunWithResources(Action boot)
+    {
         using var fonts = FontSet.Load(FontSet.DefaultFolders());
         Debug.Log($"Font: {fonts.Description}");
         var paintStart = _clock.Elapsed;
@@ -87,7 +99,6 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.UnloadRenderTexture(_target);
             Sprites = null;
         }
-        Raylib.CloseWindow();
     }
 
     private AutomationEndpoint? OpenAutomation(int port)

@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Velmora.Desktop.Tests.Window;
+
+/// <summary>
+/// Starts the real program in a virtual screen (xvfb-run) with the automation endpoint and drives
+/// it as a player would. Skipped, saying why, where no virtual screen can be had.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class ProgramWindowTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("velmora-window-").FullName;
+    private Process? _program;
+    private TcpClient? _client;
+    private StreamReader? _reader;
+    private StreamWriter? _writer;
+
+    public void Dispose()
+    {
+        _client?.Dispose();
+        if (_program is { HasExited: false })
+        {
+            _program.Kill(entireProcessTree: true);
+            _program.WaitForExit(10_000);
+        }
+        _program?.Dispose();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+            // The embedded server's database may still be closing; the temporary folder is cleaned later.
+        }
+    }
+
+    [WindowFact]
+    public void Boots_to_the_login_screen_draws_it_and_logs_in()
+    {
+        // Protects the program as a whole: window, art, embedded server and input, from start to the lobby.
+        Start();
+        WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+
+        var shot = Path.Combine(_data, "login.png");
+        var reply = Ask($"{{\"cmd\":\"screenshot\",\"file\":{JsonSerializer.Serialize(shot)}}}");
+        Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
+        Assert.Equal((1280, 720), (reply.GetProperty("width").GetInt32(), reply.GetProperty("height").GetInt32()));
+        AssertPictureHasContent(shot);
+
+        Assert.True(Ask("{\"cmd\":\"type\",\"name\":\"UserText\",\"text\":\"demo\",\"clear\":true}").GetProperty("ok").GetBoolean());
+        var typed = Ask("{\"cmd\":\"type\",\"name\":\"PasswordText\",\"text\":\"demo\",\"clear\":true}");
+        Assert.Equal("••••", typed.GetProperty("text").GetString());
+        Assert.True(Ask("{\"cmd\":\"click\",\"name\":\"GameLogin\"}").GetProperty("ok").GetBoolean());
+        WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+
+        var log = Ask("{\"cmd\":\"log\",\"since\":0}").GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()!).ToList();
+        Assert.Contains(log, l => l.StartsWith("Painted ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("Exception", StringComparison.Ordinal));
+        // The password typed never reaches the log in clear.
+        Assert.DoesNotContain(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, "password\"\\s*:\\s*\"demo\"", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
+    }
+
+    [WindowFact]
+    public void A_one_pixel_window_and_bad_requests_leave_it_running()
+    {
+        // Protects against bad input: a window shrunk to one pixel, requests that are not JSON or name no object.
+        Start("--Window:Width", "1", "--Window:Height", "1");
+        WaitForScene("MainScene", TimeSpan.FromSeconds(60));
+        var notJson = Ask("hello there");
+        Assert.False(notJson.GetProperty("ok").GetBoolean());
+        Assert.Contains("not JSON", notJson.GetProperty("error").GetString(), StringComparison.Ordinal);
+        var nobody = Ask("{\"cmd\":\"click\",\"name\":\"NoSuchButton\"}");
+        Assert.False(nobody.GetProperty("ok").GetBoolean());
+        var shot = Path.Combine(_data, "tiny.png");
+        Assert.True(Ask($"{{\"cmd\":\"screenshot\",\"file\":{JsonSerializer.Serialize(shot)}}}").GetProperty("ok").GetBoolean());
+        Assert.True(File.Exists(shot));
+        Assert.True(Ask("{\"cmd\":\"scenes\"}").GetProperty("ok").GetBoolean());
+        Assert.False(_program!.HasExited);
+    }
+
+    private void Start(params string[] extra)
+    {
+        var port = FreePort();
+        var program = Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");
+        var info = new ProcessStartInfo("xvfb-run")
+        {
+            WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, "--automation-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
+            info.ArgumentList.Add(a);
+        // A fresh data folder: the embedded server's database starts empty and is seeded anew.
+        info.Environment["XDG_DATA_HOME"] = _data;
+        _program = Process.Start(info)!;
+        _program.OutputDataReceived += (_, _) => { };
+        _program.ErrorDataReceived += (_, _) => { };
+        _program.BeginOutputReadLine();
+        _program.BeginErrorReadLine();
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                _client = new TcpClient("127.0.0.1", port) { NoDelay = true, ReceiveTimeout = 30_000 };
+                break;
+            }
+            catch (SocketException) when (deadline.Elapsed < TimeSpan.FromSeconds(60) && !_program.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+        }
+        var stream = _client.GetStream();
+        _reader = new StreamReader(stream, new UTF8Encoding(false));
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    private JsonElement Ask(string request)
+    {
+        _writer!.WriteLine(request);
+        var line = _reader!.ReadLine() ?? throw new InvalidOperationException("The program closed the connection.");
+        using var doc = JsonDocument.Parse(line);
+        return doc.RootElement.Clone();
+    }
+
+    private void WaitForScene(string scene, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        var scenes = new List<string>();
+        while (clock.Elapsed < timeout)
+        {
+            scenes = Ask("{\"cmd\":\"scenes\"}").GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!).ToList();
+            if (scenes.Contains(scene))
+                return;
+            Thread.Sleep(200);
+        }
+        Assert.Fail($"'{scene}' was not loaded within {timeout.TotalSeconds:F0} s; loaded: {string.Join(", ", scenes)}");
+    }
+
+    /// <summary>A picture with content: many colours and some light pixels, not one flat fill.</summary>
+    private static void AssertPictureHasContent(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal(1280, image.Width);
+            var distinct = new HashSet<int>();
+            var bright = 0;
+            for (var i = 0; i < image.Width * image.Height; i += 97)
+            {
+                var c = Raylib.GetImageColor(image, i % image.Width, i / image.Width);
+                distinct.Add(c.R << 16 | c.G << 8 | c.B);
+                if (c.R + c.G + c.B > 300)
+                    bright++;
+            }
+            Assert.True(distinct.Count > 200, $"only {distinct.Count} colours: the screen looks blank");
+            Assert.True(bright > 20, "nothing light on the screen: no text or gold drawn");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>A test that needs a virtual screen; skipped, with the reason, where xvfb-run cannot be found.</summary>
+    private sealed class WindowFactAttribute : FactAttribute
+    {
+        public WindowFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux())
+                Skip = "The window tests run the program under xvfb-run, which needs Linux.";
+            else if (!OnPath("xvfb-run") || !OnPath("Xvfb"))
+                Skip = "No virtual screen: xvfb-run is not installed (Debian package xvfb).";
+        }
+
+        private static bool OnPath(string program) =>
+            (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
+    }
+}
