@@ -51,6 +51,8 @@ internal static class Program
         var frame = 0;
         var last = 0.0;
         long memory = 0;
+        var privateMemory = 0L;
+        var managed = 0L;
         var host = new RaylibHost(settings)
         {
             Unpaced = true,
@@ -63,6 +65,8 @@ internal static class Program
                 if (++frame == warmup + measured)
                 {
                     memory = Process.GetCurrentProcess().WorkingSet64;
+                    privateMemory = PrivateBytes();
+                    managed = GC.GetGCMemoryInfo().TotalCommittedBytes;
                     Application.Quit();
                 }
             },
@@ -76,8 +80,22 @@ internal static class Program
         var sb = new StringBuilder();
         sb.AppendLine(CultureInfo.InvariantCulture, $"Stress scene (399 turning, tinted images over a felt, 150 texts, 15 rewritten each frame), {measured} frames after {warmup} warm-up, unpaced:");
         sb.AppendLine(CultureInfo.InvariantCulture, $"- main thread CPU per frame: median {cpu[cpu.Count / 2]:F2} ms, p90 {cpu[cpu.Count * 9 / 10]:F2} ms, p99 {cpu[cpu.Count * 99 / 100]:F2} ms");
-        sb.AppendLine(CultureInfo.InvariantCulture, $"- process memory (working set): {memory / (1024.0 * 1024.0):F0} MB");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"- process memory: working set {Mb(memory)} MB, of which private {Mb(privateMemory)} MB (the rest are shared library files, mostly the software renderer's LLVM); managed heap committed {Mb(managed)} MB");
         return sb.ToString();
+    }
+
+    private static string Mb(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F0", CultureInfo.InvariantCulture);
+
+    /// <summary>Resident memory that is the process's own (anonymous and shared-memory pages), from /proc.</summary>
+    private static long PrivateBytes()
+    {
+        long kb = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("RssAnon:", StringComparison.Ordinal) || line.StartsWith("RssShmem:", StringComparison.Ordinal))
+                kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        return kb * 1024;
     }
 
     private static async Task<string> IdleAsync(DesktopSettings settings)

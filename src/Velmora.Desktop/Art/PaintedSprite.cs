@@ -7,5 +7,4 @@ namespace Velmora.Desktop.Art;
 /// <param name="Canvas">The pixels.</param>
 /// <param name="Border">Width of the fixed corners, in canvas pixels; 0 stretches the whole picture.</param>
 /// <param name="PixelsPerUnit">Canvas pixels per design pixel for the corners.</param>
-/// <param name="Mipmaps">Whether it is drawn well below its painted size (chips, wheel) and needs mipmaps; backgrounds do not.</param>
-public sealed record PaintedSprite(PixelCanvas Canvas, float Border = 0f, float PixelsPerUnit = 1f, bool Mipmaps = true);
+public sealed record PaintedSprite(PixelCanvas Canvas, float Border = 0f, float PixelsPerUnit = 1f);

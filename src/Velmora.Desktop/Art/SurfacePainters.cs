@@ -41,26 +41,26 @@ public static class SurfacePainters
     }
 
     /// <summary>Green felt: a soft light in the middle, darker towards the edges, a fine weave and a little mottling.</summary>
-    public static PaintedSprite Felt(ICanvasText _) => Cloth(960, 540, Palette.FeltLight, Palette.Felt, Palette.FeltDark, 11);
+    public static PaintedSprite Felt(ICanvasText _) => Cloth(800, 450, Palette.FeltLight, Palette.Felt, Palette.FeltDark, 11);
 
     /// <summary>Night backdrop of the lobby and the login: blue-black with a warm glow.</summary>
     public static PaintedSprite Backdrop(ICanvasText _)
     {
-        var c = new PixelCanvas(960, 540);
+        var c = new PixelCanvas(800, 450);
         var deep = Rgba.Hex("#05080D");
         var blue = Rgba.Hex("#0F1D2B");
         var warm = Rgba.Hex("#3A2A12");
         c.Shade((x, y) =>
         {
-            var dx = (x - 480) / 480f;
-            var dy = (y - 250) / 320f;
+            var dx = (x - 400) / 400f;
+            var dy = (y - 208) / 267f;
             var d = MathF.Sqrt(dx * dx + dy * dy);
             var baseColor = blue.Mix(deep, Math.Clamp(d * 0.9f, 0, 1));
             var glow = Math.Clamp(1f - d * 1.3f, 0, 1);
             var n = Sdf.Noise(x, y, 3, 5) * 0.025f - 0.0125f;
             return baseColor.Mix(warm, glow * glow * 0.55f).Shade(n);
         });
-        return new(c, Mipmaps: false);
+        return new(c);
     }
 
     private static PaintedSprite Cloth(int w, int h, Rgba centre, Rgba mid, Rgba edge, int seed)
@@ -76,7 +76,7 @@ public static class SurfacePainters
             var mottle = (Sdf.Noise(x, y, 40, seed + 1) - 0.5f) * 0.06f;
             return col.Shade(weave + mottle);
         });
-        return new(c, Mipmaps: false);
+        return new(c);
     }
 
     /// <summary>Dark glass panel with a thin gold border.</summary>

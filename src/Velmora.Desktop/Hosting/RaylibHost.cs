@@ -52,7 +52,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         if (settings.WindowFullscreen)
             flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -77,13 +77,12 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         using var fonts = FontSet.Load(FontSet.DefaultFolders());
         Debug.Log($"Font: {fonts.Description}");
         var paintStart = _clock.Elapsed;
-        using var sprites = new SpriteLibrary(new GlyphCanvasText(fonts));
+        using var sprites = new SpriteLibrary(fonts);
         Sprites = sprites;
-        Debug.Log($"Painted {sprites.Count} sprites in {(_clock.Elapsed - paintStart).TotalMilliseconds:F0} ms");
+        Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) in {(_clock.Elapsed - paintStart).TotalMilliseconds:F0} ms");
         using var sounds = SoundBank.Open();
         using var playback = new SoundPlayback(sounds);
-        _target = Raylib.LoadRenderTexture(Screen.DesignWidth, Screen.DesignHeight);
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _target = LoadColorTarget(Screen.DesignWidth, Screen.DesignHeight);
         _renderer = new UiRenderer(sprites, fonts);
         try
         {
@@ -99,6 +98,32 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.UnloadRenderTexture(_target);
             Sprites = null;
         }
+    }
+
+    /// <summary>A render texture with a colour buffer only: the UI is drawn in order, so it needs no depth buffer.</summary>
+    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            var fallback = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
+            return fallback;
+        }
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
     }
 
     private AutomationEndpoint? OpenAutomation(int port)

@@ -27,6 +27,7 @@ public sealed class FontSet : IDisposable
     private readonly Font[] _regular;
     private readonly Font[] _bold;
     private readonly bool _owned;
+    private readonly HashSet<uint> _moved = [];
 
     private FontSet(Font[] regular, Font[] bold, bool owned, string description)
     {
@@ -42,15 +43,13 @@ public sealed class FontSet : IDisposable
     /// <summary>True when the built-in pixel font is in use.</summary>
     public bool IsFallback => !_owned;
 
-    /// <summary>The code points every atlas holds: printable ASCII, Latin-1 and the game's symbols.</summary>
+    /// <summary>The code points every atlas holds: printable ASCII and the game's symbols (€ £ × • – and a few more).</summary>
     public static int[] CodePoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)
             list.Add(c);
-        for (var c = 160; c < 256; c++)
-            list.Add(c);
-        list.AddRange([0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x2190, 0x2192, 0x2191, 0x2193, 0x2713, 0x2715, 0x2605, 0x25B2, 0x25BC]);
+        list.AddRange([0xA3, 0xA9, 0xB0, 0xB7, 0xD7, 0x20AC, 0x2022, 0x2013, 0x2014, 0x2026, 0x2190, 0x2192, 0x2191, 0x2193, 0x2713, 0x2715, 0x2605, 0x25B2, 0x25BC]);
         return [.. list];
     }
 
@@ -160,16 +159,82 @@ public sealed class FontSet : IDisposable
     /// <summary>The largest atlas, for painting into pictures.</summary>
     public Font Largest(bool bold) => (bold ? _bold : _regular)[^1];
 
-    public void Dispose()
+    /// <summary>One glyph bitmap of one loaded font.</summary>
+    public readonly record struct GlyphRef(Font[] Set, int Font, int Glyph, Raylib_cs.Image Image);
+
+    private IEnumerable<Font[]> Sets() => ReferenceEquals(_bold, _regular) ? [_regular] : [_regular, _bold];
+
+    /// <summary>Every glyph bitmap of the loaded fonts (none for the built-in font), to be laid on an atlas.</summary>
+    public unsafe List<GlyphRef> Glyphs()
+    {
+        var list = new List<GlyphRef>();
+        if (!_owned)
+            return list;
+        foreach (var set in Sets())
+        {
+            for (var f = 0; f < set.Length; f++)
+            {
+                for (var g = 0; g < set[f].GlyphCount; g++)
+                {
+                    var image = set[f].Glyphs[g].Image;
+                    if (image.Data != null && image.Width > 0 && image.Height > 0)
+                        list.Add(new GlyphRef(set, f, g, image));
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Points every font at the atlas page its glyphs were copied to, so text and pictures draw from
+    /// one texture; then frees the fonts' own textures and bitmaps. A font whose glyphs were split
+    /// over pages keeps its own texture.
+    /// </summary>
+    public unsafe void MoveGlyphs(IReadOnlyList<(GlyphRef Glyph, (int Page, int X, int Y) Place)> placed, IReadOnlyList<Texture2D> pages)
+    {
+        foreach (var group in placed.GroupBy(p => (p.Glyph.Set, p.Glyph.Font)))
+        {
+            var pageOfFont = group.Select(p => p.Place.Page).Distinct().ToList();
+            if (pageOfFont.Count != 1)
+            {
+                Debug.LogWarning("A font did not fit on one atlas page; it keeps its own texture.");
+                continue;
+            }
+            var (set, f) = group.Key;
+            var font = set[f];
+            foreach (var (glyph, place) in group)
+                font.Recs[glyph.Glyph] = new Rectangle(place.X, place.Y, glyph.Image.Width, glyph.Image.Height);
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = pages[pageOfFont[0]];
+            for (var g = 0; g < font.GlyphCount; g++)
+            {
+                Raylib.UnloadImage(font.Glyphs[g].Image);
+                font.Glyphs[g].Image = default;
+            }
+            set[f] = font;
+            _moved.Add(font.Texture.Id);
+        }
+    }
+
+    public unsafe void Dispose()
     {
         if (!_owned)
             return;
-        foreach (var f in _regular)
-            Raylib.UnloadFont(f);
-        if (!ReferenceEquals(_bold, _regular))
+        foreach (var set in Sets())
         {
-            foreach (var f in _bold)
-                Raylib.UnloadFont(f);
+            foreach (var f in set)
+            {
+                if (_moved.Contains(f.Texture.Id))
+                {
+                    // The texture is an atlas page, released with the sprites.
+                    Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+                    Raylib.MemFree(f.Recs);
+                }
+                else
+                {
+                    Raylib.UnloadFont(f);
+                }
+            }
         }
     }
 }

@@ -38,11 +38,11 @@ public static class QuadDrawer
         var half = size / 2;
         if (art.Border <= 0f)
         {
-            Quad(art.Texture, toTarget, -half, half, Vector2.Zero, Vector2.One, tint);
+            Quad(art.Texture, toTarget, -half, half, art.Uv0, art.Uv1, tint);
             return;
         }
-        var tw = (float)art.Texture.Width;
-        var th = (float)art.Texture.Height;
+        var tw = (float)art.Width;
+        var th = (float)art.Height;
         var corner = art.Border / art.PixelsPerUnit;
         var cx = MathF.Min(corner, size.X / 2);
         var cy = MathF.Min(corner, size.Y / 2);
@@ -61,7 +61,7 @@ public static class QuadDrawer
             {
                 if (xs[i + 1] - xs[i] <= 0.01f)
                     continue;
-                Quad(art.Texture, toTarget, new(xs[i], ys[j]), new(xs[i + 1], ys[j + 1]), new(us[i], vs[j]), new(us[i + 1], vs[j + 1]), tint);
+                Quad(art.Texture, toTarget, new(xs[i], ys[j]), new(xs[i + 1], ys[j + 1]), art.Uv(us[i], vs[j]), art.Uv(us[i + 1], vs[j + 1]), tint);
             }
         }
     }
@@ -101,14 +101,17 @@ public static class QuadDrawer
             var pa = Vector2.Transform((a - new Vector2(0.5f)) * size, toTarget);
             var pb = Vector2.Transform((b - new Vector2(0.5f)) * size, toTarget);
             // Counter-clockwise on screen for the rlgl winding either way.
-            var (p1, uv1, p2, uv2) = clockwise ? (pb, b, pa, a) : (pa, a, pb, b);
-            Rlgl.TexCoord2f(0.5f, 0.5f);
+            var (p1, e1, p2, e2) = clockwise ? (pb, b, pa, a) : (pa, a, pb, b);
+            var uvc = art.Uv(0.5f, 0.5f);
+            var uv1 = art.Uv(e1.X, e1.Y);
+            var uv2 = art.Uv(e2.X, e2.Y);
+            Rlgl.TexCoord2f(uvc.X, uvc.Y);
             Rlgl.Vertex2f(centre.X, centre.Y);
             Rlgl.TexCoord2f(uv1.X, uv1.Y);
             Rlgl.Vertex2f(p1.X, p1.Y);
             Rlgl.TexCoord2f(uv2.X, uv2.Y);
             Rlgl.Vertex2f(p2.X, p2.Y);
-            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.TexCoord2f(uvc.X, uvc.Y);
             Rlgl.Vertex2f(centre.X, centre.Y);
         }
         Rlgl.End();

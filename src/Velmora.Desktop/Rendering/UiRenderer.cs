@@ -112,7 +112,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         Note(m, tinted, name, image.type == ImageType.Filled ? image.fillAmount : -1f);
         if (image.preserveAspect && art.Border <= 0f)
         {
-            var aspect = (float)art.Texture.Width / art.Texture.Height;
+            var aspect = (float)art.Width / art.Height;
             size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
         }
         if (image.type == ImageType.Filled)
@@ -162,7 +162,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         var top = last.Y + (last.Height - height) / 2;
         var art = sprites.Get(Scenes.SpriteNames.White);
         var caret = text.color with { a = text.color.a * alpha };
-        QuadDrawer.Quad(art.Texture, m, origin + new Vector2(x, top), origin + new Vector2(x + 2.5f, top + height), Vector2.Zero, Vector2.One, ToRaylib(caret));
+        QuadDrawer.Quad(art.Texture, m, origin + new Vector2(x, top), origin + new Vector2(x + 2.5f, top + height), art.Uv(0.25f, 0.25f), art.Uv(0.75f, 0.75f), ToRaylib(caret));
     }
 
     private static float Spacing(int size) => size / 40f;
