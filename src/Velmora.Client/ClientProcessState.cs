@@ -30,5 +30,6 @@ internal static class ClientProcessState
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
+        TamzelBetManager.ResetStatics();
     }
 }
