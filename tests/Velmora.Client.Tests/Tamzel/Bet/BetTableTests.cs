@@ -47,6 +47,7 @@ public sealed partial class BetTableTests : IDisposable
             new GameObject("EventSystem").Add<EventSystem>();
         });
         Assert.True(_peer.WaitForConnections(1));
+        Assert.True(_rig.RunUntil(() => Globe.socketConnection is { Connected: true }));
         Globe.SessionKey = SessionKey;
         SceneManager.LoadScene("Tamzel", LoadSceneMode.Additive);
         Host.Step();
