@@ -30,6 +30,8 @@ internal static class ClientProcessState
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
+        UserAuthController.ResetStatics();
+        APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
     }
 }
