@@ -69,9 +69,15 @@ for (var i = 0; i < Clicks; i++)
     var t0 = Stopwatch.GetTimestamp();
     host.ClickAt(targets[i % 2]);
     clickTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-    t0 = Stopwatch.GetTimestamp();
+}
+for (var i = 0; i < Clicks; i++)
+{
+    if (i % 200 == 0)
+        host.Click("ClearBet");
+    var t0 = Stopwatch.GetTimestamp();
     bets.GetNumberBetData(29);
     handlerTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    host.Step();
 }
 Report("click on a spot (pointer, hit test, checks, merge, redraw, its frame)", clickTimes);
 var idleTimes = new double[Clicks];
