@@ -32,5 +32,6 @@ internal static class ClientProcessState
         InternetChecker.ResetStatics();
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
+        TamzelBetManager.ResetStatics();
     }
 }
