@@ -12,6 +12,7 @@ internal static class ClientProcessState
     [ModuleInitializer]
     internal static void Register()
     {
+        ProcessState.RegisterStopper(SocketController.StopListener);
         ProcessState.RegisterReset(ResetStatics);
     }
 
@@ -21,5 +22,13 @@ internal static class ClientProcessState
         MainController.ResetStatics();
         SceneLoader.ResetStatics();
         ClientSettings.Reset();
+        Globe.ResetStatics();
+        SocketController.ResetStatics();
+        Receiver.ResetStatics();
+        TamzelManager.isReceiverMessage = false;
+        VessikManager.isReceiverMessage = false;
+        DataHandler.ResetStatics();
+        UI.UIController.ResetStatics();
+        InternetChecker.ResetStatics();
     }
 }

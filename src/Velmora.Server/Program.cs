@@ -1,2 +1,88 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Velmora.Server.Admin;
+
 namespace Velmora.Server;
-internal static class Program { private static int Main() => 0; }
+
+/// <summary>The server program: <c>serve</c> and the administration commands.</summary>
+internal static class Program
+{
+    private const string Usage = """
+        Usage:
+          serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
+                [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
+          users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
+          users list [--data DIR]
+          coins add NAME AMOUNT [--data DIR]
+        Settings also come from appsettings.json and VELMORA__Server__... variables.
+        """;
+
+    private static async Task<int> Main(string[] args)
+    {
+        var line = CommandLine.Parse(args, out var error);
+        if (line is null)
+        {
+            await Console.Error.WriteLineAsync(error + Environment.NewLine + Usage).ConfigureAwait(false);
+            return 2;
+        }
+
+        try
+        {
+            return line.Words switch
+            {
+                ["serve"] => await ServeAsync(line).ConfigureAwait(false),
+                ["users", "add", var name] => AdminCommands.AddUser(line, name, Console.In, Console.Out),
+                ["users", "list"] => AdminCommands.ListUsers(line, Console.Out),
+                ["coins", "add", var name, var amount] => AdminCommands.AddCoins(line, name, amount, Console.Out),
+                _ => UsageError(),
+            };
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return 1;
+        }
+    }
+
+    private static int UsageError()
+    {
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+
+    private static async Task<int> ServeAsync(CommandLine line)
+    {
+        var options = new ReferenceServerOptions
+        {
+            GamePort = line.Number("Server:GamePort", 19888),
+            HistoryPort = line.Number("Server:HistoryPort", 24000),
+            ContentPort = line.Number("Server:ContentPort", 24080),
+            ListenAddress = IPAddress.Parse(line.Text("Server:ListenAddress") ?? "127.0.0.1"),
+            DataFolder = Path.GetFullPath(line.DataFolder),
+            ContentFolder = line.Text("Server:Content"),
+            MessageGapMs = line.Number("Server:MessageGapMs", 1200),
+            MinClientVersion = line.Text("Server:MinClientVersion"),
+            PasswordIterations = line.Iterations,
+            PublishVersion = line.Text("Server:PublishVersion"),
+            CertificatePath = line.Text("Server:CertificatePath"),
+            CertificatePassword = line.Text("Server:CertificatePassword"),
+        };
+
+        var stopped = new TaskCompletionSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        await using var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Velmora server: game port {server.GamePort}, history port {server.HistoryPort}, content {server.ContentBaseUrl}"));
+        await stopped.Task.ConfigureAwait(false);
+        await server.StopAsync().ConfigureAwait(false);
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+    }
+}

@@ -9,5 +9,6 @@ public static class SceneCatalog
     public static void RegisterAll()
     {
         // One line per scene, in build-index order.
+        SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
     }
 }

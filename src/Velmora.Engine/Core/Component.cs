@@ -100,10 +100,15 @@ public abstract class Component : EngineObject
 
     internal void CallOnDestroy() => OnDestroy();
 
-    /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
+    /// <summary>
+    /// Starts a routine owned by this component; its first step runs at once. Allowed from
+    /// <see cref="Awake"/> on, while the component is enabled on an active object of a loaded scene.
+    /// </summary>
     public Coroutine? StartCoroutine(IEnumerator routine)
     {
-        if (!isActiveAndEnabled)
+        // Awake comes just before OnEnable, and a routine started there must survive it.
+        var canRun = _enabled && Awoken && !IsDestroyed && gameObject.IsLive && gameObject.activeInHierarchy;
+        if (!canRun)
         {
             Debug.LogError($"Coroutine couldn't be started because '{SafeName}' ({GetType().Name}) is inactive or disabled.");
             return null;

@@ -4,12 +4,16 @@ namespace Velmora.Engine;
 
 /// <summary>
 /// A timed routine owned by a component. It runs on the main thread across frames, resuming after
-/// each wait it yields, and ends when its owner is disabled or destroyed.
+/// each wait it yields, and ends when its owner is disabled or destroyed. A wait that is not
+/// <see cref="WaitForEndOfFrame"/> is tested from the next frame on, so <c>yield return null</c> always
+/// lets one whole frame pass.
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
+    private int _yieldFrame;
+    private double _deadline;
 
     internal Coroutine(Component owner, IEnumerator routine)
     {
@@ -22,8 +26,6 @@ public sealed class Coroutine : YieldInstruction
 
     /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool IsFinished { get; private set; }
-
-    internal bool WaitsForEndOfFrame => _waitingOn is WaitForEndOfFrame;
 
     internal override bool KeepWaiting => !IsFinished;
 
@@ -39,22 +41,26 @@ public sealed class Coroutine : YieldInstruction
     {
         if (IsFinished)
             return;
-        switch (_waitingOn)
+        if (_waitingOn is WaitForEndOfFrame)
         {
-            case WaitForEndOfFrame:
-                if (!endOfFrame)
-                    return;
-                break;
-            case YieldInstruction wait:
-                if (endOfFrame || wait.KeepWaiting)
-                    return;
-                break;
-            default:
-                if (endOfFrame)
-                    return;
-                break;
+            if (endOfFrame)
+                Advance();
+            return;
         }
-        Advance();
+        // A routine that yielded during this frame's earlier phases waits for the next frame.
+        if (endOfFrame || Time.frameCount <= _yieldFrame)
+            return;
+        var keepWaiting = _waitingOn switch
+        {
+            // Seconds are kept here rather than in the instruction, so one cached instance may be
+            // yielded by several routines at once.
+            WaitForSeconds => Time.timeAsDouble < _deadline,
+            WaitForSecondsRealtime => Time.unscaledTimeAsDouble < _deadline,
+            YieldInstruction wait => wait.KeepWaiting,
+            _ => false,
+        };
+        if (!keepWaiting)
+            Advance();
     }
 
     /// <summary>Runs the routine until its next wait. Exceptions end the routine and are logged.</summary>
@@ -88,15 +94,20 @@ public sealed class Coroutine : YieldInstruction
                 _stack.Push(nested);
                 continue;
             }
-            if (current is YieldInstruction instruction)
+            _yieldFrame = Time.frameCount;
+            switch (current)
             {
-                instruction.Begin();
-                _waitingOn = instruction;
+                case WaitForSeconds seconds:
+                    _deadline = Time.timeAsDouble + seconds.Seconds;
+                    break;
+                case WaitForSecondsRealtime seconds:
+                    _deadline = Time.unscaledTimeAsDouble + seconds.Seconds;
+                    break;
+                case YieldInstruction instruction:
+                    instruction.Begin();
+                    break;
             }
-            else
-            {
-                _waitingOn = null;
-            }
+            _waitingOn = current;
             return;
         }
         if (_stack.Count == 0)

@@ -1,13 +1,15 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
 /// <summary>
 /// Copies an object tree with its components' field values. References to objects, components and
-/// transforms inside the copied tree are pointed at their copies; lists and arrays are new
-/// containers; delegates bound to a component of the tree are bound to its copy; other values are
-/// shared. Fields marked <see cref="NonSerializedAttribute"/> are not copied.
+/// transforms inside the copied tree are pointed at their copies; lists, arrays and dictionaries are
+/// new containers; instances of the application's <see cref="SerializableAttribute"/> classes are
+/// copied field by field; delegates bound to a component of the tree are bound to its copy; other
+/// values are shared. Fields marked <see cref="NonSerializedAttribute"/> are not copied.
 /// </summary>
 internal static class Instantiator
 {
@@ -25,19 +27,18 @@ internal static class Instantiator
             throw new ArgumentException("The object to instantiate has been destroyed.", nameof(original));
 
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(sourceGo, parent, map);
-        foreach (var (from, to) in map)
-        {
-            if (from is Component fc && to is Component tc)
-                CopyFields(fc, tc, map);
-        }
+        var components = new List<(Component From, Component To)>();
+        var copy = CopyTree(sourceGo, parent, map, components);
+        // Fields are copied once the whole tree exists, so references anywhere inside it can be remapped.
+        foreach (var (from, to) in components)
+            CopyFields(from, to, map);
         // The copy is complete: wake it if it landed in a live scene.
         if (copy.IsLive && copy.activeInHierarchy)
             Lifecycle.Activate(copy);
         return original is GameObject ? (T)(object)copy : (T)map[original];
     }
 
-    private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map)
+    private static GameObject CopyTree(GameObject source, Transform? parent, Dictionary<object, object> map, List<(Component From, Component To)> components)
     {
         var copy = new GameObject(source.name, parent)
         {
@@ -63,16 +64,17 @@ internal static class Instantiator
             EngineLoop.Register(cc);
             cc.SetEnabledSilently(c.enabled);
             map[c] = cc;
+            components.Add((c, cc));
         }
         foreach (var child in source.transform.ChildList)
         {
             if (!child.gameObject.IsDestroyed)
-                CopyTree(child.gameObject, t, map);
+                CopyTree(child.gameObject, t, map, components);
         }
         return copy;
     }
 
-    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    private static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
         foreach (var field in Fields(from.GetType()))
             field.SetValue(to, Remap(field.GetValue(from), map));
@@ -83,7 +85,7 @@ internal static class Instantiator
         if (FieldCache.TryGetValue(type, out var cached))
             return cached;
         var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -123,11 +125,35 @@ internal static class Instantiator
                     copy.Add(Remap(item, map));
                 return copy;
             }
+            case IDictionary dictionary when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var copy = (IDictionary)Activator.CreateInstance(value.GetType())!;
+                foreach (DictionaryEntry entry in dictionary)
+                    copy[Remap(entry.Key, map)!] = Remap(entry.Value, map);
+                return copy;
+            }
             case ICopyableWithRemap copyable:
                 return copyable.CopyWithRemap(o => Remap(o, map));
             default:
-                return value;
+                return IsRecord(value.GetType()) ? CopyRecord(value, map) : value;
         }
+    }
+
+    /// <summary>A serialisable class of the application's own: copied by value, as the template's data.</summary>
+    private static bool IsRecord(Type type) =>
+        type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && type.Assembly != typeof(object).Assembly;
+
+    private static object CopyRecord(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done))
+            return done;
+        var type = value.GetType();
+        var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : RuntimeHelpers.GetUninitializedObject(type);
+        map[value] = copy;
+        CopyFields(value, copy, map);
+        return copy;
     }
 
     private static Delegate? RemapDelegate(Delegate d, Dictionary<object, object> map)

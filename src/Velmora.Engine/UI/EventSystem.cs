@@ -103,7 +103,10 @@ public sealed class EventSystem : Component
         if (down is not null)
         {
             foreach (var h in down.GetComponents<IPointerDownHandler>())
-                h.OnPointerDown(data);
+            {
+                if (h is Component { isActiveAndEnabled: true })
+                    h.OnPointerDown(data);
+            }
         }
         _pressTargets[(int)button] = Nearest<IPointerClickHandler>(hit);
         if (button == PointerButton.Left)
@@ -194,8 +197,12 @@ public sealed class EventSystem : Component
     {
         for (var t = from?.transform; t is not null; t = t.parent)
         {
-            if (t.gameObject.GetComponent<T>() is Component { isActiveAndEnabled: true })
-                return t.gameObject;
+            // Any enabled handler counts, not only the first component of the kind.
+            foreach (var c in t.gameObject.ComponentList)
+            {
+                if (c is T && c.isActiveAndEnabled)
+                    return t.gameObject;
+            }
         }
         return null;
     }

@@ -1,0 +1,49 @@
+using Velmora.Engine;
+using Velmora.Engine.Json;
+
+namespace Velmora;
+
+/// <summary>Holds the logged-in user's record for every screen; lives for the process and keeps nothing on the device.</summary>
+public sealed class DataHandler : Component
+{
+    public static DataHandler? Instance { get; private set; }
+
+    /// <summary>The record of the last login acceptance; empty before the first.</summary>
+    public UserDetails userDetails = new();
+
+    protected override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnEnable() => EventDispatcher.Instance.Subscribe(EventsConstants.USER_DATA, SetUserDetails);
+
+    protected override void OnDisable() => EventDispatcher.Instance.Unsubscribe(EventsConstants.USER_DATA, SetUserDetails);
+
+    /// <summary>
+    /// Stores the record read from a login acceptance. A text that is not a record throws, which ends
+    /// the routing of that message, so the login screen never moves on without a user.
+    /// </summary>
+    public void SetUserDetails(string msg)
+    {
+        if (!JsonConvert.TryDeserializeObject<UserDetails>(msg, out var details, out _) || details is null)
+            throw new InvalidDataException("The user record could not be read.");
+        userDetails = details;
+    }
+
+    public UserDetails GetUserDetails() => userDetails;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

@@ -1,0 +1,35 @@
+using System.Text;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>Writes outgoing messages to the game link.</summary>
+public static class SendServerMsg
+{
+    /// <summary>
+    /// Writes one message, newline-terminated, in 7-bit ASCII ("?" for anything else), in one write.
+    /// Without a connection nothing is sent; a write error is logged and the message is lost.
+    /// </summary>
+    public static void SendMsg(string JsonValue)
+    {
+        Debug.Log("Send to Server :" + PasswordMask.Apply(JsonValue));
+        var connection = Globe.socketConnection;
+        if (connection is null)
+            return;
+        try
+        {
+            if (!connection.Connected)
+                return;
+            var stream = connection.GetStream();
+            if (!stream.CanWrite)
+                return;
+            var bytes = Encoding.ASCII.GetBytes(JsonValue + "\n");
+            stream.Write(bytes, 0, bytes.Length);
+            Debug.Log("Client sent his message - should be received by server");
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("Socket exception: " + ex.Message);
+        }
+    }
+}

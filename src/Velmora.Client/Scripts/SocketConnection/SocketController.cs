@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Velmora.Engine;
+
+namespace Velmora;
+
+/// <summary>
+/// The one connection to the game server. A background listener thread connects, reads, cuts the
+/// bytes into messages and hands them to the main thread through <see cref="Globe.jsonMessage"/>;
+/// once per frame the main thread checks for a dropped connection, returns the player to the login
+/// scene and connects again. "SOCKET_RESET" closes the connection (logout).
+/// </summary>
+public sealed class SocketController : Component
+{
+    private const int ReadBufferSize = 1024;
+
+    // The idle wait ends as soon as bytes arrive (microseconds, for Socket.Poll).
+    private const int IdleWaitMicroseconds = 1_000_000;
+
+    private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
+
+    private static SocketController? _live;
+
+    /// <summary>The name of the screen scene in front; each screen sets it to its own scene's name when it starts.</summary>
+    public static string ActiveGame = "";
+
+    /// <summary>The current listener thread.</summary>
+    public Thread? clientReceiveThread;
+
+    /// <summary>The stream of the current connection, set by the listener.</summary>
+    public NetworkStream? stream;
+
+    private volatile bool _shouldRun = true;
+    private volatile bool _isConnected;
+    private volatile bool _stopped;
+    private volatile TcpClient? _connecting;
+    private readonly ManualResetEventSlim _stopSignal = new(false);
+
+    /// <summary>The listener loop runs while set.</summary>
+    public bool shouldRun
+    {
+        get => _shouldRun;
+        set => _shouldRun = value;
+    }
+
+    /// <summary>Set by the listener on every message handed over, cleared by the drop check; arms the drop check.</summary>
+    public bool isConnected
+    {
+        get => _isConnected;
+        set => _isConnected = value;
+    }
+
+    protected override void Awake() => _live = this;
+
+    protected override void OnEnable() => EventDispatcher.Instance.Subscribe(EventsConstants.SOCKET_RESET, ResetSocket);
+
+    protected override void OnDisable() => EventDispatcher.Instance.Unsubscribe(EventsConstants.SOCKET_RESET, ResetSocket);
+
+    protected override void Start() => ConnectToTcpServer();
+
+    /// <summary>The drop check: a connection that delivered a message and is no longer connected sends the player to the login scene and reconnects.</summary>
+    protected override void Update()
+    {
+        if (!isConnected || Globe.socketConnection is { Connected: true })
+            return;
+        isConnected = false;
+        Debug.Log("Conection Closed Update ");
+        // Before any screen has taken the front (the update check) there is no screen to replace.
+        if (ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0 && MainController.Instance is { } scenes)
+        {
+            scenes.UnloadSceneAsync(ActiveGame);
+            scenes.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+        }
+        ConnectToTcpServer();
+    }
+
+    /// <summary>Starts a new background listener thread.</summary>
+    public void ConnectToTcpServer()
+    {
+        try
+        {
+            shouldRun = true;
+            clientReceiveThread = new Thread(ListenForData) { IsBackground = true, Name = "Game link listener" };
+            clientReceiveThread.Start();
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("On client connect exception " + ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// The listener thread's body: connects and reads until the connection ends. A connect that fails
+    /// is tried again after 2 s, then after twice the last wait up to 30 s, until one succeeds.
+    /// </summary>
+    public void ListenForData()
+    {
+        var delay = FirstRetryDelay;
+        while (!_stopped && !Listen())
+        {
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Game server not reached; trying again in {delay.TotalSeconds:0} s"));
+            if (_stopSignal.Wait(delay))
+                return;
+            delay = delay * 2 > LongestRetryDelay ? LongestRetryDelay : delay * 2;
+        }
+    }
+
+    /// <summary>One connection from connect to close; false when the connect itself failed.</summary>
+    private bool Listen()
+    {
+        var connected = false;
+        try
+        {
+            var client = new TcpClient { NoDelay = true };
+            _connecting = client;
+            if (_stopped)
+                return true;
+            client.Connect(Globe.SocketIp, Globe.SocketPort);
+            Globe.socketConnection = client;
+            stream = client.GetStream();
+            connected = true;
+            var buffer = new byte[ReadBufferSize];
+            var framer = new MessageFramer();
+            while (shouldRun)
+            {
+                if (stream.DataAvailable)
+                {
+                    var read = stream.Read(buffer, 0, buffer.Length);
+                    if (read > 0)
+                        framer.Feed(buffer.AsSpan(0, read), Publish);
+                    continue;
+                }
+                if (!IsSocketAlive(Globe.socketConnection))
+                {
+                    Debug.Log("Disconnected");
+                    shouldRun = false;
+                    break;
+                }
+                client.Client.Poll(IdleWaitMicroseconds, SelectMode.SelectRead);
+            }
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("Listen error: " + ex.Message);
+        }
+        finally
+        {
+            Debug.Log("finally  ");
+            if (!connected)
+                _connecting?.Dispose();
+            _connecting = null;
+            CloseConnection();
+        }
+        return connected || _stopped;
+    }
+
+    private void Publish(string text)
+    {
+        Debug.Log("Server Msg : " + PasswordMask.Apply(text));
+        Globe.jsonMessage.Enqueue(text);
+        isConnected = true;
+    }
+
+    /// <summary>Whether the connection is still usable: connected, and not closed in order by the server.</summary>
+    public static bool IsSocketAlive(TcpClient? tcpClient)
+    {
+        try
+        {
+            var socket = tcpClient?.Client;
+            if (socket is null || !socket.Connected)
+                return false;
+            if (!socket.Poll(0, SelectMode.SelectRead))
+                return true;
+            Span<byte> one = stackalloc byte[1];
+            return socket.Receive(one, SocketFlags.Peek) == 1;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Closes the stream and the connection.</summary>
+    public void CloseConnection()
+    {
+        try
+        {
+            stream?.Close();
+            Globe.socketConnection?.Close();
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("Error closing connection: " + ex.Message);
+        }
+    }
+
+    /// <summary>On "SOCKET_RESET" (logout): closes the connection and waits for the listener to end; the drop check then reconnects.</summary>
+    public void ResetSocket()
+    {
+        var available = false;
+        try
+        {
+            available = stream?.DataAvailable ?? false;
+        }
+        catch (Exception)
+        {
+            // A stream already closed has nothing waiting.
+        }
+        Debug.Log("stream.DataAvailable " + (available ? "True" : "False"));
+        Shut(Globe.socketConnection);
+        if (clientReceiveThread is { IsAlive: true } listener)
+            listener.Join();
+    }
+
+    /// <summary>Closes a connection so that a poll or read blocked on it on the listener returns at once.</summary>
+    private static void Shut(TcpClient? client)
+    {
+        try
+        {
+            client?.Client?.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception)
+        {
+            // Not connected any more: closing is all that is left.
+        }
+        client?.Close();
+    }
+
+    /// <summary>Stops the listener for good (process reset): no retry, connection closed, thread joined.</summary>
+    private void Stop()
+    {
+        _stopped = true;
+        shouldRun = false;
+        _stopSignal.Set();
+        _connecting?.Close();
+        Shut(Globe.socketConnection);
+        if (clientReceiveThread is { IsAlive: true } listener && !listener.Join(TimeSpan.FromSeconds(5)))
+            Debug.LogError("The game link listener did not end.");
+    }
+
+    internal static void StopListener()
+    {
+        _live?.Stop();
+        _live = null;
+    }
+
+    internal static void ResetStatics() => ActiveGame = "";
+}

@@ -1,0 +1,62 @@
+using Velmora.Engine;
+
+namespace Velmora.UI;
+
+/// <summary>The process-wide owner of the overlay views (loading, download progress, no network).</summary>
+public sealed class UIController : Component
+{
+    public static UIController? Instance { get; private set; }
+
+    public Progress? progress;
+
+    public Loading? loading;
+
+    public Popup? noInternetPopup;
+
+    /// <summary>The callback the progress view was last shown with.</summary>
+    public Action<float>? onProgressUpdate;
+
+    /// <summary>The live instance, as seen by this copy.</summary>
+    public UIController? uiController;
+
+    protected override void Awake()
+    {
+        if (Instance == null)
+        {
+            Instance = this;
+            DontDestroyOnLoad(gameObject);
+        }
+        else
+        {
+            Destroy(gameObject);
+        }
+        HideAll();
+        uiController = Instance;
+    }
+
+    /// <summary>Hides the progress view and the popup; the loading view keeps its state.</summary>
+    public void HideAll()
+    {
+        progress?.Hide();
+        noInternetPopup?.Hide();
+    }
+
+    public void ShowProgress(Action<float>? onProgressUpdate, float progressValue)
+    {
+        this.onProgressUpdate = onProgressUpdate;
+        progress?.Show(onProgressUpdate);
+        this.onProgressUpdate?.Invoke(progressValue);
+    }
+
+    public void HideProgress() => progress?.Hide();
+
+    public void OnProgressUpdate(float value) => progress?.UpdateProgress(value);
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

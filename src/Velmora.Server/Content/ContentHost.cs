@@ -1,0 +1,119 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace Velmora.Server.Content;
+
+/// <summary>
+/// Serves the content folder (bundle configuration, bundles, version file, package) over HTTP, or
+/// HTTPS with a configured certificate, on loopback. The physical file provider serves nothing
+/// outside its root: ".." and absolute paths find no file.
+/// </summary>
+internal sealed class ContentHost : IAsyncDisposable
+{
+    /// <summary>Path of the version file inside the content folder.</summary>
+    public const string VersionPath = "Production/GameUpdate/VersionUpdate.json";
+
+    /// <summary>Path of the bundle configuration inside the content folder.</summary>
+    public const string BundleConfigPath = "Production/AssetBundles/Android/config/AndroidBundleConfig.json";
+
+    private readonly WebApplication _app;
+
+    private ContentHost(WebApplication app, string folder, Uri baseUrl, int port)
+    {
+        _app = app;
+        Folder = folder;
+        BaseUrl = baseUrl;
+        Port = port;
+    }
+
+    public string Folder { get; }
+
+    public Uri BaseUrl { get; }
+
+    public int Port { get; }
+
+    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
+    {
+        folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(folder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.Services.AddSingleton(logs);
+        var https = !string.IsNullOrEmpty(certificatePath);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, port, listen =>
+        {
+            if (https)
+            {
+                listen.UseHttps(X509CertificateLoader.LoadPkcs12FromFile(certificatePath!, certificatePassword));
+            }
+        }));
+
+        var app = builder.Build();
+        var log = logs.CreateLogger("Velmora.Server.Content");
+        app.Use(async (context, next) =>
+        {
+            await next(context).ConfigureAwait(false);
+            log.LogInformation("Content {Method} {Path} -> {Status}", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode);
+        });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(folder),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            ContentTypeProvider = new FileExtensionContentTypeProvider(),
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+
+        await app.StartAsync().ConfigureAwait(false);
+        var address0 = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = new Uri(address0);
+        var baseUrl = new UriBuilder(bound.Scheme, address.Equals(IPAddress.Any) ? "127.0.0.1" : address.ToString(), bound.Port, "/").Uri;
+        log.LogInformation("Content host serving {Folder} at {Url}", folder, baseUrl);
+        return new ContentHost(app, folder, baseUrl, bound.Port);
+    }
+
+    /// <summary>Writes the version file with <paramref name="version"/> as the published version, keeping a package address already there.</summary>
+    public void PublishVersion(string version)
+    {
+        var path = Path.Combine(Folder, VersionPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var apkUrl = new Uri(BaseUrl, "Production/GameUpdate/Velmora.apk").ToString();
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var existing = JsonDocument.Parse(File.ReadAllText(path));
+                if (existing.RootElement.TryGetProperty("apk_url", out var url) && url.ValueKind == JsonValueKind.String && url.GetString() is { Length: > 0 } kept)
+                {
+                    apkUrl = kept;
+                }
+            }
+            catch (JsonException)
+            {
+                // A broken version file is replaced whole.
+            }
+        }
+
+        File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, string> { ["latest_version"] = version, ["apk_url"] = apkUrl }));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,463 @@
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Data;
+
+/// <summary>
+/// Accounts, balances, the ledger, booked bets and hands in SQLite. One connection serves the whole
+/// server behind a lock, so every balance change is one transaction run alone; a second process (the
+/// administration command line) writes through its own connection and waits on SQLite's busy timeout.
+/// </summary>
+internal sealed class CasinoDatabase : IDisposable
+{
+    private readonly SqliteConnection _connection;
+    private readonly TimeProvider _time;
+    private readonly Lock _gate = new();
+
+    private CasinoDatabase(SqliteConnection connection, TimeProvider time)
+    {
+        _connection = connection;
+        _time = time;
+    }
+
+    /// <summary>Opens (and creates if needed) the database file "velmora.db" in <paramref name="folder"/>, or an in-memory one when it is null.</summary>
+    public static CasinoDatabase Open(string? folder, TimeProvider time)
+    {
+        string source;
+        if (folder is null)
+        {
+            source = ":memory:";
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+            source = Path.Combine(folder, "velmora.db");
+        }
+
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
+        connection.Open();
+        var db = new CasinoDatabase(connection, time);
+        db.Execute(folder is null ? "PRAGMA foreign_keys=ON;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+        db.Execute("""
+            CREATE TABLE IF NOT EXISTS accounts (
+                id INTEGER PRIMARY KEY,
+                user_name TEXT NOT NULL UNIQUE,
+                salt BLOB NOT NULL,
+                hash BLOB NOT NULL,
+                iterations INTEGER NOT NULL,
+                games TEXT NOT NULL,
+                balance_cents INTEGER NOT NULL CHECK (balance_cents >= 0));
+            CREATE TABLE IF NOT EXISTS ledger (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                kind TEXT NOT NULL,
+                delta_cents INTEGER NOT NULL,
+                balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
+                reference TEXT NOT NULL,
+                at_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS bets (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                game TEXT NOT NULL,
+                round_key TEXT NOT NULL,
+                stake_cents INTEGER NOT NULL CHECK (stake_cents > 0),
+                return_cents INTEGER,
+                settled INTEGER NOT NULL DEFAULT 0,
+                at_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS bets_open ON bets(settled) WHERE settled = 0;
+            CREATE TABLE IF NOT EXISTS hands (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                game TEXT NOT NULL,
+                hand_id TEXT NOT NULL UNIQUE,
+                winning_no INTEGER NOT NULL,
+                total_bet_cents INTEGER NOT NULL,
+                winning_cents INTEGER NOT NULL,
+                at_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS hands_by_player ON hands(account_id, game, id);
+            CREATE TABLE IF NOT EXISTS rounds (
+                id INTEGER PRIMARY KEY,
+                game TEXT NOT NULL,
+                at_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS topup_notices (
+                id INTEGER PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                coins_cents INTEGER NOT NULL);
+            """);
+        return db;
+    }
+
+    public void Dispose() => _connection.Dispose();
+
+    /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
+    public long NewRound(string game)
+    {
+        lock (_gate)
+        {
+            return Scalar(null, "INSERT INTO rounds (game, at_ms) VALUES ($g, $t) RETURNING id", ("$g", game), ("$t", NowMs()));
+        }
+    }
+
+    /// <summary>Creates an account; false when the name is taken.</summary>
+    public bool CreateAccount(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents)
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            if (Scalar(tx, "SELECT COUNT(*) FROM accounts WHERE user_name = $u", ("$u", userName)) != 0)
+            {
+                return false;
+            }
+
+            var id = Scalar(tx, "INSERT INTO accounts (user_name, salt, hash, iterations, games, balance_cents) VALUES ($u, $s, $h, $i, $g, $b) RETURNING id",
+                ("$u", userName), ("$s", salt), ("$h", hash), ("$i", iterations), ("$g", games), ("$b", openingCents));
+            if (openingCents > 0)
+            {
+                Ledger(tx, id, "opening", openingCents, openingCents, "account " + userName);
+            }
+
+            tx.Commit();
+            return true;
+        }
+    }
+
+    public AccountRecord? FindAccount(string userName)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT id, user_name, salt, hash, iterations, games, balance_cents FROM accounts WHERE user_name = $u", ("$u", userName));
+            using var reader = cmd.ExecuteReader();
+            return reader.Read()
+                ? new AccountRecord(reader.GetInt64(0), reader.GetString(1), (byte[])reader[2], (byte[])reader[3], reader.GetInt32(4), reader.GetString(5), reader.GetInt64(6))
+                : null;
+        }
+    }
+
+    public IReadOnlyList<AccountSummary> ListAccounts()
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT user_name, games, balance_cents FROM accounts ORDER BY user_name");
+            using var reader = cmd.ExecuteReader();
+            var list = new List<AccountSummary>();
+            while (reader.Read())
+            {
+                list.Add(new AccountSummary(reader.GetString(0), reader.GetString(1), reader.GetInt64(2)));
+            }
+
+            return list;
+        }
+    }
+
+    public void UpdatePassword(long accountId, byte[] salt, byte[] hash, int iterations)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "UPDATE accounts SET salt = $s, hash = $h, iterations = $i WHERE id = $a", ("$s", salt), ("$h", hash), ("$i", iterations), ("$a", accountId));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public long Balance(long accountId)
+    {
+        lock (_gate)
+        {
+            return Scalar(null, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", accountId));
+        }
+    }
+
+    /// <summary>Balances of several accounts in one pass.</summary>
+    public Dictionary<long, long> Balances(IEnumerable<long> accountIds)
+    {
+        lock (_gate)
+        {
+            var result = new Dictionary<long, long>();
+            using var cmd = Command(null, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", 0L));
+            foreach (var id in accountIds)
+            {
+                if (!result.ContainsKey(id))
+                {
+                    cmd.Parameters[0].Value = id;
+                    result[id] = (long)cmd.ExecuteScalar()!;
+                }
+            }
+
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// Books a bet: takes the stake from the balance and records the bet, in one transaction.
+    /// Returns the bet's id, or null when the balance does not cover the stake.
+    /// </summary>
+    public long? BookBet(long accountId, string game, string roundKey, long stakeCents)
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var balance = Debit(tx, accountId, stakeCents);
+            if (balance is null)
+            {
+                return null;
+            }
+
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_key, stake_cents, at_ms) VALUES ($a, $g, $r, $s, $t) RETURNING id",
+                ("$a", accountId), ("$g", game), ("$r", roundKey), ("$s", stakeCents), ("$t", NowMs()));
+            Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            tx.Commit();
+            return betId;
+        }
+    }
+
+    /// <summary>
+    /// Settles the booked bets of one draw and records each player's hand, in one transaction.
+    /// A bet already settled is skipped, so no bet is ever paid twice.
+    /// </summary>
+    public void SettleDraw(string game, int winningNo, IReadOnlyList<Settlement> settlements, Func<long, string> handIdOf)
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var perPlayer = new Dictionary<long, (long Stake, long Return)>();
+            foreach (var s in settlements)
+            {
+                var marked = Execute(tx, "UPDATE bets SET settled = 1, return_cents = $r WHERE id = $b AND settled = 0", ("$r", s.ReturnCents), ("$b", s.BetId));
+                if (marked == 0)
+                {
+                    continue;
+                }
+
+                var sums = perPlayer.GetValueOrDefault(s.AccountId);
+                perPlayer[s.AccountId] = (sums.Stake + s.StakeCents, sums.Return + s.ReturnCents);
+            }
+
+            foreach (var (accountId, (stake, returned)) in perPlayer)
+            {
+                var handId = handIdOf(accountId);
+                if (returned > 0)
+                {
+                    var balance = Credit(tx, accountId, returned);
+                    Ledger(tx, accountId, "win", returned, balance, "hand " + handId);
+                }
+
+                Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($a, $g, $h, $w, $s, $r, $t)",
+                    ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stake), ("$r", returned), ("$t", NowMs()));
+            }
+
+            tx.Commit();
+        }
+    }
+
+    /// <summary>
+    /// One single-player spin: stake, settlement and hand in one transaction. Returns the hand id and the
+    /// new balance, or null when the balance does not cover the stake.
+    /// </summary>
+    public (string HandId, long Balance)? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo)
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var balance = Debit(tx, accountId, stakeCents);
+            if (balance is null)
+            {
+                return null;
+            }
+
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_key, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, '', $s, $r, 1, $t) RETURNING id",
+                ("$a", accountId), ("$g", game), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
+            var betRef = betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var handId = "DR-" + betRef;
+            Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betRef);
+            var after = balance.Value;
+            if (returnCents > 0)
+            {
+                after = Credit(tx, accountId, returnCents);
+                Ledger(tx, accountId, "win", returnCents, after, "hand " + handId);
+            }
+
+            Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($a, $g, $h, $w, $s, $r, $t)",
+                ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
+            tx.Commit();
+            return (handId, after);
+        }
+    }
+
+    /// <summary>Adds coins to a balance; with <paramref name="notify"/> also leaves a notice for a serving process to push.</summary>
+    public long? TopUp(string userName, long cents, bool notify)
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var id = ScalarOrNull(tx, "SELECT id FROM accounts WHERE user_name = $u", ("$u", userName));
+            if (id is null)
+            {
+                return null;
+            }
+
+            var balance = Credit(tx, id.Value, cents);
+            Ledger(tx, id.Value, "topup", cents, balance, "top-up");
+            if (notify)
+            {
+                Execute(tx, "INSERT INTO topup_notices (account_id, coins_cents) VALUES ($a, $c)", ("$a", id.Value), ("$c", cents));
+            }
+
+            tx.Commit();
+            return balance;
+        }
+    }
+
+    /// <summary>Takes the top-up notices left by other processes.</summary>
+    public IReadOnlyList<(long AccountId, long Cents)> TakeTopUpNotices()
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var list = new List<(long, long)>();
+            using (var cmd = Command(tx, "SELECT account_id, coins_cents FROM topup_notices ORDER BY id"))
+            using (var reader = cmd.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    list.Add((reader.GetInt64(0), reader.GetInt64(1)));
+                }
+            }
+
+            if (list.Count > 0)
+            {
+                Execute(tx, "DELETE FROM topup_notices");
+            }
+
+            tx.Commit();
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// Gives back the stakes of bets whose draw never came (the server stopped in between), so that
+    /// no stake stays taken without a settlement.
+    /// </summary>
+    public int RefundUnsettled()
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var open = new List<(long Bet, long Account, long Stake)>();
+            using (var cmd = Command(tx, "SELECT id, account_id, stake_cents FROM bets WHERE settled = 0"))
+            using (var reader = cmd.ExecuteReader())
+            {
+                while (reader.Read())
+                {
+                    open.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+                }
+            }
+
+            foreach (var (bet, account, stake) in open)
+            {
+                Execute(tx, "UPDATE bets SET settled = 1, return_cents = $s WHERE id = $b", ("$s", stake), ("$b", bet));
+                var balance = Credit(tx, account, stake);
+                Ledger(tx, account, "refund", stake, balance, "bet " + bet.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            tx.Commit();
+            return open.Count;
+        }
+    }
+
+    public IReadOnlyList<HandRecord> RecentHands(long accountId, string game, int count)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT hand_id, winning_no, total_bet_cents, winning_cents FROM hands WHERE account_id = $a AND game = $g ORDER BY id DESC LIMIT $n",
+                ("$a", accountId), ("$g", game), ("$n", count));
+            using var reader = cmd.ExecuteReader();
+            var list = new List<HandRecord>();
+            while (reader.Read())
+            {
+                list.Add(new HandRecord(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3)));
+            }
+
+            list.Reverse();
+            return list;
+        }
+    }
+
+    public LedgerSummary Summary()
+    {
+        lock (_gate)
+        {
+            long Sum(string kind) => Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE kind = $k", ("$k", kind));
+            return new LedgerSummary(
+                BalancesCents: Scalar(null, "SELECT COALESCE(SUM(balance_cents), 0) FROM accounts"),
+                LedgerCents: Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger"),
+                OpeningCents: Sum("opening"),
+                TopUpCents: Sum("topup"),
+                StakesCents: -Sum("bet"),
+                ReturnsCents: Sum("win") + Sum("refund"),
+                BetsBooked: Scalar(null, "SELECT COUNT(*) FROM bets"),
+                BetsSettled: Scalar(null, "SELECT COUNT(*) FROM bets WHERE settled = 1"));
+        }
+    }
+
+    public IReadOnlyList<LedgerEntry> LedgerOf(string userName)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT l.kind, l.delta_cents, l.balance_after, l.reference FROM ledger l JOIN accounts a ON a.id = l.account_id WHERE a.user_name = $u ORDER BY l.id",
+                ("$u", userName));
+            using var reader = cmd.ExecuteReader();
+            var list = new List<LedgerEntry>();
+            while (reader.Read())
+            {
+                list.Add(new LedgerEntry(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetString(3)));
+            }
+
+            return list;
+        }
+    }
+
+    private long? Debit(SqliteTransaction tx, long accountId, long cents) =>
+        ScalarOrNull(tx, "UPDATE accounts SET balance_cents = balance_cents - $c WHERE id = $a AND balance_cents >= $c RETURNING balance_cents", ("$c", cents), ("$a", accountId));
+
+    private long Credit(SqliteTransaction tx, long accountId, long cents) =>
+        Scalar(tx, "UPDATE accounts SET balance_cents = balance_cents + $c WHERE id = $a RETURNING balance_cents", ("$c", cents), ("$a", accountId));
+
+    private void Ledger(SqliteTransaction tx, long accountId, string kind, long delta, long balanceAfter, string reference) =>
+        Execute(tx, "INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms) VALUES ($a, $k, $d, $b, $r, $t)",
+            ("$a", accountId), ("$k", kind), ("$d", delta), ("$b", balanceAfter), ("$r", reference), ("$t", NowMs()));
+
+    private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private void Execute(string sql)
+    {
+        using var cmd = Command(null, sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    private int Execute(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(tx, sql, args);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private long Scalar(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args) =>
+        ScalarOrNull(tx, sql, args) ?? throw new InvalidOperationException("query returned no row");
+
+    private long? ScalarOrNull(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(tx, sql, args);
+        var value = cmd.ExecuteScalar();
+        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private SqliteCommand Command(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args)
+        {
+            cmd.Parameters.AddWithValue(name, value);
+        }
+
+        return cmd;
+    }
+}

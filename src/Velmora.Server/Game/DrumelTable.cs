@@ -1,0 +1,102 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Net;
+
+namespace Velmora.Server.Game;
+
+/// <summary>
+/// The single-player table: every bet is one instant spin, booked and settled at once. The client has
+/// no way to handle a refusal here, so a refused bet is answered with a result in which nothing is booked.
+/// </summary>
+internal sealed class DrumelTable
+{
+    public const string Game = "drumel";
+    private const int HistoryLength = 12;
+
+    private readonly Casino _casino;
+
+    public DrumelTable(Casino casino) => _casino = casino;
+
+    public byte[] History(GameSession session)
+    {
+        var account = session.Account!;
+        var numbers = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo);
+        return Wire.Message("drumel_rou_normal_history", w =>
+        {
+            w.WriteNumber("winning_money", 0);
+            w.WriteString("session_id", session.Key);
+            w.WriteNumber("winning_no", 0);
+            w.WriteNumber("total_money", Wire.Coins(_casino.Db.Balance(account.Id)));
+            w.WriteNumbers("history", Padded(numbers));
+            w.WriteString("hand_id", "");
+            w.WriteNumber("bonus_amount", 0);
+        });
+    }
+
+    /// <summary>Plays one spin for a bet record that may not be valid; the result is the reply either way.</summary>
+    public byte[] Spin(GameSession session, JsonElement root, string? refusal)
+    {
+        var account = session.Account!;
+        var winning = Wheel.Draw();
+        long won = 0;
+        var handId = "";
+        long balance;
+
+        var reason = refusal;
+        if (refusal is null && BetParser.TryParse(root, timed: false, out var slip, out reason))
+        {
+            var spin = slip.Total == 0 ? null : _casino.Db.Spin(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning);
+            if (slip.Total == 0)
+            {
+                balance = _casino.Db.Balance(account.Id);
+            }
+            else if (spin is null)
+            {
+                refusal = "balance too low";
+                balance = _casino.Db.Balance(account.Id);
+            }
+            else
+            {
+                won = slip.ReturnCents(winning);
+                handId = spin.Value.HandId;
+                balance = spin.Value.Balance;
+            }
+        }
+        else
+        {
+            refusal ??= reason;
+            balance = _casino.Db.Balance(account.Id);
+        }
+
+        var history = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo).ToList();
+        if (handId.Length == 0)
+        {
+            // Nothing was booked, so the spin is not in the stored history; it still ends the list shown.
+            history.Add(winning);
+        }
+
+        if (refusal is not null)
+        {
+            _casino.Log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, refusal);
+        }
+
+        return Wire.Message("drumel_roulette_normal_result", w =>
+        {
+            w.WriteNumber("winning_money", Wire.Coins(won));
+            w.WriteString("session_id", session.Key);
+            w.WriteNumber("winning_no", winning);
+            w.WriteNumbers("history", Padded(history));
+            w.WriteNumber("total_money", Wire.Coins(balance));
+            w.WriteString("hand_id", handId);
+            w.WriteNumber("bonus_amount", 0);
+        });
+    }
+
+    // Oldest first, newest last, filled up at the front with 37 (which the client skips).
+    private static List<int> Padded(IEnumerable<int> numbers)
+    {
+        var list = numbers.TakeLast(HistoryLength).ToList();
+        list.InsertRange(0, Enumerable.Repeat(37, HistoryLength - list.Count));
+        return list;
+    }
+}

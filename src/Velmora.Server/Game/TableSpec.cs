@@ -1,0 +1,27 @@
+namespace Velmora.Server.Game;
+
+/// <summary>The names and timing that tell the two timed tables apart.</summary>
+/// <param name="Name">Scene name, "Tamzel" or "Vessik".</param>
+/// <param name="Lower">Lower-case name used in the request names.</param>
+/// <param name="RoundSeconds">Length of one round.</param>
+/// <param name="HistoryGame">Game code of the history server.</param>
+/// <param name="HandPrefix">Start of the table's hand ids.</param>
+internal sealed record TableSpec(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
+{
+    public static readonly TableSpec Tamzel = new("Tamzel", "tamzel", 75, "tamzel_ti", "TZ");
+
+    public static readonly TableSpec Vessik = new("Vessik", "vessik", 55, "vessik_ti", "VS");
+
+    public string Upper => Name.ToUpperInvariant();
+
+    public string CurrentTimeMsg => Upper + "_roulette_current_time";
+
+    public string ReconnectMsg => "Reconnect_response_" + Lower + "_timer";
+
+    public string UpdateMsg => Upper + "_roulette_timer_update";
+
+    public string ResultMsg => Upper + "_roulette_timer_result";
+
+    /// <summary>The <c>game_type</c> of a reconnect request for this table.</summary>
+    public string GameType => Upper + "_roulette_timer";
+}

@@ -1,0 +1,283 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Data;
+using Velmora.Server.Net;
+
+namespace Velmora.Server.Game;
+
+/// <summary>
+/// A timed multi-player table (Tamzel, Vessik): fixed rounds on the server's clock, one clock for all
+/// players. At 12 seconds left every joined session gets the timer update; at 0 a number is drawn,
+/// every booked bet is settled and every joined session gets the result. Bets are taken until
+/// 2 seconds before the draw. The rounds run from a timer of the server's <see cref="TimeProvider"/>,
+/// so a fake clock advanced by a test drives them without real waiting.
+/// </summary>
+public sealed class TimedTable : IDisposable
+{
+    private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
+    private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);
+
+    private readonly TableSpec _spec;
+    private readonly Casino _casino;
+    private readonly Lock _gate = new();
+    private readonly HashSet<GameSession> _joined = [];
+    private readonly List<PendingBet> _bets = [];
+    private readonly List<int> _history = [];
+    private ITimer? _timer;
+    private DateTimeOffset _drawAt;
+    private bool _updateSent;
+    private long _roundId;
+    private long _roundsDrawn;
+
+    internal TimedTable(TableSpec spec, Casino casino)
+    {
+        _spec = spec;
+        _casino = casino;
+        // The client draws every slot of its strip, so a new table starts with a full history.
+        for (var i = 0; i < 13; i++)
+        {
+            _history.Add(Wheel.Draw());
+        }
+    }
+
+    /// <summary>The table's scene name, "Tamzel" or "Vessik".</summary>
+    public string Name => _spec.Name;
+
+    /// <summary>Length of one round.</summary>
+    public TimeSpan RoundLength => TimeSpan.FromSeconds(_spec.RoundSeconds);
+
+    /// <summary>When the current round's number is drawn, on the server's clock.</summary>
+    public DateTimeOffset DrawAt
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _drawAt;
+            }
+        }
+    }
+
+    /// <summary>Whole seconds left in the current round, rounded up (75 right after a Tamzel draw).</summary>
+    public int SecondsLeft
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return SecondsLeftLocked();
+            }
+        }
+    }
+
+    /// <summary>The last winning numbers, latest first.</summary>
+    public IReadOnlyList<int> WinningHistory
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return [.. _history];
+            }
+        }
+    }
+
+    /// <summary>Rounds drawn since the server started.</summary>
+    public long RoundsDrawn
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _roundsDrawn;
+            }
+        }
+    }
+
+    /// <summary>Sessions at the table now.</summary>
+    public int JoinedCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _joined.Count;
+            }
+        }
+    }
+
+    internal TableSpec Spec => _spec;
+
+    /// <summary>Stops the table's timer; bets still waiting stay booked and are refunded at the next start.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _timer?.Dispose();
+            _timer = null;
+        }
+    }
+
+    internal void Start()
+    {
+        lock (_gate)
+        {
+            _drawAt = _casino.Time.GetUtcNow() + RoundLength;
+            _roundId = _casino.Db.NewRound(_spec.HistoryGame);
+            _timer = _casino.Time.CreateTimer(_ => Tick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            ScheduleLocked();
+        }
+    }
+
+    /// <summary>Puts a session at the table and sends it the current time (or the reconnect response).</summary>
+    internal void Join(GameSession session, bool reconnect)
+    {
+        var balance = _casino.Db.Balance(session.Account!.Id);
+        lock (_gate)
+        {
+            _joined.Add(session);
+            session.Table = this;
+            session.Send(Wire.Round(reconnect ? _spec.ReconnectMsg : _spec.CurrentTimeMsg, session.Key, _history[0], 0, balance,
+                _history, SecondsLeftLocked(), ""));
+        }
+    }
+
+    internal void Leave(GameSession session)
+    {
+        lock (_gate)
+        {
+            _joined.Remove(session);
+            if (session.Table == this)
+            {
+                session.Table = null;
+            }
+        }
+    }
+
+    /// <summary>Books a bet in the current round. Returns null when accepted, else the reason for refusing it.</summary>
+    internal string? TryBet(GameSession session, BetSlip slip)
+    {
+        lock (_gate)
+        {
+            if (session.Table != this)
+            {
+                return $"not at the {_spec.Name} table";
+            }
+
+            if (slip.Total == 0)
+            {
+                return null;
+            }
+
+            if (_casino.Time.GetUtcNow() >= _drawAt - BetsCloseAt)
+            {
+                return "round closed";
+            }
+
+            var betId = _casino.Db.BookBet(session.Account!.Id, _spec.HistoryGame, RoundKey(), slip.StakeCents);
+            if (betId is null)
+            {
+                return "balance too low";
+            }
+
+            _bets.Add(new PendingBet(betId.Value, session.Account.Id, slip));
+            return null;
+        }
+    }
+
+    private void Tick()
+    {
+        try
+        {
+            lock (_gate)
+            {
+                if (_timer is null)
+                {
+                    return;
+                }
+
+                // A clock may jump over several events at once; each is played in order.
+                var now = _casino.Time.GetUtcNow();
+                while (true)
+                {
+                    if (!_updateSent && now >= _drawAt - UpdateAt)
+                    {
+                        SendUpdateLocked();
+                        _updateSent = true;
+                    }
+                    else if (_updateSent && now >= _drawAt)
+                    {
+                        DrawLocked();
+                        _drawAt += RoundLength;
+                        _updateSent = false;
+                    }
+                    else
+                    {
+                        break;
+                    }
+                }
+
+                ScheduleLocked();
+            }
+        }
+        catch (Exception e)
+        {
+            _casino.Log.LogError(e, "{Table} round failed", _spec.Name);
+        }
+    }
+
+    private void SendUpdateLocked()
+    {
+        var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
+        foreach (var session in _joined)
+        {
+            session.Send(Wire.Round(_spec.UpdateMsg, session.Key, _history[0], 0, balances[session.Account!.Id], _history, 12, ""));
+        }
+    }
+
+    private void DrawLocked()
+    {
+        var winning = Wheel.Draw();
+        var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
+        var roundId = _roundId;
+        _casino.Db.SettleDraw(_spec.HistoryGame, winning, settlements, a => HandId(roundId, a));
+        _bets.Clear();
+        _roundsDrawn++;
+
+        _history.Insert(0, winning);
+        if (_history.Count > 13)
+        {
+            _history.RemoveRange(13, _history.Count - 13);
+        }
+
+        var won = new Dictionary<long, long>();
+        foreach (var s in settlements)
+        {
+            won[s.AccountId] = won.GetValueOrDefault(s.AccountId) + s.ReturnCents;
+        }
+
+        var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
+        foreach (var session in _joined)
+        {
+            var id = session.Account!.Id;
+            session.Send(Wire.Round(_spec.ResultMsg, session.Key, winning, won.GetValueOrDefault(id), balances[id], _history, 0, HandId(roundId, id)));
+        }
+
+        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, settled {Bets} bets, {Players} at the table",
+            _spec.Name, roundId, winning, settlements.Count, _joined.Count);
+        _roundId = _casino.Db.NewRound(_spec.HistoryGame);
+    }
+
+    private void ScheduleLocked()
+    {
+        var next = _updateSent ? _drawAt : _drawAt - UpdateAt;
+        var due = next - _casino.Time.GetUtcNow();
+        _timer?.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
+    }
+
+    private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
+
+    private string RoundKey() => _spec.HandPrefix + _roundId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string HandId(long roundId, long accountId) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_spec.HandPrefix}{roundId}-{accountId}");
+}

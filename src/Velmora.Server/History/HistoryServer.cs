@@ -1,0 +1,157 @@
+using System.Globalization;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Data;
+using Velmora.Server.Net;
+
+namespace Velmora.Server.History;
+
+/// <summary>
+/// The history server: one request per connection. It answers "info" with the player's last hands
+/// at a timed table, only when the request carries the player's live game session and the key this
+/// connection issued, and closes the connection after the reply.
+/// </summary>
+internal sealed class HistoryServer
+{
+    /// <summary>At most this many hands per reply, which keeps it within one read of 1024 bytes.</summary>
+    public const int MaxHands = 10;
+
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Casino _casino;
+
+    public HistoryServer(Casino casino) => _casino = casino;
+
+    public async Task HandleAsync(Socket socket, CancellationToken stop)
+    {
+        var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        await socket.SendAsync(Wire.Message("user_session_key", w => w.WriteString("session_key", key)), SocketFlags.None, stop).ConfigureAwait(false);
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        timeout.CancelAfter(RequestTimeout);
+        var request = await ReadRequestAsync(socket, timeout.Token).ConfigureAwait(false);
+        if (request is null)
+        {
+            return;
+        }
+
+        var reply = Answer(request, key);
+        await socket.SendAsync(reply, SocketFlags.None, stop).ConfigureAwait(false);
+        socket.Shutdown(SocketShutdown.Both);
+    }
+
+    private async Task<byte[]?> ReadRequestAsync(Socket socket, CancellationToken token)
+    {
+        var framer = new JsonObjectFramer(GameSession.MaxRequestBytes);
+        var buffer = new byte[4096];
+        byte[]? found = null;
+        try
+        {
+            while (found is null)
+            {
+                var read = await socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return null;
+                }
+
+                var fits = framer.Feed(buffer.AsSpan(0, read), (kind, bytes) =>
+                {
+                    if (kind == FrameKind.Object)
+                    {
+                        found ??= bytes;
+                    }
+                    else if (kind == FrameKind.Garbage)
+                    {
+                        _casino.Log.LogWarning("History request refused: not a JSON object");
+                    }
+                });
+                if (!fits)
+                {
+                    _casino.Log.LogWarning("History connection closed: request over {Limit} bytes", GameSession.MaxRequestBytes);
+                    return null;
+                }
+            }
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return null;
+        }
+
+        return found;
+    }
+
+    private byte[] Answer(byte[] request, string connectionKey)
+    {
+        IReadOnlyList<HandRecord> hands = [];
+        string game = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(request);
+            var root = doc.RootElement;
+            string? Text(string name) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+            var user = Text("USER_NAME");
+            game = Text("GAME") ?? "";
+            if (Text("msg") != "info")
+            {
+                _casino.Log.LogWarning("History request refused: msg is not info");
+            }
+            else if (user is null || Text("session_id") is not { } sessionId || !_casino.IsLiveSession(user, sessionId))
+            {
+                _casino.Log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
+            }
+            else if (Text("session_key") != connectionKey)
+            {
+                _casino.Log.LogWarning("History request of {User} refused: session_key is not this connection's", user);
+            }
+            else if (game is not ("tamzel_ti" or "vessik_ti"))
+            {
+                _casino.Log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
+            }
+            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            {
+                _casino.Log.LogWarning("History request of {User} refused: COUNT is not a number", user);
+            }
+            else if (_casino.LiveAccountId(user) is { } accountId)
+            {
+                hands = _casino.Db.RecentHands(accountId, game, Math.Min(count, MaxHands));
+            }
+        }
+        catch (JsonException)
+        {
+            _casino.Log.LogWarning("History request refused: malformed JSON");
+        }
+
+        return Wire.Message("info_details_received", w =>
+        {
+            w.WriteString("session_key", connectionKey);
+            w.WriteStartArray("winning_money");
+            foreach (var h in hands)
+            {
+                w.WriteNumberValue(Wire.Coins(h.WinningCents));
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("total_bet");
+            foreach (var h in hands)
+            {
+                w.WriteNumberValue(Wire.Coins(h.TotalBetCents));
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("hand_id");
+            foreach (var h in hands)
+            {
+                w.WriteStringValue(h.HandId);
+            }
+
+            w.WriteEndArray();
+            w.WriteNumbers("winning_no", hands.Select(h => h.WinningNo));
+            w.WriteNumbers("slot_no", []);
+            w.WriteString("game", game);
+        });
+    }
+}

@@ -1,0 +1,268 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Accounts;
+using Velmora.Server.Content;
+using Velmora.Server.Data;
+using Velmora.Server.Game;
+using Velmora.Server.History;
+using Velmora.Server.Net;
+
+namespace Velmora.Server;
+
+/// <summary>
+/// Velmora's reference peers in one object: the game server (TCP), the history server (TCP) and the
+/// content host (HTTP). Start one with <see cref="StartAsync"/>; it owns accounts, balances, the
+/// ledger, the timed tables and the draws until <see cref="StopAsync"/>.
+/// </summary>
+public sealed class ReferenceServer : IAsyncDisposable
+{
+    /// <summary>Every roulette scene, the games of a full account.</summary>
+    public const string AllGames = "Tamzel~Vessik~DrumelNormal";
+
+    private static readonly TimeSpan NoticePoll = TimeSpan.FromMilliseconds(500);
+
+    private readonly Casino _casino;
+    private readonly ILoggerFactory _logs;
+    private readonly bool _ownsLogs;
+    private readonly GameListener _game;
+    private readonly GameListener _history;
+    private readonly ContentHost? _content;
+    private readonly string? _temporaryContent;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _notices;
+    private int _stopped;
+
+    private ReferenceServer(Casino casino, ILoggerFactory logs, bool ownsLogs, GameListener game, GameListener history, ContentHost? content, string? temporaryContent)
+    {
+        _casino = casino;
+        _logs = logs;
+        _ownsLogs = ownsLogs;
+        _game = game;
+        _history = history;
+        _content = content;
+        _temporaryContent = temporaryContent;
+        _notices = casino.Options.DataFolder is null ? Task.CompletedTask : Task.Run(PollNoticesAsync);
+    }
+
+    /// <summary>Port the game server took.</summary>
+    public int GamePort => _game.Port;
+
+    /// <summary>Port the history server took.</summary>
+    public int HistoryPort => _history.Port;
+
+    /// <summary>Port the content host took; 0 when it is off.</summary>
+    public int ContentPort => _content?.Port ?? 0;
+
+    /// <summary>Base address of the content host ("http://127.0.0.1:PORT/"); null when it is off.</summary>
+    public Uri? ContentBaseUrl => _content?.BaseUrl;
+
+    /// <summary>The folder the content host serves; null when it is off.</summary>
+    public string? ContentFolder => _content?.Folder;
+
+    /// <summary>The Tamzel table (75-second rounds).</summary>
+    public TimedTable Tamzel => _casino.Tamzel;
+
+    /// <summary>The Vessik table (55-second rounds).</summary>
+    public TimedTable Vessik => _casino.Vessik;
+
+    /// <summary>The clock the tables run on.</summary>
+    public TimeProvider Time => _casino.Time;
+
+    /// <summary>Opens the database, creates the seed accounts, starts the tables and binds the three listeners.</summary>
+    public static async Task<ReferenceServer> StartAsync(ReferenceServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var ownsLogs = options.LoggerFactory is null;
+        var logs = options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
+        {
+            c.SingleLine = true;
+            c.TimestampFormat = "HH:mm:ss.fff ";
+        }));
+        var log = logs.CreateLogger("Velmora.Server");
+        var time = options.TimeProvider ?? TimeProvider.System;
+        var db = CasinoDatabase.Open(options.DataFolder, time);
+        var refunded = db.RefundUnsettled();
+        if (refunded > 0)
+        {
+            log.LogWarning("Refunded {Count} bets whose draw never came", refunded);
+        }
+
+        // Notices left while no server ran are stale: the balances already hold the top-ups.
+        db.TakeTopUpNotices();
+
+        var casino = new Casino(options, db, log, time);
+        foreach (var seed in options.Accounts)
+        {
+            if (db.FindAccount(seed.UserName) is null)
+            {
+                CreateAccount(db, seed.UserName, seed.Password, seed.Games, seed.Coins, options.PasswordIterations);
+                log.LogInformation("Created account {User}", seed.UserName);
+            }
+        }
+
+        casino.Tamzel.Start();
+        casino.Vessik.Start();
+
+        var game = new GameListener("Game server", options.ListenAddress, options.GamePort, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
+        var historyServer = new HistoryServer(casino);
+        var history = new GameListener("History server", options.ListenAddress, options.HistoryPort, historyServer.HandleAsync, log);
+        game.Start();
+        history.Start();
+
+        ContentHost? content = null;
+        string? temporary = null;
+        if (options.EnableContentHost)
+        {
+            var folder = options.ContentFolder;
+            if (folder is null && options.DataFolder is not null)
+            {
+                folder = Path.Combine(options.DataFolder, "content");
+            }
+
+            if (folder is null)
+            {
+                temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
+            }
+
+            content = await ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, options.CertificatePath, options.CertificatePassword, logs).ConfigureAwait(false);
+            if (options.PublishVersion is { Length: > 0 } version)
+            {
+                content.PublishVersion(version);
+                log.LogInformation("Published version {Version}", version);
+            }
+        }
+
+        return new ReferenceServer(casino, logs, ownsLogs, game, history, content, temporary);
+    }
+
+    /// <summary>Creates an account; false when the name is taken.</summary>
+    /// <param name="userName">Login name.</param>
+    /// <param name="password">Password, printable 7-bit ASCII.</param>
+    /// <param name="games">Roulette scene names joined by "~".</param>
+    /// <param name="coins">Opening balance in coins, at most two decimals.</param>
+    public Task<bool> CreateAccountAsync(string userName, string password, string games = AllGames, decimal coins = 0) =>
+        Task.Run(() => CreateAccount(_casino.Db, userName, password, games, coins, _casino.Options.PasswordIterations));
+
+    /// <summary>Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the new balance in cents, null for an unknown user.</summary>
+    public long? AddCoins(string userName, decimal coins)
+    {
+        var cents = ToCents(coins);
+        if (cents <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(coins), coins, "a top-up is above 0");
+        }
+
+        var balance = _casino.Db.TopUp(userName, cents, notify: false);
+        if (balance is not null)
+        {
+            _casino.Log.LogInformation("Top-up of {Coins} for {User}", coins, userName);
+            _casino.PushTopUp(_casino.Db.FindAccount(userName)!.Id, cents);
+        }
+
+        return balance;
+    }
+
+    /// <summary>The balance of an account in cents, null for an unknown user.</summary>
+    public long? BalanceCents(string userName) => _casino.Db.FindAccount(userName)?.BalanceCents;
+
+    /// <summary>Every ledger row of an account, oldest first.</summary>
+    public IReadOnlyList<LedgerEntry> Ledger(string userName) => _casino.Db.LedgerOf(userName);
+
+    /// <summary>Totals over all balances and the ledger, for checking that the books balance.</summary>
+    public LedgerSummary LedgerSummary() => _casino.Db.Summary();
+
+    /// <summary>Every account.</summary>
+    public IReadOnlyList<AccountSummary> Accounts() => _casino.Db.ListAccounts();
+
+    /// <summary>Closes every connection, stops the tables and the content host and closes the database.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+
+        await _stop.CancelAsync().ConfigureAwait(false);
+        await _notices.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _casino.Tamzel.Dispose();
+        _casino.Vessik.Dispose();
+        await _game.StopAsync().ConfigureAwait(false);
+        await _history.StopAsync().ConfigureAwait(false);
+        if (_content is not null)
+        {
+            await _content.DisposeAsync().ConfigureAwait(false);
+        }
+
+        if (_temporaryContent is not null)
+        {
+            try
+            {
+                Directory.Delete(_temporaryContent, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temporary-file cleanup.
+            }
+        }
+
+        _casino.Db.Dispose();
+        _casino.Log.LogInformation("Server stopped");
+        _stop.Dispose();
+        if (_ownsLogs)
+        {
+            _logs.Dispose();
+        }
+    }
+
+    /// <inheritdoc/>
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    internal static bool CreateAccount(CasinoDatabase db, string userName, string password, string games, decimal coins, int iterations)
+    {
+        if (string.IsNullOrWhiteSpace(userName) || !PasswordHasher.IsAcceptable(password))
+        {
+            throw new ArgumentException("a user name and a printable 7-bit ASCII password are needed");
+        }
+
+        var cents = ToCents(coins);
+        if (cents < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(coins), coins, "an opening balance is not negative");
+        }
+
+        var (salt, hash) = PasswordHasher.Hash(password, iterations);
+        return db.CreateAccount(userName, salt, hash, iterations, games, cents);
+    }
+
+    /// <summary>Coins with at most two decimals as cents.</summary>
+    internal static long ToCents(decimal coins)
+    {
+        var cents = coins * 100;
+        if (cents != decimal.Truncate(cents))
+        {
+            throw new ArgumentOutOfRangeException(nameof(coins), coins, "coins have at most two decimals");
+        }
+
+        return decimal.ToInt64(cents);
+    }
+
+    // The administration command line runs in its own process and leaves a notice in the database;
+    // the serving process pushes it to the live session.
+    private async Task PollNoticesAsync()
+    {
+        using var timer = new PeriodicTimer(NoticePoll, TimeProvider.System);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                foreach (var (accountId, cents) in _casino.Db.TakeTopUpNotices())
+                {
+                    _casino.PushTopUp(accountId, cents);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+}

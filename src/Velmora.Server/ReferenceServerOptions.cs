@@ -1,0 +1,62 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+
+namespace Velmora.Server;
+
+/// <summary>Settings of a <see cref="ReferenceServer"/>. Port 0 takes a free port; the started server reports the ports it took.</summary>
+public sealed class ReferenceServerOptions
+{
+    /// <summary>Game server port (<c>Server:GamePort</c>); 19888 by default.</summary>
+    public int GamePort { get; set; } = 19888;
+
+    /// <summary>History server port (<c>Server:HistoryPort</c>); 24000 by default.</summary>
+    public int HistoryPort { get; set; } = 24000;
+
+    /// <summary>Content host port (<c>Server:ContentPort</c>); 24080 by default.</summary>
+    public int ContentPort { get; set; } = 24080;
+
+    /// <summary>Address the game and history servers listen on; loopback by default.</summary>
+    public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
+
+    /// <summary>Folder of the database file (<c>Server:Data</c>); null keeps the database in memory.</summary>
+    public string? DataFolder { get; set; }
+
+    /// <summary>
+    /// Folder the content host serves (<c>Server:Content</c>). Null: "content" in the data folder, or a
+    /// temporary folder (removed on stop) for an in-memory server.
+    /// </summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>Whether to start the content host at all.</summary>
+    public bool EnableContentHost { get; set; } = true;
+
+    /// <summary>PKCS#12 certificate file; when set the content host speaks HTTPS.</summary>
+    public string? CertificatePath { get; set; }
+
+    /// <summary>Password of <see cref="CertificatePath"/>.</summary>
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>
+    /// Least time between two messages on one game connection, in milliseconds (<c>Server:MessageGapMs</c>),
+    /// so that a client taking one read as one message gets each alone. 1200 by default; 0 in tests.
+    /// </summary>
+    public int MessageGapMs { get; set; } = 1200;
+
+    /// <summary>Lowest client version allowed to log in (<c>Server:MinClientVersion</c>); empty allows any.</summary>
+    public string? MinClientVersion { get; set; }
+
+    /// <summary>PBKDF2 iterations for new password hashes (<c>Server:PasswordIterations</c>); 600,000 by default.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>Clock of the timed tables and the ledger; the system clock when null. Tests pass a fake clock.</summary>
+    public TimeProvider? TimeProvider { get; set; }
+
+    /// <summary>When set, the content host publishes this version in its version file on start.</summary>
+    public string? PublishVersion { get; set; }
+
+    /// <summary>Accounts created on start when missing.</summary>
+    public IList<SeedAccount> Accounts { get; } = [];
+
+    /// <summary>Where log lines go; a console logger when null.</summary>
+    public ILoggerFactory? LoggerFactory { get; set; }
+}

@@ -1,0 +1,75 @@
+using Velmora.Engine;
+using Velmora.Engine.Hosting;
+
+namespace Velmora.Client.Tests.Support;
+
+/// <summary>
+/// A client booted headless: the boot scene "MainScene" with the scene controller and the game link
+/// (<see cref="MainController"/>, <see cref="SceneLoader"/>, <see cref="SocketController"/>,
+/// <see cref="Receiver"/>), pointed at a game server on loopback. Screen scenes that the caller has
+/// not registered are registered empty, so that screen changes can be watched.
+/// </summary>
+public sealed class ClientRig
+{
+    /// <summary>Scenes a screen change may load; registered empty unless the caller registered them first.</summary>
+    public static readonly string[] ScreenScenes = ["MainMenu", "Lobby", "Tamzel", "Vessik", "DrumelNormal"];
+
+    /// <param name="serverPort">The game server's port; null boots without a connection (messages are fed to the mailbox).</param>
+    /// <param name="boot">Adds further process-wide components to the boot object.</param>
+    /// <param name="frameSeconds">Virtual seconds per frame.</param>
+    public ClientRig(int? serverPort, Action<GameObject>? boot = null, double frameSeconds = 1.0 / 60.0)
+    {
+        ClientSettings.GameServerHost = "127.0.0.1";
+        if (serverPort is { } port)
+            ClientSettings.GameServerPort = port;
+        SceneManager.Register("MainScene", _ =>
+        {
+            var root = new GameObject("MainScene");
+            root.Add<MainController>();
+            root.Add<SceneLoader>();
+            if (serverPort is not null)
+                root.Add<SocketController>();
+            root.Add<Receiver>();
+            boot?.Invoke(root);
+        });
+        foreach (var name in ScreenScenes)
+        {
+            if (!SceneManager.IsInBuildList(name))
+                SceneManager.Register(name, _ => new GameObject(name + "Root"));
+        }
+        Host = new HeadlessHost(frameSeconds);
+        SceneManager.LoadScene("MainScene", LoadSceneMode.Additive);
+        // Build and wake the boot scene, then run the first Start (which connects).
+        Host.Step();
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, bounded by frames and real time. Between
+    /// frames it gives the network up to a millisecond of real time (less when a message comes), so a
+    /// wait for the socket does not race through virtual time.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 20_000, double realSeconds = 10)
+    {
+        var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
+        for (var i = 0; i < maxFrames && Environment.TickCount64 < deadline; i++)
+        {
+            if (condition())
+                return true;
+            Host.Step();
+            if (Globe.jsonMessage.IsEmpty)
+                SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 1);
+        }
+        return condition();
+    }
+
+    /// <summary>True while a scene of that name is loaded.</summary>
+    public static bool IsLoaded(string sceneName) => SceneManager.GetSceneByName(sceneName) is not null;
+
+    /// <summary>Sequence number of the next log line: pass it to <see cref="LinesSince"/>.</summary>
+    public static long LogMark() => Debug.Memory.Entries is { Count: > 0 } e ? e[^1].Sequence + 1 : 1;
+
+    public static List<string> LinesSince(long mark) => Debug.Memory.Since(mark).ConvertAll(e => e.Message);
+}

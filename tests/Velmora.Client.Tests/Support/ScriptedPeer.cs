@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Velmora.Client.Tests.Support;
+
+/// <summary>
+/// A game server stand-in on a real loopback socket: it listens on a free port, accepts the
+/// client's connections one after another, sends what a test scripts and records every line the
+/// client sends.
+/// </summary>
+public sealed class ScriptedPeer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Lock _gate = new();
+    private readonly List<string> _received = [];
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _acceptLoop;
+    private TcpClient? _current;
+    private int _connections;
+
+    /// <param name="greeting">Sent to every new connection at once (for example a "user_session_key"); null sends nothing.</param>
+    public ScriptedPeer(string? greeting = null)
+    {
+        Greeting = greeting;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    public int Port { get; }
+
+    public string? Greeting { get; set; }
+
+    /// <summary>Connections accepted so far.</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Lines the client has sent, in order, without their "\n".</summary>
+    public IReadOnlyList<string> Received
+    {
+        get
+        {
+            lock (_gate)
+                return [.. _received];
+        }
+    }
+
+    /// <summary>Writes the text's ASCII bytes as they are, in one write, to the current connection.</summary>
+    public void Send(string text) => SendBytes(Encoding.ASCII.GetBytes(text));
+
+    public void SendBytes(byte[] bytes)
+    {
+        var client = _current ?? throw new InvalidOperationException("No client is connected.");
+        client.GetStream().Write(bytes, 0, bytes.Length);
+    }
+
+    /// <summary>Closes the current connection in order, as a server that goes away would.</summary>
+    public void CloseClient()
+    {
+        var client = Interlocked.Exchange(ref _current, null);
+        client?.Client.Shutdown(SocketShutdown.Both);
+        client?.Dispose();
+    }
+
+    /// <summary>Waits (real time) until <paramref name="count"/> connections have been accepted.</summary>
+    public bool WaitForConnections(int count, TimeSpan? timeout = null) =>
+        SpinWait.SpinUntil(() => Connections >= count, timeout ?? TimeSpan.FromSeconds(10));
+
+    /// <summary>Waits (real time) until the client has sent <paramref name="count"/> lines.</summary>
+    public bool WaitForReceived(int count, TimeSpan? timeout = null) =>
+        SpinWait.SpinUntil(() => Received.Count >= count, timeout ?? TimeSpan.FromSeconds(10));
+
+    private async Task AcceptLoop()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client.NoDelay = true;
+                Interlocked.Exchange(ref _current, client);
+                if (Greeting is { } greeting)
+                    client.GetStream().Write(Encoding.ASCII.GetBytes(greeting));
+                Interlocked.Increment(ref _connections);
+                _ = Task.Run(() => ReadLoop(client));
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task ReadLoop(TcpClient client)
+    {
+        var buffer = new byte[4096];
+        var pending = new StringBuilder();
+        try
+        {
+            var stream = client.GetStream();
+            while (true)
+            {
+                var n = await stream.ReadAsync(buffer, _stop.Token);
+                if (n == 0)
+                    return;
+                pending.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                int newline;
+                while ((newline = pending.ToString().IndexOf('\n', StringComparison.Ordinal)) >= 0)
+                {
+                    var line = pending.ToString(0, newline);
+                    pending.Remove(0, newline + 1);
+                    lock (_gate)
+                        _received.Add(line);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            // The connection went away; the test reads what was recorded.
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        CloseClient();
+        try
+        {
+            _acceptLoop.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // Stopped.
+        }
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using Velmora.Server.Game;
+
+namespace Velmora.Server.Tests.Support;
+
+/// <summary>A real reference server on free loopback ports, in memory, on a fake clock, with its log lines kept.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    public const string Password = "s3cret pass";
+
+    private readonly LogSink _sink;
+
+    private TestServer(ReferenceServer server, FakeTimeProvider clock, LogSink sink)
+    {
+        Server = server;
+        Clock = clock;
+        _sink = sink;
+    }
+
+    public ReferenceServer Server { get; }
+
+    public FakeTimeProvider Clock { get; }
+
+    public IReadOnlyCollection<string> Logs => _sink.Lines;
+
+    public static async Task<TestServer> StartAsync(Action<ReferenceServerOptions>? configure = null, params string[] users)
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var sink = new LogSink();
+        var options = new ReferenceServerOptions
+        {
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            MessageGapMs = 0,
+            PasswordIterations = 10,
+            TimeProvider = clock,
+            LoggerFactory = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Information)),
+        };
+        foreach (var user in users)
+        {
+            options.Accounts.Add(new SeedAccount(user, Password, ReferenceServer.AllGames, 1000m));
+        }
+
+        configure?.Invoke(options);
+        var server = await ReferenceServer.StartAsync(options);
+        return new TestServer(server, clock, sink);
+    }
+
+    /// <summary>Connects and logs in; the client is then in the lobby.</summary>
+    public async Task<WireClient> LoginAsync(string user, string password = Password)
+    {
+        var client = await WireClient.ConnectAsync(Server.GamePort);
+        await client.SendAsync(WireClient.LoginText(user, password, client.Key));
+        var answer = await client.NextAsync();
+        Assert.Equal("user_login_accepted", answer.Msg());
+        return client;
+    }
+
+    /// <summary>Moves the clock in one-second steps so the table timers fire in order.</summary>
+    public void Advance(TimeSpan span)
+    {
+        var step = TimeSpan.FromSeconds(1);
+        while (span > TimeSpan.Zero)
+        {
+            var next = span < step ? span : step;
+            Clock.Advance(next);
+            span -= next;
+        }
+    }
+
+    /// <summary>Moves the clock to <paramref name="secondsLeft"/> before the Tamzel or Vessik draw.</summary>
+    public void AdvanceTo(TimedTable table, double secondsLeft) =>
+        Advance(table.DrawAt - TimeSpan.FromSeconds(secondsLeft) - Clock.GetUtcNow());
+
+    public bool Logged(string part) => _sink.Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+
+    public async ValueTask DisposeAsync() => await Server.StopAsync();
+
+    private sealed class LogSink : ILoggerProvider
+    {
+        public ConcurrentQueue<string> Lines { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(LogSink sink) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+                sink.Lines.Enqueue(logLevel + ": " + formatter(state, exception) + (exception is null ? "" : " " + exception));
+        }
+    }
+}
