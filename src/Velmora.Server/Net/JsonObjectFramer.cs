@@ -3,7 +3,7 @@ namespace Velmora.Server.Net;
 /// <summary>
 /// Splits an incoming byte stream into JSON objects. Requests end with "\n", but a missing newline
 /// does not matter: an object ends where its braces balance. A line break inside an unfinished
-/// object ends that request as garbage, so one broken request cannot swallow the ones after it.
+/// object ends that request, so one broken request cannot swallow the ones after it.
 /// </summary>
 internal sealed class JsonObjectFramer
 {
@@ -59,8 +59,9 @@ internal sealed class JsonObjectFramer
 
             if (b == (byte)'\n')
             {
-                // A line break never belongs inside a request; what came before it is broken.
-                emit(FrameKind.Garbage, [.. _current]);
+                // A line break never belongs inside a request: what came before it is handed on as it
+                // is, and fails to parse as the broken request it is.
+                emit(FrameKind.Object, [.. _current]);
                 Reset();
                 continue;
             }

@@ -29,7 +29,7 @@ public sealed class ReceiverTests : IDisposable
     public ReceiverTests()
     {
         ProcessState.Reset();
-        _rig = new ClientRig(serverPort: null);
+        _rig = new ClientRig(serverPort: null, boot: root => root.Add<DataHandler>());
         foreach (var name in NoArgumentEvents)
             EventDispatcher.Instance.Subscribe(name, () => _raised.Add(name));
         foreach (var name in TextEvents)
@@ -117,13 +117,13 @@ public sealed class ReceiverTests : IDisposable
 
     [Theory]
     // Not JSON at all.
-    [InlineData("hello", "not a JSON object")]
+    [InlineData("hello", "JSON parse error reading GetSessionKey")]
     // JSON, but not an object.
-    [InlineData("[1,2,3]", "not a JSON object")]
+    [InlineData("[1,2,3]", "JSON parse error reading GetSessionKey")]
     // Two objects read as one text.
-    [InlineData("""{"msg":"version_wrong"}{"msg":"version_wrong"}""", "not a JSON object")]
+    [InlineData("""{"msg":"version_wrong"}{"msg":"version_wrong"}""", "JSON parse error reading GetSessionKey")]
     // A header whose msg is not a string.
-    [InlineData("""{"msg":5}""", "not a JSON object")]
+    [InlineData("""{"msg":5}""", "without msg")]
     // No msg.
     [InlineData("""{"session_key":"x"}""", "without msg")]
     // An unknown msg.
@@ -146,18 +146,19 @@ public sealed class ReceiverTests : IDisposable
     [Fact]
     public void An_unreadable_login_record_ends_the_routing_of_that_message()
     {
-        // Protects the order and the failure rule: a failing user-record reader stops the login there.
-        EventDispatcher.Instance.Subscribe(EventsConstants.USER_DATA, (string json) => WireJson.FromJson<UserDetails>(json));
+        // Protects the order and the failure rule: a user record that cannot be read stops the login there.
         var mark = ClientRig.LogMark();
 
-        Route("""{"msg":"user_login_accepted","user_name":"ann","coin_balance":"lots"}""");
+        Route("""{"msg":"user_login_accepted","user_name":"ann","coin_balance":{"not":"a number"}}""");
 
-        Assert.Equal(["USER_DATA:TEXT"], _raised);
+        Assert.DoesNotContain("AUTH_LOGIN_SUCCESS", _raised);
         Assert.Equal("LoginAccepted", Receiver.ServerMsg);
+        Assert.Equal("", DataHandler.Instance!.userDetails.user_name);
         Assert.Contains(ClientRig.LinesSince(mark), l => l.StartsWith("Error while routing server message user_login_accepted", StringComparison.Ordinal));
 
-        Route("""{"msg":"incorrect_password"}""");
-        Assert.Equal(["USER_DATA:TEXT", "AUTH_LOGIN_FAILED:incorrect_password"], _raised);
+        Route("""{"msg":"user_login_accepted","user_name":"ann","coin_balance":12.5}""");
+        Assert.Equal(["USER_DATA:TEXT", "AUTH_LOGIN_SUCCESS"], _raised);
+        Assert.Equal(12.5, DataHandler.Instance.userDetails.coin_balance);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.Engine.Json;
 
 namespace Velmora.Client.Tests.Link;
 
@@ -85,7 +86,7 @@ public sealed class WireTextTests : IDisposable
             soft = Receiver.Software,
         };
 
-        var received = SendAndReceive(WireJson.ToJson(login));
+        var received = SendAndReceive(JsonUtility.ToJson(login));
 
         Assert.Equal(
             "{\"msg\":\"login\",\"user_name\":\"ann\",\"password\":\"s3cret\",\"mac_add\":\"\",\"session_key\":\"K1\","
@@ -123,7 +124,7 @@ public sealed class WireTextTests : IDisposable
     {
         // Protects the players' passwords from the log file: sent login, change of password, incoming acceptance.
         var login = new UserClass { user_name = "ann", password = "Pw-login-1" };
-        SendAndReceive(WireJson.ToJson(login));
+        SendAndReceive(JsonUtility.ToJson(login));
         SendAndReceive(OutgoingMessages.ChangePassword("Pw-old-2", "Pw-new-3"));
         _peer.Send("""{"msg":"user_login_accepted","user_name":"ann","password" : "Pw-echo-4","coin_balance":5}""");
         Assert.True(_rig.RunUntil(() => Receiver.ServerMsg == "LoginAccepted"));

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.Json;
 
 namespace Velmora;
 
@@ -50,16 +51,10 @@ public sealed class Receiver : Component
     /// <summary>Routes one message text; a listener's failure ends the routing of that message and is logged.</summary>
     private static void Route(string text)
     {
-        GetSessionKey header;
-        try
-        {
-            header = WireJson.FromJson<GetSessionKey>(text);
-        }
-        catch (Exception ex)
-        {
-            Debug.LogError("Server message is not a JSON object, dropped: " + ex.Message);
+        // The reader logs why a text that is not one JSON object cannot be read.
+        var header = JsonUtility.FromJson<GetSessionKey>(text);
+        if (header is null)
             return;
-        }
         if (string.IsNullOrEmpty(header.msg))
         {
             Debug.LogError("Server message without msg, dropped.");
@@ -97,8 +92,8 @@ public sealed class Receiver : Component
                 events.Dispatch(EventsConstants.AUTH_VERSION_WRONG);
                 break;
             case "add_user_coins":
-                var topUp = WireJson.FromJson<UserAddCoin>(text);
-                if (topUp.session_id == Globe.SessionKey)
+                var topUp = JsonUtility.FromJson<UserAddCoin>(text);
+                if (topUp is not null && topUp.session_id == Globe.SessionKey)
                 {
                     UserAddCoinMsg = true;
                     Coin = topUp.coins;

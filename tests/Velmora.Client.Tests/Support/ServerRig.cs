@@ -1,0 +1,149 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Engine;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.Json;
+using Velmora.Server;
+
+namespace Velmora.Client.Tests.Support;
+
+/// <summary>
+/// The client against the real reference server, on one clock. The server runs on free ports, in
+/// memory, without message gaps, with cheap password hashing and a fake clock; the client is a
+/// <see cref="ClientRig"/> (with <see cref="DataHandler"/>) pointed at it. Every frame of
+/// <see cref="Host"/> first moves the server's clock by the frame's time and lets the socket traffic
+/// settle, so the whole of a round takes little real time and no message arrives later in game time
+/// than it would in play. Call <see cref="ProcessState.Reset"/> before starting one and dispose it
+/// before the closing reset.
+/// </summary>
+public sealed class ServerRig : IAsyncDisposable
+{
+    public const string User = "player";
+    public const string Password = "pa55word";
+
+    // How long a message that may be on its way is awaited, and how long the link must be quiet after one.
+    private const int ExpectMilliseconds = 250;
+    private const int QuietMilliseconds = 3;
+
+    private readonly LinkTraffic _traffic = new();
+    private long _firedSeen;
+    private long _sentSeen;
+
+    private ServerRig(ReferenceServer server, CountingClock clock, Action<GameObject>? boot)
+    {
+        Server = server;
+        Clock = clock;
+        Debug.AddSink(_traffic);
+        ClientSettings.HistoryServerPort = server.HistoryPort;
+        ClientSettings.ContentHostUrl = server.ContentBaseUrl?.ToString() ?? string.Empty;
+        Client = new ClientRig(server.GamePort, root =>
+        {
+            root.Add<DataHandler>();
+            boot?.Invoke(root);
+        });
+        Host.BeforeFrame = OnBeforeFrame;
+    }
+
+    public ReferenceServer Server { get; }
+
+    /// <summary>The server's clock; the host moves it.</summary>
+    public CountingClock Clock { get; }
+
+    public ClientRig Client { get; }
+
+    /// <summary>The client's host: its frames move both clocks.</summary>
+    public HeadlessHost Host => Client.Host;
+
+    /// <summary>
+    /// Starts the server with the account <see cref="User"/> / <see cref="Password"/> (every game,
+    /// 10,000 coins) and boots the client against it.
+    /// </summary>
+    /// <param name="configure">Changes the server's options before it starts (more accounts, a minimum version).</param>
+    /// <param name="boot">Adds further process-wide components to the client's boot object.</param>
+    public static async Task<ServerRig> StartAsync(Action<ReferenceServerOptions>? configure = null, Action<GameObject>? boot = null)
+    {
+        var clock = new CountingClock();
+        var options = new ReferenceServerOptions
+        {
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            MessageGapMs = 0,
+            PasswordIterations = 10,
+            TimeProvider = clock,
+            LoggerFactory = NullLoggerFactory.Instance,
+        };
+        options.Accounts.Add(new SeedAccount(User, Password, ReferenceServer.AllGames, 10_000m));
+        configure?.Invoke(options);
+        var server = await ReferenceServer.StartAsync(options);
+        return new ServerRig(server, clock, boot);
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; bounded by frames and by real time.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 20_000, double realSeconds = 30) =>
+        Host.RunUntil(condition, maxFrames, TimeSpan.FromSeconds(realSeconds));
+
+    /// <summary>Waits for the session key, then logs in as the login screen does and runs until the user record is stored.</summary>
+    public bool Login(string user = User, string password = Password)
+    {
+        // The key comes unasked as the connection opens: wait for it on the network's pace.
+        if (!Client.RunUntil(() => Globe.SessionKey.Length > 0, maxFrames: 600))
+            return false;
+        var before = Receiver.ServerMsg;
+        SendServerMsg.SendMsg(JsonUtility.ToJson(new UserClass
+        {
+            msg = "login",
+            session_key = Globe.SessionKey,
+            user_name = user,
+            password = password,
+            CONNECTIVITY_DEVICE = Receiver.connectDevice,
+            version = Receiver.Version,
+            soft = Receiver.Software,
+        }));
+        return RunUntil(() => Receiver.ServerMsg == "LoginAccepted" && DataHandler.Instance?.userDetails.user_name == user, maxFrames: 600);
+    }
+
+    private void OnBeforeFrame(double seconds)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Drain();
+    }
+
+    /// <summary>
+    /// When a server timer ran or the client sent something since the last look, waits (real time)
+    /// for what the server writes in answer: up to <see cref="ExpectMilliseconds"/> for the first
+    /// message, then until the link has been quiet for <see cref="QuietMilliseconds"/>.
+    /// </summary>
+    private void Drain()
+    {
+        var fired = Clock.Fired;
+        var sent = _traffic.Sent;
+        if (fired == _firedSeen && sent == _sentSeen)
+            return;
+        _firedSeen = fired;
+        _sentSeen = sent;
+        var seen = _traffic.Received;
+        var start = Environment.TickCount64;
+        var lastChange = -1L;
+        while (true)
+        {
+            var now = Environment.TickCount64;
+            var received = _traffic.Received;
+            if (received != seen)
+            {
+                seen = received;
+                lastChange = now;
+            }
+            if (lastChange < 0 ? now - start >= ExpectMilliseconds : now - lastChange >= QuietMilliseconds)
+                return;
+            Thread.Sleep(1);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Host.BeforeFrame = null;
+        ProcessState.Reset();
+        await Server.StopAsync();
+    }
+}

@@ -1,0 +1,69 @@
+using Velmora.Server.Admin;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests.Admin;
+
+public sealed class AdminCommandsTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-admin-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    // Protects account creation from the command line: the password comes from standard input and must be printable 7-bit ASCII.
+    [Theory]
+    [InlineData("hunter two\n", 0)]
+    [InlineData("pässword\n", 1)] // not 7-bit
+    [InlineData("tab\there\n", 1)] // not printable
+    [InlineData("", 1)] // nothing on standard input
+    public void Users_add_takes_the_password_from_standard_input(string input, int exitCode)
+    {
+        var output = new StringWriter();
+
+        var code = AdminCommands.AddUser(Line("users", "add", "carol", "--coins", "25.50", "--games", "Tamzel"), "carol", new StringReader(input), output);
+
+        Assert.Equal(exitCode, code);
+        var listing = new StringWriter();
+        AdminCommands.ListUsers(Line("users", "list"), listing);
+        Assert.Equal(exitCode == 0 ? "carol\tTamzel\t25.50" + Environment.NewLine : "", listing.ToString());
+    }
+
+    // Protects the top-up from the command line: it is booked at once and pushed to the live session by the serving process.
+    [Fact]
+    public async Task Coins_add_reaches_the_live_session()
+    {
+        AdminCommands.AddUser(Line("users", "add", "dave"), "dave", new StringReader(TestServer.Password + "\n"), TextWriter.Null);
+        await using var server = await TestServer.StartAsync(o => o.DataFolder = _data);
+        await using var client = await server.LoginAsync("dave");
+
+        var code = AdminCommands.AddCoins(Line("coins", "add", "dave", "12.25"), "dave", "12.25", TextWriter.Null);
+        var push = await client.NextAsync();
+
+        Assert.Equal(0, code);
+        Assert.Equal(("add_user_coins", 12.25, client.Key), (push.Msg(), push.Number("coins"), push.Text("session_id")));
+        Assert.Equal(1225, server.Server.BalanceCents("dave"));
+        Assert.Equal(1, AdminCommands.AddCoins(Line("coins", "add", "nobody", "5"), "nobody", "5", TextWriter.Null));
+    }
+
+    // Protects the top-up from code: booked with a ledger row and pushed with the session's key.
+    [Fact]
+    public async Task A_top_up_from_code_is_pushed_to_the_session()
+    {
+        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var client = await server.LoginAsync("alice");
+
+        var balance = server.Server.AddCoins("alice", 50m);
+        var push = await client.NextAsync();
+
+        Assert.Equal(105000, balance);
+        Assert.Equal(("add_user_coins", 50.0, client.Key), (push.Msg(), push.Number("coins"), push.Text("session_id")));
+        Assert.Equal(["opening", "topup"], server.Server.Ledger("alice").Select(e => e.Kind));
+    }
+
+    private CommandLine Line(params string[] args) => CommandLine.Parse([.. args, "--data", _data, "--iterations", "10"], out _)!;
+}
