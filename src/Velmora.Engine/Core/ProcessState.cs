@@ -1,3 +1,4 @@
+using Velmora.Engine.Audio;
 using Velmora.Engine.Networking;
 using Velmora.Engine.Tweening;
 using Velmora.Engine.UI;
@@ -57,6 +58,7 @@ public static class ProcessState
         TweenEngine.Reset();
         WebRequestPump.Reset();
         Sprite.ResetRegistry();
+        AudioSource.ResetStatics();
         Debug.Reset();
     }
 }

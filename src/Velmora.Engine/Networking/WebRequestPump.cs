@@ -1,13 +1,50 @@
 namespace Velmora.Engine.Networking;
 
-/// <summary>Copies finished background HTTP work into its requests; called once per frame by the engine loop.</summary>
+/// <summary>Publishes the background work of running web requests; called once per frame by the engine loop, on the main thread.</summary>
 internal static class WebRequestPump
 {
+    private static readonly Lock Gate = new();
+    private static readonly List<EngineWebRequest> Running = [];
+
+    internal static void Add(EngineWebRequest request)
+    {
+        lock (Gate)
+            Running.Add(request);
+    }
+
     internal static void Poll()
     {
+        // Requests are sent and polled on the main thread only, so the list is walked without a copy.
+        for (var i = 0; i < Running.Count; i++)
+        {
+            bool done;
+            try
+            {
+                done = Running[i].Publish();
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError($"Exception while finishing the web request for '{Running[i].url}': {ex}");
+                done = true;
+            }
+            if (done)
+            {
+                lock (Gate)
+                    Running.RemoveAt(i);
+                i--;
+            }
+        }
     }
 
     internal static void Reset()
     {
+        EngineWebRequest[] running;
+        lock (Gate)
+        {
+            running = [.. Running];
+            Running.Clear();
+        }
+        foreach (var request in running)
+            request.Stop();
     }
 }
