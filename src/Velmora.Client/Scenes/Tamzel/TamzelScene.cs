@@ -146,7 +146,7 @@ public static class TamzelScene
         var stayQuit = Button("CloseQuitPannel", quit.transform, SpriteNames.ButtonDark, 150, 110, 240, 76, caption: "Stay", captionColor: Palette.Gold);
 
         var sounds = Node("Sounds", t, 0, 0);
-        AudioSource Sound(string name, string clip) => Node(name, sounds.transform, 0, 0).Add<AudioSource>(a => a.clip = new AudioClip(clip));
+        AudioSource Sound(string name, string clip) => Node(name, sounds.transform, 0, 0).Add<AudioSource>(a => a.clip = AudioClip.Get(clip));
 
         var manager = root.Add<TamzelManager>(m =>
         {

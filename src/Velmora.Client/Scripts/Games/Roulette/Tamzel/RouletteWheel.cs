@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Engine.Animation;
+using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 
 namespace Velmora;

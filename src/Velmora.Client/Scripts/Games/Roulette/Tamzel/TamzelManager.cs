@@ -1,6 +1,8 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.Json;
+using Velmora.Engine.Tweening;
 using Velmora.Engine.UI;
 
 namespace Velmora;
@@ -482,7 +484,22 @@ public sealed partial class TamzelManager : Component
         MoveWithPauses();
     }
 
-    internal void MoveWithPauses() => QuitPanelPath.MoveWithPauses(target, pathPoints, duration);
+    /// <summary>Slides the quit panel along its path: one move per point, without pauses.</summary>
+    internal void MoveWithPauses()
+    {
+        var n = pathPoints.Length;
+        if (n < 2)
+        {
+            Debug.LogWarning("Add at least two path points!");
+            return;
+        }
+        if (target == null)
+            return;
+        var step = duration / (n - 1);
+        var sequence = Tween.Sequence();
+        foreach (var point in pathPoints)
+            sequence.Append(Tween.Move(target, point.position, step).SetEase(Ease.OutCubic));
+    }
 
     public void GoToLobby()
     {
