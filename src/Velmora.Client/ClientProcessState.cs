@@ -30,5 +30,7 @@ internal static class ClientProcessState
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
+        UserAuthController.ResetStatics();
+        APKInstaller.ResetStatics();
     }
 }

@@ -10,5 +10,7 @@ public static class SceneCatalog
     {
         // One line per scene, in build-index order.
         SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
+        SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
+        SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
     }
 }

@@ -52,7 +52,7 @@ public sealed class RandomPlayTests
         var expected = new long[Users.Length];
         for (var i = 0; i < Users.Length; i++)
         {
-            clients[i] = await JoinAsync(server, Users[i]);
+            (clients[i], _) = await JoinAsync(server, Users[i]);
             expected[i] = 100000;
         }
 
@@ -127,8 +127,7 @@ public sealed class RandomPlayTests
                 {
                     if (dropped.Contains(i))
                     {
-                        clients[i] = await JoinAsync(server, Users[i]);
-                        var balanceShown = (await clients[i].WaitForAsync("TAMZEL_roulette_current_time")).Number("total_money");
+                        (clients[i], var balanceShown) = await JoinAsync(server, Users[i]);
                         expected[i] = server.Server.BalanceCents(Users[i])!.Value;
                         Assert.Equal(expected[i], (long)Math.Round(balanceShown * 100));
                         continue;
@@ -222,7 +221,8 @@ public sealed class RandomPlayTests
         return bet.Timed(key, "tamzel_roulette_timer_bet_confirm");
     }
 
-    private static async Task<WireClient> JoinAsync(TestServer server, string user)
+    // Logs in and joins Tamzel; returns the client and the balance the table's current time shows.
+    private static async Task<(WireClient Client, double Balance)> JoinAsync(TestServer server, string user)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -231,7 +231,7 @@ public sealed class RandomPlayTests
             if ((await client.NextAsync()).Msg() == "user_login_accepted")
             {
                 await client.SendAsync(WireClient.JoinText("tamzel", client.Key));
-                return client;
+                return (client, (await client.WaitForAsync("TAMZEL_roulette_current_time")).Number("total_money"));
             }
 
             // The server has not yet seen the old connection close.

@@ -1,0 +1,235 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Velmora.Engine;
+using Velmora.Engine.Json;
+using Velmora.Engine.Networking;
+using Velmora.Engine.UI;
+
+namespace Velmora;
+
+/// <summary>
+/// The start-up update check: fetches the published version file and either opens the login screen
+/// or offers the new package, downloads it with a progress bar and hands it to the platform installer.
+/// </summary>
+public sealed class ApkInstaller : Component
+{
+    private const float ToastSeconds = 4f;
+
+    /// <summary>The update offer; shown only while an update is offered.</summary>
+    public GameObject? rootObject;
+
+    /// <summary>The busy cover shown while checking and downloading.</summary>
+    public GameObject? loadingScreen;
+
+    public Text? currentVersionText;
+
+    public Text? updateStatusText;
+
+    public Button? checkForUpdateButton;
+
+    public Button? updateButton;
+
+    public GameObject? downloadProgressObject;
+
+    /// <summary>The bar; its horizontal scale is the progress 0-1.</summary>
+    public Transform? downloadProgressBar;
+
+    public Text? downloadProgressValue;
+
+    public GameObject? appInstallErrorToastObject;
+
+    public Text? appInstallErrorToastText;
+
+    /// <summary>The last version file read.</summary>
+    public VersionConfig config = new();
+
+    /// <summary>A download has been started and the installer has not been reset since.</summary>
+    public bool isDownloading;
+
+    private Coroutine? hideToast;
+
+    /// <summary>Where the package is stored: the persistent data folder followed by "/update.apk".</summary>
+    public static string PackagePath => Application.persistentDataPath + "/update.apk";
+
+    protected override void Awake()
+    {
+        SetInitData();
+        HideToast();
+    }
+
+    protected override void Start() => OnBtnCheckForUpdate();
+
+    /// <summary>Puts the installer back to its first state (also after a failed install or download).</summary>
+    public void SetInitData()
+    {
+        isDownloading = false;
+        SetText(currentVersionText, Application.version);
+        SetActive(loadingScreen, false);
+        SetActive(updateButton?.gameObject, false);
+        SetActive(downloadProgressObject, false);
+        SetText(updateStatusText, "");
+        SetText(downloadProgressValue, "");
+        if (downloadProgressBar != null)
+            downloadProgressBar.localScale = new Vector2(0f, 1f);
+    }
+
+    public void HideToast()
+    {
+        SetActive(appInstallErrorToastObject, false);
+        SetText(appInstallErrorToastText, "");
+    }
+
+    /// <summary>Checks the published version; run when the component starts and on each tap of the check button.</summary>
+    public void OnBtnCheckForUpdate()
+    {
+        SetText(updateStatusText, "");
+        SetActive(loadingScreen, true);
+        SetActive(updateButton?.gameObject, false);
+        if (string.IsNullOrEmpty(ClientSettings.ContentHostUrl))
+        {
+            // Without a content host there is nothing to compare against: the game goes straight on.
+            Debug.Log("No content host is set: the update check is skipped.");
+            SetActive(loadingScreen, false);
+            MainController.Instance?.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+            return;
+        }
+        StartCoroutine(CheckForUpdate());
+    }
+
+    private IEnumerator CheckForUpdate()
+    {
+        var version = Application.version;
+        using var request = EngineWebRequest.Get(Globe.versionCheckUrl);
+        yield return request.SendWebRequest();
+
+        if (!string.IsNullOrEmpty(request.error))
+        {
+            Debug.LogWarning("Update check failed: " + request.error);
+            SetActive(loadingScreen, false);
+            SetActive(updateButton?.gameObject, false);
+            SetText(updateStatusText, "Could not reach the update server. Please check again.");
+            yield break;
+        }
+        if (request.result != WebRequestResult.Success)
+        {
+            Debug.LogError("Failed to fetch update config.");
+            yield break;
+        }
+
+        SetActive(loadingScreen, false);
+        var text = request.downloadHandler.text ?? "";
+        Debug.Log(text);
+        if (!JsonConvert.TryDeserializeObject<VersionConfig>(text, out var read, out var error) || read is null)
+        {
+            Debug.LogError("The version file could not be read: " + (error ?? "empty"));
+            SetText(updateStatusText, "The update information could not be read. Please check again.");
+            yield break;
+        }
+        config = read;
+        Debug.Log(config.latest_version + " :: " + version);
+
+        // Any difference at all, older or newer, offers the published package.
+        var offered = !string.Equals(config.latest_version, version, StringComparison.Ordinal);
+        SetActive(rootObject, offered);
+        if (offered)
+        {
+            Debug.Log("update available");
+            SetText(updateStatusText, string.Format(CultureInfo.InvariantCulture, "Update available!<size={0}>\nNew version: {1}</size>", 20, config.latest_version));
+            SetActive(updateButton?.gameObject, true);
+        }
+        else
+        {
+            SetText(updateStatusText, "No updates available.");
+            MainController.Instance?.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+        }
+    }
+
+    /// <summary>Starts the package download (once; a second tap while downloading is refused).</summary>
+    public void OnBtnUpdateNow()
+    {
+        Debug.Log("UPDATE button clicked");
+        if (isDownloading)
+        {
+            Debug.Log("Already downloading an update.");
+            return;
+        }
+        isDownloading = true;
+        SetActive(downloadProgressObject, true);
+        SetText(updateStatusText, "Downloading update...");
+        SetActive(loadingScreen, true);
+        SetActive(updateButton?.gameObject, false);
+        StartCoroutine(DownloadAndInstallAPK(config.apk_url));
+    }
+
+    private IEnumerator DownloadAndInstallAPK(string apkUrl)
+    {
+        var path = PackagePath;
+        using var request = EngineWebRequest.GetFile(apkUrl, path);
+        request.SendWebRequest();
+        while (!request.isDone)
+        {
+            ShowProgress(request.downloadProgress);
+            yield return null;
+        }
+
+        if (request.result != WebRequestResult.Success)
+        {
+            Debug.LogError("APK download failed.");
+            // A reset lets the player check again and retry instead of being stuck behind the busy cover.
+            SetInitData();
+            SetText(updateStatusText, "The download failed. Please check again.");
+            yield break;
+        }
+        SetText(updateStatusText, "Downloading done...");
+        ShowProgress(1f);
+        Debug.Log("APK downloaded to: " + path);
+        this.EndOfFrameRoutine(() => InstallAPK(path));
+    }
+
+    private void ShowProgress(float fraction)
+    {
+        SetText(downloadProgressValue, string.Format(CultureInfo.InvariantCulture, "{0:F1}%", fraction * 100f));
+        if (downloadProgressBar != null)
+            downloadProgressBar.localScale = new Vector2(fraction, 1f);
+    }
+
+    /// <summary>Hands the downloaded package to the platform installer.</summary>
+    public void InstallAPK(string path)
+    {
+        APKInstaller.PackageVersion = config.latest_version;
+        APKInstaller.PackageSha256 = config.apk_sha256;
+        APKInstaller.installAPK(path);
+    }
+
+    /// <summary>Called by the platform installer when the hand-over failed, with a message for the player.</summary>
+    public void OnAppInstallFailed(string message)
+    {
+        Debug.Log("APK install failed: " + message);
+        SetActive(appInstallErrorToastObject, true);
+        SetText(appInstallErrorToastText, message);
+        if (hideToast is not null)
+            StopCoroutine(hideToast);
+        hideToast = this.Wait(ToastSeconds, HideToast);
+        SetInitData();
+    }
+
+    /// <summary>Called by the platform installer once the package is in place, with what the player should do next.</summary>
+    public void OnAppInstalled(string message)
+    {
+        SetActive(loadingScreen, false);
+        SetText(updateStatusText, message);
+    }
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null)
+            text.text = value;
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go != null)
+            go.SetActive(active);
+    }
+}

@@ -1,0 +1,358 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using Velmora.Client.Tests.Support;
+using Velmora.Engine;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.UI;
+using Velmora.Scenes;
+using Velmora.Server;
+
+namespace Velmora.Client.Tests.Screens;
+
+[Collection(ClientCollection.Name)]
+public sealed class UpdateCheckTests : IDisposable
+{
+    private const string Running = "1.4.2-beta";
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "velmora-update-" + Guid.NewGuid().ToString("N"));
+    private readonly ScriptedPeer _peer = new("{\"msg\":\"user_session_key\",\"session_key\":\"K1\"}");
+    private readonly HeadlessHost _host = new();
+
+    public UpdateCheckTests()
+    {
+        ProcessState.Reset();
+        Directory.CreateDirectory(_data);
+    }
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        _peer.Dispose();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [Theory]
+    // The same version name opens the login screen.
+    [InlineData(Running, false)]
+    // Any other text offers the package: letter case, an extra blank, an older version.
+    [InlineData("1.4.2-BETA", true)]
+    [InlineData("1.4.2-beta ", true)]
+    [InlineData("1.3.9", true)]
+    public void The_published_version_decides_between_login_and_update(string published, bool offered)
+    {
+        using var content = new ContentServer();
+        content.Version = VersionFile(published, content.Url + "pkg.zip");
+        Boot(content.Url);
+
+        Assert.True(RunUntil(() => Status() != "" || IsLoaded("MainMenu")));
+        _host.RunFor(1);
+        Assert.Equal(!offered, IsLoaded("MainMenu"));
+        Assert.Equal(offered, Active("ApkInstaller.rootObject"));
+        Assert.Equal(offered, Active("OnBtnUpdateNow"));
+        Assert.False(Active("loadingScreen"));
+        Assert.Contains(published + " :: " + Running, Debug.Memory.Lines);
+        Assert.Equal(Running, TextOf("currentVersionText"));
+        if (!offered)
+        {
+            Assert.Equal("No updates available.", Status());
+            return;
+        }
+        Assert.Equal("Update available!<size=20>\nNew version: " + published + "</size>", Status());
+        Assert.True(Debug.Memory.Contains("update available"));
+        // The back key quits from the update screen, where no quit panel answers it.
+        _host.PressKey(KeyCode.Escape);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    [Fact]
+    public void A_failed_fetch_keeps_the_check_button_reachable_and_a_second_check_goes_on()
+    {
+        // Protects the way on after an unreachable content host: nothing loads, the check button works.
+        var url = "http://127.0.0.1:" + FreePort() + "/";
+        Boot(url);
+        Assert.True(RunUntil(() => Debug.Memory.Contains("Update check failed: ")));
+        _host.RunFor(0.5);
+        Assert.False(IsLoaded("MainMenu"));
+        Assert.False(Active("loadingScreen"));
+        Assert.False(Active("OnBtnUpdateNow"));
+
+        using var content = new ContentServer(url);
+        content.Version = VersionFile(Running, url + "pkg.zip");
+        _host.Click("OnBtnCheckForUpdate");
+        Assert.True(RunUntil(() => IsLoaded("MainMenu")));
+        Assert.Equal("No updates available.", Status());
+    }
+
+    [Fact]
+    public void A_version_file_that_is_not_json_loads_nothing_and_is_logged()
+    {
+        using var content = new ContentServer();
+        content.Version = "<html>maintenance</html>";
+        Boot(content.Url);
+        Assert.True(RunUntil(() => Debug.Memory.Contains("The version file could not be read", LogLevel.Error)));
+        _host.RunFor(0.5);
+        Assert.False(IsLoaded("MainMenu"));
+        Assert.True(Active("OnBtnCheckForUpdate"));
+    }
+
+    [Fact]
+    public void Without_a_content_host_the_check_is_skipped_and_the_login_screen_opens()
+    {
+        Boot("");
+        Assert.True(RunUntil(() => IsLoaded("MainMenu")));
+        Assert.True(Debug.Memory.Contains("No content host is set: the update check is skipped."));
+    }
+
+    [Fact]
+    public async Task The_embedded_content_host_publishes_the_running_version_so_the_check_passes()
+    {
+        var options = new ReferenceServerOptions
+        {
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            MessageGapMs = 0,
+            PublishVersion = Running,
+            LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+        };
+        await using var server = await ReferenceServer.StartAsync(options);
+        Boot(server.ContentBaseUrl!.ToString(), server.GamePort);
+        Assert.True(RunUntil(() => IsLoaded("MainMenu")));
+        Assert.Equal("No updates available.", Status());
+    }
+
+    [Fact]
+    public void The_download_shows_its_progress_starts_once_and_a_failed_install_shows_a_toast_for_four_seconds()
+    {
+        // Protects the download path end to end against a package that arrives in two halves.
+        using var content = new ContentServer();
+        content.Version = VersionFile("2.0.0", content.Url + "pkg.zip");
+        content.Package = Encoding.ASCII.GetBytes(new string('x', 1000));
+        content.HoldAfter = 425;
+        Boot(content.Url);
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+
+        var update = HeadlessHost.Find("OnBtnUpdateNow")!.GetComponent<Button>()!;
+        update.onClick.Invoke();
+        update.onClick.Invoke();
+        Assert.Single(Debug.Memory.Lines, l => l == "Already downloading an update.");
+        Assert.Equal("Downloading update...", Status());
+        Assert.True(Active("downloadProgressObject") && Active("loadingScreen") && !Active("OnBtnUpdateNow"));
+
+        Assert.True(RunUntil(() => TextOf("downloadProgressValue") == "42.5%"));
+        Assert.Equal(0.425f, HeadlessHost.Find("downloadProgressBar")!.transform.localScale.X, 3);
+        content.Release();
+        // The installer runs at the end of the frame the download finished in, and refuses a file that is not an archive.
+        Assert.True(RunUntil(() => Debug.Memory.Contains("APK downloaded to: " + Application.persistentDataPath + "/update.apk")));
+        Assert.Equal(1, content.PackageRequests);
+        Assert.True(Active("appInstallErrorToastObject"));
+        Assert.Equal("The downloaded update is not a valid package.", TextOf("appInstallErrorToastText"));
+        Assert.True(Debug.Memory.Contains("APK install failed: The downloaded update is not a valid package."));
+        Assert.False(Active("OnBtnUpdateNow"));
+        Assert.False(EngineObject.FindObjectOfType<ApkInstaller>()!.isDownloading);
+        _host.RunFor(3.9);
+        Assert.True(Active("appInstallErrorToastObject"));
+        _host.RunFor(0.2);
+        Assert.False(Active("appInstallErrorToastObject"));
+        Assert.Equal("", TextOf("appInstallErrorToastText", includeHidden: true));
+
+        _host.Click("OnBtnCheckForUpdate");
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+    }
+
+    [Fact]
+    public void A_failed_download_resets_the_installer_so_the_player_can_retry()
+    {
+        using var content = new ContentServer();
+        content.Version = VersionFile("2.0.0", content.Url + "missing.zip");
+        Boot(content.Url);
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+        _host.Click("OnBtnUpdateNow");
+        Assert.True(RunUntil(() => Debug.Memory.Contains("APK download failed.", LogLevel.Error)));
+        _host.Step();
+        Assert.False(EngineObject.FindObjectOfType<ApkInstaller>()!.isDownloading);
+        Assert.False(Active("loadingScreen"));
+        _host.Click("OnBtnCheckForUpdate");
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+    }
+
+    [Theory]
+    // A good archive with the published checksum is unpacked under a folder made safe from the version.
+    [InlineData("good", true, "")]
+    // A checksum that differs is refused.
+    [InlineData("good", false, "The downloaded update is damaged (checksum mismatch).")]
+    // An entry that climbs out of the folder refuses the whole archive.
+    [InlineData("slip", true, "The downloaded update is not a valid package (an entry points outside its folder).")]
+    public void The_desktop_installer_checks_and_unpacks_the_archive(string archive, bool rightHash, string failure)
+    {
+        using var content = new ContentServer();
+        var package = Zip(archive == "slip" ? ["../escaped.txt", "readme.txt"] : ["Velmora.Desktop", "assets/readme.txt"]);
+        var hash = Convert.ToHexString(SHA256.HashData(rightHash ? package : [1, 2, 3])).ToLowerInvariant();
+        content.Version = "{\"latest_version\":\"2.0 beta/..\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + hash + "\"}";
+        content.Package = package;
+        Boot(content.Url);
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+        _host.Click("OnBtnUpdateNow");
+        Assert.True(RunUntil(() => Status() != "Downloading update..." && Status() != "Downloading done..."));
+
+        var folder = Path.Combine(_data, "updates", "2.0_beta_");
+        Assert.False(File.Exists(Path.Combine(_data, "updates", "escaped.txt")));
+        if (failure.Length > 0)
+        {
+            Assert.Equal(failure, TextOf("appInstallErrorToastText"));
+            Assert.False(Directory.Exists(folder));
+            return;
+        }
+        Assert.Equal("entry assets/readme.txt", File.ReadAllText(Path.Combine(folder, "assets", "readme.txt")));
+        Assert.Equal("Update 2.0 beta/.. is installed. Please restart Velmora to play it.", Status());
+        Assert.Equal("100.0%", TextOf("downloadProgressValue"));
+        Assert.False(Active("appInstallErrorToastObject"));
+    }
+
+    private void Boot(string contentUrl, int? gamePort = null)
+    {
+        Application.version = Running;
+        Application.persistentDataPath = _data;
+        ClientSettings.GameServerPort = gamePort ?? _peer.Port;
+        ClientSettings.ContentHostUrl = contentUrl;
+        SceneCatalog.RegisterAll();
+        SceneManager.LoadScene(MainSceneBuilder.Name, LoadSceneMode.Additive);
+        _host.Step();
+    }
+
+    private bool RunUntil(Func<bool> condition) => _host.RunUntil(condition, 200_000, TimeSpan.FromSeconds(15));
+
+    private static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
+
+    private static bool Active(string name) => HeadlessHost.Find(name) is not null;
+
+    private static string? Status() => TextOf("updateStatusText");
+
+    private static string? TextOf(string name, bool includeHidden = false)
+    {
+        var installer = EngineObject.FindObjectOfType<ApkInstaller>()!;
+        if (includeHidden)
+            return installer.GetComponentsInChildren<Text>(includeInactive: true).Find(t => t.name == name)?.text;
+        return HeadlessHost.Find(name)?.GetComponent<Text>()?.text;
+    }
+
+    private static string VersionFile(string version, string url) =>
+        "{\"latest_version\":\"" + version + "\",\"apk_url\":\"" + url + "\"}";
+
+    private static byte[] Zip(string[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var entry in entries)
+            {
+                using var writer = new StreamWriter(zip.CreateEntry(entry).Open());
+                writer.Write("entry " + entry);
+            }
+        }
+        return memory.ToArray();
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>A loopback HTTP host of the version file and the package; it can hold the package part way.</summary>
+    private sealed class ContentServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly SemaphoreSlim _release = new(0);
+        private readonly Task _loop;
+        private int _packageRequests;
+
+        public ContentServer(string? url = null)
+        {
+            Url = url ?? "http://127.0.0.1:" + FreePort() + "/";
+            _listener.Prefixes.Add(Url);
+            _listener.Start();
+            _loop = Task.Run(Serve);
+        }
+
+        public string Url { get; }
+
+        public string Version { get; set; } = "";
+
+        public byte[] Package { get; set; } = [];
+
+        /// <summary>Bytes of the package sent before waiting for <see cref="Release"/>; 0 sends it whole.</summary>
+        public int HoldAfter { get; set; }
+
+        public int PackageRequests => Volatile.Read(ref _packageRequests);
+
+        public void Release() => _release.Release();
+
+        private async Task Serve()
+        {
+            while (_listener.IsListening)
+            {
+                HttpListenerContext context;
+                try
+                {
+                    context = await _listener.GetContextAsync();
+                }
+                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                {
+                    return;
+                }
+                _ = Task.Run(() => Answer(context));
+            }
+        }
+
+        private async Task Answer(HttpListenerContext context)
+        {
+            var response = context.Response;
+            try
+            {
+                var path = context.Request.Url!.AbsolutePath;
+                if (path == "/Production/GameUpdate/VersionUpdate.json")
+                {
+                    var body = Encoding.UTF8.GetBytes(Version);
+                    response.ContentLength64 = body.Length;
+                    await response.OutputStream.WriteAsync(body);
+                }
+                else if (path == "/pkg.zip")
+                {
+                    Interlocked.Increment(ref _packageRequests);
+                    response.ContentLength64 = Package.Length;
+                    var first = HoldAfter > 0 ? HoldAfter : Package.Length;
+                    await response.OutputStream.WriteAsync(Package.AsMemory(0, first));
+                    await response.OutputStream.FlushAsync();
+                    if (first < Package.Length)
+                    {
+                        await _release.WaitAsync(TimeSpan.FromSeconds(20));
+                        await response.OutputStream.WriteAsync(Package.AsMemory(first));
+                    }
+                }
+                else
+                {
+                    response.StatusCode = 404;
+                }
+                response.Close();
+            }
+            catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client went away.
+            }
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _listener.Close();
+            _ = _loop.Wait(TimeSpan.FromSeconds(5));
+            _release.Dispose();
+        }
+    }
+}
