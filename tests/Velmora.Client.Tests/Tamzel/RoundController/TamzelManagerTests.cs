@@ -35,6 +35,8 @@ public sealed class TamzelManagerTests : IDisposable
         MainController.Instance!.LoadScene(TamzelScene.Name, LoadSceneMode.Additive);
         Host.Step();
         Host.Step();
+        // The join goes out as the table starts; later marks count from after it.
+        Assert.True(_peer.WaitForReceived(1));
         foreach (var name in (string[])[EventsConstants.TAMZEL_BET_EVENT, EventsConstants.TAMZEL_OFF_TROPHY_EVENT, EventsConstants.TAMZEL_HAND_ID_EVENT])
             EventDispatcher.Instance.Subscribe(name, () => _raised.Add((name, Manager.currentTime)));
     }
