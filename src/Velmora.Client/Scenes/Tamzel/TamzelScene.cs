@@ -173,7 +173,7 @@ public static class TamzelScene
             m.lowBalanceNotification = table.lowBalanceNotification;
             m.limitReachedPanel = table.limitReachedPanel;
             m.buttonClickSound = Sound(nameof(TamzelManager.buttonClickSound), "click");
-            m.thirdySecondsLeftAudio = Sound(nameof(TamzelManager.thirdySecondsLeftAudio), "thirty_seconds_left");
+            m.thirdySecondsLeftAudio = Sound(nameof(TamzelManager.thirdySecondsLeftAudio), "thirty_seconds");
             m.placeYourChipsAudio = Sound(nameof(TamzelManager.placeYourChipsAudio), "place_your_chips");
             m.nomoreBetsAudio = Sound(nameof(TamzelManager.nomoreBetsAudio), "no_more_bets");
             m.betConfirmButton = table.betConfirmButton;
@@ -273,13 +273,14 @@ public static class TamzelScene
 
         var small = Node(nameof(RouletteWheel.currentPlayWheel), parent, SmallViewCentre.X, SmallViewCentre.Y, SmallViewSize, SmallViewSize);
         Picture("SmallViewShadow", small.transform, SpriteNames.Shadow, 4, 8, SmallViewSize + 24, SmallViewSize + 24);
-        var camera = Node(nameof(RouletteWheel.currentPlayCam), small.transform, 0, 0, SmallViewSize - 22, SmallViewSize - 22).Add<Camera>(c =>
+        // The frame lies under the view: its glass shows round the wheel, its gold ring just outside it.
+        Picture("SmallViewFrame", small.transform, SpriteNames.FrameRound, 0, 0, SmallViewSize, SmallViewSize);
+        var camera = Node(nameof(RouletteWheel.currentPlayCam), small.transform, 0, 0, SmallViewSize * 0.85f, SmallViewSize * 0.85f).Add<Camera>(c =>
         {
             c.cullingMask = 1 << WheelLayer;
             c.viewCenter = WheelWorld;
             c.orthographicSize = WheelPixels / 2;
         });
-        Picture("SmallViewFrame", small.transform, SpriteNames.FrameRound, 0, 0, SmallViewSize, SmallViewSize);
         small.SetActive(false);
         return new WheelParts(wheel, centre.transform, pivot, ball, smallBall, pockets, small, camera);
     }
