@@ -26,12 +26,13 @@ public static class TamzelScene
     /// <summary>Layer of the small view's ball, drawn by the small view once the ball has stopped.</summary>
     public const int SmallBallLayer = 10;
 
-    // The ball track lies at 0.815 of the wheel picture's radius and the pockets at about 0.6, so a
-    // picture of this many wheel units across puts 12.82 on the track and 9.54 in the pockets.
-    private const float WheelUnits = 2f * RouletteWheel.BallTrackRadius / 0.815f;
+    // The wheel picture's ball track runs from 0.78 to 0.86 of its radius and its pockets from 0.52 to
+    // 0.64: a picture of this many wheel units across puts 12.82 on the track (0.80) and 9.54 deep in
+    // the pockets (0.595).
+    private const float WheelUnits = 2f * RouletteWheel.BallTrackRadius / 0.80f;
     private const float WheelPixels = 560f;
     private const float UnitPixels = WheelPixels / WheelUnits;
-    private const float BallUnits = 1.3f;
+    private const float BallUnits = 1.2f;
 
     // The wheels turn far off screen; the cameras bring them into their frames.
     private static readonly Vector2 WheelWorld = new(-4000f, 500f);
@@ -92,6 +93,8 @@ public static class TamzelScene
         var timerParent = Node(nameof(TamzelManager.timerImageParent), t, 625, 190, 140, 140);
         Picture("TimerShadow", timerParent.transform, SpriteNames.Shadow, 0, 6, 160, 160);
         Picture("TimerTrack", timerParent.transform, SpriteNames.RingTrack, 0, 0, 140, 140);
+        // A pale ring under the half-transparent tint, so the fill reads bright against the felt.
+        Picture("TimerBase", timerParent.transform, SpriteNames.Ring, 0, 0, 140, 140, new Color(1f, 1f, 1f, 0.55f));
         var ring = Picture(nameof(TamzelManager.timerRoundIamge), timerParent.transform, SpriteNames.Ring, 0, 0, 140, 140, new Color(0.047f, 1f, 0f, 0.5f));
         ring.type = ImageType.Filled;
         Picture("TimerClock", timerParent.transform, SpriteNames.IconHistory, 0, 0, 52, 52, Palette.Gold);
