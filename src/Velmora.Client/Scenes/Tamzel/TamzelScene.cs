@@ -175,7 +175,7 @@ public static class TamzelScene
             m.minimumBetNotification = table.minimumBetNotification;
             m.lowBalanceNotification = table.lowBalanceNotification;
             m.limitReachedPanel = table.limitReachedPanel;
-            m.buttonClickSound = Sound(nameof(TamzelManager.buttonClickSound), "click");
+            m.buttonClickSound = table.buttonClickSound;
             m.thirdySecondsLeftAudio = Sound(nameof(TamzelManager.thirdySecondsLeftAudio), "thirty_seconds");
             m.placeYourChipsAudio = Sound(nameof(TamzelManager.placeYourChipsAudio), "place_your_chips");
             m.nomoreBetsAudio = Sound(nameof(TamzelManager.nomoreBetsAudio), "no_more_bets");
