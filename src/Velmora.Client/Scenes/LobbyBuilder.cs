@@ -47,6 +47,8 @@ public static class LobbyBuilder
         for (var i = 0; i < slots.Length; i++)
             slots[i] = Node("RGIconPlace" + i, t, SlotX[i], SlotY).transform;
 
+        var noTables = Label("noTablesNotice", t, "No table is open for this account yet.", 960, SlotY, 1200, 60, 32, Palette.TextDim).gameObject;
+        noTables.SetActive(false);
         var controller = default(LobbyManager);
         var tiles = new GameObject[Games.Length];
         var tileButtons = new Button[Games.Length];
@@ -59,11 +61,11 @@ public static class LobbyBuilder
         var form = Panel("ChangePasswordPanel", t, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
         var card = Panel("ChangePasswordCard", form.transform, 0, 0, 760, 700).transform;
         Label("ChangePasswordHeading", card, "Change password", 0, -290, 680, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        Label("oldPasswordCaption", card, "Current password", 0, -225, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
+        Label("oldPasswordCaption", card, "Current password", 0, -231, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
         var oldField = Field("oldPasswordInputField", card, 0, -180, 680, 72, "Current password", password: true, sprite: SpriteNames.InputField);
-        Label("newPasswordCaption", card, "New password", 0, -115, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
+        Label("newPasswordCaption", card, "New password", 0, -121, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
         var newField = Field("newPasswordInputField", card, 0, -70, 680, 72, "New password", password: true, sprite: SpriteNames.InputField);
-        Label("confirmPasswordCaption", card, "Confirm new password", 0, -5, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
+        Label("confirmPasswordCaption", card, "Confirm new password", 0, -11, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
         var confirmField = Field("confirmPasswordInputField", card, 0, 40, 680, 72, "Repeat the new password", password: true, sprite: SpriteNames.InputField);
         var message = Label("DisplayMsg", card, "", 0, 125, 680, 60, 28, Palette.Gold);
         var closeForm = Button("CloseChangePassword", card, SpriteNames.ButtonDark, -170, 250, 300, 84, caption: "Close", captionColor: Palette.Gold);
@@ -96,6 +98,7 @@ public static class LobbyBuilder
             c.RG = Array.FindAll(Games, SceneManager.IsInBuildList);
             c.MobileEligibleGameRG = tiles;
             c.RGIconPlace = slots;
+            c.noTablesNotice = noTables;
         });
         for (var i = 0; i < Games.Length; i++)
         {
@@ -119,8 +122,8 @@ public static class LobbyBuilder
         Picture(game + "WheelShadow", tile, SpriteNames.Shadow, 0, -60, 330, 330);
         Picture(game + "Wheel", tile, SpriteNames.Wheel, 0, -75, 300, 300);
         Label(game + "Title", tile, title, 0, 125, 400, 60, 44, Palette.Gold, style: FontStyle.Bold);
-        Label(game + "Line", tile, line, 0, 175, 400, 40, 26, Palette.White);
-        var play = Picture(game + "Play", tile, SpriteNames.ButtonGold, 0, 235, 200, 54);
+        Label(game + "Line", tile, line, 0, 168, 400, 40, 26, Palette.White);
+        var play = Picture(game + "Play", tile, SpriteNames.ButtonGold, 0, 222, 200, 54);
         Label(game + "PlayCaption", play.transform, "PLAY", 0, 0, 190, 50, 26, Palette.Black, style: FontStyle.Bold);
         button.gameObject.SetActive(false);
         return (button.gameObject, button);

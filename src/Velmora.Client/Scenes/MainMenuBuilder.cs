@@ -9,6 +9,9 @@ public static class MainMenuBuilder
 {
     public const string Name = "MainMenu";
 
+    // A lighter red than the refusal edge, so the failure reads on the dark card.
+    private static readonly Color FailureText = Color.Hex("#FF6F61");
+
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -27,13 +30,13 @@ public static class MainMenuBuilder
         Label("PasswordTextCaption", card, "Password", 0, -45, 680, 36, 24, Palette.TextDim, TextAnchor.MiddleLeft);
         var password = Field("PasswordText", card, 0, 5, 680, 76, "Enter your password", password: true, sprite: SpriteNames.InputField);
         var login = Button("GameLogin", card, SpriteNames.ButtonGold, 0, 125, 680, 84, caption: "Login", captionSize: 34, captionColor: Palette.Black);
-        var message = Label("DisplyMsg", card, "", 0, 215, 680, 48, 28, Palette.Refusal);
+        var message = Label("DisplyMsg", card, "", 0, 215, 680, 48, 30, FailureText, style: FontStyle.Bold);
 
         if (ClientSettings.LocalMode)
         {
             var hint = "Local play: log in as \"" + ClientSettings.DemoUser
                 + "\" with the password of the setting Demo:Password (the account is named by Demo:User).";
-            Label("DemoHint", t, hint, 960, 905, 1500, 44, 26, Palette.TextDim);
+            Label("DemoHint", t, hint, 960, 905, 1500, 44, 26, Palette.White.WithAlpha(0.8f));
         }
 
         var quitOpen = Button("QiutPannelOpen", t, SpriteNames.ButtonRound, 1840, 70, 88, 88);

@@ -51,6 +51,9 @@ public sealed class LobbyManager : Component
     /// <summary>The tile slots, filled from the first.</summary>
     public Transform[] RGIconPlace = [];
 
+    /// <summary>Shown when the account has no table this lobby can show, so the row is never silently empty.</summary>
+    public GameObject? noTablesNotice;
+
     protected override void OnEnable() =>
         EventDispatcher.Instance.Subscribe(EventsConstants.AUTH_PASSWORD_UPDATE, ChangePasswordUpdateResult);
 
@@ -113,6 +116,8 @@ public sealed class LobbyManager : Component
             tile.SetActive(true);
             slot++;
         }
+        if (noTablesNotice != null)
+            noTablesNotice.SetActive(slot == 0);
     }
 
     public void SelectGame(string sceneName)

@@ -50,8 +50,9 @@ public static class EngineLoop
         }
     }
 
-    /// <summary>True when something is moving or waiting over time: a routine, a tween, a pending load or a recent <see cref="Wake"/>.</summary>
-    public static bool IsBusy => _wakeFrames > 0 || RunningRoutines > 0 || TweenEngine.AnyRunning || SceneManager.HasPendingWork;
+    /// <summary>True when something is moving or waiting over time: a routine, a tween, a web request, a pending load or a recent <see cref="Wake"/>.</summary>
+    public static bool IsBusy =>
+        _wakeFrames > 0 || RunningRoutines > 0 || TweenEngine.AnyRunning || WebRequestPump.AnyRunning || SceneManager.HasPendingWork;
 
     /// <summary>Asks the host to keep drawing at full rate for a moment (a message arrived, say).</summary>
     public static void Wake() => _wakeFrames = 60;

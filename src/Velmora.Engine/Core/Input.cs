@@ -19,6 +19,9 @@ public static class Input
     private static readonly bool[] ButtonsDown = new bool[3];
     private static readonly bool[] ButtonsUp = new bool[3];
 
+    // Reused so a frame with pointer moves and no typing allocates nothing.
+    private static readonly System.Text.StringBuilder Typed = new();
+
     /// <summary>Pointer position in design pixels (1920×1080, y down).</summary>
     public static Vector2 mousePosition { get; private set; }
 
@@ -94,7 +97,8 @@ public static class Input
                 inputString = string.Empty;
             return;
         }
-        var typed = new System.Text.StringBuilder();
+        var typed = Typed;
+        typed.Clear();
         foreach (var e in Current)
         {
             switch (e.Kind)
@@ -125,7 +129,7 @@ public static class Input
                     break;
             }
         }
-        inputString = typed.ToString();
+        inputString = typed.Length == 0 ? string.Empty : typed.ToString();
     }
 
     internal static void Reset()

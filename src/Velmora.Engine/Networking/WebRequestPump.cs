@@ -6,6 +6,9 @@ internal static class WebRequestPump
     private static readonly Lock Gate = new();
     private static readonly List<EngineWebRequest> Running = [];
 
+    /// <summary>True while a sent request has not been seen to finish.</summary>
+    internal static bool AnyRunning => Running.Count > 0;
+
     internal static void Add(EngineWebRequest request)
     {
         lock (Gate)

@@ -12,6 +12,7 @@ public sealed class EventSystem : Component
 {
     private static readonly List<EventSystem> Active = [];
     private readonly List<GameObject> _hoverChain = [];
+    private readonly List<GameObject> _chainScratch = [];
     private readonly GameObject?[] _pressTargets = new GameObject?[3];
     private readonly GameObject?[] _downTargets = new GameObject?[3];
 
@@ -143,14 +144,18 @@ public sealed class EventSystem : Component
 
     private void UpdateHover(Vector2 position, GameObject? hit)
     {
-        var chain = new List<GameObject>();
+        // The chain is built in a kept list and the event made only when something is entered or left,
+        // so moving the pointer over one object allocates nothing.
+        var chain = _chainScratch;
+        chain.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent)
             chain.Add(t.gameObject);
-        var data = new PointerEventData { position = position, pointerCurrentRaycast = hit };
+        PointerEventData? data = null;
         foreach (var old in _hoverChain)
         {
             if (!chain.Contains(old) && old)
             {
+                data ??= new PointerEventData { position = position, pointerCurrentRaycast = hit };
                 foreach (var h in old.GetComponents<IPointerExitHandler>())
                     h.OnPointerExit(data);
             }
@@ -160,6 +165,7 @@ public sealed class EventSystem : Component
             var go = chain[i];
             if (_hoverChain.Contains(go))
                 continue;
+            data ??= new PointerEventData { position = position, pointerCurrentRaycast = hit };
             foreach (var h in go.GetComponents<IPointerEnterHandler>())
                 h.OnPointerEnter(data);
         }

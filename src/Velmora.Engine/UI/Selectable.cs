@@ -41,7 +41,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         : colors.normalColor;
 
     /// <summary>The graphic that shows the state.</summary>
-    public Graphic? TargetGraphic => targetGraphic ?? GetComponent<Graphic>();
+    public Graphic? TargetGraphic => targetGraphic ? targetGraphic : GetComponent<Graphic>();
 
     public virtual void OnPointerEnter(PointerEventData eventData) => IsHovered = true;
 

@@ -20,11 +20,13 @@ public static class UiTraversal
     {
         get
         {
+            // Indexed, not enumerated through the interface, so the per-frame walk allocates nothing.
             var mask = 0;
-            foreach (var cam in Camera.allCameras)
+            var cameras = Camera.allCameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (cam.isActiveAndEnabled)
-                    mask |= cam.cullingMask;
+                if (cameras[i].isActiveAndEnabled)
+                    mask |= cameras[i].cullingMask;
             }
             return mask;
         }
@@ -70,7 +72,8 @@ public static class UiTraversal
                 Roots.Add(new RootEntry(go, canvas?.sortingOrder ?? 0, scene.Sequence, i));
             }
         }
-        Roots.Sort(RootComparer.Instance);
+        // A static method group is cached by the compiler; sorting through an IComparer would make a delegate per call.
+        Roots.Sort(CompareRoots);
     }
 
     /// <summary>The topmost object under a design-pixel point that takes pointer input, or null.</summary>
@@ -155,17 +158,12 @@ public static class UiTraversal
 
     private readonly record struct RootEntry(GameObject Object, int SortingOrder, int SceneSequence, int Index);
 
-    private sealed class RootComparer : IComparer<RootEntry>
+    private static int CompareRoots(RootEntry a, RootEntry b)
     {
-        public static readonly RootComparer Instance = new();
-
-        public int Compare(RootEntry a, RootEntry b)
-        {
-            var c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0)
-                return c;
-            c = a.SceneSequence.CompareTo(b.SceneSequence);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        }
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0)
+            return c;
+        c = a.SceneSequence.CompareTo(b.SceneSequence);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 }

@@ -26,6 +26,9 @@ internal sealed class ContentHost : IAsyncDisposable
     /// <summary>Path of the bundle configuration inside the content folder.</summary>
     public const string BundleConfigPath = "Production/AssetBundles/Android/config/AndroidBundleConfig.json";
 
+    /// <summary>Path of the application package inside the content folder.</summary>
+    public const string PackagePath = "Production/GameUpdate/Velmora.apk";
+
     private readonly WebApplication _app;
 
     private ContentHost(WebApplication app, string folder, Uri baseUrl, int port)
@@ -86,28 +89,15 @@ internal sealed class ContentHost : IAsyncDisposable
         return new ContentHost(app, folder, baseUrl, bound.Port);
     }
 
-    /// <summary>Writes the version file with <paramref name="version"/> as the published version, keeping a package address already there.</summary>
+    /// <summary>
+    /// Writes the version file with <paramref name="version"/> as the published version and this host's
+    /// own package address, so that a client of the embedded server finds itself up to date.
+    /// </summary>
     public void PublishVersion(string version)
     {
         var path = Path.Combine(Folder, VersionPath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var apkUrl = new Uri(BaseUrl, "Production/GameUpdate/Velmora.apk").ToString();
-        if (File.Exists(path))
-        {
-            try
-            {
-                using var existing = JsonDocument.Parse(File.ReadAllText(path));
-                if (existing.RootElement.TryGetProperty("apk_url", out var url) && url.ValueKind == JsonValueKind.String && url.GetString() is { Length: > 0 } kept)
-                {
-                    apkUrl = kept;
-                }
-            }
-            catch (JsonException)
-            {
-                // A broken version file is replaced whole.
-            }
-        }
-
+        var apkUrl = new Uri(BaseUrl, PackagePath).ToString();
         File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, string> { ["latest_version"] = version, ["apk_url"] = apkUrl }));
     }
 

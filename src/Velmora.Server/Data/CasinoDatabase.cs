@@ -165,20 +165,19 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    /// <summary>Balances of several accounts in one pass.</summary>
+    /// <summary>Balances of several accounts in one statement.</summary>
     public Dictionary<long, long> Balances(IEnumerable<long> accountIds)
     {
+        var ids = Json(accountIds.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         lock (_gate)
         {
             var result = new Dictionary<long, long>();
-            using var cmd = Command(null, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", 0L));
-            foreach (var id in accountIds)
+            // The JSON list is the outer loop, so each id is one primary-key lookup.
+            using var cmd = Command(null, "SELECT a.id, a.balance_cents FROM json_each($ids) AS j CROSS JOIN accounts AS a ON a.id = j.value", ("$ids", ids));
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
             {
-                if (!result.ContainsKey(id))
-                {
-                    cmd.Parameters[0].Value = id;
-                    result[id] = (long)cmd.ExecuteScalar()!;
-                }
+                result[reader.GetInt64(0)] = reader.GetInt64(1);
             }
 
             return result;
@@ -209,43 +208,76 @@ internal sealed class CasinoDatabase : IDisposable
     }
 
     /// <summary>
-    /// Settles the booked bets of one draw and records each player's hand, in one transaction.
-    /// A bet already settled is skipped, so no bet is ever paid twice.
+    /// Settles the booked bets of one draw in one transaction and returns each player's hand
+    /// (stake, return), for <see cref="RecordHands"/>. A bet already settled is skipped, so no bet is
+    /// ever paid twice.
     /// </summary>
-    public void SettleDraw(string game, int winningNo, IReadOnlyList<Settlement> settlements, Func<long, string> handIdOf)
+    public Dictionary<long, (long Stake, long Return)> SettleDraw(IReadOnlyList<Settlement> settlements, Func<long, string> handIdOf)
     {
+        // A round settles thousands of bets. The rows go in as one JSON list into keyed scratch
+        // tables, and each step is one set-based statement, so the work stays inside SQLite
+        // instead of one round trip per row. The IN forms make the scratch rows drive primary-key
+        // lookups, so the cost follows the round's bets, not the size of the bets table.
+        var bets = Json(settlements.Select(s => FormattableString.Invariant($"[{s.BetId},{s.ReturnCents}]")));
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
+            Execute(tx, """
+                CREATE TEMP TABLE IF NOT EXISTS settle_bets (bet_id INTEGER PRIMARY KEY, return_cents INTEGER NOT NULL);
+                CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL);
+                DELETE FROM settle_bets;
+                DELETE FROM settle_wins;
+                """);
+            Execute(tx, "INSERT INTO settle_bets (bet_id, return_cents) SELECT value ->> 0, value ->> 1 FROM json_each($bets)", ("$bets", bets));
             var perPlayer = new Dictionary<long, (long Stake, long Return)>();
-            foreach (var s in settlements)
+            using (var mark = Command(tx, """
+                UPDATE bets SET settled = 1, return_cents = (SELECT s.return_cents FROM settle_bets AS s WHERE s.bet_id = bets.id)
+                WHERE bets.id IN (SELECT bet_id FROM settle_bets) AND bets.settled = 0
+                RETURNING account_id, stake_cents, return_cents
+                """))
+            using (var reader = mark.ExecuteReader())
             {
-                var marked = Execute(tx, "UPDATE bets SET settled = 1, return_cents = $r WHERE id = $b AND settled = 0", ("$r", s.ReturnCents), ("$b", s.BetId));
-                if (marked == 0)
+                while (reader.Read())
                 {
-                    continue;
+                    var account = reader.GetInt64(0);
+                    var sums = perPlayer.GetValueOrDefault(account);
+                    perPlayer[account] = (sums.Stake + reader.GetInt64(1), sums.Return + reader.GetInt64(2));
                 }
-
-                var sums = perPlayer.GetValueOrDefault(s.AccountId);
-                perPlayer[s.AccountId] = (sums.Stake + s.StakeCents, sums.Return + s.ReturnCents);
             }
 
-            foreach (var (accountId, (stake, returned)) in perPlayer)
-            {
-                var handId = handIdOf(accountId);
-                if (returned > 0)
-                {
-                    var balance = Credit(tx, accountId, returned);
-                    Ledger(tx, accountId, "win", returned, balance, "hand " + handId);
-                }
-
-                Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($a, $g, $h, $w, $s, $r, $t)",
-                    ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stake), ("$r", returned), ("$t", NowMs()));
-            }
-
+            var now = NowMs();
+            var wins = Json(perPlayer.Where(p => p.Value.Return > 0).Select(p => FormattableString.Invariant($"[{p.Key},{p.Value.Return},\"hand {handIdOf(p.Key)}\"]")));
+            Execute(tx, "INSERT INTO settle_wins (account_id, amount, reference) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($wins)", ("$wins", wins));
+            Execute(tx, """
+                UPDATE accounts SET balance_cents = balance_cents + (SELECT w.amount FROM settle_wins AS w WHERE w.account_id = accounts.id)
+                WHERE accounts.id IN (SELECT account_id FROM settle_wins)
+                """);
+            Execute(tx, """
+                INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms)
+                SELECT a.id, 'win', w.amount, a.balance_cents, w.reference, $t
+                FROM settle_wins AS w CROSS JOIN accounts AS a ON a.id = w.account_id
+                """, ("$t", now));
             tx.Commit();
+            return perPlayer;
         }
     }
+
+    /// <summary>Records the hands of one draw for the history server; separate from the money, which is already settled.</summary>
+    public void RecordHands(string game, int winningNo, Dictionary<long, (long Stake, long Return)> perPlayer, Func<long, string> handIdOf)
+    {
+        var hands = Json(perPlayer.Select(p => FormattableString.Invariant($"[{p.Key},\"{handIdOf(p.Key)}\",{p.Value.Stake},{p.Value.Return}]")));
+        lock (_gate)
+        {
+            Execute(null, """
+                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms)
+                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t
+                FROM json_each($hands)
+                """, ("$hands", hands), ("$g", game), ("$w", winningNo), ("$t", NowMs()));
+        }
+    }
+
+    // The items are numbers and ids of our own making, never user text, so plain joining is safe.
+    private static string Json(IEnumerable<string> items) => "[" + string.Join(',', items) + "]";
 
     /// <summary>
     /// One single-player spin: stake, settlement and hand in one transaction. Returns the hand id and the

@@ -236,10 +236,12 @@ public sealed class TimedTable : IDisposable
 
     private void DrawLocked()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var winning = Wheel.Draw();
         var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
         var roundId = _roundId;
-        _casino.Db.SettleDraw(_spec.HistoryGame, winning, settlements, a => HandId(roundId, a));
+        var hands = _casino.Db.SettleDraw(settlements, a => HandId(roundId, a));
+        var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _bets.Clear();
         _roundsDrawn++;
 
@@ -256,14 +258,18 @@ public sealed class TimedTable : IDisposable
         }
 
         var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
+        var balancesMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var history = _history.ToArray();
         foreach (var session in _joined)
         {
             var id = session.Account!.Id;
-            session.Send(Wire.Round(_spec.ResultMsg, session.Key, winning, won.GetValueOrDefault(id), balances[id], _history, 0, HandId(roundId, id)));
+            session.Send(Wire.Round(_spec.ResultMsg, session.Key, winning, won.GetValueOrDefault(id), balances[id], history, 0, HandId(roundId, id)));
         }
 
-        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, settled {Bets} bets, {Players} at the table",
-            _spec.Name, roundId, winning, settlements.Count, _joined.Count);
+        // The history is written once the results are on their way; the money was committed before.
+        _casino.Db.RecordHands(_spec.HistoryGame, winning, hands, a => HandId(roundId, a));
+        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, settled {Bets} bets in {SettledMs:F1} ms, balances read at {BalancesMs:F1} ms, results queued for {Players} at {SentMs:F1} ms",
+            _spec.Name, roundId, winning, settlements.Count, settledMs, balancesMs, _joined.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         _roundId = _casino.Db.NewRound(_spec.HistoryGame);
     }
 

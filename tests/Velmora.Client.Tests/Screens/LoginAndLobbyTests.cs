@@ -128,6 +128,7 @@ public sealed class LoginAndLobbyTests : IDisposable
 
         var want = expected.Length == 0 ? [] : expected.Split(',').Select(g => "SelectGame:" + g).ToArray();
         Assert.Equal(want, TilesInSlotOrder());
+        Assert.Equal(want.Length == 0, Find("noTablesNotice") is not null);
         if (want.Length > 0)
         {
             client.Host.Click(want[0]);

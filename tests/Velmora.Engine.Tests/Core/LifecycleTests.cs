@@ -68,4 +68,38 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(GameObject.Find("b"));
         Assert.Null(SceneManager.GetSceneByName("A"));
     }
+
+    [Fact]
+    public void Changes_during_play_notify_in_the_same_order()
+    {
+        // Protects components added, shown, hidden and re-enabled while a screen is up.
+        var host = new HeadlessHost();
+        var panel = new GameObject("panel");
+        panel.SetActive(false);
+        var late = panel.Add<Recorder>(r => r.Tag = "p");
+        Log.Add("--added to inactive");
+        host.Step();
+        Log.Add("--activate");
+        panel.SetActive(true);
+        late.enabled = false;
+        host.Step();
+        Log.Add("--enable");
+        late.enabled = true;
+        host.Step();
+        Log.Add("--add live");
+        panel.Add<Recorder>(r => r.Tag = "q");
+        Log.Add("--destroy component");
+        EngineObject.Destroy(late);
+        host.Step();
+
+        Assert.Equal(
+        [
+            "--added to inactive",
+            "--activate", "p.Awake", "p.OnEnable", "p.OnDisable",
+            "--enable", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate",
+            "--add live", "q.Awake", "q.OnEnable",
+            "--destroy component", "q.Start", "p.Update", "q.Update", "p.LateUpdate", "q.LateUpdate", "p.OnDisable", "p.OnDestroy",
+        ], Log);
+        Assert.Equal(["q"], panel.GetComponents<Recorder>().Select(r => r.Tag));
+    }
 }
