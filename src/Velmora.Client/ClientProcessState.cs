@@ -26,6 +26,9 @@ internal static class ClientProcessState
         SocketController.ResetStatics();
         Receiver.ResetStatics();
         TamzelManager.isReceiverMessage = false;
+        TamzelManager.ResetStatics();
+        BallRotate.ResetStatics();
+        HighlightNumbers.ResetStatics();
         VessikManager.isReceiverMessage = false;
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
