@@ -61,7 +61,8 @@ try
     var latencies = new List<double>();
     var betRates = new List<double>();
     long accepted = 0;
-    for (var round = 1; round <= rounds; round++)
+    // Round 0 warms up the code paths (tiered compilation) and is reported but not counted.
+    for (var round = 0; round <= rounds; round++)
     {
         // Bets: every player at once, each a mix of spots as a real table sends.
         var betsStart = Stopwatch.GetTimestamp();
@@ -73,7 +74,11 @@ try
         }));
         var betsSeconds = Stopwatch.GetElapsedTime(betsStart, answers.Max()).TotalSeconds;
         accepted += players;
-        betRates.Add(players / betsSeconds);
+        if (round > 0)
+        {
+            betRates.Add(players / betsSeconds);
+        }
+
 
         // The timer update at 12 seconds comes first, as in play; then the message gap passes so the
         // result is not held behind it on any connection.
@@ -88,16 +93,20 @@ try
         var settled = Stopwatch.GetElapsedTime(drawAt).TotalMilliseconds;
         var received = await Task.WhenAll(waits);
         var roundLatencies = received.Select(t => Stopwatch.GetElapsedTime(drawAt, t).TotalMilliseconds).Order().ToArray();
-        latencies.AddRange(roundLatencies);
+        if (round > 0)
+        {
+            latencies.AddRange(roundLatencies);
+        }
+
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round {round}: {players} bets in {betsSeconds * 1000:F0} ms ({players / betsSeconds:F0}/s); draw and settlement {settled:F1} ms, result to all in {roundLatencies[^1]:F1} ms, p99 {Percentile(roundLatencies, 0.99):F1} ms"));
+            $"round {round}{(round == 0 ? " (warm-up)" : "")}: {players} bets in {betsSeconds * 1000:F0} ms ({players / betsSeconds:F0}/s); draw and settlement {settled:F1} ms, result to all in {roundLatencies[^1]:F1} ms, p99 {Percentile(roundLatencies, 0.99):F1} ms"));
         await Task.Delay(1500);
     }
 
     var books = server.LedgerSummary();
     var sorted = latencies.Order().ToArray();
     Console.WriteLine();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players: {players}, rounds: {rounds}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players: {players}, rounds counted: {rounds}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw to result received: p50 {Percentile(sorted, 0.5):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bets accepted and booked per second: min {betRates.Min():F0}, mean {betRates.Average():F0}"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bets booked: {books.BetsBooked} of {accepted} accepted, settled: {books.BetsSettled}; books balance: {books.BalancesCents + books.HouseResultCents == books.OpeningCents + books.TopUpCents}"));

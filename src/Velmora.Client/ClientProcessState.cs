@@ -26,11 +26,15 @@ internal static class ClientProcessState
         SocketController.ResetStatics();
         Receiver.ResetStatics();
         TamzelManager.isReceiverMessage = false;
+        TamzelManager.ResetStatics();
+        BallRotate.ResetStatics();
+        HighlightNumbers.ResetStatics();
         VessikManager.isReceiverMessage = false;
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
+        TamzelBetManager.ResetStatics();
     }
 }

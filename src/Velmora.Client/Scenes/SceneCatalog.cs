@@ -12,5 +12,6 @@ public static class SceneCatalog
         SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
         SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
+        SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 
 namespace Velmora.Server.Data;
@@ -54,11 +55,16 @@ internal sealed class CasinoDatabase : IDisposable
                 balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
                 reference TEXT NOT NULL,
                 at_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS rounds (
+                id INTEGER PRIMARY KEY,
+                game TEXT NOT NULL,
+                settled INTEGER NOT NULL DEFAULT 0,
+                at_ms INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS bets (
                 id INTEGER PRIMARY KEY,
                 account_id INTEGER NOT NULL REFERENCES accounts(id),
                 game TEXT NOT NULL,
-                round_key TEXT NOT NULL,
+                round_id INTEGER REFERENCES rounds(id),
                 stake_cents INTEGER NOT NULL CHECK (stake_cents > 0),
                 return_cents INTEGER,
                 settled INTEGER NOT NULL DEFAULT 0,
@@ -74,10 +80,6 @@ internal sealed class CasinoDatabase : IDisposable
                 winning_cents INTEGER NOT NULL,
                 at_ms INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS hands_by_player ON hands(account_id, game, id);
-            CREATE TABLE IF NOT EXISTS rounds (
-                id INTEGER PRIMARY KEY,
-                game TEXT NOT NULL,
-                at_ms INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS topup_notices (
                 id INTEGER PRIMARY KEY,
                 account_id INTEGER NOT NULL REFERENCES accounts(id),
@@ -188,7 +190,7 @@ internal sealed class CasinoDatabase : IDisposable
     /// Books a bet: takes the stake from the balance and records the bet, in one transaction.
     /// Returns the bet's id, or null when the balance does not cover the stake.
     /// </summary>
-    public long? BookBet(long accountId, string game, string roundKey, long stakeCents)
+    public long? BookBet(long accountId, string game, long roundId, long stakeCents)
     {
         lock (_gate)
         {
@@ -199,8 +201,8 @@ internal sealed class CasinoDatabase : IDisposable
                 return null;
             }
 
-            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_key, stake_cents, at_ms) VALUES ($a, $g, $r, $s, $t) RETURNING id",
-                ("$a", accountId), ("$g", game), ("$r", roundKey), ("$s", stakeCents), ("$t", NowMs()));
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms) VALUES ($a, $g, $r, $s, $t) RETURNING id",
+                ("$a", accountId), ("$g", game), ("$r", roundId), ("$s", stakeCents), ("$t", NowMs()));
             Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             tx.Commit();
             return betId;
@@ -208,46 +210,31 @@ internal sealed class CasinoDatabase : IDisposable
     }
 
     /// <summary>
-    /// Settles the booked bets of one draw in one transaction and returns each player's hand
-    /// (stake, return), for <see cref="RecordHands"/>. A bet already settled is skipped, so no bet is
-    /// ever paid twice.
+    /// Settles the money of one draw in one transaction: the round is marked settled, and every
+    /// player whose bets returned something is credited with a ledger row. A round already settled
+    /// is left alone, so no bet is ever paid twice; false is returned then.
     /// </summary>
-    public Dictionary<long, (long Stake, long Return)> SettleDraw(IReadOnlyList<Settlement> settlements, Func<long, string> handIdOf)
+    /// <param name="roundId">The round drawn.</param>
+    /// <param name="wins">Per account: the return in cents and the ledger reference.</param>
+    public bool SettleDraw(long roundId, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins)
     {
-        // A round settles thousands of bets. The rows go in as one JSON list into keyed scratch
-        // tables, and each step is one set-based statement, so the work stays inside SQLite
-        // instead of one round trip per row. The IN forms make the scratch rows drive primary-key
-        // lookups, so the cost follows the round's bets, not the size of the bets table.
-        var bets = Json(settlements.Select(s => FormattableString.Invariant($"[{s.BetId},{s.ReturnCents}]")));
+        // A round pays thousands of players. The rows go in as one JSON list into a keyed scratch
+        // table and each step is one set-based statement, so the work stays inside SQLite instead of
+        // one round trip per row; the IN forms make the scratch rows drive primary-key lookups.
+        var list = Json(wins.Select(w => FormattableString.Invariant($"[{w.AccountId},{w.Cents},{JsonSerializer.Serialize(w.Reference)}]")));
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
-            Execute(tx, """
-                CREATE TEMP TABLE IF NOT EXISTS settle_bets (bet_id INTEGER PRIMARY KEY, return_cents INTEGER NOT NULL);
-                CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL);
-                DELETE FROM settle_bets;
-                DELETE FROM settle_wins;
-                """);
-            Execute(tx, "INSERT INTO settle_bets (bet_id, return_cents) SELECT value ->> 0, value ->> 1 FROM json_each($bets)", ("$bets", bets));
-            var perPlayer = new Dictionary<long, (long Stake, long Return)>();
-            using (var mark = Command(tx, """
-                UPDATE bets SET settled = 1, return_cents = (SELECT s.return_cents FROM settle_bets AS s WHERE s.bet_id = bets.id)
-                WHERE bets.id IN (SELECT bet_id FROM settle_bets) AND bets.settled = 0
-                RETURNING account_id, stake_cents, return_cents
-                """))
-            using (var reader = mark.ExecuteReader())
+            if (Execute(tx, "UPDATE rounds SET settled = 1 WHERE id = $r AND settled = 0", ("$r", roundId)) == 0)
             {
-                while (reader.Read())
-                {
-                    var account = reader.GetInt64(0);
-                    var sums = perPlayer.GetValueOrDefault(account);
-                    perPlayer[account] = (sums.Stake + reader.GetInt64(1), sums.Return + reader.GetInt64(2));
-                }
+                return false;
             }
 
-            var now = NowMs();
-            var wins = Json(perPlayer.Where(p => p.Value.Return > 0).Select(p => FormattableString.Invariant($"[{p.Key},{p.Value.Return},\"hand {handIdOf(p.Key)}\"]")));
-            Execute(tx, "INSERT INTO settle_wins (account_id, amount, reference) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($wins)", ("$wins", wins));
+            Execute(tx, """
+                CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL);
+                DELETE FROM settle_wins;
+                """);
+            Execute(tx, "INSERT INTO settle_wins (account_id, amount, reference) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($wins)", ("$wins", list));
             Execute(tx, """
                 UPDATE accounts SET balance_cents = balance_cents + (SELECT w.amount FROM settle_wins AS w WHERE w.account_id = accounts.id)
                 WHERE accounts.id IN (SELECT account_id FROM settle_wins)
@@ -256,27 +243,42 @@ internal sealed class CasinoDatabase : IDisposable
                 INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms)
                 SELECT a.id, 'win', w.amount, a.balance_cents, w.reference, $t
                 FROM settle_wins AS w CROSS JOIN accounts AS a ON a.id = w.account_id
-                """, ("$t", now));
+                """, ("$t", NowMs()));
             tx.Commit();
-            return perPlayer;
+            return true;
         }
     }
 
-    /// <summary>Records the hands of one draw for the history server; separate from the money, which is already settled.</summary>
-    public void RecordHands(string game, int winningNo, Dictionary<long, (long Stake, long Return)> perPlayer, Func<long, string> handIdOf)
+    /// <summary>
+    /// Writes down what each bet of a settled round returned and each player's hand, for the
+    /// history server. The money is already settled; this is the round's record.
+    /// </summary>
+    public void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<(long AccountId, string HandId, long Stake, long Return)> hands)
     {
-        var hands = Json(perPlayer.Select(p => FormattableString.Invariant($"[{p.Key},\"{handIdOf(p.Key)}\",{p.Value.Stake},{p.Value.Return}]")));
+        var bets = Json(settlements.Select(s => FormattableString.Invariant($"[{s.BetId},{s.ReturnCents}]")));
+        var handList = Json(hands.Select(h => FormattableString.Invariant($"[{h.AccountId},{JsonSerializer.Serialize(h.HandId)},{h.Stake},{h.Return}]")));
         lock (_gate)
         {
-            Execute(null, """
+            using var tx = _connection.BeginTransaction();
+            Execute(tx, """
+                CREATE TEMP TABLE IF NOT EXISTS settle_bets (bet_id INTEGER PRIMARY KEY, return_cents INTEGER NOT NULL);
+                DELETE FROM settle_bets;
+                """);
+            Execute(tx, "INSERT INTO settle_bets (bet_id, return_cents) SELECT value ->> 0, value ->> 1 FROM json_each($bets)", ("$bets", bets));
+            Execute(tx, """
+                UPDATE bets SET settled = 1, return_cents = (SELECT s.return_cents FROM settle_bets AS s WHERE s.bet_id = bets.id)
+                WHERE bets.id IN (SELECT bet_id FROM settle_bets)
+                """);
+            Execute(tx, """
                 INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms)
                 SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t
                 FROM json_each($hands)
-                """, ("$hands", hands), ("$g", game), ("$w", winningNo), ("$t", NowMs()));
+                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()));
+            tx.Commit();
         }
     }
 
-    // The items are numbers and ids of our own making, never user text, so plain joining is safe.
+    // The items are numbers, and strings already written as JSON, so plain joining is safe.
     private static string Json(IEnumerable<string> items) => "[" + string.Join(',', items) + "]";
 
     /// <summary>
@@ -294,7 +296,7 @@ internal sealed class CasinoDatabase : IDisposable
                 return null;
             }
 
-            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_key, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, '', $s, $r, 1, $t) RETURNING id",
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, $s, $r, 1, $t) RETURNING id",
                 ("$a", accountId), ("$g", game), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
             var betRef = betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var handId = "DR-" + betRef;
@@ -373,6 +375,8 @@ internal sealed class CasinoDatabase : IDisposable
         {
             using var tx = _connection.BeginTransaction();
             var open = new List<(long Bet, long Account, long Stake)>();
+            // A round whose money was settled but whose record was not written only needs the record.
+            Execute(tx, "UPDATE bets SET settled = 1 WHERE settled = 0 AND round_id IN (SELECT id FROM rounds WHERE settled = 1)");
             using (var cmd = Command(tx, "SELECT id, account_id, stake_cents FROM bets WHERE settled = 0"))
             using (var reader = cmd.ExecuteReader())
             {

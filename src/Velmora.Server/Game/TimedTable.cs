@@ -173,7 +173,7 @@ public sealed class TimedTable : IDisposable
                 return "round closed";
             }
 
-            var betId = _casino.Db.BookBet(session.Account!.Id, _spec.HistoryGame, RoundKey(), slip.StakeCents);
+            var betId = _casino.Db.BookBet(session.Account!.Id, _spec.HistoryGame, _roundId, slip.StakeCents);
             if (betId is null)
             {
                 return "balance too low";
@@ -238,23 +238,30 @@ public sealed class TimedTable : IDisposable
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var winning = Wheel.Draw();
-        var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
         var roundId = _roundId;
-        var hands = _casino.Db.SettleDraw(settlements, a => HandId(roundId, a));
-        var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
         _bets.Clear();
-        _roundsDrawn++;
+        var perPlayer = new Dictionary<long, (long Stake, long Return)>();
+        foreach (var s in settlements)
+        {
+            var sums = perPlayer.GetValueOrDefault(s.AccountId);
+            perPlayer[s.AccountId] = (sums.Stake + s.StakeCents, sums.Return + s.ReturnCents);
+        }
 
+        // The money is committed before anyone is told a balance; the round's record follows the results.
+        var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
+        if (!_casino.Db.SettleDraw(roundId, wins))
+        {
+            _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _spec.Name, roundId);
+            perPlayer.Clear();
+        }
+
+        var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _roundsDrawn++;
         _history.Insert(0, winning);
         if (_history.Count > 13)
         {
             _history.RemoveRange(13, _history.Count - 13);
-        }
-
-        var won = new Dictionary<long, long>();
-        foreach (var s in settlements)
-        {
-            won[s.AccountId] = won.GetValueOrDefault(s.AccountId) + s.ReturnCents;
         }
 
         var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
@@ -263,13 +270,13 @@ public sealed class TimedTable : IDisposable
         foreach (var session in _joined)
         {
             var id = session.Account!.Id;
-            session.Send(Wire.Round(_spec.ResultMsg, session.Key, winning, won.GetValueOrDefault(id), balances[id], history, 0, HandId(roundId, id)));
+            session.Send(Wire.Round(_spec.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id)));
         }
 
-        // The history is written once the results are on their way; the money was committed before.
-        _casino.Db.RecordHands(_spec.HistoryGame, winning, hands, a => HandId(roundId, a));
-        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, settled {Bets} bets in {SettledMs:F1} ms, balances read at {BalancesMs:F1} ms, results queued for {Players} at {SentMs:F1} ms",
-            _spec.Name, roundId, winning, settlements.Count, settledMs, balancesMs, _joined.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _casino.Db.RecordRound(_spec.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList());
+        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled in {SettledMs:F1} ms, balances read at {BalancesMs:F1} ms, results queued for {Players} at {SentMs:F1} ms",
+            _spec.Name, roundId, winning, settlements.Count, settledMs, balancesMs, _joined.Count, sentMs);
         _roundId = _casino.Db.NewRound(_spec.HistoryGame);
     }
 
@@ -281,8 +288,6 @@ public sealed class TimedTable : IDisposable
     }
 
     private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
-
-    private string RoundKey() => _spec.HandPrefix + _roundId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private string HandId(long roundId, long accountId) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_spec.HandPrefix}{roundId}-{accountId}");

@@ -32,7 +32,7 @@ public static partial class TamzelLayout
             var y = TrackCentreY - TrackRadiusY * MathF.Sin(angle) - 390;
             var spot = SceneKit.Button("GetNeighbourBetData:" + Text(n), p, SpriteNames.Badge(n), x, y, NeighbourSpotSize, NeighbourSpotSize,
                 () => wiring.Table.GetNeighbourBetData(n));
-            ((Image)spot.targetGraphic!).alphaHitTestMinimumThreshold = 0.5f;
+            wiring.RoundButtonImages.Add((Image)spot.targetGraphic!);
             SceneKit.Label("Neighbour" + Text(n) + " Label", spot.transform, Text(n), 0, 0, NeighbourSpotSize, NeighbourSpotSize, 24, Palette.White, style: FontStyle.Bold);
             wiring.NeighbourPlaces[n] = SceneKit.Node("NeighbourBetPlace" + Text(n), spot.transform, 0, 0).transform;
         }

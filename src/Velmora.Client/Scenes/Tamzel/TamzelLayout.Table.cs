@@ -60,7 +60,7 @@ public static partial class TamzelLayout
         {
             var spot = SceneKit.Button(key, layout, SpriteNames.RoundSpot, GridLeft + line * CellWidth, GridTop + row * CellHeight,
                 GroupSpotSize, GroupSpotSize, tint: Color.clear);
-            ((Image)spot.targetGraphic!).alphaHitTestMinimumThreshold = 0.5f;
+            wiring.GroupSpotImages.Add((Image)spot.targetGraphic!);
             spot.onClick.AddListener(() => wiring.Table.GetGroupBetData(spot));
             SceneKit.Node(key + " Chips", spot.transform, 0, 0);
         }

@@ -9,6 +9,7 @@ public static partial class TamzelLayout
     private const float ChipSize = 88;
     private const float ChipRowY = 950;
     private const float TableChipSize = 44;
+    private const float NoticeSeconds = 2f;
 
     /// <summary>The bottom bar: balance and totals, the eight chips with their overlays, and the table's buttons.</summary>
     private static void BuildTray(Transform parent, Wiring wiring)
@@ -36,7 +37,7 @@ public static partial class TamzelLayout
             var value = values[i];
             var chip = SceneKit.Button("SetCoinValue:" + Text(value), tray, SpriteNames.Chip(value), 530 + i * 100, ChipRowY, ChipSize, ChipSize,
                 () => wiring.Table.SetCoinValue(value));
-            ((Image)chip.targetGraphic!).alphaHitTestMinimumThreshold = 0.5f;
+            wiring.RoundButtonImages.Add((Image)chip.targetGraphic!);
             // The selected chip is the one whose dark overlay is clear; the 2 starts selected.
             wiring.Overlays[i] = SceneKit.Picture("CoinImage" + Text(i), chip.transform, SpriteNames.ChipOverlay, 0, 0, ChipSize, ChipSize,
                 Color.white.WithAlpha(i == 0 ? 0 : 1));
@@ -80,6 +81,7 @@ public static partial class TamzelLayout
         // Notices take no clicks, so a toast never swallows a tap on the table under it.
         var toast = SceneKit.Picture(name, parent, sprite, x, y, 520, 64);
         SceneKit.Label(name + " Label", toast.transform, text, 0, 0, 500, 60, 28, Palette.White, style: FontStyle.Bold);
+        toast.gameObject.Add<NotificationManager>(m => m.timer = NoticeSeconds);
         toast.gameObject.SetActive(false);
         wiring.Named[name] = toast.gameObject;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 
 namespace Velmora.Scenes;
@@ -38,7 +39,14 @@ public static partial class TamzelLayout
         BuildTray(surface.transform, wiring);
         BuildNotices(surface.transform, wiring);
         BuildChipTemplates(surface.transform, wiring);
+        BuildSounds(surface.transform, wiring);
 
+        // Round buttons and group spots take the pointer only inside their discs.
+        surface.Add<UIButtonThreshold>(t =>
+        {
+            t.buttons = [.. wiring.RoundButtonImages];
+            t.groupBetButtons = [.. wiring.GroupSpotImages];
+        });
         var manager = SceneKit.Node(nameof(TamzelBetManager), surface.transform, 0, 0).Add<TamzelBetManager>(wiring.Apply);
         wiring.Manager = manager;
         return manager;
@@ -58,6 +66,10 @@ public static partial class TamzelLayout
         public readonly GameObject[] Templates = new GameObject[8];
         public readonly Dictionary<string, GameObject> Named = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Text> Texts = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, AudioSource> Sounds = new(StringComparer.Ordinal);
+        public readonly AudioSource[] NumberWin = new AudioSource[37];
+        public readonly List<Image> RoundButtonImages = [];
+        public readonly List<Image> GroupSpotImages = [];
         public Image? Confirm;
 
         public TamzelBetManager Table => Manager ?? throw new InvalidOperationException("The bet table is not built yet.");
@@ -83,6 +95,11 @@ public static partial class TamzelLayout
             m.NeighbourminimumBetNotification = Named[nameof(m.NeighbourminimumBetNotification)];
             m.NeighbourlowBalanceNotification = Named[nameof(m.NeighbourlowBalanceNotification)];
             m.NeighbourlimitReachedPanel = Named[nameof(m.NeighbourlimitReachedPanel)];
+            m.betSound = Sounds[nameof(m.betSound)];
+            m.betConfirmSound = Sounds[nameof(m.betConfirmSound)];
+            m.chipClickSound = Sounds[nameof(m.chipClickSound)];
+            m.buttonClickSound = Sounds[nameof(m.buttonClickSound)];
+            m.NumberWinSound = NumberWin;
             m.tropyImages = Trophies;
             m.CoinImage = Overlays;
             m.chip2Template = Templates[0];

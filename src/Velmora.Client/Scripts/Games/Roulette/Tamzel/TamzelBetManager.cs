@@ -1,4 +1,7 @@
+using System.Globalization;
 using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Json;
 using Velmora.Engine.UI;
 
 namespace Velmora;
@@ -6,10 +9,23 @@ namespace Velmora;
 /// <summary>
 /// The Tamzel bet table: the player's bet for the current round, the chips on every spot, the balance
 /// shown on the table, the limits, the copy kept for replay and double-up, and the settling of the
-/// round when the ball has stopped.
+/// round when the ball has stopped. The round controller opens and closes betting through
+/// <see cref="isUserAlreadyBet"/> and raises the round's events.
 /// </summary>
 public sealed partial class TamzelBetManager : Component
 {
+    /// <summary>Betting is open for this player now.</summary>
+    public static bool isUserAlreadyBet;
+
+    /// <summary>Rounds in which a non-empty bet was sent.</summary>
+    public static int gameCount;
+
+    /// <summary>The table's balance, published each frame.</summary>
+    public static double UserCoin;
+
+    /// <summary>The staked total, published each frame.</summary>
+    public static int UserBetAmount;
+
     public Text? handIDText;
     public Text? currentPlayAmountText;
     public Text? winningAmountText;
@@ -35,8 +51,14 @@ public sealed partial class TamzelBetManager : Component
     public GameObject? NeighbourlowBalanceNotification;
     public GameObject? NeighbourlimitReachedPanel;
 
-    public GameObject[] tropyImages = [];
-    public Image[] CoinImage = [];
+    public AudioSource? betSound;
+    public AudioSource? betConfirmSound;
+    public AudioSource? chipClickSound;
+    public AudioSource? buttonClickSound;
+    public AudioSource?[] NumberWinSound = [];
+
+    public GameObject?[] tropyImages = [];
+    public Image?[] CoinImage = [];
 
     public GameObject? chipTemplate;
     public GameObject? chip2Template;
@@ -48,59 +70,187 @@ public sealed partial class TamzelBetManager : Component
     public GameObject? chip1kTemplate;
     public GameObject? chip3kTemplate;
 
-    public Transform[] NumberBetPlace = [];
-    public Transform[] NeighbourBetPlace = [];
-    public Transform[] OtherBetPlace = [];
+    public Transform?[] NumberBetPlace = [];
+    public Transform?[] NeighbourBetPlace = [];
+    public Transform?[] OtherBetPlace = [];
 
     /// <summary>Pixels each chip of a stack sits above the one under it.</summary>
     public float chipStackStep = 4f;
 
+    /// <summary>The reset template: JSON text of an empty bet record.</summary>
     public string jsonResetData = "";
-    public bool isWindows;
-    public float[] dubBetNumber = new float[37];
-    public float[] dubBetNumberReplay = new float[37];
 
+    /// <summary>The neighbour panel uses the main notices instead of its own.</summary>
+    public bool isWindows;
+
+    public BetClass betDetails = new();
+    public BetClass betRePlayDetails = new();
+    public resultClass? resultDetails;
+
+    public int cionindex;
+    public int currentCoinValue;
+    public int updatedCurrentCoinValue;
+    public int totalBetAmout;
+    public double totalAmount;
+    public double TotalCoin;
+    public double ReplayTotalBetAmount;
+
+    public bool isRePlay = true;
+    public bool isReplayChips;
+    public bool isBetConfirmClicked;
+    public bool isRemoveButtonClicked;
+    public bool isLimitReached;
+    public bool limitReach;
+    public int oldWinningNumber;
+
+    /// <summary>Per-number amount counted against the number's limit.</summary>
+    public float[] dubBetNumber = new float[37];
+
+    /// <summary>Copy of <see cref="dubBetNumber"/> taken when the bet is sent.</summary>
+    public float[] dubBetNumberReplay = new float[37];
+    public float currentGroupTotalAmount;
+
+    public Dictionary<string, int> groupBetDetails = new(StringComparer.Ordinal);
+    public Dictionary<string, int> groupBetDetailsReplay = new(StringComparer.Ordinal);
+
+    public List<List<int>> NumberChipsValues = [];
+    public List<List<int>> NeighbourChipsValues = [];
+    public List<List<int>> OtherChipsValues = [];
+    public Dictionary<string, List<int>> GroupBetChipsValues = new(StringComparer.Ordinal);
+    public Dictionary<string, Transform> GroupBetPlace = new(StringComparer.Ordinal);
+
+    public List<List<int>> ReplayNumberChipsValues = [];
+    public List<List<int>> ReplayNeighbourChipsValues = [];
+    public List<List<int>> ReplayOtherChipsValues = [];
+    public Dictionary<string, List<int>> ReplayGroupBetChipsValues = new(StringComparer.Ordinal);
+
+    /// <summary>Chip values of the table, in chip index order.</summary>
+    private static readonly int[] ChipValues = [2, 5, 10, 50, 100, 500, 1000, 3000];
+
+    protected override void Awake() => Screen.sleepTimeout = SleepTimeout.NeverSleep;
+
+    protected override void OnEnable()
+    {
+        var events = EventDispatcher.Instance;
+        events.Subscribe(EventsConstants.TAMZEL_RESULT_EVENT, UpdateResult);
+        events.Subscribe(EventsConstants.TAMZEL_BET_EVENT, SendBetDataToServer);
+        events.Subscribe(EventsConstants.TAMZEL_HAND_ID_EVENT, HandIDUpdate);
+        events.Subscribe(EventsConstants.TAMZEL_OFF_TROPHY_EVENT, OffTropySprite);
+        events.Subscribe(EventsConstants.TAMZEL_BET_ACCEPTED, BetAcceptedFromServer);
+        events.Subscribe(EventsConstants.TAMZEL_WINNING_EVENT, UpdateTotalAmountAfterResult);
+    }
+
+    protected override void OnDisable()
+    {
+        var events = EventDispatcher.Instance;
+        events.Unsubscribe(EventsConstants.TAMZEL_RESULT_EVENT, UpdateResult);
+        events.Unsubscribe(EventsConstants.TAMZEL_BET_EVENT, SendBetDataToServer);
+        events.Unsubscribe(EventsConstants.TAMZEL_HAND_ID_EVENT, HandIDUpdate);
+        events.Unsubscribe(EventsConstants.TAMZEL_OFF_TROPHY_EVENT, OffTropySprite);
+        events.Unsubscribe(EventsConstants.TAMZEL_BET_ACCEPTED, BetAcceptedFromServer);
+        events.Unsubscribe(EventsConstants.TAMZEL_WINNING_EVENT, UpdateTotalAmountAfterResult);
+    }
+
+    protected override void Start()
+    {
+        AddEmptyLists(NumberChipsValues, 37);
+        AddEmptyLists(NeighbourChipsValues, 37);
+        AddEmptyLists(OtherChipsValues, 16);
+        betDetails = ReadResetRecord();
+        isBetConfirmClicked = false;
+        isRePlay = true;
+        totalAmount = DataHandler.Instance?.userDetails.coin_balance ?? 0;
+        currentCoinValue = 2;
+    }
+
+    protected override void Update()
+    {
+        if (!isUserAlreadyBet)
+        {
+            SetShown(DoubleBetButton, false);
+            SetShown(clearBetButton, false);
+            isRemoveButtonClicked = false;
+        }
+        else if (totalBetAmout != 0)
+        {
+            SetShown(clearBetButton, true);
+            SetShown(rePlayButton, false);
+        }
+        else
+        {
+            SetShown(clearBetButton, false);
+            if (!isRePlay)
+                SetShown(rePlayButton, true);
+            isRemoveButtonClicked = false;
+        }
+
+        UserCoin = totalAmount;
+        UserBetAmount = totalBetAmout;
+
+        // A top-up flagged while the controller holds them back waits here for the first frame it allows them.
+        if (TamzelManager.isUserCion && Receiver.UserAddCoinMsg)
+        {
+            TotalCoin = totalAmount + Receiver.Coin;
+            SetText(totalAmountText, TotalCoin.ToString("F2", CultureInfo.InvariantCulture));
+            totalAmount = TotalCoin;
+            Receiver.UserAddCoinMsg = false;
+        }
+    }
+
+    /// <summary>Selects the chip that a tap on a spot adds, and clears the overlay of its button.</summary>
     public void SetCoinValue(int coinValue)
     {
+        if (!isUserAlreadyBet)
+            return;
+        Play(chipClickSound);
+        currentCoinValue = coinValue;
+        isRemoveButtonClicked = false;
+        var index = Array.IndexOf(ChipValues, coinValue);
+        if (index >= 0)
+            cionindex = index;
+        foreach (var overlay in CoinImage)
+            SetAlpha(overlay, 1);
+        if (cionindex < CoinImage.Length)
+            SetAlpha(CoinImage[cionindex], 0);
     }
 
-    public void GetNumberBetData(int index)
+    internal static void ResetStatics()
     {
+        isUserAlreadyBet = false;
+        gameCount = 0;
+        UserCoin = 0;
+        UserBetAmount = 0;
     }
 
-    public void GetNeighbourBetData(int index)
+    private BetClass ReadResetRecord() => JsonUtility.FromJson<BetClass>(jsonResetData) ?? new BetClass();
+
+    private static void AddEmptyLists(List<List<int>> lists, int count)
     {
+        for (var i = 0; i < count; i++)
+            lists.Add([]);
     }
 
-    public void GetOtherBetData(string betName)
+    private static void Play(AudioSource? source)
     {
+        if (source != null)
+            source.Play();
     }
 
-    public void GetGroupBetData(Button betButton)
+    private static void SetShown(GameObject? go, bool shown)
     {
+        if (go != null)
+            go.SetActive(shown);
     }
 
-    public void RemoveBet()
+    private static void SetText(Text? label, string value)
     {
+        if (label != null)
+            label.text = value;
     }
 
-    public void ClearBet()
+    private static void SetAlpha(Image? image, float alpha)
     {
-    }
-
-    public void ClickNeighbourBetPanel()
-    {
-    }
-
-    public void BetConfirm()
-    {
-    }
-
-    public void ReplayButton()
-    {
-    }
-
-    public void DoubleUp()
-    {
+        if (image != null)
+            image.color = image.color.WithAlpha(alpha);
     }
 }

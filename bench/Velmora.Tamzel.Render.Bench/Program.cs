@@ -1,0 +1,114 @@
+using System.Globalization;
+using System.Text;
+using Velmora.Desktop.Hosting;
+using Velmora.Desktop.Settings;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Scenes;
+
+namespace Velmora.Tamzel.Render.Bench;
+
+/// <summary>
+/// The Tamzel table drawn in the window (run it under a virtual screen at 1280×720), unpaced: betting
+/// open with chips on 40 spots, the wheel and ball spinning throughout (a new spin as each ends).
+/// Reports the main thread's CPU time per frame; with --out FILE the report is appended there.
+/// </summary>
+internal static class Program
+{
+    private const int Warmup = 180;
+    private const int Measured = 900;
+
+    private static int Main(string[] args)
+    {
+        var outFile = Option(args, "--out");
+        var settings = SettingsReader.Read(SettingsReader.Build([.. args.Where(a => a != "--out" && a != outFile)]));
+        Startup.Prepare(settings);
+        var cpu = new List<double>(Measured);
+        var spinning = 0;
+        var frame = 0;
+        var last = 0.0;
+        var host = new RaylibHost(settings)
+        {
+            Unpaced = true,
+            AfterFrame = () =>
+            {
+                var now = ThreadCpu.Now();
+                if (frame >= Warmup)
+                {
+                    cpu.Add((now - last) * 1000);
+                    if (EngineObject.FindObjectOfType<RouletteWheel>() is { isTimer: true }
+                        && EngineObject.FindObjectOfType<TamzelBetManager>() is { totalBetAmout: 400 })
+                        spinning++;
+                }
+                last = now;
+                if (++frame == Warmup + Measured)
+                    Application.Quit();
+            },
+        };
+        host.Run(Boot);
+        cpu.Sort();
+        var report = new StringBuilder();
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"Tamzel table at {settings.WindowWidth}×{settings.WindowHeight}, betting open, chips on 40 spots, wheel spinning over the 40 stacks in {spinning} of {Measured} frames (after {Warmup} warm-up), unpaced:");
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"- main thread CPU per frame: median {cpu[cpu.Count / 2]:F2} ms, p90 {cpu[cpu.Count * 9 / 10]:F2} ms, p99 {cpu[cpu.Count * 99 / 100]:F2} ms");
+        Console.WriteLine(report);
+        if (outFile is not null)
+            File.AppendAllText(outFile, report + Environment.NewLine);
+        return 0;
+    }
+
+    /// <summary>The table alone, without a server: its time and result are handed to it as the router would.</summary>
+    private static void Boot()
+    {
+        SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
+        var boot = new GameObject("BenchBoot");
+        boot.Add<EventSystem>();
+        boot.Add<DataHandler>().userDetails.coin_balance = 1_000_000;
+        boot.Add<Driver>();
+        SceneManager.LoadScene(TamzelScene.Name, LoadSceneMode.Additive);
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    /// <summary>Opens betting, places the chips and spins; again on the frame after each result settles the table.</summary>
+    private sealed class Driver : Component
+    {
+        private static readonly string[] Outside = ["red_bet", "odd_bet", "first_12"];
+        private int _frames;
+        private bool _again;
+
+        protected override void OnEnable() => EventDispatcher.Instance.Subscribe(EventsConstants.TAMZEL_WINNING_EVENT, OnWon);
+
+        protected override void OnDisable() => EventDispatcher.Instance.Unsubscribe(EventsConstants.TAMZEL_WINNING_EVENT, OnWon);
+
+        private void OnWon() => _again = true;
+
+        protected override void Update()
+        {
+            // The first frames' clock steps cover the start-up painting; begin after them.
+            if (++_frames == 30 || _again)
+            {
+                _again = false;
+                Deal();
+            }
+        }
+
+        private static void Deal()
+        {
+            FindObjectOfType<TamzelManager>()!.GetTimerFromServer(
+                "{\"msg\":\"TAMZEL_roulette_current_time\",\"running_timer\":45,\"winning_history\":[17,0,32,4,21,2,25,11,30,8,23,10,5]}");
+            var table = FindObjectOfType<TamzelBetManager>()!;
+            table.SetCoinValue(10);
+            for (var n = 0; n <= 36; n++)
+                table.GetNumberBetData(n);
+            foreach (var key in Outside)
+                table.GetOtherBetData(key);
+            EventDispatcher.Instance.Dispatch(EventsConstants.WHEEL_SPIN, 17);
+        }
+    }
+}
