@@ -18,7 +18,6 @@ public static class Palette
     public static readonly Rgba Ink = Rgba.Hex("#11151A");
     public static readonly Rgba Ivory = Rgba.Hex("#F5EEDC");
     public static readonly Rgba White = new(1, 1, 1);
-    public static readonly Rgba Clear = new(0, 0, 0, 0);
 
     /// <summary>Polished gold at a height of 0 (top) to 1 (bottom): light at the top, a bright band, darker below.</summary>
     public static Rgba GoldAt(float t)

@@ -74,25 +74,6 @@ public sealed class PixelCanvas
         _px[i + 3] = a + _px[i + 3] * keep;
     }
 
-    /// <summary>Multiplies the alpha of every pixel by a mask of 0-1 (cuts a picture to a shape).</summary>
-    public void Mask(Func<float, float, float> keep)
-    {
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var k = Math.Clamp(keep(x + 0.5f, y + 0.5f), 0f, 1f);
-                if (k >= 1f)
-                    continue;
-                var i = (y * Width + x) * 4;
-                _px[i] *= k;
-                _px[i + 1] *= k;
-                _px[i + 2] *= k;
-                _px[i + 3] *= k;
-            }
-        }
-    }
-
     /// <summary>The alpha (0-1) at a pixel.</summary>
     public float AlphaAt(int x, int y) => _px[(y * Width + x) * 4 + 3];
 

@@ -39,7 +39,7 @@ public sealed class AutomationEndpoint : IDisposable
     public int Port { get; }
 
     /// <summary>Set when a request arrives, so an idle host can draw its next frame at once.</summary>
-    public ManualResetEventSlim Arrived { get; } = new(false);
+    public ManualResetEventSlim Arrived { get; } = new(false, spinCount: 0);
 
     /// <summary>True while a request is queued or running.</summary>
     public bool IsWorking => _running is not null || !_requests.IsEmpty;

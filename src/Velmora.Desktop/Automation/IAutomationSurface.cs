@@ -8,9 +8,6 @@ public interface IAutomationSurface
     /// <summary>A design pixel in window pixels.</summary>
     Vector2 DesignToWindow(Vector2 design);
 
-    /// <summary>Window pixels per design pixel.</summary>
-    float Scale { get; }
-
     /// <summary>Asks for the next drawn frame to be saved as PNG; false when this host draws nothing.</summary>
     bool RequestScreenshot(string path);
 

@@ -34,6 +34,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>Draws frames as fast as they come instead of pacing them (benchmarks).</summary>
     public bool Unpaced { get; init; }
 
+    /// <summary>True when work for the next frame has arrived from another thread (a network message); an idle wait ends early for it.</summary>
+    public Func<bool> Waiting { get; init; } = Startup.MessageWaiting;
+
     /// <summary>Called after every frame on the main thread (benchmarks).</summary>
     public Action? AfterFrame { get; init; }
 
@@ -167,7 +170,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
 
             var changed = _renderer!.Signature != _lastSignature;
             _lastSignature = _renderer.Signature;
-            var active = input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending;
+            var active = input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending || Waiting();
             var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active);
             if (!Unpaced)
                 WaitForNextFrame(frameStart, rate);
@@ -184,14 +187,25 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
 
     private void WaitForNextFrame(double frameStart, int rate)
     {
-        var remaining = frameStart + 1.0 / rate - _clock.Elapsed.TotalSeconds;
-        if (remaining <= 0)
-            return;
-        var wait = TimeSpan.FromSeconds(remaining);
-        if (Automation is { } automation)
-            automation.Arrived.Wait(wait);
-        else
-            Thread.Sleep(wait);
+        var deadline = frameStart + 1.0 / rate;
+        // Waited in short slices, so that a message or a request arriving during an idle frame is
+        // handled at once instead of up to a fifteenth of a second later.
+        while (true)
+        {
+            var remaining = deadline - _clock.Elapsed.TotalSeconds;
+            if (remaining <= 0 || Waiting())
+                return;
+            var slice = TimeSpan.FromSeconds(Math.Min(remaining, 0.008));
+            if (Automation is { } automation)
+            {
+                if (automation.Arrived.Wait(slice))
+                    return;
+            }
+            else
+            {
+                Thread.Sleep(slice);
+            }
+        }
     }
 
     private void Draw()
@@ -239,8 +253,6 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     }
 
     public Vector2 DesignToWindow(Vector2 design) => _box.ToWindow(design);
-
-    public float Scale => _box.Scale;
 
     public bool RequestScreenshot(string path)
     {

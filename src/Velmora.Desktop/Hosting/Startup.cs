@@ -39,7 +39,17 @@ public static class Startup
     {
         if (!settings.Embedded)
             return null;
-        return await EmbeddedServer.StartAsync(settings, Path.Combine(Application.persistentDataPath, "server")).ConfigureAwait(false);
+        var folder = Path.Combine(Application.persistentDataPath, "server");
+        try
+        {
+            return await EmbeddedServer.StartAsync(settings, folder).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // The game still opens (and says it cannot reach the server) rather than vanishing.
+            Debug.LogError($"The embedded server could not start ({ex.GetType().Name}: {ex.Message}); its data is in '{folder}'.");
+            return null;
+        }
     }
 
     /// <summary>Hands the settings to the client: server addresses (the embedded server's when it runs), words and modes.</summary>
@@ -57,7 +67,7 @@ public static class Startup
         }
         else
         {
-            ClientSettings.GameServerHost = settings.GameServerHost;
+            ClientSettings.GameServerHost = settings.Embedded ? "127.0.0.1" : settings.GameServerHost;
             ClientSettings.GameServerPort = settings.GameServerPort;
             ClientSettings.HistoryServerHost = settings.HistoryServerHost.Length > 0 ? settings.HistoryServerHost : null;
             ClientSettings.HistoryServerPort = settings.HistoryServerPort;
@@ -71,6 +81,9 @@ public static class Startup
         if (settings.BundlesEnabled)
             Debug.LogWarning("Bundles:Enabled is set, but this build has no bundle mode; scenes load directly.");
     }
+
+    /// <summary>True when the game link has handed over a message that the next frame will route.</summary>
+    public static bool MessageWaiting() => !Globe.jsonMessage.IsEmpty;
 
     /// <summary>Registers the scenes and loads the boot scene; without one, the art showcase.</summary>
     public static void Boot()

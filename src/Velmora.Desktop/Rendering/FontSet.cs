@@ -40,9 +40,6 @@ public sealed class FontSet : IDisposable
     /// <summary>Which font was loaded, for the start-up log.</summary>
     public string Description { get; }
 
-    /// <summary>True when the built-in pixel font is in use.</summary>
-    public bool IsFallback => !_owned;
-
     /// <summary>The code points every atlas holds: printable ASCII and the game's symbols (€ £ × • – and a few more).</summary>
     public static int[] CodePoints()
     {
@@ -158,9 +155,6 @@ public sealed class FontSet : IDisposable
 
     /// <summary>The largest atlas, for painting into pictures.</summary>
     public Font Largest(bool bold) => (bold ? _bold : _regular)[^1];
-
-    /// <summary>One glyph bitmap of one loaded font, and the clear space text drawing reads around it.</summary>
-    public readonly record struct GlyphRef(Font[] Set, int Font, int Glyph, Raylib_cs.Image Image, int PaddingNeeded);
 
     private IEnumerable<Font[]> Sets() => ReferenceEquals(_bold, _regular) ? [_regular] : [_regular, _bold];
 

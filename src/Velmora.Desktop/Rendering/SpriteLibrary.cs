@@ -88,9 +88,6 @@ public sealed class SpriteLibrary : IDisposable
         return _placeholder;
     }
 
-    /// <summary>True when a painter or a replacement holds the name.</summary>
-    public bool Knows(string name) => _art.ContainsKey(name);
-
     /// <summary>Replaces a sprite by a PNG picture (stretched whole, or in nine pieces with a border); false when the bytes are not a picture.</summary>
     public bool Replace(string name, byte[] png, float border = 0f)
     {

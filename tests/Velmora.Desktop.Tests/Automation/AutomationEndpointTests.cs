@@ -204,8 +204,6 @@ public sealed class AutomationEndpointTests : IDisposable
     /// <summary>A window at half the design scale with a 10-pixel bar at the top; it draws nothing.</summary>
     private sealed class HalfScaleSurface : IAutomationSurface
     {
-        public float Scale => 0.5f;
-
         public Vector2 DesignToWindow(Vector2 design) => design * 0.5f + new Vector2(0, 10);
 
         public bool RequestScreenshot(string path) => false;
