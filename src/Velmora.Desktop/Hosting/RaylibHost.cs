@@ -79,7 +79,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var paintStart = _clock.Elapsed;
         using var sprites = new SpriteLibrary(fonts);
         Sprites = sprites;
-        Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) in {(_clock.Elapsed - paintStart).TotalMilliseconds:F0} ms");
+        Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {(_clock.Elapsed - paintStart).TotalMilliseconds:F0} ms");
         using var sounds = SoundBank.Open();
         using var playback = new SoundPlayback(sounds);
         _target = LoadColorTarget(Screen.DesignWidth, Screen.DesignHeight);

@@ -159,8 +159,8 @@ public sealed class FontSet : IDisposable
     /// <summary>The largest atlas, for painting into pictures.</summary>
     public Font Largest(bool bold) => (bold ? _bold : _regular)[^1];
 
-    /// <summary>One glyph bitmap of one loaded font.</summary>
-    public readonly record struct GlyphRef(Font[] Set, int Font, int Glyph, Raylib_cs.Image Image);
+    /// <summary>One glyph bitmap of one loaded font, and the clear space text drawing reads around it.</summary>
+    public readonly record struct GlyphRef(Font[] Set, int Font, int Glyph, Raylib_cs.Image Image, int PaddingNeeded);
 
     private IEnumerable<Font[]> Sets() => ReferenceEquals(_bold, _regular) ? [_regular] : [_regular, _bold];
 
@@ -178,7 +178,7 @@ public sealed class FontSet : IDisposable
                 {
                     var image = set[f].Glyphs[g].Image;
                     if (image.Data != null && image.Width > 0 && image.Height > 0)
-                        list.Add(new GlyphRef(set, f, g, image));
+                        list.Add(new GlyphRef(set, f, g, image, set[f].GlyphPadding + 1));
                 }
             }
         }

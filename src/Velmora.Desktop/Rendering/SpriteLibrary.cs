@@ -23,6 +23,9 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>Clear pixels around every picture on a page.</summary>
     public const int Padding = 8;
 
+    /// <summary>Clear pixels around a glyph: text is drawn near its atlas size, so little mipmap bleeding can reach it.</summary>
+    public const int GlyphPadding = 4;
+
     private const string PlaceholderKey = "\0placeholder";
 
     private readonly Dictionary<string, SpriteArt> _art = new(StringComparer.Ordinal);
@@ -69,6 +72,12 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>Number of atlas pages.</summary>
     public int Pages { get; private set; }
 
+    /// <summary>Height in pixels of each atlas page.</summary>
+    public IReadOnlyList<int> PageHeights { get; private set; } = [];
+
+    /// <summary>Pixels of the atlas taken by glyphs.</summary>
+    public long GlyphPixels { get; private set; }
+
     /// <summary>The art of a sprite; the placeholder (logged once per name) for a name nobody paints.</summary>
     public SpriteArt Get(string name)
     {
@@ -106,13 +115,15 @@ public sealed class SpriteLibrary : IDisposable
     {
         var names = painted.Keys.ToList();
         var glyphs = fonts.Glyphs();
-        var sizes = new List<(int, int)>(names.Count + glyphs.Count);
+        var sizes = new List<(int, int, int)>(names.Count + glyphs.Count);
         foreach (var n in names)
-            sizes.Add((painted[n].Canvas.Width, painted[n].Canvas.Height));
+            sizes.Add((painted[n].Canvas.Width, painted[n].Canvas.Height, Padding));
         foreach (var g in glyphs)
-            sizes.Add((g.Image.Width, g.Image.Height));
+            sizes.Add((g.Image.Width, g.Image.Height, Math.Max(GlyphPadding, g.PaddingNeeded)));
         var (places, heights) = new AtlasPacker(PageWidth, MaxPageHeight, Padding).Pack(sizes);
         Pages = heights.Count;
+        PageHeights = heights;
+        GlyphPixels = glyphs.Sum(g => (long)g.Image.Width * g.Image.Height);
 
         var pages = heights.Select(h => new byte[PageWidth * RoundUp(h) * 4]).ToList();
         for (var i = 0; i < names.Count; i++)

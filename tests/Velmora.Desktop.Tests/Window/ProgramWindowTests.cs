@@ -61,6 +61,8 @@ public sealed class ProgramWindowTests : IDisposable
         var log = Ask("{\"cmd\":\"log\",\"since\":0}").GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()!).ToList();
         Assert.Contains(log, l => l.StartsWith("Painted ", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Exception", StringComparison.Ordinal));
+        // Every picture the login screen and the lobby name is painted.
+        Assert.DoesNotContain(log, l => l.StartsWith("No picture for sprite", StringComparison.Ordinal));
         // The password typed never reaches the log in clear.
         Assert.DoesNotContain(log, l => System.Text.RegularExpressions.Regex.IsMatch(l, "password\"\\s*:\\s*\"demo\"", System.Text.RegularExpressions.RegexOptions.IgnoreCase));
     }
