@@ -17,8 +17,8 @@ internal sealed class Casino
         Db = db;
         Log = log;
         Time = time;
-        Tamzel = new TimedTable(TableSpec.Tamzel, this);
-        Vessik = new TimedTable(TableSpec.Vessik, this);
+        Tamzel = new TimedTable(TableProfile.Tamzel, this);
+        Vessik = new TimedTable(TableProfile.Vessik, this);
         Drumel = new DrumelTable(this);
     }
 

@@ -90,45 +90,78 @@ public sealed class ReferenceServer : IAsyncDisposable
         db.TakeTopUpNotices();
 
         var casino = new Casino(options, db, log, time);
-        foreach (var seed in options.Accounts)
-        {
-            if (db.FindAccount(seed.UserName) is null)
-            {
-                CreateAccount(db, seed.UserName, seed.Password, seed.Games, seed.Coins, options.PasswordIterations);
-                log.LogInformation("Created account {User}", seed.UserName);
-            }
-        }
-
-        casino.Tamzel.Start();
-        casino.Vessik.Start();
-
-        var game = new GameListener("Game server", options.ListenAddress, options.GamePort, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
-        var historyServer = new HistoryServer(casino);
-        var history = new GameListener("History server", options.ListenAddress, options.HistoryPort, historyServer.HandleAsync, log);
-        game.Start();
-        history.Start();
-
+        GameListener? game = null;
+        GameListener? history = null;
         ContentHost? content = null;
         string? temporary = null;
-        if (options.EnableContentHost)
+        try
         {
-            var folder = options.ContentFolder;
-            if (folder is null && options.DataFolder is not null)
+            foreach (var seed in options.Accounts)
             {
-                folder = Path.Combine(options.DataFolder, "content");
+                if (db.FindAccount(seed.UserName) is null)
+                {
+                    CreateAccount(db, seed.UserName, seed.Password, seed.Games, seed.Coins, options.PasswordIterations);
+                    log.LogInformation("Created account {User}", seed.UserName);
+                }
             }
 
-            if (folder is null)
+            casino.Tamzel.Start();
+            casino.Vessik.Start();
+
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
+            var historyServer = new HistoryServer(casino);
+            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, historyServer.HandleAsync, log);
+            game.Start();
+            history.Start();
+
+            if (options.EnableContentHost)
             {
-                temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
+                var folder = options.ContentFolder;
+                if (folder is null && options.DataFolder is not null)
+                {
+                    folder = Path.Combine(options.DataFolder, "content");
+                }
+
+                if (folder is null)
+                {
+                    temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
+                }
+
+                content = await ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, options.CertificatePath, options.CertificatePassword, logs).ConfigureAwait(false);
+                if (options.PublishVersion is { Length: > 0 } version)
+                {
+                    content.PublishVersion(version);
+                    log.LogInformation("Published version {Version}", version);
+                }
+            }
+        }
+        catch
+        {
+            // A port in use or an unreadable certificate: give back what was taken before failing.
+            casino.Tamzel.Dispose();
+            casino.Vessik.Dispose();
+            if (game is not null)
+            {
+                await game.StopAsync().ConfigureAwait(false);
             }
 
-            content = await ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, options.CertificatePath, options.CertificatePassword, logs).ConfigureAwait(false);
-            if (options.PublishVersion is { Length: > 0 } version)
+            if (history is not null)
             {
-                content.PublishVersion(version);
-                log.LogInformation("Published version {Version}", version);
+                await history.StopAsync().ConfigureAwait(false);
             }
+
+            if (content is not null)
+            {
+                await content.DisposeAsync().ConfigureAwait(false);
+            }
+
+            db.Dispose();
+            if (ownsLogs)
+            {
+                logs.Dispose();
+            }
+
+            throw;
         }
 
         return new ReferenceServer(casino, logs, ownsLogs, game, history, content, temporary);

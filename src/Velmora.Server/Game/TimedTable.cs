@@ -16,7 +16,7 @@ public sealed class TimedTable : IDisposable
     private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
     private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);
 
-    private readonly TableSpec _spec;
+    private readonly TableProfile _profile;
     private readonly Casino _casino;
     private readonly Lock _gate = new();
     private readonly HashSet<GameSession> _joined = [];
@@ -28,9 +28,9 @@ public sealed class TimedTable : IDisposable
     private long _roundId;
     private long _roundsDrawn;
 
-    internal TimedTable(TableSpec spec, Casino casino)
+    internal TimedTable(TableProfile profile, Casino casino)
     {
-        _spec = spec;
+        _profile = profile;
         _casino = casino;
         // The client draws every slot of its strip, so a new table starts with a full history.
         for (var i = 0; i < 13; i++)
@@ -40,10 +40,10 @@ public sealed class TimedTable : IDisposable
     }
 
     /// <summary>The table's scene name, "Tamzel" or "Vessik".</summary>
-    public string Name => _spec.Name;
+    public string Name => _profile.Name;
 
     /// <summary>Length of one round.</summary>
-    public TimeSpan RoundLength => TimeSpan.FromSeconds(_spec.RoundSeconds);
+    public TimeSpan RoundLength => TimeSpan.FromSeconds(_profile.RoundSeconds);
 
     /// <summary>When the current round's number is drawn, on the server's clock.</summary>
     public DateTimeOffset DrawAt
@@ -105,7 +105,7 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    internal TableSpec Spec => _spec;
+    internal TableProfile Profile => _profile;
 
     /// <summary>Stops the table's timer; bets still waiting stay booked and are refunded at the next start.</summary>
     public void Dispose()
@@ -122,7 +122,7 @@ public sealed class TimedTable : IDisposable
         lock (_gate)
         {
             _drawAt = _casino.Time.GetUtcNow() + RoundLength;
-            _roundId = _casino.Db.NewRound(_spec.HistoryGame);
+            _roundId = _casino.Db.NewRound(_profile.HistoryGame);
             _timer = _casino.Time.CreateTimer(_ => Tick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             ScheduleLocked();
         }
@@ -136,7 +136,7 @@ public sealed class TimedTable : IDisposable
         {
             _joined.Add(session);
             session.Table = this;
-            session.Send(Wire.Round(reconnect ? _spec.ReconnectMsg : _spec.CurrentTimeMsg, session.Key, _history[0], 0, balance,
+            session.Send(Wire.Round(reconnect ? _profile.ReconnectMsg : _profile.CurrentTimeMsg, session.Key, _history[0], 0, balance,
                 _history, SecondsLeftLocked(), ""));
         }
     }
@@ -160,7 +160,7 @@ public sealed class TimedTable : IDisposable
         {
             if (session.Table != this)
             {
-                return $"not at the {_spec.Name} table";
+                return $"not at the {_profile.Name} table";
             }
 
             if (slip.Total == 0)
@@ -173,7 +173,7 @@ public sealed class TimedTable : IDisposable
                 return "round closed";
             }
 
-            var betId = _casino.Db.BookBet(session.Account!.Id, _spec.HistoryGame, _roundId, slip.StakeCents);
+            var betId = _casino.Db.BookBet(session.Account!.Id, _profile.HistoryGame, _roundId, slip.StakeCents);
             if (betId is null)
             {
                 return "balance too low";
@@ -221,7 +221,7 @@ public sealed class TimedTable : IDisposable
         }
         catch (Exception e)
         {
-            _casino.Log.LogError(e, "{Table} round failed", _spec.Name);
+            _casino.Log.LogError(e, "{Table} round failed", _profile.Name);
         }
     }
 
@@ -230,7 +230,7 @@ public sealed class TimedTable : IDisposable
         var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
         foreach (var session in _joined)
         {
-            session.Send(Wire.Round(_spec.UpdateMsg, session.Key, _history[0], 0, balances[session.Account!.Id], _history, 12, ""));
+            session.Send(Wire.Round(_profile.UpdateMsg, session.Key, _history[0], 0, balances[session.Account!.Id], _history, 12, ""));
         }
     }
 
@@ -252,7 +252,7 @@ public sealed class TimedTable : IDisposable
         var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
         if (!_casino.Db.SettleDraw(roundId, wins))
         {
-            _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _spec.Name, roundId);
+            _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
             perPlayer.Clear();
         }
 
@@ -270,14 +270,14 @@ public sealed class TimedTable : IDisposable
         foreach (var session in _joined)
         {
             var id = session.Account!.Id;
-            session.Send(Wire.Round(_spec.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id)));
+            session.Send(Wire.Round(_profile.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id)));
         }
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _casino.Db.RecordRound(_spec.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList());
+        _casino.Db.RecordRound(_profile.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList());
         _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled in {SettledMs:F1} ms, balances read at {BalancesMs:F1} ms, results queued for {Players} at {SentMs:F1} ms",
-            _spec.Name, roundId, winning, settlements.Count, settledMs, balancesMs, _joined.Count, sentMs);
-        _roundId = _casino.Db.NewRound(_spec.HistoryGame);
+            _profile.Name, roundId, winning, settlements.Count, settledMs, balancesMs, _joined.Count, sentMs);
+        _roundId = _casino.Db.NewRound(_profile.HistoryGame);
     }
 
     private void ScheduleLocked()
@@ -290,5 +290,5 @@ public sealed class TimedTable : IDisposable
     private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
 
     private string HandId(long roundId, long accountId) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_spec.HandPrefix}{roundId}-{accountId}");
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_profile.HandPrefix}{roundId}-{accountId}");
 }

@@ -308,8 +308,8 @@ internal sealed class GameSession
         }
 
         var gameType = Text(root, "game_type");
-        var table = gameType == _casino.Tamzel.Spec.GameType ? _casino.Tamzel
-            : gameType == _casino.Vessik.Spec.GameType ? _casino.Vessik
+        var table = gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
+            : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
             : null;
         if (table is null)
         {

@@ -6,11 +6,11 @@ namespace Velmora.Server.Game;
 /// <param name="RoundSeconds">Length of one round.</param>
 /// <param name="HistoryGame">Game code of the history server.</param>
 /// <param name="HandPrefix">Start of the table's hand ids.</param>
-internal sealed record TableSpec(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
+internal sealed record TableProfile(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
 {
-    public static readonly TableSpec Tamzel = new("Tamzel", "tamzel", 75, "tamzel_ti", "TZ");
+    public static readonly TableProfile Tamzel = new("Tamzel", "tamzel", 75, "tamzel_ti", "TZ");
 
-    public static readonly TableSpec Vessik = new("Vessik", "vessik", 55, "vessik_ti", "VS");
+    public static readonly TableProfile Vessik = new("Vessik", "vessik", 55, "vessik_ti", "VS");
 
     public string Upper => Name.ToUpperInvariant();
 
