@@ -139,6 +139,33 @@ public sealed class FontSet : IDisposable
         return fonts;
     }
 
+    /// <summary>
+    /// The text as this font can show it: unchanged for a TrueType font; with the built-in ASCII
+    /// font, the game's symbols become their nearest ASCII look ("•" a star, so a password still
+    /// shows one mark per character).
+    /// </summary>
+    public string Displayable(string text)
+    {
+        if (_owned || text.All(char.IsAscii))
+            return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            sb.Append(c switch
+            {
+                '\u2022' or '\u00B7' => "*",
+                '\u2013' or '\u2014' => "-",
+                '\u00D7' => "x",
+                '\u20AC' => "EUR",
+                '\u00A3' => "GBP",
+                '\u2026' => "...",
+                _ when char.IsAscii(c) => c.ToString(),
+                _ => "?",
+            });
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The atlas to draw text of <paramref name="pixelSize"/> pixels from.</summary>
     public Font For(float pixelSize, bool bold)
     {

@@ -173,9 +173,10 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         if (_layouts.TryGetValue(text, out var cached) && cached.Key == key)
             return cached.Lines;
         var bold = text.fontStyle == FontStyle.Bold;
+        var shown = fonts.Displayable(text.text);
         var runs = text.richText
-            ? RichText.Parse(text.text, text.fontSize, bold)
-            : [new RichTextRun(text.text, text.fontSize, bold, null)];
+            ? RichText.Parse(shown, text.fontSize, bold)
+            : [new RichTextRun(shown, text.fontSize, bold, null)];
         var lines = TextLayout.Lay(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun);
         _layouts.AddOrUpdate(text, new CachedLayout(key, lines));
         return lines;
