@@ -9,9 +9,9 @@ namespace Velmora.Server.Bench;
 internal sealed class BenchClient : IDisposable
 {
     private readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-    private readonly byte[] _buffer = new byte[4096];
-    private readonly StringBuilder _pending = new();
-    private readonly Queue<string> _lines = new();
+    private byte[] _buffer = new byte[4096];
+    private int _start;
+    private int _filled;
 
     public string Key { get; private set; } = "";
 
@@ -30,10 +30,11 @@ internal sealed class BenchClient : IDisposable
     /// <summary>Waits for a message containing <paramref name="marker"/>; returns the time stamp of its arrival.</summary>
     public async Task<long> WaitForAsync(string marker)
     {
+        var wanted = Encoding.ASCII.GetBytes(marker);
         while (true)
         {
-            var line = await NextAsync();
-            if (line.Contains(marker, StringComparison.Ordinal))
+            var (start, length) = await NextLineAsync();
+            if (_buffer.AsSpan(start, length).IndexOf(wanted) >= 0)
             {
                 return Stopwatch.GetTimestamp();
             }
@@ -44,26 +45,43 @@ internal sealed class BenchClient : IDisposable
 
     private async Task<string> NextAsync()
     {
-        while (_lines.Count == 0)
+        var (start, length) = await NextLineAsync();
+        return Encoding.ASCII.GetString(_buffer, start, length);
+    }
+
+    // Lines are found in the receive buffer itself, so a round of thousands of results read side by
+    // side costs no strings; the line stays valid until the next call.
+    private async ValueTask<(int Start, int Length)> NextLineAsync()
+    {
+        while (true)
         {
-            var read = await _socket.ReceiveAsync(_buffer, SocketFlags.None);
+            var end = _buffer.AsSpan(_start, _filled - _start).IndexOf((byte)'\n');
+            if (end >= 0)
+            {
+                var line = (_start, end);
+                _start += end + 1;
+                return line;
+            }
+
+            if (_start > 0)
+            {
+                _buffer.AsSpan(_start, _filled - _start).CopyTo(_buffer);
+                _filled -= _start;
+                _start = 0;
+            }
+
+            if (_filled == _buffer.Length)
+            {
+                Array.Resize(ref _buffer, _buffer.Length * 2);
+            }
+
+            var read = await _socket.ReceiveAsync(_buffer.AsMemory(_filled), SocketFlags.None);
             if (read == 0)
             {
                 throw new IOException("server closed the connection");
             }
 
-            _pending.Append(Encoding.ASCII.GetString(_buffer, 0, read));
-            var text = _pending.ToString();
-            int end;
-            while ((end = text.IndexOf('\n', StringComparison.Ordinal)) >= 0)
-            {
-                _lines.Enqueue(text[..end]);
-                text = text[(end + 1)..];
-            }
-
-            _pending.Clear().Append(text);
+            _filled += read;
         }
-
-        return _lines.Dequeue();
     }
 }

@@ -7,7 +7,8 @@ using Velmora.Server.Bench;
 
 // One server, 5,000 loopback players at the Tamzel table. Per round every player sends one bet
 // (measured: bets accepted and booked per second), then the draw is triggered on the server's clock
-// (measured: time from the draw to each player receiving the result).
+// (measured: time from the draw to each player receiving the result; the server's own split of
+// each round is printed under it).
 var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5000;
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
 const string Password = "bench-pass";
@@ -21,6 +22,7 @@ if (limit is { } l && l < (ulong)(players * 2 + 200))
 }
 
 var data = Path.Combine(Path.GetTempPath(), "velmora-bench-" + Guid.NewGuid().ToString("N")[..8]);
+var roundLog = new RoundLog();
 var clock = new FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(55));
 var options = new ReferenceServerOptions
 {
@@ -31,7 +33,7 @@ var options = new ReferenceServerOptions
     DataFolder = data,
     PasswordIterations = 1,
     TimeProvider = clock,
-    LoggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(LogLevel.Warning)),
+    LoggerFactory = LoggerFactory.Create(b => b.AddProvider(roundLog).SetMinimumLevel(LogLevel.Information)),
 };
 var server = await ReferenceServer.StartAsync(options);
 try
@@ -88,10 +90,14 @@ try
         await Task.Delay(1500);
 
         var waits = clients.Select(c => c.WaitForAsync("TAMZEL_roulette_timer_result")).ToArray();
+        var pausedBefore = GC.GetTotalPauseDuration();
+        var collectionsBefore = GC.CollectionCount(0);
         var drawAt = Stopwatch.GetTimestamp();
         clock.Advance(server.Tamzel.DrawAt - clock.GetUtcNow());
         var settled = Stopwatch.GetElapsedTime(drawAt).TotalMilliseconds;
         var received = await Task.WhenAll(waits);
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        var collections = GC.CollectionCount(0) - collectionsBefore;
         var roundLatencies = received.Select(t => Stopwatch.GetElapsedTime(drawAt, t).TotalMilliseconds).Order().ToArray();
         if (round > 0)
         {
@@ -99,7 +105,13 @@ try
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round {round}{(round == 0 ? " (warm-up)" : "")}: {players} bets in {betsSeconds * 1000:F0} ms ({players / betsSeconds:F0}/s); draw and settlement {settled:F1} ms, result to all in {roundLatencies[^1]:F1} ms, p99 {Percentile(roundLatencies, 0.99):F1} ms"));
+            $"round {round}{(round == 0 ? " (warm-up)" : "")}: {players} bets in {betsSeconds * 1000:F0} ms ({players / betsSeconds:F0}/s); draw on the server's thread {settled:F1} ms, result to all in {roundLatencies[^1]:F1} ms, p50 {Percentile(roundLatencies, 0.5):F1} ms, p99 {Percentile(roundLatencies, 0.99):F1} ms"));
+        lock (roundLog.Rounds)
+        {
+            Console.WriteLine("  server: " + roundLog.Rounds[^1]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  garbage collections until the last result was read: {collections}, paused {paused:F1} ms"));
+        }
+
         await Task.Delay(1500);
     }
 

@@ -51,6 +51,10 @@ internal sealed class CasinoDatabase : IDisposable
                 // Only once the file is known to be ours and current: the journal mode is written into it.
                 db.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
             }
+
+            // A round's settlement touches thousands of rows: its scratch tables stay in memory and
+            // the pages of the accounts and the ledger stay cached between rounds.
+            db.Execute("PRAGMA temp_store=MEMORY; PRAGMA cache_size=-32768;");
         }
         catch
         {
@@ -146,16 +150,7 @@ internal sealed class CasinoDatabase : IDisposable
         var ids = Json(accountIds.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         lock (_gate)
         {
-            var result = new Dictionary<long, long>();
-            // The JSON list is the outer loop, so each id is one primary-key lookup.
-            using var cmd = Command(null, "SELECT a.id, a.balance_cents FROM json_each($ids) AS j CROSS JOIN accounts AS a ON a.id = j.value", ("$ids", ids));
-            using var reader = cmd.ExecuteReader();
-            while (reader.Read())
-            {
-                result[reader.GetInt64(0)] = reader.GetInt64(1);
-            }
-
-            return result;
+            return ReadBalances(null, ids);
         }
     }
 
@@ -183,42 +178,56 @@ internal sealed class CasinoDatabase : IDisposable
     }
 
     /// <summary>
-    /// Settles the money of one draw in one transaction: the round is marked settled, and every
-    /// player whose bets returned something is credited with a ledger row. A round already settled
-    /// is left alone, so no bet is ever paid twice; false is returned then.
+    /// Settles the money of one draw in one transaction: the round is marked settled, every player
+    /// whose bets returned something is credited with a ledger row, and the balances of the players
+    /// at the table are read in the same transaction, so they are exactly what was committed. A round
+    /// already settled is left alone, so no bet is ever paid twice; null is returned then.
     /// </summary>
     /// <param name="roundId">The round drawn.</param>
     /// <param name="wins">Per account: the return in cents and the ledger reference.</param>
-    public bool SettleDraw(long roundId, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins)
+    /// <param name="players">The accounts whose balances are wanted.</param>
+    public Dictionary<long, long>? SettleDraw(long roundId, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins, IEnumerable<long> players)
     {
         // A round pays thousands of players. The rows go in as one JSON list into a keyed scratch
         // table and each step is one set-based statement, so the work stays inside SQLite instead of
         // one round trip per row; the IN forms make the scratch rows drive primary-key lookups.
         var list = Json(wins.Select(w => FormattableString.Invariant($"[{w.AccountId},{w.Cents},{JsonSerializer.Serialize(w.Reference)}]")));
+        var ids = Json(players.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         lock (_gate)
         {
-            using var tx = _connection.BeginTransaction();
-            if (Execute(tx, "UPDATE rounds SET settled = 1 WHERE id = $r AND settled = 0", ("$r", roundId)) == 0)
+            // The results wait for this commit; a checkpoint of the write-ahead log falling due in it
+            // would copy and sync pages first. It falls to the round's record, written after the results.
+            Execute("PRAGMA wal_autocheckpoint=0");
+            try
             {
-                return false;
-            }
+                using var tx = _connection.BeginTransaction();
+                if (Execute(tx, "UPDATE rounds SET settled = 1 WHERE id = $r AND settled = 0", ("$r", roundId)) == 0)
+                {
+                    return null;
+                }
 
-            Execute(tx, """
-                CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL);
-                DELETE FROM settle_wins;
-                """);
-            Execute(tx, "INSERT INTO settle_wins (account_id, amount, reference) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($wins)", ("$wins", list));
-            Execute(tx, """
-                UPDATE accounts SET balance_cents = balance_cents + (SELECT w.amount FROM settle_wins AS w WHERE w.account_id = accounts.id)
-                WHERE accounts.id IN (SELECT account_id FROM settle_wins)
-                """);
-            Execute(tx, """
-                INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms)
-                SELECT a.id, 'win', w.amount, a.balance_cents, w.reference, $t
-                FROM settle_wins AS w CROSS JOIN accounts AS a ON a.id = w.account_id
-                """, ("$t", NowMs()));
-            tx.Commit();
-            return true;
+                Execute(tx, """
+                    CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL);
+                    DELETE FROM settle_wins;
+                    """);
+                Execute(tx, "INSERT INTO settle_wins (account_id, amount, reference) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($wins)", ("$wins", list));
+                Execute(tx, """
+                    UPDATE accounts SET balance_cents = balance_cents + (SELECT w.amount FROM settle_wins AS w WHERE w.account_id = accounts.id)
+                    WHERE accounts.id IN (SELECT account_id FROM settle_wins)
+                    """);
+                Execute(tx, """
+                    INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms)
+                    SELECT a.id, 'win', w.amount, a.balance_cents, w.reference, $t
+                    FROM settle_wins AS w CROSS JOIN accounts AS a ON a.id = w.account_id
+                    """, ("$t", NowMs()));
+                var balances = ReadBalances(tx, ids);
+                tx.Commit();
+                return balances;
+            }
+            finally
+            {
+                Execute("PRAGMA wal_autocheckpoint=1000");
+            }
         }
     }
 
@@ -249,6 +258,20 @@ internal sealed class CasinoDatabase : IDisposable
                 """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()));
             tx.Commit();
         }
+    }
+
+    private Dictionary<long, long> ReadBalances(SqliteTransaction? tx, string ids)
+    {
+        var result = new Dictionary<long, long>();
+        // The JSON list is the outer loop, so each id is one primary-key lookup.
+        using var cmd = Command(tx, "SELECT a.id, a.balance_cents FROM json_each($ids) AS j CROSS JOIN accounts AS a ON a.id = j.value", ("$ids", ids));
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            result[reader.GetInt64(0)] = reader.GetInt64(1);
+        }
+
+        return result;
     }
 
     // The items are numbers, and strings already written as JSON, so plain joining is safe.

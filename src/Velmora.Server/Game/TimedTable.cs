@@ -227,11 +227,9 @@ public sealed class TimedTable : IDisposable
 
     private void SendUpdateLocked()
     {
-        var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
-        foreach (var session in _joined)
-        {
-            session.Send(Wire.Round(_profile.UpdateMsg, session.Key, _history[0], 0, balances[session.Account!.Id], _history, 12, ""));
-        }
+        var sessions = _joined.ToArray();
+        var balances = _casino.Db.Balances(sessions.Select(s => s.Account!.Id));
+        FanOut(sessions, session => Wire.Round(_profile.UpdateMsg, session.Key, _history[0], 0, balances[session.Account!.Id], _history, 12, ""));
     }
 
     private void DrawLocked()
@@ -248,12 +246,17 @@ public sealed class TimedTable : IDisposable
             perPlayer[s.AccountId] = (sums.Stake + s.StakeCents, sums.Return + s.ReturnCents);
         }
 
-        // The money is committed before anyone is told a balance; the round's record follows the results.
+        // The money is committed, and the balances read in the same transaction, before anyone is
+        // told a balance; the round's record follows the results.
+        var sessions = _joined.ToArray();
+        var players = sessions.Select(s => s.Account!.Id).ToArray();
         var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
-        if (!_casino.Db.SettleDraw(roundId, wins))
+        var balances = _casino.Db.SettleDraw(roundId, wins, players);
+        if (balances is null)
         {
             _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
             perPlayer.Clear();
+            balances = _casino.Db.Balances(players);
         }
 
         var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -264,20 +267,47 @@ public sealed class TimedTable : IDisposable
             _history.RemoveRange(13, _history.Count - 13);
         }
 
-        var balances = _casino.Db.Balances(_joined.Select(s => s.Account!.Id));
-        var balancesMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var history = _history.ToArray();
-        foreach (var session in _joined)
+        FanOut(sessions, session =>
         {
             var id = session.Account!.Id;
-            session.Send(Wire.Round(_profile.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id)));
-        }
+            return Wire.Round(_profile.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id));
+        });
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _casino.Db.RecordRound(_profile.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList());
-        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled in {SettledMs:F1} ms, balances read at {BalancesMs:F1} ms, results queued for {Players} at {SentMs:F1} ms",
-            _profile.Name, roundId, winning, settlements.Count, settledMs, balancesMs, _joined.Count, sentMs);
+        var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled and balances read in {SettledMs:F1} ms, results written to {Players} connections by {SentMs:F1} ms, round recorded by {RecordedMs:F1} ms",
+            _profile.Name, roundId, winning, settlements.Count, settledMs, sessions.Length, sentMs, recordedMs);
         _roundId = _casino.Db.NewRound(_profile.HistoryGame);
+    }
+
+    /// <summary>
+    /// Builds and sends one message per session, spread over the processors: each send writes to
+    /// the socket on the calling thread when the connection is idle, so thousands of results go out
+    /// side by side instead of one after another.
+    /// </summary>
+    private static void FanOut(GameSession[] sessions, Func<GameSession, byte[]> message)
+    {
+        const int Chunk = 128;
+        if (sessions.Length <= Chunk)
+        {
+            foreach (var session in sessions)
+            {
+                session.Send(message(session));
+            }
+
+            return;
+        }
+
+        Parallel.For(0, (sessions.Length + Chunk - 1) / Chunk, c =>
+        {
+            var end = Math.Min(sessions.Length, (c + 1) * Chunk);
+            for (var i = c * Chunk; i < end; i++)
+            {
+                sessions[i].Send(message(sessions[i]));
+            }
+        });
     }
 
     private void ScheduleLocked()

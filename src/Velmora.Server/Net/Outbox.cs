@@ -1,5 +1,5 @@
+using System.Diagnostics;
 using System.Net.Sockets;
-using System.Threading.Channels;
 
 namespace Velmora.Server.Net;
 
@@ -8,52 +8,120 @@ namespace Velmora.Server.Net;
 /// the configured gap after the previous one, so that a client that takes one read as one message
 /// still gets each message alone. The gap is real time, whatever clock drives the tables.
 /// </summary>
+/// <remarks>
+/// A message to an idle connection whose gap has passed is written on the caller's thread: a
+/// table's draw reaches thousands of connections, and a hop through the thread pool for each would
+/// queue them behind one another. The write never blocks: when the socket cannot take it at once,
+/// the rest continues asynchronously and later messages queue behind it.
+/// </remarks>
 internal sealed class Outbox
 {
     private readonly Socket _socket;
-    private readonly TimeSpan _gap;
-    private readonly Channel<byte[]> _queue = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _pump;
+    private readonly long _gapTicks;
+    private readonly Lock _gate = new();
+    private readonly Queue<byte[]> _queue = new();
+    private bool _sending;
+    private bool _closed;
+    private long _nextAt;
+    private TaskCompletionSource? _drained;
 
     public Outbox(Socket socket, TimeSpan gap)
     {
         _socket = socket;
-        _gap = gap;
-        _pump = Task.Run(PumpAsync);
+        _gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
     }
 
-    /// <summary>Queues a message (already ending in "\n"); never blocks.</summary>
-    public void Send(byte[] message) => _queue.Writer.TryWrite(message);
+    /// <summary>Sends a message (already ending in "\n") or queues it behind the ones before; never blocks.</summary>
+    public void Send(byte[] message)
+    {
+        lock (_gate)
+        {
+            if (_closed)
+            {
+                return;
+            }
+
+            _queue.Enqueue(message);
+            if (_sending)
+            {
+                return;
+            }
+
+            _sending = true;
+        }
+
+        // Runs here until a write or a gap cannot finish at once; the pump task is not awaited, it
+        // ends when the queue is empty and reports through CompleteAsync.
+        _ = PumpAsync();
+    }
 
     /// <summary>Stops taking messages; what is queued is still sent.</summary>
     public Task CompleteAsync()
     {
-        _queue.Writer.TryComplete();
-        return _pump;
+        lock (_gate)
+        {
+            _closed = true;
+            if (!_sending)
+            {
+                return Task.CompletedTask;
+            }
+
+            _drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _drained.Task;
+        }
     }
 
     private async Task PumpAsync()
     {
         try
         {
-            await foreach (var message in _queue.Reader.ReadAllAsync().ConfigureAwait(false))
+            while (true)
             {
+                byte[]? message;
+                TaskCompletionSource? drained = null;
+                lock (_gate)
+                {
+                    if (!_queue.TryDequeue(out message))
+                    {
+                        _sending = false;
+                        drained = _drained;
+                    }
+                }
+
+                if (message is null)
+                {
+                    drained?.TrySetResult();
+                    return;
+                }
+
+                var wait = _nextAt - Stopwatch.GetTimestamp();
+                if (wait > 0)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency)).ConfigureAwait(false);
+                }
+
                 var sent = 0;
                 while (sent < message.Length)
                 {
                     sent += await _socket.SendAsync(message.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
                 }
 
-                if (_gap > TimeSpan.Zero)
-                {
-                    await Task.Delay(_gap).ConfigureAwait(false);
-                }
+                _nextAt = Stopwatch.GetTimestamp() + _gapTicks;
             }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // The peer went away; the read side notices and ends the session.
-            _queue.Writer.TryComplete();
+            TaskCompletionSource? drained;
+            lock (_gate)
+            {
+                _closed = true;
+                _sending = false;
+                _queue.Clear();
+                drained = _drained;
+            }
+
+            drained?.TrySetResult();
         }
     }
 }

@@ -6,18 +6,27 @@ namespace Velmora.Server.Net;
 /// <summary>Builds the server's messages: compact JSON objects in 7-bit ASCII, each ending in "\n".</summary>
 internal static class Wire
 {
+    // One buffer and writer per thread: a draw writes thousands of messages side by side, and only
+    // the finished message is allocated.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
     /// <summary>Writes one message with <paramref name="body"/> filling the object after "msg".</summary>
     public static byte[] Message(string msg, Action<Utf8JsonWriter>? body = null)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
         // The default encoder escapes every non-ASCII character, so the text stays 7-bit.
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("msg", msg);
-            body?.Invoke(writer);
-            writer.WriteEndObject();
-        }
+        var writer = t_writer ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("msg", msg);
+        body?.Invoke(writer);
+        writer.WriteEndObject();
+        writer.Flush();
 
         var bytes = new byte[buffer.WrittenCount + 1];
         buffer.WrittenSpan.CopyTo(bytes);
