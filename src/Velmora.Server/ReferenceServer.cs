@@ -79,7 +79,18 @@ public sealed class ReferenceServer : IAsyncDisposable
         }));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
-        var db = CasinoDatabase.Open(options.DataFolder, time);
+        CasinoDatabase db;
+        try
+        {
+            db = CasinoDatabase.Open(options.DataFolder, time, log);
+        }
+        catch when (ownsLogs)
+        {
+            // The refusal is logged already; the log is flushed before the error goes up.
+            logs.Dispose();
+            throw;
+        }
+
         var refunded = db.RefundUnsettled();
         if (refunded > 0)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
 
@@ -24,7 +25,7 @@ internal static class AdminCommands
         }
 
         var games = line.Text("Admin:Games") ?? ReferenceServer.AllGames;
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System);
+        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
         if (!ReferenceServer.CreateAccount(db, name, password, games, coins, line.Iterations))
         {
             output.WriteLine($"User {name} exists already.");
@@ -37,7 +38,7 @@ internal static class AdminCommands
 
     public static int ListUsers(CommandLine line, TextWriter output)
     {
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System);
+        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
         foreach (var account in db.ListAccounts())
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{account.UserName}\t{account.Games}\t{account.BalanceCents / 100m:F2}"));
@@ -55,7 +56,7 @@ internal static class AdminCommands
             return 2;
         }
 
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System);
+        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
         var balance = db.TopUp(name, ReferenceServer.ToCents(coins), notify: true);
         if (balance is null)
         {

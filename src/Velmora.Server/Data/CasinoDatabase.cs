@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace Velmora.Server.Data;
 
@@ -20,8 +21,12 @@ internal sealed class CasinoDatabase : IDisposable
         _time = time;
     }
 
-    /// <summary>Opens (and creates if needed) the database file "velmora.db" in <paramref name="folder"/>, or an in-memory one when it is null.</summary>
-    public static CasinoDatabase Open(string? folder, TimeProvider time)
+    /// <summary>
+    /// Opens (and creates if needed) the database file "velmora.db" in <paramref name="folder"/>, or an
+    /// in-memory one when it is null. A file of an earlier build is migrated; one that is newer or
+    /// cannot be migrated is refused with <see cref="InvalidDataException"/> and left as it was.
+    /// </summary>
+    public static CasinoDatabase Open(string? folder, TimeProvider time, ILogger log)
     {
         string source;
         if (folder is null)
@@ -37,54 +42,22 @@ internal sealed class CasinoDatabase : IDisposable
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
         connection.Open();
         var db = new CasinoDatabase(connection, time);
-        db.Execute(folder is null ? "PRAGMA foreign_keys=ON;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
-        db.Execute("""
-            CREATE TABLE IF NOT EXISTS accounts (
-                id INTEGER PRIMARY KEY,
-                user_name TEXT NOT NULL UNIQUE,
-                salt BLOB NOT NULL,
-                hash BLOB NOT NULL,
-                iterations INTEGER NOT NULL,
-                games TEXT NOT NULL,
-                balance_cents INTEGER NOT NULL CHECK (balance_cents >= 0));
-            CREATE TABLE IF NOT EXISTS ledger (
-                id INTEGER PRIMARY KEY,
-                account_id INTEGER NOT NULL REFERENCES accounts(id),
-                kind TEXT NOT NULL,
-                delta_cents INTEGER NOT NULL,
-                balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
-                reference TEXT NOT NULL,
-                at_ms INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS rounds (
-                id INTEGER PRIMARY KEY,
-                game TEXT NOT NULL,
-                settled INTEGER NOT NULL DEFAULT 0,
-                at_ms INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS bets (
-                id INTEGER PRIMARY KEY,
-                account_id INTEGER NOT NULL REFERENCES accounts(id),
-                game TEXT NOT NULL,
-                round_id INTEGER REFERENCES rounds(id),
-                stake_cents INTEGER NOT NULL CHECK (stake_cents > 0),
-                return_cents INTEGER,
-                settled INTEGER NOT NULL DEFAULT 0,
-                at_ms INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS bets_open ON bets(settled) WHERE settled = 0;
-            CREATE TABLE IF NOT EXISTS hands (
-                id INTEGER PRIMARY KEY,
-                account_id INTEGER NOT NULL REFERENCES accounts(id),
-                game TEXT NOT NULL,
-                hand_id TEXT NOT NULL UNIQUE,
-                winning_no INTEGER NOT NULL,
-                total_bet_cents INTEGER NOT NULL,
-                winning_cents INTEGER NOT NULL,
-                at_ms INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS hands_by_player ON hands(account_id, game, id);
-            CREATE TABLE IF NOT EXISTS topup_notices (
-                id INTEGER PRIMARY KEY,
-                account_id INTEGER NOT NULL REFERENCES accounts(id),
-                coins_cents INTEGER NOT NULL);
-            """);
+        try
+        {
+            db.Execute(folder is null ? "PRAGMA foreign_keys=ON;" : "PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
+            CasinoSchema.Prepare(connection, Path.GetFileName(source), log);
+            if (folder is not null)
+            {
+                // Only once the file is known to be ours and current: the journal mode is written into it.
+                db.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+            }
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+
         return db;
     }
 

@@ -45,7 +45,11 @@ public sealed class Receiver : Component
     protected override void Update()
     {
         if (Globe.jsonMessage.TryDequeue(out var text))
+        {
+            // A routed message usually changes the screen: keep the host drawing at full rate.
+            EngineLoop.Wake();
             Route(text);
+        }
     }
 
     /// <summary>Routes one message text; a listener's failure ends the routing of that message and is logged.</summary>
