@@ -11,7 +11,8 @@ namespace Velmora.Tamzel.Render.Bench;
 /// <summary>
 /// The Tamzel table drawn in the window (run it under a virtual screen at 1280×720), unpaced: betting
 /// open with chips on 40 spots, the wheel and ball spinning throughout (a new spin as each ends).
-/// Reports the main thread's CPU time per frame; with --out FILE the report is appended there.
+/// Reports the main thread's CPU time per frame; with --out FILE the report is appended there, and
+/// --no-stacks runs the same table without chips.
 /// </summary>
 internal static class Program
 {
@@ -21,7 +22,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         var outFile = Option(args, "--out");
-        var settings = SettingsReader.Read(SettingsReader.Build([.. args.Where(a => a != "--out" && a != outFile)]));
+        Driver.Stacks = !args.Contains("--no-stacks");
+        var settings = SettingsReader.Read(SettingsReader.Build([.. args.Where(a => a != "--out" && a != outFile && a != "--no-stacks")]));
         Startup.Prepare(settings);
         var cpu = new List<double>(Measured);
         var spinning = 0;
@@ -37,7 +39,7 @@ internal static class Program
                 {
                     cpu.Add((now - last) * 1000);
                     if (EngineObject.FindObjectOfType<RouletteWheel>() is { isTimer: true }
-                        && EngineObject.FindObjectOfType<TamzelBetManager>() is { totalBetAmout: 400 })
+                        && EngineObject.FindObjectOfType<TamzelBetManager>() is { } table && table.totalBetAmout == (Driver.Stacks ? 400 : 0))
                         spinning++;
                 }
                 last = now;
@@ -49,7 +51,7 @@ internal static class Program
         cpu.Sort();
         var report = new StringBuilder();
         report.AppendLine(CultureInfo.InvariantCulture,
-            $"Tamzel table at {settings.WindowWidth}×{settings.WindowHeight}, betting open, chips on 40 spots, wheel spinning over the 40 stacks in {spinning} of {Measured} frames (after {Warmup} warm-up), unpaced:");
+            $"Tamzel table at {settings.WindowWidth}×{settings.WindowHeight}, betting open, {(Driver.Stacks ? "chips on 40 spots" : "no chips")}, wheel spinning{(Driver.Stacks ? " over the 40 stacks" : string.Empty)} in {spinning} of {Measured} frames (after {Warmup} warm-up), unpaced:");
         report.AppendLine(CultureInfo.InvariantCulture,
             $"- main thread CPU per frame: median {cpu[cpu.Count / 2]:F2} ms, p90 {cpu[cpu.Count * 9 / 10]:F2} ms, p99 {cpu[cpu.Count * 99 / 100]:F2} ms");
         Console.WriteLine(report);
@@ -75,9 +77,12 @@ internal static class Program
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    /// <summary>Opens betting, places the chips and spins; again on the frame after each result settles the table.</summary>
+    /// <summary>Opens betting, places the chips (unless told not to) and spins; again on the frame after each result settles the table.</summary>
     private sealed class Driver : Component
     {
+        /// <summary>False with --no-stacks: the same table and spins without chips, to tell the stacks' share.</summary>
+        public static bool Stacks { get; set; } = true;
+
         private static readonly string[] Outside = ["red_bet", "odd_bet", "first_12"];
         private int _frames;
         private bool _again;
@@ -102,6 +107,11 @@ internal static class Program
         {
             FindObjectOfType<TamzelManager>()!.GetTimerFromServer(
                 "{\"msg\":\"TAMZEL_roulette_current_time\",\"running_timer\":45,\"winning_history\":[17,0,32,4,21,2,25,11,30,8,23,10,5]}");
+            if (!Stacks)
+            {
+                EventDispatcher.Instance.Dispatch(EventsConstants.WHEEL_SPIN, 17);
+                return;
+            }
             var table = FindObjectOfType<TamzelBetManager>()!;
             table.SetCoinValue(10);
             for (var n = 0; n <= 36; n++)

@@ -23,9 +23,21 @@ internal static class Program
             return 2;
         }
         Startup.Prepare(settings);
-        await using var server = await Startup.StartServerAsync(settings);
-        Startup.ApplyClientSettings(settings, server);
-        new RaylibHost(settings).Run(Startup.Boot);
+        // The embedded server starts while the window opens; the boot scene waits for it.
+        var starting = Task.Run(() => Startup.StartServerAsync(settings));
+        try
+        {
+            new RaylibHost(settings).Run(() =>
+            {
+                Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
+                Startup.Boot();
+            });
+        }
+        finally
+        {
+            if (await starting.ConfigureAwait(false) is { } server)
+                await server.DisposeAsync().ConfigureAwait(false);
+        }
         return 0;
     }
 }

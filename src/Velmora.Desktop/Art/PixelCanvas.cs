@@ -5,10 +5,20 @@ namespace Velmora.Desktop.Art;
 /// <summary>
 /// A picture being painted in memory: premultiplied RGBA floats, composited "over" with
 /// anti-aliased coverage taken from signed distances, so every painted edge is smooth at any size
-/// the picture is later drawn at.
+/// the picture is later drawn at. Every pixel is worked out on its own from pure functions, so
+/// large areas are painted a band of rows per thread with the very same result.
 /// </summary>
 public sealed class PixelCanvas
 {
+    /// <summary>Below this many pixels an area is painted on the calling thread: handing it out would cost more.</summary>
+    private const int ParallelArea = 64 * 1024;
+
+    /// <summary>
+    /// How widely painting spreads: half the processors, so that the embedded server, the window
+    /// and the game's boot, which start at the same time, keep processors of their own.
+    /// </summary>
+    public static ParallelOptions Painting { get; } = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+
     private readonly float[] _px;
 
     public PixelCanvas(int width, int height)
@@ -29,7 +39,7 @@ public sealed class PixelCanvas
         var y0 = Math.Max(0, (int)MathF.Floor(bounds.Y - 1));
         var x1 = Math.Min(Width, (int)MathF.Ceiling(bounds.Right + 1));
         var y1 = Math.Min(Height, (int)MathF.Ceiling(bounds.Bottom + 1));
-        for (var y = y0; y < y1; y++)
+        Rows(y0, y1, x1 - x0, y =>
         {
             var py = y + 0.5f;
             for (var x = x0; x < x1; x++)
@@ -41,7 +51,7 @@ public sealed class PixelCanvas
                     continue;
                 Blend(x, y, paint(pxc, py), coverage);
             }
-        }
+        });
     }
 
     /// <summary>Paints with one colour.</summary>
@@ -49,13 +59,25 @@ public sealed class PixelCanvas
         Fill(bounds, distance, (_, _) => color);
 
     /// <summary>Paints every pixel of the canvas by a function (backgrounds).</summary>
-    public void Shade(Func<float, float, Rgba> paint)
-    {
-        for (var y = 0; y < Height; y++)
+    public void Shade(Func<float, float, Rgba> paint) =>
+        Rows(0, Height, Width, y =>
         {
             for (var x = 0; x < Width; x++)
                 Blend(x, y, paint(x + 0.5f, y + 0.5f), 1f);
+        });
+
+    /// <summary>Runs <paramref name="row"/> for rows y0 to y1 (exclusive) of a given width, side by side when the area is large.</summary>
+    private static void Rows(int y0, int y1, int width, Action<int> row)
+    {
+        if (y1 <= y0 || width <= 0)
+            return;
+        if ((long)(y1 - y0) * width < ParallelArea)
+        {
+            for (var y = y0; y < y1; y++)
+                row(y);
+            return;
         }
+        Parallel.For(y0, y1, Painting, row);
     }
 
     /// <summary>Composites a colour over one pixel with a coverage of 0-1.</summary>
@@ -81,17 +103,33 @@ public sealed class PixelCanvas
     public byte[] ToRgba8()
     {
         var bytes = new byte[Width * Height * 4];
-        for (var i = 0; i < Width * Height; i++)
+        for (var y = 0; y < Height; y++)
+            WriteRow(y, bytes.AsSpan(y * Width * 4, Width * 4));
+        return bytes;
+    }
+
+    /// <summary>Writes the picture as <see cref="ToRgba8"/> gives it into a larger image, row by row <paramref name="stride"/> bytes apart, starting at <paramref name="target"/>'s first byte.</summary>
+    public unsafe void WriteRgba8(byte* target, int stride)
+    {
+        for (var y = 0; y < Height; y++)
+            WriteRow(y, new Span<byte>(target + (long)y * stride, Width * 4));
+    }
+
+    /// <summary>One row as straight RGBA bytes; fully clear pixels are left as they are (zero).</summary>
+    private void WriteRow(int y, Span<byte> row)
+    {
+        var from = y * Width * 4;
+        for (var x = 0; x < Width; x++)
         {
-            var a = _px[i * 4 + 3];
+            var i = from + x * 4;
+            var a = _px[i + 3];
             if (a <= 0.0001f)
                 continue;
-            bytes[i * 4] = ToByte(_px[i * 4] / a);
-            bytes[i * 4 + 1] = ToByte(_px[i * 4 + 1] / a);
-            bytes[i * 4 + 2] = ToByte(_px[i * 4 + 2] / a);
-            bytes[i * 4 + 3] = ToByte(a);
+            row[x * 4] = ToByte(_px[i] / a);
+            row[x * 4 + 1] = ToByte(_px[i + 1] / a);
+            row[x * 4 + 2] = ToByte(_px[i + 2] / a);
+            row[x * 4 + 3] = ToByte(a);
         }
-        return bytes;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

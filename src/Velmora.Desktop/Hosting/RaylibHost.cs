@@ -26,6 +26,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private Letterbox _box = Letterbox.For(settings.WindowWidth, settings.WindowHeight);
     private RenderTexture2D _target;
     private UiRenderer? _renderer;
+    private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _art;
     private string? _screenshotPath;
     private ScreenshotResult? _screenshotResult;
     private int _lastSignature;
@@ -43,52 +44,73 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>The automation endpoint while the host runs, if its port is set.</summary>
     public AutomationEndpoint? Automation { get; private set; }
 
-    /// <summary>The sprites, once the window is open.</summary>
+    /// <summary>The sprites, once they are painted and uploaded.</summary>
     public SpriteLibrary? Sprites { get; private set; }
 
     /// <summary>Asks the host to quit at the next frame, from any thread (a termination signal).</summary>
     public void RequestClose() => _closeRequested = true;
 
-    /// <summary>Opens the window, loads fonts, art and sounds, calls <paramref name="boot"/> and runs frames until the application quits.</summary>
+    /// <summary>
+    /// Opens the window, loads fonts, art and sounds, calls <paramref name="boot"/> and runs frames
+    /// until the application quits. The fonts are read and the pictures painted on other threads
+    /// while the window opens and the game boots (only the upload needs this thread); frames before
+    /// the pictures are ready run the game and draw nothing.
+    /// </summary>
     public void Run(Action boot)
     {
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (settings.WindowFullscreen)
-            flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, settings.WindowWidth), Math.Max(1, settings.WindowHeight), "Velmora");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // The host paces frames itself, so that an idle frame sleeps instead of spinning.
-        Raylib.SetTargetFPS(0);
         _clock.Start();
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var art = Task.Run(async () =>
+        {
+            // Raylib's own font lives in the window's context, so without a TrueType font the pictures wait for it.
+            var fonts = FontSet.LoadData(FontSet.DefaultFolders());
+            if (fonts is null)
+            {
+                await windowOpen.Task.ConfigureAwait(false);
+                fonts = FontSet.BuiltIn();
+            }
+            return (fonts, SpriteLibrary.Prepare(fonts));
+        });
+        var sounds = Task.Run(SoundBank.Open);
         try
         {
-            RunWithResources(boot);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (settings.WindowFullscreen)
+                flags |= ConfigFlags.FullscreenMode;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(1, settings.WindowWidth), Math.Max(1, settings.WindowHeight), "Velmora");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            // The host paces frames itself, so that an idle frame sleeps instead of spinning.
+            Raylib.SetTargetFPS(0);
+            windowOpen.SetResult();
+            try
+            {
+                RunWithResources(boot, art, sounds);
+            }
+            finally
+            {
+                // Every texture, font and sound is released above, while the window's context still exists.
+                Raylib.CloseWindow();
+            }
         }
         finally
         {
-            // Every texture, font and sound is released above, while the window's context still exists.
-            Raylib.CloseWindow();
+            windowOpen.TrySetResult();
         }
     }
 
-    private void RunWithResources(Action boot)
+    private void RunWithResources(Action boot, Task<(FontSet Fonts, PreparedAtlas Atlas)> art, Task<SoundBank> sounds)
     {
-        using var fonts = FontSet.Load(FontSet.DefaultFolders());
-        Debug.Log($"Font: {fonts.Description}");
-        var paintStart = _clock.Elapsed;
-        using var sprites = new SpriteLibrary(fonts);
-        Sprites = sprites;
-        Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {(_clock.Elapsed - paintStart).TotalMilliseconds:F0} ms");
-        using var sounds = SoundBank.Open();
-        using var playback = new SoundPlayback(sounds);
-        _target = LoadColorTarget(Screen.DesignWidth, Screen.DesignHeight);
-        _renderer = new UiRenderer(sprites, fonts);
+        _art = art;
         try
         {
+            _target = LoadColorTarget(Screen.DesignWidth, Screen.DesignHeight);
+            // The clips' lengths are the engine's before any scene can play one.
+            using var bank = sounds.GetAwaiter().GetResult();
+            using var playback = new SoundPlayback(bank);
             if (settings.AutomationPort is { } port)
                 Automation = OpenAutomation(port);
             boot();
@@ -99,8 +121,32 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Automation?.Dispose();
             Automation = null;
             Raylib.UnloadRenderTexture(_target);
+            Sprites?.Dispose();
             Sprites = null;
+            _renderer = null;
+            // Waited for, so nothing is left painting or holding memory as the window closes.
+            ((IAsyncResult)art).AsyncWaitHandle.WaitOne();
+            if (art.IsCompletedSuccessfully)
+            {
+                art.Result.Atlas.Dispose();
+                art.Result.Fonts.Dispose();
+            }
         }
+    }
+
+    /// <summary>Once the pictures are painted: the atlas goes up to the GPU and drawing starts.</summary>
+    private void AttachArt()
+    {
+        if (_renderer is not null || _art is not { IsCompleted: true } art)
+            return;
+        var (fonts, atlas) = art.GetAwaiter().GetResult();
+        Debug.Log($"Font: {fonts.Description}");
+        Debug.Log("Slowest pictures: " + atlas.Slowest);
+        var uploadStart = _clock.Elapsed;
+        var sprites = new SpriteLibrary(atlas, fonts);
+        Sprites = sprites;
+        _renderer = new UiRenderer(sprites, fonts);
+        Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
     }
 
     /// <summary>A render texture with a colour buffer only: the UI is drawn in order, so it needs no depth buffer.</summary>
@@ -148,6 +194,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         while (!Application.IsQuitRequested)
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
+            AttachArt();
             if (Raylib.WindowShouldClose() || _closeRequested)
             {
                 Application.Quit();
@@ -168,9 +215,11 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             playback.Tick();
             AfterFrame?.Invoke();
 
-            var changed = _renderer!.Signature != _lastSignature;
-            _lastSignature = _renderer.Signature;
-            var active = input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending || Waiting();
+            var signature = _renderer?.Signature ?? 0;
+            var changed = signature != _lastSignature;
+            _lastSignature = signature;
+            var loading = _renderer is null;
+            var active = loading || input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending || Waiting();
             var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active);
             if (!Unpaced)
                 WaitForNextFrame(frameStart, rate);
@@ -210,9 +259,17 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
 
     private void Draw()
     {
+        if (_renderer is null)
+        {
+            // Still painting: an empty window, and a screenshot waits for the first real frame.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
+            return;
+        }
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _renderer!.Draw(_clock.Elapsed.TotalSeconds);
+        _renderer.Draw(_clock.Elapsed.TotalSeconds);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

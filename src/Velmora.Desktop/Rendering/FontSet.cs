@@ -99,44 +99,95 @@ public sealed class FontSet : IDisposable
         return null;
     }
 
-    /// <summary>Loads the first family found (needs the window); falls back to Raylib's font.</summary>
-    public static FontSet Load(IEnumerable<string> folders)
+    /// <summary>Raylib's padding around each glyph of a TrueType font it loads; text drawing reads that far around a glyph.</summary>
+    private const int TrueTypeGlyphPadding = 4;
+
+    /// <summary>
+    /// Loads the first family found, glyph bitmaps and metrics only (no texture), so it needs no
+    /// window and may run on any thread; each file is read once for all its sizes. Null when no
+    /// family is found or can be read. The glyphs get their texture on the atlas (<see cref="MoveGlyphs"/>).
+    /// </summary>
+    public static FontSet? LoadData(IEnumerable<string> folders)
     {
-        var found = Find(folders);
-        if (found is { } f)
+        if (Find(folders) is not { } f)
+            return null;
+        var codepoints = CodePoints();
+        var bold = f.Bold is null ? null : Task.Run(() => LoadSizes(f.Bold, codepoints));
+        var regular = LoadSizes(f.Regular, codepoints);
+        var boldFonts = bold?.GetAwaiter().GetResult();
+        if (regular is null)
         {
-            var codepoints = CodePoints();
-            var regular = LoadSizes(f.Regular, codepoints);
-            if (regular is not null)
-            {
-                var bold = f.Bold is null ? null : LoadSizes(f.Bold, codepoints);
-                return new FontSet(regular, bold ?? regular, owned: true, Path.GetFileNameWithoutExtension(f.Regular));
-            }
+            if (boldFonts is not null)
+                Free(boldFonts);
+            return null;
         }
+        return new FontSet(regular, boldFonts ?? regular, owned: true, Path.GetFileNameWithoutExtension(f.Regular));
+    }
+
+    /// <summary>Raylib's own font (needs the window), when no TrueType font could be loaded; that is logged.</summary>
+    public static FontSet BuiltIn()
+    {
         Debug.LogWarning("No TrueType font found in the usual font folders; text uses the built-in font.");
-        var builtIn = Raylib.GetFontDefault();
-        Font[] one = [builtIn];
+        Font[] one = [Raylib.GetFontDefault()];
         return new FontSet(one, one, owned: false, "built-in");
     }
 
-    private static Font[]? LoadSizes(string path, int[] codepoints)
+    private static unsafe Font[]? LoadSizes(string path, int[] codepoints)
     {
-        var fonts = new Font[Sizes.Length];
-        for (var i = 0; i < Sizes.Length; i++)
+        byte[] file;
+        try
         {
-            var font = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
-            {
-                Debug.LogWarning($"Font file could not be read: {Path.GetFileName(path)}");
-                for (var j = 0; j < i; j++)
-                    Raylib.UnloadFont(fonts[j]);
-                return null;
-            }
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            fonts[i] = font;
+            file = File.ReadAllBytes(path);
         }
-        return fonts;
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Font file could not be read: {Path.GetFileName(path)}");
+            return null;
+        }
+        var fonts = new Font[Sizes.Length];
+        var failed = false;
+        Parallel.For(0, Sizes.Length, i =>
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, Sizes[i], points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                failed = true;
+                return;
+            }
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(Rectangle)));
+            for (var g = 0; g < codepoints.Length; g++)
+                recs[g] = new Rectangle(0, 0, glyphs[g].Image.Width, glyphs[g].Image.Height);
+            fonts[i] = new Font
+            {
+                BaseSize = Sizes[i],
+                GlyphCount = codepoints.Length,
+                GlyphPadding = TrueTypeGlyphPadding,
+                Glyphs = glyphs,
+                Recs = recs,
+            };
+        });
+        if (!failed)
+            return fonts;
+        Debug.LogWarning($"Font file could not be read: {Path.GetFileName(path)}");
+        Free(fonts);
+        return null;
+    }
+
+    /// <summary>Frees fonts that have no texture (or one of their own).</summary>
+    private static unsafe void Free(Font[] fonts)
+    {
+        foreach (var font in fonts)
+        {
+            if (font.Glyphs == null)
+                continue;
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+            if (font.Texture.Id != 0)
+                Raylib.UnloadTexture(font.Texture);
+        }
     }
 
     /// <summary>
@@ -208,24 +259,24 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// Points every font at the atlas page its glyphs were copied to, so text and pictures draw from
-    /// one texture; then frees the fonts' own textures and bitmaps. A font whose glyphs were split
-    /// over pages keeps its own texture.
+    /// one texture; then frees the glyph bitmaps. A font whose glyphs were split over pages gets a
+    /// texture of its own (needs the window).
     /// </summary>
     public unsafe void MoveGlyphs(IReadOnlyList<(GlyphRef Glyph, (int Page, int X, int Y) Place)> placed, IReadOnlyList<Texture2D> pages)
     {
         foreach (var group in placed.GroupBy(p => (p.Glyph.Set, p.Glyph.Font)))
         {
+            var (set, f) = group.Key;
+            var font = set[f];
             var pageOfFont = group.Select(p => p.Place.Page).Distinct().ToList();
             if (pageOfFont.Count != 1)
             {
                 Debug.LogWarning("A font did not fit on one atlas page; it keeps its own texture.");
+                set[f] = WithOwnTexture(font);
                 continue;
             }
-            var (set, f) = group.Key;
-            var font = set[f];
             foreach (var (glyph, place) in group)
                 font.Recs[glyph.Glyph] = new Rectangle(place.X, place.Y, glyph.Image.Width, glyph.Image.Height);
-            Raylib.UnloadTexture(font.Texture);
             font.Texture = pages[pageOfFont[0]];
             for (var g = 0; g < font.GlyphCount; g++)
             {
@@ -237,25 +288,33 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    public unsafe void Dispose()
+    /// <summary>The font with its glyphs laid on a mipmapped texture of its own, as Raylib lays them.</summary>
+    private static unsafe Font WithOwnTexture(Font font)
+    {
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+        Raylib.MemFree(font.Recs);
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    public void Dispose()
     {
         if (!_owned)
             return;
+        // A texture that is an atlas page is released with the sprites.
         foreach (var set in Sets())
         {
-            foreach (var f in set)
+            for (var f = 0; f < set.Length; f++)
             {
-                if (_moved.Contains(f.Texture.Id))
-                {
-                    // The texture is an atlas page, released with the sprites.
-                    Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
-                    Raylib.MemFree(f.Recs);
-                }
-                else
-                {
-                    Raylib.UnloadFont(f);
-                }
+                if (_moved.Contains(set[f].Texture.Id))
+                    set[f].Texture = default;
             }
+            Free(set);
         }
     }
 }

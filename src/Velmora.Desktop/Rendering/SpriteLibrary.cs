@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Velmora.Desktop.Art;
+using Velmora.Desktop.Hosting;
 using Debug = Velmora.Engine.Debug;
 
 namespace Velmora.Desktop.Rendering;
@@ -33,21 +34,26 @@ public sealed class SpriteLibrary : IDisposable
     private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
     private readonly SpriteArt _placeholder;
 
-    /// <summary>Paints every sprite of the catalogue and builds the atlas (needs the window).</summary>
-    public SpriteLibrary(FontSet fonts)
+    /// <summary>
+    /// Paints every sprite of the catalogue and lays the pictures and the font's glyphs on atlas
+    /// pages with their mipmaps, all in memory: pure work that needs no window and may run on any
+    /// thread (while the window opens). <see cref="SpriteLibrary(PreparedAtlas, FontSet)"/> then uploads it.
+    /// </summary>
+    public static PreparedAtlas Prepare(FontSet fonts)
     {
+        var start = Stopwatch.GetTimestamp();
         var text = new GlyphCanvasText(fonts);
-        // Painting is pure work on memory, so the pictures are painted side by side; only the
-        // upload to the GPU needs the main thread.
+        // Painting is pure work on memory, so the pictures are painted side by side (and each
+        // large one a band of rows per thread).
         var painted = new ConcurrentDictionary<string, PaintedSprite>(StringComparer.Ordinal);
         var took = new ConcurrentDictionary<string, double>(StringComparer.Ordinal);
-        Parallel.ForEach(ArtCatalogue.Painters(), entry =>
+        Parallel.ForEach(ArtCatalogue.Painters(), PixelCanvas.Painting, entry =>
         {
             try
             {
-                var start = Stopwatch.GetTimestamp();
+                var paintStart = Stopwatch.GetTimestamp();
                 painted[entry.Key] = entry.Value(text);
-                took[entry.Key] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                took[entry.Key] = Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds;
             }
             catch (Exception ex)
             {
@@ -55,15 +61,36 @@ public sealed class SpriteLibrary : IDisposable
             }
         });
         painted[PlaceholderKey] = ArtCatalogue.Placeholder(text);
-        var slowest = took.OrderByDescending(t => t.Value).Take(3).Select(t => $"{t.Key} {t.Value:F0} ms");
-        Debug.Log("Slowest pictures: " + string.Join(", ", slowest));
+        var slowest = string.Join(", ", took.OrderByDescending(t => t.Value).Take(3).Select(t => $"{t.Key} {t.Value:F0} ms"));
+        var paintedMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return Lay(painted, fonts, slowest, paintedMs, start);
+    }
 
-        BuildAtlas(painted, fonts);
+    /// <summary>Uploads a prepared atlas (on the window's thread) and frees its pixels in memory.</summary>
+    public SpriteLibrary(PreparedAtlas atlas, FontSet fonts)
+    {
+        Pages = atlas.PageHeights.Count;
+        PageHeights = atlas.PageHeights;
+        GlyphPixels = atlas.GlyphPixels;
+        var textures = atlas.Upload();
+        _ownTextures.AddRange(textures);
+        foreach (var (name, place) in atlas.Sprites)
+        {
+            var (page, x, y) = place.Place;
+            var tw = (float)PageWidth;
+            var th = (float)textures[page].Height;
+            // Half a texel in, so the picture's own edge is sampled and not the clear padding.
+            var uv0 = new Vector2((x + 0.5f) / tw, (y + 0.5f) / th);
+            var uv1 = new Vector2((x + place.Width - 0.5f) / tw, (y + place.Height - 0.5f) / th);
+            _art[name] = new SpriteArt(textures[page], uv0, uv1, place.Width, place.Height, place.Border, place.PixelsPerUnit);
+        }
+        fonts.MoveGlyphs(atlas.Glyphs, textures);
         _placeholder = _art[PlaceholderKey];
         _art.Remove(PlaceholderKey);
         // The canvases were large and short-lived; hand their memory back before play starts.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>Number of painted or replaced sprites.</summary>
@@ -108,7 +135,7 @@ public sealed class SpriteLibrary : IDisposable
         return true;
     }
 
-    private unsafe void BuildAtlas(IDictionary<string, PaintedSprite> painted, FontSet fonts)
+    private static unsafe PreparedAtlas Lay(IDictionary<string, PaintedSprite> painted, FontSet fonts, string slowest, double paintedMs, long start)
     {
         var names = painted.Keys.ToList();
         var glyphs = fonts.Glyphs();
@@ -118,49 +145,45 @@ public sealed class SpriteLibrary : IDisposable
         foreach (var g in glyphs)
             sizes.Add((g.Image.Width, g.Image.Height, Math.Max(GlyphPadding, g.PaddingNeeded)));
         var (places, heights) = new AtlasPacker(PageWidth, MaxPageHeight, Padding).Pack(sizes);
-        Pages = heights.Count;
-        PageHeights = heights;
-        GlyphPixels = glyphs.Sum(g => (long)g.Image.Width * g.Image.Height);
 
-        var pages = heights.Select(h => new byte[PageWidth * RoundUp(h) * 4]).ToList();
-        for (var i = 0; i < names.Count; i++)
+        // Each page is made in Raylib's memory (zeroed), so the pictures are written straight into it.
+        var pages = heights.Select(h => new Raylib_cs.Image
+        {
+            Data = Raylib.MemAlloc((uint)(PageWidth * RoundUp(h) * 4)),
+            Width = PageWidth,
+            Height = RoundUp(h),
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        }).ToArray();
+        var sprites = new List<(string, PreparedAtlas.Placed)>(names.Count);
+        Parallel.For(0, names.Count, i =>
         {
             var (page, x, y) = places[i];
             var canvas = painted[names[i]].Canvas;
-            var rgba = canvas.ToRgba8();
-            for (var row = 0; row < canvas.Height; row++)
-                Buffer.BlockCopy(rgba, row * canvas.Width * 4, pages[page], ((y + row) * PageWidth + x) * 4, canvas.Width * 4);
+            canvas.WriteRgba8((byte*)pages[page].Data + ((long)y * PageWidth + x) * 4, PageWidth * 4);
+        });
+        for (var i = 0; i < names.Count; i++)
+        {
+            var sprite = painted[names[i]];
+            sprites.Add((names[i], new PreparedAtlas.Placed(places[i], sprite.Canvas.Width, sprite.Canvas.Height, sprite.Border, sprite.PixelsPerUnit)));
         }
+        painted.Clear();
         for (var j = 0; j < glyphs.Count; j++)
         {
             var (page, x, y) = places[names.Count + j];
-            BlitGlyph(glyphs[j].Image, pages[page], x, y);
+            BlitGlyph(glyphs[j].Image, (byte*)pages[page].Data, x, y);
         }
-
-        var textures = new List<Texture2D>();
-        for (var p = 0; p < pages.Count; p++)
-            textures.Add(Upload(pages[p], PageWidth, RoundUp(heights[p])));
-        _ownTextures.AddRange(textures);
-
-        for (var i = 0; i < names.Count; i++)
-        {
-            var (page, x, y) = places[i];
-            var sprite = painted[names[i]];
-            var w = sprite.Canvas.Width;
-            var h = sprite.Canvas.Height;
-            var tw = (float)PageWidth;
-            var th = (float)textures[page].Height;
-            // Half a texel in, so the picture's own edge is sampled and not the clear padding.
-            var uv0 = new Vector2((x + 0.5f) / tw, (y + 0.5f) / th);
-            var uv1 = new Vector2((x + w - 0.5f) / tw, (y + h - 0.5f) / th);
-            _art[names[i]] = new SpriteArt(textures[page], uv0, uv1, w, h, sprite.Border, sprite.PixelsPerUnit);
-        }
-        fonts.MoveGlyphs(glyphs.Select((g, j) => (g, places[names.Count + j])).ToList(), textures);
+        // Mipmaps keep pictures drawn far below their painted size smooth; made here, they go up
+        // with the page in one upload.
+        Parallel.For(0, pages.Length, p => Raylib.ImageMipmaps(ref pages[p]));
+        var glyphPlaces = glyphs.Select((g, j) => (g, places[names.Count + j])).ToList();
+        var laidMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds - paintedMs;
+        return new PreparedAtlas(sprites, glyphPlaces, pages, heights, glyphs.Sum(g => (long)g.Image.Width * g.Image.Height), slowest, paintedMs, laidMs);
     }
 
     private static int RoundUp(int height) => Math.Max(4, (height + 3) / 4 * 4);
 
-    private static unsafe void BlitGlyph(Raylib_cs.Image image, byte[] page, int x, int y)
+    private static unsafe void BlitGlyph(Raylib_cs.Image image, byte* page, int x, int y)
     {
         var bpp = image.Format switch
         {
@@ -177,35 +200,13 @@ public sealed class SpriteLibrary : IDisposable
             for (var col = 0; col < image.Width; col++)
             {
                 var a = src[(row * image.Width + col) * bpp + bpp - 1];
-                var at = ((y + row) * PageWidth + x + col) * 4;
+                var at = ((long)(y + row) * PageWidth + x + col) * 4;
                 page[at] = 255;
                 page[at + 1] = 255;
                 page[at + 2] = 255;
                 page[at + 3] = a;
             }
         }
-    }
-
-    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
-    {
-        var data = Raylib.MemAlloc((uint)rgba.Length);
-        rgba.AsSpan().CopyTo(new Span<byte>(data, rgba.Length));
-        var image = new Raylib_cs.Image
-        {
-            Data = data,
-            Width = width,
-            Height = height,
-            Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        // Mipmaps keep pictures drawn far below their painted size smooth; made on the CPU, they
-        // go up with the page in one upload.
-        Raylib.ImageMipmaps(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     public void Dispose()

@@ -147,15 +147,3 @@ public static class Input
         inputString = string.Empty;
     }
 }
-
-internal enum InputEventKind
-{
-    PointerMove,
-    PointerDown,
-    PointerUp,
-    KeyDown,
-    KeyUp,
-    Char,
-}
-
-internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, PointerButton Button, KeyCode Key, char Char);

@@ -15,10 +15,3 @@ public static class Screen
 
     internal static void Reset() => sleepTimeout = SleepTimeout.SystemSetting;
 }
-
-/// <summary>Values of <see cref="Screen.sleepTimeout"/>.</summary>
-public static class SleepTimeout
-{
-    public const int NeverSleep = -1;
-    public const int SystemSetting = -2;
-}

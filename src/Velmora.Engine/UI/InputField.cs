@@ -103,11 +103,3 @@ public sealed class InputField : Selectable, IPointerClickHandler
             placeholder.enabled = _text.Length == 0;
     }
 }
-
-/// <summary>What an input field accepts and how it shows it.</summary>
-public enum ContentType
-{
-    Standard,
-    Password,
-    IntegerNumber,
-}

@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Velmora.Engine.UI;
 
-/// <summary>One stretch of rich text with one size, weight and colour.</summary>
-public readonly record struct RichTextRun(string Text, int Size, bool Bold, Color? Color);
-
 /// <summary>Reads the rich-text tags &lt;size=N&gt;, &lt;b&gt; and &lt;color=...&gt; with their closing tags; anything else stays text.</summary>
 public static class RichText
 {

@@ -1,0 +1,11 @@
+namespace Velmora.Engine;
+
+internal enum InputEventKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    KeyDown,
+    KeyUp,
+    Char,
+}

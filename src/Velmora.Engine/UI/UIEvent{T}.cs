@@ -1,0 +1,38 @@
+namespace Velmora.Engine.UI;
+
+/// <summary>A list of actions taking one argument (a toggle's new state, a field's text).</summary>
+public sealed class UIEvent<T> : ICopyableWithRemap
+{
+    private readonly List<Action<T>> _listeners = [];
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var listener in _listeners.ToArray())
+        {
+            try
+            {
+                listener(value);
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError($"Exception in UI event listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name}: {ex}");
+            }
+        }
+    }
+
+    object ICopyableWithRemap.CopyWithRemap(Func<object?, object?> remap)
+    {
+        var copy = new UIEvent<T>();
+        foreach (var l in _listeners)
+            copy._listeners.Add((Action<T>)remap(l)!);
+        return copy;
+    }
+}
