@@ -15,31 +15,36 @@ internal static class JsonText
     internal static void AppendString(StringBuilder sb, string? value)
     {
         sb.Append('"');
-        if (value is not null)
-        {
-            var start = 0;
-            for (var i = 0; i < value.Length; i++)
-            {
-                var c = value[i];
-                if (c >= 0x20 && c != '"' && c != '\\')
-                    continue;
-                sb.Append(value, start, i - start);
-                sb.Append(c switch
-                {
-                    '"' => "\\\"",
-                    '\\' => "\\\\",
-                    '\n' => "\\n",
-                    '\r' => "\\r",
-                    '\t' => "\\t",
-                    '\b' => "\\b",
-                    '\f' => "\\f",
-                    _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
-                });
-                start = i + 1;
-            }
-            sb.Append(value, start, value.Length - start);
-        }
+        AppendEscaped(sb, value);
         sb.Append('"');
+    }
+
+    /// <summary>Appends the value as the inside of a JSON string.</summary>
+    internal static void AppendEscaped(StringBuilder sb, string? value)
+    {
+        if (value is null)
+            return;
+        var start = 0;
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            if (c >= 0x20 && c != '"' && c != '\\')
+                continue;
+            sb.Append(value, start, i - start);
+            sb.Append(c switch
+            {
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                '\b' => "\\b",
+                '\f' => "\\f",
+                _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+            });
+            start = i + 1;
+        }
+        sb.Append(value, start, value.Length - start);
     }
 
     internal static string Quote(string? value)

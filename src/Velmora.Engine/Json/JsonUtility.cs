@@ -21,6 +21,19 @@ public static class JsonUtility
     private const int MaxDepth = 10;
 
     /// <summary>
+    /// The value escaped for the inside of a JSON string (quotation mark, backslash and control
+    /// characters; nothing else), for texts built by hand so that a value cannot end its string early.
+    /// </summary>
+    public static string Escape(string? value)
+    {
+        if (string.IsNullOrEmpty(value))
+            return string.Empty;
+        var sb = new System.Text.StringBuilder(value.Length + 8);
+        JsonText.AppendEscaped(sb, value);
+        return sb.ToString();
+    }
+
+    /// <summary>
     /// Writes the public fields of <paramref name="obj"/> as one compact JSON object; "" for null and
     /// "{}" for a value that is not a record (a number, a string, an array).
     /// </summary>

@@ -1,3 +1,5 @@
+using Velmora.Engine.Json;
+
 namespace Velmora;
 
 /// <summary>
@@ -6,11 +8,11 @@ namespace Velmora;
 /// </summary>
 public static class OutgoingMessages
 {
-    private static string Key => JsonText.Escape(Globe.SessionKey);
+    private static string Key => JsonUtility.Escape(Globe.SessionKey);
 
-    private static string Device => JsonText.Escape(Receiver.connectDevice);
+    private static string Device => JsonUtility.Escape(Receiver.connectDevice);
 
-    private static string Soft => JsonText.Escape(Receiver.Software);
+    private static string Soft => JsonUtility.Escape(Receiver.Software);
 
     /// <summary>"logout_me" as the lobby sends it (logout and quit).</summary>
     public static string LobbyLogout() =>
@@ -23,7 +25,7 @@ public static class OutgoingMessages
     /// <summary>"change_my_password" with the typed old and new passwords.</summary>
     public static string ChangePassword(string oldPassword, string newPassword) =>
         "{\"msg\":\"change_my_password\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\", \"soft\":\"" + Soft
-        + "\" ,\"old_password\":\"" + JsonText.Escape(oldPassword) + "\",\"new_password\":\"" + JsonText.Escape(newPassword) + "\"}";
+        + "\" ,\"old_password\":\"" + JsonUtility.Escape(oldPassword) + "\",\"new_password\":\"" + JsonUtility.Escape(newPassword) + "\"}";
 
     /// <summary>"add_me_in_tamzel_roulette_timer".</summary>
     public static string JoinTamzel() =>
