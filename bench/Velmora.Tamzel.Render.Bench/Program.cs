@@ -34,7 +34,7 @@ internal static class Program
             Unpaced = true,
             AfterFrame = () =>
             {
-                var now = ThreadCpu.Now();
+                var now = Velmora.Desktop.Bench.ThreadClock.Now();
                 if (frame >= Warmup)
                 {
                     cpu.Add((now - last) * 1000);
