@@ -79,15 +79,41 @@ public sealed class ReferenceServer : IAsyncDisposable
         }));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
+
+        // The content host needs nothing of the database: its start (the web host's set-up, a large
+        // part of the whole start) runs beside the database's opening and the seeding.
+        string? temporary = null;
+        Task<ContentHost>? contentStart = null;
+        if (options.EnableContentHost)
+        {
+            var folder = options.ContentFolder;
+            if (folder is null && options.DataFolder is not null)
+            {
+                folder = Path.Combine(options.DataFolder, "content");
+            }
+
+            if (folder is null)
+            {
+                temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
+            }
+
+            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, options.CertificatePath, options.CertificatePassword, logs));
+        }
+
         CasinoDatabase db;
         try
         {
             db = CasinoDatabase.Open(options.DataFolder, time, log);
         }
-        catch when (ownsLogs)
+        catch
         {
-            // The refusal is logged already; the log is flushed before the error goes up.
-            logs.Dispose();
+            await StopStartedContentAsync(contentStart).ConfigureAwait(false);
+            if (ownsLogs)
+            {
+                // The refusal is logged already; the log is flushed before the error goes up.
+                logs.Dispose();
+            }
+
             throw;
         }
 
@@ -104,7 +130,6 @@ public sealed class ReferenceServer : IAsyncDisposable
         GameListener? game = null;
         GameListener? history = null;
         ContentHost? content = null;
-        string? temporary = null;
         try
         {
             foreach (var seed in options.Accounts)
@@ -125,20 +150,9 @@ public sealed class ReferenceServer : IAsyncDisposable
             game.Start();
             history.Start();
 
-            if (options.EnableContentHost)
+            if (contentStart is not null)
             {
-                var folder = options.ContentFolder;
-                if (folder is null && options.DataFolder is not null)
-                {
-                    folder = Path.Combine(options.DataFolder, "content");
-                }
-
-                if (folder is null)
-                {
-                    temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
-                }
-
-                content = await ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, options.CertificatePath, options.CertificatePassword, logs).ConfigureAwait(false);
+                content = await contentStart.ConfigureAwait(false);
                 if (options.PublishVersion is { Length: > 0 } version)
                 {
                     content.PublishVersion(version);
@@ -164,6 +178,10 @@ public sealed class ReferenceServer : IAsyncDisposable
             if (content is not null)
             {
                 await content.DisposeAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                await StopStartedContentAsync(contentStart).ConfigureAwait(false);
             }
 
             db.Dispose();
@@ -275,6 +293,25 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         var (salt, hash) = PasswordHasher.Hash(password, iterations);
         return db.CreateAccount(userName, salt, hash, iterations, games, cents);
+    }
+
+    // A start that fails elsewhere waits for the content host's own start and gives back its port;
+    // a failure of that start itself is not the error being reported.
+    private static async Task StopStartedContentAsync(Task<ContentHost>? contentStart)
+    {
+        if (contentStart is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await (await contentStart.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Reported by the caller's error, if it is the only one.
+        }
     }
 
     /// <summary>Coins with at most two decimals as cents.</summary>
