@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Net;
@@ -24,5 +25,44 @@ public sealed class StartupTests
         await Assert.ThrowsAsync<SocketException>(() => TestServer.StartAsync(o => o.HistoryPort = taken));
         using var again = new TcpListener(IPAddress.Loopback, gamePort);
         again.Start();
+    }
+
+    // The content host starts beside the database's opening: a database that is refused must not
+    // leave the content host bound to its port.
+    [Fact]
+    public async Task A_refused_database_leaves_the_content_port_free()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "velmora-startup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "velmora.db"), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
+            var contentPort = FreePort();
+            var options = new ReferenceServerOptions
+            {
+                GamePort = 0,
+                HistoryPort = 0,
+                ContentPort = contentPort,
+                DataFolder = folder,
+                PasswordIterations = 10,
+                LoggerFactory = NullLoggerFactory.Instance,
+            };
+
+            await Assert.ThrowsAsync<InvalidDataException>(() => ReferenceServer.StartAsync(options));
+
+            using var again = new TcpListener(IPAddress.Loopback, contentPort);
+            again.Start();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }
