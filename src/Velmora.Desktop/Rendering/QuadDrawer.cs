@@ -20,14 +20,10 @@ public static class QuadDrawer
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(uv0.X, uv0.Y);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(uv0.X, uv1.Y);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uv1.X, uv1.Y);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(uv1.X, uv0.Y);
-        Rlgl.Vertex2f(tr.X, tr.Y);
+        Vertex(uv0, tl);
+        Vertex(new Vector2(uv0.X, uv1.Y), bl);
+        Vertex(uv1, br);
+        Vertex(new Vector2(uv1.X, uv0.Y), tr);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -105,17 +101,19 @@ public static class QuadDrawer
             var uvc = art.Uv(0.5f, 0.5f);
             var uv1 = art.Uv(e1.X, e1.Y);
             var uv2 = art.Uv(e2.X, e2.Y);
-            Rlgl.TexCoord2f(uvc.X, uvc.Y);
-            Rlgl.Vertex2f(centre.X, centre.Y);
-            Rlgl.TexCoord2f(uv1.X, uv1.Y);
-            Rlgl.Vertex2f(p1.X, p1.Y);
-            Rlgl.TexCoord2f(uv2.X, uv2.Y);
-            Rlgl.Vertex2f(p2.X, p2.Y);
-            Rlgl.TexCoord2f(uvc.X, uvc.Y);
-            Rlgl.Vertex2f(centre.X, centre.Y);
+            Vertex(uvc, centre);
+            Vertex(uv1, p1);
+            Vertex(uv2, p2);
+            Vertex(uvc, centre);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 uv, Vector2 position)
+    {
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(position.X, position.Y);
     }
 
     /// <summary>Where a ray from the centre at an angle (degrees from the top) leaves the unit square, in 0-1 coordinates (v down).</summary>
