@@ -24,6 +24,12 @@ public static class Debug
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>
+    /// A line that normal running writes routinely, at its level: every sink but a console that
+    /// leaves routine lines out keeps it (see <see cref="LogEntry.Routine"/>).
+    /// </summary>
+    public static void LogRoutine(LogLevel level, object? message) => Write(level, message, routine: true);
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate)
@@ -36,14 +42,14 @@ public static class Debug
             Sinks.Remove(sink);
     }
 
-    private static void Write(LogLevel level, object? message)
+    private static void Write(LogLevel level, object? message, bool routine = false)
     {
         if (level < MinimumLevel)
             return;
         var text = message?.ToString() ?? "Null";
         lock (Gate)
         {
-            var entry = new LogEntry(++_sequence, level, text);
+            var entry = new LogEntry(++_sequence, level, text, routine);
             Memory.Write(entry);
             foreach (var sink in Sinks)
             {
