@@ -192,7 +192,8 @@ public sealed class AutomationDriver : IDisposable
         program.WaitForExit(10_000);
     }
 
-    private static int FreePort()
+    /// <summary>A loopback port free at the moment of asking.</summary>
+    public static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
