@@ -26,7 +26,9 @@ internal static class SceneFields
                     continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)
                     && t.GetEvent(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is not null)
+                {
                     continue;
+                }
                 var key = KeyOf(f.Name);
                 // A private field hidden by one of the same name further down keeps its class in its key.
                 if (!seen.Add(key))

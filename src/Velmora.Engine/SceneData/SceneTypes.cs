@@ -21,7 +21,9 @@ public static class SceneTypes
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition
             || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        {
             throw new ArgumentException($"{type.FullName} is not a concrete component type with a parameterless constructor.", nameof(type));
+        }
         lock (Gate)
         {
             ByName[NameOf(type)] = type;
@@ -37,7 +39,9 @@ public static class SceneTypes
         {
             if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.IsGenericTypeDefinition
                 && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+            {
                 Register(type);
+            }
         }
     }
 
