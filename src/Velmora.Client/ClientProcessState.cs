@@ -36,5 +36,6 @@ internal static class ClientProcessState
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
+        PlayerAids.RoundRejoin.ResetStatics();
     }
 }
