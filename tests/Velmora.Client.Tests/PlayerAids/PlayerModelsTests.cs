@@ -175,4 +175,26 @@ public sealed class PlayerModelsTests : IDisposable
         RoundRejoin.Forget("TAMZEL_roulette_timer");
         Assert.False(RoundRejoin.ShouldAsk("TAMZEL_roulette_timer", endsAt));
     }
+
+    // Protects the reading of the rejoin reply: every spot kind comes out in replay order, and group
+    // entries the layout has no spot for are left out.
+    [Fact]
+    public void The_rejoin_reply_reads_into_its_spots_in_replay_order()
+    {
+        var straight = new int[37];
+        straight[17] = 110;
+        var neighbours = new int[37];
+        neighbours[5] = 20;
+        var text = "{\"msg\":\"rejoin_round_bet\",\"game_type\":\"TAMZEL_roulette_timer\",\"running_timer\":30,\"bet_no\":[" + string.Join(',', straight)
+            + "],\"neighbour_bet_no\":[" + string.Join(',', neighbours) + "],\"group_bet\":[\"20:1~2\",\"5:1~40\",\"x\"],\"tires\":0,\"voisins\":90,\"red_bet\":50,\"total_bet\":290,\"total_money\":710.5}";
+
+        var reply = RoundRejoinReply(text);
+        Assert.Equal(("TAMZEL_roulette_timer", 30, 710.5, 290), (reply.GameType, reply.SecondsLeft, reply.Balance, reply.Bet.total_bet));
+        Assert.Equal(
+            [new SpotAmount(SpotRef.Number(17), 110), new SpotAmount(SpotRef.Neighbour(5), 20), new SpotAmount(SpotRef.Group("1~2"), 20),
+             new SpotAmount(SpotRef.Other("red_bet"), 50), new SpotAmount(SpotRef.Other("voisins"), 90)],
+            RejoinRoundBet.SpotsOf(reply.Bet));
+    }
+
+    private static RejoinRoundBet RoundRejoinReply(string text) => RejoinRoundBet.Read(text) ?? throw new InvalidDataException(text);
 }
