@@ -9,6 +9,7 @@ public static class Debug
     private static readonly Lock Gate = new();
     private static readonly List<ILogSink> Sinks = [];
     private static long _sequence;
+    private static Func<string, string>[] _redactions = [];
 
     /// <summary>The last lines logged, always kept.</summary>
     public static MemoryLogSink Memory { get; private set; } = new();
@@ -23,6 +24,20 @@ public static class Debug
     public static void LogError(object? message) => Write(LogLevel.Error, message);
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    /// <summary>
+    /// Registers a rewrite that every line passes through before any sink (the memory sink included)
+    /// sees it, so that a secret inside a logged message never reaches a log. Kept across resets, like
+    /// the registrations of <see cref="ProcessState"/>.
+    /// </summary>
+    public static void RegisterRedaction(Func<string, string> redact)
+    {
+        lock (Gate)
+        {
+            if (!_redactions.Contains(redact))
+                _redactions = [.. _redactions, redact];
+        }
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -41,6 +56,8 @@ public static class Debug
         if (level < MinimumLevel)
             return;
         var text = message?.ToString() ?? "Null";
+        foreach (var redact in Volatile.Read(ref _redactions))
+            text = redact(text);
         lock (Gate)
         {
             var entry = new LogEntry(++_sequence, level, text);

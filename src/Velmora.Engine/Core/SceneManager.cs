@@ -35,6 +35,9 @@ public static class SceneManager
 
     internal static bool HasPendingWork => Loads.Count > 0 || Unloads.Count > 0;
 
+    /// <summary>True from a load or unload request until the end of the frame that carries it out.</summary>
+    public static bool hasPendingChanges => HasPendingWork;
+
     /// <summary>Adds a scene builder to the build list; its position is the build index.</summary>
     public static int Register(string name, Action<Scene> build)
     {
