@@ -64,7 +64,9 @@ public sealed class HotColdReport
             counts[n]++;
             lastSeen[n] = rounds++;
             if (n == 0)
+            {
                 zero++;
+            }
             else
             {
                 dozens[(n - 1) / 12]++;

@@ -57,7 +57,9 @@ public sealed class RejoinRoundBet
             var colon = entry.IndexOf(':', StringComparison.Ordinal);
             if (colon > 0 && int.TryParse(entry.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var amount)
                 && amount > 0 && SpotRef.TryParse("Group:" + entry[(colon + 1)..], out var spot))
+            {
                 spots.Add(new SpotAmount(spot.Value, amount));
+            }
         }
         foreach (var key in OtherKeys)
         {
