@@ -37,5 +37,6 @@ internal static class ClientProcessState
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
+        PlayerAids.RoundRejoin.ResetStatics();
     }
 }
