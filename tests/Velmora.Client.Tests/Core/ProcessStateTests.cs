@@ -24,6 +24,10 @@ public sealed class ProcessStateTests : IDisposable
         "Velmora.Engine.Data.DeepCopy.FieldCache",
         "Velmora.Engine.Json.RecordLayout.Layouts",
         "Velmora.Engine.Json.RecordLayout.Kinds",
+        // The component types scene data may name, registered per assembly: fixed once an assembly is seen.
+        "Velmora.Engine.SceneData.SceneTypes.ByName",
+        "Velmora.Engine.SceneData.SceneTypes.Registered",
+        "Velmora.Engine.SceneData.SceneTypes.Assemblies",
     };
 
     public ProcessStateTests() => ProcessState.Reset();
