@@ -21,6 +21,7 @@ internal sealed class GameSession
     private readonly Casino _casino;
     private readonly Socket _socket;
     private readonly Outbox _outbox;
+    private bool _loggedInOnce;
     private readonly Channel<(FrameKind Kind, byte[] Bytes)> _requests = Channel.CreateUnbounded<(FrameKind, byte[])>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
 
     public GameSession(Casino casino, Socket socket)
@@ -46,6 +47,7 @@ internal sealed class GameSession
     {
         Send(Wire.Message("user_session_key", w => w.WriteString("session_key", Key)));
         var worker = Task.Run(ProcessAsync, CancellationToken.None);
+        using var loginTimer = _casino.Time.CreateTimer(_ => CloseIfNeverLoggedIn(), null, TimeSpan.FromSeconds(_casino.Options.LoginTimeoutSeconds), Timeout.InfiniteTimeSpan);
         var framer = new JsonObjectFramer(MaxRequestBytes);
         var buffer = new byte[8192];
         try
@@ -74,6 +76,17 @@ internal sealed class GameSession
         await worker.ConfigureAwait(false);
         EndSession("connection closed");
         await _outbox.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _socket.Dispose();
+    }
+
+    private void CloseIfNeverLoggedIn()
+    {
+        if (Volatile.Read(ref _loggedInOnce))
+        {
+            return;
+        }
+
+        _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
         _socket.Dispose();
     }
 
@@ -145,6 +158,9 @@ internal sealed class GameSession
                 break;
             case "Reconnect_to_game":
                 Reconnect(root);
+                break;
+            case RejoinReply.Msg:
+                Rejoin(root);
                 break;
             case "tamzel_roulette_timer_bet" or "tamzel_roulette_timer_bet_confirm":
                 TimedBet(root, msg, _casino.Tamzel);
@@ -225,6 +241,7 @@ internal sealed class GameSession
         // The client comes back to its login screen on the same connection; it is off any table now.
         Table?.Leave(this);
         Account = account;
+        Volatile.Write(ref _loggedInOnce, true);
         _casino.Log.LogInformation("{Who} logged in", Who);
         Send(Wire.Message("user_login_accepted", w =>
         {
@@ -308,9 +325,7 @@ internal sealed class GameSession
         }
 
         var gameType = Text(root, "game_type");
-        var table = gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
-            : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
-            : null;
+        var table = TableOf(gameType);
         if (table is null)
         {
             _casino.Log.LogWarning("Refused {Msg} from {Who}: unknown game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
@@ -324,6 +339,25 @@ internal sealed class GameSession
         }
 
         JoinTable(root, msg, table, reconnect: true);
+    }
+
+    /// <summary>A player back at a timed table after a dropped link asks for the bet booked in the running round.</summary>
+    private void Rejoin(JsonElement root)
+    {
+        const string msg = RejoinReply.Msg;
+        if (!Check(root, msg, needsLogin: true))
+        {
+            return;
+        }
+
+        var gameType = Text(root, "game_type");
+        if (TableOf(gameType)?.RejoinReply(this) is not { } reply)
+        {
+            _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            return;
+        }
+
+        Send(reply);
     }
 
     private void TimedBet(JsonElement root, string msg, TimedTable table)
@@ -375,6 +409,12 @@ internal sealed class GameSession
             : null;
         Send(_casino.Drumel.Spin(this, root, refusal));
     }
+
+    /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
+    private TimedTable? TableOf(string? gameType) =>
+        gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
+        : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
+        : null;
 
     /// <summary>Checks the session key and, where needed, the login; logs the refusal.</summary>
     private bool Check(JsonElement root, string msg, bool needsLogin)
