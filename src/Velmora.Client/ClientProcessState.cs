@@ -14,6 +14,7 @@ internal static class ClientProcessState
     {
         ProcessState.RegisterStopper(SocketController.StopListener);
         ProcessState.RegisterReset(ResetStatics);
+        Debug.RegisterRedaction(LogMask.Apply);
     }
 
     private static void ResetStatics()
@@ -36,5 +37,6 @@ internal static class ClientProcessState
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
+        PlayerAids.RoundRejoin.ResetStatics();
     }
 }

@@ -332,6 +332,9 @@ internal sealed class GameSession
             case "Reconnect_to_game":
                 Reconnect(root);
                 break;
+            case RejoinReply.Msg:
+                Rejoin(root);
+                break;
             case "tamzel_roulette_timer_bet" or "tamzel_roulette_timer_bet_confirm":
                 TimedBet(root, msg, _casino.Tamzel);
                 break;
@@ -554,9 +557,7 @@ internal sealed class GameSession
         }
 
         var gameType = Text(root, "game_type");
-        var table = gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
-            : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
-            : null;
+        var table = TableOf(gameType);
         if (table is null)
         {
             if (MayLogRefusal())
@@ -578,6 +579,25 @@ internal sealed class GameSession
         }
 
         JoinTable(root, msg, table, reconnect: true);
+    }
+
+    /// <summary>A player back at a timed table after a dropped link asks for the bet booked in the running round.</summary>
+    private void Rejoin(JsonElement root)
+    {
+        const string msg = RejoinReply.Msg;
+        if (!Check(root, msg, needsLogin: true))
+        {
+            return;
+        }
+
+        var gameType = Text(root, "game_type");
+        if (TableOf(gameType)?.RejoinReply(this) is not { } reply)
+        {
+            _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            return;
+        }
+
+        Send(reply);
     }
 
     private void TimedBet(JsonElement root, string msg, TimedTable table)
@@ -637,6 +657,12 @@ internal sealed class GameSession
             : null;
         Send(_casino.Drumel.Spin(this, root, refusal));
     }
+
+    /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
+    private TimedTable? TableOf(string? gameType) =>
+        gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
+        : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
+        : null;
 
     /// <summary>Checks the session key and, where needed, the login; logs the refusal.</summary>
     private bool Check(JsonElement root, string msg, bool needsLogin)

@@ -109,8 +109,6 @@ public sealed class FramingTests : IDisposable
         }
 
         Assert.Equal(expected, RouteAll(expected.Count));
-        var frames = _routed.ConvertAll(r => r.Frame);
-        Assert.Equal(frames.Count, frames.Distinct().Count());
         var errors = Debug.Memory.Since(mark).FindAll(e => e.Level == LogLevel.Error).ConvertAll(e => e.Message);
         switch (script)
         {
@@ -127,18 +125,16 @@ public sealed class FramingTests : IDisposable
     }
 
     [Fact]
-    public void Messages_waiting_together_are_routed_on_consecutive_frames()
+    public void Messages_waiting_together_are_routed_in_one_frame()
     {
-        // Protects the pace of one message per frame once a burst has been read.
+        // Protects the drain of a backlog: what waits when the frame begins is routed in that frame, in order.
         for (var i = 0; i < 20; i++)
             _peer.Send(Message(i));
         Assert.True(SpinWait.SpinUntil(() => Globe.jsonMessage.Count == 20, TimeSpan.FromSeconds(10)));
 
-        for (var i = 0; i < 21; i++)
-            _rig.Host.Step();
+        _rig.Host.Step();
 
-        var frames = _routed.ConvertAll(r => r.Frame);
-        Assert.Equal(20, frames.Count);
-        Assert.Equal(Enumerable.Range((int)frames[0], 20).Select(f => (long)f), frames);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => Message(i)), _routed.ConvertAll(r => r.Text));
+        Assert.Single(_routed.ConvertAll(r => r.Frame).Distinct());
     }
 }
