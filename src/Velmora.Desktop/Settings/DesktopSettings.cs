@@ -41,6 +41,9 @@ public sealed class DesktopSettings
     /// <summary><c>Log:Level</c>.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary><c>Log:ConsoleLevel</c>: what the console shows.</summary>
+    public ConsoleLevel ConsoleLevel { get; init; } = ConsoleLevel.Information;
+
     /// <summary><c>Window:Width</c>.</summary>
     public int WindowWidth { get; init; } = 1280;
 

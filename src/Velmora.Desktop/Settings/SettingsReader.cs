@@ -28,6 +28,7 @@ public static class SettingsReader
         ("Demo:Password", "set in appsettings.json", "its password (never printed)"),
         ("Log:File", "none", "log file"),
         ("Log:Level", "Information", "lowest level logged: Information, Warning or Error"),
+        ("Log:ConsoleLevel", "Information", "lowest level the console shows: Verbose (also the event dispatcher's routine notes), Information, Warning or Error; the log file keeps every line"),
         ("Window:Width", "1280", "window width in pixels"),
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
@@ -142,6 +143,7 @@ public static class SettingsReader
             DemoPassword = config["Demo:Password"] ?? string.Empty,
             LogFile = string.IsNullOrWhiteSpace(config["Log:File"]) ? null : config["Log:File"],
             LogLevel = Level(config, "Log:Level"),
+            ConsoleLevel = ConsoleLevelOf(config, "Log:ConsoleLevel"),
             WindowWidth = Int(config, "Window:Width", 1280),
             WindowHeight = Int(config, "Window:Height", 720),
             WindowFullscreen = Bool(config, "Window:Fullscreen", false),
@@ -165,6 +167,16 @@ public static class SettingsReader
         if (string.IsNullOrWhiteSpace(s))
             return fallback;
         return bool.TryParse(s, out var v) ? v : throw new FormatException($"{key} must be true or false, not '{s}'.");
+    }
+
+    private static ConsoleLevel ConsoleLevelOf(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return ConsoleLevel.Information;
+        return Enum.TryParse<ConsoleLevel>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) && !s.Trim().All(char.IsAsciiDigit)
+            ? v
+            : throw new FormatException($"{key} must be Verbose, Information, Warning or Error, not '{s}'.");
     }
 
     private static LogLevel Level(IConfiguration config, string key)

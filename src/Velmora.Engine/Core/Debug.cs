@@ -26,6 +26,12 @@ public static class Debug
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
     /// <summary>
+    /// A line that normal running writes routinely, at its level: every sink but a console that
+    /// leaves routine lines out keeps it (see <see cref="LogEntry.Routine"/>).
+    /// </summary>
+    public static void LogRoutine(LogLevel level, object? message) => Write(level, message, routine: true);
+
+    /// <summary>
     /// Registers a rewrite that every line passes through before any sink (the memory sink included)
     /// sees it, so that a secret inside a logged message never reaches a log. Kept across resets, like
     /// the registrations of <see cref="ProcessState"/>.
@@ -51,7 +57,7 @@ public static class Debug
             Sinks.Remove(sink);
     }
 
-    private static void Write(LogLevel level, object? message)
+    private static void Write(LogLevel level, object? message, bool routine = false)
     {
         if (level < MinimumLevel)
             return;
@@ -60,7 +66,7 @@ public static class Debug
             text = redact(text);
         lock (Gate)
         {
-            var entry = new LogEntry(++_sequence, level, text);
+            var entry = new LogEntry(++_sequence, level, text, routine);
             Memory.Write(entry);
             foreach (var sink in Sinks)
             {

@@ -153,6 +153,25 @@ public sealed class TimedTable : IDisposable
         }
     }
 
+    /// <summary>
+    /// The bets the session's player has booked in the running round, as the rejoin reply; null when
+    /// the session is not at this table.
+    /// </summary>
+    internal byte[]? RejoinReply(GameSession session)
+    {
+        var accountId = session.Account!.Id;
+        var balance = _casino.Db.Balance(accountId);
+        lock (_gate)
+        {
+            if (session.Table != this)
+            {
+                return null;
+            }
+
+            return Game.RejoinReply.Build(_profile.GameType, SecondsLeftLocked(), _bets.Where(b => b.AccountId == accountId).Select(b => b.Slip), balance);
+        }
+    }
+
     /// <summary>Books a bet in the current round. Returns null when accepted, else the reason for refusing it.</summary>
     internal string? TryBet(GameSession session, BetSlip slip)
     {

@@ -40,6 +40,7 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal("demo", s.DemoPassword);
         Assert.Null(s.LogFile);
         Assert.Equal(LogLevel.Information, s.LogLevel);
+        Assert.Equal(ConsoleLevel.Information, s.ConsoleLevel);
         Assert.Equal((1280, 720, false), (s.WindowWidth, s.WindowHeight, s.WindowFullscreen));
         Assert.Null(s.AutomationPort);
     }
@@ -83,6 +84,8 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "--GameServer:Port", "many" }, "GameServer:Port")]
     [InlineData(new[] { "--Window:Fullscreen", "maybe" }, "Window:Fullscreen")]
     [InlineData(new[] { "--Log:Level", "Loud" }, "Log:Level")]
+    [InlineData(new[] { "--Log:ConsoleLevel", "Chatty" }, "Log:ConsoleLevel")]
+    [InlineData(new[] { "--Log:ConsoleLevel", "2" }, "Log:ConsoleLevel")]
     [InlineData(new[] { "--server", "no-port-here" }, "--server")]
     [InlineData(new[] { "--automation-port" }, "--automation-port")]
     public void Bad_values_name_their_key(string[] args, string key)
@@ -97,7 +100,7 @@ public sealed class SettingsReaderTests : IDisposable
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Window:Width", "Window:Height", "Window:Fullscreen", "Automation:Port" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Automation:Port" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);
