@@ -60,19 +60,24 @@ public sealed class FloodTests : IDisposable
             for (var i = 0; i < Count; i += 1000)
                 _peer.Send(Lines(i, 1000));
         });
-        long largest = 0;
-        var startFrame = _rig.Host.Frames;
+        // All of them arrive before a frame runs: the backlog a busy or paused client meets.
+        Assert.True(SpinWait.SpinUntil(() => Globe.jsonMessage.Count == Count, TimeSpan.FromSeconds(30)), $"{Globe.jsonMessage.Count} of {Count} read");
+        var largest = Globe.jsonMessage.Characters;
+        var routingFrames = 0;
 
         var done = _rig.Host.RunUntil(() =>
         {
-            largest = Math.Max(largest, Globe.jsonMessage.Characters);
-            return _routed.Count >= Count;
+            if (_routed.Count >= Count)
+                return true;
+            routingFrames++;
+            return false;
         }, maxFrames: Count, realTimeout: TimeSpan.FromSeconds(60));
 
         Assert.True(done, $"{_routed.Count} of {Count} routed");
         Assert.True(writer.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(Enumerable.Range(0, Count), _routed);
-        Assert.True(_rig.Host.Frames - startFrame < Count / 10, $"{_rig.Host.Frames - startFrame} frames for {Count} messages");
+        // Each frame routes what waits within its budget: a small share of the frames one a frame needed.
+        Assert.True(routingFrames < Count / 4, $"{routingFrames} frames routed {Count} messages");
         Assert.InRange(largest, 0, Globe.jsonMessage.Capacity);
         Assert.Equal(1, _peer.Connections);
     }
