@@ -38,5 +38,6 @@ internal static class ClientProcessState
         APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
+        PlayerAids.RealityCheckPanel.ResetStatics();
     }
 }

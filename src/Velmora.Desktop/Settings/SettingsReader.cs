@@ -32,6 +32,7 @@ public static class SettingsReader
         ("Window:Width", "1280", "window width in pixels"),
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
+        ("RealityCheck:Minutes", "60", "minutes of play between two reality checks (time and net result since login); 0: only when opened"),
         ("Window:TextScale", "1.0", "text drawn up to this much larger, 1.0 to 1.5, as far as each text's box allows"),
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
     ];
@@ -149,6 +150,7 @@ public static class SettingsReader
             WindowHeight = Int(config, "Window:Height", 720),
             WindowFullscreen = Bool(config, "Window:Fullscreen", false),
             TextScale = Scale(config, "Window:TextScale"),
+            RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
             AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Int(config, "Automation:Port", 0),
         };
     }
