@@ -84,7 +84,4 @@ public static class EventsConstants
     public const string DRUMEL_AUTO_SPIN_GAME = "DRUMEL_AUTO_SPIN_GAME";
 
     public const string DRUMEL_AUTO_SPIN_GAME_BET_CHECK = "DRUMEL_AUTO_SPIN_GAME_BET_CHECK";
-
-    /// <summary>The server's answer to a rejoin request: the bet it holds in the running round (JSON text).</summary>
-    public const string REJOIN_ROUND_BET = "REJOIN_ROUND_BET";
 }

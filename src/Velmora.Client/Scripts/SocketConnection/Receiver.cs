@@ -52,7 +52,7 @@ public sealed class Receiver : Component
         new("VESSIK_roulette_timer_result",      AnyGame,        "VessikResult",                  [Text(VESSIK_RESULT)]),
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
         new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
-        new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(REJOIN_ROUND_BET)]),
+        new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
     ];
 
     private static readonly Dictionary<string, MessageRoute[]> ByName = Routes
