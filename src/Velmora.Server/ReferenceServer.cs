@@ -72,11 +72,11 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var ownsLogs = options.LoggerFactory is null;
-        var logs = options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
+        ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
         {
             c.SingleLine = true;
             c.TimestampFormat = "HH:mm:ss.fff ";
-        }));
+        })));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
         var descriptors = DescriptorLimit.Current();
@@ -192,6 +192,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 await StopStartedContentAsync(contentStart).ConfigureAwait(false);
             }
 
+            casino.Hashing.Dispose();
             db.Dispose();
             if (ownsLogs)
             {
@@ -274,6 +275,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             }
         }
 
+        _casino.Hashing.Dispose();
         _casino.Db.Dispose();
         _casino.Log.LogInformation("Server stopped");
         _stop.Dispose();

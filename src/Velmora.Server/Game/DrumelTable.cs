@@ -75,7 +75,7 @@ internal sealed class DrumelTable
             history.Add(winning);
         }
 
-        if (refusal is not null)
+        if (refusal is not null && session.MayLogRefusal())
         {
             _casino.Log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, refusal);
         }
