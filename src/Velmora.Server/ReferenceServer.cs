@@ -138,6 +138,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
+        RoundRecovery.CompleteSettledRounds(db, log);
         var refunded = db.RefundUnsettled();
         if (refunded > 0)
         {

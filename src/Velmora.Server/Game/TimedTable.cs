@@ -205,7 +205,7 @@ public sealed class TimedTable : IDisposable
                 return overLimit;
             }
 
-            var betId = _casino.Db.BookBet(accountId, _profile.HistoryGame, _roundId, slip.StakeCents);
+            var betId = _casino.Db.BookBet(accountId, _profile.HistoryGame, _roundId, slip.StakeCents, slip.Encode());
             if (betId is null)
             {
                 return "balance too low";
@@ -285,7 +285,7 @@ public sealed class TimedTable : IDisposable
         var sessions = _joined.ToArray();
         var players = sessions.Select(s => s.Account!.Id).ToArray();
         var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
-        var balances = _casino.Db.SettleDraw(roundId, wins, players);
+        var balances = _casino.Db.SettleDraw(roundId, winning, wins, players);
         if (balances is null)
         {
             _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
@@ -353,6 +353,5 @@ public sealed class TimedTable : IDisposable
 
     private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
 
-    private string HandId(long roundId, long accountId) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_profile.HandPrefix}{roundId}-{accountId}");
+    private string HandId(long roundId, long accountId) => _profile.HandId(roundId, accountId);
 }
