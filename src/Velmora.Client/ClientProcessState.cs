@@ -38,5 +38,6 @@ internal static class ClientProcessState
         TamzelBetManager.ResetStatics();
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
+        PlayerAids.RealityCheckPanel.ResetStatics();
     }
 }

@@ -52,6 +52,7 @@ public sealed class Receiver : Component
         new("VESSIK_roulette_timer_result",      AnyGame,        "VessikResult",                  [Text(VESSIK_RESULT)]),
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
         new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
+        new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
     ];
 
     private static readonly Dictionary<string, MessageRoute[]> ByName = Routes
@@ -180,6 +181,7 @@ public sealed class Receiver : Component
             return;
         Coin = pending;
         UserAddCoinMsg = true;
+        PlayerAids.RealityCheckPanel.TopUp(topUp.coins);
     }
 
     private static void LogDrumelHistory(GetSessionKey header, string text)

@@ -202,9 +202,12 @@ public abstract partial class TimedBetTable : Component
         // A top-up flagged while the controller holds them back waits here for the first frame it allows them.
         if (CoinsAllowed && Receiver.UserAddCoinMsg)
         {
-            TotalCoin = totalAmount + Receiver.Coin;
-            SetText(totalAmountText, TotalCoin.ToString("F2", CultureInfo.InvariantCulture));
-            totalAmount = TotalCoin;
+            TotalCoin = totalAmount;
+            if (ServerAmount.Add("balance", Receiver.Coin, ref TotalCoin))
+            {
+                SetText(totalAmountText, ServerAmount.Text(TotalCoin));
+                totalAmount = TotalCoin;
+            }
             Receiver.UserAddCoinMsg = false;
         }
     }

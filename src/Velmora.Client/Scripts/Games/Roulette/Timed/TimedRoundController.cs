@@ -182,7 +182,7 @@ public abstract class TimedRoundController : Component
         if (user is not null)
         {
             if (totalAmountText != null)
-                totalAmountText.text = user.coin_balance.ToString("F2", CultureInfo.InvariantCulture);
+                totalAmountText.text = ServerAmount.Text(user.coin_balance);
             if (usernameText != null)
                 usernameText.text = user.user_name;
         }
