@@ -27,6 +27,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>Seconds after which a still frame is shown again.</summary>
     private const double RepresentSeconds = 2.0;
 
+    /// <summary>Seconds after a change of the loaded scenes at which the C library's free pages go back to the system.</summary>
+    private const double TrimAfterSeconds = 3.0;
+
     private readonly Stopwatch _clock = new();
     private readonly FramePacer _pacer = new();
     private readonly RaylibInput _input = new();
@@ -40,6 +43,8 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private double _lastPresent;
     private bool _wasFocused;
     private bool _wasMinimized;
+    private int _scenesSeen;
+    private double _trimAt = double.PositiveInfinity;
     private volatile bool _closeRequested;
 
     /// <summary>Draws frames as fast as they come instead of pacing them (benchmarks).</summary>
@@ -244,6 +249,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             last = now;
             EngineLoop.RunFrame(dt, Draw);
             playback.Tick();
+            TrimAfterSceneChange();
             AfterFrame?.Invoke();
 
             var changed = _renderer?.Changed ?? false;
@@ -252,6 +258,29 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active);
             if (!Unpaced)
                 WaitForNextFrame(frameStart, rate);
+        }
+    }
+
+    /// <summary>
+    /// A new screen leaves tens of megabytes free in the C library's heap (the driver's work for its
+    /// first frames, the scene's building); they go back to the system once it has settled.
+    /// </summary>
+    private void TrimAfterSceneChange()
+    {
+        var scenes = new HashCode();
+        for (var i = 0; i < SceneManager.sceneCount; i++)
+            scenes.Add(SceneManager.GetSceneAt(i).name);
+        var seen = scenes.ToHashCode();
+        var now = _clock.Elapsed.TotalSeconds;
+        if (seen != _scenesSeen)
+        {
+            _scenesSeen = seen;
+            _trimAt = now + TrimAfterSeconds;
+        }
+        else if (now >= _trimAt)
+        {
+            _trimAt = double.PositiveInfinity;
+            NativeHeap.Trim();
         }
     }
 
