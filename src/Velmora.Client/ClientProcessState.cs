@@ -21,6 +21,7 @@ internal static class ClientProcessState
     {
         EventDispatcher.ResetStatics();
         MainController.ResetStatics();
+        AssetBundleLoader.ResetStatics();
         SceneLoader.ResetStatics();
         ClientSettings.Reset();
         Globe.ResetStatics();
