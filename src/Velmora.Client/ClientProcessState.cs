@@ -34,7 +34,7 @@ internal static class ClientProcessState
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
         UserAuthController.ResetStatics();
-        APKInstaller.ResetStatics();
+        Platform.APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
