@@ -40,6 +40,7 @@ public static class MainSceneBuilder
         BuildOverlays();
         // After the overlays: the loader takes the overlay controller as it wakes.
         new GameObject(nameof(AssetBundleLoader)).With<AssetBundleLoader>();
+        PlayerAidsBuilder.BuildRealityCheck();
         UpdateScreenBuilder.Build();
     }
 
