@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Bundles;
 using Velmora.Engine.Hosting;
@@ -66,17 +66,9 @@ internal sealed class BundleWorld : IAsyncDisposable
     {
         ProcessState.Reset();
         var content = Path.Combine(Path.GetTempPath(), "velmora-bundle-tests", Guid.NewGuid().ToString("N"), "content");
-        var options = new ReferenceServerOptions
-        {
-            GamePort = 0,
-            HistoryPort = 0,
-            ContentPort = 0,
-            MessageGapMs = 0,
-            PasswordIterations = 10,
-            LoggerFactory = NullLoggerFactory.Instance,
-            ContentFolder = content,
-            PublishVersion = Application.version,
-        };
+        var options = ServerRig.Options();
+        options.ContentFolder = content;
+        options.PublishVersion = Application.version;
         var world = new BundleWorld(await ReferenceServer.StartAsync(options), content);
         world.Build(Sound(0.1f));
         return world;
