@@ -21,22 +21,24 @@ internal static class ClientProcessState
     {
         EventDispatcher.ResetStatics();
         MainController.ResetStatics();
+        AssetBundleLoader.ResetStatics();
         SceneLoader.ResetStatics();
         ClientSettings.Reset();
         Globe.ResetStatics();
         SocketController.ResetStatics();
         Receiver.ResetStatics();
-        TamzelManager.isReceiverMessage = false;
         TamzelManager.ResetStatics();
+        VessikManager.ResetStatics();
         BallRotate.ResetStatics();
         HighlightNumbers.ResetStatics();
-        VessikManager.isReceiverMessage = false;
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
         UserAuthController.ResetStatics();
-        APKInstaller.ResetStatics();
+        Platform.APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
+        VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
+        PlayerAids.RealityCheckPanel.ResetStatics();
     }
 }

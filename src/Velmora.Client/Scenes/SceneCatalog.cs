@@ -16,5 +16,6 @@ public static class SceneCatalog
         SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
+        SceneManager.Register(VessikScene.Name, VessikScene.Build);
     }
 }

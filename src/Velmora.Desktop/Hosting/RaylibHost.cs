@@ -174,7 +174,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
-        _renderer = new UiRenderer(sprites, fonts);
+        _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
     }
 

@@ -86,6 +86,7 @@ public static class Startup
         }
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;
+        ClientSettings.RealityCheckMinutes = settings.RealityCheckMinutes;
         ClientSettings.BundlesEnabled = false;
         if (settings.BundlesEnabled)
             Debug.LogWarning("Bundles:Enabled is set, but this build has no bundle mode; scenes load directly.");

@@ -37,6 +37,9 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     /// <summary>True when the last <see cref="Collect"/> found something to draw again.</summary>
     public bool Changed => _damage.Regions.Count > 0;
 
+    /// <summary>How much larger text is drawn, 1.0-1.5, as far as each text's rectangle allows.</summary>
+    public float TextScale { get; init; } = 1f;
+
     /// <summary>The regions the last <see cref="Collect"/> found changed, in target pixels.</summary>
     public IReadOnlyList<PixelRect> Regions => _damage.Regions;
 
@@ -263,7 +266,9 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         var runs = text.richText
             ? RichText.Parse(shown, text.fontSize, bold)
             : [new RichTextRun(shown, text.fontSize, bold, null)];
-        var lines = TextLayout.Lay(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun);
+        var lines = TextScale > 1f
+            ? TextLayout.LayScaled(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun, TextScale)
+            : TextLayout.Lay(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun);
         _layouts.AddOrUpdate(text, new CachedLayout(key, lines));
         return lines;
     }

@@ -53,6 +53,12 @@ public sealed class DesktopSettings
     /// <summary><c>Window:Fullscreen</c>.</summary>
     public bool WindowFullscreen { get; init; }
 
+    /// <summary><c>Window:TextScale</c>: how much larger text is drawn, 1.0-1.5; text grows as far as its box allows.</summary>
+    public float TextScale { get; init; } = 1f;
+
+    /// <summary><c>RealityCheck:Minutes</c>: minutes of play between two reality checks; 0 shows it only on request.</summary>
+    public int RealityCheckMinutes { get; init; } = 60;
+
     /// <summary><c>Automation:Port</c>; null leaves the endpoint off.</summary>
     public int? AutomationPort { get; init; }
 

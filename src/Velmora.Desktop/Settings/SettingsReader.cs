@@ -32,6 +32,8 @@ public static class SettingsReader
         ("Window:Width", "1280", "window width in pixels"),
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
+        ("RealityCheck:Minutes", "60", "minutes of play between two reality checks (time and net result since login); 0: only when opened"),
+        ("Window:TextScale", "1.0", "text drawn up to this much larger, 1.0 to 1.5, as far as each text's box allows"),
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
     ];
 
@@ -147,6 +149,8 @@ public static class SettingsReader
             WindowWidth = Int(config, "Window:Width", 1280),
             WindowHeight = Int(config, "Window:Height", 720),
             WindowFullscreen = Bool(config, "Window:Fullscreen", false),
+            TextScale = Scale(config, "Window:TextScale"),
+            RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
             AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Int(config, "Automation:Port", 0),
         };
     }
@@ -159,6 +163,16 @@ public static class SettingsReader
         return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
             ? v
             : throw new FormatException($"{key} must be a whole number, not '{s}'.");
+    }
+
+    private static float Scale(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return 1f;
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 1f and <= 1.5f
+            ? v
+            : throw new FormatException($"{key} must be a number from 1.0 to 1.5, not '{s}'.");
     }
 
     private static bool Bool(IConfiguration config, string key, bool fallback)

@@ -13,6 +13,9 @@ public static class RoundRejoin
     /// <summary>The request's and the reply's name.</summary>
     public const string Msg = "rejoin_round_bet";
 
+    /// <summary>The event the router raises with the reply's text; an event of our own, beside the table of the game's events.</summary>
+    public const string Event = "REJOIN_ROUND_BET";
+
     /// <summary>How far two views of a round's end may lie apart and still be the same round: the link's delay and the rounding of whole seconds.</summary>
     public const double SameRoundSeconds = 3;
 

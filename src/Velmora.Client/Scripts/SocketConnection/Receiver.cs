@@ -13,8 +13,8 @@ namespace Velmora;
 /// </summary>
 public sealed class Receiver : Component
 {
-    /// <summary>Real time the router may spend on a frame's waiting messages before it leaves the rest for the next frame.</summary>
-    public const double RoutingBudgetSeconds = 0.002;
+    /// <summary>Real time the router spends at most on a frame's waiting messages before it leaves the rest for the next frame.</summary>
+    public const double DefaultRoutingBudgetSeconds = 0.002;
 
     private const string? AnyGame = null;
     private const string? Unchanged = null;
@@ -52,6 +52,7 @@ public sealed class Receiver : Component
         new("VESSIK_roulette_timer_result",      AnyGame,        "VessikResult",                  [Text(VESSIK_RESULT)]),
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
         new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
+        new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
     ];
 
     private static readonly Dictionary<string, MessageRoute[]> ByName = Routes
@@ -81,6 +82,9 @@ public sealed class Receiver : Component
 
     /// <summary>The state word set by the last routed message that sets one.</summary>
     public static string ServerMsg = "";
+
+    /// <summary>Real seconds a frame may spend routing; at least one message is routed whatever it is.</summary>
+    public static double RoutingBudgetSeconds = DefaultRoutingBudgetSeconds;
 
     protected override void Start()
     {
@@ -180,6 +184,7 @@ public sealed class Receiver : Component
             return;
         Coin = pending;
         UserAddCoinMsg = true;
+        PlayerAids.RealityCheckPanel.TopUp(topUp.coins);
     }
 
     private static void LogDrumelHistory(GetSessionKey header, string text)
@@ -196,5 +201,6 @@ public sealed class Receiver : Component
         UserAddCoinMsg = false;
         Coin = 0;
         ServerMsg = "";
+        RoutingBudgetSeconds = DefaultRoutingBudgetSeconds;
     }
 }

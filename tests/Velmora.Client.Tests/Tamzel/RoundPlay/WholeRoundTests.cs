@@ -110,7 +110,7 @@ public sealed class WholeRoundTests : IAsyncLifetime
         var centre = wheel.centerPoint!.position;
         var toBall = wheel.mainBallChild!.transform.position - centre;
         var ballAngle = MathF.Atan2(toBall.X, -toBall.Y) * 180f / MathF.PI - wheel.wheelRotator!.transform.rotation;
-        Assert.InRange(Math.Abs(Mod360(ballAngle - TamzelScene.PocketAngle(n) + 180f) - 180f), 0f, 0.5f);
+        Assert.InRange(Math.Abs(Mod360(ballAngle - RouletteWheelView.PocketAngle(n) + 180f) - 180f), 0f, 0.5f);
         Assert.Equal(n.ToString(CultureInfo.InvariantCulture), wheel.winningNumberText!.text);
 
         // The balance is the server's, on the table, in the user record and in the ledger.

@@ -3,7 +3,7 @@ using Velmora.Engine.UI;
 
 namespace Velmora.Scenes;
 
-public static partial class TamzelLayout
+public static partial class TimedTableLayout
 {
     private const float TrayTop = 880;
     private const float ChipSize = 88;
@@ -18,20 +18,20 @@ public static partial class TamzelLayout
         SceneKit.Picture("BetTrayBar", tray, SpriteNames.BarBottom, 960, TrayTop + 90, 1920, 180);
 
         SceneKit.Label("Balance Caption", tray, "BALANCE", 130, 912, 220, 30, 20, Palette.TextDim);
-        wiring.Texts[nameof(TamzelBetManager.totalAmountText)] =
-            SceneKit.Label(nameof(TamzelBetManager.totalAmountText), tray, "0.00", 130, 946, 220, 40, 28, Palette.Gold, style: FontStyle.Bold);
+        wiring.Texts[nameof(TimedBetTable.totalAmountText)] =
+            SceneKit.Label(nameof(TimedBetTable.totalAmountText), tray, "0.00", 130, 946, 220, 40, 28, Palette.Gold, style: FontStyle.Bold);
         SceneKit.Label("Total Bet Caption", tray, "Total bet", 350, 912, 200, 30, 20, Palette.TextDim);
-        wiring.Texts[nameof(TamzelBetManager.currentPlayAmountText)] =
-            SceneKit.Label(nameof(TamzelBetManager.currentPlayAmountText), tray, "0", 350, 946, 200, 40, 28, Palette.Gold, style: FontStyle.Bold);
-        wiring.Texts[nameof(TamzelBetManager.winningNumberText)] =
-            SceneKit.Label(nameof(TamzelBetManager.winningNumberText), tray, "", 70, 1010, 90, 50, 40, Palette.Gold, style: FontStyle.Bold);
-        wiring.Texts[nameof(TamzelBetManager.winningAmountText)] =
-            SceneKit.Label(nameof(TamzelBetManager.winningAmountText), tray, "", 290, 1004, 320, 40, 28, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        wiring.Texts[nameof(TimedBetTable.currentPlayAmountText)] =
+            SceneKit.Label(nameof(TimedBetTable.currentPlayAmountText), tray, "0", 350, 946, 200, 40, 28, Palette.Gold, style: FontStyle.Bold);
+        wiring.Texts[nameof(TimedBetTable.winningNumberText)] =
+            SceneKit.Label(nameof(TimedBetTable.winningNumberText), tray, "", 70, 1010, 90, 50, 40, Palette.Gold, style: FontStyle.Bold);
+        wiring.Texts[nameof(TimedBetTable.winningAmountText)] =
+            SceneKit.Label(nameof(TimedBetTable.winningAmountText), tray, "", 290, 1004, 320, 40, 28, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         SceneKit.Label("Hand Id Caption", tray, "HAND", 70, 1046, 90, 26, 20, Palette.TextDim);
-        wiring.Texts[nameof(TamzelBetManager.handIDText)] =
-            SceneKit.Label(nameof(TamzelBetManager.handIDText), tray, "", 290, 1046, 320, 26, 20, Palette.White, TextAnchor.MiddleLeft);
+        wiring.Texts[nameof(TimedBetTable.handIDText)] =
+            SceneKit.Label(nameof(TimedBetTable.handIDText), tray, "", 290, 1046, 320, 26, 20, Palette.White, TextAnchor.MiddleLeft);
 
-        var values = SpriteNames.ChipValues;
+        var values = RouletteFacts.ChipValues;
         for (var i = 0; i < values.Length; i++)
         {
             var value = values[i];
@@ -44,15 +44,18 @@ public static partial class TamzelLayout
         }
 
         TrayButton(tray, "RemoveBet", "REMOVE", 1340, SpriteNames.ButtonDark, () => wiring.Table.RemoveBet());
-        wiring.Named[nameof(TamzelBetManager.clearBetButton)] =
+        wiring.Named[nameof(TimedBetTable.clearBetButton)] =
             TrayButton(tray, "ClearBet", "CLEAR", 1450, SpriteNames.ButtonDark, () => wiring.Table.ClearBet(), active: false);
-        wiring.Named[nameof(TamzelBetManager.rePlayButton)] =
+        wiring.Named[nameof(TimedBetTable.rePlayButton)] =
             TrayButton(tray, "ReplayButton", "REPLAY", 1560, SpriteNames.ButtonDark, () => wiring.Table.ReplayButton(), active: false);
-        wiring.Named[nameof(TamzelBetManager.DoubleBetButton)] =
+        wiring.Named[nameof(TimedBetTable.DoubleBetButton)] =
             TrayButton(tray, "DoubleUp", "DOUBLE", 1670, SpriteNames.ButtonDark, () => wiring.Table.DoubleUp(), active: false);
         var confirm = SceneKit.Button("BetConfirm", tray, SpriteNames.ButtonConfirmYellow, 1810, ChipRowY, 150, 76,
             () => wiring.Table.BetConfirm(), "CONFIRM", 24, Palette.Black);
         wiring.Confirm = (Image)confirm.targetGraphic!;
+        // The round controller hides the button by disabling its picture; the caption goes with it.
+        var caption = confirm.transform.Find("BetConfirm Label")!.gameObject;
+        caption.Add<CaptionFollower>(f => f.owner = wiring.Confirm);
     }
 
     private static GameObject TrayButton(Transform tray, string name, string caption, float x, string sprite, Action onClick, bool active = true)
@@ -66,14 +69,14 @@ public static partial class TamzelLayout
     /// <summary>The main notices above the chip row, the accepted notice, and the table's own cover.</summary>
     private static void BuildNotices(Transform parent, Wiring wiring)
     {
-        var block = SceneKit.Panel(nameof(TamzelBetManager.overAllBlock), parent, 1300, 590, 1240, 980, SpriteNames.White, Palette.Shade.WithAlpha(0.15f));
+        var block = SceneKit.Panel(nameof(TimedBetTable.overAllBlock), parent, 1300, 590, 1240, 980, SpriteNames.White, Palette.Shade.WithAlpha(0.15f));
         block.gameObject.SetActive(false);
-        wiring.Named[nameof(TamzelBetManager.overAllBlock)] = block.gameObject;
+        wiring.Named[nameof(TimedBetTable.overAllBlock)] = block.gameObject;
 
-        Notice(parent, wiring, nameof(TamzelBetManager.minimumBetNotification), "Minimum bet is 10", 1300, 838, SpriteNames.ToastRed);
-        Notice(parent, wiring, nameof(TamzelBetManager.lowBalanceNotification), "Not enough balance", 1300, 838, SpriteNames.ToastRed);
-        Notice(parent, wiring, nameof(TamzelBetManager.limitReachedPanel), "Table limit reached", 1300, 838, SpriteNames.ToastRed);
-        Notice(parent, wiring, nameof(TamzelBetManager.BetAcceptedNotification), "Bet accepted", 1300, 838, SpriteNames.ToastGreen);
+        Notice(parent, wiring, nameof(TimedBetTable.minimumBetNotification), "Minimum bet is 10", 1300, 838, SpriteNames.ToastRed);
+        Notice(parent, wiring, nameof(TimedBetTable.lowBalanceNotification), "Not enough balance", 1300, 838, SpriteNames.ToastRed);
+        Notice(parent, wiring, nameof(TimedBetTable.limitReachedPanel), "Table limit reached", 1300, 838, SpriteNames.ToastRed);
+        Notice(parent, wiring, nameof(TimedBetTable.BetAcceptedNotification), "Bet accepted", 1300, 838, SpriteNames.ToastGreen);
     }
 
     private static void Notice(Transform parent, Wiring wiring, string name, string text, float x, float y, string sprite)
@@ -91,7 +94,7 @@ public static partial class TamzelLayout
     {
         var holder = SceneKit.Node("ChipTemplates", parent, 0, 0);
         string[] names = ["chip2Template", "chip5Template", "chip10Template", "chip50Template", "chip100Template", "chip500Template", "chip1kTemplate", "chip3kTemplate"];
-        var values = SpriteNames.ChipValues;
+        var values = RouletteFacts.ChipValues;
         for (var i = 0; i < values.Length; i++)
             wiring.Templates[i] = SceneKit.Picture(names[i], holder.transform, SpriteNames.Chip(values[i]), 0, 0, TableChipSize, TableChipSize).gameObject;
         holder.SetActive(false);

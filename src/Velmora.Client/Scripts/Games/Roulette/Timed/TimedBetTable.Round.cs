@@ -4,22 +4,20 @@ using Velmora.Engine.Json;
 
 namespace Velmora;
 
-public sealed partial class TamzelBetManager
+public abstract partial class TimedBetTable
 {
-    private const string SendMsgName = "tamzel_roulette_timer_bet";
-    private const string ConfirmMsgName = "tamzel_roulette_timer_bet_confirm";
-
     /// <summary>The player confirms the bet: it is sent at once and the table closes for the round.</summary>
     public void BetConfirm()
     {
-        if (totalBetAmout == 0 || !isUserAlreadyBet)
+        if (totalBetAmout == 0 || !BettingOpen)
             return;
         SetShown(overAllBlock, true);
-        SetShown(BetAcceptedNotification, true);
+        if (Profile.ConfirmShowsAccepted)
+            SetShown(BetAcceptedNotification, true);
         Play(betConfirmSound);
         if (betConfirmButton != null)
             betConfirmButton.sprite = betConfirmGreenSprite;
-        FillRecord(ConfirmMsgName);
+        FillRecord(Profile.ConfirmMsg);
         var json = JsonUtility.ToJson(betDetails);
         TakeReplayCopy();
         SendServerMsg.SendMsg(json);
@@ -28,8 +26,8 @@ public sealed partial class TamzelBetManager
         currentCoinValue = 2;
         SetShown(At(tropyImages, oldWinningNumber), false);
         TextResetAfterBet();
-        isUserAlreadyBet = false;
-        gameCount += 1;
+        BettingOpen = false;
+        SentRounds += 1;
         ReplayTotalBetAmount = totalBetAmout;
     }
 
@@ -46,12 +44,12 @@ public sealed partial class TamzelBetManager
         SetShown(minimumBetNotification, false);
         if (betConfirmButton != null)
             betConfirmButton.sprite = betConfirmGreenSprite;
-        FillRecord(SendMsgName);
+        FillRecord(Profile.BetMsg);
         var json = JsonUtility.ToJson(betDetails);
         if (totalBetAmout != 0)
             TakeReplayCopy();
         SendServerMsg.SendMsg(json);
-        isUserAlreadyBet = false;
+        BettingOpen = false;
         isRemoveButtonClicked = false;
         SetShown(clearBetButton, false);
         currentCoinValue = 2;
@@ -60,7 +58,7 @@ public sealed partial class TamzelBetManager
         if (totalBetAmout > 0)
         {
             ReplayTotalBetAmount = totalBetAmout;
-            gameCount += 1;
+            SentRounds += 1;
         }
     }
 
@@ -83,18 +81,29 @@ public sealed partial class TamzelBetManager
     /// <summary>Keeps the round's result for the settling; a text that is no result leaves none.</summary>
     public void UpdateResult(string jsonMessage)
     {
-        if (JsonConvert.TryDeserializeObject<resultClass>(jsonMessage, out var result, out var error) && result is not null)
+        if (Profile.ReadResult(jsonMessage, out var result, out var error) && result is not null)
         {
             resultDetails = result;
             return;
         }
         resultDetails = null;
-        Debug.LogError("Tamzel result could not be read: " + error);
+        Debug.LogError(Profile.Name + " result could not be read: " + error);
     }
 
-    /// <summary>Shows the hand id to a player who had something on the table this round.</summary>
-    public void HandIDUpdate() =>
-        SetText(handIDText, totalBetAmout != 0 ? resultDetails?.hand_id ?? string.Empty : string.Empty);
+    /// <summary>Shows the stored result's hand id to a player who had something on the table this round.</summary>
+    public void HandIDUpdate() => ShowHandId(resultDetails);
+
+    /// <summary>Shows the hand id of the result carried by the event to a player who had something on the table this round.</summary>
+    public void HandIDUpdate(string jsonMessage)
+    {
+        var result = Profile.ReadResult(jsonMessage, out var read, out var error) ? read : null;
+        if (result is null)
+            Debug.LogError(Profile.Name + " hand id could not be read: " + error);
+        ShowHandId(result);
+    }
+
+    private void ShowHandId(TimedRoundRecord? result) =>
+        SetText(handIDText, totalBetAmout != 0 ? result?.hand_id ?? string.Empty : string.Empty);
 
     /// <summary>The ball has stopped: takes the server's balance, marks the winning number and resets the table.</summary>
     public void UpdateTotalAmountAfterResult()
@@ -104,7 +113,7 @@ public sealed partial class TamzelBetManager
         if (result is null)
         {
             // Without a result the stake stays with the server; the table still opens for the next round.
-            Debug.LogWarning("Tamzel round settled without a result; the balance waits for the server.");
+            Debug.LogWarning(Profile.Name + " round settled without a result; the balance waits for the server.");
             ResetBet();
             return;
         }
@@ -120,14 +129,15 @@ public sealed partial class TamzelBetManager
         {
             Debug.LogWarning("Winning number outside the wheel: " + winning.ToString(CultureInfo.InvariantCulture));
         }
-        totalAmount = result.total_money;
-        SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));
-        if (winningAmountText != null)
+        // A bad balance or win from the server is logged and not shown: the last good values stay.
+        ServerAmount.Take("balance", result.total_money, ref totalAmount);
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
+        if (winningAmountText != null && ServerAmount.Check("win", result.winning_money))
         {
             if (result.winning_money != 0)
             {
                 winningAmountText.color = new Color(0, 1, 0, 1);
-                winningAmountText.text = "You Won " + result.winning_money.ToString("F2", CultureInfo.InvariantCulture);
+                winningAmountText.text = "You Won " + ServerAmount.Text(result.winning_money);
             }
             else
             {

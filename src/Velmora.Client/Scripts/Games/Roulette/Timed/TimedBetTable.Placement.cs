@@ -4,22 +4,15 @@ using Velmora.Engine.UI;
 
 namespace Velmora;
 
-public sealed partial class TamzelBetManager
+public abstract partial class TimedBetTable
 {
     private const int NumberLimit = 5000;
     private const int OtherLimit = 50000;
     private const int MinimumChip = 10;
 
-    /// <summary>Outside and call bet keys, by the index of their chip list and chip parent.</summary>
-    private static readonly string[] OtherBetKeys =
-    [
-        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
-        "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
-    ];
-
     /// <summary>The integer fields of the bet record by name, for keys that are not outside spots.</summary>
     private static readonly Dictionary<string, System.Reflection.FieldInfo> IntFields =
-        typeof(BetClass).GetFields().Where(f => f.FieldType == typeof(int)).ToDictionary(f => f.Name, StringComparer.Ordinal);
+        typeof(TimedBetAmounts).GetFields().Where(f => f.FieldType == typeof(int)).ToDictionary(f => f.Name, StringComparer.Ordinal);
 
     /// <summary>A tap on a straight number.</summary>
     public void GetNumberBetData(int index)
@@ -30,7 +23,7 @@ public sealed partial class TamzelBetManager
             SetShown(lowBalanceNotification, true);
             return;
         }
-        if (!isUserAlreadyBet || !IsNumber(index))
+        if (!BettingOpen || !IsNumber(index))
             return;
         if (!isRemoveButtonClicked && dubBetNumber[index] + c > NumberLimit)
         {
@@ -70,7 +63,7 @@ public sealed partial class TamzelBetManager
             SetShown(isWindows ? lowBalanceNotification : NeighbourlowBalanceNotification, true);
             return;
         }
-        if (!isUserAlreadyBet || !IsNumber(index))
+        if (!BettingOpen || !IsNumber(index))
             return;
         // The limit holds in remove mode too: a large chip selected blocks the removal.
         if (c + betDetails.neighbour_bet_no[index] >= NumberLimit + 1)
@@ -106,9 +99,9 @@ public sealed partial class TamzelBetManager
             SetShown(lowBalanceNotification, true);
             return;
         }
-        var index = Array.IndexOf(OtherBetKeys, betName);
-        var a = index >= 0 ? OtherAmount(betDetails, index) : NamedAmount(betName);
-        if (!isUserAlreadyBet)
+        var index = RouletteFacts.OtherIndex(betName);
+        var a = index >= 0 ? betDetails.OtherAmount(index) : NamedAmount(betName);
+        if (!BettingOpen)
             return;
         // The bet sounds before the minimum and limit checks, so a refused tap here still sounds.
         Play(betSound);
@@ -123,7 +116,7 @@ public sealed partial class TamzelBetManager
         {
             if (a + c <= OtherLimit)
             {
-                OtherAmount(betDetails, index) = a + c;
+                betDetails.OtherAmount(index) = a + c;
                 updatedCurrentCoinValue = a + c;
                 ChangeTotals(c);
                 AddChip(c, index, "Other");
@@ -137,7 +130,7 @@ public sealed partial class TamzelBetManager
         updatedCurrentCoinValue = a;
         if (a != 0)
         {
-            OtherAmount(betDetails, index) = 0;
+            betDetails.OtherAmount(index) = 0;
             ChangeTotals(-a);
             OtherChipsValues[index].Clear();
             DestroyChips(At(OtherBetPlace, index));
@@ -160,7 +153,7 @@ public sealed partial class TamzelBetManager
             SetShown(minimumBetNotification, true);
             return;
         }
-        if (!isUserAlreadyBet)
+        if (!BettingOpen)
             return;
         if (!TryParseKey(key, out _))
         {
@@ -258,7 +251,7 @@ public sealed partial class TamzelBetManager
     /// <summary>Remove mode: while it lasts a tap takes a spot's whole bet off.</summary>
     public void RemoveBet()
     {
-        if (!isUserAlreadyBet)
+        if (!BettingOpen)
             return;
         Play(buttonClickSound);
         isRemoveButtonClicked = true;
@@ -325,31 +318,6 @@ public sealed partial class TamzelBetManager
 
     private int NamedAmount(string name) =>
         IntFields.TryGetValue(name, out var field) ? (int)field.GetValue(betDetails)! : 0;
-
-    /// <summary>The amount field of an outside or call spot by its index.</summary>
-    private static ref int OtherAmount(BetClass bet, int index)
-    {
-        switch (index)
-        {
-            case 0: return ref bet.c1_bet;
-            case 1: return ref bet.c2_bet;
-            case 2: return ref bet.c3_bet;
-            case 3: return ref bet.black_bet;
-            case 4: return ref bet.red_bet;
-            case 5: return ref bet.odd_bet;
-            case 6: return ref bet.even_bet;
-            case 7: return ref bet.bet_1_18;
-            case 8: return ref bet.bet_19_36;
-            case 9: return ref bet.first_12;
-            case 10: return ref bet.second_12;
-            case 11: return ref bet.third_12;
-            case 12: return ref bet.tires;
-            case 13: return ref bet.orphelins;
-            case 14: return ref bet.voisins;
-            case 15: return ref bet.zerospiel;
-            default: throw new ArgumentOutOfRangeException(nameof(index));
-        }
-    }
 
     private bool IsNumber(int index)
     {

@@ -4,7 +4,7 @@ using Velmora.Engine.UI;
 
 namespace Velmora.Scenes;
 
-public static partial class TamzelLayout
+public static partial class TimedTableLayout
 {
     // The grid of the number cells: the zero line is at x = GridLeft, the top of the 3-6-9 row at GridTop.
     private const float GridLeft = 820;
@@ -15,9 +15,6 @@ public static partial class TamzelLayout
     private const float OutsideRowHeight = 70;
     private const float GroupSpotSize = 30;
 
-    /// <summary>The reset template: an empty bet with 37 zeros per number list and no device word.</summary>
-    internal static readonly string ResetTemplate = BuildResetTemplate();
-
     private static void BuildLayout(Transform parent, Wiring wiring)
     {
         var layout = SceneKit.Node("BetLayout", parent, 0, 0).transform;
@@ -26,8 +23,8 @@ public static partial class TamzelLayout
         NumberCell(layout, wiring, 0, ZeroLeft + CellWidth / 2, GridTop + 1.5f * CellHeight, CellWidth, 3 * CellHeight);
         for (var n = 1; n <= 36; n++)
         {
-            var x = GridLeft + (TamzelGroupSpots.ColumnOf(n) + 0.5f) * CellWidth;
-            var y = GridTop + (TamzelGroupSpots.RowOf(n) + 0.5f) * CellHeight;
+            var x = GridLeft + (RouletteGroupSpots.ColumnOf(n) + 0.5f) * CellWidth;
+            var y = GridTop + (RouletteGroupSpots.RowOf(n) + 0.5f) * CellHeight;
             NumberCell(layout, wiring, n, x, y, CellWidth, CellHeight);
         }
 
@@ -50,13 +47,13 @@ public static partial class TamzelLayout
             {
                 var diamond = evens[i].Index == 4 ? SpriteNames.DiamondRed : SpriteNames.DiamondBlack;
                 // The diamond goes under the chip parent so chips lie on top of it.
-                var picture = SceneKit.Picture(OtherKeys[evens[i].Index] + " Diamond", cell, diamond, 0, 0, 90, 50);
+                var picture = SceneKit.Picture(RouletteFacts.OtherBetKeys[evens[i].Index] + " Diamond", cell, diamond, 0, 0, 90, 50);
                 picture.transform.SetSiblingIndex(0);
             }
         }
 
         // Group spots come last so they lie above the cells they straddle and take the click there.
-        foreach (var (key, line, row) in TamzelGroupSpots.All)
+        foreach (var (key, line, row) in RouletteGroupSpots.All)
         {
             var spot = SceneKit.Button(key, layout, SpriteNames.RoundSpot, GridLeft + line * CellWidth, GridTop + row * CellHeight,
                 GroupSpotSize, GroupSpotSize, tint: Color.clear);
@@ -79,7 +76,7 @@ public static partial class TamzelLayout
 
     private static Transform OutsideCell(Transform layout, Wiring wiring, int index, string caption, float x, float y, float width, float height, int size)
     {
-        var key = OtherKeys[index];
+        var key = RouletteFacts.OtherBetKeys[index];
         var cell = SceneKit.Button("GetOtherBetData:" + key, layout, SpriteNames.OutsideCell, x, y, width, height,
             () => wiring.Table.GetOtherBetData(key));
         if (caption.Length > 0)
@@ -88,7 +85,8 @@ public static partial class TamzelLayout
         return cell.transform;
     }
 
-    private static string BuildResetTemplate()
+    /// <summary>The reset template: an empty bet with 37 zeros per number list, no device word and the table's confirm message.</summary>
+    internal static string ResetTemplate(string confirmMsg)
     {
         var zeros = string.Join(',', Enumerable.Repeat("0", 37));
         var sb = new StringBuilder();
@@ -98,7 +96,7 @@ public static partial class TamzelLayout
         {
             sb.Append(",\"").Append(key).Append("\":0");
         }
-        sb.Append(",\"session_key\":\"\",\"msg\":\"tamzel_roulette_timer_bet_confirm\",\"soft\":\"\"}");
+        sb.Append(",\"session_key\":\"\",\"msg\":\"").Append(confirmMsg).Append("\",\"soft\":\"\"}");
         return sb.ToString();
     }
 }

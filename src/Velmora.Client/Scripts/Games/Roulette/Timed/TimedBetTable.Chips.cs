@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora;
 
-public sealed partial class TamzelBetManager
+public abstract partial class TimedBetTable
 {
     /// <summary>Adds one chip (or, while a replay is placed, the spot's copied chips) to a spot of a kind, then merges and redraws.</summary>
     public void AddChip(int value, int index, string Betdata)
@@ -122,18 +122,8 @@ public sealed partial class TamzelBetManager
         _ => null,
     };
 
-    private GameObject? TemplateFor(int value) => value switch
-    {
-        2 => chip2Template,
-        5 => chip5Template,
-        10 => chip10Template,
-        50 => chip50Template,
-        100 => chip100Template,
-        500 => chip500Template,
-        1000 => chip1kTemplate,
-        3000 => chip3kTemplate,
-        _ => null,
-    };
+    private GameObject? TemplateFor(int value) => RouletteFacts.TemplateFor<GameObject>(value,
+        [chip2Template, chip5Template, chip10Template, chip50Template, chip100Template, chip500Template, chip1kTemplate, chip3kTemplate]);
 
     private static void DestroyChips(Transform? place) => ChipStacker.DestroyChildren(place);
 }

@@ -6,33 +6,29 @@ using Velmora.Engine.UI;
 namespace Velmora.Scenes;
 
 /// <summary>
-/// The betting surface of the Tamzel table: the layout with its number, outside and group spots, the
+/// The betting surface of a timed table: the layout with its number, outside and group spots, the
 /// neighbour panel with the racetrack and the call bets, the chip tray with the table's buttons and
-/// texts, the notices and the chip templates, wired to one <see cref="TamzelBetManager"/>.
+/// texts, the notices and the chip templates, wired to one bet table.
 /// </summary>
-public static partial class TamzelLayout
+public static partial class TimedTableLayout
 {
     /// <summary>Name of the neighbour panel (inactive until opened); the round controller's <c>neighbourPanel</c>.</summary>
     public const string NeighbourPanelName = "neighbourPanel";
 
-    /// <summary>Outside-spot keys in the table's index order.</summary>
-    internal static readonly string[] OtherKeys =
-    [
-        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
-        "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
-    ];
-
     /// <summary>
     /// Builds the betting surface under <paramref name="parent"/> (a root at the origin, so children are
     /// placed in screen pixels) and returns its bet table with every scene reference set. The frame
-    /// sets <see cref="TamzelBetManager.currentPlayWheel"/> itself; the neighbour panel is the child
-    /// named <see cref="NeighbourPanelName"/>.
+    /// sets <see cref="TimedBetTable.currentPlayWheel"/> itself; the neighbour panel is the child
+    /// named <see cref="NeighbourPanelName"/>. The surface is named after the table
+    /// (<paramref name="tableName"/> + "BetSurface"); <paramref name="threshold"/> is the hit-shape
+    /// component of its round buttons, to which the frame may add its own.
     /// </summary>
-    public static TamzelBetManager Build(Transform parent)
+    public static TTable Build<TTable>(Transform parent, string tableName, out UIButtonThreshold threshold)
+        where TTable : TimedBetTable, new()
     {
         SpriteNames.DefineShapes();
         var wiring = new Wiring();
-        var surface = SceneKit.Node("TamzelBetSurface", parent, 0, 0);
+        var surface = SceneKit.Node(tableName + "BetSurface", parent, 0, 0);
 
         BuildLayout(surface.transform, wiring);
         BuildRacetrack(surface.transform, wiring);
@@ -42,12 +38,12 @@ public static partial class TamzelLayout
         BuildSounds(surface.transform, wiring);
 
         // Round buttons and group spots take the pointer only inside their discs.
-        surface.Add<UIButtonThreshold>(t =>
+        threshold = surface.Add<UIButtonThreshold>(t =>
         {
             t.buttons = [.. wiring.RoundButtonImages];
             t.groupBetButtons = [.. wiring.GroupSpotImages];
         });
-        var manager = SceneKit.Node(nameof(TamzelBetManager), surface.transform, 0, 0).Add<TamzelBetManager>(wiring.Apply);
+        var manager = SceneKit.Node(typeof(TTable).Name, surface.transform, 0, 0).Add<TTable>(wiring.Apply);
         wiring.Manager = manager;
         return manager;
     }
@@ -57,7 +53,7 @@ public static partial class TamzelLayout
     /// <summary>What the builders collect for the bet table; the controls call it once it exists.</summary>
     private sealed class Wiring
     {
-        public TamzelBetManager? Manager;
+        public TimedBetTable? Manager;
         public readonly Transform[] NumberPlaces = new Transform[37];
         public readonly Transform[] NeighbourPlaces = new Transform[37];
         public readonly Transform[] OtherPlaces = new Transform[16];
@@ -72,9 +68,9 @@ public static partial class TamzelLayout
         public readonly List<Image> GroupSpotImages = [];
         public Image? Confirm;
 
-        public TamzelBetManager Table => Manager ?? throw new InvalidOperationException("The bet table is not built yet.");
+        public TimedBetTable Table => Manager ?? throw new InvalidOperationException("The bet table is not built yet.");
 
-        public void Apply(TamzelBetManager m)
+        public void Apply(TimedBetTable m)
         {
             m.handIDText = Texts[nameof(m.handIDText)];
             m.currentPlayAmountText = Texts[nameof(m.currentPlayAmountText)];
@@ -114,7 +110,7 @@ public static partial class TamzelLayout
             m.NumberBetPlace = NumberPlaces;
             m.NeighbourBetPlace = NeighbourPlaces;
             m.OtherBetPlace = OtherPlaces;
-            m.jsonResetData = ResetTemplate;
+            m.jsonResetData = ResetTemplate(m.Profile.ConfirmMsg);
             m.isWindows = false;
         }
     }

@@ -9,7 +9,7 @@ namespace Velmora;
 /// bottom (3); a half lies in the middle of a cell. The top row holds 3, 6 … 36 and the bottom row
 /// 1, 4 … 34.
 /// </summary>
-public static class TamzelGroupSpots
+public static class RouletteGroupSpots
 {
     /// <summary>The 108 group spots: 60 splits, 12 streets, 2 trios, 22 corners, the first four and 11 six-lines.</summary>
     public static IReadOnlyList<(string Key, float Line, float Row)> All { get; } = Build();

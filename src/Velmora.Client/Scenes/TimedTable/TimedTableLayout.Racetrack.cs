@@ -3,7 +3,7 @@ using Velmora.Engine.UI;
 
 namespace Velmora.Scenes;
 
-public static partial class TamzelLayout
+public static partial class TimedTableLayout
 {
     private const float TrackCentreX = 1300;
     private const float TrackCentreY = 390;
@@ -40,15 +40,15 @@ public static partial class TamzelLayout
         (int Index, string Caption, float X)[] calls = [(15, "ZERO", -330), (14, "VOISINS", -110), (13, "ORPHELINS", 110), (12, "TIERS", 330)];
         foreach (var (index, caption, x) in calls)
         {
-            var key = OtherKeys[index];
+            var key = RouletteFacts.OtherBetKeys[index];
             var call = SceneKit.Button("GetOtherBetData:" + key, p, SpriteNames.OutsideCell, x, 0, 200, 150,
                 () => wiring.Table.GetOtherBetData(key), caption, 26, Palette.Gold);
             wiring.OtherPlaces[index] = SceneKit.Node("OtherBetPlace" + Text(index), call.transform, 0, 34).transform;
         }
 
-        Notice(p, wiring, nameof(TamzelBetManager.NeighbourminimumBetNotification), "Minimum bet is 10", 0, -270, SpriteNames.ToastRed);
-        Notice(p, wiring, nameof(TamzelBetManager.NeighbourlowBalanceNotification), "Not enough balance", 0, -270, SpriteNames.ToastRed);
-        Notice(p, wiring, nameof(TamzelBetManager.NeighbourlimitReachedPanel), "Table limit reached", 0, -270, SpriteNames.ToastRed);
+        Notice(p, wiring, nameof(TimedBetTable.NeighbourminimumBetNotification), "Minimum bet is 10", 0, -270, SpriteNames.ToastRed);
+        Notice(p, wiring, nameof(TimedBetTable.NeighbourlowBalanceNotification), "Not enough balance", 0, -270, SpriteNames.ToastRed);
+        Notice(p, wiring, nameof(TimedBetTable.NeighbourlimitReachedPanel), "Table limit reached", 0, -270, SpriteNames.ToastRed);
 
         var close = SceneKit.Button("NeighbourPanelClose", p, SpriteNames.ButtonRound, 550, -220, 52, 52, () => panel.gameObject.SetActive(false));
         SceneKit.Picture("NeighbourPanelClose Icon", close.transform, SpriteNames.IconClose, 0, 0, 30, 30);

@@ -4,12 +4,13 @@ using Velmora.Engine.UI;
 
 namespace Velmora;
 
-public sealed partial class TamzelBetManager
+public abstract partial class TimedBetTable
 {
     /// <summary>Places the last bet sent again, spot by spot, with its chip stacks.</summary>
     public void ReplayButton()
     {
-        if (isRePlay)
+        // Closed betting places nothing, and must not copy the saved tracker onto the table either.
+        if (isRePlay || !BettingOpen)
             return;
         if (ReplayTotalBetAmount > totalAmount)
         {
@@ -41,10 +42,11 @@ public sealed partial class TamzelBetManager
             currentCoinValue = amount;
             GetGroupBetData(spot);
         }
-        for (var i = 0; i < OtherBetKeys.Length; i++)
+        var keys = RouletteFacts.OtherBetKeys;
+        for (var i = 0; i < keys.Length; i++)
         {
-            currentCoinValue = OtherAmount(copy, i);
-            GetOtherBetData(OtherBetKeys[i]);
+            currentCoinValue = copy.OtherAmount(i);
+            GetOtherBetData(keys[i]);
         }
         Array.Copy(dubBetNumberReplay, dubBetNumber, Math.Min(dubBetNumberReplay.Length, dubBetNumber.Length));
         isRePlay = true;
@@ -56,7 +58,7 @@ public sealed partial class TamzelBetManager
     /// <summary>Doubles every amount on the table, unless a doubled amount would break a limit.</summary>
     public void DoubleUp()
     {
-        if (!isUserAlreadyBet)
+        if (!BettingOpen)
             return;
         if (totalAmount < totalBetAmout)
         {
@@ -75,8 +77,8 @@ public sealed partial class TamzelBetManager
             straight |= a * 2 > NumberLimit + 1;
         foreach (var a in betDetails.neighbour_bet_no)
             neighbour |= a * 2 > NumberLimit + 1;
-        for (var i = 0; i < OtherBetKeys.Length; i++)
-            other |= OtherAmount(betDetails, i) * 2 > OtherLimit;
+        for (var i = 0; i < RouletteFacts.OtherBetKeys.Length; i++)
+            other |= betDetails.OtherAmount(i) * 2 > OtherLimit;
         foreach (var key in groupBetDetails.Keys)
         {
             if (DoubleGroupLimitCheck(key))
@@ -122,10 +124,11 @@ public sealed partial class TamzelBetManager
             if (spot is not null)
                 DoubleGroupBetData(spot);
         }
-        foreach (var key in OtherBetKeys)
+        var keys = RouletteFacts.OtherBetKeys;
+        for (var i = 0; i < keys.Length; i++)
         {
-            if (OtherAmount(betDetails, Array.IndexOf(OtherBetKeys, key)) != 0)
-                DoubleOtherBetData(key);
+            if (betDetails.OtherAmount(i) != 0)
+                DoubleOtherBetData(keys[i]);
         }
     }
 
@@ -162,7 +165,7 @@ public sealed partial class TamzelBetManager
     public void DoubleGroupBetData(Button betButton)
     {
         var key = betButton.gameObject.name;
-        if (!isUserAlreadyBet || !groupBetDetails.TryGetValue(key, out var a) || a == 0)
+        if (!BettingOpen || !groupBetDetails.TryGetValue(key, out var a) || a == 0)
             return;
         groupBetDetails[key] = 2 * a;
         updatedCurrentCoinValue = 2 * a;
@@ -173,11 +176,11 @@ public sealed partial class TamzelBetManager
     /// <summary>Doubles one outside or call bet and its stack.</summary>
     public void DoubleOtherBetData(string betName)
     {
-        var index = Array.IndexOf(OtherBetKeys, betName);
+        var index = RouletteFacts.OtherIndex(betName);
         if (index < 0)
             return;
-        var a = OtherAmount(betDetails, index);
-        OtherAmount(betDetails, index) = 2 * a;
+        var a = betDetails.OtherAmount(index);
+        betDetails.OtherAmount(index) = 2 * a;
         updatedCurrentCoinValue = 2 * a;
         ChangeTotals(a);
         DoubleAddChip(index, "Other");
