@@ -36,5 +36,7 @@ internal static class ClientProcessState
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
+        DrumelBetManager.ResetStatics();
+        DrumelManager.ResetStatics();
     }
 }

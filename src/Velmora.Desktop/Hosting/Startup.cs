@@ -78,6 +78,7 @@ public static class Startup
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;
         ClientSettings.BundlesEnabled = false;
+        ClientSettings.AutoplayEnabled = settings.AutoplayEnabled;
         if (settings.BundlesEnabled)
             Debug.LogWarning("Bundles:Enabled is set, but this build has no bundle mode; scenes load directly.");
     }

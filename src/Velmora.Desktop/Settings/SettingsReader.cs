@@ -32,6 +32,7 @@ public static class SettingsReader
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
+        ("Autoplay:Enabled", "true", "automatic spins offered on the Drumel table (false where a jurisdiction forbids them)"),
     ];
 
     /// <summary>True when the arguments ask for the help text.</summary>
@@ -136,6 +137,7 @@ public static class SettingsReader
             HistoryServerPort = Int(config, "HistoryServer:Port", 24000),
             ContentHostUrl = config["ContentHost:Url"],
             BundlesEnabled = Bool(config, "Bundles:Enabled", false),
+            AutoplayEnabled = Bool(config, "Autoplay:Enabled", true),
             ClientDevice = config["Client:Device"] ?? "desktop",
             ClientSoftware = config["Client:Software"] ?? "velmora",
             DemoUser = config["Demo:User"] ?? string.Empty,
