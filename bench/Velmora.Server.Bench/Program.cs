@@ -13,7 +13,7 @@ var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture)
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
 const string Password = "bench-pass";
 
-var limit = FileLimit.Raise();
+var limit = Velmora.Server.Net.DescriptorLimit.Raise();
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"open-file limit: {limit?.ToString(CultureInfo.InvariantCulture) ?? "unknown"}"));
 if (limit is { } l && l < (ulong)(players * 2 + 200))
 {
@@ -32,6 +32,7 @@ var options = new ReferenceServerOptions
     EnableContentHost = false,
     DataFolder = data,
     PasswordIterations = 1,
+    MaxConnections = players + 100,
     TimeProvider = clock,
     LoggerFactory = LoggerFactory.Create(b => b.AddProvider(roundLog).SetMinimumLevel(LogLevel.Information)),
 };

@@ -40,7 +40,9 @@ internal static class Program
                     cpu.Add((now - last) * 1000);
                     if (EngineObject.FindObjectOfType<RouletteWheel>() is { isTimer: true }
                         && EngineObject.FindObjectOfType<TamzelBetManager>() is { } table && table.totalBetAmout == (Driver.Stacks ? 400 : 0))
+                    {
                         spinning++;
+                    }
                 }
                 last = now;
                 if (++frame == Warmup + Measured)

@@ -12,6 +12,7 @@ internal static class Program
         Usage:
           serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
+                [--max-connections N] [--login-timeout S]
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
           users list [--data DIR]
           coins add NAME AMOUNT [--data DIR]
@@ -66,6 +67,8 @@ internal static class Program
             PasswordIterations = line.Iterations,
             PublishVersion = line.Text("Server:PublishVersion"),
             CertificatePath = line.Text("Server:CertificatePath"),
+            MaxConnections = line.Text("Server:MaxConnections") is null ? null : line.Number("Server:MaxConnections", 0),
+            LoginTimeoutSeconds = line.Number("Server:LoginTimeoutSeconds", 30),
             CertificatePassword = line.Text("Server:CertificatePassword"),
         };
 

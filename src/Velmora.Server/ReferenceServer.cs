@@ -79,6 +79,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         }));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
+        var descriptors = DescriptorLimit.Current();
+        var cap = options.MaxConnections ?? DescriptorLimit.DefaultCap(descriptors);
+        log.LogInformation("Open-file limit {Limit}; at most {Cap} connections on each port", descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", cap);
+        if (descriptors is { } d && (ulong)cap * 3 + 64 > d)
+        {
+            log.LogWarning("{Cap} connections on each of three ports can exceed the open-file limit {Limit}", cap, d);
+        }
 
         // The content host needs nothing of the database: its start (the web host's set-up, a large
         // part of the whole start) runs beside the database's opening and the seeding.
@@ -97,7 +104,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
             }
 
-            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, options.CertificatePath, options.CertificatePassword, logs));
+            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
         }
 
         CasinoDatabase db;
@@ -127,6 +134,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         db.TakeTopUpNotices();
 
         var casino = new Casino(options, db, log, time);
+
         GameListener? game = null;
         GameListener? history = null;
         ContentHost? content = null;
@@ -144,9 +152,9 @@ public sealed class ReferenceServer : IAsyncDisposable
             casino.Tamzel.Start();
             casino.Vessik.Start();
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
-            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, historyServer.HandleAsync, log);
+            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, historyServer.HandleAsync, log);
             game.Start();
             history.Start();
 

@@ -48,6 +48,15 @@ public sealed class ReferenceServerOptions
     /// <summary>PBKDF2 iterations for new password hashes (<c>Server:PasswordIterations</c>); 600,000 by default.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
+    /// <summary>
+    /// Most connections open at once on each port (<c>Server:MaxConnections</c>); one past it is
+    /// refused. Null: a quarter of the process's open-file limit, at most 10,000.
+    /// </summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>Seconds a game connection may stay open without logging in (<c>Server:LoginTimeoutSeconds</c>); 30 by default.</summary>
+    public int LoginTimeoutSeconds { get; set; } = 30;
+
     /// <summary>Clock of the timed tables and the ledger; the system clock when null. Tests pass a fake clock.</summary>
     public TimeProvider? TimeProvider { get; set; }
 

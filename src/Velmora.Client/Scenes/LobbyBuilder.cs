@@ -30,24 +30,29 @@ public static class LobbyBuilder
         var root = Root(nameof(LobbyManager));
         var t = root.transform;
 
-        Picture("Background", t, SpriteNames.Felt, 960, 540, 1920, 1080, raycast: true);
+        Picture(t, "Background", at: new(960, 540, 1920, 1080), sprite: SpriteNames.Felt, raycast: true);
 
-        var bar = Picture("TopBar", t, SpriteNames.BarTop, 960, 50, 1920, 100).transform;
-        Picture("UserIcon", bar, SpriteNames.IconUser, -900, 0, 48, 48, Palette.Gold);
-        var username = Label("username", bar, "", -560, 0, 620, 60, 32, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        Label("BalanceCaption", bar, "BALANCE", 250, 0, 200, 40, 22, Palette.TextDim, TextAnchor.MiddleRight);
-        Picture("BalanceIcon", bar, SpriteNames.IconCoins, 395, 0, 48, 48, Palette.Gold);
-        var balance = Label("balance", bar, "0.00", 605, 0, 340, 60, 36, Palette.Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var quitOpen = Button("QiutPannelOpen", bar, SpriteNames.ButtonRound, 880, 0, 80, 80);
-        Picture("QiutPannelOpen Icon", quitOpen.transform, SpriteNames.IconQuit, 0, 0, 44, 44, Palette.Gold);
+        var bar = Picture(t, "TopBar", at: new(960, 50, 1920, 100), sprite: SpriteNames.BarTop).transform;
+        Picture(bar, "UserIcon", at: new(-900, 0, 48, 48), sprite: SpriteNames.IconUser, color: Palette.Gold);
+        var username = Label(bar, "username", at: new(-560, 0, 620, 60),
+            size: 32, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        Label(bar, "BalanceCaption", at: new(250, 0, 200, 40),
+            text: "BALANCE", size: 22, color: Palette.TextDim, align: TextAnchor.MiddleRight);
+        Picture(bar, "BalanceIcon", at: new(395, 0, 48, 48), sprite: SpriteNames.IconCoins, color: Palette.Gold);
+        var balance = Label(bar, "balance", at: new(605, 0, 340, 60),
+            text: "0.00", size: 36, color: Palette.Gold, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        var quitOpen = Button(bar, "QiutPannelOpen", at: new(880, 0, 80, 80), sprite: SpriteNames.ButtonRound);
+        Picture(quitOpen.transform, "QiutPannelOpen Icon", at: new(0, 0, 44, 44), sprite: SpriteNames.IconQuit, color: Palette.Gold);
 
-        Label("LobbyHeading", t, "Choose your table", 960, 185, 1200, 64, 44, Palette.Gold, style: FontStyle.Bold);
+        Label(t, "LobbyHeading", at: new(960, 185, 1200, 64),
+            text: "Choose your table", size: 44, color: Palette.Gold, style: FontStyle.Bold);
 
         var slots = new Transform[SlotX.Length];
         for (var i = 0; i < slots.Length; i++)
-            slots[i] = Node("RGIconPlace" + i, t, SlotX[i], SlotY).transform;
+            slots[i] = Node(t, "RGIconPlace" + i, at: new(SlotX[i], SlotY)).transform;
 
-        var noTables = Label("noTablesNotice", t, "No table is open for this account yet.", 960, SlotY, 1200, 60, 32, Palette.TextDim).gameObject;
+        var noTables = Label(t, "noTablesNotice", at: new(960, SlotY, 1200, 60),
+            text: "No table is open for this account yet.", size: 32, color: Palette.TextDim).gameObject;
         noTables.SetActive(false);
         var controller = default(LobbyManager);
         var tiles = new GameObject[Games.Length];
@@ -55,29 +60,39 @@ public static class LobbyBuilder
         for (var i = 0; i < Games.Length; i++)
             (tiles[i], tileButtons[i]) = Tile(t, Games[i], TileTexts[i].Title, TileTexts[i].Line, SlotX[i]);
 
-        var openForm = Button("OpenChangePassword", t, SpriteNames.ButtonDark, 760, 965, 380, 84, caption: "Change password", captionColor: Palette.Gold);
-        var logout = Button("Logout", t, SpriteNames.ButtonRed, 1160, 965, 380, 84, caption: "Logout");
+        var openForm = Button(t, "OpenChangePassword", at: new(760, 965, 380, 84),
+            sprite: SpriteNames.ButtonDark, caption: "Change password", captionColor: Palette.Gold);
+        var logout = Button(t, "Logout", at: new(1160, 965, 380, 84), sprite: SpriteNames.ButtonRed, caption: "Logout");
 
-        var form = Panel("ChangePasswordPanel", t, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
-        var card = Panel("ChangePasswordCard", form.transform, 0, 0, 760, 700).transform;
-        Label("ChangePasswordHeading", card, "Change password", 0, -290, 680, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        Label("oldPasswordCaption", card, "Current password", 0, -231, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
-        var oldField = Field("oldPasswordInputField", card, 0, -180, 680, 72, "Current password", password: true, sprite: SpriteNames.InputField);
-        Label("newPasswordCaption", card, "New password", 0, -121, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
-        var newField = Field("newPasswordInputField", card, 0, -70, 680, 72, "New password", password: true, sprite: SpriteNames.InputField);
-        Label("confirmPasswordCaption", card, "Confirm new password", 0, -11, 680, 34, 24, Palette.TextDim, TextAnchor.MiddleLeft);
-        var confirmField = Field("confirmPasswordInputField", card, 0, 40, 680, 72, "Repeat the new password", password: true, sprite: SpriteNames.InputField);
-        var message = Label("DisplayMsg", card, "", 0, 125, 680, 60, 28, Palette.Gold);
-        var closeForm = Button("CloseChangePassword", card, SpriteNames.ButtonDark, -170, 250, 300, 84, caption: "Close", captionColor: Palette.Gold);
-        var confirm = Button("ForgetValidation", card, SpriteNames.ButtonGold, 170, 250, 300, 84, caption: "Confirm", captionColor: Palette.Black);
+        var form = Panel(t, "ChangePasswordPanel", at: new(960, 540, 1920, 1080), sprite: SpriteNames.White, color: Palette.Shade);
+        var card = Panel(form.transform, "ChangePasswordCard", at: new(0, 0, 760, 700)).transform;
+        Label(card, "ChangePasswordHeading", at: new(0, -290, 680, 56),
+            text: "Change password", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        Label(card, "oldPasswordCaption", at: new(0, -231, 680, 34),
+            text: "Current password", size: 24, color: Palette.TextDim, align: TextAnchor.MiddleLeft);
+        var oldField = Field(card, "oldPasswordInputField", at: new(0, -180, 680, 72),
+            placeholder: "Current password", password: true, sprite: SpriteNames.InputField);
+        Label(card, "newPasswordCaption", at: new(0, -121, 680, 34),
+            text: "New password", size: 24, color: Palette.TextDim, align: TextAnchor.MiddleLeft);
+        var newField = Field(card, "newPasswordInputField", at: new(0, -70, 680, 72),
+            placeholder: "New password", password: true, sprite: SpriteNames.InputField);
+        Label(card, "confirmPasswordCaption", at: new(0, -11, 680, 34),
+            text: "Confirm new password", size: 24, color: Palette.TextDim, align: TextAnchor.MiddleLeft);
+        var confirmField = Field(card, "confirmPasswordInputField", at: new(0, 40, 680, 72),
+            placeholder: "Repeat the new password", password: true, sprite: SpriteNames.InputField);
+        var message = Label(card, "DisplayMsg", at: new(0, 125, 680, 60), size: 28, color: Palette.Gold);
+        var closeForm = Button(card, "CloseChangePassword", at: new(-170, 250, 300, 84),
+            sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
+        var confirm = Button(card, "ForgetValidation", at: new(170, 250, 300, 84),
+            sprite: SpriteNames.ButtonGold, caption: "Confirm", captionColor: Palette.Black);
         form.gameObject.SetActive(false);
 
-        var startPlace = Node("StartPlace", t, 960, -540);
+        var startPlace = Node(t, "StartPlace", at: new(960, -540));
         Transform[] path =
         [
-            Node("pathPoints0", t, 960, 590).transform,
-            Node("pathPoints1", t, 960, 520).transform,
-            Node("pathPoints2", t, 960, 540).transform,
+            Node(t, "pathPoints0", at: new(960, 590)).transform,
+            Node(t, "pathPoints1", at: new(960, 520)).transform,
+            Node(t, "pathPoints2", at: new(960, 540)).transform,
         ];
         var quit = MainMenuBuilder.QuitPanel(t, "Leave Velmora?", "You will be logged out and the game will close.");
 
@@ -117,14 +132,15 @@ public static class LobbyBuilder
     /// <summary>A game tile, hidden until the lobby lays it out: a painted wheel, the table's name and its kind of play.</summary>
     private static (GameObject Tile, Button Button) Tile(Transform parent, string game, string title, string line, float x)
     {
-        var button = Button("SelectGame:" + game, parent, SpriteNames.Tile, x, SlotY, 440, 560);
+        var button = Button(parent, "SelectGame:" + game, at: new(x, SlotY, 440, 560), sprite: SpriteNames.Tile);
         var tile = button.transform;
-        Picture(game + "WheelShadow", tile, SpriteNames.Shadow, 0, -60, 330, 330);
-        Picture(game + "Wheel", tile, SpriteNames.Wheel, 0, -75, 300, 300);
-        Label(game + "Title", tile, title, 0, 125, 400, 60, 44, Palette.Gold, style: FontStyle.Bold);
-        Label(game + "Line", tile, line, 0, 168, 400, 40, 26, Palette.White);
-        var play = Picture(game + "Play", tile, SpriteNames.ButtonGold, 0, 222, 200, 54);
-        Label(game + "PlayCaption", play.transform, "PLAY", 0, 0, 190, 50, 26, Palette.Black, style: FontStyle.Bold);
+        Picture(tile, game + "WheelShadow", at: new(0, -60, 330, 330), sprite: SpriteNames.Shadow);
+        Picture(tile, game + "Wheel", at: new(0, -75, 300, 300), sprite: SpriteNames.Wheel);
+        Label(tile, game + "Title", at: new(0, 125, 400, 60), text: title, size: 44, color: Palette.Gold, style: FontStyle.Bold);
+        Label(tile, game + "Line", at: new(0, 168, 400, 40), text: line, size: 26, color: Palette.White);
+        var play = Picture(tile, game + "Play", at: new(0, 222, 200, 54), sprite: SpriteNames.ButtonGold);
+        Label(play.transform, game + "PlayCaption", at: new(0, 0, 190, 50),
+            text: "PLAY", size: 26, color: Palette.Black, style: FontStyle.Bold);
         button.gameObject.SetActive(false);
         return (button.gameObject, button);
     }

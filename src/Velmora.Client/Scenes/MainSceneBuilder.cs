@@ -40,33 +40,42 @@ public static class MainSceneBuilder
     {
         var root = Root(nameof(UIController), OverlayOrder);
 
-        var loadingView = Node("loading", root.transform, 0, 0);
-        var loadingRoot = Panel("loading.rootObject", loadingView.transform, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
-        Picture("LoadingSpinner", loadingRoot.transform, SpriteNames.Spinner, 0, -30, 96, 96, Palette.Gold);
-        Label("LoadingCaption", loadingRoot.transform, "Loading...", 0, 60, 600, 50, 32, Palette.White);
+        var loadingView = Node(root.transform, "loading", at: new(0, 0));
+        var loadingRoot = Panel(loadingView.transform, "loading.rootObject", at: new(960, 540, 1920, 1080),
+            sprite: SpriteNames.White, color: Palette.Shade);
+        Picture(loadingRoot.transform, "LoadingSpinner", at: new(0, -30, 96, 96), sprite: SpriteNames.Spinner, color: Palette.Gold);
+        Label(loadingRoot.transform, "LoadingCaption", at: new(0, 60, 600, 50), text: "Loading...", size: 32, color: Palette.White);
         var loading = loadingView.Add<Loading>(l => l.rootObject = loadingRoot.gameObject);
         loadingRoot.gameObject.SetActive(false);
 
-        var progressView = Node("progress", root.transform, 0, 0);
-        var progressRoot = Panel("progress.rootObject", progressView.transform, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
-        var progressCard = Panel("ProgressCard", progressRoot.transform, 0, 0, 640, 260);
-        Label("ProgressHeading", progressCard.transform, "Downloading table", 0, -60, 560, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        var progressValue = Label("progressValueText", progressCard.transform, "0.00%", 0, 30, 560, 50, 36, Palette.White);
-        Label("ProgressHint", progressCard.transform, "Please wait, this happens only once.", 0, 85, 560, 36, 24, Palette.TextDim);
+        var progressView = Node(root.transform, "progress", at: new(0, 0));
+        var progressRoot = Panel(progressView.transform, "progress.rootObject", at: new(960, 540, 1920, 1080),
+            sprite: SpriteNames.White, color: Palette.Shade);
+        var progressCard = Panel(progressRoot.transform, "ProgressCard", at: new(0, 0, 640, 260));
+        Label(progressCard.transform, "ProgressHeading", at: new(0, -60, 560, 56),
+            text: "Downloading table", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        var progressValue = Label(progressCard.transform, "progressValueText", at: new(0, 30, 560, 50),
+            text: "0.00%", size: 36, color: Palette.White);
+        Label(progressCard.transform, "ProgressHint", at: new(0, 85, 560, 36),
+            text: "Please wait, this happens only once.", size: 24, color: Palette.TextDim);
         var progress = progressView.Add<Progress>(p =>
         {
             p.rootObject = progressRoot.gameObject;
             p.progressValueText = progressValue;
         });
 
-        var popupView = Node("noInternetPopup", root.transform, 0, 0);
-        var popupRoot = Panel("noInternetPopup.rootObject", popupView.transform, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
-        var popupCard = Panel("NoInternetCard", popupRoot.transform, 0, 0, 720, 420);
-        Picture("NoInternetIcon", popupCard.transform, SpriteNames.IconNoSignal, 0, -120, 80, 80, Palette.Refusal);
-        Label("NoInternetHeading", popupCard.transform, "No internet connection", 0, -40, 640, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        Label("NoInternetText", popupCard.transform, "Check your network, then reconnect.", 0, 25, 640, 44, 28, Palette.White);
+        var popupView = Node(root.transform, "noInternetPopup", at: new(0, 0));
+        var popupRoot = Panel(popupView.transform, "noInternetPopup.rootObject", at: new(960, 540, 1920, 1080),
+            sprite: SpriteNames.White, color: Palette.Shade);
+        var popupCard = Panel(popupRoot.transform, "NoInternetCard", at: new(0, 0, 720, 420));
+        Picture(popupCard.transform, "NoInternetIcon", at: new(0, -120, 80, 80), sprite: SpriteNames.IconNoSignal, color: Palette.Refusal);
+        Label(popupCard.transform, "NoInternetHeading", at: new(0, -40, 640, 56),
+            text: "No internet connection", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        Label(popupCard.transform, "NoInternetText", at: new(0, 25, 640, 44),
+            text: "Check your network, then reconnect.", size: 28, color: Palette.White);
         var popup = popupView.Add<Popup>(p => p.rootObject = popupRoot.gameObject);
-        Button("OnReconnectClicked", popupCard.transform, SpriteNames.ButtonGold, 0, 130, 320, 80, popup.OnReconnectClicked, "Reconnect", 30, Palette.Black);
+        Button(popupCard.transform, "OnReconnectClicked", at: new(0, 130, 320, 80),
+            sprite: SpriteNames.ButtonGold, onClick: popup.OnReconnectClicked, caption: "Reconnect", captionSize: 30, captionColor: Palette.Black);
 
         root.With<UIController>(c =>
         {

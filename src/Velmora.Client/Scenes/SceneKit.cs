@@ -20,20 +20,20 @@ public static class SceneKit
     }
 
     /// <summary>An empty object with a rectangle.</summary>
-    public static GameObject Node(string name, Transform? parent, float x, float y, float width = 0, float height = 0, bool active = true)
+    public static GameObject Node(Transform? parent, string name, Box at, bool active = true)
     {
         var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector2(x, y);
-        go.transform.size = new Vector2(width, height);
+        go.transform.localPosition = at.Centre;
+        go.transform.size = at.Size;
         if (!active)
             go.SetActive(false);
         return go;
     }
 
     /// <summary>A picture; it takes the pointer only when <paramref name="raycast"/> is set.</summary>
-    public static Image Picture(string name, Transform? parent, string sprite, float x, float y, float width, float height, Color? color = null, bool raycast = false)
+    public static Image Picture(Transform? parent, string name, Box at, string sprite, Color? color = null, bool raycast = false)
     {
-        var go = Node(name, parent, x, y, width, height);
+        var go = Node(parent, name, at);
         return go.Add<Image>(i =>
         {
             i.spriteName = sprite;
@@ -43,10 +43,10 @@ public static class SceneKit
     }
 
     /// <summary>A text label.</summary>
-    public static Text Label(string name, Transform? parent, string text, float x, float y, float width, float height,
-        int size = 28, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
+    public static Text Label(Transform? parent, string name, Box at, string text = "", int size = 28, Color? color = null,
+        TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal)
     {
-        var go = Node(name, parent, x, y, width, height);
+        var go = Node(parent, name, at);
         return go.Add<Text>(t =>
         {
             t.text = text;
@@ -58,25 +58,30 @@ public static class SceneKit
     }
 
     /// <summary>A button with an optional caption (a child label named after the button plus " Label").</summary>
-    public static Button Button(string name, Transform? parent, string sprite, float x, float y, float width, float height,
-        Action? onClick = null, string? caption = null, int captionSize = 28, Color? captionColor = null, Color? tint = null)
+    public static Button Button(Transform? parent, string name, Box at, string sprite, Action? onClick = null,
+        string? caption = null, int captionSize = 28, Color? captionColor = null, Color? tint = null)
     {
-        var image = Picture(name, parent, sprite, x, y, width, height, tint, raycast: true);
+        var image = Picture(parent, name, at, sprite, tint, raycast: true);
         var button = image.gameObject.Add<Button>(b => b.targetGraphic = image);
         if (onClick is not null)
             button.onClick.AddListener(onClick);
         if (caption is not null)
-            Label(name + " Label", image.transform, caption, 0, 0, width - 12, height, captionSize, captionColor ?? Palette.White, style: FontStyle.Bold);
+        {
+            Label(image.transform, name + " Label", at: new(0, 0, at.Width - 12, at.Height), text: caption,
+                size: captionSize, color: captionColor ?? Palette.White, style: FontStyle.Bold);
+        }
         return button;
     }
 
     /// <summary>A one-line input field with its text and placeholder labels.</summary>
-    public static InputField Field(string name, Transform? parent, float x, float y, float width, float height,
-        string placeholder, bool password = false, int size = 30, string sprite = "field")
+    public static InputField Field(Transform? parent, string name, Box at, string placeholder, bool password = false,
+        int size = 30, string sprite = "field")
     {
-        var image = Picture(name, parent, sprite, x, y, width, height, raycast: true);
-        var text = Label(name + " Text", image.transform, string.Empty, 0, 0, width - 32, height, size, Palette.White, TextAnchor.MiddleLeft);
-        var hint = Label(name + " Placeholder", image.transform, placeholder, 0, 0, width - 32, height, size, Palette.TextDim, TextAnchor.MiddleLeft);
+        var image = Picture(parent, name, at, sprite, raycast: true);
+        var inner = new Box(0, 0, at.Width - 32, at.Height);
+        var text = Label(image.transform, name + " Text", inner, size: size, align: TextAnchor.MiddleLeft);
+        var hint = Label(image.transform, name + " Placeholder", inner, text: placeholder, size: size, color: Palette.TextDim,
+            align: TextAnchor.MiddleLeft);
         return image.gameObject.Add<InputField>(f =>
         {
             f.targetGraphic = image;
@@ -86,12 +91,13 @@ public static class SceneKit
         });
     }
 
-    /// <summary>An on/off box with a check mark child.</summary>
-    public static Toggle Toggle(string name, Transform? parent, float x, float y, float size, bool isOn = false,
+    /// <summary>An on/off box with a check mark child; the box is square, <paramref name="at"/>'s width wide.</summary>
+    public static Toggle Toggle(Transform? parent, string name, Box at, bool isOn = false,
         string boxSprite = "toggle_box", string checkSprite = "toggle_check")
     {
-        var box = Picture(name, parent, boxSprite, x, y, size, size, raycast: true);
-        var check = Picture(name + " Check", box.transform, checkSprite, 0, 0, size * 0.7f, size * 0.7f);
+        var side = at.Width;
+        var box = Picture(parent, name, at with { Height = side }, boxSprite, raycast: true);
+        var check = Picture(box.transform, name + " Check", new(0, 0, side * 0.7f, side * 0.7f), checkSprite);
         var toggle = box.gameObject.Add<Toggle>(t =>
         {
             t.targetGraphic = box;
@@ -102,14 +108,49 @@ public static class SceneKit
     }
 
     /// <summary>A panel: a picture that blocks the pointer to what lies below it.</summary>
-    public static Image Panel(string name, Transform? parent, float x, float y, float width, float height,
-        string sprite = "panel", Color? color = null, bool active = true)
+    public static Image Panel(Transform? parent, string name, Box at, string sprite = "panel", Color? color = null, bool active = true)
     {
-        var image = Picture(name, parent, sprite, x, y, width, height, color, raycast: true);
+        var image = Picture(parent, name, at, sprite, color, raycast: true);
         if (!active)
             image.gameObject.SetActive(false);
         return image;
     }
+
+    // The positional forms below (name first, then the parent and each number on its own) are the
+    // older way of writing the same helpers; they forward to the forms above.
+
+    /// <summary>An empty object with a rectangle.</summary>
+    public static GameObject Node(string name, Transform? parent, float x, float y, float width = 0, float height = 0, bool active = true) =>
+        Node(parent, name, new Box(x, y, width, height), active);
+
+    /// <summary>A picture; it takes the pointer only when <paramref name="raycast"/> is set.</summary>
+    public static Image Picture(string name, Transform? parent, string sprite, float x, float y, float width, float height, Color? color = null, bool raycast = false) =>
+        Picture(parent, name, new Box(x, y, width, height), sprite, color, raycast);
+
+    /// <summary>A text label.</summary>
+    public static Text Label(string name, Transform? parent, string text, float x, float y, float width, float height,
+        int size = 28, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal) =>
+        Label(parent, name, new Box(x, y, width, height), text, size, color, align, style);
+
+    /// <summary>A button with an optional caption (a child label named after the button plus " Label").</summary>
+    public static Button Button(string name, Transform? parent, string sprite, float x, float y, float width, float height,
+        Action? onClick = null, string? caption = null, int captionSize = 28, Color? captionColor = null, Color? tint = null) =>
+        Button(parent, name, new Box(x, y, width, height), sprite, onClick, caption, captionSize, captionColor, tint);
+
+    /// <summary>A one-line input field with its text and placeholder labels.</summary>
+    public static InputField Field(string name, Transform? parent, float x, float y, float width, float height,
+        string placeholder, bool password = false, int size = 30, string sprite = "field") =>
+        Field(parent, name, new Box(x, y, width, height), placeholder, password, size, sprite);
+
+    /// <summary>An on/off box with a check mark child.</summary>
+    public static Toggle Toggle(string name, Transform? parent, float x, float y, float size, bool isOn = false,
+        string boxSprite = "toggle_box", string checkSprite = "toggle_check") =>
+        Toggle(parent, name, new Box(x, y, size, size), isOn, boxSprite, checkSprite);
+
+    /// <summary>A panel: a picture that blocks the pointer to what lies below it.</summary>
+    public static Image Panel(string name, Transform? parent, float x, float y, float width, float height,
+        string sprite = "panel", Color? color = null, bool active = true) =>
+        Panel(parent, name, new Box(x, y, width, height), sprite, color, active);
 
     /// <summary>The centre of a rectangle given by its top-left corner and size.</summary>
     public static Vector2 CentreOf(float left, float top, float width, float height) => new(left + width / 2, top + height / 2);

@@ -18,33 +18,35 @@ public static class UpdateScreenBuilder
         var root = Root(nameof(ApkInstaller));
         var t = root.transform;
 
-        Picture("UpdateBackground", t, SpriteNames.Felt, 960, 540, 1920, 1080, raycast: true);
-        Picture("UpdateLogo", t, SpriteNames.Logo, 960, 150, 640, 160);
+        Picture(t, "UpdateBackground", at: new(960, 540, 1920, 1080), sprite: SpriteNames.Felt, raycast: true);
+        Picture(t, "UpdateLogo", at: new(960, 150, 640, 160), sprite: SpriteNames.Logo);
 
-        var card = Panel("UpdateCard", t, 960, 560, 900, 640).transform;
-        Label("UpdateHeading", card, "Game update", 0, -255, 800, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        Label("CurrentVersionCaption", card, "Installed version", 0, -195, 800, 34, 24, Palette.TextDim);
-        var version = Label("currentVersionText", card, "", 0, -155, 800, 44, 32, Palette.White, style: FontStyle.Bold);
-        var status = Label("updateStatusText", card, "", 0, -70, 800, 100, 36, Palette.White);
+        var card = Panel(t, "UpdateCard", at: new(960, 560, 900, 640)).transform;
+        Label(card, "UpdateHeading", at: new(0, -255, 800, 56), text: "Game update", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        Label(card, "CurrentVersionCaption", at: new(0, -195, 800, 34), text: "Installed version", size: 24, color: Palette.TextDim);
+        var version = Label(card, "currentVersionText", at: new(0, -155, 800, 44), size: 32, color: Palette.White, style: FontStyle.Bold);
+        var status = Label(card, "updateStatusText", at: new(0, -70, 800, 100), size: 36, color: Palette.White);
 
-        var offer = Node("ApkInstaller.rootObject", card, 0, 0);
+        var offer = Node(card, "ApkInstaller.rootObject", at: new(0, 0));
         offer.Add<EscapeButton>();
-        var update = Button("OnBtnUpdateNow", offer.transform, SpriteNames.ButtonGold, 0, 30, 420, 84, caption: "Update now", captionSize: 32, captionColor: Palette.Black);
-        var progressGroup = Node("downloadProgressObject", offer.transform, 0, 30, BarWidth, 36);
-        Picture("downloadProgressTrack", progressGroup.transform, SpriteNames.ProgressTrack, 0, 0, BarWidth, 36);
+        var update = Button(offer.transform, "OnBtnUpdateNow", at: new(0, 30, 420, 84),
+            sprite: SpriteNames.ButtonGold, caption: "Update now", captionSize: 32, captionColor: Palette.Black);
+        var progressGroup = Node(offer.transform, "downloadProgressObject", at: new(0, 30, BarWidth, 36));
+        Picture(progressGroup.transform, "downloadProgressTrack", at: new(0, 0, BarWidth, 36), sprite: SpriteNames.ProgressTrack);
         // The bar's left end is its anchor, so its horizontal scale grows it from the left.
-        var bar = Node("downloadProgressBar", progressGroup.transform, -BarWidth / 2, 0, BarWidth, 36);
-        Picture("downloadProgressFill", bar.transform, SpriteNames.ProgressFill, BarWidth / 2, 0, BarWidth, 36);
-        var value = Label("downloadProgressValue", progressGroup.transform, "", 0, 50, 400, 40, 28, Palette.Gold);
+        var bar = Node(progressGroup.transform, "downloadProgressBar", at: new(-BarWidth / 2, 0, BarWidth, 36));
+        Picture(bar.transform, "downloadProgressFill", at: new(BarWidth / 2, 0, BarWidth, 36), sprite: SpriteNames.ProgressFill);
+        var value = Label(progressGroup.transform, "downloadProgressValue", at: new(0, 50, 400, 40), size: 28, color: Palette.Gold);
         offer.SetActive(false);
 
-        var loading = Panel("loadingScreen", t, 960, 540, 1920, 1080, SpriteNames.White, Color.clear);
-        Picture("loadingScreenSpinner", loading.transform, SpriteNames.Spinner, 0, 170, 64, 64, Palette.Gold);
+        var loading = Panel(t, "loadingScreen", at: new(960, 540, 1920, 1080), sprite: SpriteNames.White, color: Color.clear);
+        Picture(loading.transform, "loadingScreenSpinner", at: new(0, 170, 64, 64), sprite: SpriteNames.Spinner, color: Palette.Gold);
 
-        var check = Button("OnBtnCheckForUpdate", card, SpriteNames.ButtonDark, 0, 245, 420, 80, caption: "Check for updates", captionColor: Palette.Gold);
+        var check = Button(card, "OnBtnCheckForUpdate", at: new(0, 245, 420, 80),
+            sprite: SpriteNames.ButtonDark, caption: "Check for updates", captionColor: Palette.Gold);
 
-        var toast = Panel("appInstallErrorToastObject", t, 960, 960, 1100, 100, SpriteNames.ToastRed);
-        var toastText = Label("appInstallErrorToastText", toast.transform, "", 0, 0, 1040, 90, 28);
+        var toast = Panel(t, "appInstallErrorToastObject", at: new(960, 960, 1100, 100), sprite: SpriteNames.ToastRed);
+        var toastText = Label(toast.transform, "appInstallErrorToastText", at: new(0, 0, 1040, 90), size: 28);
 
         var installer = root.Add<ApkInstaller>(a =>
         {

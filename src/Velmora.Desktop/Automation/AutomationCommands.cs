@@ -288,16 +288,22 @@ public sealed class AutomationCommands(IAutomationSurface surface)
         while ((result = surface.TakeScreenshotResult()) is null && frames++ < 600)
             yield return null;
         if (result is null)
+        {
             yield return Error("No frame was drawn.");
+        }
         else if (result.Error is not null)
+        {
             yield return Error(result.Error);
+        }
         else
+        {
             yield return Ok(w =>
             {
                 w.WriteString("file", full);
                 w.WriteNumber("width", result.Width);
                 w.WriteNumber("height", result.Height);
             });
+        }
     }
 
     private static string Log(JsonElement request)

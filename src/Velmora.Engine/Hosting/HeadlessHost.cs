@@ -53,12 +53,13 @@ public sealed class HeadlessHost
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 100_000, TimeSpan? realTimeout = null)
     {
-        var deadline = Environment.TickCount64 + (long)(realTimeout ?? TimeSpan.FromSeconds(20)).TotalMilliseconds;
+        // The real-time bound is a timer, so no clock is read here.
+        using var expiry = new CancellationTokenSource(realTimeout ?? TimeSpan.FromSeconds(20));
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
                 return true;
-            if (Environment.TickCount64 > deadline)
+            if (expiry.IsCancellationRequested)
                 return false;
             Step();
         }

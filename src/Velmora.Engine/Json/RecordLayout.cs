@@ -54,7 +54,9 @@ internal sealed class RecordLayout
             return RecordValueKind.Bool;
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(sbyte)
             || type == typeof(uint) || type == typeof(ulong) || type == typeof(ushort) || type == typeof(byte))
+        {
             return RecordValueKind.Integer;
+        }
         if (type == typeof(float))
             return RecordValueKind.Float;
         if (type == typeof(double))

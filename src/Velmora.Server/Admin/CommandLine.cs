@@ -21,6 +21,8 @@ internal sealed class CommandLine
         ["--iterations"] = "Server:PasswordIterations",
         ["--publish-version"] = "Server:PublishVersion",
         ["--listen"] = "Server:ListenAddress",
+        ["--max-connections"] = "Server:MaxConnections",
+        ["--login-timeout"] = "Server:LoginTimeoutSeconds",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
     };

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
+using Velmora.Server.Net;
 
 namespace Velmora.Server.Content;
 
@@ -45,7 +46,7 @@ internal sealed class ContentHost : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
+    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, int cap, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
     {
         folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
@@ -53,8 +54,35 @@ internal sealed class ContentHost : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(logs);
         var https = !string.IsNullOrEmpty(certificatePath);
+        var log = logs.CreateLogger("Velmora.Server.Content");
+        var open = 0;
+        var refusals = new LogThrottle(TimeSpan.FromSeconds(1));
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, port, listen =>
         {
+            // The cap is counted before the TLS handshake, so a refused connection costs no handshake.
+            listen.Use(next => async connection =>
+            {
+                if (Interlocked.Increment(ref open) > cap)
+                {
+                    Interlocked.Decrement(ref open);
+                    if (refusals.TryPass(out var held))
+                    {
+                        log.LogWarning("Content host refused {Count} connections: {Cap} are open, the most allowed", held + 1, cap);
+                    }
+
+                    connection.Abort();
+                    return;
+                }
+
+                try
+                {
+                    await next(connection).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref open);
+                }
+            });
             if (https)
             {
                 listen.UseHttps(X509CertificateLoader.LoadPkcs12FromFile(certificatePath!, certificatePassword));
@@ -62,7 +90,6 @@ internal sealed class ContentHost : IAsyncDisposable
         }));
 
         var app = builder.Build();
-        var log = logs.CreateLogger("Velmora.Server.Content");
         app.Use(async (context, next) =>
         {
             await next(context).ConfigureAwait(false);

@@ -21,6 +21,7 @@ internal sealed class GameSession
     private readonly Casino _casino;
     private readonly Socket _socket;
     private readonly Outbox _outbox;
+    private bool _loggedInOnce;
     private readonly Channel<(FrameKind Kind, byte[] Bytes)> _requests = Channel.CreateUnbounded<(FrameKind, byte[])>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
 
     public GameSession(Casino casino, Socket socket)
@@ -46,6 +47,7 @@ internal sealed class GameSession
     {
         Send(Wire.Message("user_session_key", w => w.WriteString("session_key", Key)));
         var worker = Task.Run(ProcessAsync, CancellationToken.None);
+        using var loginTimer = _casino.Time.CreateTimer(_ => CloseIfNeverLoggedIn(), null, TimeSpan.FromSeconds(_casino.Options.LoginTimeoutSeconds), Timeout.InfiniteTimeSpan);
         var framer = new JsonObjectFramer(MaxRequestBytes);
         var buffer = new byte[8192];
         try
@@ -74,6 +76,17 @@ internal sealed class GameSession
         await worker.ConfigureAwait(false);
         EndSession("connection closed");
         await _outbox.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _socket.Dispose();
+    }
+
+    private void CloseIfNeverLoggedIn()
+    {
+        if (Volatile.Read(ref _loggedInOnce))
+        {
+            return;
+        }
+
+        _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
         _socket.Dispose();
     }
 
@@ -225,6 +238,7 @@ internal sealed class GameSession
         // The client comes back to its login screen on the same connection; it is off any table now.
         Table?.Leave(this);
         Account = account;
+        Volatile.Write(ref _loggedInOnce, true);
         _casino.Log.LogInformation("{Who} logged in", Who);
         Send(Wire.Message("user_login_accepted", w =>
         {

@@ -48,7 +48,9 @@ public sealed class ReceiverTests : IDisposable
             shown += " [vessik flag]";
         if (name == EventsConstants.DRUMEL_HISTORY
             && Debug.Memory.Contains("Drumel History : " + _text) && Debug.Memory.Contains("Drumel History1 : " + _text))
+        {
             shown += " [logged]";
+        }
         return shown;
     }
 

@@ -95,7 +95,9 @@ public static partial class TamzelLayout
         sb.Append("{\"bet_no\":[").Append(zeros).Append("],\"group_bet\":[],\"neighbour_bet_no\":[").Append(zeros).Append(']');
         foreach (var key in (string[])["tires", "orphelins", "voisins", "zerospiel", "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet",
                      "odd_bet", "even_bet", "bet_1_18", "bet_19_36", "first_12", "second_12", "third_12", "total_bet"])
+        {
             sb.Append(",\"").Append(key).Append("\":0");
+        }
         sb.Append(",\"session_key\":\"\",\"msg\":\"tamzel_roulette_timer_bet_confirm\",\"soft\":\"\"}");
         return sb.ToString();
     }

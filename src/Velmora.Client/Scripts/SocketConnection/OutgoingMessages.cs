@@ -4,7 +4,8 @@ namespace Velmora;
 
 /// <summary>
 /// The hand-built request texts, exactly as the game server expects them (blanks and key order
-/// included). Values are taken when a text is built and escaped as JSON strings.
+/// included, so each is written as the raw text it sends). Values are taken when a text is built
+/// and escaped as JSON strings.
 /// </summary>
 public static class OutgoingMessages
 {
@@ -16,38 +17,37 @@ public static class OutgoingMessages
 
     /// <summary>"logout_me" as the lobby sends it (logout and quit).</summary>
     public static string LobbyLogout() =>
-        "{\"msg\":\"logout_me\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\", \"soft\":\"" + Soft + "\"}";
+        $$"""{"msg":"logout_me","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"logout_me" as the game tables send it.</summary>
     public static string TableLogout() =>
-        "{\"msg\":\"logout_me\",\"session_key\":\"" + Key + "\",\"soft\":\"" + Soft + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\"}";
+        $$"""{"msg":"logout_me","session_key":"{{Key}}","soft":"{{Soft}}","CONNECTIVITY_DEVICE":"{{Device}}"}""";
 
     /// <summary>"change_my_password" with the typed old and new passwords.</summary>
     public static string ChangePassword(string oldPassword, string newPassword) =>
-        "{\"msg\":\"change_my_password\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\", \"soft\":\"" + Soft
-        + "\" ,\"old_password\":\"" + JsonUtility.Escape(oldPassword) + "\",\"new_password\":\"" + JsonUtility.Escape(newPassword) + "\"}";
+        $$"""{"msg":"change_my_password","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}" ,"old_password":"{{JsonUtility.Escape(oldPassword)}}","new_password":"{{JsonUtility.Escape(newPassword)}}"}""";
 
     /// <summary>"add_me_in_tamzel_roulette_timer".</summary>
     public static string JoinTamzel() =>
-        "{\"msg\":\"add_me_in_tamzel_roulette_timer\",\"session_key\":\"" + Key + "\", \"soft\":\"" + Soft + "\"}";
+        $$"""{"msg":"add_me_in_tamzel_roulette_timer","session_key":"{{Key}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"add_me_in_vessik_roulette_timer".</summary>
     public static string JoinVessik() =>
-        "{\"msg\":\"add_me_in_vessik_roulette_timer\",\"session_key\":\"" + Key + "\", \"soft\":\"" + Soft + "\"}";
+        $$"""{"msg":"add_me_in_vessik_roulette_timer","session_key":"{{Key}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"leave_me_from_tamzel_roulette_timer" as the Tamzel table sends it.</summary>
     public static string LeaveTamzel() =>
-        "{\"msg\":\"leave_me_from_tamzel_roulette_timer\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\", \"soft\":\"" + Soft + "\"}";
+        $$"""{"msg":"leave_me_from_tamzel_roulette_timer","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"leave_me_from_tamzel_roulette_timer" as the single-player table sends it on the way back to the lobby.</summary>
     public static string LeaveDrumel() =>
-        "{\"msg\":\"leave_me_from_tamzel_roulette_timer\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\" , \"soft\":\"" + Soft + "\"}";
+        $$"""{"msg":"leave_me_from_tamzel_roulette_timer","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}" , "soft":"{{Soft}}"}""";
 
     /// <summary>"leave_me_from_vessik_roulette_timer".</summary>
     public static string LeaveVessik() =>
-        "{\"msg\":\"leave_me_from_vessik_roulette_timer\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\", \"soft\":\"" + Soft + "\"}";
+        $$"""{"msg":"leave_me_from_vessik_roulette_timer","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"drumel_roulette_normal_history", the single-player table's history request.</summary>
     public static string DrumelHistory() =>
-        "{\"msg\":\"drumel_roulette_normal_history\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"" + Device + "\" , \"soft\":\"" + Soft + "\" }";
+        $$"""{"msg":"drumel_roulette_normal_history","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}" , "soft":"{{Soft}}" }""";
 }

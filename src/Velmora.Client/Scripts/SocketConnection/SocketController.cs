@@ -20,6 +20,9 @@ public sealed class SocketController : Component
     private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
 
+    // A listener stuck past this (a connect the system holds open) is left to end on its own.
+    private static readonly TimeSpan ListenerJoinLimit = TimeSpan.FromSeconds(5);
+
     private static SocketController? _live;
 
     /// <summary>The name of the screen scene in front; each screen sets it to its own scene's name when it starts.</summary>
@@ -195,7 +198,7 @@ public sealed class SocketController : Component
         }
     }
 
-    /// <summary>On "SOCKET_RESET" (logout): closes the connection and waits for the listener to end; the drop check then reconnects.</summary>
+    /// <summary>On "SOCKET_RESET" (logout): closes the connection and waits (bounded) for the listener to end; the drop check then reconnects.</summary>
     public void ResetSocket()
     {
         var available = false;
@@ -209,8 +212,7 @@ public sealed class SocketController : Component
         }
         Debug.Log("stream.DataAvailable " + (available ? "True" : "False"));
         Shut(Globe.socketConnection);
-        if (clientReceiveThread is { IsAlive: true } listener)
-            listener.Join();
+        JoinListener();
     }
 
     /// <summary>Closes a connection so that a poll or read blocked on it on the listener returns at once.</summary>
@@ -235,7 +237,13 @@ public sealed class SocketController : Component
         _stopSignal.Set();
         _connecting?.Close();
         Shut(Globe.socketConnection);
-        if (clientReceiveThread is { IsAlive: true } listener && !listener.Join(TimeSpan.FromSeconds(5)))
+        JoinListener();
+    }
+
+    /// <summary>Waits for the listener thread to end, at most <see cref="ListenerJoinLimit"/>; logs when it did not.</summary>
+    private void JoinListener()
+    {
+        if (clientReceiveThread is { IsAlive: true } listener && !listener.Join(ListenerJoinLimit))
             Debug.LogError("The game link listener did not end.");
     }
 
