@@ -13,5 +13,6 @@ public static class SceneCatalog
         SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
+        SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
     }
 }
