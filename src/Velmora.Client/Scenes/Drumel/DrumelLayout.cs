@@ -29,7 +29,7 @@ public static class DrumelLayout
     private const float CellHeight = 100;
     private const float OutsideRow = 70;
     private const float SpotSize = 30;
-    private const float CellCoin = 58;
+    private const float CellCoin = 50;
     private const float GroupCoin = 42;
     private const float TrayRow = 970;
     private const float NoticeSeconds = 2f;
@@ -70,7 +70,7 @@ public static class DrumelLayout
                 sprite: SpriteNames.RoundSpot, tint: Color.clear);
             spot.onClick.AddListener(() => table.GetGroupBetData(spot));
             spots.Add((Image)spot.targetGraphic!);
-            Coin(spot.transform, key + " Coin", key + " Amount", GroupCoin, 16);
+            Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 16);
             spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.GroupBetRightClick(spot)));
         }
 
@@ -124,7 +124,8 @@ public static class DrumelLayout
     {
         var cell = Button(surface, "GetNumberBetData:" + Text(n), at: at, sprite: SpriteNames.NumberCell(n), onClick: () => table.GetNumberBetData(n));
         Label(cell.transform, "Number" + Text(n) + " Label", at: new(0, 0, at.Width, 60), text: Text(n), size: 36, style: FontStyle.Bold);
-        (coins[n], texts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n), CellCoin, 20);
+        // The coin sits low in the cell, so the number stays readable above it.
+        (coins[n], texts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n), new(0, at.Height / 2 - 30, CellCoin, CellCoin), 18);
         var trophy = Picture(cell.transform, "tropyImages" + Text(n), at: new(at.Width / 2 - 16, -at.Height / 2 + 16, 28, 28), sprite: SpriteNames.Trophy);
         trophy.gameObject.SetActive(false);
         trophies[n] = trophy.gameObject;
@@ -137,14 +138,16 @@ public static class DrumelLayout
         var cell = Button(surface, "GetOtherBetData:" + key, at: at, sprite: SpriteNames.OutsideCell, onClick: () => table.GetOtherBetData(key));
         if (caption.Length > 0)
         {
-            Label(cell.transform, key + " Label", at: new(0, 0, at.Width, at.Height), text: caption, size: 26, style: FontStyle.Bold);
+            Label(cell.transform, key + " Label", at: new(0, 0, at.Width, at.Height), text: caption, size: at.Width > CellWidth ? 26 : 22, style: FontStyle.Bold);
         }
         else
         {
             var diamond = key == "red_bet" ? SpriteNames.DiamondRed : SpriteNames.DiamondBlack;
             Picture(cell.transform, key + " Diamond", at: new(0, 0, 90, 50), sprite: diamond);
         }
-        (coins[index], texts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), CellCoin, 20);
+        // On a wide cell the coin goes to the right of the caption; on a column cell below it.
+        var coinAt = at.Width > CellWidth ? new Box(at.Width / 2 - 34, 0, CellCoin, CellCoin) : new Box(0, at.Height / 2 - 30, CellCoin, CellCoin);
+        (coins[index], texts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 18);
         cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
     }
 
@@ -165,10 +168,10 @@ public static class DrumelLayout
     }
 
     /// <summary>A spot's coin: an empty picture until the spot holds chips, with the amount text on it. Neither takes the pointer.</summary>
-    private static (Image Coin, Text Amount) Coin(Transform spot, string coinName, string textName, float size, int textSize)
+    private static (Image Coin, Text Amount) Coin(Transform spot, string coinName, string textName, Box at, int textSize)
     {
-        var coin = Picture(spot, coinName, at: new(0, 0, size, size), sprite: SpriteNames.Empty);
-        var amount = Label(coin.transform, textName, at: new(0, 0, size, size * 0.6f), size: textSize, color: Palette.White, style: FontStyle.Bold);
+        var coin = Picture(spot, coinName, at: at, sprite: SpriteNames.Empty);
+        var amount = Label(coin.transform, textName, at: new(0, 0, at.Width, at.Height * 0.6f), size: textSize, color: Palette.White, style: FontStyle.Bold);
         return (coin, amount);
     }
 
