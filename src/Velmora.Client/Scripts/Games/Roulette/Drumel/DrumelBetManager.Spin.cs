@@ -230,6 +230,8 @@ public sealed partial class DrumelBetManager
             GetCopyOfGroupBetData();
         }
         SendServerMsg.SendMsg(json);
+        isResultPending = true;
+        lastSendTime = Time.time;
         isUserAlreadyBet = false;
         SetShown(clearBetButton, false);
         currentCoinValue = DefaultCoinValue;

@@ -36,6 +36,12 @@ public sealed partial class DrumelBetManager : Component
     /// <summary>Automatic mode is switched on.</summary>
     public static bool isAutoCheck;
 
+    /// <summary>A bet has gone and its result has not come yet.</summary>
+    public static bool isResultPending;
+
+    /// <summary>Game time of the last send.</summary>
+    public static float lastSendTime;
+
     /// <summary>Coin pictures by amount: up to 5, 10, 50, 100, 500, 1000, above.</summary>
     public Sprite?[] coinSprites = [];
     public Sprite? emptySprite;
@@ -194,6 +200,8 @@ public sealed partial class DrumelBetManager : Component
         gameCount = 0;
         AutoSpinCount = 0;
         isAutoCheck = false;
+        isResultPending = false;
+        lastSendTime = 0;
     }
 
     private DrumelBetClass ReadResetRecord() => JsonUtility.FromJson<DrumelBetClass>(jsonResetData) ?? new DrumelBetClass();

@@ -23,6 +23,12 @@ public sealed class DrumelManager : Component
     /// <summary>Seconds from betting reopening to the next automatic spin, and from the chain's end to the release.</summary>
     public const float StepSeconds = 4f;
 
+    /// <summary>
+    /// Seconds a sent bet waits for its result before the table is released. The server answers at
+    /// once; a reply that never comes or that the router cannot read must not leave the table covered.
+    /// </summary>
+    public const float ResultTimeoutSeconds = 10f;
+
     private static readonly Color StripYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
     private static readonly Color StripRed = new(1f, 0f, 0f, 1f);
     private static readonly Color StripGreen = new(0f, 1f, 0f, 1f);
@@ -97,6 +103,12 @@ public sealed class DrumelManager : Component
 
     protected override void Update()
     {
+        if (DrumelBetManager.isResultPending && Time.time - DrumelBetManager.lastSendTime > ResultTimeoutSeconds)
+        {
+            DrumelBetManager.isResultPending = false;
+            Debug.LogError("No readable Drumel result " + ResultTimeoutSeconds.ToString(CultureInfo.InvariantCulture) + " s after the bet; the table is released.");
+            CutChain(openBetting: true);
+        }
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             Debug.Log("Back button pressed");
@@ -107,10 +119,9 @@ public sealed class DrumelManager : Component
     /// <summary>The history reply: it opens betting; none of its fields is shown.</summary>
     public void GetHistoryFromServer(string jsonMessage)
     {
-        var reply = JsonUtility.FromJson<DrumelHistoryDetails>(jsonMessage);
-        if (reply is null)
+        if (!JsonConvert.TryDeserializeObject<DrumelHistoryDetails>(jsonMessage, out var reply, out var error) || reply is null)
         {
-            Debug.LogError("Drumel history reply could not be read; betting stays as it was.");
+            Debug.LogError("Drumel history reply could not be read; betting stays as it was: " + error);
             return;
         }
         historyDetails = reply;
@@ -120,6 +131,7 @@ public sealed class DrumelManager : Component
     /// <summary>A spin's result: the bonus, then the bet table, the wheel and the hand id.</summary>
     public void StartResultAnimation(string jsonMessage)
     {
+        DrumelBetManager.isResultPending = false;
         if (!JsonConvert.TryDeserializeObject<DrumelresultClass>(jsonMessage, out var result, out var error) || result is null)
         {
             Debug.LogError("Drumel result could not be read, nothing applied: " + error);
