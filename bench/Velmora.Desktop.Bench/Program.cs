@@ -22,6 +22,19 @@ internal static class Program
         var mode = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "stress";
         var rest = args.SkipWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         var outFile = Option(rest, "--out");
+        if (mode == "bare")
+        {
+            Console.WriteLine(WholeProcess.Bare());
+            return 0;
+        }
+        if (mode == "process")
+        {
+            var figures = WholeProcess.Run([.. rest.Where(a => a != "--out" && a != outFile)]);
+            Console.WriteLine(figures);
+            if (outFile is not null)
+                await File.AppendAllTextAsync(outFile, figures + Environment.NewLine);
+            return 0;
+        }
         var settings = SettingsReader.Read(SettingsReader.Build([.. rest.Where(a => a != "--out" && a != outFile)]));
         Startup.Prepare(settings);
         var report = mode switch

@@ -20,7 +20,7 @@ SceneManager.Register("Boot", _ =>
     boot.Add<DataHandler>(d => d.userDetails = new UserDetails { coin_balance = 10_000_000 });
     new GameObject("EventSystem").Add<EventSystem>();
 });
-SceneManager.Register("Tamzel", _ => TamzelLayout.Build(SceneKit.Root("TamzelRoot").transform));
+SceneManager.Register("Tamzel", _ => TimedTableLayout.Build<TamzelBetManager>(SceneKit.Root("TamzelRoot").transform, TamzelScene.Name, out UIButtonThreshold _));
 var host = new HeadlessHost();
 SceneManager.LoadScene("Boot", LoadSceneMode.Additive);
 host.Step();

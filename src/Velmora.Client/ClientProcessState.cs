@@ -14,6 +14,7 @@ internal static class ClientProcessState
     {
         ProcessState.RegisterStopper(SocketController.StopListener);
         ProcessState.RegisterReset(ResetStatics);
+        Debug.RegisterRedaction(LogMask.Apply);
     }
 
     private static void ResetStatics()
@@ -25,17 +26,19 @@ internal static class ClientProcessState
         Globe.ResetStatics();
         SocketController.ResetStatics();
         Receiver.ResetStatics();
-        TamzelManager.isReceiverMessage = false;
         TamzelManager.ResetStatics();
+        VessikManager.ResetStatics();
         BallRotate.ResetStatics();
         HighlightNumbers.ResetStatics();
-        VessikManager.isReceiverMessage = false;
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
         UserAuthController.ResetStatics();
         APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
+        VessikBetManager.ResetStatics();
+        PlayerAids.RoundRejoin.ResetStatics();
+        PlayerAids.RealityCheckPanel.ResetStatics();
         DrumelBetManager.ResetStatics();
         DrumelManager.ResetStatics();
     }

@@ -12,6 +12,11 @@ internal static class Program
             Console.Write(SettingsReader.HelpText());
             return 0;
         }
+        if (!DisplayCheck.Available())
+        {
+            Console.Error.WriteLine(DisplayCheck.Missing);
+            return 1;
+        }
         DesktopSettings settings;
         try
         {
@@ -32,6 +37,11 @@ internal static class Program
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
                 Startup.Boot();
             });
+        }
+        catch (NoDisplayException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
         }
         finally
         {

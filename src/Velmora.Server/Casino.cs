@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Velmora.Server.Accounts;
 using Velmora.Server.Data;
 using Velmora.Server.Game;
 using Velmora.Server.Net;
@@ -20,7 +21,15 @@ internal sealed class Casino
         Tamzel = new TimedTable(TableProfile.Tamzel, this);
         Vessik = new TimedTable(TableProfile.Vessik, this);
         Drumel = new DrumelTable(this);
+        Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
+        Logins = new LoginThrottle(time);
     }
+
+    /// <summary>The threads that hash passwords.</summary>
+    public HashingPool Hashing { get; }
+
+    /// <summary>Failed logins per user name and address.</summary>
+    public LoginThrottle Logins { get; }
 
     public ReferenceServerOptions Options { get; }
 

@@ -69,6 +69,7 @@ internal static class Program
             CertificatePath = line.Text("Server:CertificatePath"),
             MaxConnections = line.Text("Server:MaxConnections") is null ? null : line.Number("Server:MaxConnections", 0),
             LoginTimeoutSeconds = line.Number("Server:LoginTimeoutSeconds", 30),
+            HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),
         };
 

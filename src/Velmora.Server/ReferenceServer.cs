@@ -72,11 +72,11 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var ownsLogs = options.LoggerFactory is null;
-        var logs = options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
+        ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
         {
             c.SingleLine = true;
             c.TimestampFormat = "HH:mm:ss.fff ";
-        }));
+        })));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
         var descriptors = DescriptorLimit.Current();
@@ -104,6 +104,20 @@ public sealed class ReferenceServer : IAsyncDisposable
                 temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
             }
 
+            if (options.DataFolder is not null
+                && ContainedFileProvider.RealPath(Path.GetFullPath(options.DataFolder)) is { } realData
+                && ContainedFileProvider.RealPath(Path.GetFullPath(folder)) is { } realContent
+                && ContainedFileProvider.IsInside(realData, realContent))
+            {
+                log.LogError("Refused to start: the database folder {Data} lies inside the content folder {Content}, which is served to anyone", realData, realContent);
+                if (ownsLogs)
+                {
+                    logs.Dispose();
+                }
+
+                throw new IOException("The database folder lies inside the content folder, which is served to anyone; choose another content folder.");
+            }
+
             contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
         }
 
@@ -124,6 +138,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
+        RoundRecovery.CompleteSettledRounds(db, log);
         var refunded = db.RefundUnsettled();
         if (refunded > 0)
         {
@@ -192,6 +207,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 await StopStartedContentAsync(contentStart).ConfigureAwait(false);
             }
 
+            casino.Hashing.Dispose();
             db.Dispose();
             if (ownsLogs)
             {
@@ -274,6 +290,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             }
         }
 
+        _casino.Hashing.Dispose();
         _casino.Db.Dispose();
         _casino.Log.LogInformation("Server stopped");
         _stop.Dispose();

@@ -57,6 +57,9 @@ public sealed class ReferenceServerOptions
     /// <summary>Seconds a game connection may stay open without logging in (<c>Server:LoginTimeoutSeconds</c>); 30 by default.</summary>
     public int LoginTimeoutSeconds { get; set; } = 30;
 
+    /// <summary>Threads that hash passwords (<c>Server:HashingThreads</c>); null: a quarter of the processors, at least one.</summary>
+    public int? HashingThreads { get; set; }
+
     /// <summary>Clock of the timed tables and the ledger; the system clock when null. Tests pass a fake clock.</summary>
     public TimeProvider? TimeProvider { get; set; }
 

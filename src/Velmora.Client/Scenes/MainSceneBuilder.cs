@@ -33,6 +33,7 @@ public static class MainSceneBuilder
         new GameObject(nameof(DataHandler)).With<DataHandler>();
         new GameObject("EventSystem").With<EventSystem>().With<EventSystemAutoKiller>();
         BuildOverlays();
+        PlayerAidsBuilder.BuildRealityCheck();
         UpdateScreenBuilder.Build();
     }
 

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.SceneData;
 
 namespace Velmora.Scenes;
 
@@ -8,11 +9,14 @@ public static class SceneCatalog
     /// <summary>Registers every scene builder with the engine (index 0 is the boot scene).</summary>
     public static void RegisterAll()
     {
+        // Scene files (content bundles) may name the game's own components.
+        SceneTypes.RegisterAssembly(typeof(SceneCatalog).Assembly);
         // One line per scene, in build-index order.
         SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
         SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
+        SceneManager.Register(VessikScene.Name, VessikScene.Build);
         SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
     }
 }

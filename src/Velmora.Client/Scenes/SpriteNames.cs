@@ -32,6 +32,9 @@ public static class SpriteNames
     /// <summary>Deep green casino felt, darker towards the edges, with a fine weave.</summary>
     public const string Felt = "felt";
 
+    /// <summary>Deep burgundy felt of the second timed table, woven and shaded like the green one.</summary>
+    public const string FeltBurgundy = "felt_burgundy";
+
     /// <summary>Dark lobby backdrop: night blue to black with a warm glow in the middle.</summary>
     public const string Backdrop = "backdrop";
 
@@ -201,8 +204,8 @@ public static class SpriteNames
     /// <summary>Dark translucent disc laid over a chip button; ellipse hit shape.</summary>
     public const string ChipOverlay = "chip_overlay";
 
-    /// <summary>The chip values of the timed tables, in chip index order.</summary>
-    public static readonly int[] ChipValues = [2, 5, 10, 50, 100, 500, 1000, 3000];
+    /// <summary>The chip values that have a chip picture: those of the timed tables.</summary>
+    public static int[] ChipValues => RouletteFacts.ChipValues;
 
     /// <summary>The amount tiers of the coin pictures, in the order of the single-player table's coin sprites.</summary>
     public static readonly string[] CoinSprites = ["coin_5", "coin_10", "coin_50", "coin_100", "coin_500", "coin_1000", "coin_max"];

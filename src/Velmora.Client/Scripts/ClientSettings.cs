@@ -37,6 +37,9 @@ public static class ClientSettings
     /// <summary>The local account's user name, shown in the login screen's hint in local mode.</summary>
     public static string DemoUser { get; set; } = string.Empty;
 
+    /// <summary>Minutes of play between two reality checks; 0: shown only when the player opens it.</summary>
+    public static int RealityCheckMinutes { get; set; } = 60;
+
     /// <summary>The history server's address as used.</summary>
     public static string EffectiveHistoryHost => string.IsNullOrEmpty(HistoryServerHost) ? GameServerHost : HistoryServerHost;
 
@@ -53,5 +56,6 @@ public static class ClientSettings
         Software = "velmora";
         LocalMode = false;
         DemoUser = string.Empty;
+        RealityCheckMinutes = 60;
     }
 }

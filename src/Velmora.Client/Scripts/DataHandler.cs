@@ -6,21 +6,14 @@ namespace Velmora;
 /// <summary>Holds the logged-in user's record for every screen; lives for the process and keeps nothing on the device.</summary>
 public sealed class DataHandler : Component
 {
-    public static DataHandler? Instance { get; private set; }
+    public static DataHandler? Instance => Live.Instance;
+
+    private static readonly Singleton<DataHandler> Live = new();
 
     /// <summary>The record of the last login acceptance; empty before the first.</summary>
     public UserDetails userDetails = new();
 
-    protected override void Awake()
-    {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => Live.Claim(this);
 
     protected override void OnEnable() => EventDispatcher.Instance.Subscribe(EventsConstants.USER_DATA, SetUserDetails);
 
@@ -34,16 +27,16 @@ public sealed class DataHandler : Component
     {
         if (!JsonConvert.TryDeserializeObject<UserDetails>(msg, out var details, out _) || details is null)
             throw new InvalidDataException("The user record could not be read.");
+        // A balance no account can have keeps the last good one.
+        var balance = userDetails.coin_balance;
+        ServerAmount.Take("balance", details.coin_balance, ref balance);
+        details.coin_balance = balance;
         userDetails = details;
     }
 
     public UserDetails GetUserDetails() => userDetails;
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }

@@ -8,7 +8,7 @@ namespace Velmora;
 /// </summary>
 public sealed class InternetChecker : Component
 {
-    private static InternetChecker? instance;
+    private static readonly Singleton<InternetChecker> Live = new();
 
     public Action? OnInternetLost;
 
@@ -21,22 +21,13 @@ public sealed class InternetChecker : Component
     {
         get
         {
-            if (instance == null)
-                instance = new GameObject(nameof(InternetChecker)).AddComponent<InternetChecker>();
-            return instance!;
+            if (Live.Instance == null)
+                Live.Hold(new GameObject(nameof(InternetChecker)).AddComponent<InternetChecker>());
+            return Live.Instance!;
         }
     }
 
-    protected override void Awake()
-    {
-        if (instance != null && !ReferenceEquals(instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => Live.Claim(this);
 
     protected override void Update() => Check();
 
@@ -68,11 +59,7 @@ public sealed class InternetChecker : Component
         wasConnected = reachable;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }

@@ -5,18 +5,11 @@ namespace Velmora;
 /// <summary>Validates scene requests, logs them and performs unloads.</summary>
 public sealed class SceneLoader : Component
 {
-    public static SceneLoader? instance { get; private set; }
+    public static SceneLoader? instance => Live.Instance;
 
-    protected override void Awake()
-    {
-        if (instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    private static readonly Singleton<SceneLoader> Live = new();
+
+    protected override void Awake() => Live.Claim(this);
 
     public void LoadScene(string sceneName, LoadSceneMode loadSceneMode)
     {
@@ -94,11 +87,7 @@ public sealed class SceneLoader : Component
 
     public string GetActiveSceneName() => SceneManager.GetActiveScene().name;
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }

@@ -15,6 +15,7 @@ public static class ArtCatalogue
             [SpriteNames.Empty] = SurfacePainters.Empty,
             [SpriteNames.Shadow] = SurfacePainters.Shadow,
             [SpriteNames.Felt] = SurfacePainters.Felt,
+            [SpriteNames.FeltBurgundy] = SurfacePainters.FeltBurgundy,
             [SpriteNames.Backdrop] = SurfacePainters.Backdrop,
             [SpriteNames.Panel] = SurfacePainters.Panel,
             [SpriteNames.PanelWood] = SurfacePainters.PanelWood,

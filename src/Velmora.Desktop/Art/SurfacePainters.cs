@@ -43,6 +43,10 @@ public static class SurfacePainters
     /// <summary>Green felt: a soft light in the middle, darker towards the edges, a fine weave and a little mottling.</summary>
     public static PaintedSprite Felt(ICanvasText _) => Cloth(800, 450, Palette.FeltLight, Palette.Felt, Palette.FeltDark, 11);
 
+    /// <summary>Burgundy felt: the same cloth in deep wine red.</summary>
+    public static PaintedSprite FeltBurgundy(ICanvasText _) =>
+        Cloth(800, 450, Rgba.Hex("#7A1F2E"), Rgba.Hex("#5E1622"), Rgba.Hex("#3E0D16"), 11);
+
     /// <summary>Night backdrop of the lobby and the login: blue-black with a warm glow.</summary>
     public static PaintedSprite Backdrop(ICanvasText _)
     {

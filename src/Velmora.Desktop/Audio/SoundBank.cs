@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Velmora.Desktop.Hosting;
 using Velmora.Engine;
 using Velmora.Scenes;
 
@@ -41,8 +42,14 @@ public sealed class SoundBank : IDisposable
     /// <summary>Opens the audio device and makes every clip; a silent bank when there is no device.</summary>
     public static SoundBank Open()
     {
-        Raylib.InitAudioDevice();
-        var ready = Raylib.IsAudioDeviceReady();
+        // The audio library's own failure lines give way to the one line below.
+        var ready = NativeLog.Capture(
+            () =>
+            {
+                Raylib.InitAudioDevice();
+                return Raylib.IsAudioDeviceReady();
+            },
+            ok => ok);
         if (!ready)
             Debug.LogWarning("No audio device; the game runs silent.");
         var bank = new SoundBank(ready);

@@ -54,12 +54,14 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// Opens the window, loads fonts, art and sounds, calls <paramref name="boot"/> and runs frames
     /// until the application quits. The fonts are read and the pictures painted on other threads
     /// while the window opens and the game boots (only the upload needs this thread); frames before
-    /// the pictures are ready run the game and draw nothing.
+    /// the pictures are ready run the game and draw nothing. Throws <see cref="NoDisplayException"/>
+    /// when no window can be opened.
     /// </summary>
     public void Run(Action boot)
     {
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        NativeLog.Install();
         _clock.Start();
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var art = Task.Run(async () =>
@@ -76,12 +78,24 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var sounds = Task.Run(SoundBank.Open);
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
             if (settings.WindowFullscreen)
                 flags |= ConfigFlags.FullscreenMode;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(1, settings.WindowWidth), Math.Max(1, settings.WindowHeight), "Velmora");
+            // Without a display the window library only warns and every later call would crash, so
+            // its warnings give way to one line of ours.
+            var opened = NativeLog.Capture(
+                () =>
+                {
+                    Raylib.InitWindow(Math.Max(1, settings.WindowWidth), Math.Max(1, settings.WindowHeight), "Velmora");
+                    return Raylib.IsWindowReady();
+                },
+                ready => ready);
+            if (!opened)
+            {
+                windowOpen.TrySetCanceled();
+                throw new NoDisplayException();
+            }
             Raylib.SetExitKey(KeyboardKey.Null);
             // The host paces frames itself, so that an idle frame sleeps instead of spinning.
             Raylib.SetTargetFPS(0);
@@ -145,7 +159,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
-        _renderer = new UiRenderer(sprites, fonts);
+        _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
     }
 

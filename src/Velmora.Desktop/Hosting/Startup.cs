@@ -12,11 +12,20 @@ public static class Startup
     /// <summary>The boot scene the program loads.</summary>
     public const string BootScene = "MainScene";
 
-    /// <summary>Console (and file) logging at the configured level; the version and data folder of the application.</summary>
+    /// <summary>Console logging at the console's level and file logging of every line; the version and data folder of the application.</summary>
     public static void Prepare(DesktopSettings settings)
     {
         Debug.MinimumLevel = settings.LogLevel;
-        Debug.AddSink(new ConsoleLogSink());
+        Debug.AddSink(new ConsoleLogSink
+        {
+            MinimumLevel = settings.ConsoleLevel switch
+            {
+                ConsoleLevel.Warning => LogLevel.Warning,
+                ConsoleLevel.Error => LogLevel.Error,
+                _ => LogLevel.Information,
+            },
+            ShowRoutine = settings.ConsoleLevel == ConsoleLevel.Verbose,
+        });
         if (settings.LogFile is { } file)
         {
             try
@@ -77,6 +86,7 @@ public static class Startup
         }
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;
+        ClientSettings.RealityCheckMinutes = settings.RealityCheckMinutes;
         ClientSettings.BundlesEnabled = false;
         ClientSettings.AutoplayEnabled = settings.AutoplayEnabled;
         if (settings.BundlesEnabled)

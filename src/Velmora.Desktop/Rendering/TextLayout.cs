@@ -86,6 +86,27 @@ public static class TextLayout
         return result;
     }
 
+    /// <summary>
+    /// Lays the runs with every size grown by up to <paramref name="scale"/> (1.0-1.5): the largest
+    /// scale, from <paramref name="scale"/> down in steps of 0.05, whose lines fit the rectangle, so a
+    /// larger text never spills over its neighbours. Text that does not fit even at its own size is laid at it.
+    /// </summary>
+    public static List<TextLine> LayScaled(IReadOnlyList<RichTextRun> runs, float width, float height, bool wrap, TextAnchor alignment, Measure measure, float scale)
+    {
+        for (var s = Math.Min(scale, 1.5f); s > 1.001f; s -= 0.05f)
+        {
+            var factor = s;
+            var grown = runs.Select(r => r with { Size = (int)MathF.Round(r.Size * factor) }).ToList();
+            var lines = Lay(grown, width, height, wrap, alignment, measure);
+            if (Fits(lines, width, height))
+                return lines;
+        }
+        return Lay(runs, width, height, wrap, alignment, measure);
+    }
+
+    private static bool Fits(List<TextLine> lines, float width, float height) =>
+        lines.Sum(l => l.Height) <= height + 0.5f && lines.TrueForAll(l => l.Width <= width + 0.5f);
+
     private static bool HasInk(List<TextPiece> line) => line.Exists(p => p.Text.Trim().Length > 0);
 
     private static void Trim(List<TextPiece> line)

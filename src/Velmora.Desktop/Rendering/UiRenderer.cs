@@ -28,6 +28,9 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     private bool _caretVisible;
     private HashCode _hash;
 
+    /// <summary>How much larger text is drawn, 1.0-1.5, as far as each text's rectangle allows.</summary>
+    public float TextScale { get; init; } = 1f;
+
     /// <summary>A digest of what the last frame showed; equal digests mean nothing visible changed.</summary>
     public int Signature { get; private set; }
 
@@ -177,7 +180,9 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         var runs = text.richText
             ? RichText.Parse(shown, text.fontSize, bold)
             : [new RichTextRun(shown, text.fontSize, bold, null)];
-        var lines = TextLayout.Lay(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun);
+        var lines = TextScale > 1f
+            ? TextLayout.LayScaled(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun, TextScale)
+            : TextLayout.Lay(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun);
         _layouts.AddOrUpdate(text, new CachedLayout(key, lines));
         return lines;
     }

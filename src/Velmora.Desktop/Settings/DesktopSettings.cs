@@ -44,6 +44,9 @@ public sealed class DesktopSettings
     /// <summary><c>Log:Level</c>.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Information;
 
+    /// <summary><c>Log:ConsoleLevel</c>: what the console shows.</summary>
+    public ConsoleLevel ConsoleLevel { get; init; } = ConsoleLevel.Information;
+
     /// <summary><c>Window:Width</c>.</summary>
     public int WindowWidth { get; init; } = 1280;
 
@@ -52,6 +55,12 @@ public sealed class DesktopSettings
 
     /// <summary><c>Window:Fullscreen</c>.</summary>
     public bool WindowFullscreen { get; init; }
+
+    /// <summary><c>Window:TextScale</c>: how much larger text is drawn, 1.0-1.5; text grows as far as its box allows.</summary>
+    public float TextScale { get; init; } = 1f;
+
+    /// <summary><c>RealityCheck:Minutes</c>: minutes of play between two reality checks; 0 shows it only on request.</summary>
+    public int RealityCheckMinutes { get; init; } = 60;
 
     /// <summary><c>Automation:Port</c>; null leaves the endpoint off.</summary>
     public int? AutomationPort { get; init; }

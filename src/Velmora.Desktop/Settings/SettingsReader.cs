@@ -28,9 +28,12 @@ public static class SettingsReader
         ("Demo:Password", "set in appsettings.json", "its password (never printed)"),
         ("Log:File", "none", "log file"),
         ("Log:Level", "Information", "lowest level logged: Information, Warning or Error"),
+        ("Log:ConsoleLevel", "Information", "lowest level the console shows: Verbose (also the event dispatcher's routine notes), Information, Warning or Error; the log file keeps every line"),
         ("Window:Width", "1280", "window width in pixels"),
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
+        ("RealityCheck:Minutes", "60", "minutes of play between two reality checks (time and net result since login); 0: only when opened"),
+        ("Window:TextScale", "1.0", "text drawn up to this much larger, 1.0 to 1.5, as far as each text's box allows"),
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
         ("Autoplay:Enabled", "true", "automatic spins offered on the Drumel table (false where a jurisdiction forbids them)"),
     ];
@@ -144,9 +147,12 @@ public static class SettingsReader
             DemoPassword = config["Demo:Password"] ?? string.Empty,
             LogFile = string.IsNullOrWhiteSpace(config["Log:File"]) ? null : config["Log:File"],
             LogLevel = Level(config, "Log:Level"),
+            ConsoleLevel = ConsoleLevelOf(config, "Log:ConsoleLevel"),
             WindowWidth = Int(config, "Window:Width", 1280),
             WindowHeight = Int(config, "Window:Height", 720),
             WindowFullscreen = Bool(config, "Window:Fullscreen", false),
+            TextScale = Scale(config, "Window:TextScale"),
+            RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
             AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Int(config, "Automation:Port", 0),
         };
     }
@@ -161,12 +167,32 @@ public static class SettingsReader
             : throw new FormatException($"{key} must be a whole number, not '{s}'.");
     }
 
+    private static float Scale(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return 1f;
+        return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v is >= 1f and <= 1.5f
+            ? v
+            : throw new FormatException($"{key} must be a number from 1.0 to 1.5, not '{s}'.");
+    }
+
     private static bool Bool(IConfiguration config, string key, bool fallback)
     {
         var s = config[key];
         if (string.IsNullOrWhiteSpace(s))
             return fallback;
         return bool.TryParse(s, out var v) ? v : throw new FormatException($"{key} must be true or false, not '{s}'.");
+    }
+
+    private static ConsoleLevel ConsoleLevelOf(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return ConsoleLevel.Information;
+        return Enum.TryParse<ConsoleLevel>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) && !s.Trim().All(char.IsAsciiDigit)
+            ? v
+            : throw new FormatException($"{key} must be Verbose, Information, Warning or Error, not '{s}'.");
     }
 
     private static LogLevel Level(IConfiguration config, string key)

@@ -111,6 +111,5 @@ public sealed class AudioSource : Component
     {
         Played = null;
         Stopped = null;
-        AudioClip.ResetRegistry();
     }
 }

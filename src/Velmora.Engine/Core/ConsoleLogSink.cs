@@ -1,11 +1,22 @@
 namespace Velmora.Engine;
 
-/// <summary>Writes log lines to standard output (warnings and errors to standard error).</summary>
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// Writes log lines to standard output (warnings and errors to standard error), from
+/// <see cref="MinimumLevel"/> up; routine lines only when <see cref="ShowRoutine"/> is set.
+/// </summary>
+public sealed class ConsoleLogSink(TextWriter? output = null, TextWriter? errors = null) : ILogSink
 {
+    /// <summary>Lines below this level are not shown. Default: information and up.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>Shows routine lines too (see <see cref="LogEntry.Routine"/>). Default: off.</summary>
+    public bool ShowRoutine { get; init; }
+
     public void Write(LogEntry entry)
     {
-        var writer = entry.Level == LogLevel.Information ? Console.Out : Console.Error;
+        if (entry.Level < MinimumLevel || (entry.Routine && !ShowRoutine))
+            return;
+        var writer = entry.Level == LogLevel.Information ? output ?? Console.Out : errors ?? Console.Error;
         writer.WriteLine(Format(entry));
     }
 

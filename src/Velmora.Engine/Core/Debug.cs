@@ -9,6 +9,7 @@ public static class Debug
     private static readonly Lock Gate = new();
     private static readonly List<ILogSink> Sinks = [];
     private static long _sequence;
+    private static Func<string, string>[] _redactions = [];
 
     /// <summary>The last lines logged, always kept.</summary>
     public static MemoryLogSink Memory { get; private set; } = new();
@@ -24,6 +25,26 @@ public static class Debug
 
     public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
 
+    /// <summary>
+    /// A line that normal running writes routinely, at its level: every sink but a console that
+    /// leaves routine lines out keeps it (see <see cref="LogEntry.Routine"/>).
+    /// </summary>
+    public static void LogRoutine(LogLevel level, object? message) => Write(level, message, routine: true);
+
+    /// <summary>
+    /// Registers a rewrite that every line passes through before any sink (the memory sink included)
+    /// sees it, so that a secret inside a logged message never reaches a log. Kept across resets, like
+    /// the registrations of <see cref="ProcessState"/>.
+    /// </summary>
+    public static void RegisterRedaction(Func<string, string> redact)
+    {
+        lock (Gate)
+        {
+            if (!_redactions.Contains(redact))
+                _redactions = [.. _redactions, redact];
+        }
+    }
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate)
@@ -36,14 +57,16 @@ public static class Debug
             Sinks.Remove(sink);
     }
 
-    private static void Write(LogLevel level, object? message)
+    private static void Write(LogLevel level, object? message, bool routine = false)
     {
         if (level < MinimumLevel)
             return;
         var text = message?.ToString() ?? "Null";
+        foreach (var redact in Volatile.Read(ref _redactions))
+            text = redact(text);
         lock (Gate)
         {
-            var entry = new LogEntry(++_sequence, level, text);
+            var entry = new LogEntry(++_sequence, level, text, routine);
             Memory.Write(entry);
             foreach (var sink in Sinks)
             {

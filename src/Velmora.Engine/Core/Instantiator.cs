@@ -162,7 +162,9 @@ internal static class Instantiator
         foreach (var single in d.GetInvocationList())
         {
             var part = single;
-            if (single.Target is not null && map.TryGetValue(single.Target, out var newTarget))
+            if (single.Target is ICopyableWithRemap stored)
+                part = Delegate.CreateDelegate(single.GetType(), stored.CopyWithRemap(o => Remap(o, map)), single.Method);
+            else if (single.Target is not null && map.TryGetValue(single.Target, out var newTarget))
                 part = Delegate.CreateDelegate(single.GetType(), newTarget, single.Method);
             result = Delegate.Combine(result, part);
         }

@@ -55,10 +55,13 @@ public static class ProcessState
         Application.Reset();
         Screen.Reset();
         EventSystem.ResetStatics();
+        Camera.ResetStatics();
+        UiTraversal.Reset();
         TweenEngine.Reset();
         WebRequestPump.Reset();
         Sprite.ResetRegistry();
         AudioSource.ResetStatics();
+        AudioClip.ResetRegistry();
         Debug.Reset();
     }
 }

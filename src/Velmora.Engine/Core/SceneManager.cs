@@ -12,6 +12,7 @@ public static class SceneManager
     public const string DontDestroyOnLoadSceneName = "DontDestroyOnLoad";
 
     private static readonly List<(string Name, Action<Scene> Build)> BuildList = [];
+    private static readonly Dictionary<string, Action<Scene>> BundleScenes = new(StringComparer.Ordinal);
     private static readonly List<Scene> Loaded = [];
     private static readonly List<PendingLoad> Loads = [];
     private static readonly List<(Scene Scene, AsyncOperation Op)> Unloads = [];
@@ -35,6 +36,9 @@ public static class SceneManager
 
     internal static bool HasPendingWork => Loads.Count > 0 || Unloads.Count > 0;
 
+    /// <summary>True from a load or unload request until the end of the frame that carries it out.</summary>
+    public static bool hasPendingChanges => HasPendingWork;
+
     /// <summary>Adds a scene builder to the build list; its position is the build index.</summary>
     public static int Register(string name, Action<Scene> build)
     {
@@ -49,6 +53,18 @@ public static class SceneManager
         BuildList.Add((name, build));
         return BuildList.Count - 1;
     }
+
+    /// <summary>
+    /// Makes a scene of a loaded content bundle loadable by name. While it is registered, loads of that
+    /// name build it instead of the build list's scene of the same name; such scenes have build index -1.
+    /// </summary>
+    public static void AddBundleScene(string name, Action<Scene> build) => BundleScenes[name] = build;
+
+    /// <summary>Forgets a bundle's scene (its bundle was unloaded); loaded copies stay until unloaded.</summary>
+    public static void RemoveBundleScene(string name) => BundleScenes.Remove(name);
+
+    /// <summary>True while a loaded bundle supplies the scene of that name.</summary>
+    public static bool IsBundleScene(string name) => BundleScenes.ContainsKey(name);
 
     /// <summary>True when a scene of that name is in the build list.</summary>
     public static bool IsInBuildList(string name) => IndexOf(name) >= 0;
@@ -138,6 +154,12 @@ public static class SceneManager
                 Debug.LogError("Cannot load a scene with an empty name.");
                 return null;
             }
+            if (BundleScenes.TryGetValue(name, out var bundled))
+            {
+                var bundleOp = new SceneOperation { progress = 0f };
+                Loads.Add(new PendingLoad(-1, mode, async ? 1 : 0, bundleOp, name, bundled));
+                return bundleOp;
+            }
             index = IndexOf(name);
             if (index < 0)
             {
@@ -151,7 +173,7 @@ public static class SceneManager
             return null;
         }
         var op = new SceneOperation { progress = 0f };
-        Loads.Add(new PendingLoad(index, mode, async ? 1 : 0, op));
+        Loads.Add(new PendingLoad(index, mode, async ? 1 : 0, op, null, null));
         return op;
     }
 
@@ -159,8 +181,13 @@ public static class SceneManager
 
     internal static Scene SceneForNewObjects() => _building ?? GetActiveScene();
 
-    /// <summary>Every scene whose objects are live: the loaded ones, then the surviving scene.</summary>
-    internal static IEnumerable<Scene> AllLiveScenes()
+    /// <summary>
+    /// Every scene whose objects are live, in hierarchy order: the loaded scenes in load order, then
+    /// the scene of objects that survive loads, then the scene of objects made before any load. Finding
+    /// objects by name or type, the headless host and the automation endpoint all walk this order;
+    /// each scene's objects are its <see cref="Scene.GetRootGameObjects"/> and their children.
+    /// </summary>
+    public static IEnumerable<Scene> GetLiveScenes()
     {
         for (var i = 0; i < Loaded.Count; i++)
         {
@@ -173,7 +200,7 @@ public static class SceneManager
             yield return _fallback;
     }
 
-    /// <summary>Fills <paramref name="into"/> with the live scenes in draw order (load order), without allocating.</summary>
+    /// <summary>Fills <paramref name="into"/> with the live scenes of <see cref="GetLiveScenes"/> in draw order (by creation), without allocating.</summary>
     internal static void CollectLiveScenes(List<Scene> into)
     {
         into.Clear();
@@ -252,12 +279,15 @@ public static class SceneManager
                 Loads.Add(load with { FramesToWait = load.FramesToWait - 1 });
                 continue;
             }
-            LoadNow(load.Index, load.Mode);
+            if (load.Build is not null)
+                LoadNow(load.Name!, -1, load.Build, load.Mode);
+            else
+                LoadNow(BuildList[load.Index].Name, load.Index, BuildList[load.Index].Build, load.Mode);
             load.Op.Complete();
         }
     }
 
-    private static void LoadNow(int index, LoadSceneMode mode)
+    private static void LoadNow(string name, int index, Action<Scene> build, LoadSceneMode mode)
     {
         if (mode == LoadSceneMode.Single)
         {
@@ -269,7 +299,6 @@ public static class SceneManager
                 _fallback = null;
             }
         }
-        var (name, build) = BuildList[index];
         var scene = new Scene(name, index, _sequence++);
         var previous = _building;
         _building = scene;
@@ -309,6 +338,48 @@ public static class SceneManager
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="build"/> into a scene that is neither loaded nor live: its objects exist
+    /// with their fields set but no component is ever notified. Hand it to <see cref="Discard"/> after use.
+    /// </summary>
+    internal static Scene BuildDetached(string name, Action<Scene> build)
+    {
+        var scene = new Scene(name, -1, -1);
+        var previous = _building;
+        _building = scene;
+        try
+        {
+            build(scene);
+        }
+        catch
+        {
+            Discard(scene);
+            throw;
+        }
+        finally
+        {
+            _building = previous;
+        }
+        return scene;
+    }
+
+    /// <summary>Marks every object of a detached scene destroyed, without notifications.</summary>
+    internal static void Discard(Scene scene)
+    {
+        foreach (var root in scene.RootList.ToArray())
+            MarkDestroyed(root);
+        scene.RootList.Clear();
+    }
+
+    /// <summary>The builder that a load of <paramref name="name"/> would run: a bundle's, else the build list's.</summary>
+    internal static Action<Scene>? BuilderOf(string name)
+    {
+        if (BundleScenes.TryGetValue(name, out var bundled))
+            return bundled;
+        var i = IndexOf(name);
+        return i < 0 ? null : BuildList[i].Build;
+    }
+
     private static void MarkDestroyed(GameObject go)
     {
         foreach (var c in go.ComponentList)
@@ -323,6 +394,7 @@ public static class SceneManager
     {
         if (!keepBuildList)
             BuildList.Clear();
+        BundleScenes.Clear();
         Loaded.Clear();
         Loads.Clear();
         Unloads.Clear();
@@ -335,7 +407,7 @@ public static class SceneManager
         sceneUnloaded = null;
     }
 
-    private sealed record PendingLoad(int Index, LoadSceneMode Mode, int FramesToWait, SceneOperation Op);
+    private sealed record PendingLoad(int Index, LoadSceneMode Mode, int FramesToWait, SceneOperation Op, string? Name, Action<Scene>? Build);
 
     private sealed class SceneOperation : AsyncOperation;
 }

@@ -27,6 +27,15 @@ public static class Time
     /// <summary>How fast game time runs against real time; 0 pauses it. Default 1.</summary>
     public static float timeScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Seconds of wall-clock time since the process started, read at the moment of the call (not once
+    /// per frame, and real in the headless host too). Only for budgets of work within one frame, such
+    /// as "route messages for at most 2 ms"; game logic reads the frame clock.
+    /// </summary>
+    public static double realtimeSinceStartupAsDouble => TimeProvider.System.GetElapsedTime(StartStamp).TotalSeconds;
+
+    private static readonly long StartStamp = TimeProvider.System.GetTimestamp();
+
     /// <summary>Frames run so far; the first frame is frame 1.</summary>
     public static int frameCount { get; private set; }
 

@@ -213,10 +213,5 @@ public sealed class EventSystem : Component
         return null;
     }
 
-    internal static void ResetStatics()
-    {
-        Active.Clear();
-        Camera.ResetStatics();
-        UiTraversal.Reset();
-    }
+    internal static void ResetStatics() => Active.Clear();
 }

@@ -7,6 +7,9 @@ public sealed class UIEvent : ICopyableWithRemap
 
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>The listeners in call order, for scene files.</summary>
+    internal IReadOnlyList<Action> Listeners => _listeners;
+
     public void AddListener(Action listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);

@@ -7,6 +7,9 @@ public sealed class UIEvent<T> : ICopyableWithRemap
 
     public int ListenerCount => _listeners.Count;
 
+    /// <summary>The listeners in call order, for scene files.</summary>
+    internal IReadOnlyList<Action<T>> Listeners => _listeners;
+
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);

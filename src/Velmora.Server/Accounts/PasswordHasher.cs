@@ -23,7 +23,12 @@ internal static class PasswordHasher
         CryptographicOperations.FixedTimeEquals(Derive(password, salt, iterations), expected);
 
     /// <summary>Spends the same work as a verification, for a login whose user does not exist.</summary>
-    public static void Waste(string password, int iterations) => Derive(password, DummySalt, iterations);
+    /// <returns>Always false: no password matches a user that does not exist.</returns>
+    public static bool Waste(string password, int iterations)
+    {
+        Derive(password, DummySalt, iterations);
+        return false;
+    }
 
     /// <summary>A password is printable 7-bit ASCII, the only text the client sends.</summary>
     public static bool IsAcceptable(string password) =>

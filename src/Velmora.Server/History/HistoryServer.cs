@@ -89,7 +89,7 @@ internal sealed class HistoryServer
         string game = "";
         try
         {
-            using var doc = JsonDocument.Parse(request);
+            using var doc = JsonDocument.Parse(System.Text.Unicode.Utf8.IsValid(request) ? request : throw new InvalidDataException("not valid UTF-8"));
             var root = doc.RootElement;
             string? Text(string name) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
@@ -119,6 +119,10 @@ internal sealed class HistoryServer
             {
                 hands = _casino.Db.RecentHands(accountId, game, Math.Min(count, MaxHands));
             }
+        }
+        catch (InvalidDataException)
+        {
+            _casino.Log.LogWarning("History request refused: not valid UTF-8");
         }
         catch (JsonException)
         {

@@ -1,6 +1,8 @@
+using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Accounts;
@@ -10,30 +12,52 @@ using Velmora.Server.Game;
 namespace Velmora.Server.Net;
 
 /// <summary>
-/// One connection of the game server. The read loop only frames bytes into requests; a second loop
-/// handles the requests in order, so that slow work (password hashing) never stalls reading.
+/// One connection of the game server. The read loop frames bytes into requests and hands them to a
+/// second loop, which handles them in order. The hand-over holds a few requests only: while they
+/// wait, nothing more is read, so a peer that sends faster than it is served is held back by TCP
+/// itself. Replies queue in the connection's <see cref="Outbox"/>, bounded in bytes; past the bound
+/// the connection is closed. A closed connection's waiting requests are dropped and its session is
+/// freed at once. Refusals are logged one line, then a count, per interval.
 /// </summary>
 internal sealed class GameSession
 {
     /// <summary>Largest request; a longer one closes the connection.</summary>
-    public const int MaxRequestBytes = 64 * 1024;
+    public const int MaxRequestBytes = 16 * 1024;
+
+    /// <summary>Most bytes of replies waiting for a peer that does not read; past it the connection closes.</summary>
+    public const int MaxQueuedReplyBytes = 1024 * 1024;
+
+    /// <summary>Requests read ahead of the one being handled.</summary>
+    private const int ReadAhead = 8;
+
+    private static readonly TimeSpan RefusalInterval = TimeSpan.FromSeconds(10);
 
     private readonly Casino _casino;
     private readonly Socket _socket;
     private readonly Outbox _outbox;
+    private readonly CancellationTokenSource _closing = new();
+    private readonly LogThrottle _refusals = new(RefusalInterval);
+    private readonly Lock _state = new();
+    private readonly Channel<(FrameKind Kind, byte[] Bytes)> _requests = Channel.CreateBounded<(FrameKind, byte[])>(
+        new BoundedChannelOptions(ReadAhead) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
+
     private bool _loggedInOnce;
-    private readonly Channel<(FrameKind Kind, byte[] Bytes)> _requests = Channel.CreateUnbounded<(FrameKind, byte[])>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private int _closed;
 
     public GameSession(Casino casino, Socket socket)
     {
         _casino = casino;
         _socket = socket;
-        _outbox = new Outbox(socket, TimeSpan.FromMilliseconds(casino.Options.MessageGapMs));
+        _outbox = new Outbox(socket, TimeSpan.FromMilliseconds(casino.Options.MessageGapMs), MaxQueuedReplyBytes, OnOutboxGaveUp);
         Key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        Remote = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
     }
 
     /// <summary>The session key issued on this connection: 128 random bits as hex.</summary>
     public string Key { get; }
+
+    /// <summary>The peer's address.</summary>
+    public IPAddress Remote { get; }
 
     /// <summary>The logged-in account, null before login and after logout.</summary>
     public AccountRecord? Account { get; private set; }
@@ -41,64 +65,203 @@ internal sealed class GameSession
     /// <summary>The timed table the session is at; written under that table's lock.</summary>
     public TimedTable? Table { get; set; }
 
+    /// <summary>True once the connection is closing: nothing more is handled or sent.</summary>
+    public bool Closing => Volatile.Read(ref _closed) != 0;
+
     public void Send(byte[] message) => _outbox.Send(message);
 
     public async Task RunAsync(CancellationToken stop)
     {
+        using var stopping = stop.Register(() => _closing.Cancel());
         Send(Wire.Message("user_session_key", w => w.WriteString("session_key", Key)));
         var worker = Task.Run(ProcessAsync, CancellationToken.None);
         using var loginTimer = _casino.Time.CreateTimer(_ => CloseIfNeverLoggedIn(), null, TimeSpan.FromSeconds(_casino.Options.LoginTimeoutSeconds), Timeout.InfiniteTimeSpan);
         var framer = new JsonObjectFramer(MaxRequestBytes);
-        var buffer = new byte[8192];
+        var frames = new List<(FrameKind, byte[])>();
+        var buffer = new byte[4096];
+        var peerClosed = false;
         try
         {
-            while (!stop.IsCancellationRequested)
+            while (true)
             {
-                var read = await _socket.ReceiveAsync(buffer, SocketFlags.None, stop).ConfigureAwait(false);
+                var read = await _socket.ReceiveAsync(buffer, SocketFlags.None, _closing.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
+                    peerClosed = true;
                     break;
                 }
 
-                if (!framer.Feed(buffer.AsSpan(0, read), (kind, bytes) => _requests.Writer.TryWrite((kind, bytes))))
+                var fits = framer.Feed(buffer.AsSpan(0, read), (kind, bytes) => frames.Add((kind, bytes)));
+                foreach (var frame in frames)
                 {
-                    _casino.Log.LogWarning("Closing {Who}: request over {Limit} bytes", Who, MaxRequestBytes);
+                    if (frame.Item1 != FrameKind.Oversize && !_requests.Writer.TryWrite(frame))
+                    {
+                        await HandOverAsync(frame).ConfigureAwait(false);
+                    }
+                }
+
+                frames.Clear();
+                if (!fits)
+                {
+                    Close("request over " + MaxRequestBytes + " bytes");
                     break;
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
         {
-            // The peer closed or the server is stopping.
+            // The peer went away, the connection was closed here, or the server is stopping.
         }
 
-        _requests.Writer.TryComplete();
-        await worker.ConfigureAwait(false);
+        if (peerClosed && !Closing)
+        {
+            // The peer closed its side: what was already asked is still answered and sent.
+            _requests.Writer.TryComplete();
+            await worker.ConfigureAwait(false);
+            EndSession("connection closed");
+            await _outbox.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        }
+        else
+        {
+            Close(null);
+            await worker.ConfigureAwait(false);
+        }
+
         EndSession("connection closed");
-        await _outbox.CompleteAsync().WaitAsync(TimeSpan.FromSeconds(2), CancellationToken.None).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        ReportHeldRefusals();
         _socket.Dispose();
     }
 
+    /// <summary>
+    /// Waits while the handler is behind, reading nothing more: back-pressure on the peer. Meanwhile
+    /// the socket is looked at every 100 ms, so that a peer that aborts (as one that never reads
+    /// does, its unread replies turning its close into a reset) ends the session at once instead of
+    /// after the requests it left behind.
+    /// </summary>
+    private async Task HandOverAsync((FrameKind, byte[]) frame)
+    {
+        while (true)
+        {
+            var space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
+            if (await Task.WhenAny(space, Task.Delay(100, _closing.Token)).ConfigureAwait(false) == space)
+            {
+                if (!await space.ConfigureAwait(false) || !_requests.Writer.TryWrite(frame))
+                {
+                    continue;
+                }
+
+                return;
+            }
+
+            if ((SocketError)(int)_socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)! != SocketError.Success)
+            {
+                throw new SocketException((int)SocketError.ConnectionReset);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Closes the connection now: queued requests and replies are dropped and the session is freed
+    /// at once. <paramref name="why"/> is logged; null closes quietly (the peer went away, the server stops).
+    /// </summary>
+    public void Close(string? why)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0)
+        {
+            return;
+        }
+
+        if (why is not null)
+        {
+            _casino.Log.LogWarning("Closing {Who}: {Why}", Who, why);
+        }
+
+        _outbox.Drop();
+        _requests.Writer.TryComplete();
+        while (_requests.Reader.TryRead(out _))
+        {
+        }
+
+        EndSession("connection closed");
+        try
+        {
+            _closing.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        _socket.Dispose();
+    }
+
+    /// <summary>
+    /// True when a refusal line may be written now (first of its interval); writes the count of the
+    /// ones held back before it.
+    /// </summary>
+    internal bool MayLogRefusal()
+    {
+        if (!_refusals.TryPass(out var held))
+        {
+            return false;
+        }
+
+        if (held > 0)
+        {
+            _casino.Log.LogWarning("{Held} further refusals from {Who} were not logged", held, Who);
+        }
+
+        return true;
+    }
+
+    internal string Who => Account is { } account ? account.UserName + " (session " + Key[..8] + ")" : "session " + Key[..8];
+
+    private void ReportHeldRefusals()
+    {
+        if (_refusals.TakeHeld() is > 0 and var held)
+        {
+            _casino.Log.LogWarning("{Held} further refusals from {Who} were not logged", held, Who);
+        }
+    }
+
+    private void OnOutboxGaveUp(bool overflow) => Close(overflow ? "over " + MaxQueuedReplyBytes + " bytes of replies wait for a peer that does not read" : null);
+
     private void CloseIfNeverLoggedIn()
     {
-        if (Volatile.Read(ref _loggedInOnce))
+        if (Volatile.Read(ref _loggedInOnce) || Closing)
         {
             return;
         }
 
         _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
-        _socket.Dispose();
+        Close(null);
     }
-
-    private string Who => Account is null ? "session " + Key[..8] : Account.UserName + " (session " + Key[..8] + ")";
 
     private async Task ProcessAsync()
     {
         await foreach (var (kind, bytes) in _requests.Reader.ReadAllAsync().ConfigureAwait(false))
         {
+            if (Closing)
+            {
+                return;
+            }
+
             if (kind == FrameKind.Garbage)
             {
-                _casino.Log.LogWarning("Refused request from {Who}: not a JSON object ({Length} bytes)", Who, bytes.Length);
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogWarning("Refused request from {Who}: not a JSON object ({Length} bytes)", Who, bytes.Length);
+                }
+
+                continue;
+            }
+
+            if (!Utf8.IsValid(bytes))
+            {
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogWarning("Refused request from {Who}: not valid UTF-8 ({Length} bytes)", Who, bytes.Length);
+                }
+
                 continue;
             }
 
@@ -109,11 +272,17 @@ internal sealed class GameSession
             }
             catch (JsonException)
             {
-                _casino.Log.LogWarning("Refused request from {Who}: malformed JSON ({Length} bytes)", Who, bytes.Length);
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogWarning("Refused request from {Who}: malformed JSON ({Length} bytes)", Who, bytes.Length);
+                }
             }
             catch (Exception e)
             {
-                _casino.Log.LogError(e, "Request from {Who} failed", Who);
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogError(e, "Request from {Who} failed", Who);
+                }
             }
         }
     }
@@ -122,7 +291,11 @@ internal sealed class GameSession
     {
         if (root.ValueKind != JsonValueKind.Object || Text(root, "msg") is not { } msg)
         {
-            _casino.Log.LogWarning("Refused request from {Who}: no msg", Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused request from {Who}: no msg", Who);
+            }
+
             return;
         }
 
@@ -159,6 +332,9 @@ internal sealed class GameSession
             case "Reconnect_to_game":
                 Reconnect(root);
                 break;
+            case RejoinReply.Msg:
+                Rejoin(root);
+                break;
             case "tamzel_roulette_timer_bet" or "tamzel_roulette_timer_bet_confirm":
                 TimedBet(root, msg, _casino.Tamzel);
                 break;
@@ -176,7 +352,11 @@ internal sealed class GameSession
                 DrumelBet(root);
                 break;
             default:
-                _casino.Log.LogWarning("Refused request from {Who}: unknown msg \"{Msg}\"", Who, Clip(msg));
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogWarning("Refused request from {Who}: unknown msg \"{Msg}\"", Who, Clip(msg));
+                }
+
                 break;
         }
     }
@@ -190,7 +370,11 @@ internal sealed class GameSession
 
         if (Text(root, "user_name") is not { } user || Text(root, "password") is not { } password)
         {
-            _casino.Log.LogWarning("Refused login from {Who}: user_name or password missing", Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused login from {Who}: user_name or password missing", Who);
+            }
+
             return;
         }
 
@@ -200,44 +384,83 @@ internal sealed class GameSession
             var sent = Text(root, "version");
             if (!Version.TryParse(min, out var minimum) || sent is null || !Version.TryParse(sent, out var version) || version < minimum)
             {
-                _casino.Log.LogInformation("Login of {User} refused: client version \"{Version}\" below {Min}", Clip(user), Clip(sent ?? ""), min);
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogInformation("Login of {User} refused: client version \"{Version}\" below {Min}", Clip(user), Clip(sent ?? ""), min);
+                }
+
                 Send(Wire.Message("version_wrong"));
                 return;
             }
         }
 
         var account = _casino.Db.FindAccount(user);
-        if (account is null)
+        var refusal = account is null ? "user_not_exist" : "incorrect_password";
+        if (_casino.Logins.IsThrottled(user, Remote))
         {
-            await Task.Run(() => PasswordHasher.Waste(password, _casino.Options.PasswordIterations)).ConfigureAwait(false);
-            _casino.Log.LogInformation("Login refused: no user \"{User}\"", Clip(user));
-            Send(Wire.Message("user_not_exist"));
+            // Answered as a failure, after as long as a check takes, without spending a check on it.
+            await Task.Delay(_casino.Hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
+            Send(Wire.Message(refusal));
             return;
         }
 
-        var ok = await Task.Run(() => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
+        var iterations = _casino.Options.PasswordIterations;
+        var ok = account is null
+            ? await _casino.Hashing.RunAsync(() => PasswordHasher.Waste(password, iterations)).ConfigureAwait(false)
+            : await _casino.Hashing.RunAsync(() => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
-            _casino.Log.LogInformation("Login of {User} refused: incorrect password", account.UserName);
-            Send(Wire.Message("incorrect_password"));
+            if (_casino.Logins.Failed(user, Remote))
+            {
+                _casino.Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
+                    Clip(user), Remote, LoginThrottle.MaxFailures, (int)LoginThrottle.Window.TotalMinutes);
+            }
+
+            if (MayLogRefusal())
+            {
+                if (account is null)
+                {
+                    _casino.Log.LogInformation("Login refused: no user \"{User}\"", Clip(user));
+                }
+                else
+                {
+                    _casino.Log.LogInformation("Login of {User} refused: incorrect password", account.UserName);
+                }
+            }
+
+            Send(Wire.Message(refusal));
             return;
         }
 
-        if (Account is { } current && current.Id != account.Id)
+        _casino.Logins.Succeeded(user, Remote);
+        lock (_state)
         {
-            EndSession("another user logged in on the connection");
-        }
+            if (Closing)
+            {
+                return;
+            }
 
-        if (!_casino.TryClaim(this, account.Id))
-        {
-            _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
-            Send(Wire.Message("user_already_logged_in"));
-            return;
+            if (Account is { } current && current.Id != account!.Id)
+            {
+                EndSession("another user logged in on the connection");
+            }
+
+            if (!_casino.TryClaim(this, account!.Id))
+            {
+                if (MayLogRefusal())
+                {
+                    _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
+                }
+
+                Send(Wire.Message("user_already_logged_in"));
+                return;
+            }
+
+            Account = account;
         }
 
         // The client comes back to its login screen on the same connection; it is off any table now.
         Table?.Leave(this);
-        Account = account;
         Volatile.Write(ref _loggedInOnce, true);
         _casino.Log.LogInformation("{Who} logged in", Who);
         Send(Wire.Message("user_login_accepted", w =>
@@ -271,27 +494,39 @@ internal sealed class GameSession
 
         if (Text(root, "old_password") is not { } oldPassword || Text(root, "new_password") is not { } newPassword)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: old_password or new_password missing", msg, Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: old_password or new_password missing", msg, Who);
+            }
+
             return;
         }
 
         var account = _casino.Db.FindAccount(Account!.UserName)!;
         var iterations = _casino.Options.PasswordIterations;
-        var ok = await Task.Run(() => PasswordHasher.Verify(oldPassword, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
+        var ok = await _casino.Hashing.RunAsync(() => PasswordHasher.Verify(oldPassword, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
-            _casino.Log.LogInformation("Password change of {Who} refused: old password wrong", Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogInformation("Password change of {Who} refused: old password wrong", Who);
+            }
+
             Send(Wire.Message("old_password_wrong", w => w.WriteString("session_key", Key)));
             return;
         }
 
         if (!PasswordHasher.IsAcceptable(newPassword))
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: the new password is not printable 7-bit ASCII of 1 to 256 characters", msg, Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: the new password is not printable 7-bit ASCII of 1 to 256 characters", msg, Who);
+            }
+
             return;
         }
 
-        var (salt, hash) = await Task.Run(() => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
+        var (salt, hash) = await _casino.Hashing.RunAsync(() => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
         _casino.Db.UpdatePassword(account.Id, salt, hash, iterations);
         Account = account with { Salt = salt, Hash = hash, Iterations = iterations };
         _casino.Log.LogInformation("{Who} changed the password", Who);
@@ -322,22 +557,47 @@ internal sealed class GameSession
         }
 
         var gameType = Text(root, "game_type");
-        var table = gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
-            : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
-            : null;
+        var table = TableOf(gameType);
         if (table is null)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: unknown game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: unknown game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            }
+
             return;
         }
 
         if (Text(root, "user_name") is { } user && user != Account!.UserName)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: user_name \"{User}\" is not the session's", msg, Who, Clip(user));
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: user_name \"{User}\" is not the session's", msg, Who, Clip(user));
+            }
+
             return;
         }
 
         JoinTable(root, msg, table, reconnect: true);
+    }
+
+    /// <summary>A player back at a timed table after a dropped link asks for the bet booked in the running round.</summary>
+    private void Rejoin(JsonElement root)
+    {
+        const string msg = RejoinReply.Msg;
+        if (!Check(root, msg, needsLogin: true))
+        {
+            return;
+        }
+
+        var gameType = Text(root, "game_type");
+        if (TableOf(gameType)?.RejoinReply(this) is not { } reply)
+        {
+            _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            return;
+        }
+
+        Send(reply);
     }
 
     private void TimedBet(JsonElement root, string msg, TimedTable table)
@@ -371,7 +631,11 @@ internal sealed class GameSession
         }
 
         // The client answers a rejection by sending the player to the login screen; the log says why.
-        _casino.Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
+        if (MayLogRefusal())
+        {
+            _casino.Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
+        }
+
         Send(Wire.Message("BET_REJECTED"));
     }
 
@@ -380,7 +644,11 @@ internal sealed class GameSession
         const string msg = "drumel_roulette_normal_bet";
         if (Account is null)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: not logged in", msg, Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: not logged in", msg, Who);
+            }
+
             return;
         }
 
@@ -390,18 +658,32 @@ internal sealed class GameSession
         Send(_casino.Drumel.Spin(this, root, refusal));
     }
 
+    /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
+    private TimedTable? TableOf(string? gameType) =>
+        gameType == _casino.Tamzel.Profile.GameType ? _casino.Tamzel
+        : gameType == _casino.Vessik.Profile.GameType ? _casino.Vessik
+        : null;
+
     /// <summary>Checks the session key and, where needed, the login; logs the refusal.</summary>
     private bool Check(JsonElement root, string msg, bool needsLogin)
     {
         if (Text(root, "session_key") != Key)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: session key is not this connection's", msg, Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: session key is not this connection's", msg, Who);
+            }
+
             return false;
         }
 
         if (needsLogin && Account is null)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: not logged in", msg, Who);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: not logged in", msg, Who);
+            }
+
             return false;
         }
 
@@ -415,18 +697,25 @@ internal sealed class GameSession
             return true;
         }
 
-        _casino.Log.LogWarning("Refused {Msg} from {Who}: the account may not play {Scene}", msg, Who, scene);
+        if (MayLogRefusal())
+        {
+            _casino.Log.LogWarning("Refused {Msg} from {Who}: the account may not play {Scene}", msg, Who, scene);
+        }
+
         return false;
     }
 
     private void EndSession(string why)
     {
         Table?.Leave(this);
-        if (Account is { } account)
+        lock (_state)
         {
-            _casino.Release(this, account.Id);
-            _casino.Log.LogInformation("Session of {User} ended: {Why}", account.UserName, why);
-            Account = null;
+            if (Account is { } account)
+            {
+                _casino.Release(this, account.Id);
+                _casino.Log.LogInformation("Session of {User} ended: {Why}", account.UserName, why);
+                Account = null;
+            }
         }
     }
 

@@ -20,20 +20,33 @@ internal sealed class Outbox
     private readonly long _gapTicks;
     private readonly Lock _gate = new();
     private readonly Queue<byte[]> _queue = new();
+    private readonly int _limit;
+    private readonly Action<bool> _giveUp;
+    private long _queuedBytes;
     private bool _sending;
     private bool _closed;
     private long _nextAt;
     private TaskCompletionSource? _drained;
 
-    public Outbox(Socket socket, TimeSpan gap)
+    /// <param name="socket">The connection.</param>
+    /// <param name="gap">Least time between two messages.</param>
+    /// <param name="limit">Most bytes waiting to be sent; a message past it drops the queue and calls <paramref name="overflow"/>.</param>
+    /// <param name="closed">
+    /// Called once when the outbox gives up: with true when the limit was passed (on the sender's
+    /// thread), with false when a write failed because the peer is gone.
+    /// </param>
+    public Outbox(Socket socket, TimeSpan gap, int limit, Action<bool> closed)
     {
         _socket = socket;
+        _limit = limit;
+        _giveUp = closed;
         _gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
     }
 
     /// <summary>Sends a message (already ending in "\n") or queues it behind the ones before; never blocks.</summary>
     public void Send(byte[] message)
     {
+        var overflowed = false;
         lock (_gate)
         {
             if (_closed)
@@ -41,18 +54,50 @@ internal sealed class Outbox
                 return;
             }
 
-            _queue.Enqueue(message);
-            if (_sending)
+            if (_queuedBytes + message.Length > _limit)
             {
-                return;
+                _closed = true;
+                _queue.Clear();
+                _queuedBytes = 0;
+                overflowed = true;
             }
+            else
+            {
+                _queue.Enqueue(message);
+                _queuedBytes += message.Length;
+                if (_sending)
+                {
+                    return;
+                }
 
-            _sending = true;
+                _sending = true;
+            }
+        }
+
+        if (overflowed)
+        {
+            _giveUp(true);
+            return;
         }
 
         // Runs here until a write or a gap cannot finish at once; the pump task is not awaited, it
         // ends when the queue is empty and reports through CompleteAsync.
         _ = PumpAsync();
+    }
+
+    /// <summary>Stops taking messages and forgets the ones waiting; the one being written may still finish.</summary>
+    public void Drop()
+    {
+        TaskCompletionSource? drained;
+        lock (_gate)
+        {
+            _closed = true;
+            _queue.Clear();
+            _queuedBytes = 0;
+            drained = _sending ? null : _drained;
+        }
+
+        drained?.TrySetResult();
     }
 
     /// <summary>Stops taking messages; what is queued is still sent.</summary>
@@ -81,7 +126,11 @@ internal sealed class Outbox
                 TaskCompletionSource? drained = null;
                 lock (_gate)
                 {
-                    if (!_queue.TryDequeue(out message))
+                    if (_queue.TryDequeue(out message))
+                    {
+                        _queuedBytes -= message.Length;
+                    }
+                    else
                     {
                         _sending = false;
                         drained = _drained;
@@ -111,17 +160,24 @@ internal sealed class Outbox
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-            // The peer went away; the read side notices and ends the session.
+            // The peer went away: the session is closed at once, not when the read side notices.
             TaskCompletionSource? drained;
+            bool wasOpen;
             lock (_gate)
             {
+                wasOpen = !_closed;
                 _closed = true;
                 _sending = false;
                 _queue.Clear();
+                _queuedBytes = 0;
                 drained = _drained;
             }
 
             drained?.TrySetResult();
+            if (wasOpen)
+            {
+                _giveUp(false);
+            }
         }
     }
 }

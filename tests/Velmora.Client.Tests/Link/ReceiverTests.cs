@@ -164,23 +164,49 @@ public sealed class ReceiverTests : IDisposable
     }
 
     [Fact]
-    public void The_router_takes_one_message_per_frame_in_arrival_order()
+    public void The_router_takes_every_waiting_message_in_order_and_a_screen_change_ends_the_frame()
     {
-        // Protects the pace the tables rely on: never two messages in one frame, none lost.
+        // Protects the drain of a backlog in one frame, in order, and the screen change: the message after
+        // one that loads a scene is routed on the next frame, when the new screen listens.
+        EventDispatcher.Instance.Subscribe(EventsConstants.AUTH_LOGIN_SUCCESS, () => SceneManager.LoadScene("Lobby", LoadSceneMode.Additive));
         Globe.jsonMessage.Enqueue("""{"msg":"TAMZEL_roulette_current_time","running_timer":1}""");
         Globe.jsonMessage.Enqueue("""{"msg":"TAMZEL_roulette_timer_update","running_timer":2}""");
+        Globe.jsonMessage.Enqueue("""{"msg":"user_login_accepted","user_name":"ann","coin_balance":1}""");
         Globe.jsonMessage.Enqueue("""{"msg":"TAMZEL_roulette_timer_result","running_timer":3}""");
 
-        var perFrame = new List<int>();
-        for (var i = 0; i < 4; i++)
+        var perFrame = new List<string>();
+        for (var i = 0; i < 3; i++)
         {
             var before = _raised.Count;
             _rig.Host.Step();
-            perFrame.Add(_raised.Count - before);
+            perFrame.Add(string.Join(",", _raised.Skip(before).Select(r => r.Split(':')[0])));
         }
 
-        Assert.Equal([1, 1, 1, 0], perFrame);
-        Assert.Equal(["TAMZEL_CURRENT_TIME", "TAMZEL_12TH_TIMER_UPDATE", "TAMZEL_RESULT"], _raised.ConvertAll(r => r.Split(':')[0]));
+        Assert.Equal(["TAMZEL_CURRENT_TIME,TAMZEL_12TH_TIMER_UPDATE,USER_DATA,AUTH_LOGIN_SUCCESS", "TAMZEL_RESULT", ""], perFrame);
+        Assert.True(ClientRig.IsLoaded("Lobby"));
+    }
+
+    [Theory]
+    // A thousand top-ups of one coin before any screen takes them add up to exactly a thousand.
+    [InlineData(new[] { 1.0 }, 1000, true, 1000.0)]
+    // A bad amount is logged and ignored; the good ones around it still add.
+    [InlineData(new[] { 2.5, -5, 1e13, 1e308, 0.5 }, 1, true, 3.0)]
+    // A bad amount alone raises no flag.
+    [InlineData(new[] { -0.01 }, 1, false, 0.0)]
+    public void Top_ups_waiting_together_add_up_and_bad_amounts_are_ignored(double[] amounts, int repeat, bool flag, double coin)
+    {
+        // Protects the single top-up slot: a second top-up before the first is applied adds to it.
+        Globe.SessionKey = "k1";
+        for (var r = 0; r < repeat; r++)
+        {
+            foreach (var amount in amounts)
+                Globe.jsonMessage.Enqueue(string.Create(CultureInfo.InvariantCulture, $$"""{"msg":"add_user_coins","coins":{{amount:R}},"session_id":"k1"}"""));
+        }
+
+        Assert.True(_rig.Host.RunUntil(() => Globe.jsonMessage.IsEmpty, maxFrames: 1000));
+
+        Assert.Equal(flag, Receiver.UserAddCoinMsg);
+        Assert.Equal(coin, Receiver.Coin);
     }
 
     [Fact]

@@ -58,4 +58,20 @@ public sealed class TextLayoutTests
         Assert.Equal(40 * TextLayout.LineSpacing, line.Height, 3);
         Assert.Equal(10f, line.Pieces[1].X, 3);
     }
+
+    [Theory]
+    // A roomy box: the whole scale (20 → 30).
+    [InlineData("abc", 100f, 100f, false, 30)]
+    // "abcdefghij" at 20 is 20 wide; a box 26 wide lets it grow to 26, not to 30.
+    [InlineData("abcdefghij", 26f, 100f, false, 26)]
+    // Too wide already at its own size: it stays at it.
+    [InlineData("abcdefghij", 15f, 100f, false, 20)]
+    // Wrapped text grows while its lines still fit the height: two lines of 25 × 1.2 fit 60, of 26 × 1.2 do not.
+    [InlineData("abcde abcde", 14f, 60f, true, 25)]
+    public void Scaled_text_grows_only_as_far_as_its_box_allows(string text, float width, float height, bool wrap, int size)
+    {
+        // Protects the text scale setting: larger text never spills over its neighbours.
+        var lines = TextLayout.LayScaled(RichText.Parse(text, 20), width, height, wrap, TextAnchor.UpperLeft, Measure, 1.5f);
+        Assert.All(lines.SelectMany(l => l.Pieces), p => Assert.Equal(size, p.Size));
+    }
 }

@@ -41,6 +41,7 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal("demo", s.DemoPassword);
         Assert.Null(s.LogFile);
         Assert.Equal(LogLevel.Information, s.LogLevel);
+        Assert.Equal(ConsoleLevel.Information, s.ConsoleLevel);
         Assert.Equal((1280, 720, false), (s.WindowWidth, s.WindowHeight, s.WindowFullscreen));
         Assert.Null(s.AutomationPort);
     }
@@ -98,6 +99,10 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "--GameServer:Port", "many" }, "GameServer:Port")]
     [InlineData(new[] { "--Window:Fullscreen", "maybe" }, "Window:Fullscreen")]
     [InlineData(new[] { "--Log:Level", "Loud" }, "Log:Level")]
+    [InlineData(new[] { "--Window:TextScale", "2" }, "Window:TextScale")] // above the range
+    [InlineData(new[] { "--Window:TextScale", "0.8" }, "Window:TextScale")] // text is never drawn smaller
+    [InlineData(new[] { "--Log:ConsoleLevel", "Chatty" }, "Log:ConsoleLevel")]
+    [InlineData(new[] { "--Log:ConsoleLevel", "2" }, "Log:ConsoleLevel")]
     [InlineData(new[] { "--server", "no-port-here" }, "--server")]
     [InlineData(new[] { "--automation-port" }, "--automation-port")]
     [InlineData(new[] { "--Autoplay:Enabled", "sometimes" }, "Autoplay:Enabled")]
@@ -113,7 +118,7 @@ public sealed class SettingsReaderTests : IDisposable
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Window:Width", "Window:Height", "Window:Fullscreen", "Automation:Port", "Autoplay:Enabled" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Autoplay:Enabled" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);

@@ -87,7 +87,7 @@ public sealed class ProgramWindowTests : IDisposable
 
     private void Start(params string[] extra)
     {
-        var port = FreePort();
+        var port = Velmora.Desktop.Automation.AutomationDriver.FreePort();
         var program = Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");
         var info = new ProcessStartInfo("xvfb-run")
         {
@@ -168,15 +168,6 @@ public sealed class ProgramWindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     /// <summary>A test that needs a virtual screen; skipped, with the reason, where xvfb-run cannot be found.</summary>

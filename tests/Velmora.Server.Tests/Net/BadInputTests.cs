@@ -63,7 +63,7 @@ public sealed class BadInputTests
         await client.SendAsync(WireClient.LoginText("alice", TestServer.Password, client.Key));
 
         Assert.Equal("user_login_accepted", (await client.NextAsync()).Msg());
-        Assert.True(server.Logged(logged), logged);
+        Assert.True(server.Logged(logged), string.Join("\n", server.Logs));
     }
 
     // Protects framing: requests are split at object boundaries whether or not a newline ends them
@@ -84,7 +84,7 @@ public sealed class BadInputTests
         Assert.Equal("TAMZEL_roulette_current_time", (await client.NextAsync()).Msg());
     }
 
-    // Protects the size limit: a request over 64 KiB closes that connection with a log line; the server goes on.
+    // Protects the size limit: a request over the size limit closes that connection with a log line; the server goes on.
     [Fact]
     public async Task An_oversized_request_closes_the_connection()
     {
@@ -94,7 +94,7 @@ public sealed class BadInputTests
         await client.SendBytesAsync(Encoding.ASCII.GetBytes("{\"msg\":\"login\",\"user_name\":\"" + new string('a', 70_000) + "\"}\n"));
 
         await client.AssertClosedAsync();
-        Assert.True(server.Logged("request over 65536 bytes"));
+        Assert.True(server.Logged("request over " + Velmora.Server.Net.GameSession.MaxRequestBytes + " bytes"));
         await using var next = await server.LoginAsync("alice");
     }
 

@@ -54,7 +54,7 @@ public static class DrumelLayout
         NumberCell(surface, table, 0, new(GridLeft - CellWidth / 2, GridTop + 1.5f * CellHeight, CellWidth, 3 * CellHeight), numberTexts, numberCoins, trophies);
         for (var n = 1; n <= 36; n++)
         {
-            var at = new Box(GridLeft + (TamzelGroupSpots.ColumnOf(n) + 0.5f) * CellWidth, GridTop + (TamzelGroupSpots.RowOf(n) + 0.5f) * CellHeight, CellWidth, CellHeight);
+            var at = new Box(GridLeft + (RouletteGroupSpots.ColumnOf(n) + 0.5f) * CellWidth, GridTop + (RouletteGroupSpots.RowOf(n) + 0.5f) * CellHeight, CellWidth, CellHeight);
             NumberCell(surface, table, n, at, numberTexts, numberCoins, trophies);
         }
 
@@ -64,7 +64,7 @@ public static class DrumelLayout
             OutsideCell(surface, table, index, caption, at, outsideTexts, outsideCoins);
 
         // Group spots come last so they lie above the cells they straddle and take the click there.
-        foreach (var (key, line, row) in TamzelGroupSpots.All)
+        foreach (var (key, line, row) in RouletteGroupSpots.All)
         {
             var spot = Button(surface, key, at: new(GridLeft + line * CellWidth, GridTop + row * CellHeight, SpotSize, SpotSize),
                 sprite: SpriteNames.RoundSpot, tint: Color.clear);

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Velmora.Engine;
-using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 using static Velmora.Scenes.SceneKit;
@@ -20,8 +18,6 @@ public static class DrumelScene
     /// <summary>Slots of the history strip: one per spin up to the ceiling of the spin count.</summary>
     public const int StripSlots = DrumelBetManager.GameCountCeiling;
 
-    private static readonly int[] BlackNumbers = [.. Enumerable.Range(1, 36).Where(n => !SpriteNames.IsRed(n))];
-
     public static void Build(Scene scene)
     {
         _ = scene;
@@ -35,16 +31,20 @@ public static class DrumelScene
         Picture(bar, "UserIcon", at: new(-915, 0, 44, 44), sprite: SpriteNames.IconUser, color: Palette.Gold);
         var username = Label(bar, nameof(DrumelManager.usernameText), at: new(-660, 0, 460, 56), size: 30, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
         Label(bar, "TableName", at: new(-160, 0, 500, 56), text: "DRUMEL  \u00b7  single player", size: 28, color: Palette.Gold, style: FontStyle.Bold);
-        var rulesButton = BarButton(bar, nameof(DrumelManager.GameRulesPanelON), "RULES", SpriteNames.IconRules, 330);
-        var historyButton = BarButton(bar, nameof(DrumelManager.HistoryPanelON), "HISTORY", SpriteNames.IconHistory, 510);
-        var leaveButton = BarButton(bar, nameof(DrumelManager.LeavePanelON), "LEAVE", SpriteNames.IconBack, 690);
+        var rulesButton = TableParts.BarButton(bar, nameof(DrumelManager.GameRulesPanelON), "RULES", SpriteNames.IconRules, 330);
+        var historyButton = TableParts.BarButton(bar, nameof(DrumelManager.HistoryPanelON), "HISTORY", SpriteNames.IconHistory, 510);
+        var leaveButton = TableParts.BarButton(bar, nameof(DrumelManager.LeavePanelON), "LEAVE", SpriteNames.IconBack, 690);
         var quitButton = Button(bar, nameof(DrumelManager.QiutPannelOpen), at: new(830, 0, 64, 64), sprite: SpriteNames.ButtonRound);
         Picture(quitButton.transform, "QiutPannelOpen Icon", at: new(0, 0, 36, 36), sprite: SpriteNames.IconQuit, color: Palette.Gold);
 
-        var wheel = DrumelWheel.Build(t);
+        var wheel = RouletteWheelView.Build(t);
+        // On this table the small view shows the wheel from the start.
+        wheel.SmallView.SetActive(true);
         var table = DrumelLayout.Build(t);
         table.currentPlayWheel = wheel.SmallView;
+        var surface = table.transform.parent!;
         var strip = BuildHistoryStrip(t);
+        var highlight = TableParts.BuildHighlights(t, surface);
 
         var bonus = Panel(t, nameof(DrumelManager.BonusPannel), at: new(1300, 230, 560, 150), active: false);
         Picture(bonus.transform, "BonusIcon", at: new(-200, 0, 72, 72), sprite: SpriteNames.IconCoins, color: Palette.Gold);
@@ -52,16 +52,16 @@ public static class DrumelScene
         var bonusAmount = Label(bonus.transform, nameof(DrumelManager.BonusAmount), at: new(40, 24, 360, 60), size: 48, style: FontStyle.Bold);
         bonus.gameObject.Add<NotificationManager>(n => n.timer = 3f);
 
-        var leave = Modal(t, nameof(DrumelManager.leavePanel), new(0, 0, 720, 400), "Leave the table?", "Your balance goes with you to the lobby.", out var leaveCard);
+        var leave = TableParts.Modal(t, nameof(DrumelManager.leavePanel), 720, 400, "Leave the table?", "Your balance goes with you to the lobby.", out var leaveCard);
         var goToLobby = Button(leaveCard, nameof(DrumelManager.GoToLobby), at: new(-215, 110, 190, 76), sprite: SpriteNames.ButtonGold, caption: "Lobby", captionColor: Palette.Black);
         var logout = Button(leaveCard, nameof(DrumelManager.Logout), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
         var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
 
-        var rules = Modal(t, nameof(DrumelManager.gameRulesPanel), new(0, 0, 1000, 720), "How to play", null, out var rulesCard);
+        var rules = TableParts.Modal(t, nameof(DrumelManager.gameRulesPanel), 1000, 720, "How to play", null, out var rulesCard);
         Label(rulesCard, "RulesText", at: new(0, 20, 880, 520), text: RulesText, size: 26, align: TextAnchor.UpperLeft);
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
-        var history = Modal(t, nameof(DrumelManager.historyPanel), new(0, 0, 1000, 420), "Your last spins",
+        var history = TableParts.Modal(t, nameof(DrumelManager.historyPanel), 1000, 420, "Your last spins",
             "The strip under the table shows the numbers of your spins since you sat down, newest first.", out var historyCard);
         var closeHistory = Button(historyCard, "CloseHistoryPanel", at: new(0, 140, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
@@ -79,7 +79,7 @@ public static class DrumelScene
             // One balance on screen: the bet table's, which it keeps up to date.
             m.totalAmountText = table.totalAmountText;
             m.usernameText = username;
-            m.yellowNumbers = [.. BlackNumbers];
+            m.yellowNumbers = [.. TableParts.BlackNumbers()];
             m.redNumbers = [.. SpriteNames.RedNumbers];
             m.listOfHistoryText = strip;
             m.leavePanel = leave;
@@ -97,7 +97,9 @@ public static class DrumelScene
             m.pathPoints = path;
             m.duration = 0.6f;
         });
-        wheel.Wire(root, table.winningNumberText, BlackNumbers);
+        RouletteWheelView.Animate(root, wheel, table.winningNumberText,
+            (name, clip) => Node(t, name, at: new(0, 0)).Add<AudioSource>(a => a.clip = AudioClip.Get(clip)));
+        TableParts.BindHighlights(surface, highlight);
 
         rulesButton.onClick.AddListener(manager.GameRulesPanelON);
         historyButton.onClick.AddListener(manager.HistoryPanelON);
@@ -128,26 +130,6 @@ public static class DrumelScene
             texts[i] = Label(cell.transform, nameof(DrumelManager.listOfHistoryText) + index, at: new(0, 0, 64, 50), size: 30, style: FontStyle.Bold);
         }
         return texts;
-    }
-
-    private static Button BarButton(Transform bar, string name, string caption, string icon, float x)
-    {
-        var button = Button(bar, name, at: new(x, 0, 168, 58), sprite: SpriteNames.ButtonDark);
-        Picture(button.transform, name + " Icon", at: new(-56, 0, 34, 34), sprite: icon, color: Palette.Gold);
-        Label(button.transform, name + " Label", at: new(18, 0, 110, 50), text: caption, size: 20, color: Palette.Gold, style: FontStyle.Bold);
-        return button;
-    }
-
-    /// <summary>A centred card over a shade that blocks the table; the returned object is the shade.</summary>
-    private static GameObject Modal(Transform parent, string name, Box card, string heading, string? line, out Transform cardTransform)
-    {
-        var shade = Panel(parent, name, at: new(960, 540, 1920, 1080), sprite: SpriteNames.White, color: Palette.Shade);
-        cardTransform = Panel(shade.transform, name + " Card", at: card).transform;
-        Label(cardTransform, name + " Heading", at: new(0, -card.Height / 2 + 60, card.Width - 80, 56), text: heading, size: 40, color: Palette.Gold, style: FontStyle.Bold);
-        if (line is not null)
-            Label(cardTransform, name + " Text", at: new(0, -20, card.Width - 80, 90), text: line, size: 28);
-        shade.gameObject.SetActive(false);
-        return shade.gameObject;
     }
 
     private const string RulesText =

@@ -9,21 +9,14 @@ namespace Velmora;
 public sealed class MainController : Component
 {
     /// <summary>The single live instance.</summary>
-    public static MainController? Instance { get; private set; }
+    public static MainController? Instance => Live.Instance;
+
+    private static readonly Singleton<MainController> Live = new();
 
     /// <summary>Direct mode: scenes are loaded from the application and no bundle is used.</summary>
     public bool byPassAssetBundle = true;
 
-    protected override void Awake()
-    {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    protected override void Awake() => Live.Claim(this);
 
     /// <summary>Loads a screen scene.</summary>
     public void LoadScene(string sceneName, LoadSceneMode sceneMode)
@@ -43,11 +36,7 @@ public sealed class MainController : Component
         SceneLoader.instance?.UnloadSceneAsync(sceneName);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }

@@ -52,7 +52,7 @@ public sealed class EventDispatcher : Component
     {
         if (!eventListeners.TryGetValue(eventName, out var list))
         {
-            Debug.LogWarning("No listeners found for event: " + eventName);
+            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
             return;
         }
         // The walk uses a copy so a listener may subscribe or unsubscribe during it.
@@ -64,7 +64,7 @@ public sealed class EventDispatcher : Component
                 throw new InvalidCastException($"Listener {Describe(listener)} of event '{eventName}' takes an argument, but the event was raised without one.");
             action();
         }
-        Debug.LogWarning("listeners found for event: " + eventName);
+        Debug.LogRoutine(LogLevel.Warning, "listeners found for event: " + eventName);
     }
 
     public void Dispatch(string eventName, int payload) => DispatchWith(eventName, payload);
@@ -96,7 +96,7 @@ public sealed class EventDispatcher : Component
     {
         if (!eventListeners.TryGetValue(eventName, out var list))
         {
-            Debug.LogWarning("No listeners found for event: " + eventName);
+            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
             return;
         }
         foreach (var listener in list.ToArray())

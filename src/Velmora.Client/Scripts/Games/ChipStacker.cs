@@ -60,18 +60,8 @@ public sealed class ChipStacker : Component
 
     public void CoinArranged() => chipTemplate = Arrange(chipValues, betStackParent, TemplateFor, chipTemplate, chipStackStep);
 
-    private GameObject? TemplateFor(int value) => value switch
-    {
-        2 => chip2Template,
-        5 => chip5Template,
-        10 => chip10Template,
-        50 => chip50Template,
-        100 => chip100Template,
-        500 => chip500Template,
-        1000 => chip1kTemplate,
-        3000 => chip3kTemplate,
-        _ => null,
-    };
+    private GameObject? TemplateFor(int value) => RouletteFacts.TemplateFor<GameObject>(value,
+        [chip2Template, chip5Template, chip10Template, chip50Template, chip100Template, chip500Template, chip1kTemplate, chip3kTemplate]);
 
     /// <summary>How many equal chips of a value merge (0: never) and into what.</summary>
     public static (int Count, int Into) MergeRule(int value) => value switch

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Velmora.Engine;
 
@@ -21,9 +20,9 @@ public static class Globe
 
     /// <summary>
     /// The mailbox: every complete message the listener has read and the router has not yet taken,
-    /// in arrival order. The listener adds, the router takes one per frame.
+    /// in arrival order. The listener adds; each frame the router takes what is waiting, within its budget.
     /// </summary>
-    public static readonly ConcurrentQueue<string> jsonMessage = new();
+    public static readonly MessageMailbox jsonMessage = new();
 
     /// <summary>Game server address (a setting).</summary>
     public static string SocketIp => ClientSettings.GameServerHost;

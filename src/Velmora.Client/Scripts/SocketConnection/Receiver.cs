@@ -1,15 +1,64 @@
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using static Velmora.EventsConstants;
+using static Velmora.RouteEvent;
 
 namespace Velmora;
 
 /// <summary>
-/// Routes the game server's messages: once per frame it takes one message from the mailbox, reads
-/// its <c>msg</c> name, records the server state word and raises the matching event. It also holds
-/// the device, software and version words that requests carry.
+/// Routes the game server's messages: each frame it takes the messages waiting in the mailbox, reads
+/// each one's <c>msg</c> name, and performs that message's row of <see cref="Routes"/>: the server
+/// state word, an extra step, the events. It also holds the device, software and version words that
+/// requests carry.
 /// </summary>
 public sealed class Receiver : Component
 {
+    /// <summary>Real time the router may spend on a frame's waiting messages before it leaves the rest for the next frame.</summary>
+    public const double RoutingBudgetSeconds = 0.002;
+
+    private const string? AnyGame = null;
+    private const string? Unchanged = null;
+
+    /// <summary>
+    /// Every server message the client acts on. A name may have several rows, one per scene in front;
+    /// a message whose name has rows but none for the scene in front changes nothing.
+    /// </summary>
+    public static readonly IReadOnlyList<MessageRoute> Routes =
+    [
+        //  msg                                  in front        state word                       events, in order                                       extra step
+        new("user_session_key",                  AnyGame,        Unchanged,                       [],                                                    Before: StoreSessionKey),
+        new("user_login_accepted",               AnyGame,        "LoginAccepted",                 [Text(USER_DATA), Bare(AUTH_LOGIN_SUCCESS)]),
+        new("user_already_logged_in",            AnyGame,        "LoginFailed",                   [Name(AUTH_LOGIN_FAILED)]),
+        new("user_not_exist",                    AnyGame,        "LoginFailed",                   [Name(AUTH_LOGIN_FAILED)]),
+        new("incorrect_password",                AnyGame,        "LoginFailed",                   [Name(AUTH_LOGIN_FAILED)]),
+        new("version_wrong",                     AnyGame,        "VersionWrong",                  [Bare(AUTH_VERSION_WRONG)]),
+        new("add_user_coins",                    AnyGame,        Unchanged,                       [],                                                    Before: HoldTopUp),
+        new("old_password_wrong",                AnyGame,        "PasswordUpdate",                [Text(AUTH_PASSWORD_UPDATE)]),
+        new("password_update_success",           AnyGame,        "PasswordUpdate",                [Text(AUTH_PASSWORD_UPDATE)]),
+        new("BET_ACCEPTED",                      "Vessik",       "VESSIK_BET_ACCEPTED",           [Bare(VESSIK_BET_ACCEPTED)]),
+        new("BET_ACCEPTED",                      "Tamzel",       "TAMZEL_BET_ACCEPTED",           [Bare(TAMZEL_BET_ACCEPTED)]),
+        new("BET_ACCEPTED",                      "DrumelNormal", "DRUMEL_BET_ACCEPTED",           []),
+        new("BET_REJECTED",                      "Vessik",       "VESSIK_BET_REJECTED",           [Bare(VESSIK_BET_REJECTED)]),
+        new("BET_REJECTED",                      "Tamzel",       "TAMZEL_BET_REJECTED",           [Bare(TAMZEL_BET_REJECTED)]),
+        new("TAMZEL_roulette_current_time",      AnyGame,        "TamzelCurrentTime",             [Text(TAMZEL_CURRENT_TIME)]),
+        // The Tamzel controller reads the flag in its handler, so it is set before raising.
+        new("Reconnect_response_tamzel_timer",   AnyGame,        "ReconectResponseTamzelTimer",   [Text(TAMZEL_CURRENT_TIME)],                          Before: (_, _) => TamzelManager.isReceiverMessage = true),
+        new("TAMZEL_roulette_timer_update",      AnyGame,        "TamzelTimerUpdate",             [Text(TAMZEL_12TH_TIMER_UPDATE)]),
+        new("TAMZEL_roulette_timer_result",      AnyGame,        "TamzelResult",                  [Text(TAMZEL_RESULT)]),
+        new("VESSIK_roulette_current_time",      AnyGame,        "VessikCurrentTime",             [Text(VESSIK_CURRENT_TIME)]),
+        // The Vessik controller's handler sees the flag from before this message: set after raising.
+        new("Reconnect_response_vessik_timer",   AnyGame,        "ReconectResponseVessikTimer",   [Text(VESSIK_CURRENT_TIME)],                          After: (_, _) => VessikManager.isReceiverMessage = true),
+        new("VESSIK_roulette_timer_update",      AnyGame,        "VessikTimerUpdate",             [Text(VESSIK_12TH_TIMER_UPDATE)]),
+        new("VESSIK_roulette_timer_result",      AnyGame,        "VessikResult",                  [Text(VESSIK_RESULT)]),
+        new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
+        new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
+        new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
+    ];
+
+    private static readonly Dictionary<string, MessageRoute[]> ByName = Routes
+        .GroupBy(r => r.Msg, StringComparer.Ordinal)
+        .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+
     /// <summary>The connectivity-device word of this installation; copied to <see cref="connectDevice"/> at start.</summary>
     public string _connecDevice = ClientSettings.Device;
 
@@ -28,7 +77,7 @@ public sealed class Receiver : Component
     /// <summary>A coin top-up for this session has arrived and has not been applied yet.</summary>
     public static bool UserAddCoinMsg;
 
-    /// <summary>The amount of that top-up.</summary>
+    /// <summary>The amount of the top-ups not applied yet: a second one before the first is taken adds to it.</summary>
     public static double Coin;
 
     /// <summary>The state word set by the last routed message that sets one.</summary>
@@ -42,14 +91,26 @@ public sealed class Receiver : Component
         Software = _soft;
     }
 
+    /// <summary>
+    /// Routes the waiting messages in arrival order until the mailbox is empty or the frame's budget is
+    /// spent. A message that asks for a screen change ends the frame's routing, so that the next
+    /// message meets the screen that is then in front, as it would have one frame later.
+    /// </summary>
     protected override void Update()
     {
-        if (Globe.jsonMessage.TryDequeue(out var text))
+        var started = Time.realtimeSinceStartupAsDouble;
+        var routed = false;
+        while (Globe.jsonMessage.TryDequeue(out var text))
         {
-            // A routed message usually changes the screen: keep the host drawing at full rate.
-            EngineLoop.Wake();
+            routed = true;
+            var changing = SceneManager.hasPendingChanges;
             Route(text);
+            if ((!changing && SceneManager.hasPendingChanges) || Time.realtimeSinceStartupAsDouble - started >= RoutingBudgetSeconds)
+                break;
         }
+        // A routed message usually changes the screen: keep the host drawing at full rate.
+        if (routed)
+            EngineLoop.Wake();
     }
 
     /// <summary>Routes one message text; a listener's failure ends the routing of that message and is logged.</summary>
@@ -64,9 +125,17 @@ public sealed class Receiver : Component
             Debug.LogError("Server message without msg, dropped.");
             return;
         }
+        if (!ByName.TryGetValue(header.msg, out var rows))
+        {
+            Debug.LogWarning("Server message not routed: " + header.msg);
+            return;
+        }
+        var row = Array.Find(rows, r => r.WhenGame is null || r.WhenGame == SocketController.ActiveGame);
+        if (row is null)
+            return;
         try
         {
-            Perform(header, text);
+            Perform(row, header, text);
         }
         catch (Exception ex)
         {
@@ -74,118 +143,51 @@ public sealed class Receiver : Component
         }
     }
 
-    private static void Perform(GetSessionKey header, string text)
+    private static void Perform(MessageRoute row, GetSessionKey header, string text)
     {
+        if (row.State is not null)
+            ServerMsg = row.State;
+        row.Before?.Invoke(header, text);
         var events = EventDispatcher.Instance;
-        switch (header.msg)
+        foreach (var e in row.Events)
         {
-            case "user_session_key":
-                Globe.SessionKey = header.session_key ?? "";
-                break;
-            case "user_login_accepted":
-                ServerMsg = "LoginAccepted";
-                events.Dispatch(EventsConstants.USER_DATA, text);
-                events.Dispatch(EventsConstants.AUTH_LOGIN_SUCCESS);
-                break;
-            case "user_already_logged_in" or "user_not_exist" or "incorrect_password":
-                ServerMsg = "LoginFailed";
-                events.Dispatch(EventsConstants.AUTH_LOGIN_FAILED, header.msg);
-                break;
-            case "version_wrong":
-                ServerMsg = "VersionWrong";
-                events.Dispatch(EventsConstants.AUTH_VERSION_WRONG);
-                break;
-            case "add_user_coins":
-                var topUp = JsonUtility.FromJson<UserAddCoin>(text);
-                if (topUp is not null && topUp.session_id == Globe.SessionKey)
-                {
-                    UserAddCoinMsg = true;
-                    Coin = topUp.coins;
-                }
-                break;
-            case "old_password_wrong" or "password_update_success":
-                ServerMsg = "PasswordUpdate";
-                events.Dispatch(EventsConstants.AUTH_PASSWORD_UPDATE, text);
-                break;
-            case "BET_ACCEPTED":
-                switch (SocketController.ActiveGame)
-                {
-                    case "Vessik":
-                        ServerMsg = "VESSIK_BET_ACCEPTED";
-                        events.Dispatch(EventsConstants.VESSIK_BET_ACCEPTED);
-                        break;
-                    case "Tamzel":
-                        ServerMsg = "TAMZEL_BET_ACCEPTED";
-                        events.Dispatch(EventsConstants.TAMZEL_BET_ACCEPTED);
-                        break;
-                    case "DrumelNormal":
-                        ServerMsg = "DRUMEL_BET_ACCEPTED";
-                        break;
-                }
-                break;
-            case "BET_REJECTED":
-                switch (SocketController.ActiveGame)
-                {
-                    case "Vessik":
-                        ServerMsg = "VESSIK_BET_REJECTED";
-                        events.Dispatch(EventsConstants.VESSIK_BET_REJECTED);
-                        break;
-                    case "Tamzel":
-                        ServerMsg = "TAMZEL_BET_REJECTED";
-                        events.Dispatch(EventsConstants.TAMZEL_BET_REJECTED);
-                        break;
-                }
-                break;
-            case "TAMZEL_roulette_current_time":
-                ServerMsg = "TamzelCurrentTime";
-                events.Dispatch(EventsConstants.TAMZEL_CURRENT_TIME, text);
-                break;
-            case "Reconnect_response_tamzel_timer":
-                ServerMsg = "ReconectResponseTamzelTimer";
-                // Set before raising: the Tamzel controller reads the flag in its handler.
-                TamzelManager.isReceiverMessage = true;
-                events.Dispatch(EventsConstants.TAMZEL_CURRENT_TIME, text);
-                break;
-            case "TAMZEL_roulette_timer_update":
-                ServerMsg = "TamzelTimerUpdate";
-                events.Dispatch(EventsConstants.TAMZEL_12TH_TIMER_UPDATE, text);
-                break;
-            case "TAMZEL_roulette_timer_result":
-                ServerMsg = "TamzelResult";
-                events.Dispatch(EventsConstants.TAMZEL_RESULT, text);
-                break;
-            case "VESSIK_roulette_current_time":
-                ServerMsg = "VessikCurrentTime";
-                events.Dispatch(EventsConstants.VESSIK_CURRENT_TIME, text);
-                break;
-            case "Reconnect_response_vessik_timer":
-                ServerMsg = "ReconectResponseVessikTimer";
-                events.Dispatch(EventsConstants.VESSIK_CURRENT_TIME, text);
-                // Set after raising: the Vessik controller's handler sees the value from before this message.
-                VessikManager.isReceiverMessage = true;
-                break;
-            case "VESSIK_roulette_timer_update":
-                ServerMsg = "VessikTimerUpdate";
-                events.Dispatch(EventsConstants.VESSIK_12TH_TIMER_UPDATE, text);
-                break;
-            case "VESSIK_roulette_timer_result":
-                ServerMsg = "VessikResult";
-                events.Dispatch(EventsConstants.VESSIK_RESULT, text);
-                break;
-            case "drumel_rou_normal_history":
-                ServerMsg = "DrumelHistory";
-                Debug.Log("Drumel History : " + text);
-                Debug.Log("Drumel History1 : " + text);
-                events.Dispatch(EventsConstants.DRUMEL_HISTORY, text);
-                break;
-            case "drumel_roulette_normal_result":
-                ServerMsg = "DrumelResult";
-                events.Dispatch(EventsConstants.DRUMEL_RESULT, text);
-                break;
-            default:
-                Debug.LogWarning("Server message not routed: " + header.msg);
-                break;
+            switch (e.Argument)
+            {
+                case RouteArgument.Text:
+                    events.Dispatch(e.Event, text);
+                    break;
+                case RouteArgument.Name:
+                    events.Dispatch(e.Event, header.msg);
+                    break;
+                default:
+                    events.Dispatch(e.Event);
+                    break;
+            }
         }
+        row.After?.Invoke(header, text);
+    }
+
+    private static void StoreSessionKey(GetSessionKey header, string text) => Globe.SessionKey = header.session_key ?? "";
+
+    /// <summary>Holds a top-up for this session until the screen in front applies it; one for another session is ignored.</summary>
+    private static void HoldTopUp(GetSessionKey header, string text)
+    {
+        var topUp = JsonUtility.FromJson<UserAddCoin>(text);
+        if (topUp is null || topUp.session_id != Globe.SessionKey)
+            return;
+        // A top-up that arrives before the screen has applied the last one adds to it.
+        var pending = UserAddCoinMsg ? Coin : 0;
+        if (!ServerAmount.Add("coin top-up", topUp.coins, ref pending))
+            return;
+        Coin = pending;
+        UserAddCoinMsg = true;
+        PlayerAids.RealityCheckPanel.TopUp(topUp.coins);
+    }
+
+    private static void LogDrumelHistory(GetSessionKey header, string text)
+    {
+        Debug.Log("Drumel History : " + text);
+        Debug.Log("Drumel History1 : " + text);
     }
 
     internal static void ResetStatics()

@@ -12,7 +12,8 @@ public static class SendServerMsg
     /// </summary>
     public static void SendMsg(string JsonValue)
     {
-        Debug.Log("Send to Server :" + PasswordMask.Apply(JsonValue));
+        // The log masks passwords and session keys (LogMask); the text sent is not changed.
+        Debug.Log("Send to Server :" + JsonValue);
         var connection = Globe.socketConnection;
         if (connection is null)
             return;

@@ -37,6 +37,7 @@ public sealed class SocketController : Component
     private volatile bool _shouldRun = true;
     private volatile bool _isConnected;
     private volatile bool _stopped;
+    private bool _mailboxFull;
     private volatile TcpClient? _connecting;
     private readonly ManualResetEventSlim _stopSignal = new(false);
 
@@ -119,10 +120,10 @@ public sealed class SocketController : Component
             _connecting = client;
             if (_stopped)
                 return true;
-            client.Connect(Globe.SocketIp, Globe.SocketPort);
+            stream = OpenStream(client);
             Globe.socketConnection = client;
-            stream = client.GetStream();
             connected = true;
+            _mailboxFull = false;
             var buffer = new byte[ReadBufferSize];
             var framer = new MessageFramer();
             while (shouldRun)
@@ -132,8 +133,11 @@ public sealed class SocketController : Component
                     var read = stream.Read(buffer, 0, buffer.Length);
                     if (read > 0)
                         framer.Feed(buffer.AsSpan(0, read), Publish);
+                    if (_mailboxFull)
+                        break;
                     continue;
                 }
+                framer.Flush();
                 if (!IsSocketAlive(Globe.socketConnection))
                 {
                     Debug.Log("Disconnected");
@@ -158,10 +162,32 @@ public sealed class SocketController : Component
         return connected || _stopped;
     }
 
+    /// <summary>Connects the client and opens the stream the link reads and writes.</summary>
+    private static NetworkStream OpenStream(TcpClient client)
+    {
+        client.Connect(Globe.SocketIp, Globe.SocketPort);
+        return client.GetStream();
+    }
+
+    /// <summary>
+    /// Hands one message to the main thread. A mailbox past its bound means the frames cannot keep up
+    /// with the server: the backlog is dropped and the link reset, and the drop check then reconnects
+    /// as it does for a lost connection.
+    /// </summary>
     private void Publish(string text)
     {
-        Debug.Log("Server Msg : " + PasswordMask.Apply(text));
-        Globe.jsonMessage.Enqueue(text);
+        if (_mailboxFull)
+            return;
+        // The log masks passwords and session keys (LogMask).
+        Debug.Log("Server Msg : " + text);
+        if (!Globe.jsonMessage.Enqueue(text))
+        {
+            _mailboxFull = true;
+            var waiting = Globe.jsonMessage.Count;
+            Globe.jsonMessage.Clear();
+            Debug.LogError(string.Create(CultureInfo.InvariantCulture,
+                $"The game link's mailbox is full ({waiting} messages not yet routed, bound {Globe.jsonMessage.Capacity} bytes); resetting the link."));
+        }
         isConnected = true;
     }
 

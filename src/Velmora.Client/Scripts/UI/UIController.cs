@@ -5,7 +5,9 @@ namespace Velmora.UI;
 /// <summary>The process-wide owner of the overlay views (loading, download progress, no network).</summary>
 public sealed class UIController : Component
 {
-    public static UIController? Instance { get; private set; }
+    public static UIController? Instance => Live.Instance;
+
+    private static readonly Singleton<UIController> Live = new();
 
     public Progress? progress;
 
@@ -21,15 +23,8 @@ public sealed class UIController : Component
 
     protected override void Awake()
     {
-        if (Instance == null)
-        {
-            Instance = this;
-            DontDestroyOnLoad(gameObject);
-        }
-        else
-        {
-            Destroy(gameObject);
-        }
+        // A copy that loses the claim is destroyed at the end of the frame; until then it hides its views too.
+        Live.Claim(this);
         HideAll();
         uiController = Instance;
     }
@@ -52,11 +47,7 @@ public sealed class UIController : Component
 
     public void OnProgressUpdate(float value) => progress?.UpdateProgress(value);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }

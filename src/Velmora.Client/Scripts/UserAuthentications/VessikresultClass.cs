@@ -1,23 +1,4 @@
 namespace Velmora;
 
 /// <summary>The Vessik round result.</summary>
-public sealed class VessikresultClass
-{
-    public double winning_money;
-
-    public string session_id = "";
-
-    public int winning_no;
-
-    public string msg = "";
-
-    public List<int> winning_history = [];
-
-    public int running_timer;
-
-    public double total_money;
-
-    public string hand_id = "";
-
-    public int bonus_amount;
-}
+public sealed class VessikresultClass : TimedRoundRecord;

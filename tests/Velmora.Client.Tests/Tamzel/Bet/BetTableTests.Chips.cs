@@ -104,16 +104,16 @@ public sealed partial class BetTableTests
         var names = new List<string>();
         Collect(HeadlessHost.FindPath("Tamzel/TamzelRoot")!.transform, names);
         Assert.Empty(names.GroupBy(n => n, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key));
-        Assert.Equal(108, TamzelGroupSpots.All.Count);
-        Assert.Equal(60, TamzelGroupSpots.All.Count(s => s.Key.Split('~').Length == 2));
+        Assert.Equal(108, RouletteGroupSpots.All.Count);
+        Assert.Equal(60, RouletteGroupSpots.All.Count(s => s.Key.Split('~').Length == 2));
         foreach (var n in Enumerable.Range(0, 37))
             Assert.Contains("GetNumberBetData:" + Text(n), names);
 
         // A 10 on every group spot lands on that spot and nowhere else.
         Chip(10);
-        foreach (var (key, _, _) in TamzelGroupSpots.All)
+        foreach (var (key, _, _) in RouletteGroupSpots.All)
             Click(key);
-        Assert.Equal(TamzelGroupSpots.All.Select(s => s.Key).Order(StringComparer.Ordinal), Bets.groupBetDetails.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(RouletteGroupSpots.All.Select(s => s.Key).Order(StringComparer.Ordinal), Bets.groupBetDetails.Keys.Order(StringComparer.Ordinal));
         Assert.All(Bets.groupBetDetails.Values, a => Assert.Equal(10, a));
         Assert.Equal(1080, Bets.totalBetAmout);
     }

@@ -40,7 +40,7 @@ public sealed partial class BetTableTests : IDisposable
     private void Open(double balance = 10_000)
     {
         _peer = new ScriptedPeer();
-        SceneManager.Register("Tamzel", _ => TamzelLayout.Build(SceneKit.Root("TamzelRoot").transform));
+        SceneManager.Register("Tamzel", _ => TimedTableLayout.Build<TamzelBetManager>(SceneKit.Root("TamzelRoot").transform, TamzelScene.Name, out UIButtonThreshold _));
         _rig = new ClientRig(_peer.Port, boot =>
         {
             boot.Add<DataHandler>(d => d.userDetails = new UserDetails { coin_balance = balance });
@@ -112,7 +112,7 @@ public sealed partial class BetTableTests : IDisposable
         : "GetOtherBetData:" + shortName;
 
     private static GameObject Panel() =>
-        HeadlessHost.FindPath("Tamzel/TamzelRoot/TamzelBetSurface/" + TamzelLayout.NeighbourPanelName)!;
+        HeadlessHost.FindPath("Tamzel/TamzelRoot/TamzelBetSurface/" + TimedTableLayout.NeighbourPanelName)!;
 
     private void HideNotices()
     {

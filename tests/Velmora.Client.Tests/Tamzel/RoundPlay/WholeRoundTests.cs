@@ -6,6 +6,7 @@ using System.Text;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.Engine.SceneData;
 using Velmora.Engine.UI;
 using Velmora.Scenes;
 
@@ -50,10 +51,17 @@ public sealed class WholeRoundTests : IAsyncLifetime
 
     private void Record(string name) => _events.Add((name, Time.timeAsDouble, Manager.currentTime));
 
-    [Fact]
-    public void A_whole_round_against_the_reference_server()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the table read from its scene file, as a content bundle delivers it
+    public void A_whole_round_against_the_reference_server(bool sceneFromFile)
     {
         // Protects the table end to end: join, window, chips by clicks, the bet on the wire, result, wheel, balance, strip, replay.
+        if (sceneFromFile)
+        {
+            SceneTypes.RegisterAssembly(typeof(TamzelScene).Assembly);
+            SceneManager.AddBundleScene(TamzelScene.Name, SceneFile.Parse(SceneFile.WriteBuilt(TamzelScene.Name)).Build);
+        }
         Assert.True(_rig.Login());
         var bus = EventDispatcher.Instance;
         foreach (var name in (string[])[EventsConstants.TAMZEL_OFF_TROPHY_EVENT, EventsConstants.TAMZEL_BET_EVENT, EventsConstants.TAMZEL_WINNING_EVENT])
@@ -102,7 +110,7 @@ public sealed class WholeRoundTests : IAsyncLifetime
         var centre = wheel.centerPoint!.position;
         var toBall = wheel.mainBallChild!.transform.position - centre;
         var ballAngle = MathF.Atan2(toBall.X, -toBall.Y) * 180f / MathF.PI - wheel.wheelRotator!.transform.rotation;
-        Assert.InRange(Math.Abs(Mod360(ballAngle - TamzelScene.PocketAngle(n) + 180f) - 180f), 0f, 0.5f);
+        Assert.InRange(Math.Abs(Mod360(ballAngle - RouletteWheelView.PocketAngle(n) + 180f) - 180f), 0f, 0.5f);
         Assert.Equal(n.ToString(CultureInfo.InvariantCulture), wheel.winningNumberText!.text);
 
         // The balance is the server's, on the table, in the user record and in the ledger.

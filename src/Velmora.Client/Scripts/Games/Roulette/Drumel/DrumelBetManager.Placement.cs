@@ -17,16 +17,12 @@ public sealed partial class DrumelBetManager
     public const int MinimumOutside = 50;
 
     /// <summary>The outside spots' keys, in the order of <see cref="otherBetsText"/> and <see cref="otherBetsButtonImage"/>.</summary>
-    public static readonly string[] OutsideKeys =
-    [
-        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
-        "first_12", "second_12", "third_12",
-    ];
+    public static readonly string[] OutsideKeys = RouletteFacts.OtherBetKeys[..RouletteFacts.OutsideCount];
 
     /// <summary>Upper amount of each coin picture; anything larger takes the last picture.</summary>
     private static readonly int[] CoinSteps = [5, 10, 50, 100, 500, 1000];
 
-    private static readonly FieldInfo[] OutsideFields = Array.ConvertAll(OutsideKeys, k => typeof(DrumelBetClass).GetField(k)!);
+    private static readonly FieldInfo[] OutsideFields = Array.ConvertAll(OutsideKeys, k => typeof(DrumelReplayBetClass).GetField(k)!);
 
     /// <summary>Every whole-number field of the bet record by name: an outside lookup reads any of them.</summary>
     private static readonly Dictionary<string, FieldInfo> IntFields =
@@ -233,7 +229,7 @@ public sealed partial class DrumelBetManager
     {
         Play(buttonClickSound);
         totalAmount += totalBetAmout;
-        SetText(totalAmountText, Money(totalAmount));
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
         ResetBet();
         SetShown(clearBetButton, false);
         if (!isRePlay)
@@ -275,7 +271,7 @@ public sealed partial class DrumelBetManager
         totalBetAmout += d;
         totalAmount -= d;
         SetText(currentPlayAmountText, Count(totalBetAmout));
-        SetText(totalAmountText, Money(totalAmount));
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
     }
 
     /// <summary>A spot's amount text and coin picture for its amount; 0 empties both.</summary>
@@ -291,7 +287,7 @@ public sealed partial class DrumelBetManager
         ShowSpot(At(otherBetsText, index), At(otherBetsButtonImage, index), amount);
     }
 
-    private static int OutsideAmount(DrumelBetClass bet, int index) => (int)OutsideFields[index].GetValue(bet)!;
+    private static int OutsideAmount(DrumelReplayBetClass bet, int index) => (int)OutsideFields[index].GetValue(bet)!;
 
     private static void SetSprite(Image? image, Sprite? sprite)
     {

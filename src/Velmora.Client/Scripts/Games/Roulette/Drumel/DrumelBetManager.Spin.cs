@@ -343,15 +343,15 @@ public sealed partial class DrumelBetManager
             SetShown(At(tropyImages, oldWinningNumber), false);
             SetShown(At(tropyImages, winning), true);
             Play(At(NumberWinSound, winning));
-            totalAmount = result.total_money;
-            SetText(totalAmountText, Money(totalAmount));
-            if (winningAmountText != null)
+            ServerAmount.Take("balance", result.total_money, ref totalAmount);
+            SetText(totalAmountText, ServerAmount.Text(totalAmount));
+            if (winningAmountText != null && ServerAmount.Check("win", result.winning_money))
             {
                 var won = result.winning_money != 0;
                 winningAmountText.color = won ? WinGreen : NoWinWhite;
-                winningAmountText.text = won ? "You Won " + Money(result.winning_money) : "You Won 0";
+                winningAmountText.text = won ? "You Won " + ServerAmount.Text(result.winning_money) : "You Won 0";
             }
-            Debug.Log("winning amount -----> " + Money(result.winning_money));
+            Debug.Log("winning amount -----> " + ServerAmount.Text(result.winning_money));
             if (winning is >= 0 and <= 36)
                 oldWinningNumber = winning;
             if (DataHandler.Instance != null)

@@ -148,7 +148,7 @@ public sealed partial class DrumelBetManager : Component
             isAutoCheck = false;
             SetShown(autoSpinPanel, false);
         }
-        SetText(totalAmountText, Money(totalAmount));
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
         SetText(AutoSpinText, Count(AutoSpinCount));
     }
 
@@ -173,8 +173,9 @@ public sealed partial class DrumelBetManager : Component
         // A top-up that arrives during a spin or a chain waits until the spin button is back.
         if (SpiButton != null && SpiButton.interactable && Receiver.UserAddCoinMsg)
         {
-            totalAmount += Receiver.Coin;
-            SetText(totalAmountText, Money(totalAmount));
+            // A bad amount is logged and dropped with the flag, so it is not tried again every frame.
+            if (ServerAmount.Add("top-up", Receiver.Coin, ref totalAmount))
+                SetText(totalAmountText, ServerAmount.Text(totalAmount));
             Receiver.UserAddCoinMsg = false;
         }
 
@@ -205,8 +206,6 @@ public sealed partial class DrumelBetManager : Component
     }
 
     private DrumelBetClass ReadResetRecord() => JsonUtility.FromJson<DrumelBetClass>(jsonResetData) ?? new DrumelBetClass();
-
-    private static string Money(double amount) => amount.ToString("F2", CultureInfo.InvariantCulture);
 
     private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
 

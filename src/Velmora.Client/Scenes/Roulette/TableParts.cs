@@ -1,0 +1,139 @@
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using static Velmora.Scenes.SceneKit;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// Pieces that every roulette table's scene builds the same way: the bar buttons, the phase banners,
+/// the modal cards, the glow over the number and outside cells with its hover binding, and the deep
+/// look-up of a named object on the betting surface.
+/// </summary>
+public static class TableParts
+{
+    /// <summary>The black numbers of the layout (the history strip and the wheel show them yellow).</summary>
+    public static int[] BlackNumbers() => [.. Enumerable.Range(1, 36).Where(n => !SpriteNames.IsRed(n))];
+
+    /// <summary>
+    /// Glow overlays over the number cells and the outside cells, lit while the pointer is over an
+    /// outside spot. They take no clicks, so the spots under them still do.
+    /// </summary>
+    public static HighlightNumbers BuildHighlights(Transform parent, Transform surface)
+    {
+        var glow = Sprite.Get(SpriteNames.CellHighlight);
+        var none = Sprite.Get(SpriteNames.Empty);
+        var numbers = new Image[37];
+        for (var n = 0; n < 37; n++)
+            numbers[n] = Overlay(surface.FindDeep("GetNumberBetData:" + Text(n)), "Numbers" + Text(n), none);
+        var misc = new Image[12];
+        for (var i = 0; i < misc.Length; i++)
+            misc[i] = Overlay(surface.FindDeep("GetOtherBetData:" + RouletteFacts.OtherBetKeys[i]), "miscBet" + Text(i), none);
+        var black = BlackNumbers().Select(n => numbers[n]).ToArray();
+        var red = SpriteNames.RedNumbers.Select(n => numbers[n]).ToArray();
+        return Node(nameof(HighlightNumbers), parent, 0, 0).Add<HighlightNumbers>(h =>
+        {
+            h.Numbers = numbers;
+            h.normals = [.. Enumerable.Repeat(none, 37)];
+            h.highlights = [.. Enumerable.Repeat(glow, 37)];
+            h.miscBet = misc;
+            h.miscNormal = [.. Enumerable.Repeat(none, 12)];
+            h.miscHighlight = [.. Enumerable.Repeat(glow, 12)];
+            h.alphaZero = Color.clear;
+            h.alphaOne = new Color(1f, 0.86f, 0.45f, 0.75f);
+            h.greenNumbers = black;
+            h.greennormals = [.. Enumerable.Repeat(none, 18)];
+            h.greenhighlights = [.. Enumerable.Repeat(glow, 18)];
+            h.redNumbers = red;
+            h.rednormals = [.. Enumerable.Repeat(none, 18)];
+            h.redhighlights = [.. Enumerable.Repeat(glow, 18)];
+        });
+    }
+
+    private static Image Overlay(Transform cell, string name, Sprite none)
+    {
+        var image = Picture(name, cell, SpriteNames.Empty, 0, 0, cell.size.X, cell.size.Y, Color.clear);
+        image.sprite = none;
+        // Above the cell's picture, under its caption and chips.
+        image.transform.SetSiblingIndex(0);
+        return image;
+    }
+
+    /// <summary>Hovering an outside spot lights the numbers it covers and the spot itself.</summary>
+    public static void BindHighlights(Transform surface, HighlightNumbers h)
+    {
+        (string Key, Action On, Action Off)[] bindings =
+        [
+            ("c1_bet", () => h.TwotoOneHighlight(1), () => h.TwotoOneNormal(1)),
+            ("c2_bet", () => h.TwotoOneHighlight(2), () => h.TwotoOneNormal(2)),
+            ("c3_bet", () => h.TwotoOneHighlight(3), () => h.TwotoOneNormal(3)),
+            ("black_bet", h.GreenHighlight, h.GreenNormal),
+            ("red_bet", h.RedHighlight, h.RedNormal),
+            ("odd_bet", () => h.OddOrEvenHighlight(1), () => h.OddOrEvenNormal(1)),
+            ("even_bet", () => h.OddOrEvenHighlight(2), () => h.OddOrEvenNormal(2)),
+            ("bet_1_18", () => h.NineteenToThirtySixHighlight(1), () => h.NineteenToThirtySixNormal(1)),
+            ("bet_19_36", () => h.NineteenToThirtySixHighlight(19), () => h.NineteenToThirtySixNormal(19)),
+            ("first_12", () => h.FirstSecondThrid_12Highlight(1), () => h.FirstSecondThrid_12Normal(1)),
+            ("second_12", () => h.FirstSecondThrid_12Highlight(13), () => h.FirstSecondThrid_12Normal(13)),
+            ("third_12", () => h.FirstSecondThrid_12Highlight(25), () => h.FirstSecondThrid_12Normal(25)),
+        ];
+        for (var i = 0; i < bindings.Length; i++)
+        {
+            var (key, on, off) = bindings[i];
+            var index = i;
+            surface.FindDeep("GetOtherBetData:" + key).gameObject.With<PointerHover>(p =>
+            {
+                p.onEnter.AddListener(on);
+                p.onEnter.AddListener(() => h.MiscHighlight(index));
+                p.onExit.AddListener(off);
+                p.onExit.AddListener(() => h.MiscNormal(index));
+            });
+        }
+    }
+
+    public static Button BarButton(Transform bar, string name, string caption, string icon, float x)
+    {
+        var button = Button(name, bar, SpriteNames.ButtonDark, x, 0, 168, 58);
+        Picture(name + " Icon", button.transform, icon, -56, 0, 34, 34, Palette.Gold);
+        Label(name + " Label", button.transform, caption, 18, 0, 110, 50, 20, Palette.Gold, style: FontStyle.Bold);
+        return button;
+    }
+
+    public static GameObject Banner(Transform parent, string name, string sprite, bool hides)
+    {
+        var banner = Picture(name, parent, sprite, 1300, 390, 900, 130).gameObject;
+        if (hides)
+            banner.With<NotificationManager>(n => n.timer = 2.5f);
+        banner.SetActive(false);
+        return banner;
+    }
+
+    /// <summary>A centred card over a shade that blocks the table; the returned object is the shade.</summary>
+    public static GameObject Modal(Transform parent, string name, float width, float height, string heading, string? line, out Transform card)
+    {
+        var shade = Panel(name, parent, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
+        card = Panel(name + " Card", shade.transform, 0, 0, width, height).transform;
+        Label(name + " Heading", card, heading, 0, -height / 2 + 60, width - 80, 56, 40, Palette.Gold, style: FontStyle.Bold);
+        if (line is not null)
+            Label(name + " Text", card, line, 0, -20, width - 80, 90, 28, Palette.White);
+        shade.gameObject.SetActive(false);
+        return shade.gameObject;
+    }
+
+    public static Transform FindDeep(this Transform t, string name) =>
+        FindDeepOrNull(t, name) ?? throw new InvalidOperationException($"The betting surface has no '{name}'.");
+
+    private static Transform? FindDeepOrNull(Transform t, string name)
+    {
+        foreach (Transform child in t)
+        {
+            if (child.name == name)
+                return child;
+            var found = FindDeepOrNull(child, name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    private static string Text(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

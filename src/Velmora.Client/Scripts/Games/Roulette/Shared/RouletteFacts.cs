@@ -1,0 +1,31 @@
+namespace Velmora;
+
+/// <summary>
+/// The facts of the roulette tables that code and scenes share: the keys of the outside and call
+/// spots in the index order of their chip lists, and the chip values of the timed tables.
+/// </summary>
+public static class RouletteFacts
+{
+    /// <summary>The twelve outside keys followed by the four call keys; a key is also the bet record's field.</summary>
+    public static readonly string[] OtherBetKeys =
+    [
+        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
+        "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
+    ];
+
+    /// <summary>How many of <see cref="OtherBetKeys"/> are outside spots of the layout (the rest are call bets).</summary>
+    public const int OutsideCount = 12;
+
+    /// <summary>The chip values of the timed tables, in chip index order.</summary>
+    public static readonly int[] ChipValues = [2, 5, 10, 50, 100, 500, 1000, 3000];
+
+    /// <summary>The index of an outside or call key, or -1.</summary>
+    public static int OtherIndex(string key) => Array.IndexOf(OtherBetKeys, key);
+
+    /// <summary>The template of a chip value among templates given in chip index order; null for a value no chip has.</summary>
+    public static T? TemplateFor<T>(int value, ReadOnlySpan<T?> templates) where T : class
+    {
+        var i = Array.IndexOf(ChipValues, value);
+        return i >= 0 && i < templates.Length ? templates[i] : null;
+    }
+}

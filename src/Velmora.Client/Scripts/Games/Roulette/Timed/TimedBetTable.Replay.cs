@@ -1,0 +1,225 @@
+using Velmora.Engine;
+using Velmora.Engine.Data;
+using Velmora.Engine.UI;
+
+namespace Velmora;
+
+public abstract partial class TimedBetTable
+{
+    /// <summary>Places the last bet sent again, spot by spot, with its chip stacks.</summary>
+    public void ReplayButton()
+    {
+        if (isRePlay)
+            return;
+        if (ReplayTotalBetAmount > totalAmount)
+        {
+            SetShown(lowBalanceNotification, true);
+            return;
+        }
+        isReplayChips = true;
+        Play(buttonClickSound);
+        var copy = betRePlayDetails;
+        for (var n = 0; n < copy.bet_no.Length; n++)
+        {
+            if (copy.bet_no[n] == 0)
+                continue;
+            currentCoinValue = copy.bet_no[n];
+            GetNumberBetData(n);
+        }
+        for (var n = 0; n < copy.neighbour_bet_no.Length; n++)
+        {
+            if (copy.neighbour_bet_no[n] == 0)
+                continue;
+            currentCoinValue = copy.neighbour_bet_no[n];
+            GetNeighbourBetData(n);
+        }
+        foreach (var (key, amount) in groupBetDetailsReplay)
+        {
+            var spot = FindGroupSpot(key);
+            if (spot is null)
+                continue;
+            currentCoinValue = amount;
+            GetGroupBetData(spot);
+        }
+        var keys = RouletteFacts.OtherBetKeys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            currentCoinValue = copy.OtherAmount(i);
+            GetOtherBetData(keys[i]);
+        }
+        Array.Copy(dubBetNumberReplay, dubBetNumber, Math.Min(dubBetNumberReplay.Length, dubBetNumber.Length));
+        isRePlay = true;
+        SetShown(DoubleBetButton, true);
+        currentCoinValue = 2;
+        isReplayChips = false;
+    }
+
+    /// <summary>Doubles every amount on the table, unless a doubled amount would break a limit.</summary>
+    public void DoubleUp()
+    {
+        if (!BettingOpen)
+            return;
+        if (totalAmount < totalBetAmout)
+        {
+            SetShown(lowBalanceNotification, true);
+            return;
+        }
+        if (totalAmount == 0)
+            return;
+
+        limitReach = false;
+        var straight = false;
+        var neighbour = false;
+        var other = false;
+        var group = false;
+        foreach (var a in betDetails.bet_no)
+            straight |= a * 2 > NumberLimit + 1;
+        foreach (var a in betDetails.neighbour_bet_no)
+            neighbour |= a * 2 > NumberLimit + 1;
+        for (var i = 0; i < RouletteFacts.OtherBetKeys.Length; i++)
+            other |= betDetails.OtherAmount(i) * 2 > OtherLimit;
+        foreach (var key in groupBetDetails.Keys)
+        {
+            if (DoubleGroupLimitCheck(key))
+            {
+                group = true;
+                break;
+            }
+        }
+        if (straight || neighbour || other || group)
+        {
+            limitReach = true;
+            SetShown(limitReachedPanel, true);
+            return;
+        }
+
+        Play(buttonClickSound);
+        for (var n = 0; n < betDetails.bet_no.Length; n++)
+        {
+            var a = betDetails.bet_no[n];
+            if (a == 0)
+                continue;
+            betDetails.bet_no[n] = 2 * a;
+            updatedCurrentCoinValue = 2 * a;
+            dubBetNumber[n] = 2 * a;
+            ChangeTotals(a);
+            DoubleAddChip(n, "Number");
+        }
+        for (var n = 0; n < betDetails.neighbour_bet_no.Length; n++)
+        {
+            var a = betDetails.neighbour_bet_no[n];
+            if (a == 0)
+                continue;
+            betDetails.neighbour_bet_no[n] = 2 * a;
+            updatedCurrentCoinValue = 2 * a;
+            ChangeTotals(a);
+            DoubleAddChip(n, "Neighbour");
+        }
+        foreach (var (key, amount) in groupBetDetails.ToArray())
+        {
+            if (!groupBetDetails.ContainsKey(key) || amount == 0)
+                continue;
+            var spot = FindGroupSpot(key);
+            if (spot is not null)
+                DoubleGroupBetData(spot);
+        }
+        var keys = RouletteFacts.OtherBetKeys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (betDetails.OtherAmount(i) != 0)
+                DoubleOtherBetData(keys[i]);
+        }
+    }
+
+    /// <summary>The double-up test of one group on doubled tracked amounts; a group that passes has its numbers' trackers doubled.</summary>
+    public bool DoubleGroupLimitCheck(string buttonName)
+    {
+        isLimitReached = false;
+        if (!TryParseKey(buttonName, out var numbers))
+            return isLimitReached = true;
+        currentGroupTotalAmount = 0;
+        foreach (var n in numbers)
+            currentGroupTotalAmount += dubBetNumber[n] * 2;
+        if (currentGroupTotalAmount > numbers.Length * NumberLimit)
+        {
+            isLimitReached = true;
+        }
+        else if (!isRemoveButtonClicked)
+        {
+            foreach (var n in numbers)
+            {
+                if (dubBetNumber[n] * 2 >= NumberLimit + 1)
+                    isLimitReached = true;
+            }
+            if (!isLimitReached)
+            {
+                foreach (var n in numbers)
+                    dubBetNumber[n] *= 2;
+            }
+        }
+        return isLimitReached;
+    }
+
+    /// <summary>Doubles one group bet and its stack.</summary>
+    public void DoubleGroupBetData(Button betButton)
+    {
+        var key = betButton.gameObject.name;
+        if (!BettingOpen || !groupBetDetails.TryGetValue(key, out var a) || a == 0)
+            return;
+        groupBetDetails[key] = 2 * a;
+        updatedCurrentCoinValue = 2 * a;
+        ChangeTotals(a);
+        DoubleGroupAddChip(key);
+    }
+
+    /// <summary>Doubles one outside or call bet and its stack.</summary>
+    public void DoubleOtherBetData(string betName)
+    {
+        var index = RouletteFacts.OtherIndex(betName);
+        if (index < 0)
+            return;
+        var a = betDetails.OtherAmount(index);
+        betDetails.OtherAmount(index) = 2 * a;
+        updatedCurrentCoinValue = 2 * a;
+        ChangeTotals(a);
+        DoubleAddChip(index, "Other");
+    }
+
+    /// <summary>Fills the replay copy of the group bets from the live ones.</summary>
+    public void GetCopyOfGroupBetData()
+    {
+        groupBetDetailsReplay.Clear();
+        foreach (var (key, amount) in groupBetDetails)
+            groupBetDetailsReplay[key] = amount;
+    }
+
+    /// <summary>Fills the replay chip lists with copies of the live ones.</summary>
+    public void ReplayChipsData()
+    {
+        CopyLists(NumberChipsValues, ReplayNumberChipsValues);
+        CopyLists(NeighbourChipsValues, ReplayNeighbourChipsValues);
+        CopyLists(OtherChipsValues, ReplayOtherChipsValues);
+        ReplayGroupBetChipsValues.Clear();
+        foreach (var (key, chips) in GroupBetChipsValues)
+            ReplayGroupBetChipsValues[key] = [.. chips];
+    }
+
+    /// <summary>A copy of a record that shares no array or list with it.</summary>
+    public static T DeepClone<T>(T obj) => DeepCopy.Clone(obj);
+
+    private static void CopyLists(List<List<int>> from, List<List<int>> to)
+    {
+        to.Clear();
+        foreach (var chips in from)
+            to.Add([.. chips]);
+    }
+
+    /// <summary>The active group spot named by a key; a key that names none is logged and skipped.</summary>
+    private static Button? FindGroupSpot(string key)
+    {
+        var button = GameObject.Find(key)?.GetComponent<Button>();
+        if (button is null)
+            Debug.LogWarning("No group spot for the key " + key + "; its bet is skipped.");
+        return button;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Json;
+using Velmora.Engine.UI;
+
+namespace Velmora;
+
+/// <summary>
+/// A timed table's bet table: the player's bet for the current round, the chips on every spot, the
+/// balance shown on the table, the limits, the copy kept for replay and double-up, and the settling
+/// of the round when the ball has stopped. The round controller opens and closes betting through the
+/// table's process-wide flag and raises the round's events; <see cref="Profile"/> names them.
+/// </summary>
+public abstract partial class TimedBetTable : Component
+{
+    /// <summary>The table this bet table serves.</summary>
+    public abstract TimedTableProfile Profile { get; }
+
+    /// <summary>The table's process-wide "betting is open for this player now".</summary>
+    protected abstract bool BettingOpen { get; set; }
+
+    /// <summary>The table's process-wide count of rounds in which a non-empty bet was sent.</summary>
+    protected abstract int SentRounds { get; set; }
+
+    /// <summary>Coin top-ups may be applied now (the round controller's process-wide flag).</summary>
+    protected abstract bool CoinsAllowed { get; }
+
+    /// <summary>Publishes the table's balance and staked total for the round controller.</summary>
+    protected abstract void Publish(double coin, int staked);
+
+    public Text? handIDText;
+    public Text? currentPlayAmountText;
+    public Text? winningAmountText;
+    public Text? winningNumberText;
+    public Text? totalAmountText;
+
+    /// <summary>The small wheel view; set by the scene's frame, which owns the wheels.</summary>
+    public GameObject? currentPlayWheel;
+    public GameObject? clearBetButton;
+    public GameObject? DoubleBetButton;
+    public GameObject? rePlayButton;
+    public GameObject? BetAcceptedNotification;
+    public GameObject? overAllBlock;
+
+    public Image? betConfirmButton;
+    public Sprite? betConfirmGreenSprite;
+    public Sprite? betConfirmYellowSprite;
+
+    public GameObject? minimumBetNotification;
+    public GameObject? lowBalanceNotification;
+    public GameObject? limitReachedPanel;
+    public GameObject? NeighbourminimumBetNotification;
+    public GameObject? NeighbourlowBalanceNotification;
+    public GameObject? NeighbourlimitReachedPanel;
+
+    public AudioSource? betSound;
+    public AudioSource? betConfirmSound;
+    public AudioSource? chipClickSound;
+    public AudioSource? buttonClickSound;
+    public AudioSource?[] NumberWinSound = [];
+
+    public GameObject?[] tropyImages = [];
+    public Image?[] CoinImage = [];
+
+    public GameObject? chipTemplate;
+    public GameObject? chip2Template;
+    public GameObject? chip5Template;
+    public GameObject? chip10Template;
+    public GameObject? chip50Template;
+    public GameObject? chip100Template;
+    public GameObject? chip500Template;
+    public GameObject? chip1kTemplate;
+    public GameObject? chip3kTemplate;
+
+    public Transform?[] NumberBetPlace = [];
+    public Transform?[] NeighbourBetPlace = [];
+    public Transform?[] OtherBetPlace = [];
+
+    /// <summary>Pixels each chip of a stack sits above the one under it.</summary>
+    public float chipStackStep = 4f;
+
+    /// <summary>The reset template: JSON text of an empty bet record.</summary>
+    public string jsonResetData = "";
+
+    /// <summary>The neighbour panel uses the main notices instead of its own.</summary>
+    public bool isWindows;
+
+    public TimedBetRecord betDetails = null!;
+    public TimedBetRecord betRePlayDetails = null!;
+    public TimedRoundRecord? resultDetails;
+
+    public int cionindex;
+    public int currentCoinValue;
+    public int updatedCurrentCoinValue;
+    public int totalBetAmout;
+    public double totalAmount;
+    public double TotalCoin;
+    public double ReplayTotalBetAmount;
+
+    public bool isRePlay = true;
+    public bool isReplayChips;
+    public bool isBetConfirmClicked;
+    public bool isRemoveButtonClicked;
+    public bool isLimitReached;
+    public bool limitReach;
+    public int oldWinningNumber;
+
+    /// <summary>Per-number amount counted against the number's limit.</summary>
+    public float[] dubBetNumber = new float[37];
+
+    /// <summary>Copy of <see cref="dubBetNumber"/> taken when the bet is sent.</summary>
+    public float[] dubBetNumberReplay = new float[37];
+    public float currentGroupTotalAmount;
+
+    public Dictionary<string, int> groupBetDetails = new(StringComparer.Ordinal);
+    public Dictionary<string, int> groupBetDetailsReplay = new(StringComparer.Ordinal);
+
+    public List<List<int>> NumberChipsValues = [];
+    public List<List<int>> NeighbourChipsValues = [];
+    public List<List<int>> OtherChipsValues = [];
+    public Dictionary<string, List<int>> GroupBetChipsValues = new(StringComparer.Ordinal);
+    public Dictionary<string, Transform> GroupBetPlace = new(StringComparer.Ordinal);
+
+    public List<List<int>> ReplayNumberChipsValues = [];
+    public List<List<int>> ReplayNeighbourChipsValues = [];
+    public List<List<int>> ReplayOtherChipsValues = [];
+    public Dictionary<string, List<int>> ReplayGroupBetChipsValues = new(StringComparer.Ordinal);
+
+    protected override void Awake()
+    {
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        betDetails = Profile.NewBet();
+        betRePlayDetails = Profile.NewBet();
+    }
+
+    protected override void OnEnable()
+    {
+        var events = EventDispatcher.Instance;
+        var p = Profile;
+        events.Subscribe(p.ResultEvent, UpdateResult);
+        events.Subscribe(p.BetEvent, SendBetDataToServer);
+        if (p.HandIdCarriesResult)
+            events.Subscribe(p.HandIdEvent, (Action<string>)HandIDUpdate);
+        else
+            events.Subscribe(p.HandIdEvent, (Action)HandIDUpdate);
+        events.Subscribe(p.OffTrophyEvent, OffTropySprite);
+        events.Subscribe(p.BetAcceptedEvent, BetAcceptedFromServer);
+        events.Subscribe(p.WinningEvent, UpdateTotalAmountAfterResult);
+    }
+
+    protected override void OnDisable()
+    {
+        var events = EventDispatcher.Instance;
+        var p = Profile;
+        events.Unsubscribe(p.ResultEvent, UpdateResult);
+        events.Unsubscribe(p.BetEvent, SendBetDataToServer);
+        if (p.HandIdCarriesResult)
+            events.Unsubscribe(p.HandIdEvent, (Action<string>)HandIDUpdate);
+        else
+            events.Unsubscribe(p.HandIdEvent, (Action)HandIDUpdate);
+        events.Unsubscribe(p.OffTrophyEvent, OffTropySprite);
+        events.Unsubscribe(p.BetAcceptedEvent, BetAcceptedFromServer);
+        events.Unsubscribe(p.WinningEvent, UpdateTotalAmountAfterResult);
+    }
+
+    protected override void Start()
+    {
+        AddEmptyLists(NumberChipsValues, 37);
+        AddEmptyLists(NeighbourChipsValues, 37);
+        AddEmptyLists(OtherChipsValues, 16);
+        betDetails = ReadResetRecord();
+        isBetConfirmClicked = false;
+        isRePlay = true;
+        totalAmount = DataHandler.Instance?.userDetails.coin_balance ?? 0;
+        currentCoinValue = 2;
+    }
+
+    protected override void Update()
+    {
+        if (!BettingOpen)
+        {
+            SetShown(DoubleBetButton, false);
+            SetShown(clearBetButton, false);
+            isRemoveButtonClicked = false;
+        }
+        else if (totalBetAmout != 0)
+        {
+            SetShown(clearBetButton, true);
+            SetShown(rePlayButton, false);
+        }
+        else
+        {
+            SetShown(clearBetButton, false);
+            if (!isRePlay)
+                SetShown(rePlayButton, true);
+            isRemoveButtonClicked = false;
+        }
+
+        Publish(totalAmount, totalBetAmout);
+
+        // A top-up flagged while the controller holds them back waits here for the first frame it allows them.
+        if (CoinsAllowed && Receiver.UserAddCoinMsg)
+        {
+            TotalCoin = totalAmount;
+            if (ServerAmount.Add("balance", Receiver.Coin, ref TotalCoin))
+            {
+                SetText(totalAmountText, ServerAmount.Text(TotalCoin));
+                totalAmount = TotalCoin;
+            }
+            Receiver.UserAddCoinMsg = false;
+        }
+    }
+
+    /// <summary>Selects the chip that a tap on a spot adds, and clears the overlay of its button.</summary>
+    public void SetCoinValue(int coinValue)
+    {
+        if (!BettingOpen)
+            return;
+        Play(chipClickSound);
+        currentCoinValue = coinValue;
+        isRemoveButtonClicked = false;
+        var index = Array.IndexOf(RouletteFacts.ChipValues, coinValue);
+        if (index >= 0)
+            cionindex = index;
+        foreach (var overlay in CoinImage)
+            SetAlpha(overlay, 1);
+        if (cionindex < CoinImage.Length)
+            SetAlpha(CoinImage[cionindex], 0);
+    }
+
+    private TimedBetRecord ReadResetRecord() => Profile.ReadBet(jsonResetData) ?? Profile.NewBet();
+
+    private static void AddEmptyLists(List<List<int>> lists, int count)
+    {
+        for (var i = 0; i < count; i++)
+            lists.Add([]);
+    }
+
+    private static void Play(AudioSource? source)
+    {
+        if (source != null)
+            source.Play();
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null)
+            go.SetActive(shown);
+    }
+
+    private static void SetText(Text? label, string value)
+    {
+        if (label != null)
+            label.text = value;
+    }
+
+    private static void SetAlpha(Image? image, float alpha)
+    {
+        if (image != null)
+            image.color = image.color.WithAlpha(alpha);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Velmora;
+
+/// <summary>A shared data asset holding the Vessik bet; the table keeps its own records and does not use it.</summary>
+public sealed class VessikBetData { public VessikBetClass betDetails = new(); }

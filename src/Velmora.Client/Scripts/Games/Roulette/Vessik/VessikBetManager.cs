@@ -1,0 +1,28 @@
+using Velmora.Engine.UI;
+
+namespace Velmora;
+
+/// <summary>The Vessik bet table.</summary>
+public sealed class VessikBetManager : TimedBetTable<VessikBetManager>
+{
+    /// <summary>The staked total as a double, converted each frame from the table's integer total.</summary>
+    public static double UserBetAmount;
+
+    /// <summary>Coin pictures the scene sets; the table does not use them.</summary>
+    public Sprite?[] coinSprites = [];
+
+    /// <summary>An empty picture the scene sets; the table does not use it.</summary>
+    public Sprite? emptySprite;
+
+    public override TimedTableProfile Profile => TimedTableProfile.Vessik;
+
+    protected override bool CoinsAllowed => VessikManager.isUserCion;
+
+    protected override void PublishStake(int staked) => UserBetAmount = staked;
+
+    internal static void ResetStatics()
+    {
+        ResetTableStatics();
+        UserBetAmount = 0;
+    }
+}

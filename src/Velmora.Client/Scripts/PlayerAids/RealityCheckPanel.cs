@@ -1,0 +1,133 @@
+using Velmora.Engine;
+using Velmora.Engine.Json;
+using Velmora.Engine.UI;
+
+namespace Velmora.PlayerAids;
+
+/// <summary>
+/// The player's own clock and purse: a panel above every screen with the time played and the net
+/// result since login, opened from a table's top bar and shown by itself every
+/// <see cref="ClientSettings.RealityCheckMinutes"/> of play, with a button to go on and one to log
+/// out. It lives with the boot scene and counts on the engine's real-time clock.
+/// </summary>
+public sealed class RealityCheckPanel : Component
+{
+    public static RealityCheckPanel? Instance { get; private set; }
+
+    public GameObject? panel;
+    public Text? playedText;
+    public Text? netText;
+    public Text? headingText;
+
+    /// <summary>The model; made when the component wakes, from the setting.</summary>
+    public RealityCheck Check { get; private set; } = new(3600);
+
+    protected override void Awake()
+    {
+        if (Instance != null)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        Instance = this;
+        Check = new RealityCheck(ClientSettings.RealityCheckMinutes * 60.0);
+    }
+
+    protected override void OnEnable()
+    {
+        var events = EventDispatcher.Instance;
+        events.Subscribe(EventsConstants.USER_DATA, OnLogin);
+        events.Subscribe(EventsConstants.TAMZEL_RESULT, OnResult);
+        events.Subscribe(EventsConstants.VESSIK_RESULT, OnResult);
+        events.Subscribe(EventsConstants.DRUMEL_RESULT, OnResult);
+    }
+
+    protected override void OnDisable()
+    {
+        var events = EventDispatcher.Instance;
+        events.Unsubscribe(EventsConstants.USER_DATA, OnLogin);
+        events.Unsubscribe(EventsConstants.TAMZEL_RESULT, OnResult);
+        events.Unsubscribe(EventsConstants.VESSIK_RESULT, OnResult);
+        events.Unsubscribe(EventsConstants.DRUMEL_RESULT, OnResult);
+    }
+
+    protected override void Update()
+    {
+        var now = Time.unscaledTimeAsDouble;
+        if (Check.TakeDue(now) && SocketController.ActiveGame != "MainMenu")
+        {
+            Debug.Log("Reality check after " + RealityCheck.FormatPlayed(Check.SinceLogin(now)));
+            Open();
+        }
+        if (panel != null && panel.activeSelf)
+            Refresh(now);
+    }
+
+    /// <summary>Shows the panel now (the top bar's button).</summary>
+    public void Open()
+    {
+        if (panel == null)
+            return;
+        Refresh(Time.unscaledTimeAsDouble);
+        panel.SetActive(true);
+    }
+
+    /// <summary>"Go on": the panel closes and play continues.</summary>
+    public void ContinuePlaying()
+    {
+        if (panel != null)
+            panel.SetActive(false);
+    }
+
+    /// <summary>"Log out": as the lobby logs out, from whatever screen is in front; the link's reset brings the login screen.</summary>
+    public void RealityLogout()
+    {
+        ContinuePlaying();
+        Check.Logout();
+        SendServerMsg.SendMsg(OutgoingMessages.LobbyLogout());
+        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
+    }
+
+    /// <summary>A top-up of this session, as the router holds it: no result of play.</summary>
+    public static void TopUp(double amount) => Instance?.Check.TopUp(amount);
+
+    private void OnLogin(string json)
+    {
+        if (JsonUtility.FromJson<BalanceOf>(json) is { } login && ServerAmount.IsShowable(login.coin_balance))
+            Check.Login(Time.unscaledTimeAsDouble, login.coin_balance);
+    }
+
+    private void OnResult(string json)
+    {
+        if (JsonUtility.FromJson<BalanceOf>(json) is { } result && ServerAmount.IsShowable(result.total_money))
+            Check.Balance(result.total_money);
+    }
+
+    private void Refresh(double now)
+    {
+        if (playedText != null)
+            playedText.text = RealityCheck.FormatPlayed(Check.SinceLogin(now));
+        if (netText != null)
+        {
+            var net = Check.Net;
+            netText.text = RealityCheck.FormatNet(net);
+            netText.color = net < 0 ? new Color(1f, 0.45f, 0.4f) : net > 0 ? new Color(0.45f, 0.9f, 0.45f) : Color.white;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    internal static void ResetStatics() => Instance = null;
+
+    /// <summary>The balance fields of the login acceptance and of the results.</summary>
+    [Serializable]
+    public sealed class BalanceOf
+    {
+        public double coin_balance = double.NaN;
+        public double total_money = double.NaN;
+    }
+}

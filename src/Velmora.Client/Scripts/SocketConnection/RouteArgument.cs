@@ -1,0 +1,14 @@
+namespace Velmora;
+
+/// <summary>What a routed event carries.</summary>
+public enum RouteArgument
+{
+    /// <summary>No argument.</summary>
+    None,
+
+    /// <summary>The whole message text.</summary>
+    Text,
+
+    /// <summary>The message's <c>msg</c> name.</summary>
+    Name,
+}

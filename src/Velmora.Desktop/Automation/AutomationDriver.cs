@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Velmora.Desktop.Automation;
+
+/// <summary>
+/// The other end of the automation endpoint: starts the program as a child process with the
+/// endpoint on a free port and a data folder of its own, and sends it requests one line at a time.
+/// Used by the screen gallery and the whole-process benchmark. Disposing ends the program.
+/// </summary>
+public sealed class AutomationDriver : IDisposable
+{
+    private readonly Process _program;
+    private readonly TcpClient _client;
+    private readonly StreamReader _reader;
+    private readonly StreamWriter _writer;
+    private readonly List<string> _output;
+
+    private AutomationDriver(Process program, TcpClient client, List<string> output)
+    {
+        _program = program;
+        _output = output;
+        _client = client;
+        var stream = client.GetStream();
+        _reader = new StreamReader(stream, new UTF8Encoding(false));
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
+    }
+
+    /// <summary>The program's process id.</summary>
+    public int ProcessId => _program.Id;
+
+    /// <summary>The program's console output so far (both streams, in arrival order).</summary>
+    public IReadOnlyList<string> Output
+    {
+        get
+        {
+            lock (_output)
+                return [.. _output];
+        }
+    }
+
+    /// <summary>
+    /// Starts <paramref name="programDll"/> with <c>dotnet</c> on the display this process has, the
+    /// endpoint on a free port, <c>XDG_DATA_HOME</c> at <paramref name="dataFolder"/> (so the embedded
+    /// server's database starts empty) and <paramref name="arguments"/>; waits up to a minute for the endpoint.
+    /// </summary>
+    public static AutomationDriver Start(string programDll, string dataFolder, params string[] arguments)
+    {
+        var port = FreePort();
+        var info = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(programDll))!,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(programDll);
+        info.ArgumentList.Add("--automation-port");
+        info.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        foreach (var a in arguments)
+            info.ArgumentList.Add(a);
+        info.Environment["XDG_DATA_HOME"] = dataFolder;
+        var program = Process.Start(info) ?? throw new InvalidOperationException("The program did not start.");
+        var output = new List<string>();
+        void Keep(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+            {
+                // Bounded: a chatty program costs at most the last few thousand lines.
+                if (output.Count >= 5000)
+                    output.RemoveAt(0);
+                output.Add(e.Data);
+            }
+        }
+        program.OutputDataReceived += Keep;
+        program.ErrorDataReceived += Keep;
+        program.BeginOutputReadLine();
+        program.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                var client = new TcpClient("127.0.0.1", port) { NoDelay = true, ReceiveTimeout = 60_000 };
+                return new AutomationDriver(program, client, output);
+            }
+            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(60) && !program.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+            catch
+            {
+                Stop(program);
+                program.Dispose();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Sends one request and returns its reply.</summary>
+    public JsonElement Ask(string request)
+    {
+        _writer.WriteLine(request);
+        var line = _reader.ReadLine() ?? throw new InvalidOperationException("The program closed the automation connection.");
+        using var doc = JsonDocument.Parse(line);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>Sends a request built from <paramref name="fields"/> (command first) and fails unless the reply is ok.</summary>
+    public JsonElement Do(string cmd, params (string Key, object Value)[] fields)
+    {
+        var reply = Ask(Request(cmd, fields));
+        if (!reply.GetProperty("ok").GetBoolean())
+            throw new InvalidOperationException($"'{cmd}' failed: {reply.GetProperty("error").GetString()}");
+        return reply;
+    }
+
+    /// <summary>One request line.</summary>
+    public static string Request(string cmd, params (string Key, object Value)[] fields)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteString("cmd", cmd);
+            foreach (var (key, value) in fields)
+            {
+                w.WritePropertyName(key);
+                JsonSerializer.Serialize(w, value, value.GetType());
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    /// <summary>The names of the loaded scenes.</summary>
+    public List<string> Scenes() =>
+        [.. Do("scenes").GetProperty("scenes").EnumerateArray().Select(e => e.GetString()!)];
+
+    /// <summary>Every object of the loaded scenes, as the endpoint describes it.</summary>
+    public List<JsonElement> Objects() => [.. Do("objects").GetProperty("objects").EnumerateArray()];
+
+    /// <summary>The text of the first active object named <paramref name="name"/>, or null.</summary>
+    public string? TextOf(string name) =>
+        Objects().Where(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean())
+            .Select(o => o.TryGetProperty("text", out var t) ? t.GetString() : null).FirstOrDefault();
+
+    /// <summary>True when an object named <paramref name="name"/> is active.</summary>
+    public bool IsActive(string name) =>
+        Objects().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean());
+
+    /// <summary>Waits until <paramref name="condition"/> holds, asking every fifth of a second; false after <paramref name="timeout"/>.</summary>
+    public bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (condition())
+                return true;
+            if (_program.HasExited)
+                throw new InvalidOperationException($"The program exited with status {_program.ExitCode}.");
+            Thread.Sleep(200);
+        }
+        return condition();
+    }
+
+    /// <summary>Waits until the scene <paramref name="scene"/> is loaded; throws after <paramref name="timeout"/>.</summary>
+    public void WaitForScene(string scene, TimeSpan timeout)
+    {
+        if (!WaitUntil(() => Scenes().Contains(scene), timeout))
+            throw new TimeoutException($"'{scene}' was not loaded within {timeout.TotalSeconds:F0} s; loaded: {string.Join(", ", Scenes())}");
+    }
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        Stop(_program);
+        _program.Dispose();
+    }
+
+    private static void Stop(Process program)
+    {
+        if (program.HasExited)
+            return;
+        program.Kill(entireProcessTree: true);
+        program.WaitForExit(10_000);
+    }
+
+    /// <summary>A loopback port free at the moment of asking.</summary>
+    public static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Velmora.Client.Tests.Support;
+using Velmora.Engine;
+using Velmora.Engine.Hosting;
+using Velmora.Engine.UI;
+using Velmora.Scenes;
+
+namespace Velmora.Client.Tests.Core;
+
+[Collection(ClientCollection.Name)]
+public sealed class ProcessStateTests : IDisposable
+{
+    // Statics that may differ after a reset, each with why. Keys are "Type.field" as the snapshot names them.
+    private static readonly HashSet<string> Caches = new(StringComparer.Ordinal)
+    {
+        // What reflection found out about a type (its fields, its overrides, its JSON layout): fixed
+        // for the life of the process, filled on first use.
+        "Velmora.Engine.EngineLoop.OverrideCache",
+        "Velmora.Engine.Instantiator.FieldCache",
+        "Velmora.Engine.Data.DeepCopy.FieldCache",
+        "Velmora.Engine.Json.RecordLayout.Layouts",
+        "Velmora.Engine.Json.RecordLayout.Kinds",
+        // The component types scene data may name, registered per assembly: fixed once an assembly is seen.
+        "Velmora.Engine.SceneData.SceneTypes.ByName",
+        "Velmora.Engine.SceneData.SceneTypes.Registered",
+        "Velmora.Engine.SceneData.SceneTypes.Assemblies",
+    };
+
+    public ProcessStateTests() => ProcessState.Reset();
+
+    public void Dispose() => ProcessState.Reset();
+
+    [Fact]
+    public async Task A_reset_after_a_round_puts_every_static_of_engine_and_client_back()
+    {
+        // Protects the next test (and the next developer's new static) from state a round left behind.
+        var before = Snapshot();
+
+        SceneCatalog.RegisterAll();
+        await using (var rig = await ServerRig.StartAsync(boot: root => root.Add<EventSystem>()))
+        {
+            PlayARound(rig);
+            Assert.NotEqual(before, Snapshot());
+        }
+        ProcessState.Reset();
+
+        var after = Snapshot();
+        var left = before.Keys.Where(k => !Caches.Contains(k) && before[k] != after[k])
+            .Select(k => $"{k}: {before[k]} -> {after[k]}").ToList();
+        Assert.True(left.Count == 0, "Not put back by ProcessState.Reset():\n" + string.Join("\n", left));
+    }
+
+    private static void PlayARound(ServerRig rig)
+    {
+        var host = rig.Host;
+        MainController.Instance!.LoadScene(MainMenuBuilder.Name, LoadSceneMode.Additive);
+        // The session key comes unasked as the connection opens: wait for it on the network's pace.
+        Assert.True(rig.Client.RunUntil(() => HeadlessHost.Find("UserText") is not null && Globe.SessionKey.Length > 0, maxFrames: 600));
+        host.Type("UserText", ServerRig.User);
+        host.Type("PasswordText", ServerRig.Password);
+        host.Click("GameLogin");
+        Assert.True(rig.RunUntil(() => HeadlessHost.Find("SelectGame:Tamzel") is not null, maxFrames: 600));
+        host.Step();
+        host.Click("SelectGame:Tamzel");
+        Assert.True(rig.RunUntil(() => TamzelBetManager.isUserAlreadyBet, maxFrames: 90 * 60));
+        host.Click("SetCoinValue:10");
+        host.Click("GetNumberBetData:17");
+        host.Click("GetOtherBetData:red_bet");
+        Assert.True(rig.RunUntil(() => Receiver.ServerMsg == "TAMZEL_BET_ACCEPTED", maxFrames: 70 * 60));
+        var wheel = EngineObject.FindObjectOfType<RouletteWheel>()!;
+        Assert.True(rig.RunUntil(() => wheel.winningNumberText!.text.Length > 0, maxFrames: 30 * 60));
+        host.RunFor(1);
+    }
+
+    /// <summary>Every static field of the engine and the client, by "Type.field", written out with what it holds.</summary>
+    private static Dictionary<string, string> Snapshot()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var assembly in new[] { typeof(ProcessState).Assembly, typeof(MainController).Assembly })
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                // Lambda caches of the compiler, and generic definitions (no values without type arguments).
+                if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.ContainsGenericParameters)
+                    continue;
+                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)))
+                        continue;
+                    var sb = new StringBuilder();
+                    Write(sb, field.GetValue(null), depth: 0, new HashSet<object>(ReferenceEqualityComparer.Instance));
+                    values[type.FullName + "." + field.Name] = sb.ToString();
+                }
+            }
+        }
+        return values;
+    }
+
+    /// <summary>
+    /// Writes what a value holds: engine objects by name and liveness, collections item by item,
+    /// delegates by their methods, objects of the engine and client field by field, anything else of
+    /// the runtime by its text when it is a value and by its type when it is not.
+    /// </summary>
+    private static void Write(StringBuilder sb, object? value, int depth, HashSet<object> seen)
+    {
+        switch (value)
+        {
+            case null:
+                sb.Append("null");
+                return;
+            case string s:
+                sb.Append('"').Append(s).Append('"');
+                return;
+            case IFormattable f when value.GetType().IsPrimitive || value is decimal or Enum or DateTime or TimeSpan:
+                sb.Append(f.ToString(null, CultureInfo.InvariantCulture));
+                return;
+            case bool b:
+                sb.Append(b);
+                return;
+            case EngineObject o:
+                sb.Append(o.GetType().Name).Append('(').Append(o ? o.name : "destroyed").Append(')');
+                return;
+            case Delegate d:
+                foreach (var m in d.GetInvocationList())
+                    sb.Append(m.Method.DeclaringType?.Name).Append('.').Append(m.Method.Name).Append(';');
+                return;
+            case Type t:
+                sb.Append(t.Name);
+                return;
+        }
+        var type = value.GetType();
+        if (depth > 4 || (!type.IsValueType && !seen.Add(value)))
+        {
+            sb.Append('~').Append(type.Name);
+            return;
+        }
+        if (value is StringBuilder text)
+        {
+            sb.Append('"').Append(text).Append('"');
+            return;
+        }
+        if (value is IEnumerable items)
+        {
+            sb.Append('[');
+            foreach (var item in items)
+            {
+                Write(sb, item, depth + 1, seen);
+                sb.Append(',');
+            }
+            sb.Append(']');
+            return;
+        }
+        var ours = type.Assembly == typeof(ProcessState).Assembly || type.Assembly == typeof(MainController).Assembly;
+        if (!ours && !type.IsValueType)
+        {
+            // A runtime object that is not a collection (a lock, an encoding, a comparer): its type is enough.
+            sb.Append(type.Name);
+            return;
+        }
+        if (!ours && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+        {
+            sb.Append('{');
+            Write(sb, type.GetProperty("Key")!.GetValue(value), depth + 1, seen);
+            sb.Append(':');
+            Write(sb, type.GetProperty("Value")!.GetValue(value), depth + 1, seen);
+            sb.Append('}');
+            return;
+        }
+        sb.Append(type.Name).Append('{');
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                sb.Append(field.Name).Append('=');
+                Write(sb, field.GetValue(value), depth + 1, seen);
+                sb.Append(' ');
+            }
+        }
+        sb.Append('}');
+    }
+}
