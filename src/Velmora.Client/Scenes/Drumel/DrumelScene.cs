@@ -73,6 +73,7 @@ public static class DrumelScene
             Node(t, "pathPoints2", at: new(960, 540)).transform,
         ];
         var quit = MainMenuBuilder.QuitPanel(t, "Quit Velmora?", "You will be logged out and the game will close.");
+        var quitPanel = quit.Panel;
 
         var manager = root.Add<DrumelManager>(m =>
         {
@@ -107,7 +108,7 @@ public static class DrumelScene
         quitButton.onClick.AddListener(manager.QiutPannelOpen);
         goToLobby.onClick.AddListener(manager.GoToLobby);
         logout.onClick.AddListener(manager.Logout);
-        quit.Stay.onClick.AddListener(() => quit.Panel.SetActive(false));
+        quit.Stay.onClick.AddListener(() => quitPanel.SetActive(false));
         quit.Quit.onClick.AddListener(manager.GameQuit);
         stayLeave.onClick.AddListener(() => leave.SetActive(false));
         closeRules.onClick.AddListener(() => rules.SetActive(false));

@@ -7,12 +7,6 @@ namespace Velmora;
 
 public sealed partial class DrumelBetManager
 {
-    /// <summary>Most a number may carry, straight up and as shares of group bets.</summary>
-    public const int NumberLimit = 5000;
-
-    /// <summary>Most an outside spot may carry.</summary>
-    public const int OutsideLimit = 50000;
-
     /// <summary>The first chips on an outside or group spot must come to at least this.</summary>
     public const int MinimumOutside = 50;
 
@@ -25,8 +19,7 @@ public sealed partial class DrumelBetManager
     private static readonly FieldInfo[] OutsideFields = Array.ConvertAll(OutsideKeys, k => typeof(DrumelReplayBetClass).GetField(k)!);
 
     /// <summary>Every whole-number field of the bet record by name: an outside lookup reads any of them.</summary>
-    private static readonly Dictionary<string, FieldInfo> IntFields =
-        typeof(DrumelBetClass).GetFields().Where(f => f.FieldType == typeof(int)).ToDictionary(f => f.Name, StringComparer.Ordinal);
+    private static readonly Dictionary<string, FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(DrumelBetClass));
 
     /// <summary>A primary click on number <paramref name="n"/>.</summary>
     public void GetNumberBetData(int n)
@@ -39,7 +32,7 @@ public sealed partial class DrumelBetManager
         }
         if (!isUserAlreadyBet || !IsNumber(n))
             return;
-        if (dubBetNumber[n] + c > NumberLimit)
+        if (dubBetNumber[n] + c > RouletteFacts.NumberLimit)
         {
             SetShown(limitReachedPanel, true);
             return;
@@ -76,7 +69,7 @@ public sealed partial class DrumelBetManager
         var index = Array.IndexOf(OutsideKeys, betName);
         if (index < 0)
             return;
-        if (a + c > OutsideLimit)
+        if (a + c > RouletteFacts.OutsideLimit)
         {
             SetShown(limitReachedPanel, true);
             return;
@@ -153,14 +146,14 @@ public sealed partial class DrumelBetManager
         var total = (float)c;
         foreach (var n in numbers)
             total += dubBetNumber[n];
-        var limit = k * NumberLimit;
+        var limit = k * RouletteFacts.NumberLimit;
         Debug.Log("currentGroupTotalAmount   " + total.ToString(CultureInfo.InvariantCulture) + "limitAmount  " + Count(limit));
         if (total > limit)
             return true;
         var wholeShare = c / k;
         foreach (var n in numbers)
         {
-            if (dubBetNumber[n] + wholeShare >= NumberLimit + 1)
+            if (dubBetNumber[n] + wholeShare >= RouletteFacts.NumberLimit + 1)
             {
                 Debug.Log("1");
                 return true;

@@ -29,11 +29,11 @@ public sealed partial class DrumelBetManager
 
         var inner = false;
         foreach (var a in betDetails.bet_no)
-            inner |= a * 2 > NumberLimit + 1;
+            inner |= a * 2 > RouletteFacts.NumberLimit + 1;
         Debug.Log("Limit Reached.InnerLimitReach????" + inner);
         var outer = false;
         for (var i = 0; i < OutsideKeys.Length; i++)
-            outer |= OutsideAmount(betDetails, i) * 2 > OutsideLimit;
+            outer |= OutsideAmount(betDetails, i) * 2 > RouletteFacts.OutsideLimit;
         Debug.Log("Limit Reached.OuterLimitReach????" + outer);
         var group = false;
         foreach (var (key, amount) in groupBetDetails)
@@ -69,7 +69,7 @@ public sealed partial class DrumelBetManager
         {
             if (amount == 0)
                 continue;
-            var spot = FindGroupSpot(key);
+            var spot = BetSpots.FindGroupSpot(key);
             if (spot is not null)
                 DoubleGroupBetData(spot);
         }
@@ -91,7 +91,7 @@ public sealed partial class DrumelBetManager
             Debug.Log("dubBetNumber[betNo] 0:" + dubBetNumber[n].ToString(CultureInfo.InvariantCulture));
             total += dubBetNumber[n] * 2;
         }
-        var limit = numbers.Length * NumberLimit;
+        var limit = numbers.Length * RouletteFacts.NumberLimit;
         Debug.Log("currentGroupTotalAmount 0:" + total.ToString(CultureInfo.InvariantCulture));
         Debug.Log("currentGroupTotalAmount   " + total.ToString(CultureInfo.InvariantCulture) + "limitAmount  " + Count(limit));
         if (total > limit)
@@ -99,7 +99,7 @@ public sealed partial class DrumelBetManager
         foreach (var n in numbers)
         {
             Debug.Log("checkLimit 1 :" + (dubBetNumber[n] * 2).ToString(CultureInfo.InvariantCulture));
-            if (dubBetNumber[n] * 2 >= NumberLimit + 1)
+            if (dubBetNumber[n] * 2 >= RouletteFacts.NumberLimit + 1)
             {
                 Debug.Log("1");
                 return true;
@@ -118,9 +118,8 @@ public sealed partial class DrumelBetManager
     public void DoubleGroupBetData(Button betButton)
     {
         var key = betButton.gameObject.name;
-        if (!isUserAlreadyBet || !groupBetDetails.TryGetValue(key, out var a) || a == 0)
+        if (!BetSpots.TryDoubleGroup(groupBetDetails, key, isUserAlreadyBet, out var a))
             return;
-        groupBetDetails[key] = 2 * a;
         ShowSpot(groupBetText.GetValueOrDefault(key), groupBetImage.GetValueOrDefault(key), 2 * a);
         ChangeTotals(a);
     }
@@ -160,21 +159,8 @@ public sealed partial class DrumelBetManager
     {
         Play(buttonClickSound);
         var copy = betRePlayDetails;
-        for (var n = 0; n < copy.bet_no.Length && n <= 36; n++)
-        {
-            if (copy.bet_no[n] == 0)
-                continue;
-            currentCoinValue = copy.bet_no[n];
-            GetNumberBetData(n);
-        }
-        foreach (var (key, amount) in groupBetDetailsReplay)
-        {
-            var spot = FindGroupSpot(key);
-            if (spot is null)
-                continue;
-            currentCoinValue = amount;
-            GetGroupBetData(spot);
-        }
+        BetSpots.PlaceNumbers(copy.bet_no, SelectReplayChip, GetNumberBetData);
+        BetSpots.PlaceGroups(groupBetDetailsReplay, SelectReplayChip, GetGroupBetData);
         for (var i = 0; i < OutsideKeys.Length; i++)
         {
             currentCoinValue = OutsideAmount(copy, i);
@@ -378,12 +364,5 @@ public sealed partial class DrumelBetManager
         }
     }
 
-    /// <summary>The active group spot named by a key; a key that names none is logged and skipped.</summary>
-    private static Button? FindGroupSpot(string key)
-    {
-        var button = GameObject.Find(key)?.GetComponent<Button>();
-        if (button is null)
-            Debug.LogWarning("No group spot for the key " + key + "; its bet is skipped.");
-        return button;
-    }
+    private void SelectReplayChip(int value) => currentCoinValue = value;
 }

@@ -154,21 +154,7 @@ public sealed partial class DrumelBetManager : Component
 
     protected override void Update()
     {
-        if (!isUserAlreadyBet)
-        {
-            SetShown(clearBetButton, false);
-        }
-        else if (totalBetAmout != 0)
-        {
-            SetShown(clearBetButton, true);
-            SetShown(rePlayButton, false);
-        }
-        else
-        {
-            SetShown(clearBetButton, false);
-            if (!isRePlay)
-                SetShown(rePlayButton, true);
-        }
+        BetSpots.FollowTable(isUserAlreadyBet, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
 
         // A top-up that arrives during a spin or a chain waits until the spin button is back.
         if (SpiButton != null && SpiButton.interactable && Receiver.UserAddCoinMsg)

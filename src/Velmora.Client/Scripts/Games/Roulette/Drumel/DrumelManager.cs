@@ -241,23 +241,10 @@ public sealed class DrumelManager : Component
 
     public void HistoryPanelON() => OpenPanel(historyPanel);
 
-    // The side panels open only while betting is open.
-    private void OpenPanel(GameObject? panel)
-    {
-        if (!DrumelBetManager.isUserAlreadyBet)
-            return;
-        buttonClickSound?.Play();
-        panel?.SetActive(true);
-    }
+    private void OpenPanel(GameObject? panel) => TableExits.OpenPanel(DrumelBetManager.isUserAlreadyBet, buttonClickSound, panel);
 
     /// <summary>The back key and the quit button: the quit panel slides in along its path.</summary>
-    public void QiutPannelOpen()
-    {
-        if (QuitPannel != null && StartPlace != null)
-            QuitPannel.transform.position = StartPlace.position;
-        QuitPannel?.SetActive(true);
-        MoveWithPauses();
-    }
+    public void QiutPannelOpen() => TableExits.OpenQuitPanel(QuitPannel, StartPlace, target, pathPoints, duration);
 
     internal void MoveWithPauses() => QuitPanelPath.MoveWithPauses(target, pathPoints, duration);
 
@@ -265,18 +252,10 @@ public sealed class DrumelManager : Component
     {
         DrumelBetManager.gameCount = 0;
         SendServerMsg.SendMsg(OutgoingMessages.LeaveDrumel());
-        var controller = MainController.Instance;
-        if (controller is null)
-            return;
-        controller.UnloadSceneAsync(SceneName);
-        controller.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
+        TableExits.ChangeScene(SceneName, SceneConstants.LOBBY_SCENE);
     }
 
-    public void Logout()
-    {
-        SendServerMsg.SendMsg(OutgoingMessages.TableLogout());
-        GameQuit();
-    }
+    public void Logout() => TableExits.Logout();
 
     public void GameQuit() => Application.Quit();
 
