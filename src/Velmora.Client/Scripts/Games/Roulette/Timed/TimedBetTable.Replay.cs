@@ -9,7 +9,8 @@ public abstract partial class TimedBetTable
     /// <summary>Places the last bet sent again, spot by spot, with its chip stacks.</summary>
     public void ReplayButton()
     {
-        if (isRePlay)
+        // Closed betting places nothing, and must not copy the saved tracker onto the table either.
+        if (isRePlay || !BettingOpen)
             return;
         if (ReplayTotalBetAmount > totalAmount)
         {

@@ -374,6 +374,8 @@ public abstract class TimedRoundController : Component
             // A reconnect response not yet cleared by the silence check keeps the phase as it stands.
             if (!p.ReconnectGatesJoin || !ReceiverMessage)
             {
+                // Joining inside the window: the wait is over, as when the window opens.
+                pleaseWaitImage?.SetActive(false);
                 placeYourBetsImage?.SetActive(true);
                 OverallBlack?.SetActive(false);
             }
