@@ -40,5 +40,7 @@ internal static class ClientProcessState
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
         PlayerAids.RealityCheckPanel.ResetStatics();
+        DrumelBetManager.ResetStatics();
+        DrumelManager.ResetStatics();
     }
 }
