@@ -22,6 +22,7 @@ internal static class ClientProcessState
     {
         EventDispatcher.ResetStatics();
         MainController.ResetStatics();
+        AssetBundleLoader.ResetStatics();
         SceneLoader.ResetStatics();
         ClientSettings.Reset();
         Globe.ResetStatics();
@@ -42,5 +43,7 @@ internal static class ClientProcessState
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
         PlayerAids.RealityCheckPanel.ResetStatics();
+        DrumelBetManager.ResetStatics();
+        DrumelManager.ResetStatics();
     }
 }
