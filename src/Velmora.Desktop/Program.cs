@@ -37,6 +37,7 @@ internal static class Program
         var starting = Task.Run(() => Startup.StartServerAsync(settings));
         try
         {
+            using var awake = new DisplayAwake();
             new RaylibHost(settings).Run(() =>
             {
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
