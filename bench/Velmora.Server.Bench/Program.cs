@@ -64,8 +64,8 @@ try
     var latencies = new List<double>();
     var betRates = new List<double>();
     long accepted = 0;
-    // Round 0 warms up the code paths (tiered compilation) and is reported but not counted.
-    for (var round = 0; round <= rounds; round++)
+    // Every round counts, the first included: the server pays its first-use costs before the ports open.
+    for (var round = 1; round <= rounds; round++)
     {
         // Bets: every player at once, each a mix of spots as a real table sends.
         var betsStart = Stopwatch.GetTimestamp();
@@ -77,10 +77,7 @@ try
         }));
         var betsSeconds = Stopwatch.GetElapsedTime(betsStart, answers.Max()).TotalSeconds;
         accepted += players;
-        if (round > 0)
-        {
-            betRates.Add(players / betsSeconds);
-        }
+        betRates.Add(players / betsSeconds);
 
 
         // The timer update at 12 seconds comes first, as in play; then the message gap passes so the
@@ -88,7 +85,11 @@ try
         var updates = clients.Select(c => c.WaitForAsync("TAMZEL_roulette_timer_update")).ToArray();
         clock.Advance(server.Tamzel.DrawAt - TimeSpan.FromSeconds(12) - clock.GetUtcNow());
         await Task.WhenAll(updates);
-        await Task.Delay(1500);
+        await Task.Delay(1000);
+
+        // Betting closes; a second before the draw the server collects while nothing waits.
+        clock.Advance(server.Tamzel.DrawAt - TimeSpan.FromSeconds(1) - clock.GetUtcNow());
+        await Task.Delay(500);
 
         var waits = clients.Select(c => c.WaitForAsync("TAMZEL_roulette_timer_result")).ToArray();
         var pausedBefore = GC.GetTotalPauseDuration();
@@ -100,13 +101,10 @@ try
         var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         var collections = GC.CollectionCount(0) - collectionsBefore;
         var roundLatencies = received.Select(t => Stopwatch.GetElapsedTime(drawAt, t).TotalMilliseconds).Order().ToArray();
-        if (round > 0)
-        {
-            latencies.AddRange(roundLatencies);
-        }
+        latencies.AddRange(roundLatencies);
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"round {round}{(round == 0 ? " (warm-up)" : "")}: {players} bets in {betsSeconds * 1000:F0} ms ({players / betsSeconds:F0}/s); draw on the server's thread {settled:F1} ms, result to all in {roundLatencies[^1]:F1} ms, p50 {Percentile(roundLatencies, 0.5):F1} ms, p99 {Percentile(roundLatencies, 0.99):F1} ms"));
+            $"round {round}: {players} bets in {betsSeconds * 1000:F0} ms ({players / betsSeconds:F0}/s); draw on the server's thread {settled:F1} ms, result to all in {roundLatencies[^1]:F1} ms, p50 {Percentile(roundLatencies, 0.5):F1} ms, p99 {Percentile(roundLatencies, 0.99):F1} ms"));
         lock (roundLog.Rounds)
         {
             Console.WriteLine("  server: " + roundLog.Rounds[^1]);
