@@ -58,6 +58,12 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>The folder the content host serves; null when it is off.</summary>
     public string? ContentFolder => _content?.Folder;
 
+    /// <summary>Game connections open now.</summary>
+    public int GameConnectionsOpen => _game.Open;
+
+    /// <summary>Game connections refused since the start because the cap was reached.</summary>
+    public long GameConnectionsRefused => _game.Refused;
+
     /// <summary>The Tamzel table (75-second rounds).</summary>
     public TimedTable Tamzel => _casino.Tamzel;
 
