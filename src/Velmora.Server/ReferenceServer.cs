@@ -151,6 +151,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         var casino = new Casino(options, db, log, time);
 
         GameListener? game = null;
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
         GameListener? history = null;
         ContentHost? content = null;
         try
@@ -164,12 +165,15 @@ public sealed class ReferenceServer : IAsyncDisposable
                 }
             }
 
+            // The password crosses the game link: with a certificate both links speak TLS.
+            certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
+                : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             casino.Tamzel.Start();
             casino.Vessik.Start();
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, stop) => new GameSession(casino, socket, stream).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
-            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, historyServer.HandleAsync, log);
+            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, certificate, historyServer.HandleAsync, log);
             game.Start();
             history.Start();
 

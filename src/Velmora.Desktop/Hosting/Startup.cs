@@ -92,6 +92,7 @@ public static class Startup
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;
         ClientSettings.RealityCheckMinutes = settings.RealityCheckMinutes;
+        ClientSettings.AutoplayEnabled = settings.AutoplayEnabled;
         ClientSettings.BundlesEnabled = settings.BundlesEnabled;
         if (settings.BundlesEnabled && ClientSettings.ContentHostUrl.Length == 0)
             Debug.LogWarning("Bundles:Enabled is set without a content host: no screen can be downloaded, each comes from the application after a failed attempt.");
