@@ -28,6 +28,10 @@ internal static class Program
             return 2;
         }
         Startup.Prepare(settings);
+        // An installed update newer than this build takes over before any window opens.
+        if (ReleaseLauncher.HandOver(args, Engine.Application.persistentDataPath, Engine.Application.version))
+            return 0;
+        Platform.APKInstaller.restartHandler = () => ReleaseLauncher.Restart(args);
         // The embedded server starts while the window opens; the boot scene waits for it.
         var starting = Task.Run(() => Startup.StartServerAsync(settings));
         try
@@ -36,6 +40,7 @@ internal static class Program
             {
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
                 Startup.Boot();
+                ReleaseLauncher.SignalReady();
             });
         }
         catch (NoDisplayException ex)
