@@ -116,8 +116,8 @@ public sealed class LoginAndLobbyTests : IDisposable
     [InlineData("", "Tamzel,Vessik,DrumelNormal", "")]
     // A name the lobby cannot show takes no slot; the next known name takes it.
     [InlineData("Poker~DrumelNormal~Tamzel", "Tamzel,Vessik,DrumelNormal", "DrumelNormal,Tamzel")]
-    // A game this build does not hold gets no tile.
-    [InlineData("Tamzel~Vessik~DrumelNormal", "Tamzel", "Tamzel,Vessik")]
+    // This build holds all three tables: each gets its tile.
+    [InlineData("Tamzel~Vessik~DrumelNormal", "Tamzel", "Tamzel,Vessik,DrumelNormal")]
     // Once every slot is used the rest is not shown; an empty entry is skipped.
     [InlineData("DrumelNormal~~Vessik~Tamzel~Tamzel", "Tamzel,Vessik,DrumelNormal", "DrumelNormal,Vessik,Tamzel")]
     public void Tiles_fill_the_slots_in_the_accounts_order(string games, string built, string expected)

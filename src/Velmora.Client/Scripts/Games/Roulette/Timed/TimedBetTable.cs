@@ -178,24 +178,12 @@ public abstract partial class TimedBetTable : Component
 
     protected override void Update()
     {
+        BetSpots.FollowTable(BettingOpen, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
         if (!BettingOpen)
-        {
             SetShown(DoubleBetButton, false);
-            SetShown(clearBetButton, false);
+        // Remove mode ends whenever no chips are being worked on.
+        if (!BettingOpen || totalBetAmout == 0)
             isRemoveButtonClicked = false;
-        }
-        else if (totalBetAmout != 0)
-        {
-            SetShown(clearBetButton, true);
-            SetShown(rePlayButton, false);
-        }
-        else
-        {
-            SetShown(clearBetButton, false);
-            if (!isRePlay)
-                SetShown(rePlayButton, true);
-            isRemoveButtonClicked = false;
-        }
 
         Publish(totalAmount, totalBetAmout);
 
