@@ -123,7 +123,7 @@ try
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players: {players}, rounds counted: {rounds} (all, the first included)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw to result received: p50 {Percentile(sorted, 0.5):F1} ms, p99 {Percentile(sorted, 0.99):F1} ms, max {sorted[^1]:F1} ms"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bets accepted and booked per second: min {betRates.Min():F0}, mean {betRates.Average():F0}"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server process: peak resident memory {PeakResidentMb():F0} MB"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server process: peak resident memory {Reliability.PeakResidentMb():F0} MB"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bets booked: {books.BetsBooked} of {accepted} accepted, settled: {books.BetsSettled}; books balance: {books.BalancesCents + books.HouseResultCents == books.OpeningCents + books.TopUpCents}"));
     await AllAsync("quit", expectAnswer: false);
     return books.BetsBooked == accepted ? 0 : 1;
@@ -189,16 +189,3 @@ static Process StartChild(int port, int first, int count, string password)
 static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
 static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
-static double PeakResidentMb()
-{
-    foreach (var line in File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status") : [])
-    {
-        if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-        {
-            return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
-        }
-    }
-
-    return Environment.WorkingSet / 1048576.0;
-}

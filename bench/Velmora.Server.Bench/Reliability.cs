@@ -390,7 +390,8 @@ internal static class Reliability
 
     private static double ResidentMb() => Environment.WorkingSet / 1048576.0;
 
-    private static double PeakResidentMb()
+    /// <summary>The process's peak resident memory so far.</summary>
+    internal static double PeakResidentMb()
     {
         foreach (var line in File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status") : [])
         {
