@@ -320,7 +320,9 @@ public sealed class LoginAndLobbyTests : IDisposable
         {
             var mark = ClientRig.LogMark();
             peer.Send(text);
-            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)) && Globe.jsonMessage.IsEmpty));
+            // The listener logs a message once it is in the mailbox: its own line and an empty mailbox mean it was routed.
+            var line = "Server Msg : " + LogMask.Apply(text);
+            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Contains(line) && Globe.jsonMessage.IsEmpty));
         }
 
         /// <summary>Logs in through a scripted acceptance and waits for the lobby to start.</summary>
