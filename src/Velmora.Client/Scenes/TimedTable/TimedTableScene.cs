@@ -52,7 +52,7 @@ public static partial class TimedTableScene
         // While betting is closed the cover takes every tap below the top bar (layout, racetrack, chip
         // tray, replay, double, confirm); it darkens the layout and the tray but leaves the wheel clear.
         var overallBlack = Panel(t, nameof(TimedRoundController.OverallBlack), at: new(960, 585, 1920, 990), sprite: SpriteNames.White, color: Color.clear);
-        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(340, -165, 1180, 580), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.45f));
+        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(340, -153, 1180, 610), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.45f));
         Picture(overallBlack.transform, "OverallBlackTrayShade", at: new(0, 395, 1920, 200), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.35f));
 
         var timerParent = Node(nameof(TimedRoundController.timerImageParent), t, 625, 190, 140, 140);
