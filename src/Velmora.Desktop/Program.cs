@@ -1,3 +1,4 @@
+using Velmora.Desktop.Bundles;
 using Velmora.Desktop.Hosting;
 using Velmora.Desktop.Settings;
 
@@ -12,6 +13,9 @@ internal static class Program
             Console.Write(SettingsReader.HelpText());
             return 0;
         }
+        // The bundle build needs no display and opens no window.
+        if (BundleCommand.IsCommand(args))
+            return BundleCommand.Run(args, Console.Out, Console.Error);
         if (!DisplayCheck.Available())
         {
             Console.Error.WriteLine(DisplayCheck.Missing);

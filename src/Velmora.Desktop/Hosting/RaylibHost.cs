@@ -37,6 +37,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private RenderTexture2D _target;
     private UiRenderer? _renderer;
     private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _art;
+    private readonly Bundles.BundleArt _bundleArt = new();
     private string? _screenshotPath;
     private ScreenshotResult? _screenshotResult;
     private bool _presentWanted = true;
@@ -139,6 +140,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             // The clips' lengths are the engine's before any scene can play one.
             using var bank = sounds.GetAwaiter().GetResult();
             using var playback = new SoundPlayback(bank);
+            _bundleArt.Attach(bank);
             if (settings.AutomationPort is { } port)
                 Automation = OpenAutomation(port);
             boot();
@@ -147,6 +149,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         finally
         {
             Automation?.Dispose();
+            _bundleArt.Dispose();
             Automation = null;
             if (_target.Id != 0)
                 Raylib.UnloadRenderTexture(_target);
@@ -174,6 +177,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
+        _bundleArt.Attach(sprites);
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
     }
