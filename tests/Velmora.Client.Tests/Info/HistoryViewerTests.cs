@@ -193,6 +193,7 @@ public sealed class HistoryViewerTests : IDisposable
         var mark = ClientRig.LogMark();
         Host.Click(nameof(HistoryReceiver.RequestHistory));
         Assert.True(Paced(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith("Socket exception: ", StringComparison.Ordinal))));
+        Assert.True(Paced(() => !Viewer.socket!.IsRunning));
         Host.RunFor(0.2);
         Assert.False(PanelShown);
 
