@@ -319,10 +319,11 @@ public sealed class LoginAndLobbyTests : IDisposable
         public void Deliver(ScriptedPeer peer, string text)
         {
             var mark = ClientRig.LogMark();
+            // This message's own line: the session key's may still be on its way when the screen is up.
+            var name = System.Text.RegularExpressions.Regex.Match(text, "\"msg\":\"([^\"]+)\"").Groups[1].Value;
             peer.Send(text);
-            // The listener logs a message once it is in the mailbox: its own line and an empty mailbox mean it was routed.
-            var line = "Server Msg : " + LogMask.Apply(text);
-            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Contains(line) && Globe.jsonMessage.IsEmpty));
+            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)
+                && l.Contains("\"msg\":\"" + name + "\"", StringComparison.Ordinal)) && Globe.jsonMessage.IsEmpty));
         }
 
         /// <summary>Logs in through a scripted acceptance and waits for the lobby to start.</summary>
