@@ -63,20 +63,20 @@ public sealed partial class DisplayAwake : IDisposable
     {
         if (_display == 0)
         {
-            _display = XOpenDisplay(_displayName);
+            _display = X11.XOpenDisplay(_displayName);
             if (_display == 0)
             {
                 Unsupported("no X display to hold");
                 return false;
             }
         }
-        if (XScreenSaverQueryExtension(_display, out _, out _) == 0)
+        if (X11.XScreenSaverQueryExtension(_display, out _, out _) == 0)
         {
             Unsupported("the X server has no screen-saver extension");
             return false;
         }
-        XScreenSaverSuspend(_display, hold ? 1 : 0);
-        XFlush(_display);
+        X11.XScreenSaverSuspend(_display, hold ? 1 : 0);
+        X11.XFlush(_display);
         return true;
     }
 
@@ -96,25 +96,10 @@ public sealed partial class DisplayAwake : IDisposable
         IsHeld = false;
         if (_display != 0)
         {
-            XCloseDisplay(_display);
+            X11.XCloseDisplay(_display);
             _display = 0;
         }
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libXss.so.1")]
-    private static partial int XScreenSaverQueryExtension(nint display, out int eventBase, out int errorBase);
-
-    [LibraryImport("libXss.so.1")]
-    private static partial void XScreenSaverSuspend(nint display, int suspend);
 
     [LibraryImport("kernel32.dll")]
     private static partial uint SetThreadExecutionState(uint flags);

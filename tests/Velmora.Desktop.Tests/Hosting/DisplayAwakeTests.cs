@@ -19,7 +19,7 @@ public sealed partial class DisplayAwakeTests : IDisposable
     {
         ProcessState.Reset();
         if (_display != 0)
-            XCloseDisplay(_display);
+            X11.XCloseDisplay(_display);
         if (_screen is { HasExited: false })
         {
             _screen.Kill(entireProcessTree: true);
@@ -33,11 +33,11 @@ public sealed partial class DisplayAwakeTests : IDisposable
     {
         // Protects the player at a table from a display that blanks mid-round; and the desktop from one held for ever.
         var name = StartScreen();
-        _display = XOpenDisplay(name);
+        _display = X11.XOpenDisplay(name);
         Assert.NotEqual(0, _display);
         // A screen saver that starts after one idle second.
         XSetScreenSaver(_display, 1, 0, 1, 0);
-        XFlush(_display);
+        X11.XFlush(_display);
 
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         using var awake = new DisplayAwake(name);
@@ -79,15 +79,6 @@ public sealed partial class DisplayAwakeTests : IDisposable
         Assert.False(string.IsNullOrEmpty(name), "the virtual screen did not start");
         return name;
     }
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
