@@ -63,28 +63,11 @@ public sealed class TimedTableTests : IDisposable
         Assert.True(_peer.WaitForReceived(1));
     }
 
-    private static GameObject Object(string name) =>
-        Find(Manager.transform, name)?.gameObject ?? throw new InvalidOperationException($"No '{name}' in the scene.");
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.name == name)
-            return t;
-        foreach (Transform child in t)
-        {
-            if (Find(child, name) is { } found)
-                return found;
-        }
-        return null;
-    }
+    private static GameObject Object(string name) => ClientRig.Under(Manager.transform, name);
 
     private static bool Shown(string name) => Object(name).activeInHierarchy;
 
-    private void Route(string text)
-    {
-        Globe.jsonMessage.Enqueue(text);
-        Host.Step();
-    }
+    private void Route(string text) => _rig!.Route(text);
 
     private string CurrentTime(int secondsLeft, string? msg = null) =>
         "{\"msg\":\"" + (msg ?? Upper + "_roulette_current_time") + "\",\"session_id\":\"s1\",\"winning_history\":["
