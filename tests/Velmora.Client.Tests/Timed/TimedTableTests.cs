@@ -188,6 +188,30 @@ public sealed class TimedTableTests : IDisposable
         Assert.Equal(p.WarningSound ? 1 : 0, Manager.thirdySecondsLeftAudio!.playedClips.Count);
     }
 
+    [Theory]
+    // table, seconds left at the join, seconds run before the long frame, the long frame, the window (bet or open), raised
+    [InlineData("Vessik", 7, 0.8, 1.3, "bet", false)] // 6.2 to 4.9 steps over 5-6
+    [InlineData("Vessik", 7, 0.8, 0.5, "bet", true)] // 6.2 to 5.7 lands inside
+    [InlineData("Vessik", 41, 0.8, 1.3, "open", false)] // 40.2 to 38.9 steps over 39-40
+    [InlineData("Vessik", 41, 0.8, 1.0, "open", true)] // 40.2 to 39.2 lands inside
+    [InlineData("Tamzel", 9, 0.8, 1.3, "bet", false)] // 8.2 to 6.9 steps over 7-8
+    [InlineData("Tamzel", 61, 0.8, 1.0, "open", true)] // 60.2 to 59.2 lands inside
+    public void A_long_frame_can_step_over_a_window(string table, int joinAt, double before, double longFrame, string window, bool raised)
+    {
+        // Protects the inclusive windows on the unrounded time over both profiles: a window stepped over does not run that round.
+        Start(table);
+        var name = window == "bet" ? _profile.BetEvent : _profile.OffTrophyEvent;
+        var seen = false;
+        EventDispatcher.Instance.Subscribe(name, () => seen = true);
+        Route(CurrentTime(joinAt));
+        Host.RunFor(before);
+        if (longFrame > 0)
+            Host.Step(longFrame);
+        Host.RunFor(0.5);
+
+        Assert.Equal(raised, seen);
+    }
+
     [Fact]
     public void A_silent_vessik_server_is_asked_twice_then_left()
     {
