@@ -39,7 +39,8 @@ public static class TableParts
             h.miscNormal = [.. Enumerable.Repeat(none, 12)];
             h.miscHighlight = [.. Enumerable.Repeat(glow, 12)];
             h.alphaZero = Color.clear;
-            h.alphaOne = new Color(1f, 0.86f, 0.45f, 0.75f);
+            // A soft white light over the cells, not a tint: it brightens red, black and green alike.
+            h.alphaOne = new Color(1f, 1f, 0.94f, 0.6f);
             h.greenNumbers = black;
             h.greennormals = [.. Enumerable.Repeat(none, 18)];
             h.greenhighlights = [.. Enumerable.Repeat(glow, 18)];
@@ -93,14 +94,17 @@ public static class TableParts
     public static Button BarButton(Transform bar, string name, string caption, string icon, float x)
     {
         var button = Button(name, bar, SpriteNames.ButtonDark, x, 0, 168, 58);
-        Picture(name + " Icon", button.transform, icon, -56, 0, 34, 34, Palette.Gold);
-        Label(name + " Label", button.transform, caption, 18, 0, 110, 50, 20, Palette.Gold, style: FontStyle.Bold);
+        Picture(name + " Icon", button.transform, icon, -60, 0, 30, 30, Palette.Gold);
+        // The caption starts a clear gap right of the icon and keeps inside the button.
+        Label(name + " Label", button.transform, caption, 16, 0, 112, 50, 18, Palette.Gold, style: FontStyle.Bold);
         return button;
     }
 
     public static GameObject Banner(Transform parent, string name, string sprite, bool hides)
     {
-        var banner = Picture(name, parent, sprite, 1300, 390, 900, 130).gameObject;
+        // Across the main wheel: the layout, the racetrack and the chip tray stay free to use under it.
+        var at = RouletteWheelView.MainWheelCentre;
+        var banner = Picture(name, parent, sprite, at.X, at.Y, 540, 78).gameObject;
         if (hides)
             banner.With<NotificationManager>(n => n.timer = 2.5f);
         banner.SetActive(false);

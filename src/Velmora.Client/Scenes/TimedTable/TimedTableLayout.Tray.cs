@@ -15,21 +15,25 @@ public static partial class TimedTableLayout
     private static void BuildTray(Transform parent, Wiring wiring)
     {
         var tray = SceneKit.Node("BetTray", parent, 0, 0).transform;
-        SceneKit.Picture("BetTrayBar", tray, SpriteNames.BarBottom, 960, TrayTop + 90, 1920, 180);
+        // Down to the screen's bottom edge: no strip of felt shows under the bar.
+        SceneKit.Picture("BetTrayBar", tray, SpriteNames.BarBottom, 960, TrayTop + 100, 1920, 200);
 
-        SceneKit.Label("Balance Caption", tray, "BALANCE", 130, 912, 220, 30, 20, Palette.TextDim);
+        // Each value under its own caption: balance, total bet and hand on the first row, the last
+        // winning number and the win on the second.
+        SceneKit.Label("Balance Caption", tray, "BALANCE", 110, 910, 180, 28, 19, Palette.TextDim);
         wiring.Texts[nameof(TimedBetTable.totalAmountText)] =
-            SceneKit.Label(nameof(TimedBetTable.totalAmountText), tray, "0.00", 130, 946, 220, 40, 28, Palette.Gold, style: FontStyle.Bold);
-        SceneKit.Label("Total Bet Caption", tray, "Total bet", 350, 912, 200, 30, 20, Palette.TextDim);
+            SceneKit.Label(nameof(TimedBetTable.totalAmountText), tray, "0.00", 110, 944, 180, 40, 28, Palette.Gold, style: FontStyle.Bold);
+        SceneKit.Label("Total Bet Caption", tray, "TOTAL BET", 285, 910, 150, 28, 19, Palette.TextDim);
         wiring.Texts[nameof(TimedBetTable.currentPlayAmountText)] =
-            SceneKit.Label(nameof(TimedBetTable.currentPlayAmountText), tray, "0", 350, 946, 200, 40, 28, Palette.Gold, style: FontStyle.Bold);
-        wiring.Texts[nameof(TimedBetTable.winningNumberText)] =
-            SceneKit.Label(nameof(TimedBetTable.winningNumberText), tray, "", 70, 1010, 90, 50, 40, Palette.Gold, style: FontStyle.Bold);
-        wiring.Texts[nameof(TimedBetTable.winningAmountText)] =
-            SceneKit.Label(nameof(TimedBetTable.winningAmountText), tray, "", 290, 1004, 320, 40, 28, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        SceneKit.Label("Hand Id Caption", tray, "HAND", 70, 1046, 90, 26, 20, Palette.TextDim);
+            SceneKit.Label(nameof(TimedBetTable.currentPlayAmountText), tray, "0", 285, 944, 150, 40, 28, Palette.Gold, style: FontStyle.Bold);
+        SceneKit.Label("Hand Id Caption", tray, "HAND", 422, 910, 110, 28, 19, Palette.TextDim);
         wiring.Texts[nameof(TimedBetTable.handIDText)] =
-            SceneKit.Label(nameof(TimedBetTable.handIDText), tray, "", 290, 1046, 320, 26, 20, Palette.White, TextAnchor.MiddleLeft);
+            SceneKit.Label(nameof(TimedBetTable.handIDText), tray, "", 422, 944, 110, 40, 21, Palette.White);
+        SceneKit.Label("Winning Number Caption", tray, "LAST NUMBER", 110, 996, 180, 28, 19, Palette.TextDim);
+        wiring.Texts[nameof(TimedBetTable.winningNumberText)] =
+            SceneKit.Label(nameof(TimedBetTable.winningNumberText), tray, "", 110, 1034, 180, 44, 36, Palette.Gold, style: FontStyle.Bold);
+        wiring.Texts[nameof(TimedBetTable.winningAmountText)] =
+            SceneKit.Label(nameof(TimedBetTable.winningAmountText), tray, "", 345, 1034, 270, 40, 26, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
 
         var values = RouletteFacts.ChipValues;
         for (var i = 0; i < values.Length; i++)
