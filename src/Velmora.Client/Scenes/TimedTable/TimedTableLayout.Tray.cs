@@ -73,7 +73,14 @@ public static partial class TimedTableLayout
     /// <summary>The main notices above the chip row, the accepted notice, and the table's own cover.</summary>
     private static void BuildNotices(Transform parent, Wiring wiring)
     {
-        var block = SceneKit.Panel(nameof(TimedBetTable.overAllBlock), parent, 1300, 590, 1240, 980, SpriteNames.White, Palette.Shade.WithAlpha(0.15f));
+        // Takes every tap on the layout and the tray once the bet is confirmed (a clear picture still
+        // takes clicks); it dims only the layout's frame and the bar, so no edge cuts across the table.
+        var block = SceneKit.Panel(nameof(TimedBetTable.overAllBlock), parent, 1300, 590, 1240, 980, SpriteNames.White, Color.clear);
+        var frame = RouletteLayoutGrid.Frame;
+        SceneKit.Picture(block.transform, "overAllBlockLayoutShade", at: new(frame.X - 1300, frame.Y - 590, frame.Width, frame.Height),
+            sprite: SpriteNames.Rounded, color: Palette.Shade.WithAlpha(0.2f));
+        SceneKit.Picture(block.transform, "overAllBlockTrayShade", at: new(0, TrayTop + 100 - 590, 1240, 200),
+            sprite: SpriteNames.White, color: Palette.Shade.WithAlpha(0.2f));
         block.gameObject.SetActive(false);
         wiring.Named[nameof(TimedBetTable.overAllBlock)] = block.gameObject;
 
