@@ -12,6 +12,9 @@ public static partial class TimedTableLayout
     private const float TrackHalfHeight = 167;
     private const float NeighbourSpotSize = 56;
 
+    /// <summary>The neighbour panel's own notices.</summary>
+    private sealed record RacetrackNotices(GameObject Minimum, GameObject LowBalance, GameObject Limit);
+
     /// <summary>
     /// <paramref name="count"/> points spread evenly by length along the track's middle line, relative
     /// to the panel's centre: the first at the left end, then clockwise (up and along the top).
@@ -71,12 +74,11 @@ public static partial class TimedTableLayout
     /// The neighbour panel over the layout: the 37 neighbour spots round an oval in wheel order (zero at
     /// the left end, clockwise), the four call bets inside it, its own notices and a close button.
     /// </summary>
-    private static void BuildRacetrack(Transform parent, Wiring wiring)
+    private static RacetrackNotices BuildRacetrack(Transform parent, Wiring wiring)
     {
-        var panel = SceneKit.Panel(NeighbourPanelName, parent, 1300, 390, 1160, 500, SpriteNames.PanelWood);
+        var panel = SceneKit.Panel(parent, NeighbourPanelName, at: new(1300, 390, 1160, 500), sprite: SpriteNames.PanelWood);
         var p = panel.transform;
-        SceneKit.Button("ClickNeighbourBetPanel", p, SpriteNames.Racetrack, 0, 0, 1120, 440,
-            () => wiring.Table.ClickNeighbourBetPanel());
+        SceneKit.Button(p, "ClickNeighbourBetPanel", at: new(0, 0, 1120, 440), sprite: SpriteNames.Racetrack, onClick: () => wiring.Table.ClickNeighbourBetPanel());
 
         var order = SpriteNames.WheelOrder;
         // Zero sits at the left end; the wheel order then runs clockwise along the top.
@@ -85,11 +87,10 @@ public static partial class TimedTableLayout
         {
             var n = order[i];
             var (x, y) = (places[i].X, places[i].Y);
-            var spot = SceneKit.Button("GetNeighbourBetData:" + Text(n), p, SpriteNames.Badge(n), x, y, NeighbourSpotSize, NeighbourSpotSize,
-                () => wiring.Table.GetNeighbourBetData(n));
+            var spot = SceneKit.Button(p, "GetNeighbourBetData:" + Text(n), at: new(x, y, NeighbourSpotSize, NeighbourSpotSize), sprite: SpriteNames.Badge(n), onClick: () => wiring.Table.GetNeighbourBetData(n));
             wiring.RoundButtonImages.Add((Image)spot.targetGraphic!);
-            SceneKit.Label("Neighbour" + Text(n) + " Label", spot.transform, Text(n), 0, 0, NeighbourSpotSize, NeighbourSpotSize, 24, Palette.White, style: FontStyle.Bold);
-            wiring.NeighbourPlaces[n] = SceneKit.Node("NeighbourBetPlace" + Text(n), spot.transform, 0, 0).transform;
+            SceneKit.Label(spot.transform, "Neighbour" + Text(n) + " Label", at: new(0, 0, NeighbourSpotSize, NeighbourSpotSize), text: Text(n), size: 24, color: Palette.White, style: FontStyle.Bold);
+            wiring.NeighbourPlaces[n] = SceneKit.Node(spot.transform, "NeighbourBetPlace" + Text(n), at: new(0, 0)).transform;
         }
 
         // One call bet in each quarter of the painted inner field, clear of its dividers and rounded ends.
@@ -97,17 +98,19 @@ public static partial class TimedTableLayout
         foreach (var (index, caption, x, width) in calls)
         {
             var key = RouletteFacts.OtherBetKeys[index];
-            var call = SceneKit.Button("GetOtherBetData:" + key, p, SpriteNames.OutsideCell, x, 0, width, 130,
-                () => wiring.Table.GetOtherBetData(key), caption, 24, Palette.Gold);
-            wiring.OtherPlaces[index] = SceneKit.Node("OtherBetPlace" + Text(index), call.transform, 0, 34).transform;
+            var call = SceneKit.Button(p, "GetOtherBetData:" + key, at: new(x, 0, width, 130), sprite: SpriteNames.OutsideCell, onClick: () => wiring.Table.GetOtherBetData(key), caption: caption, captionSize: 24, captionColor: Palette.Gold);
+            wiring.OtherPlaces[index] = SceneKit.Node(call.transform, "OtherBetPlace" + Text(index), at: new(0, 34)).transform;
         }
 
-        Notice(p, wiring, nameof(TimedBetTable.NeighbourminimumBetNotification), "Minimum bet is 10", 0, -270, SpriteNames.ToastRed);
-        Notice(p, wiring, nameof(TimedBetTable.NeighbourlowBalanceNotification), "Not enough balance", 0, -270, SpriteNames.ToastRed);
-        Notice(p, wiring, nameof(TimedBetTable.NeighbourlimitReachedPanel), "Table limit reached", 0, -270, SpriteNames.ToastRed);
+        var at = new Box(0, -270, 520, 64);
+        var notices = new RacetrackNotices(
+            Notice(p, nameof(TimedBetTable.NeighbourminimumBetNotification), "Minimum bet is 10", at, SpriteNames.ToastRed),
+            Notice(p, nameof(TimedBetTable.NeighbourlowBalanceNotification), "Not enough balance", at, SpriteNames.ToastRed),
+            Notice(p, nameof(TimedBetTable.NeighbourlimitReachedPanel), "Table limit reached", at, SpriteNames.ToastRed));
 
-        var close = SceneKit.Button("NeighbourPanelClose", p, SpriteNames.ButtonRound, 550, -220, 52, 52, () => panel.gameObject.SetActive(false));
-        SceneKit.Picture("NeighbourPanelClose Icon", close.transform, SpriteNames.IconClose, 0, 0, 30, 30);
+        var close = SceneKit.Button(p, "NeighbourPanelClose", at: new(550, -220, 52, 52), sprite: SpriteNames.ButtonRound, onClick: () => panel.gameObject.SetActive(false));
+        SceneKit.Picture(close.transform, "NeighbourPanelClose Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconClose);
         panel.gameObject.SetActive(false);
+        return notices;
     }
 }

@@ -24,19 +24,19 @@ public static partial class TimedTableScene
         var root = Root(typeof(TManager).Name);
         var t = root.transform;
 
-        Picture("Background", t, look.Felt, 960, 540, 1920, 1080, raycast: true);
+        Picture(t, "Background", at: new(960, 540, 1920, 1080), sprite: look.Felt, raycast: true);
 
-        var bar = Picture("TopBar", t, SpriteNames.BarTop, 960, 45, 1920, 90).transform;
-        Picture("UserIcon", bar, SpriteNames.IconUser, -915, 0, 44, 44, Palette.Gold);
-        var username = Label(nameof(TimedRoundController.usernameText), bar, "", -660, 0, 460, 56, 30, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        Label("TableName", bar, look.Title, -200, 0, 420, 56, 28, Palette.Gold, style: FontStyle.Bold);
+        var bar = Picture(t, "TopBar", at: new(960, 45, 1920, 90), sprite: SpriteNames.BarTop).transform;
+        Picture(bar, "UserIcon", at: new(-915, 0, 44, 44), sprite: SpriteNames.IconUser, color: Palette.Gold);
+        var username = Label(bar, nameof(TimedRoundController.usernameText), at: new(-660, 0, 460, 56), text: "", size: 30, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        Label(bar, "TableName", at: new(-200, 0, 420, 56), text: look.Title, size: 28, color: Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(TimedRoundController.GameRulesPanelON), "RULES", SpriteNames.IconRules, 150);
         var historyButton = TableParts.BarButton(bar, nameof(HistoryReceiver.RequestHistory), "HISTORY", SpriteNames.IconHistory, 330);
         var neighbourButton = TableParts.BarButton(bar, nameof(TimedRoundController.NeighbourPanelON), "RACETRACK", SpriteNames.IconNeighbours, 510);
         var leaveButton = TableParts.BarButton(bar, nameof(TimedRoundController.LeavePanelON), "LEAVE", SpriteNames.IconBack, 690);
-        var quitButton = Button(nameof(TimedRoundController.QiutPannelOpen), bar, SpriteNames.ButtonRound, 810, 0, 64, 64);
-        Picture("QiutPannelOpen Icon", quitButton.transform, SpriteNames.IconQuit, 0, 0, 36, 36, Palette.Gold);
-        var version = Label(nameof(TimedRoundController.Version), bar, "", 895, 0, 90, 40, 20, Palette.TextDim, TextAnchor.MiddleRight);
+        var quitButton = Button(bar, nameof(TimedRoundController.QiutPannelOpen), at: new(810, 0, 64, 64), sprite: SpriteNames.ButtonRound);
+        Picture(quitButton.transform, "QiutPannelOpen Icon", at: new(0, 0, 36, 36), sprite: SpriteNames.IconQuit, color: Palette.Gold);
+        var version = Label(bar, nameof(TimedRoundController.Version), at: new(895, 0, 90, 40), text: "", size: 20, color: Palette.TextDim, align: TextAnchor.MiddleRight);
 
         var wheelParts = RouletteWheelView.Build(t);
 
@@ -57,16 +57,16 @@ public static partial class TimedTableScene
         Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(frame.X - 960, frame.Y - 585, frame.Width, frame.Height), sprite: SpriteNames.Rounded, color: new Color(0, 0, 0, 0.45f));
         Picture(overallBlack.transform, "OverallBlackTrayShade", at: new(0, 395, 1920, 200), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.35f));
 
-        var timerParent = Node(nameof(TimedRoundController.timerImageParent), t, 625, 190, 140, 140);
-        Picture("TimerShadow", timerParent.transform, SpriteNames.Shadow, 0, 6, 160, 160);
-        Picture("TimerTrack", timerParent.transform, SpriteNames.RingTrack, 0, 0, 140, 140);
+        var timerParent = Node(t, nameof(TimedRoundController.timerImageParent), at: new(625, 190, 140, 140));
+        Picture(timerParent.transform, "TimerShadow", at: new(0, 6, 160, 160), sprite: SpriteNames.Shadow);
+        Picture(timerParent.transform, "TimerTrack", at: new(0, 0, 140, 140), sprite: SpriteNames.RingTrack);
         // A pale ring under the half-transparent tint, so the fill reads bright against the felt.
-        Picture("TimerBase", timerParent.transform, SpriteNames.Ring, 0, 0, 140, 140, new Color(1f, 1f, 1f, 0.55f));
-        var ring = Picture(nameof(TimedRoundController.timerRoundIamge), timerParent.transform, SpriteNames.Ring, 0, 0, 140, 140, new Color(0.047f, 1f, 0f, 0.5f));
+        Picture(timerParent.transform, "TimerBase", at: new(0, 0, 140, 140), sprite: SpriteNames.Ring, color: new Color(1f, 1f, 1f, 0.55f));
+        var ring = Picture(timerParent.transform, nameof(TimedRoundController.timerRoundIamge), at: new(0, 0, 140, 140), sprite: SpriteNames.Ring, color: new Color(0.047f, 1f, 0f, 0.5f));
         ring.type = ImageType.Filled;
-        Picture("TimerClock", timerParent.transform, SpriteNames.IconHistory, 0, 0, 52, 52, Palette.Gold);
+        Picture(timerParent.transform, "TimerClock", at: new(0, 0, 52, 52), sprite: SpriteNames.IconHistory, color: Palette.Gold);
         timerParent.SetActive(false);
-        var timerText = Label(nameof(TimedRoundController.timerText), t, "", 625, 284, 220, 36, 26, Palette.White, style: FontStyle.Bold);
+        var timerText = Label(t, nameof(TimedRoundController.timerText), at: new(625, 284, 220, 36), text: "", size: 26, color: Palette.White, style: FontStyle.Bold);
 
         var placeYourBets = TableParts.Banner(t, nameof(TimedRoundController.placeYourBetsImage), SpriteNames.BannerPlaceYourBets, hides: true);
         var lastCall = TableParts.Banner(t, nameof(TimedRoundController.lastCallImage), SpriteNames.BannerLastCall, hides: true);
@@ -75,52 +75,52 @@ public static partial class TimedTableScene
         var pleaseWait = TableParts.Banner(t, nameof(TimedRoundController.pleaseWaitImage), SpriteNames.BannerPleaseWait, hides: false);
         pleaseWait.SetActive(true);
 
-        var bonus = Panel(nameof(TimedRoundController.BonusPannel), t, 1300, 230, 560, 150, active: false);
-        Picture("BonusIcon", bonus.transform, SpriteNames.IconCoins, -200, 0, 72, 72, Palette.Gold);
-        Label("BonusCaption", bonus.transform, "BONUS", 40, -34, 360, 44, 32, Palette.Gold, style: FontStyle.Bold);
-        var bonusAmount = Label(nameof(TimedRoundController.BonusAmount), bonus.transform, "", 40, 24, 360, 60, 48, Palette.White, style: FontStyle.Bold);
+        var bonus = Panel(t, nameof(TimedRoundController.BonusPannel), at: new(1300, 230, 560, 150), active: false);
+        Picture(bonus.transform, "BonusIcon", at: new(-200, 0, 72, 72), sprite: SpriteNames.IconCoins, color: Palette.Gold);
+        Label(bonus.transform, "BonusCaption", at: new(40, -34, 360, 44), text: "BONUS", size: 32, color: Palette.Gold, style: FontStyle.Bold);
+        var bonusAmount = Label(bonus.transform, nameof(TimedRoundController.BonusAmount), at: new(40, 24, 360, 60), text: "", size: 48, color: Palette.White, style: FontStyle.Bold);
 
         var leave = TableParts.Modal(t, nameof(TimedRoundController.leavePanel), 720, 400, "Leave the table?",
             look.LeaveText, out var leaveCard);
         // As on every screen: staying first, then the ways out.
-        var stayLeave = Button("CloseLeavePanel", leaveCard, SpriteNames.ButtonDark, -215, 110, 190, 76, caption: "Stay", captionColor: Palette.Gold);
-        var goToLobby = Button(nameof(TimedRoundController.GoToLobby), leaveCard, SpriteNames.ButtonGold, 0, 110, 190, 76, caption: "Lobby", captionColor: Palette.Black);
-        var logout = Button(nameof(TimedRoundController.Logout), leaveCard, SpriteNames.ButtonRed, 215, 110, 190, 76, caption: "Logout");
+        var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(-215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
+        var goToLobby = Button(leaveCard, nameof(TimedRoundController.GoToLobby), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonGold, caption: "Lobby", captionColor: Palette.Black);
+        var logout = Button(leaveCard, nameof(TimedRoundController.Logout), at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
 
         var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1000, 720, "How to play", null, out var rulesCard);
-        Label("RulesText", rulesCard, look.RulesText, 0, 20, 880, 520, 26, Palette.White, TextAnchor.UpperLeft);
-        var closeRules = Button("CloseGameRulesPanel", rulesCard, SpriteNames.ButtonDark, 0, 310, 220, 70, caption: "Close", captionColor: Palette.Gold);
+        Label(rulesCard, "RulesText", at: new(0, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
+        var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = BuildHistoryPanel(t, out var closeHistory, out var historyView);
 
         var reconnect = TableParts.Modal(t, look.ReconnectPanelName, 640, 320, "Reconnecting…",
             "The table is asking the server to put you back into the round.", out var reconnectCard);
-        Picture("ReconnectSpinner", reconnectCard, SpriteNames.Spinner, 0, 95, 72, 72, Palette.Gold).gameObject.With<Rotator>(r => r.speed = 4f);
+        Picture(reconnectCard, "ReconnectSpinner", at: new(0, 95, 72, 72), sprite: SpriteNames.Spinner, color: Palette.Gold).gameObject.With<Rotator>(r => r.speed = 4f);
 
         var poor = TableParts.Modal(t, nameof(TimedRoundController.PoorInterNetConnection), 720, 380, "Poor internet connection",
             "The table lost contact with the server.", out var poorCard);
-        var poorLobby = Button("PoorInterNetConnection:GoToLobby", poorCard, SpriteNames.ButtonGold, 0, 110, 260, 76, caption: "Back to lobby", captionColor: Palette.Black);
+        var poorLobby = Button(poorCard, "PoorInterNetConnection:GoToLobby", at: new(0, 110, 260, 76), sprite: SpriteNames.ButtonGold, caption: "Back to lobby", captionColor: Palette.Black);
 
-        var startPlace = Node(nameof(TimedRoundController.StartPlace), t, 960, -400);
+        var startPlace = Node(t, nameof(TimedRoundController.StartPlace), at: new(960, -400));
         Transform[] path =
         [
-            Node("pathPoints0", t, 960, 580).transform,
-            Node("pathPoints1", t, 960, 520).transform,
-            Node("pathPoints2", t, 960, 540).transform,
+            Node(t, "pathPoints0", at: new(960, 580)).transform,
+            Node(t, "pathPoints1", at: new(960, 520)).transform,
+            Node(t, "pathPoints2", at: new(960, 540)).transform,
         ];
         // The panel slides along its path with its backdrop: a shade over the whole table (taller than
         // the screen, so the slide never uncovers an edge), then the opaque card.
-        var quit = Node(nameof(TimedRoundController.QuitPannel), t, 960, 540, 720, 380);
-        Panel("QuitPannelShade", quit.transform, 0, 0, 1920, 1400, SpriteNames.White, Palette.Shade);
-        var quitCard = Panel("QuitPannelCard", quit.transform, 0, 0, 720, 380).transform;
-        Label("QuitHeading", quitCard, "Quit Velmora?", 0, -110, 640, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        Label("QuitText", quitCard, "You will be logged out and the game will close.", 0, -30, 640, 80, 28, Palette.White);
-        var stayQuit = Button("CloseQuitPannel", quitCard, SpriteNames.ButtonDark, -150, 110, 240, 76, caption: "Stay", captionColor: Palette.Gold);
-        var gameQuit = Button(nameof(TimedRoundController.GameQuit), quitCard, SpriteNames.ButtonRed, 150, 110, 240, 76, caption: "Quit");
+        var quit = Node(t, nameof(TimedRoundController.QuitPannel), at: new(960, 540, 720, 380));
+        Panel(quit.transform, "QuitPannelShade", at: new(0, 0, 1920, 1400), sprite: SpriteNames.White, color: Palette.Shade);
+        var quitCard = Panel(quit.transform, "QuitPannelCard", at: new(0, 0, 720, 380)).transform;
+        Label(quitCard, "QuitHeading", at: new(0, -110, 640, 56), text: "Quit Velmora?", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        Label(quitCard, "QuitText", at: new(0, -30, 640, 80), text: "You will be logged out and the game will close.", size: 28, color: Palette.White);
+        var stayQuit = Button(quitCard, "CloseQuitPannel", at: new(-150, 110, 240, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
+        var gameQuit = Button(quitCard, nameof(TimedRoundController.GameQuit), at: new(150, 110, 240, 76), sprite: SpriteNames.ButtonRed, caption: "Quit");
         quit.SetActive(false);
 
-        var sounds = Node("Sounds", t, 0, 0);
-        AudioSource Sound(string name, string clip) => Node(name, sounds.transform, 0, 0).Add<AudioSource>(a => a.clip = AudioClip.Get(clip));
+        var sounds = Node(t, "Sounds", at: new(0, 0));
+        AudioSource Sound(string name, string clip) => Node(sounds.transform, name, at: new(0, 0)).Add<AudioSource>(a => a.clip = AudioClip.Get(clip));
 
         var manager = root.Add<TManager>(m =>
         {
