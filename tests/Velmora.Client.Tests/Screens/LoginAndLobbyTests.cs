@@ -319,8 +319,11 @@ public sealed class LoginAndLobbyTests : IDisposable
         public void Deliver(ScriptedPeer peer, string text)
         {
             var mark = ClientRig.LogMark();
+            // This message's own line: the session key's may still be on its way when the screen is up.
+            var name = System.Text.RegularExpressions.Regex.Match(text, "\"msg\":\"([^\"]+)\"").Groups[1].Value;
             peer.Send(text);
-            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)) && Globe.jsonMessage.IsEmpty));
+            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)
+                && l.Contains("\"msg\":\"" + name + "\"", StringComparison.Ordinal)) && Globe.jsonMessage.IsEmpty));
         }
 
         /// <summary>Logs in through a scripted acceptance and waits for the lobby to start.</summary>
