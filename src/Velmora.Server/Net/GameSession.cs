@@ -228,7 +228,14 @@ internal sealed class GameSession
         }
     }
 
-    private void OnOutboxGaveUp(bool overflow) => Close(overflow ? "over " + MaxQueuedReplyBytes + " bytes of replies wait for a peer that does not read" : null);
+    // Called on the sender's thread, which may be a table's fan-out holding the table's lock while
+    // other threads send for it: closing takes that lock (the session leaves its table), so it runs
+    // on a thread of its own instead of waiting for the fan-out that waits for it.
+    private void OnOutboxGaveUp(bool overflow) =>
+        ThreadPool.UnsafeQueueUserWorkItem(
+            session => session.Close(overflow ? "over " + MaxQueuedReplyBytes + " bytes of replies wait for a peer that does not read" : null),
+            this,
+            preferLocal: false);
 
     private void CloseIfNeverLoggedIn()
     {
