@@ -145,17 +145,23 @@ internal sealed class GameSession
     /// </summary>
     private async Task HandOverAsync((FrameKind, byte[]) frame)
     {
+        var space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
         while (true)
         {
-            var space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
             if (await Task.WhenAny(space, Task.Delay(100, _closing.Token)).ConfigureAwait(false) == space)
             {
-                if (!await space.ConfigureAwait(false) || !_requests.Writer.TryWrite(frame))
+                if (!await space.ConfigureAwait(false))
                 {
-                    continue;
+                    throw new ChannelClosedException();
                 }
 
-                return;
+                if (_requests.Writer.TryWrite(frame))
+                {
+                    return;
+                }
+
+                space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
+                continue;
             }
 
             if ((SocketError)(int)_socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)! != SocketError.Success)
