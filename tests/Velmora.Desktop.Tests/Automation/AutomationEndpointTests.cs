@@ -226,7 +226,22 @@ public sealed class AutomationEndpointTests : IDisposable
         Assert.InRange(replies.Length, 1, 2);
         Assert.Contains("at most 65536 bytes", replies[^1], StringComparison.Ordinal);
         Assert.True(Debug.Memory.Contains("Automation connection closed: a request line over 64 KiB."));
+        _host.Step();
         AssertOk(Ask("{\"cmd\":\"scenes\"}"));
+    }
+
+    [Fact]
+    public void A_request_sent_just_before_hanging_up_still_runs()
+    {
+        // Protects "restart now" from a script: a client may send its last request and close at once.
+        using (var last = new TcpClient("127.0.0.1", _endpoint.Port) { NoDelay = true })
+        {
+            last.GetStream().Write(Encoding.ASCII.GetBytes("{\"cmd\":\"click\",\"name\":\"Spin\"}\n"));
+        }
+        Assert.True(_endpoint.Arrived.Wait(TimeSpan.FromSeconds(5)), "the request never arrived");
+        // No frame runs until the reading thread has also seen the end of the stream.
+        Thread.Sleep(300);
+        Assert.True(_host.RunUntil(() => _label.text == "spun", maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10)), "the last request was dropped");
     }
 
     [Fact]
@@ -248,6 +263,8 @@ public sealed class AutomationEndpointTests : IDisposable
 
         Assert.True(frames > 1);
         Assert.Single(Debug.Memory.Lines, l => l.StartsWith("Automation connection closed: ", StringComparison.Ordinal));
+        // One more frame takes what the dropped peer left queued, so the next request is waited for afresh.
+        _host.Step();
         AssertOk(Ask("{\"cmd\":\"scenes\"}"));
     }
 
