@@ -144,9 +144,12 @@ public sealed class AssetBundle
         {
             var sceneName = SceneNameOf(path);
             SceneFile scene;
+            var sceneEntry = Entry(path);
+            if (sceneEntry.Length > BundleFormat.MaxSceneFileBytes)
+                throw new BundleException($"Scene file '{path}' is larger than {BundleFormat.MaxSceneFileBytes} bytes.");
             try
             {
-                scene = SceneFile.Parse(Encoding.UTF8.GetString(Bytes(Entry(path))));
+                scene = SceneFile.Parse(Encoding.UTF8.GetString(Bytes(sceneEntry, BundleFormat.MaxSceneFileBytes)));
             }
             catch (SceneFileException e)
             {
@@ -188,7 +191,7 @@ public sealed class AssetBundle
         return true;
     }
 
-    private static byte[] Bytes(ZipArchiveEntry entry)
+    private static byte[] Bytes(ZipArchiveEntry entry, long cap = BundleFormat.MaxUnpackedBytes)
     {
         using var stream = entry.Open();
         using var copy = new MemoryStream();
@@ -198,8 +201,8 @@ public sealed class AssetBundle
         while ((n = stream.Read(buffer)) > 0)
         {
             copy.Write(buffer, 0, n);
-            if (copy.Length > BundleFormat.MaxUnpackedBytes)
-                throw new BundleException($"'{entry.FullName}' unpacks to more than {BundleFormat.MaxUnpackedBytes} bytes.");
+            if (copy.Length > cap)
+                throw new BundleException($"'{entry.FullName}' unpacks to more than {cap} bytes.");
         }
         return copy.ToArray();
     }

@@ -50,6 +50,9 @@ public sealed class BundleModeTests : IAsyncLifetime
              "Loaded bundle: sharedassets", "Loaded bundle: MainMenu", "Loading scene: MainMenu"],
             Steps(Since(mark)));
         Assert.Equal(0, overlayGaps);
+        // The completion action comes before the bundle is named loaded and before its scene loads.
+        var first = Since(mark);
+        Assert.True(first.IndexOf("GameTileController: OnBundleDownloaded") is var done and >= 0 && done < first.IndexOf("Loaded bundle: MainMenu"));
         Assert.Equal(-1, SceneManager.GetSceneByName("MainMenu")!.buildIndex);
         Assert.False(BundleWorld.ProgressShown);
         Assert.Equal(["MainMenu", "sharedassets"], Controller.loadedBundles.Keys.Order());
