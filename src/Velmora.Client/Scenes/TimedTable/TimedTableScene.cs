@@ -28,7 +28,7 @@ public static class TimedTableScene
 
         var bar = Picture("TopBar", t, SpriteNames.BarTop, 960, 45, 1920, 90).transform;
         Picture("UserIcon", bar, SpriteNames.IconUser, -915, 0, 44, 44, Palette.Gold);
-        var username = Label(nameof(TimedRoundController.usernameText), bar, "", -660, 0, 460, 56, 30, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var username = Label(nameof(TimedRoundController.usernameText), bar, "", -740, 0, 300, 56, 30, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         Label("TableName", bar, look.Title, -200, 0, 420, 56, 28, Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(TimedRoundController.GameRulesPanelON), "RULES", SpriteNames.IconRules, 150);
         var historyButton = TableParts.BarButton(bar, nameof(TimedRoundController.HistoryPanelON), "HISTORY", SpriteNames.IconHistory, 330);
@@ -80,8 +80,9 @@ public static class TimedTableScene
         var logout = Button(nameof(TimedRoundController.Logout), leaveCard, SpriteNames.ButtonRed, 0, 110, 190, 76, caption: "Logout");
         var stayLeave = Button("CloseLeavePanel", leaveCard, SpriteNames.ButtonDark, 215, 110, 190, 76, caption: "Stay", captionColor: Palette.Gold);
 
-        var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1000, 720, "How to play", null, out var rulesCard);
-        Label("RulesText", rulesCard, look.RulesText, 0, 20, 880, 520, 26, Palette.White, TextAnchor.UpperLeft);
+        var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
+        Label("RulesText", rulesCard, look.RulesText, -300, 20, 880, 520, 26, Palette.White, TextAnchor.UpperLeft);
+        PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false);
         var closeRules = Button("CloseGameRulesPanel", rulesCard, SpriteNames.ButtonDark, 0, 310, 220, 70, caption: "Close", captionColor: Palette.Gold);
 
         var history = TableParts.Modal(t, nameof(TimedRoundController.historyPanel), 1000, 720, "Your last hands", null, out var historyCard);
@@ -153,6 +154,7 @@ public static class TimedTableScene
         });
 
         RouletteWheelView.Animate(root, wheelParts, table.winningNumberText, Sound);
+        PlayerAidsTableBuilder.Build(new(t, bar, surface, table, manager, reconnect, look.Profile.ServerResultEvent, historyTexts, "BetConfirm"));
 
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];

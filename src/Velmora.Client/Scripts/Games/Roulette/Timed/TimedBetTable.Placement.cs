@@ -17,6 +17,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on a straight number.</summary>
     public void GetNumberBetData(int index)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (totalAmount < c)
         {
@@ -52,6 +53,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on a neighbour spot of the racetrack.</summary>
     public void GetNeighbourBetData(int index)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (c < MinimumChip)
         {
@@ -91,6 +93,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on an outside or call spot, named by its key.</summary>
     public void GetOtherBetData(string betName)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (c == 0)
             return;
@@ -140,6 +143,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on a group spot; the button's object name is the group's key.</summary>
     public void GetGroupBetData(Button betButton)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         var key = betButton.gameObject.name;
         if (totalAmount < c)
@@ -260,6 +264,7 @@ public abstract partial class TimedBetTable
     /// <summary>Gives back everything on the table and empties it.</summary>
     public void ClearBet()
     {
+        using var tap = BeginTap();
         Play(buttonClickSound);
         totalAmount += totalBetAmout;
         SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));

@@ -9,6 +9,7 @@ public abstract partial class TimedBetTable
     /// <summary>Places the last bet sent again, spot by spot, with its chip stacks.</summary>
     public void ReplayButton()
     {
+        using var tap = BeginTap();
         if (isRePlay)
             return;
         if (ReplayTotalBetAmount > totalAmount)
@@ -57,6 +58,7 @@ public abstract partial class TimedBetTable
     /// <summary>Doubles every amount on the table, unless a doubled amount would break a limit.</summary>
     public void DoubleUp()
     {
+        using var tap = BeginTap();
         if (!BettingOpen)
             return;
         if (totalAmount < totalBetAmout)

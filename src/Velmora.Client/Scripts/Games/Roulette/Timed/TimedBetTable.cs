@@ -183,6 +183,7 @@ public abstract partial class TimedBetTable : Component
             SetShown(DoubleBetButton, false);
             SetShown(clearBetButton, false);
             isRemoveButtonClicked = false;
+            ForgetTaps();
         }
         else if (totalBetAmout != 0)
         {
