@@ -55,7 +55,8 @@ public static class PlayerAidsTableBuilder
         var favourites = BuildFavouritesPanel(root, out var name, out var rowTexts, out var rows, out var notice, out var save, out var close,
             out var place, out var remove);
 
-        var ring = Node(root, "FocusRing", at: new(0, 0, 10, 10), active: false);
+        // Under the surface's later siblings, so covers and panels hide the ring as they hide the spots.
+        var ring = Node(surface, "FocusRing", at: new(0, 0, 10, 10), active: false);
         for (var i = 0; i < 4; i++)
             Picture(ring.transform, "FocusRingEdge" + i.ToString(CultureInfo.InvariantCulture), at: new(0, 0, 4, 4), sprite: SpriteNames.White, color: Palette.Gold);
 
@@ -168,7 +169,8 @@ public static class PlayerAidsTableBuilder
         for (var i = 0; i < strip.Length; i++)
         {
             var cell = strip[i].transform.parent!;
-            var mark = RedMark(cell, "StripRedMark" + i.ToString(CultureInfo.InvariantCulture), new(-cell.size.X / 2 + 12, cell.size.Y / 2 - 11, 10, 10));
+            // Red entries are drawn to the right of their cell: the mark sits under the number.
+            var mark = RedMark(cell, "StripRedMark" + i.ToString(CultureInfo.InvariantCulture), new(cell.size.X / 2 - 18, cell.size.Y / 2 - 8, 9, 9));
             mark.SetActive(false);
             marks[i] = mark;
         }

@@ -61,7 +61,7 @@ public sealed class TableAids : Component
     public GameObject?[] stripMarks = [];
 
     /// <summary>Thickness of the focus ring's edges, design pixels.</summary>
-    public const float FocusEdge = 5f;
+    public const float FocusEdge = 6f;
 
     private readonly SpotFocus _focus = new();
     private readonly ConnectionMeter _meter = new();
