@@ -21,6 +21,7 @@ internal static class ClientProcessState
     {
         EventDispatcher.ResetStatics();
         MainController.ResetStatics();
+        AssetBundleLoader.ResetStatics();
         SceneLoader.ResetStatics();
         ClientSettings.Reset();
         Globe.ResetStatics();
@@ -34,10 +35,12 @@ internal static class ClientProcessState
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
         UserAuthController.ResetStatics();
-        APKInstaller.ResetStatics();
+        Platform.APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
         PlayerAids.RealityCheckPanel.ResetStatics();
+        DrumelBetManager.ResetStatics();
+        DrumelManager.ResetStatics();
     }
 }

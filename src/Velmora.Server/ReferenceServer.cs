@@ -104,6 +104,20 @@ public sealed class ReferenceServer : IAsyncDisposable
                 temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
             }
 
+            if (options.DataFolder is not null
+                && ContainedFileProvider.RealPath(Path.GetFullPath(options.DataFolder)) is { } realData
+                && ContainedFileProvider.RealPath(Path.GetFullPath(folder)) is { } realContent
+                && ContainedFileProvider.IsInside(realData, realContent))
+            {
+                log.LogError("Refused to start: the database folder {Data} lies inside the content folder {Content}, which is served to anyone", realData, realContent);
+                if (ownsLogs)
+                {
+                    logs.Dispose();
+                }
+
+                throw new IOException("The database folder lies inside the content folder, which is served to anyone; choose another content folder.");
+            }
+
             contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
         }
 
@@ -124,6 +138,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
+        RoundRecovery.CompleteSettledRounds(db, log);
         var refunded = db.RefundUnsettled();
         if (refunded > 0)
         {
@@ -136,6 +151,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         var casino = new Casino(options, db, log, time);
 
         GameListener? game = null;
+        System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
         GameListener? history = null;
         ContentHost? content = null;
         try
@@ -149,12 +165,15 @@ public sealed class ReferenceServer : IAsyncDisposable
                 }
             }
 
+            // The password crosses the game link: with a certificate both links speak TLS.
+            certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
+                : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             casino.Tamzel.Start();
             casino.Vessik.Start();
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, (socket, stop) => new GameSession(casino, socket).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, stop) => new GameSession(casino, socket, stream).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
-            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, historyServer.HandleAsync, log);
+            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, certificate, historyServer.HandleAsync, log);
             game.Start();
             history.Start();
 

@@ -20,19 +20,26 @@ public static class MainSceneBuilder
     {
         _ = scene;
         SpriteNames.DefineShapes();
-        new GameObject(nameof(MainController)).With<MainController>();
+        new GameObject(nameof(MainController)).With<MainController>(m => m.byPassAssetBundle = !ClientSettings.BundlesEnabled);
         new GameObject(nameof(SceneLoader)).With<SceneLoader>();
         // The watcher wakes before the popup, which hooks its actions onto it.
         new GameObject(nameof(InternetChecker)).With<InternetChecker>();
-        new GameObject(nameof(SocketController)).With<SocketController>();
-        new GameObject(nameof(Receiver)).With<Receiver>(r =>
+        // A reload of this scene keeps the live game link and its router (see MainController).
+        if (EngineObject.FindObjectOfType<SocketController>() is null)
+            new GameObject(nameof(SocketController)).With<SocketController>();
+        if (EngineObject.FindObjectOfType<Receiver>() is null)
         {
-            r._connecDevice = ClientSettings.Device;
-            r._soft = ClientSettings.Software;
-        });
+            new GameObject(nameof(Receiver)).With<Receiver>(r =>
+            {
+                r._connecDevice = ClientSettings.Device;
+                r._soft = ClientSettings.Software;
+            });
+        }
         new GameObject(nameof(DataHandler)).With<DataHandler>();
         new GameObject("EventSystem").With<EventSystem>().With<EventSystemAutoKiller>();
         BuildOverlays();
+        // After the overlays: the loader takes the overlay controller as it wakes.
+        new GameObject(nameof(AssetBundleLoader)).With<AssetBundleLoader>();
         PlayerAidsBuilder.BuildRealityCheck();
         UpdateScreenBuilder.Build();
     }
@@ -78,11 +85,17 @@ public static class MainSceneBuilder
         Button(popupCard.transform, "OnReconnectClicked", at: new(0, 130, 320, 80),
             sprite: SpriteNames.ButtonGold, onClick: popup.OnReconnectClicked, caption: "Reconnect", captionSize: 30, captionColor: Palette.Black);
 
+        var noticeRoot = Panel(root.transform, "notice", at: new(960, 140, 900, 110), active: false);
+        var noticeText = Label(noticeRoot.transform, "noticeText", at: new(0, 0, 840, 90), size: 32, color: Palette.White);
+        noticeRoot.gameObject.Add<NotificationManager>(n => n.timer = 4f);
+
         root.With<UIController>(c =>
         {
             c.loading = loading;
             c.progress = progress;
             c.noInternetPopup = popup;
+            c.notice = noticeRoot.gameObject;
+            c.noticeText = noticeText;
         });
     }
 }

@@ -17,5 +17,6 @@ public static class SceneCatalog
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
         SceneManager.Register(VessikScene.Name, VessikScene.Build);
+        SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
     }
 }

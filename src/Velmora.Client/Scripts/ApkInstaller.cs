@@ -197,9 +197,9 @@ public sealed class ApkInstaller : Component
     /// <summary>Hands the downloaded package to the platform installer.</summary>
     public void InstallAPK(string path)
     {
-        APKInstaller.PackageVersion = config.latest_version;
-        APKInstaller.PackageSha256 = config.apk_sha256;
-        APKInstaller.installAPK(path);
+        Platform.APKInstaller.PackageVersion = config.latest_version;
+        Platform.APKInstaller.PackageSha256 = config.apk_sha256;
+        Platform.APKInstaller.installAPK(path);
     }
 
     /// <summary>Called by the platform installer when the hand-over failed, with a message for the player.</summary>

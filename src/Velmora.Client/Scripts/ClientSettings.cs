@@ -22,6 +22,9 @@ public static class ClientSettings
 
     public static bool BundlesEnabled { get; set; }
 
+    /// <summary>Automatic spins are offered on the Drumel table (off where a jurisdiction forbids them).</summary>
+    public static bool AutoplayEnabled { get; set; } = true;
+
     /// <summary>The device word sent as "CONNECTIVITY_DEVICE".</summary>
     public static string Device { get; set; } = "desktop";
 
@@ -48,6 +51,7 @@ public static class ClientSettings
         HistoryServerPort = 24000;
         ContentHostUrl = string.Empty;
         BundlesEnabled = false;
+        AutoplayEnabled = true;
         Device = "desktop";
         Software = "velmora";
         LocalMode = false;

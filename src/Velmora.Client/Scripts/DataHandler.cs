@@ -27,6 +27,10 @@ public sealed class DataHandler : Component
     {
         if (!JsonConvert.TryDeserializeObject<UserDetails>(msg, out var details, out _) || details is null)
             throw new InvalidDataException("The user record could not be read.");
+        // A balance no account can have keeps the last good one.
+        var balance = userDetails.coin_balance;
+        ServerAmount.Take("balance", details.coin_balance, ref balance);
+        details.coin_balance = balance;
         userDetails = details;
     }
 

@@ -75,10 +75,13 @@ public sealed class LobbyManager : Component
     {
         if (Receiver.UserAddCoinMsg)
         {
-            TotalCoin = TotalAmount + Receiver.Coin;
-            ShowBalance(TotalCoin);
-            TotalAmount = TotalCoin;
-            User.coin_balance = TotalCoin;
+            TotalCoin = TotalAmount;
+            if (ServerAmount.Add("balance", Receiver.Coin, ref TotalCoin))
+            {
+                ShowBalance(TotalCoin);
+                TotalAmount = TotalCoin;
+                User.coin_balance = TotalCoin;
+            }
             Receiver.UserAddCoinMsg = false;
         }
         if (Input.GetKeyDown(KeyCode.Escape))
@@ -93,7 +96,7 @@ public sealed class LobbyManager : Component
     private void ShowBalance(double value)
     {
         if (balance != null)
-            balance.text = value.ToString("F2", CultureInfo.InvariantCulture);
+            balance.text = ServerAmount.Text(value);
     }
 
     /// <summary>Moves the tile of each playable game into the next free slot, in the account's order.</summary>

@@ -64,8 +64,8 @@ public sealed class SceneLoader : Component
             Debug.LogError("Scene name is null or empty.");
             return null;
         }
-        if (MainController.Instance is { byPassAssetBundle: false })
-            Debug.LogError($"Bundle mode is not available in this build: no bundle to release for '{sceneName}'.");
+        if (MainController.Instance is { byPassAssetBundle: false } controller && !controller.TakeLoadedDirectly(sceneName))
+            controller.UnloadAssetBundle(sceneName);
         Debug.Log("Unloaded scene: " + sceneName);
         return SceneManager.UnloadSceneAsync(sceneName);
     }

@@ -80,24 +80,9 @@ public sealed class AutomationCommands(IAutomationSurface surface)
         w.WriteEndArray();
     });
 
-    /// <summary>The loaded scenes, then the scene of objects that survive loads when it holds any.</summary>
-    private static List<Scene> LiveScenes()
-    {
-        var scenes = new List<Scene>();
-        for (var i = 0; i < SceneManager.sceneCount; i++)
-            scenes.Add(SceneManager.GetSceneAt(i));
-        foreach (var c in EngineObject.FindObjectsOfType<Component>(includeInactive: true))
-        {
-            var s = c.gameObject.scene;
-            if (!scenes.Contains(s))
-                scenes.Add(s);
-        }
-        return scenes;
-    }
-
     private string Objects(string? sceneName)
     {
-        var scenes = LiveScenes();
+        var scenes = SceneManager.GetLiveScenes().ToList();
         if (sceneName is not null)
         {
             scenes = scenes.FindAll(s => s.name == sceneName);
@@ -200,10 +185,7 @@ public sealed class AutomationCommands(IAutomationSurface surface)
             yield return Error("\"button\" is \"left\" or \"right\".");
             yield break;
         }
-        var at = go.transform.position;
-        Input.FeedPointerMove(at);
-        Input.FeedPointerDown(at, b);
-        Input.FeedPointerUp(at, b);
+        PlayerActions.Click(go.transform.position, b);
         yield return null;
         yield return Ok(w => w.WriteString("clicked", go.name));
     }
@@ -216,35 +198,18 @@ public sealed class AutomationCommands(IAutomationSurface surface)
             yield return Error(error);
             yield break;
         }
-        var field = go.GetComponent<InputField>();
-        if (field is null)
-        {
-            yield return Error($"'{go.name}' is not an input field.");
-            yield break;
-        }
         var text = Str(request, "text") ?? string.Empty;
         var clear = request.TryGetProperty("clear", out var c) && c.ValueKind == JsonValueKind.True;
-        var at = go.transform.position;
-        Input.FeedPointerMove(at);
-        Input.FeedPointerDown(at, PointerButton.Left);
-        Input.FeedPointerUp(at, PointerButton.Left);
-        yield return null;
-        if (!field.isFocused)
+        foreach (var failure in PlayerActions.Type(go, text, clear))
         {
-            yield return Error($"'{go.name}' did not take focus (blocked or not interactable).");
-            yield break;
-        }
-        if (clear)
-        {
-            for (var i = field.text.Length; i > 0; i--)
+            if (failure is not null)
             {
-                Input.FeedKeyDown(KeyCode.Backspace);
-                Input.FeedKeyUp(KeyCode.Backspace);
+                yield return Error(failure);
+                yield break;
             }
+            yield return null;
         }
-        Input.FeedText(text);
-        yield return null;
-        yield return Ok(w => w.WriteString("text", field.DisplayText));
+        yield return Ok(w => w.WriteString("text", go.GetComponent<InputField>()!.DisplayText));
     }
 
     private static IEnumerable<string?> Key(JsonElement request)
@@ -263,8 +228,7 @@ public sealed class AutomationCommands(IAutomationSurface surface)
             yield return Error($"Unknown key '{name}'.");
             yield break;
         }
-        Input.FeedKeyDown(code);
-        Input.FeedKeyUp(code);
+        PlayerActions.PressKey(code);
         yield return null;
         yield return Ok(w => w.WriteString("key", name));
     }

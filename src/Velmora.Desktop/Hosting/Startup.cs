@@ -88,6 +88,7 @@ public static class Startup
         ClientSettings.Software = settings.ClientSoftware;
         ClientSettings.RealityCheckMinutes = settings.RealityCheckMinutes;
         ClientSettings.BundlesEnabled = false;
+        ClientSettings.AutoplayEnabled = settings.AutoplayEnabled;
         if (settings.BundlesEnabled)
             Debug.LogWarning("Bundles:Enabled is set, but this build has no bundle mode; scenes load directly.");
     }

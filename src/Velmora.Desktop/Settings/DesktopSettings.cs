@@ -23,6 +23,9 @@ public sealed class DesktopSettings
     /// <summary><c>Bundles:Enabled</c>.</summary>
     public bool BundlesEnabled { get; init; }
 
+    /// <summary><c>Autoplay:Enabled</c>: automatic spins offered on the Drumel table.</summary>
+    public bool AutoplayEnabled { get; init; } = true;
+
     /// <summary><c>Client:Device</c>.</summary>
     public string ClientDevice { get; init; } = "desktop";
 

@@ -35,6 +35,7 @@ public static class SettingsReader
         ("RealityCheck:Minutes", "60", "minutes of play between two reality checks (time and net result since login); 0: only when opened"),
         ("Window:TextScale", "1.0", "text drawn up to this much larger, 1.0 to 1.5, as far as each text's box allows"),
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
+        ("Autoplay:Enabled", "true", "automatic spins offered on the Drumel table (false where a jurisdiction forbids them)"),
     ];
 
     /// <summary>True when the arguments ask for the help text.</summary>
@@ -139,6 +140,7 @@ public static class SettingsReader
             HistoryServerPort = Int(config, "HistoryServer:Port", 24000),
             ContentHostUrl = config["ContentHost:Url"],
             BundlesEnabled = Bool(config, "Bundles:Enabled", false),
+            AutoplayEnabled = Bool(config, "Autoplay:Enabled", true),
             ClientDevice = config["Client:Device"] ?? "desktop",
             ClientSoftware = config["Client:Software"] ?? "velmora",
             DemoUser = config["Demo:User"] ?? string.Empty,

@@ -54,7 +54,7 @@ public abstract class EngineObject
     /// <summary>The first live component of type <typeparamref name="T"/> on an active object in any loaded scene.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in SceneManager.AllLiveScenes())
+        foreach (var scene in SceneManager.GetLiveScenes())
         {
             foreach (var root in scene.RootList)
             {
@@ -70,7 +70,7 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in SceneManager.AllLiveScenes())
+        foreach (var scene in SceneManager.GetLiveScenes())
         {
             foreach (var root in scene.RootList)
                 list.AddRange(root.GetComponentsInChildren<T>(includeInactive));

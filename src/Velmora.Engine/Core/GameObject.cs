@@ -232,7 +232,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first active object of that name in the loaded scenes, in hierarchy order.</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var scene in SceneManager.AllLiveScenes())
+        foreach (var scene in SceneManager.GetLiveScenes())
         {
             foreach (var root in scene.RootList)
             {

@@ -60,6 +60,7 @@ public static class ProcessState
         TweenEngine.Reset();
         WebRequestPump.Reset();
         Sprite.ResetRegistry();
+        Bundles.AssetBundle.Reset();
         AudioSource.ResetStatics();
         AudioClip.ResetRegistry();
         Debug.Reset();

@@ -181,8 +181,13 @@ public static class SceneManager
 
     internal static Scene SceneForNewObjects() => _building ?? GetActiveScene();
 
-    /// <summary>Every scene whose objects are live: the loaded ones, then the surviving scene.</summary>
-    internal static IEnumerable<Scene> AllLiveScenes()
+    /// <summary>
+    /// Every scene whose objects are live, in hierarchy order: the loaded scenes in load order, then
+    /// the scene of objects that survive loads, then the scene of objects made before any load. Finding
+    /// objects by name or type, the headless host and the automation endpoint all walk this order;
+    /// each scene's objects are its <see cref="Scene.GetRootGameObjects"/> and their children.
+    /// </summary>
+    public static IEnumerable<Scene> GetLiveScenes()
     {
         for (var i = 0; i < Loaded.Count; i++)
         {
@@ -195,7 +200,7 @@ public static class SceneManager
             yield return _fallback;
     }
 
-    /// <summary>Fills <paramref name="into"/> with the live scenes in draw order (load order), without allocating.</summary>
+    /// <summary>Fills <paramref name="into"/> with the live scenes of <see cref="GetLiveScenes"/> in draw order (by creation), without allocating.</summary>
     internal static void CollectLiveScenes(List<Scene> into)
     {
         into.Clear();

@@ -12,10 +12,11 @@ public sealed class Singleton<T> where T : Component
     public T? Instance { get; private set; }
 
     /// <summary>
-    /// Claims for <paramref name="component"/> and keeps its (root) object across scene loads; when
-    /// another live instance already holds the claim, destroys the component's object and returns false.
+    /// Claims for <paramref name="component"/> and, unless <paramref name="keepAcrossLoads"/> is false
+    /// (a component of a scene that stays loaded), keeps its root object across scene loads; when another
+    /// live instance already holds the claim, destroys the component's object and returns false.
     /// </summary>
-    public bool Claim(T component)
+    public bool Claim(T component, bool keepAcrossLoads = true)
     {
         if (Instance != null && !ReferenceEquals(Instance, component))
         {
@@ -23,7 +24,8 @@ public sealed class Singleton<T> where T : Component
             return false;
         }
         Instance = component;
-        EngineObject.DontDestroyOnLoad(component.gameObject);
+        if (keepAcrossLoads)
+            EngineObject.DontDestroyOnLoad(component.gameObject);
         return true;
     }
 

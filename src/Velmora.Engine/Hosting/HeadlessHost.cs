@@ -75,7 +75,7 @@ public sealed class HeadlessHost
         var parts = path.Split('/', 2);
         if (parts.Length < 2)
             return null;
-        foreach (var scene in SceneManager.AllLiveScenes())
+        foreach (var scene in SceneManager.GetLiveScenes())
         {
             if (scene.name != parts[0])
                 continue;
@@ -103,45 +103,34 @@ public sealed class HeadlessHost
     /// <summary>Presses and releases the pointer at a design-pixel point, then runs one frame.</summary>
     public void ClickAt(Vector2 point, PointerButton button = PointerButton.Left)
     {
-        Input.FeedPointerMove(point);
-        Input.FeedPointerDown(point, button);
-        Input.FeedPointerUp(point, button);
+        PlayerActions.Click(point, button);
         Step();
     }
 
     /// <summary>Moves the pointer to the centre of the named object (enter and exit follow), then runs one frame.</summary>
     public void Hover(string name)
     {
-        var go = Find(name) ?? throw new InvalidOperationException($"No active object named '{name}'.");
-        Input.FeedPointerMove(go.transform.position);
+        PlayerActions.Hover(Find(name) ?? throw new InvalidOperationException($"No active object named '{name}'."));
         Step();
     }
 
     /// <summary>Focuses the named input field by clicking it, optionally empties it, types the text, and runs a frame.</summary>
+    /// <exception cref="InvalidOperationException">No active object has that name, it is not an input field, or it did not take focus.</exception>
     public void Type(string name, string text, bool clear = true)
     {
-        Click(name);
-        var field = Find(name)?.GetComponent<InputField>()
-            ?? throw new InvalidOperationException($"'{name}' is not an input field.");
-        if (!field.isFocused)
-            throw new InvalidOperationException($"'{name}' did not take focus (blocked or not interactable).");
-        if (clear)
+        var go = Find(name) ?? throw new InvalidOperationException($"No active object named '{name}'.");
+        foreach (var failure in PlayerActions.Type(go, text, clear))
         {
-            for (var i = field.text.Length; i > 0; i--)
-            {
-                Input.FeedKeyDown(KeyCode.Backspace);
-                Input.FeedKeyUp(KeyCode.Backspace);
-            }
+            if (failure is not null)
+                throw new InvalidOperationException(failure);
+            Step();
         }
-        Input.FeedText(text);
-        Step();
     }
 
     /// <summary>Presses and releases a key, then runs one frame.</summary>
     public void PressKey(KeyCode key)
     {
-        Input.FeedKeyDown(key);
-        Input.FeedKeyUp(key);
+        PlayerActions.PressKey(key);
         Step();
     }
 }

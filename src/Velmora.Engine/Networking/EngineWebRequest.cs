@@ -60,6 +60,9 @@ public sealed class EngineWebRequest : IDisposable
     /// <summary>Seconds the whole request may take before it fails with "Request timeout"; 0 waits for ever.</summary>
     public int timeout { get; set; }
 
+    /// <summary>Most bytes the body may have; a longer one fails the request (the server's stated length is checked first). 0: no limit.</summary>
+    public long maxBytes { get; set; }
+
     /// <summary>True once the request has finished, successfully or not.</summary>
     public bool isDone { get; private set; }
 
@@ -139,6 +142,11 @@ public sealed class EngineWebRequest : IDisposable
                 _code = (int)response.StatusCode;
                 _total = response.Content.Headers.ContentLength;
             }
+            if (maxBytes > 0 && response.Content.Headers.ContentLength > maxBytes)
+            {
+                End(WebRequestResult.DataProcessingError, TooLarge, null);
+                return;
+            }
             // An error page is read as a body but never written over the file.
             var toFile = part is not null && ok;
             var body = await ReceiveAsync(response, toFile ? part : null, token).ConfigureAwait(false);
@@ -151,6 +159,10 @@ public sealed class EngineWebRequest : IDisposable
                 End(WebRequestResult.Success, null, body);
             else
                 End(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase ?? response.StatusCode.ToString()}", body);
+        }
+        catch (BodyTooLargeException)
+        {
+            End(WebRequestResult.DataProcessingError, TooLarge, null);
         }
         catch (OperationCanceledException)
         {
@@ -205,11 +217,15 @@ public sealed class EngineWebRequest : IDisposable
                     _writingFile = false;
                     lock (_gate)
                         _received += n;
+                    if (maxBytes > 0 && _received > maxBytes)
+                        throw new BodyTooLargeException();
                 }
                 return sink is MemoryStream memory ? memory.ToArray() : null;
             }
         }
     }
+
+    private string TooLarge => $"The download is larger than {maxBytes} bytes.";
 
     private static string ConnectionText(HttpRequestException ex) => (ex.InnerException as SocketException)?.SocketErrorCode switch
     {
@@ -275,6 +291,8 @@ public sealed class EngineWebRequest : IDisposable
         _operation.Finish();
         return true;
     }
+
+    private sealed class BodyTooLargeException : Exception;
 
     /// <summary>Aborts and gives the transfer a moment to let go of its file and socket (between tests).</summary>
     internal void Stop()

@@ -8,7 +8,6 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Net;
 
@@ -16,8 +15,8 @@ namespace Velmora.Server.Content;
 
 /// <summary>
 /// Serves the content folder (bundle configuration, bundles, version file, package) over HTTP, or
-/// HTTPS with a configured certificate, on loopback. The physical file provider serves nothing
-/// outside its root: ".." and absolute paths find no file.
+/// HTTPS with a configured certificate, on loopback. Nothing outside the folder is served: ".." and
+/// absolute paths find no file, and neither does a link whose real path leads out of the folder.
 /// </summary>
 internal sealed class ContentHost : IAsyncDisposable
 {
@@ -97,7 +96,7 @@ internal sealed class ContentHost : IAsyncDisposable
         });
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(folder),
+            FileProvider = new ContainedFileProvider(folder),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),

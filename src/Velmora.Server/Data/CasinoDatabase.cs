@@ -158,7 +158,7 @@ internal sealed class CasinoDatabase : IDisposable
     /// Books a bet: takes the stake from the balance and records the bet, in one transaction.
     /// Returns the bet's id, or null when the balance does not cover the stake.
     /// </summary>
-    public long? BookBet(long accountId, string game, long roundId, long stakeCents)
+    public long? BookBet(long accountId, string game, long roundId, long stakeCents, string spots)
     {
         lock (_gate)
         {
@@ -169,8 +169,8 @@ internal sealed class CasinoDatabase : IDisposable
                 return null;
             }
 
-            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms) VALUES ($a, $g, $r, $s, $t) RETURNING id",
-                ("$a", accountId), ("$g", game), ("$r", roundId), ("$s", stakeCents), ("$t", NowMs()));
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms, spots) VALUES ($a, $g, $r, $s, $t, $p) RETURNING id",
+                ("$a", accountId), ("$g", game), ("$r", roundId), ("$s", stakeCents), ("$t", NowMs()), ("$p", spots));
             Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             tx.Commit();
             return betId;
@@ -184,9 +184,10 @@ internal sealed class CasinoDatabase : IDisposable
     /// already settled is left alone, so no bet is ever paid twice; null is returned then.
     /// </summary>
     /// <param name="roundId">The round drawn.</param>
+    /// <param name="winningNo">The number drawn, kept with the round so that its records can be completed after a crash.</param>
     /// <param name="wins">Per account: the return in cents and the ledger reference.</param>
     /// <param name="players">The accounts whose balances are wanted.</param>
-    public Dictionary<long, long>? SettleDraw(long roundId, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins, IEnumerable<long> players)
+    public Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins, IEnumerable<long> players)
     {
         // A round pays thousands of players. The rows go in as one JSON list into a keyed scratch
         // table and each step is one set-based statement, so the work stays inside SQLite instead of
@@ -201,7 +202,7 @@ internal sealed class CasinoDatabase : IDisposable
             try
             {
                 using var tx = _connection.BeginTransaction();
-                if (Execute(tx, "UPDATE rounds SET settled = 1 WHERE id = $r AND settled = 0", ("$r", roundId)) == 0)
+                if (Execute(tx, "UPDATE rounds SET settled = 1, winning_no = $w WHERE id = $r AND settled = 0", ("$r", roundId), ("$w", winningNo)) == 0)
                 {
                     return null;
                 }
@@ -358,6 +359,46 @@ internal sealed class CasinoDatabase : IDisposable
 
             tx.Commit();
             return list;
+        }
+    }
+
+    /// <summary>
+    /// The rounds whose money was settled but whose record was not written (the server stopped in
+    /// between): their winning number (null when an earlier build settled them) and their open bets.
+    /// </summary>
+    public IReadOnlyList<(long RoundId, string Game, int? WinningNo, IReadOnlyList<(long BetId, long AccountId, long StakeCents, string? Spots)> Bets)> SettledRoundsWithoutRecords()
+    {
+        lock (_gate)
+        {
+            var rounds = new Dictionary<long, (string Game, int? WinningNo, List<(long, long, long, string?)> Bets)>();
+            using var cmd = Command(null, """
+                SELECT r.id, r.game, r.winning_no, b.id, b.account_id, b.stake_cents, b.spots
+                FROM bets AS b JOIN rounds AS r ON r.id = b.round_id
+                WHERE b.settled = 0 AND r.settled = 1 ORDER BY r.id, b.id
+                """);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                var id = reader.GetInt64(0);
+                if (!rounds.TryGetValue(id, out var round))
+                {
+                    round = (reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetInt32(2), []);
+                    rounds[id] = round;
+                }
+
+                round.Bets.Add((reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetString(6)));
+            }
+
+            return [.. rounds.Select(r => (r.Key, r.Value.Game, r.Value.WinningNo, (IReadOnlyList<(long, long, long, string?)>)r.Value.Bets))];
+        }
+    }
+
+    /// <summary>What the ledger credited under <paramref name="reference"/> as a win, in cents.</summary>
+    public long WinCredited(long accountId, string reference)
+    {
+        lock (_gate)
+        {
+            return Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $a AND kind = 'win' AND reference = $r", ("$a", accountId), ("$r", reference));
         }
     }
 

@@ -14,8 +14,10 @@ internal static class CasinoSchema
     /// <summary>
     /// The schema this build writes. 0 is every file from before versioning: bets carried a text
     /// round key and rounds had no settled mark, or (a later build) the shape of version 1 unstamped.
+    /// 2 adds what a settled round's records are completed from after a crash: the round's winning
+    /// number and each bet's spots.
     /// </summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
 
@@ -24,8 +26,8 @@ internal static class CasinoSchema
     [
         ("accounts", ["id", "user_name", "salt", "hash", "iterations", "games", "balance_cents"]),
         ("ledger", ["id", "account_id", "kind", "delta_cents", "balance_after", "reference", "at_ms"]),
-        ("rounds", ["id", "game", "settled", "at_ms"]),
-        ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms"]),
+        ("rounds", ["id", "game", "settled", "at_ms", "winning_no"]),
+        ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
         ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms"]),
         ("topup_notices", ["id", "account_id", "coins_cents"]),
     ];
@@ -51,7 +53,8 @@ internal static class CasinoSchema
             id INTEGER PRIMARY KEY,
             game TEXT NOT NULL,
             settled INTEGER NOT NULL DEFAULT 0,
-            at_ms INTEGER NOT NULL);
+            at_ms INTEGER NOT NULL,
+            winning_no INTEGER);
         """ + BetsTable("bets") + """
         CREATE INDEX IF NOT EXISTS bets_open ON bets(settled) WHERE settled = 0;
         CREATE TABLE IF NOT EXISTS hands (
@@ -102,6 +105,15 @@ internal static class CasinoSchema
         }
 
         using var tx = connection.BeginTransaction();
+        if (version == 1)
+        {
+            var added = AddRecoveryColumns(connection, tx);
+            Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
+            tx.Commit();
+            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, added);
+            return;
+        }
+
         if (tables == 0)
         {
             Run(connection, tx, Tables);
@@ -135,7 +147,8 @@ internal static class CasinoSchema
             stake_cents INTEGER NOT NULL CHECK (stake_cents > 0),
             return_cents INTEGER,
             settled INTEGER NOT NULL DEFAULT 0,
-            at_ms INTEGER NOT NULL);
+            at_ms INTEGER NOT NULL,
+            spots TEXT);
 
         """;
 
@@ -167,6 +180,7 @@ internal static class CasinoSchema
         }
 
         Run(connection, tx, Tables);
+        done.Add(AddRecoveryColumns(connection, tx));
 
         if (!roundsHadSettled)
         {
@@ -225,6 +239,22 @@ internal static class CasinoSchema
 
         var tied = Query(connection, tx, "SELECT COUNT(*) FROM bets WHERE round_id IS NOT NULL");
         return string.Create(CultureInfo.InvariantCulture, $"bets rebuilt with round ids ({rows} bets kept, {tied} tied to their round)");
+    }
+
+    /// <summary>Adds the round's winning number and the bets' spots (empty for what was written before).</summary>
+    private static string AddRecoveryColumns(SqliteConnection connection, SqliteTransaction tx)
+    {
+        if (!Columns(connection, tx, "rounds").Contains("winning_no"))
+        {
+            Run(connection, tx, "ALTER TABLE rounds ADD COLUMN winning_no INTEGER");
+        }
+
+        if (!Columns(connection, tx, "bets").Contains("spots"))
+        {
+            Run(connection, tx, "ALTER TABLE bets ADD COLUMN spots TEXT");
+        }
+
+        return "added rounds.winning_no and bets.spots";
     }
 
     private static (long Rows, long Stakes) BetTotals(SqliteConnection connection, SqliteTransaction tx) =>

@@ -56,8 +56,8 @@ internal static class BetParser
                 return false;
             }
 
-            Add(spots, ref sum, SpotKind.Neighbour, n.ToString(CultureInfo.InvariantCulture), neighbours[n],
-                Wheel.WithNeighbours(n).Select(x => new[] { x }).ToArray());
+            var key = n.ToString(CultureInfo.InvariantCulture);
+            Add(spots, ref sum, SpotKind.Neighbour, key, neighbours[n], BetSpot.ChipsOf(SpotKind.Neighbour, key)!);
         }
 
         foreach (var key in Layout.OutsideKeys)

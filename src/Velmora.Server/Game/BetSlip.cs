@@ -19,6 +19,52 @@ internal sealed class BetSlip
     /// <summary>Whole coins staked.</summary>
     public long Total { get; }
 
+    /// <summary>
+    /// The spots as they are stored with a booked bet ("s17=5;ored_bet=10;g1~2=20"), from which
+    /// <see cref="Decode"/> rebuilds the slip to settle it again.
+    /// </summary>
+    public string Encode() => string.Join(';', Spots.Select(s => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Letter(s.Kind)}{s.Key}={s.Amount}")));
+
+    /// <summary>Rebuilds a slip written by <see cref="Encode"/>; null when the text is not one.</summary>
+    public static BetSlip? Decode(string text)
+    {
+        var spots = new List<BetSpot>();
+        long total = 0;
+        foreach (var entry in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var equals = entry.LastIndexOf('=');
+            SpotKind? kind = entry[0] switch
+            {
+                's' => SpotKind.Straight,
+                'n' => SpotKind.Neighbour,
+                'o' => SpotKind.Outside,
+                'c' => SpotKind.Call,
+                'g' => SpotKind.Group,
+                _ => null,
+            };
+            if (kind is null || equals < 2
+                || !int.TryParse(entry.AsSpan(equals + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var amount)
+                || BetSpot.ChipsOf(kind.Value, entry[1..equals]) is not { } chips)
+            {
+                return null;
+            }
+
+            spots.Add(new BetSpot(kind.Value, entry[1..equals], amount, chips));
+            total += amount;
+        }
+
+        return new BetSlip(spots, total);
+    }
+
+    private static char Letter(SpotKind kind) => kind switch
+    {
+        SpotKind.Straight => 's',
+        SpotKind.Neighbour => 'n',
+        SpotKind.Outside => 'o',
+        SpotKind.Call => 'c',
+        _ => 'g',
+    };
+
     /// <summary>Cents staked.</summary>
     public long StakeCents => Total * 100;
 

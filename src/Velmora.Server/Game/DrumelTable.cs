@@ -42,8 +42,14 @@ internal sealed class DrumelTable
         var handId = "";
         long balance;
 
-        var reason = refusal;
-        if (refusal is null && BetParser.TryParse(root, timed: false, out var slip, out reason))
+        BetSlip? slip = null;
+        if (refusal is null)
+        {
+            refusal = BetParser.TryParse(root, timed: false, out var parsed, out var reason) ? new RoundStakes().Check(parsed) : reason;
+            slip = refusal is null ? parsed : null;
+        }
+
+        if (slip is not null)
         {
             var spin = slip.Total == 0 ? null : _casino.Db.Spin(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning);
             if (slip.Total == 0)
@@ -64,7 +70,6 @@ internal sealed class DrumelTable
         }
         else
         {
-            refusal ??= reason;
             balance = _casino.Db.Balance(account.Id);
         }
 

@@ -22,6 +22,13 @@ internal sealed record TableProfile(string Name, string Lower, int RoundSeconds,
 
     public string ResultMsg => Upper + "_roulette_timer_result";
 
+    /// <summary>Both timed tables.</summary>
+    public static IReadOnlyList<TableProfile> Timed { get; } = [Tamzel, Vessik];
+
+    /// <summary>The hand id of one player in one round of this table.</summary>
+    public string HandId(long roundId, long accountId) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{HandPrefix}{roundId}-{accountId}");
+
     /// <summary>The <c>game_type</c> of a reconnect request for this table.</summary>
     public string GameType => Upper + "_roulette_timer";
 }

@@ -21,6 +21,7 @@ public sealed class TimedTable : IDisposable
     private readonly Lock _gate = new();
     private readonly HashSet<GameSession> _joined = [];
     private readonly List<PendingBet> _bets = [];
+    private readonly Dictionary<long, RoundStakes> _stakes = [];
     private readonly List<int> _history = [];
     private ITimer? _timer;
     private DateTimeOffset _drawAt;
@@ -192,13 +193,26 @@ public sealed class TimedTable : IDisposable
                 return "round closed";
             }
 
-            var betId = _casino.Db.BookBet(session.Account!.Id, _profile.HistoryGame, _roundId, slip.StakeCents);
+            var accountId = session.Account!.Id;
+            if (!_stakes.TryGetValue(accountId, out var stakes))
+            {
+                stakes = new RoundStakes();
+                _stakes[accountId] = stakes;
+            }
+
+            if (stakes.Check(slip) is { } overLimit)
+            {
+                return overLimit;
+            }
+
+            var betId = _casino.Db.BookBet(accountId, _profile.HistoryGame, _roundId, slip.StakeCents, slip.Encode());
             if (betId is null)
             {
                 return "balance too low";
             }
 
-            _bets.Add(new PendingBet(betId.Value, session.Account.Id, slip));
+            stakes.Add(slip);
+            _bets.Add(new PendingBet(betId.Value, accountId, slip));
             return null;
         }
     }
@@ -258,6 +272,7 @@ public sealed class TimedTable : IDisposable
         var roundId = _roundId;
         var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
         _bets.Clear();
+        _stakes.Clear();
         var perPlayer = new Dictionary<long, (long Stake, long Return)>();
         foreach (var s in settlements)
         {
@@ -270,7 +285,7 @@ public sealed class TimedTable : IDisposable
         var sessions = _joined.ToArray();
         var players = sessions.Select(s => s.Account!.Id).ToArray();
         var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
-        var balances = _casino.Db.SettleDraw(roundId, wins, players);
+        var balances = _casino.Db.SettleDraw(roundId, winning, wins, players);
         if (balances is null)
         {
             _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
@@ -338,6 +353,5 @@ public sealed class TimedTable : IDisposable
 
     private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
 
-    private string HandId(long roundId, long accountId) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{_profile.HandPrefix}{roundId}-{accountId}");
+    private string HandId(long roundId, long accountId) => _profile.HandId(roundId, accountId);
 }

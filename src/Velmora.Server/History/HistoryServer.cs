@@ -24,25 +24,26 @@ internal sealed class HistoryServer
 
     public HistoryServer(Casino casino) => _casino = casino;
 
-    public async Task HandleAsync(Socket socket, CancellationToken stop)
+    public async Task HandleAsync(Socket socket, Stream stream, CancellationToken stop)
     {
         var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        await socket.SendAsync(Wire.Message("user_session_key", w => w.WriteString("session_key", key)), SocketFlags.None, stop).ConfigureAwait(false);
+        await stream.WriteAsync(Wire.Message("user_session_key", w => w.WriteString("session_key", key)), stop).ConfigureAwait(false);
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
         timeout.CancelAfter(RequestTimeout);
-        var request = await ReadRequestAsync(socket, timeout.Token).ConfigureAwait(false);
+        var request = await ReadRequestAsync(stream, timeout.Token).ConfigureAwait(false);
         if (request is null)
         {
             return;
         }
 
         var reply = Answer(request, key);
-        await socket.SendAsync(reply, SocketFlags.None, stop).ConfigureAwait(false);
+        await stream.WriteAsync(reply, stop).ConfigureAwait(false);
+        await stream.FlushAsync(stop).ConfigureAwait(false);
         socket.Shutdown(SocketShutdown.Both);
     }
 
-    private async Task<byte[]?> ReadRequestAsync(Socket socket, CancellationToken token)
+    private async Task<byte[]?> ReadRequestAsync(Stream stream, CancellationToken token)
     {
         var framer = new JsonObjectFramer(GameSession.MaxRequestBytes);
         var buffer = new byte[4096];
@@ -51,7 +52,7 @@ internal sealed class HistoryServer
         {
             while (found is null)
             {
-                var read = await socket.ReceiveAsync(buffer, SocketFlags.None, token).ConfigureAwait(false);
+                var read = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     return null;
@@ -75,7 +76,7 @@ internal sealed class HistoryServer
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException)
         {
             return null;
         }

@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.Extensions.Logging;
 
 namespace Velmora.Server.Net;
@@ -10,15 +13,18 @@ namespace Velmora.Server.Net;
 /// <c>cap</c> connections are open at once: one past it is closed as soon as it is accepted, with
 /// one log line a second at most however many come. A failing accept (out of descriptors) backs
 /// off instead of spinning. Every connection has TCP keep-alive, so a peer whose network vanished
-/// without a close is noticed and its session freed.
+/// without a close is noticed and its session freed. With a certificate, every connection speaks
+/// TLS: the handler gets the stream after the handshake, which must finish within 10 s.
 /// </summary>
 internal sealed class GameListener
 {
     private static readonly TimeSpan FirstBackOff = TimeSpan.FromMilliseconds(5);
     private static readonly TimeSpan LastBackOff = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
-    private readonly Func<Socket, CancellationToken, Task> _handler;
+    private readonly Func<Socket, Stream, CancellationToken, Task> _handler;
+    private readonly X509Certificate2? _certificate;
     private readonly ILogger _log;
     private readonly string _name;
     private readonly int _cap;
@@ -26,12 +32,14 @@ internal sealed class GameListener
     private readonly ConcurrentDictionary<Task, Socket> _running = new();
     private readonly LogThrottle _refusals = new(TimeSpan.FromSeconds(1));
     private readonly LogThrottle _failures = new(TimeSpan.FromSeconds(1));
+    private readonly LogThrottle _handshakes = new(TimeSpan.FromSeconds(1));
     private int _open;
     private long _refused;
     private Task? _accepting;
 
-    public GameListener(string name, IPAddress address, int port, int cap, Func<Socket, CancellationToken, Task> handler, ILogger log)
+    public GameListener(string name, IPAddress address, int port, int cap, X509Certificate2? certificate, Func<Socket, Stream, CancellationToken, Task> handler, ILogger log)
     {
+        _certificate = certificate;
         ArgumentOutOfRangeException.ThrowIfLessThan(cap, 1);
         _name = name;
         _listener = new TcpListener(address, port);
@@ -53,7 +61,7 @@ internal sealed class GameListener
         // A deep backlog lets thousands of clients connect at once.
         _listener.Start(4096);
         _accepting = Task.Run(AcceptAsync);
-        _log.LogInformation("{Name} listening on port {Port}, at most {Cap} connections", _name, Port, _cap);
+        _log.LogInformation("{Name} listening on port {Port}, at most {Cap} connections{Tls}", _name, Port, _cap, _certificate is null ? "" : ", TLS");
     }
 
     public async Task StopAsync()
@@ -182,11 +190,47 @@ internal sealed class GameListener
         }
     }
 
+    /// <summary>The connection's stream; with a certificate, after the TLS handshake. Null when the handshake failed.</summary>
+    private async Task<Stream?> OpenAsync(Socket socket)
+    {
+        var plain = new NetworkStream(socket, ownsSocket: false);
+        if (_certificate is null)
+        {
+            return plain;
+        }
+
+        var tls = new SslStream(plain, leaveInnerStreamOpen: false);
+        using var handshake = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        handshake.CancelAfter(HandshakeTimeout);
+        try
+        {
+            await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, handshake.Token).ConfigureAwait(false);
+            return tls;
+        }
+        catch (Exception e) when (e is AuthenticationException or IOException or SocketException or OperationCanceledException)
+        {
+            if (_handshakes.TryPass(out var held))
+            {
+                _log.LogWarning("{Name}: TLS handshake failed ({Error}); {Held} more failures since the last line", _name, e.Message, held);
+            }
+
+            await tls.DisposeAsync().ConfigureAwait(false);
+            return null;
+        }
+    }
+
     private async Task RunAsync(Socket socket)
     {
         try
         {
-            await _handler(socket, _stop.Token).ConfigureAwait(false);
+            var stream = await OpenAsync(socket).ConfigureAwait(false);
+            if (stream is not null)
+            {
+                await using (stream.ConfigureAwait(false))
+                {
+                    await _handler(socket, stream, _stop.Token).ConfigureAwait(false);
+                }
+            }
         }
         catch (Exception e)
         {

@@ -34,6 +34,7 @@ internal sealed class GameSession
 
     private readonly Casino _casino;
     private readonly Socket _socket;
+    private readonly Stream _stream;
     private readonly Outbox _outbox;
     private readonly CancellationTokenSource _closing = new();
     private readonly LogThrottle _refusals = new(RefusalInterval);
@@ -44,11 +45,15 @@ internal sealed class GameSession
     private bool _loggedInOnce;
     private int _closed;
 
-    public GameSession(Casino casino, Socket socket)
+    /// <param name="casino">What the sessions share.</param>
+    /// <param name="socket">The connection.</param>
+    /// <param name="stream">The connection's stream: the socket's own, or TLS over it.</param>
+    public GameSession(Casino casino, Socket socket, Stream stream)
     {
         _casino = casino;
         _socket = socket;
-        _outbox = new Outbox(socket, TimeSpan.FromMilliseconds(casino.Options.MessageGapMs), MaxQueuedReplyBytes, OnOutboxGaveUp);
+        _stream = stream;
+        _outbox = new Outbox(stream, TimeSpan.FromMilliseconds(casino.Options.MessageGapMs), MaxQueuedReplyBytes, OnOutboxGaveUp);
         Key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         Remote = (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
     }
@@ -84,7 +89,7 @@ internal sealed class GameSession
         {
             while (true)
             {
-                var read = await _socket.ReceiveAsync(buffer, SocketFlags.None, _closing.Token).ConfigureAwait(false);
+                var read = await _stream.ReadAsync(buffer, _closing.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     peerClosed = true;
@@ -108,7 +113,7 @@ internal sealed class GameSession
                 }
             }
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or ChannelClosedException)
         {
             // The peer went away, the connection was closed here, or the server is stopping.
         }

@@ -16,7 +16,7 @@ namespace Velmora.Server.Net;
 /// </remarks>
 internal sealed class Outbox
 {
-    private readonly Socket _socket;
+    private readonly Stream _stream;
     private readonly long _gapTicks;
     private readonly Lock _gate = new();
     private readonly Queue<byte[]> _queue = new();
@@ -28,16 +28,16 @@ internal sealed class Outbox
     private long _nextAt;
     private TaskCompletionSource? _drained;
 
-    /// <param name="socket">The connection.</param>
+    /// <param name="stream">The connection's stream.</param>
     /// <param name="gap">Least time between two messages.</param>
     /// <param name="limit">Most bytes waiting to be sent; a message past it drops the queue and calls <paramref name="overflow"/>.</param>
     /// <param name="closed">
     /// Called once when the outbox gives up: with true when the limit was passed (on the sender's
     /// thread), with false when a write failed because the peer is gone.
     /// </param>
-    public Outbox(Socket socket, TimeSpan gap, int limit, Action<bool> closed)
+    public Outbox(Stream stream, TimeSpan gap, int limit, Action<bool> closed)
     {
-        _socket = socket;
+        _stream = stream;
         _limit = limit;
         _giveUp = closed;
         _gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
@@ -149,16 +149,12 @@ internal sealed class Outbox
                     await Task.Delay(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency)).ConfigureAwait(false);
                 }
 
-                var sent = 0;
-                while (sent < message.Length)
-                {
-                    sent += await _socket.SendAsync(message.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
-                }
+                await _stream.WriteAsync(message).ConfigureAwait(false);
 
                 _nextAt = Stopwatch.GetTimestamp() + _gapTicks;
             }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // The peer went away: the session is closed at once, not when the read side notices.
             TaskCompletionSource? drained;

@@ -58,8 +58,14 @@ public sealed class FramingTests : IDisposable
     [InlineData("garbage before a message")]
     // A message over 64 KiB is dropped with an error line and the next one is routed.
     [InlineData("oversized message")]
-    // A burst of 100: every one routed, in order, one per frame.
+    // A burst of 100: every one routed, in order.
     [InlineData("100 in a burst")]
+    // A stray brace and a line break, then good messages.
+    [InlineData("stray brace")]
+    // A truncated message followed by 2,000 good ones: none of them lost.
+    [InlineData("truncated then 2000")]
+    // A megabyte of random bytes, then good messages.
+    [InlineData("random megabyte")]
     public void The_listener_hands_over_every_complete_message_in_order(string script)
     {
         // Protects the messages that arrive together or in pieces, which a read-per-message link loses.
@@ -99,6 +105,26 @@ public sealed class FramingTests : IDisposable
                 _peer.Send(Message(1, padding: (64 * 1024) + 1) + Message(2));
                 expected.Add(Message(2));
                 break;
+            case "stray brace":
+                _peer.Send("{\n" + Message(1) + "\n" + Message(2) + "\n");
+                expected.AddRange([Message(1), Message(2)]);
+                break;
+            case "truncated then 2000":
+                var lines = new StringBuilder(Message(0)[..40]).Append('\n');
+                for (var i = 1; i <= 2000; i++)
+                {
+                    lines.Append(Message(i)).Append('\n');
+                    expected.Add(Message(i));
+                }
+                _peer.Send(lines.ToString());
+                break;
+            case "random megabyte":
+                var noise = new byte[1024 * 1024];
+                new Random(7).NextBytes(noise);
+                _peer.SendBytes(noise);
+                _peer.Send("\n" + Message(1) + "\n");
+                expected.Add(Message(1));
+                break;
             case "100 in a burst":
                 for (var i = 0; i < 100; i++)
                 {
@@ -117,6 +143,16 @@ public sealed class FramingTests : IDisposable
                 break;
             case "oversized message":
                 Assert.Equal(["Dropped a server message longer than 65536 bytes."], errors);
+                break;
+            case "stray brace":
+                Assert.Equal(["Dropped a broken server message of 2 bytes."], errors);
+                break;
+            case "truncated then 2000":
+                Assert.Equal(["Dropped a broken server message of 41 bytes."], errors);
+                break;
+            case "random megabyte":
+                // A few lines for the whole megabyte (the router adds one for any scrap of noise that parses), never one per read.
+                Assert.InRange(errors.Count, 1, 64);
                 break;
             default:
                 Assert.Empty(errors);

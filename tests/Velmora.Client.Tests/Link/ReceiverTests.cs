@@ -168,6 +168,8 @@ public sealed class ReceiverTests : IDisposable
     {
         // Protects the drain of a backlog in one frame, in order, and the screen change: the message after
         // one that loads a scene is routed on the next frame, when the new screen listens.
+        // A generous budget, so that the machine's speed does not decide where the frames split.
+        Receiver.RoutingBudgetSeconds = 10;
         EventDispatcher.Instance.Subscribe(EventsConstants.AUTH_LOGIN_SUCCESS, () => SceneManager.LoadScene("Lobby", LoadSceneMode.Additive));
         Globe.jsonMessage.Enqueue("""{"msg":"TAMZEL_roulette_current_time","running_timer":1}""");
         Globe.jsonMessage.Enqueue("""{"msg":"TAMZEL_roulette_timer_update","running_timer":2}""");
@@ -184,6 +186,25 @@ public sealed class ReceiverTests : IDisposable
 
         Assert.Equal(["TAMZEL_CURRENT_TIME,TAMZEL_12TH_TIMER_UPDATE,USER_DATA,AUTH_LOGIN_SUCCESS", "TAMZEL_RESULT", ""], perFrame);
         Assert.True(ClientRig.IsLoaded("Lobby"));
+    }
+
+    [Fact]
+    public void A_frame_whose_budget_is_spent_leaves_the_rest_for_the_next_frames_in_order()
+    {
+        // Protects the frame against a backlog: routing stops when the budget is spent, one message at the least.
+        Receiver.RoutingBudgetSeconds = 0;
+        for (var i = 0; i < 3; i++)
+            Globe.jsonMessage.Enqueue("{\"msg\":\"TAMZEL_roulette_timer_update\",\"running_timer\":" + i.ToString(CultureInfo.InvariantCulture) + "}");
+
+        var perFrame = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var before = _raised.Count;
+            _rig.Host.Step();
+            perFrame.Add(_raised.Count - before);
+        }
+
+        Assert.Equal([1, 1, 1, 0], perFrame);
     }
 
     [Theory]

@@ -136,4 +136,38 @@ public sealed class WireTextTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("Server Msg : ", StringComparison.Ordinal) && l.Contains("\"password\" : \"***\"", StringComparison.Ordinal));
         Assert.Contains(_peer.Received, l => l.Contains("Pw-old-2", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void No_log_line_shows_a_session_key_in_full()
+    {
+        // Protects live sessions: anyone holding a key from the log could read that player's hands.
+        const string Key = "SK-7f3a9c0e21b44d55";
+        _peer.Send("{\"msg\":\"user_session_key\",\"session_key\":\"" + Key + "\"}\n");
+        Assert.True(_rig.RunUntil(() => Globe.SessionKey == Key));
+        SendAndReceive(JsonUtility.ToJson(new UserClass { user_name = "ann", password = "pw", session_key = Globe.SessionKey }));
+        _peer.Send("{\"msg\":\"drumel_rou_normal_history\",\"session_id\" : \"" + Key + "\",\"history\":[1]}\n");
+        Assert.True(_rig.RunUntil(() => Receiver.ServerMsg == "DrumelHistory"));
+
+        var lines = Debug.Memory.Lines;
+        Assert.DoesNotContain(lines, l => l.Contains(Key, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Server Msg : ", StringComparison.Ordinal) && l.Contains("\"session_key\":\"SK-7***\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Send to Server :", StringComparison.Ordinal) && l.Contains("\"session_key\":\"SK-7***\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Drumel History : ", StringComparison.Ordinal) && l.Contains("\"session_id\" : \"SK-7***\"", StringComparison.Ordinal));
+        Assert.Contains(_peer.Received, l => l.Contains(Key, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // A short key is hidden whole; an empty one has nothing to hide.
+    [InlineData("""{"session_key":"abcd1234"}""", """{"session_key":"***"}""")]
+    [InlineData("""{"session_key":""}""", """{"session_key":""}""")]
+    // A value that is not a string, and text that is not JSON at all.
+    [InlineData("""{"session_id":123456789012}""", """{"session_id":"1234***"}""")]
+    [InlineData("broken \"session_key\":\"abcdefghijkl", "broken \"session_key\":\"abcd***\"")]
+    // Both kinds in one line, and a key name that only contains the word.
+    [InlineData("""{"password":"p","session_id":"abcdefghij","my_session_key_hint":"x"}""", """{"password":"***","session_id":"abcd***","my_session_key_hint":"x"}""")]
+    public void The_log_mask_keeps_four_characters_of_a_session_key(string text, string masked)
+    {
+        // Protects the forms a hostile or broken message may take on its way to the log.
+        Assert.Equal(masked, LogMask.Apply(text));
+    }
 }

@@ -60,7 +60,11 @@ public sealed class RejoinTests : IAsyncLifetime
         Globe.socketConnection!.Close();
         Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded("MainMenu") && !ClientRig.IsLoaded(TamzelScene.Name) && Globe.SessionKey != oldKey, maxFrames: 600));
         // The server lets the player in again once it has seen the old connection close.
-        Assert.True(_rig.RunUntil(() => _rig.Login(), maxFrames: 20));
+        Assert.True(SpinWait.SpinUntil(() => _rig.Server.Tamzel.JoinedCount == 0, TimeSpan.FromSeconds(10)));
+        var again = false;
+        for (var attempt = 0; attempt < 5 && !again; attempt++)
+            again = _rig.Login();
+        Assert.True(again);
 
         var mark = ClientRig.LogMark();
         EnterTable();

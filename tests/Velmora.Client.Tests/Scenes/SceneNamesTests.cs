@@ -46,7 +46,7 @@ public sealed class SceneNamesTests : IDisposable
     }
 
     private static HashSet<GameObject> LiveRoots() =>
-        [.. EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.transform.root.gameObject).Where(g => g.scene.name == SceneManager.DontDestroyOnLoadSceneName)];
+        [.. SceneManager.GetLiveScenes().Where(s => s.name == SceneManager.DontDestroyOnLoadSceneName).SelectMany(s => s.GetRootGameObjects())];
 
     private static void Collect(Transform t, List<string> names)
     {

@@ -116,8 +116,8 @@ public sealed class LoginAndLobbyTests : IDisposable
     [InlineData("", "Tamzel,Vessik,DrumelNormal", "")]
     // A name the lobby cannot show takes no slot; the next known name takes it.
     [InlineData("Poker~DrumelNormal~Tamzel", "Tamzel,Vessik,DrumelNormal", "DrumelNormal,Tamzel")]
-    // A game this build does not hold gets no tile.
-    [InlineData("Tamzel~Vessik~DrumelNormal", "Tamzel", "Tamzel,Vessik")]
+    // This build holds all three tables: each gets its tile.
+    [InlineData("Tamzel~Vessik~DrumelNormal", "Tamzel", "Tamzel,Vessik,DrumelNormal")]
     // Once every slot is used the rest is not shown; an empty entry is skipped.
     [InlineData("DrumelNormal~~Vessik~Tamzel~Tamzel", "Tamzel,Vessik,DrumelNormal", "DrumelNormal,Vessik,Tamzel")]
     public void Tiles_fill_the_slots_in_the_accounts_order(string games, string built, string expected)
@@ -150,6 +150,50 @@ public sealed class LoginAndLobbyTests : IDisposable
         Assert.Equal("150.00", Text("balance"));
         Assert.Equal(150, DataHandler.Instance!.userDetails.coin_balance);
         Assert.False(Receiver.UserAddCoinMsg);
+    }
+
+    [Theory]
+    // Negative, far too large, not finite (the reader takes these words for doubles), just past the bound.
+    [InlineData("-5")]
+    [InlineData("1e308")]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("1000000000000.01")]
+    public void A_bad_amount_from_the_server_is_logged_and_the_last_good_balance_stays(string bad)
+    {
+        // Protects the balance shown against a broken server: "-5.00" or a 309-digit number never shows.
+        using var peer = new ScriptedPeer(SessionKey("K1"));
+        var client = new BootedClient(peer.Port);
+        var mark = ClientRig.LogMark();
+        client.Host.Click("GameLogin");
+        client.Deliver(peer, "{\"msg\":\"user_login_accepted\",\"user_name\":\"bo\",\"ROULETTE_GAMES\":\"Tamzel\",\"coin_balance\":" + bad + "}");
+        Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+        client.Host.Step();
+        Assert.Equal("0.00", Text("balance"));
+
+        client.Deliver(peer, """{"msg":"add_user_coins","coins":40,"session_id":"K1"}""");
+        client.Deliver(peer, "{\"msg\":\"add_user_coins\",\"coins\":" + bad + ",\"session_id\":\"K1\"}");
+        client.Host.Step();
+
+        Assert.Equal("40.00", Text("balance"));
+        Assert.Equal(40, DataHandler.Instance!.userDetails.coin_balance);
+        Assert.Equal(2, ClientRig.LinesSince(mark).Count(l => l.StartsWith("Ignored a bad ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_thousand_top_ups_arriving_together_raise_the_balance_by_a_thousand()
+    {
+        // Protects the single top-up slot: a second top-up before the screen takes the first adds to it.
+        using var peer = new ScriptedPeer(SessionKey("K1"));
+        var client = new BootedClient(peer.Port);
+        client.Accept(peer, "Tamzel", 100);
+
+        peer.Send(string.Concat(Enumerable.Repeat("{\"msg\":\"add_user_coins\",\"coins\":1,\"session_id\":\"K1\"}\n", 1000)));
+        Assert.True(client.RunUntil(() => Text("balance") == "1100.00" && Globe.jsonMessage.IsEmpty && !Receiver.UserAddCoinMsg));
+        client.Host.RunFor(0.5);
+
+        Assert.Equal("1100.00", Text("balance"));
+        Assert.Equal(1100, DataHandler.Instance!.userDetails.coin_balance);
     }
 
     [Theory]

@@ -63,21 +63,24 @@ public sealed class ServerRig : IAsyncDisposable
     public static async Task<ServerRig> StartAsync(Action<ReferenceServerOptions>? configure = null, Action<GameObject>? boot = null)
     {
         var clock = new CountingClock();
-        var options = new ReferenceServerOptions
-        {
-            GamePort = 0,
-            HistoryPort = 0,
-            ContentPort = 0,
-            MessageGapMs = 0,
-            PasswordIterations = 10,
-            TimeProvider = clock,
-            LoggerFactory = NullLoggerFactory.Instance,
-        };
+        var options = Options();
+        options.TimeProvider = clock;
         options.Accounts.Add(new SeedAccount(User, Password, ReferenceServer.AllGames, 10_000m));
         configure?.Invoke(options);
         var server = await ReferenceServer.StartAsync(options);
         return new ServerRig(server, clock, boot);
     }
+
+    /// <summary>The server's options for tests: free ports, no message gaps, cheap hashing, no log.</summary>
+    public static ReferenceServerOptions Options() => new()
+    {
+        GamePort = 0,
+        HistoryPort = 0,
+        ContentPort = 0,
+        MessageGapMs = 0,
+        PasswordIterations = 10,
+        LoggerFactory = NullLoggerFactory.Instance,
+    };
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; bounded by frames and by real time.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 20_000, double realSeconds = 30) =>

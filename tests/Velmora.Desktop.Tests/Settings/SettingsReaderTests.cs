@@ -34,6 +34,7 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Equal(24000, s.HistoryServerPort);
         Assert.Null(s.ContentHostUrl);
         Assert.False(s.BundlesEnabled);
+        Assert.True(s.AutoplayEnabled);
         Assert.Equal("desktop", s.ClientDevice);
         Assert.Equal("velmora", s.ClientSoftware);
         Assert.Equal("demo", s.DemoUser);
@@ -81,6 +82,20 @@ public sealed class SettingsReaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], null, true)]
+    [InlineData(new[] { "--Autoplay:Enabled", "false" }, null, false)]
+    [InlineData(new string[0], "false", false)]
+    [InlineData(new[] { "--Autoplay:Enabled=true" }, "false", true)]
+    public void Autoplay_is_on_unless_switched_off(string[] args, string? env, bool enabled)
+    {
+        // Protects the jurisdiction switch: automatic spins stay offered unless a source turns them off.
+        var environment = new Dictionary<string, string?>();
+        if (env is not null)
+            environment["VELMORA__Autoplay__Enabled"] = env;
+        Assert.Equal(enabled, SettingsReader.Read(SettingsReader.Build(args, _folder, environment)).AutoplayEnabled);
+    }
+
+    [Theory]
     [InlineData(new[] { "--GameServer:Port", "many" }, "GameServer:Port")]
     [InlineData(new[] { "--Window:Fullscreen", "maybe" }, "Window:Fullscreen")]
     [InlineData(new[] { "--Log:Level", "Loud" }, "Log:Level")]
@@ -90,6 +105,7 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "--Log:ConsoleLevel", "2" }, "Log:ConsoleLevel")]
     [InlineData(new[] { "--server", "no-port-here" }, "--server")]
     [InlineData(new[] { "--automation-port" }, "--automation-port")]
+    [InlineData(new[] { "--Autoplay:Enabled", "sometimes" }, "Autoplay:Enabled")]
     public void Bad_values_name_their_key(string[] args, string key)
     {
         // Protects the start-up message for a mistyped setting: it says which key is wrong.
@@ -102,7 +118,7 @@ public sealed class SettingsReaderTests : IDisposable
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Autoplay:Enabled" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);

@@ -19,6 +19,7 @@ public sealed class SingletonTests : IDisposable
     public void Dispose()
     {
         Keeper.Live.Reset();
+        Resident.Live.Reset();
         ProcessState.Reset();
     }
 
@@ -70,6 +71,36 @@ public sealed class SingletonTests : IDisposable
         Assert.Equal("made", Keeper.Live.Instance!.name);
         Assert.Equal(SceneManager.DontDestroyOnLoadSceneName, Keeper.Live.Instance.gameObject.scene.name);
         Assert.Null(GameObject.Find("copy"));
+    }
+
+    [Fact]
+    public void A_claim_that_stays_in_its_scene_still_destroys_copies_and_ends_with_the_scene()
+    {
+        // Protects a process-wide component of the boot scene: one instance, and none once its scene is gone.
+        SceneManager.Register("MainScene", _ =>
+        {
+            new GameObject("first").Add<Resident>();
+            new GameObject("copy").Add<Resident>();
+        });
+        SceneManager.LoadScene("MainScene");
+        _host.Step();
+        _host.Step();
+        Assert.Equal("MainScene", Resident.Live.Instance!.gameObject.scene.name);
+        Assert.Null(GameObject.Find("copy"));
+
+        SceneManager.LoadScene("Lobby");
+        _host.Step();
+        _host.Step();
+        Assert.Null(Resident.Live.Instance);
+    }
+
+    private sealed class Resident : Component
+    {
+        public static readonly Singleton<Resident> Live = new();
+
+        protected override void Awake() => Live.Claim(this, keepAcrossLoads: false);
+
+        protected override void OnDestroy() => Live.Release(this);
     }
 
     private sealed class Keeper : Component

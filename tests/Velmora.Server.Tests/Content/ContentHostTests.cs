@@ -50,4 +50,58 @@ public sealed class ContentHostTests : IDisposable
             Assert.StartsWith(server.ContentBaseUrl!.ToString(), version.GetProperty("apk_url").GetString(), StringComparison.Ordinal);
         }
     }
+
+    // Links are followed to their real paths and only what lies inside the content folder is served:
+    // a link up the tree finds nothing (not the database beside the folder), a link to a file
+    // outside finds nothing, and a link to a file inside is served whole.
+    [Theory]
+    [InlineData("up/velmora.db", HttpStatusCode.NotFound, 0)]
+    [InlineData("up/secret.txt", HttpStatusCode.NotFound, 0)]
+    [InlineData("leak.txt", HttpStatusCode.NotFound, 0)]
+    [InlineData("loop/x", HttpStatusCode.NotFound, 0)]
+    [InlineData("Production/AssetBundles/Android/tamzel-link", HttpStatusCode.OK, 3)]
+    [InlineData("inside/tamzel", HttpStatusCode.OK, 3)]
+    public async Task Links_are_served_only_when_they_lead_inside_the_folder(string path, HttpStatusCode expected, int length)
+    {
+        var content = Path.Combine(_root, "content");
+        await using (await ReferenceServer.StartAsync(Options(_root, content)))
+        {
+        }
+
+        Directory.CreateSymbolicLink(Path.Combine(content, "up"), "..");
+        File.CreateSymbolicLink(Path.Combine(content, "leak.txt"), Path.Combine(_root, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(content, "loop"), "loop");
+        File.CreateSymbolicLink(Path.Combine(content, "Production/AssetBundles/Android/tamzel-link"), "tamzel");
+        Directory.CreateSymbolicLink(Path.Combine(content, "inside"), "Production/AssetBundles/Android");
+        await using var server = await ReferenceServer.StartAsync(Options(_root, content));
+        using var http = new HttpClient();
+
+        using var response = await http.GetAsync(server.ContentBaseUrl + path);
+
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.Equal(length, (await response.Content.ReadAsByteArrayAsync()).Length);
+        }
+    }
+
+    // The database is never kept where the content host serves it.
+    [Fact]
+    public async Task A_content_folder_holding_the_database_is_refused()
+    {
+        await Assert.ThrowsAsync<IOException>(() => ReferenceServer.StartAsync(Options(Path.Combine(_root, "content", "data"), Path.Combine(_root, "content"))));
+        await Assert.ThrowsAsync<IOException>(() => ReferenceServer.StartAsync(Options(_root, _root)));
+        Assert.False(File.Exists(Path.Combine(_root, "velmora.db")));
+    }
+
+    private static ReferenceServerOptions Options(string data, string content) => new()
+    {
+        GamePort = 0,
+        HistoryPort = 0,
+        ContentPort = 0,
+        DataFolder = data,
+        ContentFolder = content,
+        PasswordIterations = 1,
+        LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+    };
 }

@@ -53,6 +53,9 @@ public static partial class TimedTableLayout
         var confirm = SceneKit.Button("BetConfirm", tray, SpriteNames.ButtonConfirmYellow, 1810, ChipRowY, 150, 76,
             () => wiring.Table.BetConfirm(), "CONFIRM", 24, Palette.Black);
         wiring.Confirm = (Image)confirm.targetGraphic!;
+        // The round controller hides the button by disabling its picture; the caption goes with it.
+        var caption = confirm.transform.Find("BetConfirm Label")!.gameObject;
+        caption.Add<CaptionFollower>(f => f.owner = wiring.Confirm);
     }
 
     private static GameObject TrayButton(Transform tray, string name, string caption, float x, string sprite, Action onClick, bool active = true)

@@ -49,7 +49,11 @@ public static class TimedTableScene
         var historyTexts = BuildHistoryStrip(t);
         var highlight = TableParts.BuildHighlights(t, surface);
 
-        var overallBlack = Panel(nameof(TimedRoundController.OverallBlack), t, 1300, 420, 1180, 580, SpriteNames.White, new Color(0, 0, 0, 0.45f));
+        // While betting is closed the cover takes every tap below the top bar (layout, racetrack, chip
+        // tray, replay, double, confirm); it darkens the layout and the tray but leaves the wheel clear.
+        var overallBlack = Panel(t, nameof(TimedRoundController.OverallBlack), at: new(960, 585, 1920, 990), sprite: SpriteNames.White, color: Color.clear);
+        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(340, -165, 1180, 580), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.45f));
+        Picture(overallBlack.transform, "OverallBlackTrayShade", at: new(0, 395, 1920, 200), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.35f));
 
         var timerParent = Node(nameof(TimedRoundController.timerImageParent), t, 625, 190, 140, 140);
         Picture("TimerShadow", timerParent.transform, SpriteNames.Shadow, 0, 6, 160, 160);
@@ -162,6 +166,8 @@ public static class TimedTableScene
         rulesButton.onClick.AddListener(manager.GameRulesPanelON);
         historyButton.onClick.AddListener(manager.HistoryPanelON);
         neighbourButton.onClick.AddListener(manager.NeighbourPanelON);
+        // Opening the racetrack raises a 2 or 5 chip to the neighbour spots' minimum.
+        neighbourButton.onClick.AddListener(table.ClickNeighbourBetPanel);
         leaveButton.onClick.AddListener(manager.LeavePanelON);
         quitButton.onClick.AddListener(manager.QiutPannelOpen);
         goToLobby.onClick.AddListener(manager.GoToLobby);

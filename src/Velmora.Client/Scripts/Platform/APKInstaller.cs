@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Platform;
 
 /// <summary>
 /// The desktop's package installer, standing in for the Android plug-in class

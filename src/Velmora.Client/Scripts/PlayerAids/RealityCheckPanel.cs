@@ -12,7 +12,10 @@ namespace Velmora.PlayerAids;
 /// </summary>
 public sealed class RealityCheckPanel : Component
 {
-    public static RealityCheckPanel? Instance { get; private set; }
+    public static RealityCheckPanel? Instance => Live.Instance;
+
+    // It lives with the boot scene, which stays loaded, so the claim does not move it.
+    private static readonly Singleton<RealityCheckPanel> Live = new();
 
     public GameObject? panel;
     public Text? playedText;
@@ -24,13 +27,8 @@ public sealed class RealityCheckPanel : Component
 
     protected override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        Instance = this;
-        Check = new RealityCheck(ClientSettings.RealityCheckMinutes * 60.0);
+        if (Live.Claim(this, keepAcrossLoads: false))
+            Check = new RealityCheck(ClientSettings.RealityCheckMinutes * 60.0);
     }
 
     protected override void OnEnable()
@@ -115,13 +113,9 @@ public sealed class RealityCheckPanel : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => Live.Reset();
 
     /// <summary>The balance fields of the login acceptance and of the results.</summary>
     [Serializable]

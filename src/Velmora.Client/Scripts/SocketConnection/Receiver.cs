@@ -13,8 +13,8 @@ namespace Velmora;
 /// </summary>
 public sealed class Receiver : Component
 {
-    /// <summary>Real time the router may spend on a frame's waiting messages before it leaves the rest for the next frame.</summary>
-    public const double RoutingBudgetSeconds = 0.002;
+    /// <summary>Real time the router spends at most on a frame's waiting messages before it leaves the rest for the next frame.</summary>
+    public const double DefaultRoutingBudgetSeconds = 0.002;
 
     private const string? AnyGame = null;
     private const string? Unchanged = null;
@@ -82,6 +82,9 @@ public sealed class Receiver : Component
 
     /// <summary>The state word set by the last routed message that sets one.</summary>
     public static string ServerMsg = "";
+
+    /// <summary>Real seconds a frame may spend routing; at least one message is routed whatever it is.</summary>
+    public static double RoutingBudgetSeconds = DefaultRoutingBudgetSeconds;
 
     protected override void Start()
     {
@@ -198,5 +201,6 @@ public sealed class Receiver : Component
         UserAddCoinMsg = false;
         Coin = 0;
         ServerMsg = "";
+        RoutingBudgetSeconds = DefaultRoutingBudgetSeconds;
     }
 }

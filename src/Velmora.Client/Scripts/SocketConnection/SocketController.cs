@@ -178,9 +178,10 @@ public sealed class SocketController : Component
     {
         if (_mailboxFull)
             return;
+        var taken = Globe.jsonMessage.Enqueue(text);
         // The log masks passwords and session keys (LogMask).
         Debug.Log("Server Msg : " + text);
-        if (!Globe.jsonMessage.Enqueue(text))
+        if (!taken)
         {
             _mailboxFull = true;
             var waiting = Globe.jsonMessage.Count;

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Engine.UI;
 
 namespace Velmora.UI;
 
@@ -14,6 +15,11 @@ public sealed class UIController : Component
     public Loading? loading;
 
     public Popup? noInternetPopup;
+
+    /// <summary>A short message above every screen that hides itself (a failed download, say).</summary>
+    public GameObject? notice;
+
+    public Text? noticeText;
 
     /// <summary>The callback the progress view was last shown with.</summary>
     public Action<float>? onProgressUpdate;
@@ -44,6 +50,18 @@ public sealed class UIController : Component
     }
 
     public void HideProgress() => progress?.Hide();
+
+    /// <summary>Shows <paramref name="message"/> in the notice for a few seconds.</summary>
+    public void ShowNotice(string message)
+    {
+        if (noticeText != null)
+            noticeText.text = message;
+        if (notice == null)
+            return;
+        // Shown again while up, it starts its few seconds afresh.
+        notice.SetActive(false);
+        notice.SetActive(true);
+    }
 
     public void OnProgressUpdate(float value) => progress?.UpdateProgress(value);
 

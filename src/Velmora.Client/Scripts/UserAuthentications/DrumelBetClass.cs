@@ -1,38 +1,8 @@
 namespace Velmora;
 
-/// <summary>A Drumel bet; straight bets by number, group bets as "amount:key".</summary>
-public sealed class DrumelBetClass
+/// <summary>A Drumel bet as it is sent: the amounts and the session, message and device words.</summary>
+public sealed class DrumelBetClass : DrumelReplayBetClass
 {
-    public int[] bet_no = [];
-
-    public List<string> group_bet = [];
-
-    public int c1_bet;
-
-    public int c2_bet;
-
-    public int c3_bet;
-
-    public int black_bet;
-
-    public int red_bet;
-
-    public int odd_bet;
-
-    public int even_bet;
-
-    public int bet_1_18;
-
-    public int bet_19_36;
-
-    public int first_12;
-
-    public int second_12;
-
-    public int third_12;
-
-    public int total_bet;
-
     public string session_key = "";
 
     public string msg = "drumel_roulette_timer_bet_confirm";

@@ -39,14 +39,18 @@ public sealed partial class BetTableTests
     /// <summary>Settles a round: the result, the hand id, then the ball's stop.</summary>
     private void Settle(int winning, double winningMoney, double totalMoney, string handId = "H-1")
     {
-        var result = "{\"winning_money\":" + winningMoney.ToString(CultureInfo.InvariantCulture) + ",\"session_id\":\"s\",\"winning_no\":"
+        var result = "{\"winning_money\":" + Amount(winningMoney) + ",\"session_id\":\"s\",\"winning_no\":"
             + winning.ToString(CultureInfo.InvariantCulture) + ",\"msg\":\"TAMZEL_roulette_timer_result\",\"winning_history\":[1,2],\"running_timer\":75,\"total_money\":"
-            + totalMoney.ToString(CultureInfo.InvariantCulture) + ",\"hand_id\":\"" + handId + "\",\"bonus_amount\":0}";
+            + Amount(totalMoney) + ",\"hand_id\":\"" + handId + "\",\"bonus_amount\":0}";
         EventDispatcher.Instance.Dispatch(EventsConstants.TAMZEL_RESULT_EVENT, result);
         Raise(EventsConstants.TAMZEL_HAND_ID_EVENT);
         Raise(EventsConstants.TAMZEL_WINNING_EVENT);
         Host.Step();
     }
+
+    /// <summary>An amount as a server writes it; the words the reader takes for the doubles JSON has no number for.</summary>
+    private static string Amount(double value) =>
+        double.IsFinite(value) ? value.ToString("R", CultureInfo.InvariantCulture) : "\"" + value.ToString(CultureInfo.InvariantCulture) + "\"";
 
     private void OpenNextWindow()
     {
@@ -146,6 +150,37 @@ public sealed partial class BetTableTests
         Assert.False(Bets.tropyImages[17]!.activeSelf);
         // Nothing stood on the table this time: no hand id.
         Assert.Equal("", Bets.handIDText.text);
+    }
+
+    [Theory]
+    // A negative balance and a negative win, as a broken server sent them.
+    [InlineData(-7.0, -5.0)]
+    // Not finite, and far past any account.
+    [InlineData(double.NaN, double.PositiveInfinity)]
+    [InlineData(1e308, 1e13)]
+    public void A_bad_amount_in_a_result_is_logged_and_the_last_good_values_stay(double won, double total)
+    {
+        // Protects the table's balance and win text: "You Won -7.00" never shows, and the table plays on.
+        Open();
+        Run("chip 100; tap N17");
+        Raise(EventsConstants.TAMZEL_BET_EVENT);
+        Settle(17, 12.5, 9_912.5);
+        OpenNextWindow();
+        Run("chip 100; tap N3");
+        Raise(EventsConstants.TAMZEL_BET_EVENT);
+        var mark = Support.ClientRig.LogMark();
+        var winText = Bets.winningAmountText!.text;
+
+        Settle(3, won, total);
+
+        Assert.Equal(9_812.5, Bets.totalAmount);
+        Assert.Equal("9812.50", Bets.totalAmountText!.text);
+        Assert.Equal(winText, Bets.winningAmountText.text);
+        Assert.Equal(2, Support.ClientRig.LinesSince(mark).Count(l => l.StartsWith("Ignored a bad ", StringComparison.Ordinal)));
+        Assert.True(Bets.tropyImages[3]!.activeSelf);
+        OpenNextWindow();
+        Run("chip 10; tap N5");
+        Assert.Equal(10, Bets.betDetails.bet_no[5]);
     }
 
     [Fact]

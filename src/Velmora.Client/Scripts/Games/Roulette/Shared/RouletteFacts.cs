@@ -16,8 +16,18 @@ public static class RouletteFacts
     /// <summary>How many of <see cref="OtherBetKeys"/> are outside spots of the layout (the rest are call bets).</summary>
     public const int OutsideCount = 12;
 
+    /// <summary>Most a number may carry on any table, straight up and as shares of group bets.</summary>
+    public const int NumberLimit = 5000;
+
+    /// <summary>Most an outside spot may carry on any table.</summary>
+    public const int OutsideLimit = 50000;
+
     /// <summary>The chip values of the timed tables, in chip index order.</summary>
     public static readonly int[] ChipValues = [2, 5, 10, 50, 100, 500, 1000, 3000];
+
+    /// <summary>The whole-number fields of a bet record by name: a spot's key reads its amount there.</summary>
+    public static Dictionary<string, System.Reflection.FieldInfo> IntFieldsOf(Type record) =>
+        record.GetFields().Where(f => f.FieldType == typeof(int)).ToDictionary(f => f.Name, StringComparer.Ordinal);
 
     /// <summary>The index of an outside or call key, or -1.</summary>
     public static int OtherIndex(string key) => Array.IndexOf(OtherBetKeys, key);

@@ -6,13 +6,12 @@ namespace Velmora;
 
 public abstract partial class TimedBetTable
 {
-    private const int NumberLimit = 5000;
-    private const int OtherLimit = 50000;
+    private const int NumberLimit = RouletteFacts.NumberLimit;
+    private const int OtherLimit = RouletteFacts.OutsideLimit;
     private const int MinimumChip = 10;
 
     /// <summary>The integer fields of the bet record by name, for keys that are not outside spots.</summary>
-    private static readonly Dictionary<string, System.Reflection.FieldInfo> IntFields =
-        typeof(TimedBetAmounts).GetFields().Where(f => f.FieldType == typeof(int)).ToDictionary(f => f.Name, StringComparer.Ordinal);
+    private static readonly Dictionary<string, System.Reflection.FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(TimedBetAmounts));
 
     /// <summary>A tap on a straight number.</summary>
     public void GetNumberBetData(int index)
@@ -333,18 +332,7 @@ public abstract partial class TimedBetTable
     }
 
     /// <summary>Reads a group key: numbers 0-36 joined by "~".</summary>
-    private static bool TryParseKey(string key, out int[] numbers)
-    {
-        var parts = key.Split('~');
-        numbers = new int[parts.Length];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            if (!int.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 36)
-                return false;
-            numbers[i] = n;
-        }
-        return parts.Length > 0;
-    }
+    private static bool TryParseKey(string key, out int[] numbers) => GroupKey.TryParse(key, out numbers);
 
     private static T? At<T>(T?[] array, int index) where T : class => index >= 0 && index < array.Length ? array[index] : null;
 }

@@ -10,7 +10,8 @@ public abstract partial class TimedBetTable
     public void ReplayButton()
     {
         using var tap = BeginTap();
-        if (isRePlay)
+        // Closed betting places nothing, and must not copy the saved tracker onto the table either.
+        if (isRePlay || !BettingOpen)
             return;
         if (ReplayTotalBetAmount > totalAmount)
         {
@@ -20,28 +21,9 @@ public abstract partial class TimedBetTable
         isReplayChips = true;
         Play(buttonClickSound);
         var copy = betRePlayDetails;
-        for (var n = 0; n < copy.bet_no.Length; n++)
-        {
-            if (copy.bet_no[n] == 0)
-                continue;
-            currentCoinValue = copy.bet_no[n];
-            GetNumberBetData(n);
-        }
-        for (var n = 0; n < copy.neighbour_bet_no.Length; n++)
-        {
-            if (copy.neighbour_bet_no[n] == 0)
-                continue;
-            currentCoinValue = copy.neighbour_bet_no[n];
-            GetNeighbourBetData(n);
-        }
-        foreach (var (key, amount) in groupBetDetailsReplay)
-        {
-            var spot = FindGroupSpot(key);
-            if (spot is null)
-                continue;
-            currentCoinValue = amount;
-            GetGroupBetData(spot);
-        }
+        BetSpots.PlaceNumbers(copy.bet_no, SelectReplayChip, GetNumberBetData);
+        BetSpots.PlaceNumbers(copy.neighbour_bet_no, SelectReplayChip, GetNeighbourBetData);
+        BetSpots.PlaceGroups(groupBetDetailsReplay, SelectReplayChip, GetGroupBetData);
         var keys = RouletteFacts.OtherBetKeys;
         for (var i = 0; i < keys.Length; i++)
         {
@@ -166,9 +148,8 @@ public abstract partial class TimedBetTable
     public void DoubleGroupBetData(Button betButton)
     {
         var key = betButton.gameObject.name;
-        if (!BettingOpen || !groupBetDetails.TryGetValue(key, out var a) || a == 0)
+        if (!BetSpots.TryDoubleGroup(groupBetDetails, key, BettingOpen, out var a))
             return;
-        groupBetDetails[key] = 2 * a;
         updatedCurrentCoinValue = 2 * a;
         ChangeTotals(a);
         DoubleGroupAddChip(key);
@@ -216,12 +197,7 @@ public abstract partial class TimedBetTable
             to.Add([.. chips]);
     }
 
-    /// <summary>The active group spot named by a key; a key that names none is logged and skipped.</summary>
-    private static Button? FindGroupSpot(string key)
-    {
-        var button = GameObject.Find(key)?.GetComponent<Button>();
-        if (button is null)
-            Debug.LogWarning("No group spot for the key " + key + "; its bet is skipped.");
-        return button;
-    }
+    private void SelectReplayChip(int value) => currentCoinValue = value;
+
+    private static Button? FindGroupSpot(string key) => BetSpots.FindGroupSpot(key);
 }

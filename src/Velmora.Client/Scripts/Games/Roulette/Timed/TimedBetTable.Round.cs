@@ -129,14 +129,15 @@ public abstract partial class TimedBetTable
         {
             Debug.LogWarning("Winning number outside the wheel: " + winning.ToString(CultureInfo.InvariantCulture));
         }
-        totalAmount = result.total_money;
-        SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));
-        if (winningAmountText != null)
+        // A bad balance or win from the server is logged and not shown: the last good values stay.
+        ServerAmount.Take("balance", result.total_money, ref totalAmount);
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
+        if (winningAmountText != null && ServerAmount.Check("win", result.winning_money))
         {
             if (result.winning_money != 0)
             {
                 winningAmountText.color = new Color(0, 1, 0, 1);
-                winningAmountText.text = "You Won " + result.winning_money.ToString("F2", CultureInfo.InvariantCulture);
+                winningAmountText.text = "You Won " + ServerAmount.Text(result.winning_money);
             }
             else
             {

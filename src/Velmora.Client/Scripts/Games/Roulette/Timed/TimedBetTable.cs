@@ -178,34 +178,27 @@ public abstract partial class TimedBetTable : Component
 
     protected override void Update()
     {
+        BetSpots.FollowTable(BettingOpen, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
         if (!BettingOpen)
         {
             SetShown(DoubleBetButton, false);
-            SetShown(clearBetButton, false);
-            isRemoveButtonClicked = false;
             ForgetTaps();
         }
-        else if (totalBetAmout != 0)
-        {
-            SetShown(clearBetButton, true);
-            SetShown(rePlayButton, false);
-        }
-        else
-        {
-            SetShown(clearBetButton, false);
-            if (!isRePlay)
-                SetShown(rePlayButton, true);
+        // Remove mode ends whenever no chips are being worked on.
+        if (!BettingOpen || totalBetAmout == 0)
             isRemoveButtonClicked = false;
-        }
 
         Publish(totalAmount, totalBetAmout);
 
         // A top-up flagged while the controller holds them back waits here for the first frame it allows them.
         if (CoinsAllowed && Receiver.UserAddCoinMsg)
         {
-            TotalCoin = totalAmount + Receiver.Coin;
-            SetText(totalAmountText, TotalCoin.ToString("F2", CultureInfo.InvariantCulture));
-            totalAmount = TotalCoin;
+            TotalCoin = totalAmount;
+            if (ServerAmount.Add("balance", Receiver.Coin, ref TotalCoin))
+            {
+                SetText(totalAmountText, ServerAmount.Text(TotalCoin));
+                totalAmount = TotalCoin;
+            }
             Receiver.UserAddCoinMsg = false;
         }
     }

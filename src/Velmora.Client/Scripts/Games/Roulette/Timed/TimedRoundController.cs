@@ -182,7 +182,7 @@ public abstract class TimedRoundController : Component
         if (user is not null)
         {
             if (totalAmountText != null)
-                totalAmountText.text = user.coin_balance.ToString("F2", CultureInfo.InvariantCulture);
+                totalAmountText.text = ServerAmount.Text(user.coin_balance);
             if (usernameText != null)
                 usernameText.text = user.user_name;
         }
@@ -374,6 +374,8 @@ public abstract class TimedRoundController : Component
             // A reconnect response not yet cleared by the silence check keeps the phase as it stands.
             if (!p.ReconnectGatesJoin || !ReceiverMessage)
             {
+                // Joining inside the window: the wait is over, as when the window opens.
+                pleaseWaitImage?.SetActive(false);
                 placeYourBetsImage?.SetActive(true);
                 OverallBlack?.SetActive(false);
             }
@@ -486,39 +488,12 @@ public abstract class TimedRoundController : Component
 
     public void HistoryPanelON() => OpenPanel(historyPanel);
 
-    // The side panels open only while betting is open for the player.
-    private void OpenPanel(GameObject? panel)
-    {
-        if (!BettingOpen)
-            return;
-        buttonClickSound?.Play();
-        panel?.SetActive(true);
-    }
+    private void OpenPanel(GameObject? panel) => TableExits.OpenPanel(BettingOpen, buttonClickSound, panel);
 
-    public void QiutPannelOpen()
-    {
-        if (QuitPannel != null && StartPlace != null)
-            QuitPannel.transform.position = StartPlace.position;
-        QuitPannel?.SetActive(true);
-        MoveWithPauses();
-    }
+    public void QiutPannelOpen() => TableExits.OpenQuitPanel(QuitPannel, StartPlace, target, pathPoints, duration);
 
     /// <summary>Slides the quit panel along its path: one move per point, without pauses.</summary>
-    internal void MoveWithPauses()
-    {
-        var n = pathPoints.Length;
-        if (n < 2)
-        {
-            Debug.LogWarning("Add at least two path points!");
-            return;
-        }
-        if (target == null)
-            return;
-        var step = duration / (n - 1);
-        var sequence = Tween.Sequence();
-        foreach (var point in pathPoints)
-            sequence.Append(Tween.Move(target, point.position, step).SetEase(Ease.OutCubic));
-    }
+    internal void MoveWithPauses() => QuitPanelPath.MoveWithPauses(target, pathPoints, duration);
 
     public void GoToLobby()
     {
@@ -540,22 +515,11 @@ public abstract class TimedRoundController : Component
         ChangeScene(SceneConstants.MAINMENU_SCENE);
     }
 
-    public void Logout()
-    {
-        SendServerMsg.SendMsg(OutgoingMessages.TableLogout());
-        GameQuit();
-    }
+    public void Logout() => TableExits.Logout();
 
     public void GameQuit() => Application.Quit();
 
-    private void ChangeScene(string next)
-    {
-        var controller = MainController.Instance;
-        if (controller is null)
-            return;
-        controller.UnloadSceneAsync(SceneName);
-        controller.LoadScene(next, LoadSceneMode.Additive);
-    }
+    private void ChangeScene(string next) => TableExits.ChangeScene(SceneName, next);
 
     private static bool TryRead(string jsonMessage, Func<string, TimedRoundRecord?> read,
         [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out TimedRoundRecord? record)

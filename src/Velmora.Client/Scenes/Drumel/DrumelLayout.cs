@@ -1,0 +1,285 @@
+using System.Globalization;
+using System.Text;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.UI;
+using static Velmora.Scenes.SceneKit;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// The betting surface of the Drumel table: the layout with its number, outside and group spots
+/// (each spot with one coin picture and its amount, and a secondary click that takes the spot's
+/// chips off), the chip row with the selected value beside it, the clear, replay and double-up
+/// buttons, the automatic-spin box, the spin button, the notices and the cover, wired to one
+/// <see cref="DrumelBetManager"/>.
+/// </summary>
+public static class DrumelLayout
+{
+    /// <summary>The chip values of the table, in row order.</summary>
+    public static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000];
+
+    /// <summary>The reset template: an empty bet with 37 zeros and no device word.</summary>
+    public static readonly string ResetTemplate = BuildResetTemplate();
+
+    // The number grid: the zero line at GridLeft, the top of the 3-6-9 row at GridTop.
+    private const float GridLeft = 820;
+    private const float GridTop = 150;
+    private const float CellWidth = 80;
+    private const float CellHeight = 100;
+    private const float OutsideRow = 70;
+    private const float SpotSize = 30;
+    private const float CellCoin = 50;
+    private const float GroupCoin = 42;
+    private const float TrayRow = 970;
+    private const float NoticeSeconds = 2f;
+
+    /// <summary>
+    /// Builds the surface under <paramref name="parent"/> (a root at the origin) and returns its bet
+    /// table with every scene reference set except <see cref="DrumelBetManager.currentPlayWheel"/>,
+    /// which the frame sets with the wheel.
+    /// </summary>
+    public static DrumelBetManager Build(Transform parent)
+    {
+        SpriteNames.DefineShapes();
+        var surface = Node(parent, "DrumelBetSurface", at: new(0, 0)).transform;
+        var table = Node(surface, nameof(DrumelBetManager), at: new(0, 0)).Add<DrumelBetManager>();
+        var round = new List<Image>();
+        var spots = new List<Image>();
+
+        Picture(surface, "BetLayoutFrame", at: new(1300, 390, 1160, 500), sprite: SpriteNames.PanelWood);
+        var numberTexts = new Text?[37];
+        var numberCoins = new Image?[37];
+        var trophies = new GameObject?[37];
+        NumberCell(surface, table, 0, new(GridLeft - CellWidth / 2, GridTop + 1.5f * CellHeight, CellWidth, 3 * CellHeight), numberTexts, numberCoins, trophies);
+        for (var n = 1; n <= 36; n++)
+        {
+            var at = new Box(GridLeft + (RouletteGroupSpots.ColumnOf(n) + 0.5f) * CellWidth, GridTop + (RouletteGroupSpots.RowOf(n) + 0.5f) * CellHeight, CellWidth, CellHeight);
+            NumberCell(surface, table, n, at, numberTexts, numberCoins, trophies);
+        }
+
+        var outsideTexts = new Text?[12];
+        var outsideCoins = new Image?[12];
+        foreach (var (index, caption, at) in OutsideCells())
+            OutsideCell(surface, table, index, caption, at, outsideTexts, outsideCoins);
+
+        // Group spots come last so they lie above the cells they straddle and take the click there.
+        foreach (var (key, line, row) in RouletteGroupSpots.All)
+        {
+            var spot = Button(surface, key, at: new(GridLeft + line * CellWidth, GridTop + row * CellHeight, SpotSize, SpotSize),
+                sprite: SpriteNames.RoundSpot, tint: Color.clear);
+            spot.onClick.AddListener(() => table.GetGroupBetData(spot));
+            spots.Add((Image)spot.targetGraphic!);
+            Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 16);
+            spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.GroupBetRightClick(spot)));
+        }
+
+        var tray = BuildTray(surface, table, round);
+        var notices = BuildNotices(surface);
+        var sounds = BuildSounds(surface);
+
+        // Round buttons and group spots take the pointer only inside their discs.
+        surface.gameObject.Add<UIButtonThreshold>(u =>
+        {
+            u.buttons = [.. round];
+            u.groupBetButtons = [.. spots];
+        });
+
+        table.coinSprites = [.. SpriteNames.CoinSprites.Select(Sprite.Get)];
+        table.emptySprite = Sprite.Get(SpriteNames.Empty);
+        table.betNumberText = numberTexts;
+        table.betNumberButtonImage = numberCoins;
+        table.otherBetsText = outsideTexts;
+        table.otherBetsButtonImage = outsideCoins;
+        table.tropyImages = trophies;
+        table.NumberWinSound = sounds.Wins;
+        table.handIDText = tray.HandId;
+        table.currentPlayAmountText = tray.Total;
+        table.winningAmountText = tray.Won;
+        table.winningNumberText = tray.Winning;
+        table.totalAmountText = tray.Balance;
+        table.AutoSpinText = tray.AutoSpin;
+        table.currentCoinText = tray.Coin;
+        table.clearBetButton = tray.Clear;
+        table.DoubleBetButton = tray.Double;
+        table.rePlayButton = tray.Replay;
+        table.minimumBetNotification = notices.Minimum;
+        table.lowBalanceNotification = notices.LowBalance;
+        table.limitReachedPanel = notices.Limit;
+        table.NeedBet = notices.NeedBet;
+        table.OverallBlock = notices.Block;
+        table.autoSpinPanel = tray.AutoPanel;
+        table.SpiButton = tray.Spin;
+        table.betSound = sounds.Bet;
+        table.chipClickSound = sounds.Chip;
+        table.buttonClickSound = sounds.Button;
+        table.jsonResetData = ResetTemplate;
+        return table;
+    }
+
+    /// <summary>The toggle of the automatic-spin box, found under a built surface.</summary>
+    public static Toggle AutoToggle(DrumelBetManager table) => table.autoSpinPanel!.GetComponentInChildren<Toggle>(includeInactive: true)!;
+
+    private static void NumberCell(Transform surface, DrumelBetManager table, int n, Box at, Text?[] texts, Image?[] coins, GameObject?[] trophies)
+    {
+        var cell = Button(surface, "GetNumberBetData:" + Text(n), at: at, sprite: SpriteNames.NumberCell(n), onClick: () => table.GetNumberBetData(n));
+        Label(cell.transform, "Number" + Text(n) + " Label", at: new(0, 0, at.Width, 60), text: Text(n), size: 36, style: FontStyle.Bold);
+        // The coin sits low in the cell, so the number stays readable above it.
+        (coins[n], texts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n), new(0, at.Height / 2 - 30, CellCoin, CellCoin), 18);
+        var trophy = Picture(cell.transform, "tropyImages" + Text(n), at: new(at.Width / 2 - 16, -at.Height / 2 + 16, 28, 28), sprite: SpriteNames.Trophy);
+        trophy.gameObject.SetActive(false);
+        trophies[n] = trophy.gameObject;
+        cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.NumberBetRightClick(n)));
+    }
+
+    private static void OutsideCell(Transform surface, DrumelBetManager table, int index, string caption, Box at, Text?[] texts, Image?[] coins)
+    {
+        var key = DrumelBetManager.OutsideKeys[index];
+        var cell = Button(surface, "GetOtherBetData:" + key, at: at, sprite: SpriteNames.OutsideCell, onClick: () => table.GetOtherBetData(key));
+        if (caption.Length > 0)
+        {
+            Label(cell.transform, key + " Label", at: new(0, 0, at.Width, at.Height), text: caption, size: at.Width > CellWidth ? 26 : 22, style: FontStyle.Bold);
+        }
+        else
+        {
+            var diamond = key == "red_bet" ? SpriteNames.DiamondRed : SpriteNames.DiamondBlack;
+            Picture(cell.transform, key + " Diamond", at: new(0, 0, 90, 50), sprite: diamond);
+        }
+        // On a wide cell the coin goes to the right of the caption; on a column cell below it.
+        var coinAt = at.Width > CellWidth ? new Box(at.Width / 2 - 34, 0, CellCoin, CellCoin) : new Box(0, at.Height / 2 - 30, CellCoin, CellCoin);
+        (coins[index], texts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 18);
+        cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
+    }
+
+    /// <summary>The twelve outside cells: the columns at the right, the dozens row and the even-money row under the grid.</summary>
+    private static IEnumerable<(int Index, string Caption, Box At)> OutsideCells()
+    {
+        var columnX = GridLeft + 12.5f * CellWidth;
+        // c1 is the bottom row (1, 4 … 34), c3 the top row.
+        for (var i = 0; i < 3; i++)
+            yield return (i, "2 to 1", new(columnX, GridTop + (2.5f - i) * CellHeight, CellWidth, CellHeight));
+        var dozensY = GridTop + 3 * CellHeight + OutsideRow / 2;
+        string[] dozens = ["1st 12", "2nd 12", "3rd 12"];
+        for (var i = 0; i < 3; i++)
+            yield return (9 + i, dozens[i], new(GridLeft + (i * 4 + 2) * CellWidth, dozensY, 4 * CellWidth, OutsideRow));
+        (int Index, string Caption)[] evens = [(7, "1 - 18"), (6, "EVEN"), (4, ""), (3, ""), (5, "ODD"), (8, "19 - 36")];
+        for (var i = 0; i < evens.Length; i++)
+            yield return (evens[i].Index, evens[i].Caption, new(GridLeft + (i * 2 + 1) * CellWidth, dozensY + OutsideRow, 2 * CellWidth, OutsideRow));
+    }
+
+    /// <summary>A spot's coin: an empty picture until the spot holds chips, with the amount text on it. Neither takes the pointer.</summary>
+    private static (Image Coin, Text Amount) Coin(Transform spot, string coinName, string textName, Box at, int textSize)
+    {
+        var coin = Picture(spot, coinName, at: at, sprite: SpriteNames.Empty);
+        var amount = Label(coin.transform, textName, at: new(0, 0, at.Width, at.Height * 0.6f), size: textSize, color: Palette.White, style: FontStyle.Bold);
+        return (coin, amount);
+    }
+
+    private sealed record Tray(Text Balance, Text Total, Text Winning, Text Won, Text HandId, Text Coin, Text AutoSpin,
+        GameObject Clear, GameObject Replay, GameObject Double, GameObject AutoPanel, Button Spin);
+
+    /// <summary>The bottom bar: balance and totals, the chips, the table's buttons, the automatic-spin box and the spin button.</summary>
+    private static Tray BuildTray(Transform surface, DrumelBetManager table, List<Image> round)
+    {
+        var tray = Node(surface, "BetTray", at: new(0, 0)).transform;
+        Picture(tray, "BetTrayBar", at: new(960, 970, 1920, 180), sprite: SpriteNames.BarBottom);
+
+        Label(tray, "Balance Caption", at: new(130, 912, 220, 30), text: "BALANCE", size: 20, color: Palette.TextDim);
+        var balance = Label(tray, nameof(DrumelBetManager.totalAmountText), at: new(130, 946, 220, 40), text: "0.00", size: 28, color: Palette.Gold, style: FontStyle.Bold);
+        Label(tray, "Total Bet Caption", at: new(340, 912, 180, 30), text: "TOTAL BET", size: 20, color: Palette.TextDim);
+        var total = Label(tray, nameof(DrumelBetManager.currentPlayAmountText), at: new(340, 946, 180, 40), size: 28, color: Palette.Gold, style: FontStyle.Bold);
+        var winning = Label(tray, nameof(DrumelBetManager.winningNumberText), at: new(70, 1012, 90, 50), size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        var won = Label(tray, nameof(DrumelBetManager.winningAmountText), at: new(290, 1006, 320, 40), size: 28, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        Label(tray, "Hand Id Caption", at: new(70, 1048, 90, 26), text: "HAND", size: 20, color: Palette.TextDim);
+        var handId = Label(tray, nameof(DrumelBetManager.handIDText), at: new(290, 1048, 320, 26), size: 20, align: TextAnchor.MiddleLeft);
+
+        for (var i = 0; i < ChipValues.Length; i++)
+        {
+            var value = ChipValues[i];
+            var chip = Button(tray, "SetCoinValue:" + Text(value), at: new(540 + i * 96, TrayRow, 84, 84), sprite: SpriteNames.Chip(value),
+                onClick: () => table.SetCoinValue(value));
+            round.Add((Image)chip.targetGraphic!);
+        }
+        Label(tray, "Chip Caption", at: new(1140, 950, 120, 26), text: "CHIP", size: 20, color: Palette.TextDim);
+        var coin = Label(tray, nameof(DrumelBetManager.currentCoinText), at: new(1140, 982, 120, 40), size: 30, color: Palette.Gold, style: FontStyle.Bold);
+
+        var clear = TrayButton(tray, "ClearBet", "CLEAR", 1250, table.ClearBet);
+        var replay = TrayButton(tray, "ReplayButton", "REPLAY", 1250, table.ReplayButton);
+        var doubleUp = TrayButton(tray, "DoubleUp", "DOUBLE", 1360, table.DoubleUp);
+
+        var auto = Panel(tray, nameof(DrumelBetManager.autoSpinPanel), at: new(1580, TrayRow, 250, 120), sprite: SpriteNames.Panel);
+        Label(auto.transform, "AutoSpin Caption", at: new(0, -40, 230, 28), text: "AUTO SPINS", size: 20, color: Palette.Gold, style: FontStyle.Bold);
+        var minus = Button(auto.transform, "Minus", at: new(-85, 12, 56, 56), sprite: SpriteNames.ButtonRound, onClick: table.Minus);
+        Picture(minus.transform, "Minus Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconMinus, color: Palette.Gold);
+        var count = Label(auto.transform, nameof(DrumelBetManager.AutoSpinText), at: new(-28, 12, 56, 50), text: "0", size: 34, style: FontStyle.Bold);
+        var plus = Button(auto.transform, "Plus", at: new(29, 12, 56, 56), sprite: SpriteNames.ButtonRound, onClick: table.Plus);
+        Picture(plus.transform, "Plus Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconPlus, color: Palette.Gold);
+        var toggle = Toggle(auto.transform, "Checkbox", at: new(92, 12, 50, 50), boxSprite: SpriteNames.ToggleBox, checkSprite: SpriteNames.ToggleCheck);
+        toggle.onValueChanged.AddListener(table.Checkbox);
+        round.AddRange([(Image)minus.targetGraphic!, (Image)plus.targetGraphic!]);
+
+        var spin = Button(tray, "SendBetDataToServer", at: new(1810, 950, 170, 170), sprite: SpriteNames.ButtonSpin,
+            onClick: table.SendBetDataToServer, caption: "SPIN", captionSize: 36, captionColor: Palette.Black);
+        round.Add((Image)spin.targetGraphic!);
+        return new Tray(balance, total, winning, won, handId, coin, count, clear, replay, doubleUp, auto.gameObject, spin);
+    }
+
+    private static GameObject TrayButton(Transform tray, string name, string caption, float x, Action onClick)
+    {
+        var button = Button(tray, name, at: new(x, TrayRow, 100, 70), sprite: SpriteNames.ButtonDark, onClick: onClick,
+            caption: caption, captionSize: 20, captionColor: Palette.Gold);
+        button.gameObject.SetActive(false);
+        return button.gameObject;
+    }
+
+    private sealed record Notices(GameObject Minimum, GameObject LowBalance, GameObject Limit, GameObject NeedBet, GameObject Block);
+
+    /// <summary>The cover over the table during a spin, and the four notices above the chip row.</summary>
+    private static Notices BuildNotices(Transform surface)
+    {
+        // The cover keeps the player off the layout, the strip and the chip row, but not off the
+        // automatic-spin box, so a chain can be switched off while it runs.
+        var block = Node(surface, nameof(DrumelBetManager.OverallBlock), at: new(0, 0), active: false);
+        Panel(block.transform, "OverallBlock Layout", at: new(1300, 480, 1240, 740), sprite: SpriteNames.White, color: Palette.Shade.WithAlpha(0.15f));
+        Panel(block.transform, "OverallBlock Tray", at: new(1030, 970, 880, 180), sprite: SpriteNames.White, color: Color.clear);
+        return new Notices(
+            Notice(surface, nameof(DrumelBetManager.minimumBetNotification), "Minimum bet is 50"),
+            Notice(surface, nameof(DrumelBetManager.lowBalanceNotification), "Not enough balance"),
+            Notice(surface, nameof(DrumelBetManager.limitReachedPanel), "Table limit reached"),
+            Notice(surface, nameof(DrumelBetManager.NeedBet), "Place a bet first"),
+            block);
+    }
+
+    private static GameObject Notice(Transform surface, string name, string text)
+    {
+        // Notices take no clicks, so a toast never swallows a click on the table under it.
+        var toast = Picture(surface, name, at: new(1300, 830, 520, 64), sprite: SpriteNames.ToastRed);
+        Label(toast.transform, name + " Label", at: new(0, 0, 500, 60), text: text, size: 28, style: FontStyle.Bold);
+        toast.gameObject.Add<NotificationManager>(m => m.timer = NoticeSeconds);
+        toast.gameObject.SetActive(false);
+        return toast.gameObject;
+    }
+
+    private sealed record Sounds(AudioSource Bet, AudioSource Chip, AudioSource Button, AudioSource?[] Wins);
+
+    private static Sounds BuildSounds(Transform surface)
+    {
+        var holder = Node(surface, "TableSounds", at: new(0, 0)).transform;
+        AudioSource Source(string name, string clip) => Node(holder, name, at: new(0, 0)).Add<AudioSource>(s => s.clip = AudioClip.Get(clip));
+        var wins = new AudioSource?[37];
+        for (var n = 0; n <= 36; n++)
+            wins[n] = Source(nameof(DrumelBetManager.NumberWinSound) + Text(n), "win_call_" + Text(n));
+        return new Sounds(Source(nameof(DrumelBetManager.betSound), "bet"), Source(nameof(DrumelBetManager.chipClickSound), "chip"),
+            Source(nameof(DrumelBetManager.buttonClickSound), "button"), wins);
+    }
+
+    private static string BuildResetTemplate()
+    {
+        var sb = new StringBuilder("{\"bet_no\":[").Append(string.Join(',', Enumerable.Repeat("0", 37))).Append("],\"group_bet\":[]");
+        foreach (var key in DrumelBetManager.OutsideKeys)
+            sb.Append(",\"").Append(key).Append("\":0");
+        return sb.Append(",\"total_bet\":0,\"session_key\":\"\",\"msg\":\"drumel_roulette_timer_bet_confirm\",\"soft\":\"\"}").ToString();
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

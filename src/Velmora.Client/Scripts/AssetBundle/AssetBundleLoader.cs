@@ -1,0 +1,176 @@
+using System.Collections;
+using Velmora.Engine;
+using Velmora.Engine.Bundles;
+using Velmora.UI;
+
+namespace Velmora;
+
+/// <summary>
+/// Brings a game's content bundle in: the shared bundle first when it is not loaded yet, then the
+/// game's own, each from the cache or downloaded with up to <see cref="maxRetries"/> attempts
+/// <see cref="RetryDelaySeconds"/> apart, with the download's progress on the progress overlay. A
+/// loaded bundle is registered with <see cref="MainController.loadedBundles"/> and its first scene loaded.
+/// One per boot scene; it does not survive a reload of the boot scene.
+/// </summary>
+public sealed class AssetBundleLoader : Component
+{
+    /// <summary>Key of the bundle of assets shared by every game.</summary>
+    public const string SharedAssetsKey = "sharedassets";
+
+    /// <summary>Wait after a failed request before the next attempt.</summary>
+    public const float RetryDelaySeconds = 1.5f;
+
+    public static AssetBundleLoader? instance { get; private set; }
+
+    /// <summary>Attempts per bundle load.</summary>
+    public int maxRetries = 3;
+
+    /// <summary>The overlay controller, taken when the loader wakes.</summary>
+    public UIController? uiController;
+
+    // Loads that have the progress overlay up; the last of them to end takes it down, so the overlay
+    // stays while the game's bundle downloads after the shared one.
+    private int _showingProgress;
+
+    protected override void Awake()
+    {
+        // Not one of the components that survive scene loads, so no shared singleton: a second
+        // copy made with a reloaded boot scene while this one lives removes itself.
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        uiController = UIController.Instance;
+    }
+
+    /// <summary>
+    /// Loads the game's bundle, the shared bundle first when it is not loaded. <paramref name="callback"/>
+    /// runs when the game's bundle has arrived; <paramref name="onFailed"/> (with the game's key) when
+    /// either bundle could not be had.
+    /// </summary>
+    public void LoadGameWithSharedAssets(BundleWrapper? bundleWrapper, string gameBundleKey, Action? callback, bool isScene, LoadSceneMode loadSceneMode,
+        Action<string>? onFailed = null)
+    {
+        if (MainController.Instance?.loadedBundles.ContainsKey(SharedAssetsKey) == true)
+        {
+            StartCoroutine(LoadBundle(bundleWrapper, gameBundleKey, callback, isScene, loadSceneMode, onFailed));
+            return;
+        }
+        StartCoroutine(LoadBundle(bundleWrapper, SharedAssetsKey,
+            () => StartCoroutine(LoadBundle(bundleWrapper, gameBundleKey, callback, isScene, loadSceneMode, onFailed)),
+            isScene: false, LoadSceneMode.Single, onFailed is null ? null : _ => onFailed(gameBundleKey)));
+    }
+
+    /// <summary>Loads one bundle, without the shared-bundle step.</summary>
+    public void LoadAssetBundle(BundleWrapper? bundleWrapper, string bundleKey, Action? callback, bool isScene, LoadSceneMode loadSceneMode,
+        Action<string>? onFailed = null) =>
+        StartCoroutine(LoadBundle(bundleWrapper, bundleKey, callback, isScene, loadSceneMode, onFailed));
+
+    /// <summary>The routine that loads one bundle key.</summary>
+    public IEnumerator LoadBundle(BundleWrapper? bundleWrapper, string bundleKey, Action? callback, bool isScene, LoadSceneMode loadSceneMode,
+        Action<string>? onFailed = null)
+    {
+        if (bundleWrapper?.bundles is null || !bundleWrapper.bundles.TryGetValue(bundleKey, out var info) || info is null)
+        {
+            Debug.Log("Invalid or missing bundle info.");
+            onFailed?.Invoke(bundleKey);
+            yield break;
+        }
+        var version = new Hash128(unchecked((uint)info.version), 0, 0, 0);
+        Debug.Log("Cache Path: " + BundleCache.path);
+        var attempts = 0;
+        var showing = false;
+        while (true)
+        {
+            if (attempts >= maxRetries)
+            {
+                Debug.Log("Failed after multiple attempts.");
+                EndProgress(ref showing);
+                onFailed?.Invoke(bundleKey);
+                yield break;
+            }
+            attempts++;
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Downloading bundle (attempt {attempts})..."));
+            BundleRequest request;
+            if (info.doCaching)
+            {
+                if (BundleCache.IsVersionCached(info.url, version))
+                {
+                    Debug.Log("[Cache] Bundle '" + bundleKey + "' is already cached.");
+                }
+                else
+                {
+                    Debug.Log("[Cache] Bundle '" + bundleKey + "' not cached, downloading...");
+                    if (!showing)
+                    {
+                        showing = true;
+                        _showingProgress++;
+                    }
+                    uiController?.ShowProgress(uiController.OnProgressUpdate, 0f);
+                }
+                request = BundleRequest.GetAssetBundle(info.url, version);
+            }
+            else
+            {
+                Debug.Log("[No Cache] Forcing fresh download of '" + bundleKey + "'");
+                request = BundleRequest.GetAssetBundle(info.url);
+            }
+            request.expectedHash = info.hash;
+            using (request)
+            {
+                request.SendWebRequest();
+                while (!request.isDone)
+                {
+                    uiController?.onProgressUpdate?.Invoke(request.downloadProgress);
+                    yield return null;
+                }
+                if (request.result != Engine.Networking.WebRequestResult.Success || request.assetBundle is not { } bundle)
+                {
+                    Debug.LogWarning("Download failed: " + request.error);
+                    yield return new WaitForSeconds(RetryDelaySeconds);
+                    continue;
+                }
+                callback?.Invoke();
+                Debug.Log("Loaded bundle: " + bundle.name);
+                var loaded = MainController.Instance?.loadedBundles;
+                if (loaded is not null && !loaded.ContainsKey(bundleKey))
+                    loaded[bundleKey] = bundle;
+                else if (loaded is not null && !ReferenceEquals(loaded[bundleKey], bundle))
+                    bundle.Unload(false); // the registered copy stays the one in use
+                EndProgress(ref showing);
+                var scenes = bundle.GetAllScenePaths();
+                if (isScene && scenes.Length > 0)
+                {
+                    var sceneName = AssetBundle.SceneNameOf(scenes[0]);
+                    Debug.Log("Loading scene: " + sceneName);
+                    SceneManager.LoadScene(sceneName, loadSceneMode);
+                }
+                yield break;
+            }
+        }
+    }
+
+    private void EndProgress(ref bool showing)
+    {
+        if (showing)
+        {
+            showing = false;
+            _showingProgress--;
+        }
+        if (_showingProgress <= 0)
+        {
+            _showingProgress = 0;
+            uiController?.HideProgress();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
+    internal static void ResetStatics() => instance = null;
+}

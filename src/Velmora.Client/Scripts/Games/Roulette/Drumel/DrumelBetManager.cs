@@ -1,0 +1,209 @@
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+using Velmora.Engine.Json;
+using Velmora.Engine.UI;
+
+namespace Velmora;
+
+/// <summary>
+/// The Drumel bet table: the bet being built on the 37 numbers, the twelve outside spots and any
+/// group spots, each spot shown as one coin picture by its amount; the balance shown on the table;
+/// the limits; the copy kept for replay; the spin button, the automatic-spin counter and the
+/// per-spin steps of an automatic chain; and the settling of a spin when the ball has stopped. The
+/// game controller opens betting through <see cref="isUserAlreadyBet"/> and times the chain.
+/// </summary>
+public sealed partial class DrumelBetManager : Component
+{
+    /// <summary>Highest count of spins since opening the table; the history strip has this many slots.</summary>
+    public const int GameCountCeiling = 12;
+
+    /// <summary>Most spins an automatic chain may be set to.</summary>
+    public const int MaxAutoSpins = 10;
+
+    /// <summary>Chip value selected after opening, after every send and after every replay.</summary>
+    public const int DefaultCoinValue = 10;
+
+    /// <summary>Betting is open; set by the controller, cleared by every send.</summary>
+    public static bool isUserAlreadyBet;
+
+    /// <summary>Spins with a non-zero bet since the table opened (at most <see cref="GameCountCeiling"/>).</summary>
+    public static int gameCount;
+
+    /// <summary>Spins still to play in automatic mode, 0 to <see cref="MaxAutoSpins"/>.</summary>
+    public static int AutoSpinCount;
+
+    /// <summary>Automatic mode is switched on.</summary>
+    public static bool isAutoCheck;
+
+    /// <summary>A bet has gone and its result has not come yet.</summary>
+    public static bool isResultPending;
+
+    /// <summary>Game time of the last send.</summary>
+    public static float lastSendTime;
+
+    /// <summary>Coin pictures by amount: up to 5, 10, 50, 100, 500, 1000, above.</summary>
+    public Sprite?[] coinSprites = [];
+    public Sprite? emptySprite;
+
+    public Text?[] betNumberText = [];
+    public Image?[] betNumberButtonImage = [];
+    public Text?[] otherBetsText = [];
+    public Image?[] otherBetsButtonImage = [];
+    public GameObject?[] tropyImages = [];
+    public AudioSource?[] NumberWinSound = [];
+
+    public Text? handIDText;
+    public Text? currentPlayAmountText;
+    public Text? winningAmountText;
+    public Text? winningNumberText;
+    public Text? totalAmountText;
+    public Text? AutoSpinText;
+
+    /// <summary>Shows the selected chip value, since the chip row does not highlight it.</summary>
+    public Text? currentCoinText;
+
+    public GameObject? currentPlayWheel;
+    public GameObject? clearBetButton;
+    public GameObject? DoubleBetButton;
+    public GameObject? rePlayButton;
+    public GameObject? minimumBetNotification;
+    public GameObject? lowBalanceNotification;
+    public GameObject? limitReachedPanel;
+    public GameObject? NeedBet;
+    public GameObject? OverallBlock;
+
+    /// <summary>The minus, count, plus and toggle of automatic play; hidden where automatic play is not offered.</summary>
+    public GameObject? autoSpinPanel;
+    public Button? SpiButton;
+
+    public AudioSource? betSound;
+    public AudioSource? chipClickSound;
+    public AudioSource? buttonClickSound;
+
+    /// <summary>The reset template: JSON text of an empty bet record.</summary>
+    public string jsonResetData = "";
+
+    public DrumelBetClass betDetails = new();
+    public DrumelBetClass betRePlayDetails = new();
+    public DrumelresultClass? resultDetails;
+
+    public int currentCoinValue;
+    public int totalBetAmout;
+    public double totalAmount;
+    public bool isRePlay = true;
+    public int oldWinningNumber;
+
+    /// <summary>Per-number amount counted against the number's limit: straight amount plus group shares.</summary>
+    public float[] dubBetNumber = new float[37];
+
+    /// <summary>Copy of <see cref="dubBetNumber"/> taken when a bet is sent.</summary>
+    public float[] dubBetNumberReplay = new float[37];
+
+    public Dictionary<string, int> groupBetDetails = new(StringComparer.Ordinal);
+    public Dictionary<string, Text?> groupBetText = new(StringComparer.Ordinal);
+    public Dictionary<string, Image?> groupBetImage = new(StringComparer.Ordinal);
+    public Dictionary<string, int> groupBetDetailsReplay = new(StringComparer.Ordinal);
+    public Dictionary<string, Text?> groupBetTextReplay = new(StringComparer.Ordinal);
+    public Dictionary<string, Image?> groupBetImageReplay = new(StringComparer.Ordinal);
+
+    // The chip value the chip text shows, so the text is rebuilt only when the value changes.
+    private int _shownCoinValue = -1;
+
+    protected override void OnEnable()
+    {
+        var events = EventDispatcher.Instance;
+        events.Subscribe(EventsConstants.DRUMEL_RESULT_EVENT, UpdateResult);
+        events.Subscribe(EventsConstants.DRUMEL_HAND_ID_EVENT, HandIDUpdate);
+        events.Subscribe(EventsConstants.DRUMEL_OFF_TROPHY_EVENT, OffTropySprite);
+        events.Subscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME_BET_CHECK, AutoSpinBetCheck);
+        events.Subscribe(EventsConstants.DRUMEL_AUTO_REPLAY_EVENT, AutoBetReplay);
+        events.Subscribe(EventsConstants.DRUMEL_AUTO_BET_EVENT, AutoSpinToServer);
+        events.Subscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateTotalAmountAfterResult);
+    }
+
+    protected override void OnDisable()
+    {
+        var events = EventDispatcher.Instance;
+        events.Unsubscribe(EventsConstants.DRUMEL_RESULT_EVENT, UpdateResult);
+        events.Unsubscribe(EventsConstants.DRUMEL_HAND_ID_EVENT, HandIDUpdate);
+        events.Unsubscribe(EventsConstants.DRUMEL_OFF_TROPHY_EVENT, OffTropySprite);
+        events.Unsubscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME_BET_CHECK, AutoSpinBetCheck);
+        events.Unsubscribe(EventsConstants.DRUMEL_AUTO_REPLAY_EVENT, AutoBetReplay);
+        events.Unsubscribe(EventsConstants.DRUMEL_AUTO_BET_EVENT, AutoSpinToServer);
+        events.Unsubscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateTotalAmountAfterResult);
+    }
+
+    protected override void Start()
+    {
+        betDetails = ReadResetRecord();
+        isRePlay = true;
+        totalAmount = DataHandler.Instance?.userDetails.coin_balance ?? 0;
+        currentCoinValue = DefaultCoinValue;
+        gameCount = 0;
+        if (!ClientSettings.AutoplayEnabled)
+        {
+            // Where automatic play is not offered nothing may start a chain, whatever an earlier visit left.
+            AutoSpinCount = 0;
+            isAutoCheck = false;
+            SetShown(autoSpinPanel, false);
+        }
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
+        SetText(AutoSpinText, Count(AutoSpinCount));
+    }
+
+    protected override void Update()
+    {
+        BetSpots.FollowTable(isUserAlreadyBet, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
+
+        // A top-up that arrives during a spin or a chain waits until the spin button is back.
+        if (SpiButton != null && SpiButton.interactable && Receiver.UserAddCoinMsg)
+        {
+            // A bad amount is logged and dropped with the flag, so it is not tried again every frame.
+            if (ServerAmount.Add("top-up", Receiver.Coin, ref totalAmount))
+                SetText(totalAmountText, ServerAmount.Text(totalAmount));
+            Receiver.UserAddCoinMsg = false;
+        }
+
+        if (currentCoinValue != _shownCoinValue)
+        {
+            _shownCoinValue = currentCoinValue;
+            SetText(currentCoinText, Count(currentCoinValue));
+        }
+    }
+
+    /// <summary>Selects the chip that a tap on a spot adds.</summary>
+    public void SetCoinValue(int coinValue)
+    {
+        if (!isUserAlreadyBet)
+            return;
+        Play(chipClickSound);
+        currentCoinValue = coinValue;
+    }
+
+    internal static void ResetStatics()
+    {
+        isUserAlreadyBet = false;
+        gameCount = 0;
+        AutoSpinCount = 0;
+        isAutoCheck = false;
+        isResultPending = false;
+        lastSendTime = 0;
+    }
+
+    private DrumelBetClass ReadResetRecord() => JsonUtility.FromJson<DrumelBetClass>(jsonResetData) ?? new DrumelBetClass();
+
+    private static string Count(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void Play(AudioSource? source) => source?.Play();
+
+    private static void SetShown(GameObject? go, bool shown) => go?.SetActive(shown);
+
+    private static void SetText(Text? label, string value)
+    {
+        if (label is not null)
+            label.text = value;
+    }
+
+    private static T? At<T>(T?[] array, int index) where T : class => index >= 0 && index < array.Length ? array[index] : null;
+}

@@ -1,0 +1,7 @@
+namespace Velmora;
+
+/// <summary>A shared data asset holding the part of a Drumel bet that a replay uses.</summary>
+public sealed class DrumelReplayDataSO
+{
+    public DrumelReplayBetClass betDetails = new();
+}

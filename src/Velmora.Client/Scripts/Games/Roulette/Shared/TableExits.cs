@@ -1,0 +1,43 @@
+using Velmora.Engine;
+using Velmora.Engine.Audio;
+
+namespace Velmora;
+
+/// <summary>What every table's controller does with its side panels, its quit panel and its ways out.</summary>
+public static class TableExits
+{
+    /// <summary>Shows a side panel with the click sound; side panels open only while betting is open.</summary>
+    public static void OpenPanel(bool bettingOpen, AudioSource? click, GameObject? panel)
+    {
+        if (!bettingOpen)
+            return;
+        click?.Play();
+        panel?.SetActive(true);
+    }
+
+    /// <summary>Shows the quit panel at its start place and slides <paramref name="target"/> along the path.</summary>
+    public static void OpenQuitPanel(GameObject? panel, Transform? startPlace, Transform? target, Transform[] pathPoints, float duration)
+    {
+        if (panel != null && startPlace != null)
+            panel.transform.position = startPlace.position;
+        panel?.SetActive(true);
+        QuitPanelPath.MoveWithPauses(target, pathPoints, duration);
+    }
+
+    /// <summary>Leaves the table's scene for <paramref name="next"/>, in one frame, through the scene controller.</summary>
+    public static void ChangeScene(string tableScene, string next)
+    {
+        var controller = MainController.Instance;
+        if (controller is null)
+            return;
+        controller.UnloadSceneAsync(tableScene);
+        controller.LoadScene(next, LoadSceneMode.Additive);
+    }
+
+    /// <summary>Logs out from a table: the table form of "logout_me", then the application quits.</summary>
+    public static void Logout()
+    {
+        SendServerMsg.SendMsg(OutgoingMessages.TableLogout());
+        Application.Quit();
+    }
+}

@@ -1,0 +1,53 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Game;
+
+/// <summary>
+/// Completes, at start, the records of rounds whose money was committed but whose bets and hands
+/// were not written because the server stopped in between. The bets are settled again from their
+/// stored spots and the round's stored number; each hand's winnings are what the ledger credited,
+/// so the history agrees with the money.
+/// </summary>
+internal static class RoundRecovery
+{
+    /// <summary>Returns the number of rounds completed.</summary>
+    public static int CompleteSettledRounds(CasinoDatabase db, ILogger log)
+    {
+        var completed = 0;
+        foreach (var (roundId, game, winningNo, bets) in db.SettledRoundsWithoutRecords())
+        {
+            var profile = TableProfile.Timed.FirstOrDefault(p => p.HistoryGame == game);
+            var slips = bets.Select(b => b.Spots is null ? null : BetSlip.Decode(b.Spots)).ToList();
+            if (profile is null || winningNo is not { } winning || slips.Any(s => s is null))
+            {
+                // Settled by an earlier build, which kept neither; the bets are only marked settled.
+                log.LogWarning("Round {Round} of {Game} was settled without its number or its bets' spots; its records cannot be completed", roundId, game);
+                continue;
+            }
+
+            var settlements = bets.Select((b, i) => new Settlement(b.BetId, b.AccountId, b.StakeCents, slips[i]!.ReturnCents(winning))).ToList();
+            var hands = new List<(long AccountId, string HandId, long Stake, long Return)>();
+            foreach (var player in settlements.GroupBy(s => s.AccountId))
+            {
+                var handId = profile.HandId(roundId, player.Key);
+                var credited = db.WinCredited(player.Key, "hand " + handId);
+                var computed = player.Sum(s => s.ReturnCents);
+                if (credited != computed)
+                {
+                    log.LogError("Round {Round}: {Hand} returns {Computed} cents by its bets but the ledger credited {Credited}; the hand records what was credited",
+                        roundId, handId, computed, credited);
+                }
+
+                hands.Add((player.Key, handId, player.Sum(s => s.StakeCents), credited));
+            }
+
+            db.RecordRound(game, winning, settlements, hands);
+            completed++;
+            log.LogWarning("Completed the records of {Game} round {Round} (drew {Number}): {Bets} bets, {Hands} hands, from the committed money",
+                game, roundId, winning, settlements.Count, hands.Count);
+        }
+
+        return completed;
+    }
+}

@@ -1,0 +1,227 @@
+using System.Globalization;
+using Velmora.Client.Tests.Support;
+using Velmora.Engine;
+using Velmora.Engine.Json;
+using Velmora.Engine.UI;
+using Velmora.Scenes;
+using Velmora.Server;
+
+namespace Velmora.Client.Tests.Drumel.Round;
+
+/// <summary>
+/// Spins and automatic chains at the Drumel table against the reference server on the shared clock:
+/// the spins played, the times the routines release the table, the balance against the server's
+/// ledger, and the history strip.
+/// </summary>
+[Collection(ClientCollection.Name)]
+public sealed class DrumelChainTests : IAsyncLifetime
+{
+    private const string LowUser = "frugal";
+
+    private readonly List<(string What, double At)> _marks = [];
+    private readonly List<DrumelresultClass> _results = [];
+    private ServerRig _rig = null!;
+
+    public async Task InitializeAsync()
+    {
+        ProcessState.Reset();
+        SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
+        // A balance that covers two bets of 370 on all 37 numbers (each spin returns 360 of them): 385, 375, 365.
+        _rig = await ServerRig.StartAsync(o => o.Accounts.Add(new SeedAccount(LowUser, ServerRig.Password, ReferenceServer.AllGames, 385m)),
+            root => root.Add<EventSystem>());
+        Debug.AddSink(new ReleaseLog(_marks));
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _rig.DisposeAsync();
+        ProcessState.Reset();
+    }
+
+
+    private static DrumelBetManager Table => EngineObject.FindObjectOfType<DrumelBetManager>()!;
+
+    private int Spins => _results.Count;
+
+    private double StopAt(int spin) => _marks.Where(m => m.What == "stop").ElementAt(spin - 1).At;
+
+    private double[] Releases => [.. _marks.Where(m => m.What == "release").Select(m => m.At)];
+
+    private double[] AutoSends => [.. _marks.Where(m => m.What == "auto send").Select(m => m.At)];
+
+    /// <summary>Logs in, opens the table and runs until the history reply has opened betting.</summary>
+    private void Open(string user = ServerRig.User)
+    {
+        Assert.True(_rig.Login(user, ServerRig.Password));
+        var bus = EventDispatcher.Instance;
+        bus.Subscribe(EventsConstants.DRUMEL_RESULT, (string text) => _results.Add(JsonConvert.DeserializeObject<DrumelresultClass>(text)!));
+        bus.Subscribe(EventsConstants.DRUMEL_WINNING_EVENT, () => _marks.Add(("stop", Time.timeAsDouble)));
+        bus.Subscribe(EventsConstants.DRUMEL_AUTO_BET_EVENT, () => _marks.Add(("auto send", Time.timeAsDouble)));
+        MainController.Instance!.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet, maxFrames: 600));
+    }
+
+    private void Click(string name) => _rig.Host.Click(name);
+
+    private void Chain(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Click("Plus");
+        Click("Checkbox");
+        Assert.True(DrumelBetManager.isAutoCheck);
+    }
+
+    private bool Released => Table.SpiButton!.interactable && GameObject.Find("OverallBlock") is null;
+
+    /// <summary>Runs until the table is free again and nothing more is pending; bounded by the spins it may take.</summary>
+    private void RunToRest(int spins)
+    {
+        var before = Releases.Length;
+        Assert.True(_rig.RunUntil(() => Releases.Length > before && Released, maxFrames: (spins * 15 + 10) * 60));
+        // Routines still waiting release within the next seconds.
+        _rig.Host.RunFor(8);
+    }
+
+    private long LedgerCents => _rig.Server.BalanceCents(ServerRig.User)!.Value;
+
+    [Theory]
+    // Three spins: the two earlier routines release 4 s after the last stop, the newest 7 s after it.
+    [InlineData(3, 3, new[] { 4.0, 4.0, 7.0 })]
+    // A count of 1: the manual send uses it up; one spin, released 7 s after the stop.
+    [InlineData(1, 1, new[] { 7.0 })]
+    // A count of 0 with the mode on: a single spin, released 7 s after the stop.
+    [InlineData(0, 1, new[] { 7.0 })]
+    public void A_chain_plays_its_count_and_releases_the_table(int count, int spins, double[] releases)
+    {
+        // Protects the post-result routine: the number of spins, the 3 + 4 s rhythm and the release times of the routines alive at the end.
+        Open();
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:17");
+        Chain(count);
+        Click("SendBetDataToServer");
+        RunToRest(spins);
+
+        Assert.Equal(spins, Spins);
+        for (var i = 0; i < AutoSends.Length; i++)
+            Assert.InRange(AutoSends[i] - StopAt(i + 1), 7.0, 7.1);
+        var last = StopAt(spins);
+        Assert.Equal(releases.Length, Releases.Length);
+        for (var i = 0; i < releases.Length; i++)
+            Assert.InRange(Releases[i] - last, releases[i], releases[i] + 0.1);
+        Assert.False(DrumelBetManager.isAutoCheck);
+        Assert.False(Velmora.Scenes.DrumelLayout.AutoToggle(Table).isOn);
+        Assert.Equal(0, DrumelBetManager.AutoSpinCount);
+        Assert.Equal("0", Table.AutoSpinText!.text);
+        Assert.True(Released);
+        // Every spin was booked, and the table shows the server's balance.
+        Assert.Equal(_results[^1].total_money.ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText!.text);
+        Assert.Equal((long)Math.Round(_results[^1].total_money * 100), LedgerCents);
+        Assert.Equal(10_000 - spins * 10 + _results.Sum(r => r.winning_money), _results[^1].total_money, 6);
+    }
+
+    [Fact]
+    public void A_chain_stops_when_the_balance_no_longer_covers_the_bet()
+    {
+        // Protects the low-balance stop: count 5, two bets covered; the chain stops 3 s after the second stop and frees the table at once.
+        Open(LowUser);
+        Click("SetCoinValue:10");
+        for (var n = 0; n <= 36; n++)
+            Click("GetNumberBetData:" + n.ToString(CultureInfo.InvariantCulture));
+        Chain(5);
+        Click("SendBetDataToServer");
+        Assert.True(_rig.RunUntil(() => _marks.Count(m => m.What == "stop") == 2, maxFrames: 30 * 60));
+        var second = StopAt(2);
+        Assert.True(_rig.RunUntil(() => GameObject.Find("lowBalanceNotification") is not null, maxFrames: 5 * 60));
+        Assert.InRange(Time.timeAsDouble - second, 3.0, 3.1);
+        Assert.True(Released);
+        Assert.Equal(0, DrumelBetManager.AutoSpinCount);
+        Assert.True(DrumelManager.isGameFinished);
+        RunToRest(1);
+        Assert.Equal(2, Spins);
+        Assert.Equal("365.00", Table.totalAmountText!.text);
+        Assert.Equal(36_500, _rig.Server.BalanceCents(LowUser));
+        Assert.False(DrumelBetManager.isAutoCheck);
+    }
+
+    [Fact]
+    public void Switching_automatic_mode_off_in_the_wait_ends_the_chain()
+    {
+        // Protects the chain's end when the player switches the mode off before the next automatic spin: no bet, the table freed.
+        Open();
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:5");
+        Chain(3);
+        Click("SendBetDataToServer");
+        Assert.True(_rig.RunUntil(() => Spins == 1 && _marks.Any(m => m.What == "stop"), maxFrames: 20 * 60));
+        _rig.Host.RunFor(3.5);
+        // The automatic-spin box stays reachable above the cover.
+        Assert.NotNull(GameObject.Find("OverallBlock"));
+        Click("Checkbox");
+        Assert.False(DrumelBetManager.isAutoCheck);
+        Assert.True(_rig.RunUntil(() => Released, maxFrames: 5 * 60));
+        Assert.InRange(Time.timeAsDouble - StopAt(1), 7.0, 7.1);
+        _rig.Host.RunFor(10);
+        Assert.Equal(1, Spins);
+        Assert.Empty(AutoSends);
+        Assert.False(Velmora.Scenes.DrumelLayout.AutoToggle(Table).isOn);
+        Assert.True(Released);
+    }
+
+    [Fact]
+    public void The_strip_redraws_one_slot_per_spin_up_to_its_twelve()
+    {
+        // Protects the strip: after k spins slots 0 to k-1 show the last spins newest first, never more than 12, the rest untouched.
+        Open();
+        var strip = EngineObject.FindObjectOfType<DrumelManager>()!.listOfHistoryText;
+        Assert.Equal(12, strip.Length);
+        Assert.All(strip, t => Assert.Equal("", t!.text));
+        for (var spin = 1; spin <= 13; spin++)
+        {
+            Click("SetCoinValue:10");
+            Click("GetNumberBetData:" + (spin % 37).ToString(CultureInfo.InvariantCulture));
+            Click("SendBetDataToServer");
+            Assert.True(_rig.RunUntil(() => Spins == spin && Released, maxFrames: 20 * 60));
+            if (spin is 1 or 2 or 13)
+            {
+                var shown = Math.Min(spin, 12);
+                var newestFirst = _results.Select(r => r.winning_no.ToString(CultureInfo.InvariantCulture)).Reverse().Take(shown);
+                Assert.Equal(newestFirst, strip.Take(shown).Select(t => t!.text));
+                Assert.All(strip.Skip(shown), t => Assert.Equal("", t!.text));
+            }
+        }
+        Assert.Equal(12, DrumelBetManager.gameCount);
+        Assert.Equal((long)Math.Round(_results[^1].total_money * 100), LedgerCents);
+    }
+
+    [Fact]
+    public void A_top_up_during_a_spin_waits_for_the_spin_button()
+    {
+        // Protects the balance: a top-up that arrives while the table is covered is added only when the spin button is back.
+        Open();
+        Click("SetCoinValue:100");
+        Click("GetOtherBetData:red_bet");
+        Click("SendBetDataToServer");
+        Assert.True(_rig.RunUntil(() => Spins == 1, maxFrames: 600));
+        _rig.Server.AddCoins(ServerRig.User, 250m);
+        Assert.True(_rig.RunUntil(() => Receiver.UserAddCoinMsg, maxFrames: 600));
+        Assert.True(_rig.RunUntil(() => _marks.Any(m => m.What == "stop"), maxFrames: 10 * 60));
+        _rig.Host.Step();
+        Assert.Equal(_results[0].total_money.ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText!.text);
+        Assert.True(Receiver.UserAddCoinMsg);
+        Assert.True(_rig.RunUntil(() => Released, maxFrames: 10 * 60));
+        _rig.Host.Step();
+        Assert.False(Receiver.UserAddCoinMsg);
+        Assert.Equal((_results[0].total_money + 250).ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText.text);
+        Assert.Equal((long)Math.Round((_results[0].total_money + 250) * 100), LedgerCents);
+    }
+
+    /// <summary>Marks the game time of each routine's release line.</summary>
+    private sealed class ReleaseLog(List<(string What, double At)> marks) : ILogSink
+    {
+        public void Write(LogEntry entry)
+        {
+            if (entry.Message == "AutoSpinCount Last ")
+                marks.Add(("release", Time.timeAsDouble));
+        }
+    }
+}

@@ -1,0 +1,376 @@
+using System.Globalization;
+using Velmora.Client.Tests.Support;
+using Velmora.Engine;
+using Velmora.Engine.UI;
+using Velmora.Scenes;
+
+namespace Velmora.Client.Tests.Timed;
+
+/// <summary>
+/// Both timed tables, each in its own scene against a scripted game server: the same steps run over
+/// the Tamzel and the Vessik profile, so a difference between the tables is a row, not a copy.
+/// </summary>
+[Collection(ClientCollection.Name)]
+public sealed class TimedTableTests : IDisposable
+{
+    private const string Key = "k-51c2";
+    private static readonly int[] History = [17, 0, 32, 4, 21, 2, 25, 11, 30, 8, 23, 10, 5];
+
+    private ScriptedPeer? _peer;
+    private ClientRig? _rig;
+    private TimedTableProfile _profile = TimedTableProfile.Tamzel;
+
+    public TimedTableTests() => ProcessState.Reset();
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        _peer?.Dispose();
+    }
+
+    private Engine.Hosting.HeadlessHost Host => _rig!.Host;
+
+    private static TimedRoundController Manager => EngineObject.FindObjectOfType<TimedRoundController>()!;
+
+    private static TimedBetTable Bets => EngineObject.FindObjectOfType<TimedBetTable>()!;
+
+    private bool Open => _profile == TimedTableProfile.Tamzel ? TamzelBetManager.isUserAlreadyBet : VessikBetManager.isUserAlreadyBet;
+
+    private string Lower => _profile.Name.ToLowerInvariant();
+
+    private string Upper => _profile.Name.ToUpperInvariant();
+
+    /// <summary>Logs in a player with 1234.50 and opens the table's scene; the join has gone out.</summary>
+    private void Start(string table)
+    {
+        _profile = table == "Tamzel" ? TimedTableProfile.Tamzel : TimedTableProfile.Vessik;
+        _peer = new ScriptedPeer("{\"msg\":\"user_session_key\",\"session_key\":\"" + Key + "\"}");
+        SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
+        SceneManager.Register(VessikScene.Name, VessikScene.Build);
+        _rig = new ClientRig(_peer.Port, root =>
+        {
+            root.Add<DataHandler>();
+            root.Add<EventSystem>();
+        });
+        Assert.True(_rig.RunUntil(() => Globe.SessionKey == Key, maxFrames: 600));
+        var user = DataHandler.Instance!.userDetails;
+        user.user_name = "player";
+        user.coin_balance = 1234.5;
+        UserAuthController.playerName = "player";
+        MainController.Instance!.LoadScene(table, LoadSceneMode.Additive);
+        Host.Step();
+        Host.Step();
+        Assert.True(_peer.WaitForReceived(1));
+    }
+
+    private static GameObject Object(string name) =>
+        Find(Manager.transform, name)?.gameObject ?? throw new InvalidOperationException($"No '{name}' in the scene.");
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.name == name)
+            return t;
+        foreach (Transform child in t)
+        {
+            if (Find(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
+    private static bool Shown(string name) => Object(name).activeInHierarchy;
+
+    private void Route(string text)
+    {
+        Globe.jsonMessage.Enqueue(text);
+        Host.Step();
+    }
+
+    private string CurrentTime(int secondsLeft, string? msg = null) =>
+        "{\"msg\":\"" + (msg ?? Upper + "_roulette_current_time") + "\",\"session_id\":\"s1\",\"winning_history\":["
+        + string.Join(',', History) + "],\"running_timer\":" + secondsLeft.ToString(CultureInfo.InvariantCulture) + ",\"total_money\":1234.5}";
+
+    private string Result(int winning, double total, string hand = "H1") =>
+        "{\"msg\":\"" + Upper + "_roulette_timer_result\",\"winning_no\":" + winning.ToString(CultureInfo.InvariantCulture)
+        + ",\"winning_history\":[" + winning.ToString(CultureInfo.InvariantCulture) + ",17,0],\"total_money\":"
+        + total.ToString(CultureInfo.InvariantCulture) + ",\"winning_money\":0,\"hand_id\":\"" + hand + "\"}";
+
+    private List<string> SentSince(int mark)
+    {
+        SpinWait.SpinUntil(() => false, 20);
+        return [.. _peer!.Received.Skip(mark)];
+    }
+
+    /// <summary>Runs frames until the countdown shows <paramref name="secondsLeft"/> or less (in the current round).</summary>
+    private void RunTo(float secondsLeft)
+    {
+        var guard = 0;
+        while (Manager.currentTime > secondsLeft && guard++ < 20_000)
+            Host.Step();
+    }
+
+    [Theory]
+    // table, seconds left, betting open, phase image shown, ring tint (null: not tinted), ring shown
+    [InlineData("Vessik", 41, false, "pleaseWaitImage", null, false)] // before the window: wait, no ring
+    [InlineData("Vessik", 40, true, "placeYourBetsImage", "#0CFF00", true)] // the window's first second
+    [InlineData("Vessik", 17, true, "placeYourBetsImage", "#0CFF00", true)] // last green second
+    [InlineData("Vessik", 16, true, "placeYourBetsImage", "#FFF800", true)] // warning colour from 16
+    [InlineData("Vessik", 9, true, "placeYourBetsImage", "#FFF800", true)] // still open at 9
+    [InlineData("Vessik", 8, false, "nomoreBetsImage", "#FFF800", true)] // closed at 8, yet yellow
+    [InlineData("Vessik", 7, false, "nomoreBetsImage", "#FF1200", true)] // red below 8
+    [InlineData("Vessik", -1, false, "pleaseWaitImage", null, false)] // a time outside the round
+    [InlineData("Tamzel", 45, true, "placeYourBetsImage", "#0CFF00", true)] // a join in the middle of the window
+    [InlineData("Tamzel", 61, false, "pleaseWaitImage", null, false)]
+    public void The_servers_time_sets_betting_phase_and_ring(string table, int secondsLeft, bool open, string phase, string? tint, bool ringShown)
+    {
+        // Protects the join answer on both tables: betting state, phase image, wait banner and ring colour follow the server's seconds.
+        Start(table);
+        var before = Manager.timerRoundIamge!.color;
+        (bool Open, bool Phase, bool Wait, bool Cover, bool Ring, Color Tint)? seen = null;
+        EventDispatcher.Instance.Subscribe(_profile.CurrentTimeEvent, (string _) => seen = (Open, Shown(phase),
+            Shown(nameof(TimedRoundController.pleaseWaitImage)), Shown(nameof(TimedRoundController.OverallBlack)),
+            Shown(nameof(TimedRoundController.timerImageParent)), Manager.timerRoundIamge!.color));
+        Route(CurrentTime(secondsLeft));
+
+        var expected = before;
+        if (tint is not null)
+        {
+            Assert.True(ColorUtility.TryParseHtmlString(tint, out var c));
+            expected = new Color(c.r, c.g, c.b, 0.5f);
+        }
+        // An open window takes the wait banner down with the cover; a closed one leaves it.
+        Assert.Equal((open, true, !open, !open, ringShown, expected), seen);
+        // The Vessik table logs the time as a number; the Tamzel table logs the message.
+        var logged = table == "Vessik" ? "Current Timer" + secondsLeft.ToString(CultureInfo.InvariantCulture) : "Current Timer{";
+        Assert.Contains(Debug.Memory.Lines, l => l.StartsWith(logged, StringComparison.Ordinal) && (table == "Tamzel" || l == logged));
+    }
+
+    [Fact]
+    public void A_pending_reconnect_response_opens_vessik_betting_but_keeps_the_phase()
+    {
+        // Protects the Vessik gate: the reconnect flag left by an earlier response keeps the banner and the cover as they were.
+        Start("Vessik");
+        VessikManager.isReceiverMessage = true;
+        Route(CurrentTime(30));
+
+        Assert.True(VessikBetManager.isUserAlreadyBet);
+        Assert.False(Shown(nameof(TimedRoundController.placeYourBetsImage)));
+        Assert.True(Shown(nameof(TimedRoundController.OverallBlack)));
+        Assert.True(Shown(nameof(TimedRoundController.pleaseWaitImage)));
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void A_round_runs_each_timed_action_once_at_the_tables_own_times(string table)
+    {
+        // Protects the timeline of both profiles: window, warning (sound only on Tamzel), last call, no more bets,
+        // the bet event and its order against the bonus panel, the restart and the ring's divisor.
+        Start(table);
+        var p = _profile;
+        var events = new List<(string Name, float Left, bool Bonus)>();
+        foreach (var name in (string[])[p.OffTrophyEvent, p.BetEvent])
+            EventDispatcher.Instance.Subscribe(name, () => events.Add((name, Manager.currentTime, Manager.BonusPannel!.activeSelf)));
+        Route(CurrentTime((int)p.RoundSeconds - 1));
+        Assert.False(Open);
+
+        RunTo(p.OpensAt - 0.5f);
+        Assert.True(Open);
+        Assert.Equal(p.OffTrophyEvent, events[^1].Name);
+        Assert.InRange(events[^1].Left, p.OpensAt - 1, p.OpensAt);
+        Assert.Equal(MathF.Round(Manager.currentTime, MidpointRounding.ToEven) / p.OpensAt, Manager.timerRoundIamge!.fillAmount, 4);
+
+        RunTo(p.WarningAt - 0.5f);
+        Assert.Equal(p.WarningSound ? 1 : 0, Manager.thirdySecondsLeftAudio!.playedClips.Count);
+        Assert.Equal(new Color(1f, 248 / 255f, 0f, 0.5f), Manager.timerRoundIamge!.color);
+        Assert.Equal(MathF.Round(Manager.currentTime, MidpointRounding.ToEven) / p.OpensAt, Manager.timerRoundIamge!.fillAmount, 4);
+        Assert.False(Shown(nameof(TimedRoundController.lastCallImage)));
+        RunTo(p.LastCallAt - 0.5f);
+        Assert.True(Shown(nameof(TimedRoundController.lastCallImage)));
+
+        RunTo(p.NoMoreBetsAt - 0.5f);
+        Assert.True(Shown(nameof(TimedRoundController.nomoreBetsImage)));
+        Assert.True(Shown(nameof(TimedRoundController.OverallBlack)));
+        Manager.BonusPannel!.SetActive(true);
+        RunTo(p.BetSentAt - 0.5f);
+        Assert.Equal(p.BetEvent, events[^1].Name);
+        Assert.InRange(events[^1].Left, p.BetSentAt - 1, p.BetSentAt);
+        // Tamzel raises the bet event before hiding the bonus panel, Vessik after.
+        Assert.Equal(!p.HideBonusBeforeBetEvent, events[^1].Bonus);
+        Assert.False(Manager.BonusPannel!.activeSelf);
+
+        Host.RunFor(p.BetSentAt);
+        Assert.InRange(Manager.currentTime, p.RoundSeconds - 1.5f, p.RoundSeconds);
+        Assert.Equal(2, events.Count);
+        Assert.Equal(p.WarningSound ? 1 : 0, Manager.thirdySecondsLeftAudio!.playedClips.Count);
+    }
+
+    [Fact]
+    public void A_silent_vessik_server_is_asked_twice_then_left()
+    {
+        // Protects the Vessik silence check: requests at rounded 50 and 40 with its own game type, the leave at 35.
+        Start("Vessik");
+        Route(CurrentTime(3));
+        var mark = _peer!.Received.Count;
+        Host.RunFor(3.2 + 4.9); // countdown end, then 49.9 left
+        Assert.True(Shown(nameof(VessikManager.ReconnectPannel)));
+        Host.RunFor(20);
+
+        var reconnect = "{\"msg\":\"Reconnect_to_game\",\"user_name\":\"player\",\"game_type\":\"VESSIK_roulette_timer\",\"session_key\":\""
+            + Key + "\",\"soft\":\"velmora\"}";
+        var leave = "{\"msg\":\"leave_me_from_vessik_roulette_timer\",\"session_key\":\"" + Key + "\",\"CONNECTIVITY_DEVICE\":\"desktop\", \"soft\":\"velmora\"}";
+        Assert.Equal([reconnect, reconnect, leave], SentSince(mark));
+        Assert.True(Shown(nameof(TimedRoundController.PoorInterNetConnection)));
+        Assert.Equal(0, VessikBetManager.gameCount);
+    }
+
+    [Theory]
+    // table, the accepted notice shows at the confirm already
+    [InlineData("Tamzel", true)]
+    [InlineData("Vessik", false)]
+    public void The_accepted_notice_follows_the_tables_rule(string table, bool atConfirm)
+    {
+        // Protects the confirm difference: Vessik shows "Bet accepted" only on the server's acceptance.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        var mark = _peer!.Received.Count;
+        Host.Click("BetConfirm");
+
+        Assert.Contains(SentSince(mark), s => s.Contains("\"msg\":\"" + Lower + "_roulette_timer_bet_confirm\"", StringComparison.Ordinal));
+        Assert.Equal(atConfirm, Bets.BetAcceptedNotification!.activeSelf);
+        Route("{\"msg\":\"BET_ACCEPTED\"}");
+        Assert.True(Bets.BetAcceptedNotification!.activeSelf);
+    }
+
+    /// <summary>Runs to the countdown end and delivers the result.</summary>
+    private void FinishRound(int winning, double total)
+    {
+        RunTo(0.5f);
+        Host.RunFor(1);
+        Route(Result(winning, total));
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void Taps_while_betting_is_closed_leave_the_next_windows_limits_alone(string table)
+    {
+        // Protects the cover over the whole table: a replay tap between rounds used to copy the last round's
+        // tracker onto the empty table, so the next window refused the last chip to the number limit.
+        Start(table);
+        var p = _profile;
+        Route(CurrentTime(20));
+        Host.Click("SetCoinValue:100");
+        Host.Click("GetNumberBetData:17");
+        RunTo(p.BetSentAt - 0.5f);
+        Assert.Equal(100, Bets.betRePlayDetails.bet_no[17]);
+        FinishRound(3, 9134.5);
+        // The next window offers replay; the player lets it pass with nothing on the table.
+        RunTo(p.OpensAt - 0.5f);
+        Assert.True(Bets.rePlayButton!.activeInHierarchy);
+        FinishRound(5, 9134.5);
+        RunTo(p.RoundSeconds - 9);
+        Assert.False(Open);
+        Assert.True(Shown(nameof(TimedRoundController.OverallBlack)));
+        Assert.True(Bets.rePlayButton!.activeInHierarchy);
+
+        Host.Click("ReplayButton");
+        Host.Click("SetCoinValue:1000");
+        Assert.Equal(0f, Bets.dubBetNumber.Sum());
+        Assert.Equal(2, Bets.currentCoinValue);
+        Assert.Equal(0, Bets.totalBetAmout);
+
+        RunTo(p.OpensAt - 0.5f);
+        Host.Click("SetCoinValue:1000");
+        for (var i = 0; i < 5; i++)
+            Host.Click("GetNumberBetData:17");
+        Assert.Equal(5000, Bets.betDetails.bet_no[17]);
+        Assert.False(Bets.limitReachedPanel!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void The_confirm_caption_hides_with_its_button(string table)
+    {
+        // Protects the confirm control: disabled between rounds, neither its picture nor its caption is drawn.
+        Start(table);
+        var caption = Object("BetConfirm Label").GetComponent<Text>()!;
+        Route(CurrentTime(5));
+        Host.Step();
+        Assert.False(Bets.betConfirmButton!.enabled);
+        Assert.False(caption.enabled);
+
+        RunTo(0.5f);
+        Host.RunFor(1);
+        RunTo(_profile.OpensAt - 0.5f);
+        Assert.True(Bets.betConfirmButton!.enabled);
+        Host.Step();
+        Assert.True(caption.enabled);
+    }
+
+    [Theory]
+    [InlineData("Tamzel", 2)]
+    [InlineData("Vessik", 5)]
+    public void Opening_the_racetrack_raises_a_small_chip_to_ten(string table, int chip)
+    {
+        // Protects the neighbour panel's minimum: a 2 or 5 chip becomes 10 when the racetrack opens, so a neighbour tap bets 10.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:" + chip.ToString(CultureInfo.InvariantCulture));
+        Host.Click(nameof(TimedRoundController.NeighbourPanelON));
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.Equal(10, Bets.currentCoinValue);
+
+        Host.Click("GetNeighbourBetData:26");
+        Assert.Equal(10, Bets.betDetails.neighbour_bet_no[26]);
+        Assert.False(Bets.NeighbourminimumBetNotification!.activeSelf);
+    }
+
+    [Theory]
+    // table, round, window, bet sent
+    [InlineData("Tamzel", 75, 60, 8)]
+    [InlineData("Vessik", 55, 40, 6)]
+    public void The_rules_and_the_leave_panel_say_what_the_table_does(string table, int round, int window, int sent)
+    {
+        // Protects the texts: the table's own times, taps closing at the server's 12-second update, and what leaving does to chips.
+        Start(table);
+        var rules = Object("RulesText").GetComponent<Text>()!.text;
+        Assert.Contains("A round lasts " + round + " seconds", rules, StringComparison.Ordinal);
+        Assert.Contains("opens " + window + " seconds before the end and closes at 12 seconds", rules, StringComparison.Ordinal);
+        Assert.Contains("sent at " + sent + " seconds", rules, StringComparison.Ordinal);
+        Assert.Contains(table.ToUpperInvariant() + "  \u00b7  " + round + " s rounds", Object("TableName").GetComponent<Text>()!.text, StringComparison.Ordinal);
+        var leave = Object(nameof(TimedRoundController.leavePanel) + " Text").GetComponent<Text>()!.text;
+        Assert.DoesNotContain("stay in play for this round.", leave.Split(';')[0], StringComparison.Ordinal);
+        Assert.Contains("not yet sent go back", leave, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void Only_the_other_tables_winning_events_go_unheard(string table)
+    {
+        // Protects the subscriptions: over a whole round the only events raised without a listener are the
+        // winning events of the two tables that are not open, which the wheel raises by design.
+        Start(table);
+        var mark = ClientRig.LogMark();
+        Route(CurrentTime(20));
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        RunTo(0.5f);
+        Host.RunFor(1);
+        Route(Result(17, 1584.5, "HX-9"));
+        Route("{\"msg\":\"BET_ACCEPTED\"}");
+        Host.RunFor(8);
+
+        var unheard = ClientRig.LinesSince(mark).Where(l => l.StartsWith("No listeners found for event: ", StringComparison.Ordinal))
+            .Select(l => l["No listeners found for event: ".Length..]).Distinct().Order(StringComparer.Ordinal);
+        string[] others = [.. ((string[])["TAMZEL_WINNING_EVENT", "VESSIK_WINNING_EVENT", "DRUMEL_WINNING_EVENT"]).Where(e => e != Upper + "_WINNING_EVENT")];
+        Assert.Equal(others.Order(StringComparer.Ordinal), unheard);
+        // The round settled: the server's balance, the hand id of the result.
+        Assert.Equal("1584.50", Bets.totalAmountText!.text);
+        Assert.Equal("HX-9", Bets.handIDText!.text);
+    }
+}
