@@ -16,21 +16,23 @@ internal static class StressScene
     {
         SpriteNames.DefineShapes();
         var root = Root("Stress");
-        Picture("Felt", root.transform, SpriteNames.Felt, 960, 540, 1920, 1080);
+        Picture(root.transform, "Felt", at: new(960, 540, 1920, 1080), sprite: SpriteNames.Felt);
         string[] sprites = [SpriteNames.Chip(5), SpriteNames.Chip(100), SpriteNames.Chip(1000), SpriteNames.NumberCellRed, SpriteNames.ButtonGold, SpriteNames.Coin(3), SpriteNames.Trophy, SpriteNames.Panel];
         for (var i = 0; i < 399; i++)
         {
             var x = 40 + i % 25 * 76;
             var y = 60 + i / 25 * 62;
             var tint = Color.Lerp(Color.white, Color.Hex("#FFD080"), i % 7 / 7f) with { a = 0.75f + i % 4 * 0.08f };
-            var image = Picture("Image" + i.ToString(CultureInfo.InvariantCulture), root.transform, sprites[i % sprites.Length], x, y, 64, 56, tint);
+            var image = Picture(root.transform, "Image" + i.ToString(CultureInfo.InvariantCulture), at: new(x, y, 64, 56),
+                sprite: sprites[i % sprites.Length], color: tint);
             image.gameObject.Add<Spinner>(s => s.degreesPerSecond = 20 + i % 13 * 11);
         }
         for (var i = 0; i < 150; i++)
         {
             var x = 100 + i % 10 * 180;
             var y = 80 + i / 10 * 66;
-            var label = Label("Text" + i.ToString(CultureInfo.InvariantCulture), root.transform, "Balance " + (i * 137).ToString(CultureInfo.InvariantCulture) + ".00", x, y, 170, 40, 20 + i % 3 * 8, Palette.White);
+            var label = Label(root.transform, "Text" + i.ToString(CultureInfo.InvariantCulture), at: new(x, y, 170, 40),
+                text: "Balance " + (i * 137).ToString(CultureInfo.InvariantCulture) + ".00", size: 20 + i % 3 * 8, color: Palette.White);
             if (i % 10 == 0)
                 label.gameObject.Add<Ticker>();
         }

@@ -13,6 +13,7 @@ internal static class ClientProcessState
     internal static void Register()
     {
         ProcessState.RegisterStopper(SocketController.StopListener);
+        ProcessState.RegisterStopper(SocketControllerHistory.StopListener);
         ProcessState.RegisterReset(ResetStatics);
         Debug.RegisterRedaction(LogMask.Apply);
     }
@@ -34,6 +35,8 @@ internal static class ClientProcessState
         DataHandler.ResetStatics();
         UI.UIController.ResetStatics();
         InternetChecker.ResetStatics();
+        HistoryReceiver.ResetStatics();
+        SocketControllerHistory.ResetStatics();
         UserAuthController.ResetStatics();
         Platform.APKInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();

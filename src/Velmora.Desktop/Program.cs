@@ -1,3 +1,4 @@
+using Velmora.Desktop.Bundles;
 using Velmora.Desktop.Hosting;
 using Velmora.Desktop.Settings;
 
@@ -12,6 +13,9 @@ internal static class Program
             Console.Write(SettingsReader.HelpText());
             return 0;
         }
+        // The bundle build needs no display and opens no window.
+        if (BundleCommand.IsCommand(args))
+            return BundleCommand.Run(args, Console.Out, Console.Error);
         if (!DisplayCheck.Available())
         {
             Console.Error.WriteLine(DisplayCheck.Missing);
@@ -28,6 +32,10 @@ internal static class Program
             return 2;
         }
         Startup.Prepare(settings);
+        // An installed update newer than this build takes over before any window opens.
+        if (ReleaseLauncher.HandOver(args, Engine.Application.persistentDataPath, Engine.Application.version))
+            return 0;
+        Platform.APKInstaller.restartHandler = () => ReleaseLauncher.Restart(args);
         // The embedded server starts while the window opens; the boot scene waits for it.
         var starting = Task.Run(() => Startup.StartServerAsync(settings));
         try
@@ -36,6 +44,7 @@ internal static class Program
             {
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
                 Startup.Boot();
+                ReleaseLauncher.SignalReady();
             });
         }
         catch (NoDisplayException ex)

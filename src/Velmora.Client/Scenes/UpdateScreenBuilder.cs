@@ -31,6 +31,8 @@ public static class UpdateScreenBuilder
         offer.Add<EscapeButton>();
         var update = Button(offer.transform, "OnBtnUpdateNow", at: new(0, 30, 420, 84),
             sprite: SpriteNames.ButtonGold, caption: "Update now", captionSize: 32, captionColor: Palette.Black);
+        var restart = Button(offer.transform, "OnBtnRestartNow", at: new(0, 150, 420, 72),
+            sprite: SpriteNames.ButtonGold, caption: "Restart now", captionSize: 32, captionColor: Palette.Black);
         var progressGroup = Node(offer.transform, "downloadProgressObject", at: new(0, 30, BarWidth, 36));
         Picture(progressGroup.transform, "downloadProgressTrack", at: new(0, 0, BarWidth, 36), sprite: SpriteNames.ProgressTrack);
         // The bar's left end is its anchor, so its horizontal scale grows it from the left.
@@ -56,6 +58,7 @@ public static class UpdateScreenBuilder
             a.updateStatusText = status;
             a.checkForUpdateButton = check;
             a.updateButton = update;
+            a.restartButton = restart;
             a.downloadProgressObject = progressGroup;
             a.downloadProgressBar = bar.transform;
             a.downloadProgressValue = value;
@@ -64,5 +67,6 @@ public static class UpdateScreenBuilder
         });
         check.onClick.AddListener(installer.OnBtnCheckForUpdate);
         update.onClick.AddListener(installer.OnBtnUpdateNow);
+        restart.onClick.AddListener(installer.OnBtnRestartNow);
     }
 }

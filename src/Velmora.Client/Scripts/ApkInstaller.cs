@@ -30,6 +30,9 @@ public sealed class ApkInstaller : Component
 
     public Button? updateButton;
 
+    /// <summary>Shown once an update is installed; the scene binds it to <see cref="OnBtnRestartNow"/>.</summary>
+    public Button? restartButton;
+
     public GameObject? downloadProgressObject;
 
     /// <summary>The bar; its horizontal scale is the progress 0-1.</summary>
@@ -67,6 +70,7 @@ public sealed class ApkInstaller : Component
         SetText(currentVersionText, Application.version);
         SetActive(loadingScreen, false);
         SetActive(updateButton?.gameObject, false);
+        SetActive(restartButton?.gameObject, false);
         SetActive(downloadProgressObject, false);
         SetText(updateStatusText, "");
         SetText(downloadProgressValue, "");
@@ -159,8 +163,14 @@ public sealed class ApkInstaller : Component
         SetText(updateStatusText, "Downloading update...");
         SetActive(loadingScreen, true);
         SetActive(updateButton?.gameObject, false);
-        StartCoroutine(DownloadAndInstallAPK(config.apk_url));
+        StartCoroutine(DownloadAndInstallAPK(PackageUrl(config.apk_url)));
     }
+
+    /// <summary>The package's address; a relative one is read against the version file's own address.</summary>
+    private static string PackageUrl(string apkUrl) =>
+        Uri.TryCreate(Globe.versionCheckUrl, UriKind.Absolute, out var file) && Uri.TryCreate(file, apkUrl, out var resolved)
+            ? resolved.ToString()
+            : apkUrl;
 
     private IEnumerator DownloadAndInstallAPK(string apkUrl)
     {
@@ -206,19 +216,41 @@ public sealed class ApkInstaller : Component
     public void OnAppInstallFailed(string message)
     {
         Debug.Log("APK install failed: " + message);
+        ShowToast(message);
+        SetInitData();
+    }
+
+    /// <summary>Called by the platform installer once the package is in place: the player may restart into it.</summary>
+    public void OnAppInstalled(string message)
+    {
+        SetActive(loadingScreen, false);
+        SetText(updateStatusText, message);
+        SetActive(restartButton?.gameObject, true);
+    }
+
+    /// <summary>Starts the program again at once, into the version just installed; this one then quits.</summary>
+    public void OnBtnRestartNow()
+    {
+        Debug.Log("Restart now clicked");
+        var problem = Platform.APKInstaller.RestartIntoUpdate();
+        if (problem is not null)
+        {
+            ShowToast(problem);
+            return;
+        }
+        SetText(updateStatusText, "Restarting...");
+        SetActive(loadingScreen, true);
+        SetActive(restartButton?.gameObject, false);
+        Application.Quit();
+    }
+
+    private void ShowToast(string message)
+    {
         SetActive(appInstallErrorToastObject, true);
         SetText(appInstallErrorToastText, message);
         if (hideToast is not null)
             StopCoroutine(hideToast);
         hideToast = this.Wait(ToastSeconds, HideToast);
-        SetInitData();
-    }
-
-    /// <summary>Called by the platform installer once the package is in place, with what the player should do next.</summary>
-    public void OnAppInstalled(string message)
-    {
-        SetActive(loadingScreen, false);
-        SetText(updateStatusText, message);
     }
 
     private static void SetText(Text? text, string value)

@@ -69,6 +69,34 @@ public sealed class SoundBank : IDisposable
         return bank;
     }
 
+    /// <summary>Plays a WAV file for the clip <paramref name="name"/> from now on (a content bundle's sound); false when the bytes are not a sound.</summary>
+    public bool Replace(string name, byte[] wav)
+    {
+        if (!IsReady)
+            return false;
+        var wave = Raylib.LoadWaveFromMemory(".wav", wav);
+        if (!Raylib.IsWaveValid(wave))
+        {
+            Debug.LogWarning($"Sound for clip '{name}' could not be read.");
+            return false;
+        }
+        var main = Raylib.LoadSoundFromWave(wave);
+        Lengths[name] = wave.SampleCount / (float)Math.Max(1u, wave.Channels) / Math.Max(1u, wave.SampleRate);
+        Raylib.UnloadWave(wave);
+        if (_voices.TryGetValue(name, out var old))
+        {
+            for (var i = old.Length - 1; i >= 1; i--)
+                Raylib.UnloadSoundAlias(old[i]);
+            Raylib.UnloadSound(old[0]);
+        }
+        var voices = new Sound[Voices];
+        voices[0] = main;
+        for (var i = 1; i < Voices; i++)
+            voices[i] = Raylib.LoadSoundAlias(main);
+        _voices[name] = voices;
+        return true;
+    }
+
     private static unsafe Sound Load(short[] samples)
     {
         fixed (short* data = samples)

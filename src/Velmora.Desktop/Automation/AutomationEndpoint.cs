@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 
 namespace Velmora.Desktop.Automation;
 
@@ -111,6 +112,7 @@ public sealed class AutomationEndpoint : IDisposable
                     continue;
                 _requests.Enqueue((client, line));
                 Arrived.Set();
+                FrameWake.Set();
             }
         }
         catch (IOException)

@@ -22,7 +22,8 @@ public static class EmbeddedServer
         {
             GamePort = 0,
             HistoryPort = 0,
-            ContentPort = 0,
+            // Bundles are cached by address, so in bundle mode the content host keeps one port from run to run when it can.
+            ContentPort = settings.BundlesEnabled ? PreferredContentPort() : 0,
             MessageGapMs = 0,
             DataFolder = dataFolder,
             PublishVersion = Application.version,
@@ -32,8 +33,38 @@ public static class EmbeddedServer
             options.Accounts.Add(new SeedAccount(settings.DemoUser, settings.DemoPassword, ReferenceServer.AllGames, DemoCoins));
         else
             Debug.LogWarning("Demo:User or Demo:Password is empty; the embedded server holds no demo account.");
-        var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+        ReferenceServer server;
+        try
+        {
+            server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+        }
+        catch (System.Net.Sockets.SocketException) when (options.ContentPort != 0)
+        {
+            // Taken between the probe and the start: any free port will do.
+            options.ContentPort = 0;
+            server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+        }
         Debug.Log($"Embedded server: game 127.0.0.1:{server.GamePort}, history 127.0.0.1:{server.HistoryPort}, content {server.ContentBaseUrl}");
         return server;
     }
+
+    /// <summary>The content host's port in bundle mode: <see cref="BundleContentPort"/> when free, else any.</summary>
+    private static int PreferredContentPort()
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, BundleContentPort);
+            probe.Start();
+            probe.Stop();
+            return BundleContentPort;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            Debug.LogWarning($"Port {BundleContentPort} is taken: the content host takes another, and cached bundles are downloaded again.");
+            return 0;
+        }
+    }
+
+    /// <summary>The port the embedded content host prefers in bundle mode.</summary>
+    public const int BundleContentPort = 24081;
 }

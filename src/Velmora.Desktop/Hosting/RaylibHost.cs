@@ -7,19 +7,29 @@ using Velmora.Desktop.Automation;
 using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Settings;
 using Velmora.Engine;
+using Velmora.Engine.Hosting;
 using Debug = Velmora.Engine.Debug;
 
 namespace Velmora.Desktop.Hosting;
 
 /// <summary>
 /// The window host: a resizable Raylib window titled "Velmora" that runs the engine's frame on the
-/// real clock. Each frame draws the 1920×1080 design into a render texture and letterboxes it into
-/// the window; the mouse is mapped back through the same fit. Frames come at 60 per second while
-/// anything changes and at 15 once nothing has for a second. Escape is only the game's back key;
-/// closing the window quits through <see cref="Application.Quit"/>.
+/// real clock. The 1920×1080 design, scaled to the window, is kept in a render texture, and each frame draws into it only
+/// what changed (nothing at all on a still screen); the texture is letterboxed into the window only
+/// when it changed, the window did, or a screenshot is due, so an idle screen costs the renderer
+/// nothing. The mouse is mapped back through the same fit. Frames come at 60 per second while
+/// anything changes and at 15 once nothing has for a second; an idle wait ends at once for a
+/// message from a server or an automation request (<see cref="FrameWake"/>). Escape is only the
+/// game's back key; closing the window quits through <see cref="Application.Quit"/>.
 /// </summary>
 public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
 {
+    /// <summary>Seconds after which a still frame is shown again.</summary>
+    private const double RepresentSeconds = 2.0;
+
+    /// <summary>Seconds after a change of the loaded scenes at which the C library's free pages go back to the system.</summary>
+    private const double TrimAfterSeconds = 3.0;
+
     private readonly Stopwatch _clock = new();
     private readonly FramePacer _pacer = new();
     private readonly RaylibInput _input = new();
@@ -27,9 +37,15 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private RenderTexture2D _target;
     private UiRenderer? _renderer;
     private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _art;
+    private readonly Bundles.BundleArt _bundleArt = new();
     private string? _screenshotPath;
     private ScreenshotResult? _screenshotResult;
-    private int _lastSignature;
+    private bool _presentWanted = true;
+    private double _lastPresent;
+    private bool _wasFocused;
+    private bool _wasMinimized;
+    private int _scenesSeen;
+    private double _trimAt = double.PositiveInfinity;
     private volatile bool _closeRequested;
 
     /// <summary>Draws frames as fast as they come instead of pacing them (benchmarks).</summary>
@@ -121,10 +137,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         _art = art;
         try
         {
-            _target = LoadColorTarget(Screen.DesignWidth, Screen.DesignHeight);
             // The clips' lengths are the engine's before any scene can play one.
             using var bank = sounds.GetAwaiter().GetResult();
             using var playback = new SoundPlayback(bank);
+            _bundleArt.Attach(bank);
             if (settings.AutomationPort is { } port)
                 Automation = OpenAutomation(port);
             boot();
@@ -133,8 +149,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         finally
         {
             Automation?.Dispose();
+            _bundleArt.Dispose();
             Automation = null;
-            Raylib.UnloadRenderTexture(_target);
+            if (_target.Id != 0)
+                Raylib.UnloadRenderTexture(_target);
             Sprites?.Dispose();
             Sprites = null;
             _renderer = null;
@@ -159,6 +177,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
+        _bundleArt.Attach(sprites);
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
     }
@@ -216,6 +235,13 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             }
             var resized = Raylib.IsWindowResized();
             _box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The window's pixels may have been lost or moved: show the kept frame again.
+            var focused = Raylib.IsWindowFocused();
+            var minimized = Raylib.IsWindowMinimized();
+            if (resized || focused != _wasFocused || minimized != _wasMinimized)
+                _presentWanted = true;
+            _wasFocused = focused;
+            _wasMinimized = minimized;
 
             // The fixed point between frames: automation requests, then the window's input.
             var automating = Automation?.IsWorking ?? false;
@@ -227,11 +253,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             last = now;
             EngineLoop.RunFrame(dt, Draw);
             playback.Tick();
+            TrimAfterSceneChange();
             AfterFrame?.Invoke();
 
-            var signature = _renderer?.Signature ?? 0;
-            var changed = signature != _lastSignature;
-            _lastSignature = signature;
+            var changed = _renderer?.Changed ?? false;
             var loading = _renderer is null;
             var active = loading || input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending || Waiting();
             var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active);
@@ -240,36 +265,39 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         }
     }
 
+    /// <summary>
+    /// A new screen leaves tens of megabytes free in the C library's heap (the driver's work for its
+    /// first frames, the scene's building); they go back to the system once it has settled.
+    /// </summary>
+    private void TrimAfterSceneChange()
+    {
+        var scenes = new HashCode();
+        for (var i = 0; i < SceneManager.sceneCount; i++)
+            scenes.Add(SceneManager.GetSceneAt(i).name);
+        var seen = scenes.ToHashCode();
+        var now = _clock.Elapsed.TotalSeconds;
+        if (seen != _scenesSeen)
+        {
+            _scenesSeen = seen;
+            _trimAt = now + TrimAfterSeconds;
+        }
+        else if (now >= _trimAt)
+        {
+            _trimAt = double.PositiveInfinity;
+            NativeHeap.Trim();
+        }
+    }
+
     private void OnSignal(PosixSignalContext context)
     {
         // The main loop quits at its next frame, shutting down the window and server cleanly.
         context.Cancel = true;
         RequestClose();
-        Automation?.Arrived.Set();
+        FrameWake.Set();
     }
 
-    private void WaitForNextFrame(double frameStart, int rate)
-    {
-        var deadline = frameStart + 1.0 / rate;
-        // Waited in short slices, so that a message or a request arriving during an idle frame is
-        // handled at once instead of up to a fifteenth of a second later.
-        while (true)
-        {
-            var remaining = deadline - _clock.Elapsed.TotalSeconds;
-            if (remaining <= 0 || Waiting())
-                return;
-            var slice = TimeSpan.FromSeconds(Math.Min(remaining, 0.008));
-            if (Automation is { } automation)
-            {
-                if (automation.Arrived.Wait(slice))
-                    return;
-            }
-            else
-            {
-                Thread.Sleep(slice);
-            }
-        }
-    }
+    private void WaitForNextFrame(double frameStart, int rate) =>
+        IdleWait.Until(TimeSpan.FromSeconds(frameStart + 1.0 / rate) - _clock.Elapsed, Waiting);
 
     private void Draw()
     {
@@ -281,17 +309,36 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.EndDrawing();
             return;
         }
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        _renderer.Draw(_clock.Elapsed.TotalSeconds);
-        Raylib.EndTextureMode();
-
+        FitTarget(_renderer);
+        _renderer.Collect(_clock.Elapsed.TotalSeconds);
+        if (_renderer.Changed)
+        {
+            Raylib.BeginTextureMode(_target);
+            _renderer.Paint();
+            Raylib.EndTextureMode();
+            _presentWanted = true;
+        }
+        var now = _clock.Elapsed.TotalSeconds;
+        // Shown again now and then as well: a window uncovered on a desktop without a compositor
+        // has lost its pixels, and Raylib does not say so.
+        if (_screenshotPath is not null || now - _lastPresent >= RepresentSeconds)
+            _presentWanted = true;
+        if (!_presentWanted)
+        {
+            // Nothing new to show: the window keeps its frame, and only the input is read.
+            Raylib.PollInputEvents();
+            return;
+        }
+        _presentWanted = false;
+        _lastPresent = now;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (!Raylib.IsWindowMinimized())
         {
-            var source = new Rectangle(0, 0, Screen.DesignWidth, -Screen.DesignHeight);
-            var dest = new Rectangle(_box.Offset.X, _box.Offset.Y, Screen.DesignWidth * _box.Scale, Screen.DesignHeight * _box.Scale);
+            var w = _target.Texture.Width;
+            var h = _target.Texture.Height;
+            var source = new Rectangle(0, 0, w, -h);
+            var dest = new Rectangle(MathF.Round(_box.Offset.X), MathF.Round(_box.Offset.Y), w, h);
             Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
         }
         if (_screenshotPath is { } path)
@@ -300,6 +347,23 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             _screenshotResult = SaveScreen(path);
         }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The kept frame is drawn at the window's own size (the letterboxed picture), so no pixel is
+    /// drawn that the window does not show; a new size makes a new target, drawn whole.
+    /// </summary>
+    private void FitTarget(UiRenderer renderer)
+    {
+        var w = Math.Max(1, (int)MathF.Round(Screen.DesignWidth * _box.Scale));
+        var h = Math.Max(1, (int)MathF.Round(Screen.DesignHeight * _box.Scale));
+        if (_target.Id != 0 && _target.Texture.Width == w && _target.Texture.Height == h)
+            return;
+        if (_target.Id != 0)
+            Raylib.UnloadRenderTexture(_target);
+        _target = LoadColorTarget(w, h);
+        renderer.SetTarget(w, h, w / (float)Screen.DesignWidth);
+        _presentWanted = true;
     }
 
     private static ScreenshotResult SaveScreen(string path)

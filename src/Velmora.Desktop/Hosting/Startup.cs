@@ -1,3 +1,4 @@
+using Velmora.Desktop.Bundles;
 using Velmora.Desktop.Settings;
 using Velmora.Desktop.Showcase;
 using Velmora.Engine;
@@ -51,7 +52,11 @@ public static class Startup
         var folder = Path.Combine(Application.persistentDataPath, "server");
         try
         {
-            return await EmbeddedServer.StartAsync(settings, folder).ConfigureAwait(false);
+            var server = await EmbeddedServer.StartAsync(settings, folder).ConfigureAwait(false);
+            // In bundle mode the embedded content host serves this program's own bundle build.
+            if (settings.BundlesEnabled && settings.ContentHostUrl is null && server.ContentFolder is { } content && server.ContentBaseUrl is { } url)
+                BundleContent.Publish(content, url.ToString());
+            return server;
         }
         catch (Exception ex)
         {
@@ -87,10 +92,10 @@ public static class Startup
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;
         ClientSettings.RealityCheckMinutes = settings.RealityCheckMinutes;
-        ClientSettings.BundlesEnabled = false;
         ClientSettings.AutoplayEnabled = settings.AutoplayEnabled;
-        if (settings.BundlesEnabled)
-            Debug.LogWarning("Bundles:Enabled is set, but this build has no bundle mode; scenes load directly.");
+        ClientSettings.BundlesEnabled = settings.BundlesEnabled;
+        if (settings.BundlesEnabled && ClientSettings.ContentHostUrl.Length == 0)
+            Debug.LogWarning("Bundles:Enabled is set without a content host: no screen can be downloaded, each comes from the application after a failed attempt.");
     }
 
     /// <summary>True when the game link has handed over a message that the next frame will route.</summary>

@@ -116,7 +116,7 @@ public sealed class SpriteLibrary : IDisposable
     }
 
     /// <summary>Replaces a sprite by a PNG picture (stretched whole, or in nine pieces with a border); false when the bytes are not a picture.</summary>
-    public bool Replace(string name, byte[] png, float border = 0f)
+    public bool Replace(string name, byte[] png, float border = 0f, float pixelsPerUnit = 1f)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image))
@@ -130,7 +130,7 @@ public sealed class SpriteLibrary : IDisposable
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _ownTextures.Add(texture);
-        _art[name] = new SpriteArt(texture, Vector2.Zero, Vector2.One, texture.Width, texture.Height, border, 1f);
+        _art[name] = new SpriteArt(texture, Vector2.Zero, Vector2.One, texture.Width, texture.Height, border, pixelsPerUnit);
         _reportedUnknown.Remove(name);
         return true;
     }

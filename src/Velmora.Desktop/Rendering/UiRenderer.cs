@@ -14,6 +14,9 @@ namespace Velmora.Desktop.Rendering;
 /// order: images (sprite, tint, radial fill, nine-piece stretching, the transform chain), texts
 /// (rich-text sizes, colours, bold, alignment, wrapping), control state tints, the focused input
 /// field's caret, canvas-group alpha and camera views at their camera object's place.
+/// A frame is first collected into a draw list; only the pixels whose items changed since the
+/// last frame are drawn again (the target keeps the rest), so a still screen costs no drawing
+/// and a turning wheel costs its own square.
 /// </summary>
 public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
 {
@@ -24,33 +27,82 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     private readonly List<GameObject> _view = [];
     private readonly Dictionary<Graphic, EngineColor> _stateTints = [];
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = [];
+    private readonly List<DrawItem> _items = [];
+    private readonly Stack<PixelRect> _clips = new();
+    private DamageTracker _damage = new(new PixelRect(0, 0, Screen.DesignWidth, Screen.DesignHeight));
+    private ViewTransform _screenView = ViewTransform.Screen;
     private Text? _caretText;
     private bool _caretVisible;
-    private HashCode _hash;
+
+    /// <summary>True when the last <see cref="Collect"/> found something to draw again.</summary>
+    public bool Changed => _damage.Regions.Count > 0;
 
     /// <summary>How much larger text is drawn, 1.0-1.5, as far as each text's rectangle allows.</summary>
     public float TextScale { get; init; } = 1f;
 
-    /// <summary>A digest of what the last frame showed; equal digests mean nothing visible changed.</summary>
-    public int Signature { get; private set; }
+    /// <summary>The regions the last <see cref="Collect"/> found changed, in target pixels.</summary>
+    public IReadOnlyList<PixelRect> Regions => _damage.Regions;
 
-    /// <summary>Draws the whole UI; <paramref name="realSeconds"/> times the caret.</summary>
-    public void Draw(double realSeconds)
+    /// <summary>The target lost its pixels (or is new): the next frame is drawn whole.</summary>
+    public void Invalidate() => _damage.Invalidate();
+
+    /// <summary>
+    /// Draws into a target of <paramref name="width"/> × <paramref name="height"/> pixels with the
+    /// design scaled by <paramref name="scale"/> (the window's own pixels, so nothing is drawn
+    /// larger than it is shown); the next frame is drawn whole.
+    /// </summary>
+    public void SetTarget(int width, int height, float scale)
     {
-        Rlgl.DisableBackfaceCulling();
-        _hash = default;
+        _damage = new DamageTracker(new PixelRect(0, 0, width, height));
+        _screenView = new ViewTransform(Vector2.Zero, scale);
+    }
+
+    /// <summary>Collects this frame's draw list and finds what changed; <paramref name="realSeconds"/> times the caret.</summary>
+    public void Collect(double realSeconds)
+    {
+        _items.Clear();
+        _clips.Clear();
+        _clips.Push(_damage.Screen);
         UiTraversal.CollectScreen(_screen);
         CollectTints(_screen);
         var focused = EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>();
         _caretText = focused is { isActiveAndEnabled: true } ? focused.textComponent : null;
         _caretVisible = realSeconds % CaretBlink < CaretBlink / 2;
         foreach (var go in _screen)
-            DrawObject(go, ViewTransform.Screen);
+            CollectObject(go, _screenView);
         _screen.Clear();
         _stateTints.Clear();
-        _hash.Add(_caretText is not null && _caretVisible);
-        Signature = _hash.ToHashCode();
+        _damage.Begin();
+        foreach (var item in _items)
+            _damage.Add(item.Hash, item.Bounds);
+        _damage.End();
     }
+
+    /// <summary>Draws the changed regions of the last collected frame into the current target, each cleared first.</summary>
+    public void Paint()
+    {
+        Rlgl.DisableBackfaceCulling();
+        foreach (var region in _damage.Regions)
+        {
+            Scissor(region);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            _clips.Clear();
+            _clips.Push(region);
+            foreach (var item in _items)
+                PaintItem(item);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Collects and paints the whole frame (tests and tools that draw one frame).</summary>
+    public void Draw(double realSeconds)
+    {
+        Invalidate();
+        Collect(realSeconds);
+        Paint();
+    }
+
+    private static void Scissor(PixelRect r) => Raylib.BeginScissorMode(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
 
     private void CollectTints(List<GameObject> objects)
     {
@@ -62,7 +114,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         }
     }
 
-    private void DrawObject(GameObject go, ViewTransform view)
+    private void CollectObject(GameObject go, ViewTransform view)
     {
         var image = go.GetComponent<Image>();
         var text = go.GetComponent<Text>();
@@ -73,22 +125,23 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         if (alpha <= 0.001f)
             return;
         if (image is { isActiveAndEnabled: true })
-            DrawImage(image, view, alpha);
+            CollectImage(image, view, alpha);
         if (text is { isActiveAndEnabled: true })
-            DrawText(text, view, alpha);
+            CollectText(text, view, alpha);
         if (camera is { isActiveAndEnabled: true })
-            DrawCamera(camera, view);
+            CollectCamera(camera, view);
     }
 
     private Matrix3x2 ToTarget(Transform t, ViewTransform view) =>
         t.localToWorldMatrix * Matrix3x2.CreateScale(view.Scale) * Matrix3x2.CreateTranslation(view.Offset);
 
-    private void Note(Matrix3x2 m, EngineColor c, object? what, float extra)
+    /// <summary>Adds an item, its pixels cut to the camera view it is in; an item outside every view is left out.</summary>
+    private void Add(DrawItem item, ReadOnlySpan<Vector2> corners, int pad)
     {
-        _hash.Add(m);
-        _hash.Add(c);
-        _hash.Add(what);
-        _hash.Add(extra);
+        var bounds = PixelRect.Around(corners, pad).Intersect(_clips.Peek());
+        if (bounds.IsEmpty)
+            return;
+        _items.Add(item with { Bounds = bounds });
     }
 
     private EngineColor Tinted(Graphic g, float alpha)
@@ -99,7 +152,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         return c with { a = c.a * alpha };
     }
 
-    private void DrawImage(Image image, ViewTransform view, float alpha)
+    private void CollectImage(Image image, ViewTransform view, float alpha)
     {
         var t = image.transform;
         var size = t.size;
@@ -112,32 +165,65 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         var name = image.sprite?.name ?? Scenes.SpriteNames.White;
         var art = sprites.Get(name);
         var m = ToTarget(t, view);
-        Note(m, tinted, name, image.type == ImageType.Filled ? image.fillAmount : -1f);
         if (image.preserveAspect && art.Border <= 0f)
         {
             var aspect = (float)art.Width / art.Height;
             size = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
         }
-        if (image.type == ImageType.Filled)
-            QuadDrawer.Radial(art, m, size, image.fillAmount, image.fillClockwise, color);
-        else
-            QuadDrawer.Sprite(art, m, size, color);
+        var filled = image.type == ImageType.Filled;
+        var hash = HashCode.Combine(m, color, name, size, filled ? image.fillAmount : -1f, filled && image.fillClockwise);
+        var half = size / 2;
+        Span<Vector2> corners =
+        [
+            Vector2.Transform(-half, m), Vector2.Transform(half, m),
+            Vector2.Transform(new Vector2(-half.X, half.Y), m), Vector2.Transform(new Vector2(half.X, -half.Y), m),
+        ];
+        Add(new DrawItem(filled ? ItemKind.Radial : ItemKind.Sprite, hash, default, m, size, color, art, image.fillAmount, image.fillClockwise, null, null, default, false, alpha, 1f), corners, 1);
     }
 
-    private void DrawText(Text text, ViewTransform view, float alpha)
+    private void CollectText(Text text, ViewTransform view, float alpha)
     {
         var t = text.transform;
         var size = t.size;
         var baseColor = Tinted(text, alpha);
+        var caret = ReferenceEquals(text, _caretText) && _caretVisible;
+        if (baseColor.a <= 0.001f && !caret)
+            return;
         var layout = Layout(text, size);
         var m = ToTarget(t, view);
-        Note(m, baseColor, text.text, text.fontSize);
-        var scale = t.lossyScale.Y * view.Scale;
-        var rotation = t.rotation;
+        var hash = HashCode.Combine(m, baseColor, text.text, text.fontSize, size, text.alignment, caret, RuntimeHelpers.GetHashCode(layout));
+        // The glyphs may reach past their line boxes (accents, descenders, the font's padding).
         var origin = -size / 2;
+        var min = origin;
+        var max = -origin;
+        foreach (var line in layout)
+        {
+            min = Vector2.Min(min, origin + new Vector2(line.X, line.Y));
+            max = Vector2.Max(max, origin + new Vector2(line.X + line.Width + 6, line.Y + line.Height));
+        }
+        var margin = text.fontSize * 0.4f + 2;
+        min -= new Vector2(margin);
+        max += new Vector2(margin);
+        Span<Vector2> corners =
+        [
+            Vector2.Transform(min, m), Vector2.Transform(max, m),
+            Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(new Vector2(max.X, min.Y), m),
+        ];
+        Add(new DrawItem(ItemKind.Text, hash, default, m, size, default, null, 0, false, text, layout, baseColor, caret, alpha, t.lossyScale.Y * view.Scale), corners, 2);
+    }
+
+    private void PaintText(in DrawItem item)
+    {
+        var text = item.Text!;
+        var t = text.transform;
+        var m = item.M;
+        var baseColor = item.BaseColor;
+        var scale = item.Scale;
+        var rotation = t.rotation;
+        var origin = -item.Size / 2;
         if (baseColor.a > 0.001f)
         {
-            foreach (var line in layout)
+            foreach (var line in item.Lines!)
             {
                 foreach (var piece in line.Pieces)
                 {
@@ -153,8 +239,8 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
                 }
             }
         }
-        if (ReferenceEquals(text, _caretText) && _caretVisible)
-            DrawCaret(text, layout, m, origin, alpha);
+        if (item.Caret)
+            DrawCaret(text, item.Lines!, m, origin, item.Alpha);
     }
 
     private void DrawCaret(Text text, List<TextLine> layout, Matrix3x2 m, Vector2 origin, float alpha)
@@ -193,7 +279,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         return Raylib.MeasureTextEx(font, s, size, Spacing(size)).X + Spacing(size);
     }
 
-    private void DrawCamera(Camera camera, ViewTransform outer)
+    private void CollectCamera(Camera camera, ViewTransform outer)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
         UiTraversal.WorldCorners(camera.transform, corners);
@@ -211,15 +297,53 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
             return;
         var k = h / (2 * camera.orthographicSize);
         var view = new ViewTransform((min + max) / 2 - camera.viewCenter * k, k);
-        Raylib.BeginScissorMode((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
-        if (camera.clearViewport)
-            Raylib.DrawRectangle((int)min.X, (int)min.Y, (int)MathF.Ceiling(w), (int)MathF.Ceiling(h), ToRaylib(camera.backgroundColor));
+        var rect = new PixelRect((int)MathF.Floor(min.X), (int)MathF.Floor(min.Y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
+        var clip = rect.Intersect(_clips.Peek());
+        if (clip.IsEmpty)
+            return;
+        var background = camera.clearViewport ? ToRaylib(camera.backgroundColor) : default;
+        _items.Add(new DrawItem(ItemKind.ViewBegin, HashCode.Combine(rect, camera.clearViewport, background), clip, default, default, background, null, 0, camera.clearViewport, null, null, default, false, 1f, k));
+        _clips.Push(clip);
         UiTraversal.CollectForCamera(camera, _view);
         CollectTints(_view);
-        // The view list is reused by nested draws, so walk a copy.
+        // The view list is reused by nested views, so walk a copy.
         foreach (var go in _view.ToArray())
-            DrawObject(go, view);
-        Raylib.EndScissorMode();
+            CollectObject(go, view);
+        _clips.Pop();
+        _items.Add(new DrawItem(ItemKind.ViewEnd, 1, clip, default, default, default, null, 0, false, null, null, default, false, 1f, 1f));
+    }
+
+    private void PaintItem(in DrawItem item)
+    {
+        var clip = _clips.Peek();
+        switch (item.Kind)
+        {
+            case ItemKind.ViewBegin:
+                var inner = item.Bounds.Intersect(clip);
+                _clips.Push(inner);
+                Scissor(inner);
+                if (item.Clockwise && !inner.IsEmpty)
+                    Raylib.DrawRectangle(item.Bounds.X, item.Bounds.Y, item.Bounds.Width, item.Bounds.Height, item.Color);
+                return;
+            case ItemKind.ViewEnd:
+                _clips.Pop();
+                Scissor(_clips.Peek());
+                return;
+        }
+        if (!item.Bounds.Intersects(clip))
+            return;
+        switch (item.Kind)
+        {
+            case ItemKind.Sprite:
+                QuadDrawer.Sprite(item.Art!, item.M, item.Size, item.Color);
+                break;
+            case ItemKind.Radial:
+                QuadDrawer.Radial(item.Art!, item.M, item.Size, item.Fill, item.Clockwise, item.Color);
+                break;
+            case ItemKind.Text:
+                PaintText(item);
+                break;
+        }
     }
 
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
@@ -227,6 +351,24 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         (byte)Math.Clamp((int)MathF.Round(c.g * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.a * 255), 0, 255));
+
+    private enum ItemKind : byte
+    {
+        Sprite,
+        Radial,
+        Text,
+        ViewBegin,
+        ViewEnd,
+    }
+
+    /// <summary>
+    /// One entry of the draw list. <c>Hash</c> digests everything that decides its pixels, <c>Bounds</c>
+    /// are the pixels it may touch. A view's begin uses <c>Clockwise</c> for "clears its viewport"
+    /// and <c>Color</c> for the clearing colour.
+    /// </summary>
+    private readonly record struct DrawItem(
+        ItemKind Kind, int Hash, PixelRect Bounds, Matrix3x2 M, Vector2 Size, Raylib_cs.Color Color, SpriteArt? Art,
+        float Fill, bool Clockwise, Text? Text, List<TextLine>? Lines, EngineColor BaseColor, bool Caret, float Alpha, float Scale);
 
     private readonly record struct LayoutKey(string Text, int Size, Vector2 Rect, bool Wrap, TextAnchor Alignment, FontStyle Style, bool Rich);
 

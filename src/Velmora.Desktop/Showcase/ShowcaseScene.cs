@@ -25,40 +25,47 @@ public static class ShowcaseScene
     {
         SpriteNames.DefineShapes();
         var root = Root("Showcase");
-        Picture("Felt", root.transform, SpriteNames.Felt, 960, 540, 1920, 1080);
-        Picture("TopBar", root.transform, SpriteNames.BarTop, 960, 45, 1920, 90);
-        Picture("Logo", root.transform, SpriteNames.Logo, 960, 46, 320, 80);
-        Label("UserName", root.transform, "demo", 160, 45, 260, 50, 28, Palette.White, TextAnchor.MiddleLeft);
-        Label("Balance", root.transform, "10000.00", 1740, 45, 260, 50, 28, Palette.Gold, TextAnchor.MiddleRight, FontStyle.Bold);
+        Picture(root.transform, "Felt", at: new(960, 540, 1920, 1080), sprite: SpriteNames.Felt);
+        Picture(root.transform, "TopBar", at: new(960, 45, 1920, 90), sprite: SpriteNames.BarTop);
+        Picture(root.transform, "Logo", at: new(960, 46, 320, 80), sprite: SpriteNames.Logo);
+        Label(root.transform, "UserName", at: new(160, 45, 260, 50),
+            text: "demo", size: 28, color: Palette.White, align: TextAnchor.MiddleLeft);
+        Label(root.transform, "Balance", at: new(1740, 45, 260, 50),
+            text: "10000.00", size: 28, color: Palette.Gold, align: TextAnchor.MiddleRight, style: FontStyle.Bold);
 
         // The wheel with its ball, turning.
-        Picture("WheelShadow", root.transform, SpriteNames.Shadow, 380, 470, 640, 640, new Color(1, 1, 1, 0.9f));
-        var wheel = Picture("Wheel", root.transform, SpriteNames.Wheel, 370, 450, 600, 600);
+        Picture(root.transform, "WheelShadow", at: new(380, 470, 640, 640), sprite: SpriteNames.Shadow, color: new Color(1, 1, 1, 0.9f));
+        var wheel = Picture(root.transform, "Wheel", at: new(370, 450, 600, 600), sprite: SpriteNames.Wheel);
         wheel.gameObject.Add<Spinner>(s => s.degreesPerSecond = 24f);
-        var ballOrbit = Node("BallOrbit", root.transform, 370, 450, 10, 10);
+        var ballOrbit = Node(root.transform, "BallOrbit", at: new(370, 450, 10, 10));
         ballOrbit.Add<Spinner>(s => s.degreesPerSecond = -90f);
-        Picture("Ball", ballOrbit.transform, SpriteNames.Ball, 0, -238, 26, 26);
+        Picture(ballOrbit.transform, "Ball", at: new(0, -238, 26, 26), sprite: SpriteNames.Ball);
 
         // The countdown ring.
-        Picture("RingTrack", root.transform, SpriteNames.RingTrack, 700, 180, 140, 140);
-        var ring = Picture("Ring", root.transform, SpriteNames.Ring, 700, 180, 140, 140);
+        Picture(root.transform, "RingTrack", at: new(700, 180, 140, 140), sprite: SpriteNames.RingTrack);
+        var ring = Picture(root.transform, "Ring", at: new(700, 180, 140, 140), sprite: SpriteNames.Ring);
         ring.type = ImageType.Filled;
-        var ringLabel = Label("TimeLeft", root.transform, "Time Left: 20", 700, 275, 240, 36, 24, Palette.White);
+        var ringLabel = Label(root.transform, "TimeLeft", at: new(700, 275, 240, 36),
+            text: "Time Left: 20", size: 24, color: Palette.White);
         root.Add<RingClock>(c => { c.ring = ring; c.label = ringLabel; });
 
         // A strip of layout cells and outside cells.
         for (var n = 0; n <= 12; n++)
         {
             var x = 820 + n * 82;
-            Picture("Cell" + n.ToString(CultureInfo.InvariantCulture), root.transform, SpriteNames.NumberCell(n), x, 180, 80, 100);
-            Label("CellNumber" + n.ToString(CultureInfo.InvariantCulture), root.transform, n.ToString(CultureInfo.InvariantCulture), x, 180, 80, 100, 34, Palette.White, style: FontStyle.Bold);
+            Picture(root.transform, "Cell" + n.ToString(CultureInfo.InvariantCulture), at: new(x, 180, 80, 100),
+                sprite: SpriteNames.NumberCell(n));
+            Label(root.transform, "CellNumber" + n.ToString(CultureInfo.InvariantCulture), at: new(x, 180, 80, 100),
+                text: n.ToString(CultureInfo.InvariantCulture), size: 34, color: Palette.White, style: FontStyle.Bold);
         }
-        Picture("Highlight5", root.transform, SpriteNames.CellHighlight, 820 + 5 * 82, 180, 80, 100, new Color(1, 1, 0.6f, 0.8f));
-        Picture("Outside", root.transform, SpriteNames.OutsideCell, 1230, 280, 820, 80);
-        Label("OutsideLabel", root.transform, "1st 12  •  2 to 1  •  € £ × –", 1230, 280, 800, 80, 30, Palette.White);
-        Picture("DiamondRed", root.transform, SpriteNames.DiamondRed, 1720, 280, 110, 55);
-        Picture("Trophy", root.transform, SpriteNames.Trophy, 820 + 7 * 82, 140, 46, 46);
-        var spot = Picture("0~1~2", root.transform, SpriteNames.RoundSpot, 861, 230, 30, 30);
+        Picture(root.transform, "Highlight5", at: new(820 + 5 * 82, 180, 80, 100),
+            sprite: SpriteNames.CellHighlight, color: new Color(1, 1, 0.6f, 0.8f));
+        Picture(root.transform, "Outside", at: new(1230, 280, 820, 80), sprite: SpriteNames.OutsideCell);
+        Label(root.transform, "OutsideLabel", at: new(1230, 280, 800, 80),
+            text: "1st 12  •  2 to 1  •  € £ × –", size: 30, color: Palette.White);
+        Picture(root.transform, "DiamondRed", at: new(1720, 280, 110, 55), sprite: SpriteNames.DiamondRed);
+        Picture(root.transform, "Trophy", at: new(820 + 7 * 82, 140, 46, 46), sprite: SpriteNames.Trophy);
+        var spot = Picture(root.transform, "0~1~2", at: new(861, 230, 30, 30), sprite: SpriteNames.RoundSpot);
         spot.alphaHitTestMinimumThreshold = 0.5f;
 
         // Chips with their overlays: the 100 chip is the selected one.
@@ -66,59 +73,72 @@ public static class ShowcaseScene
         for (var i = 0; i < values.Length; i++)
         {
             var x = 760 + i * 110;
-            var chip = Picture("SetCoinValue:" + values[i].ToString(CultureInfo.InvariantCulture), root.transform, SpriteNames.Chip(values[i]), x, 980, 96, 96, raycast: true);
+            var chip = Picture(root.transform, "SetCoinValue:" + values[i].ToString(CultureInfo.InvariantCulture), at: new(x, 980, 96, 96),
+                sprite: SpriteNames.Chip(values[i]), raycast: true);
             chip.alphaHitTestMinimumThreshold = 0.5f;
             chip.gameObject.Add<Button>(b => b.targetGraphic = chip);
-            Picture("CoinImage" + i.ToString(CultureInfo.InvariantCulture), chip.transform, SpriteNames.ChipOverlay, 0, 0, 96, 96, new Color(1, 1, 1, values[i] == 100 ? 0 : 1));
+            Picture(chip.transform, "CoinImage" + i.ToString(CultureInfo.InvariantCulture), at: new(0, 0, 96, 96),
+                sprite: SpriteNames.ChipOverlay, color: new Color(1, 1, 1, values[i] == 100 ? 0 : 1));
         }
-        Picture("BottomBar", root.transform, SpriteNames.BarBottom, 960, 1080 - 8, 1920, 16);
+        Picture(root.transform, "BottomBar", at: new(960, 1080 - 8, 1920, 16), sprite: SpriteNames.BarBottom);
 
         // Coins by tier with their amounts.
         var amounts = new[] { 5, 10, 50, 100, 500, 1000, 5000 };
         for (var i = 0; i < SpriteNames.CoinSprites.Length; i++)
         {
             var x = 820 + i * 100;
-            Picture("Coin" + i.ToString(CultureInfo.InvariantCulture), root.transform, SpriteNames.Coin(i), x, 390, 70, 70);
-            Label("CoinAmount" + i.ToString(CultureInfo.InvariantCulture), root.transform, amounts[i].ToString(CultureInfo.InvariantCulture), x, 390, 70, 70, 22, Palette.Black, style: FontStyle.Bold);
+            Picture(root.transform, "Coin" + i.ToString(CultureInfo.InvariantCulture), at: new(x, 390, 70, 70),
+                sprite: SpriteNames.Coin(i));
+            Label(root.transform, "CoinAmount" + i.ToString(CultureInfo.InvariantCulture), at: new(x, 390, 70, 70),
+                text: amounts[i].ToString(CultureInfo.InvariantCulture), size: 22, color: Palette.Black, style: FontStyle.Bold);
         }
         for (var i = 0; i < 3; i++)
         {
             var n = new[] { 0, 17, 32 }[i];
             var x = 1560 + i * 64;
-            Picture("History" + i.ToString(CultureInfo.InvariantCulture), root.transform, SpriteNames.Badge(n), x, 390, 56, 56);
-            Label("HistoryNumber" + i.ToString(CultureInfo.InvariantCulture), root.transform, n.ToString(CultureInfo.InvariantCulture), x, 390, 56, 56, 24, Palette.White, style: FontStyle.Bold);
+            Picture(root.transform, "History" + i.ToString(CultureInfo.InvariantCulture), at: new(x, 390, 56, 56),
+                sprite: SpriteNames.Badge(n));
+            Label(root.transform, "HistoryNumber" + i.ToString(CultureInfo.InvariantCulture), at: new(x, 390, 56, 56),
+                text: n.ToString(CultureInfo.InvariantCulture), size: 24, color: Palette.White, style: FontStyle.Bold);
         }
 
         // A card with a field, a toggle and the buttons.
-        var card = Panel("Card", root.transform, 1230, 640, 820, 330);
-        Label("CardTitle", card.transform, "<size=40>Velmora</size> card", 0, -125, 760, 56, 28, Palette.Gold, style: FontStyle.Bold);
-        var field = Field("UserInput", card.transform, -150, -50, 440, 64, "User name", sprite: SpriteNames.InputField);
+        var card = Panel(root.transform, "Card", at: new(1230, 640, 820, 330));
+        Label(card.transform, "CardTitle", at: new(0, -125, 760, 56),
+            text: "<size=40>Velmora</size> card", size: 28, color: Palette.Gold, style: FontStyle.Bold);
+        var field = Field(card.transform, "UserInput", at: new(-150, -50, 440, 64),
+            placeholder: "User name", sprite: SpriteNames.InputField);
         field.text = "demo";
-        Field("PasswordInput", card.transform, -150, 30, 440, 64, "Password", password: true, sprite: SpriteNames.InputField).text = "secret";
-        Toggle("Checkbox", card.transform, 160, -50, 48, isOn: true);
-        Label("CheckboxLabel", card.transform, "Auto spin", 280, -50, 180, 48, 24, Palette.White, TextAnchor.MiddleLeft);
-        var count = Label("ShowcaseCount", card.transform, "Clicked 0", 250, 30, 280, 48, 26, Palette.White);
+        Field(card.transform, "PasswordInput", at: new(-150, 30, 440, 64),
+            placeholder: "Password", password: true, sprite: SpriteNames.InputField).text = "secret";
+        Toggle(card.transform, "Checkbox", at: new(160, -50, 48, 48), isOn: true);
+        Label(card.transform, "CheckboxLabel", at: new(280, -50, 180, 48),
+            text: "Auto spin", size: 24, color: Palette.White, align: TextAnchor.MiddleLeft);
+        var count = Label(card.transform, "ShowcaseCount", at: new(250, 30, 280, 48), text: "Clicked 0", size: 26, color: Palette.White);
         var clicks = 0;
-        Button("ShowcaseButton", card.transform, SpriteNames.ButtonGold, -210, 115, 250, 70,
-            () => count.text = "Clicked " + (++clicks).ToString(CultureInfo.InvariantCulture), "Login", 30, Palette.Black);
-        Button("DarkButton", card.transform, SpriteNames.ButtonDark, 60, 115, 230, 70, null, "Lobby", 30, Palette.Gold);
-        var disabled = Button("Disabled", card.transform, SpriteNames.ButtonRed, 300, 115, 180, 70, null, "Quit", 28);
+        Button(card.transform, "ShowcaseButton", at: new(-210, 115, 250, 70),
+            sprite: SpriteNames.ButtonGold, onClick: () => count.text = "Clicked " + (++clicks).ToString(CultureInfo.InvariantCulture), caption: "Login", captionSize: 30, captionColor: Palette.Black);
+        Button(card.transform, "DarkButton", at: new(60, 115, 230, 70),
+            sprite: SpriteNames.ButtonDark, caption: "Lobby", captionSize: 30, captionColor: Palette.Gold);
+        var disabled = Button(card.transform, "Disabled", at: new(300, 115, 180, 70),
+            sprite: SpriteNames.ButtonRed, caption: "Quit", captionSize: 28);
         disabled.interactable = false;
-        Label("Wrapped", root.transform, "A long line of text that wraps inside its rectangle, left aligned, to show the layout.", 1230, 870, 820, 80, 22, Palette.White, TextAnchor.UpperLeft);
+        Label(root.transform, "Wrapped", at: new(1230, 870, 820, 80),
+            text: "A long line of text that wraps inside its rectangle, left aligned, to show the layout.", size: 22, color: Palette.White, align: TextAnchor.UpperLeft);
 
         // The banner, faded by a canvas group.
-        var banner = Picture("PlaceYourBets", root.transform, SpriteNames.BannerPlaceYourBets, 370, 830, 600, 87);
+        var banner = Picture(root.transform, "PlaceYourBets", at: new(370, 830, 600, 87), sprite: SpriteNames.BannerPlaceYourBets);
         banner.gameObject.Add<CanvasGroup>(g => g.alpha = 0.92f);
 
         // The small wheel view: a camera draws the view layer into a round frame.
-        var view = Node("SmallWheelView", root.transform, 120, 210, 150, 150);
+        var view = Node(root.transform, "SmallWheelView", at: new(120, 210, 150, 150));
         view.Add<Camera>(c =>
         {
             c.cullingMask = 1 << ViewLayer;
             c.viewCenter = new Vector2(5000, 5000);
             c.orthographicSize = 320f;
         });
-        Picture("SmallWheelFrame", root.transform, SpriteNames.FrameRound, 120, 210, 172, 172);
+        Picture(root.transform, "SmallWheelFrame", at: new(120, 210, 172, 172), sprite: SpriteNames.FrameRound);
         var small = new GameObject("SmallWheel") { layer = ViewLayer };
         small.transform.localPosition = new Vector2(5000, 5000);
         small.transform.size = new Vector2(600, 600);

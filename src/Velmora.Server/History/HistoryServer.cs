@@ -118,7 +118,8 @@ internal sealed class HistoryServer
             }
             else if (_casino.LiveAccountId(user) is { } accountId)
             {
-                hands = _casino.Db.RecentHands(accountId, game, Math.Min(count, MaxHands));
+                // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
+                hands = count >= 1 ? _casino.Db.RecentHands(accountId, game, MaxHands) : [];
             }
         }
         catch (InvalidDataException)

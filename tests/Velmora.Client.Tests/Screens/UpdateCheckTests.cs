@@ -128,8 +128,8 @@ public sealed class UpdateCheckTests : IDisposable
     {
         // Protects the download path end to end against a package that arrives in two halves.
         using var content = new ContentServer();
-        content.Version = VersionFile("2.0.0", content.Url + "pkg.zip");
         content.Package = Encoding.ASCII.GetBytes(new string('x', 1000));
+        content.Version = "{\"latest_version\":\"2.0.0\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + Convert.ToHexString(SHA256.HashData(content.Package)) + "\"}";
         content.HoldAfter = 425;
         Boot(content.Url);
         Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
@@ -180,16 +180,18 @@ public sealed class UpdateCheckTests : IDisposable
 
     [Theory]
     // A good archive with the published checksum is unpacked under a folder made safe from the version.
-    [InlineData("good", true, "")]
+    [InlineData("good", "right", "")]
     // A checksum that differs is refused.
-    [InlineData("good", false, "The downloaded update is damaged (checksum mismatch).")]
+    [InlineData("good", "wrong", "The downloaded update is damaged (checksum mismatch).")]
+    // A package published without a checksum is not run unchecked.
+    [InlineData("good", "none", "The update was published without a checksum, so it cannot be checked.")]
     // An entry that climbs out of the folder refuses the whole archive.
-    [InlineData("slip", true, "The downloaded update is not a valid package (an entry points outside its folder).")]
-    public void The_desktop_installer_checks_and_unpacks_the_archive(string archive, bool rightHash, string failure)
+    [InlineData("slip", "right", "The downloaded update is not a valid package (an entry points outside its folder).")]
+    public void The_desktop_installer_checks_and_unpacks_the_archive(string archive, string checksum, string failure)
     {
         using var content = new ContentServer();
         var package = Zip(archive == "slip" ? ["../escaped.txt", "readme.txt"] : ["Velmora.Desktop", "assets/readme.txt"]);
-        var hash = Convert.ToHexString(SHA256.HashData(rightHash ? package : [1, 2, 3])).ToLowerInvariant();
+        var hash = checksum == "none" ? "" : Convert.ToHexString(SHA256.HashData(checksum == "right" ? package : [1, 2, 3])).ToLowerInvariant();
         content.Version = "{\"latest_version\":\"2.0 beta/..\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + hash + "\"}";
         content.Package = package;
         Boot(content.Url);
@@ -206,9 +208,43 @@ public sealed class UpdateCheckTests : IDisposable
             return;
         }
         Assert.Equal("entry assets/readme.txt", File.ReadAllText(Path.Combine(folder, "assets", "readme.txt")));
-        Assert.Equal("Update 2.0 beta/.. is installed. Please restart Velmora to play it.", Status());
+        Assert.Equal("2.0 beta/..", File.ReadAllText(Path.Combine(folder, ".installed-version")));
+        Assert.False(Directory.Exists(folder + ".partial"));
+        Assert.Equal("Update 2.0 beta/.. is installed. Restart now to play it.", Status());
+        Assert.True(Active("OnBtnRestartNow"));
         Assert.Equal("100.0%", TextOf("downloadProgressValue"));
         Assert.False(Active("appInstallErrorToastObject"));
+    }
+
+    [Theory]
+    // The host starts the program again: this one quits at once.
+    [InlineData("starts", true, "")]
+    // The host cannot start it: the player is told and the program goes on.
+    [InlineData("fails", false, "No room to start")]
+    // A host that cannot restart at all (no handler): the player is told to start it again.
+    [InlineData("none", false, "Please close Velmora and start it again to play the update.")]
+    public void Restart_now_hands_over_to_the_installed_version_at_once(string host, bool quits, string toast)
+    {
+        // Protects the last step of an update: without it the old build offered the same update for ever.
+        var asked = 0;
+        using var content = new ContentServer();
+        content.Package = Zip(["Velmora.Desktop.dll"]);
+        content.Version = "{\"latest_version\":\"9.9.9\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + Convert.ToHexString(SHA256.HashData(content.Package)) + "\"}";
+        Boot(content.Url);
+        if (host != "none")
+            Platform.APKInstaller.restartHandler = () => { asked++; return host == "starts" ? null : "No room to start"; };
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+        _host.Click("OnBtnUpdateNow");
+        Assert.True(RunUntil(() => Active("OnBtnRestartNow")));
+
+        _host.Click("OnBtnRestartNow");
+        _host.Step();
+
+        Assert.Equal(quits, Application.IsQuitRequested);
+        Assert.Equal(host == "none" ? 0 : 1, asked);
+        Assert.Equal(quits ? "Restarting..." : "Update 9.9.9 is installed. Restart now to play it.", Status());
+        Assert.Equal(toast, TextOf("appInstallErrorToastText", includeHidden: true));
+        Assert.Equal(!quits, Active("OnBtnRestartNow"));
     }
 
     private void Boot(string contentUrl, int? gamePort = null)

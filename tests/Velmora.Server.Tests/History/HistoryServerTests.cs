@@ -12,7 +12,8 @@ public sealed class HistoryServerTests
     [InlineData("another connection's session_key", 0)]
     [InlineData("another user's name", 0)]
     [InlineData("the other table", 0)]
-    [InlineData("a count of one", 1)]
+    [InlineData("a count of one", 2)] // any count of one or more gets the last hands, up to ten
+    [InlineData("a count of zero", 0)]
     public async Task Only_the_owner_gets_the_hands(string variant, int hands)
     {
         await using var server = await TestServer.StartAsync(null, "alice", "bob");
@@ -39,7 +40,12 @@ public sealed class HistoryServerTests
         var sessionId = variant == "another player's session_id" ? bob.Key : alice.Key;
         var historyKey = variant == "another connection's session_key" ? stranger.Key : history.Key;
         var game = variant == "the other table" ? "vessik_ti" : "tamzel_ti";
-        var count = variant == "a count of one" ? 1 : 5;
+        var count = variant switch
+        {
+            "a count of one" => 1,
+            "a count of zero" => 0,
+            _ => 5,
+        };
 
         await history.SendAsync($"{{\"USER_NAME\":\"{user}\",\"session_id\":\"{sessionId}\",\"session_key\":\"{historyKey}\",\"COUNT\":\"{count}\",\"GAME\":\"{game}\",\"msg\":\"info\"}}");
         var reply = await history.NextAsync();

@@ -13,7 +13,7 @@ namespace Velmora.Scenes;
 /// <see cref="TimedTableLayout"/> builds, all wired to one round controller and one
 /// <see cref="RouletteWheel"/>. The look (title, felt, rules) comes from a <see cref="TimedTableLook"/>.
 /// </summary>
-public static class TimedTableScene
+public static partial class TimedTableScene
 {
     /// <summary>Builds the table of <typeparamref name="TManager"/> and <typeparamref name="TTable"/> as <paramref name="look"/> shows it.</summary>
     public static void Build<TManager, TTable>(TimedTableLook look)
@@ -31,7 +31,7 @@ public static class TimedTableScene
         var username = Label(nameof(TimedRoundController.usernameText), bar, "", -740, 0, 300, 56, 30, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         Label("TableName", bar, look.Title, -200, 0, 420, 56, 28, Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(TimedRoundController.GameRulesPanelON), "RULES", SpriteNames.IconRules, 150);
-        var historyButton = TableParts.BarButton(bar, nameof(TimedRoundController.HistoryPanelON), "HISTORY", SpriteNames.IconHistory, 330);
+        var historyButton = TableParts.BarButton(bar, nameof(HistoryReceiver.RequestHistory), "HISTORY", SpriteNames.IconHistory, 330);
         var neighbourButton = TableParts.BarButton(bar, nameof(TimedRoundController.NeighbourPanelON), "RACETRACK", SpriteNames.IconNeighbours, 510);
         var leaveButton = TableParts.BarButton(bar, nameof(TimedRoundController.LeavePanelON), "LEAVE", SpriteNames.IconBack, 690);
         var quitButton = Button(nameof(TimedRoundController.QiutPannelOpen), bar, SpriteNames.ButtonRound, 810, 0, 64, 64);
@@ -89,9 +89,7 @@ public static class TimedTableScene
         PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false);
         var closeRules = Button("CloseGameRulesPanel", rulesCard, SpriteNames.ButtonDark, 0, 310, 220, 70, caption: "Close", captionColor: Palette.Gold);
 
-        var history = TableParts.Modal(t, nameof(TimedRoundController.historyPanel), 1000, 720, "Your last hands", null, out var historyCard);
-        Node("HistoryContent", historyCard, 0, 10, 900, 520);
-        var closeHistory = Button("CloseHistoryPanel", historyCard, SpriteNames.ButtonDark, 0, 310, 220, 70, caption: "Close", captionColor: Palette.Gold);
+        var history = BuildHistoryPanel(t, out var closeHistory, out var historyView);
 
         var reconnect = TableParts.Modal(t, look.ReconnectPanelName, 640, 320, "Reconnecting…",
             "The table is asking the server to put you back into the round.", out var reconnectCard);
@@ -164,7 +162,19 @@ public static class TimedTableScene
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];
 
         rulesButton.onClick.AddListener(manager.GameRulesPanelON);
-        historyButton.onClick.AddListener(manager.HistoryPanelON);
+        var historySocket = root.Add<SocketControllerHistory>();
+        var historyReceiver = root.Add<HistoryReceiver>(h =>
+        {
+            h.socket = historySocket;
+            h.historyDetailsTemplate = historyView.Template;
+            h.historyParent = historyView.Rows;
+            h.historyPanel = history;
+            h.gameNameText = historyView.Game;
+            h.playerNameText = historyView.Player;
+            h.buttonClickSound = table.buttonClickSound;
+            h.rowSpacing = HistoryRowHeight;
+        });
+        historyButton.onClick.AddListener(historyReceiver.RequestHistory);
         neighbourButton.onClick.AddListener(manager.NeighbourPanelON);
         // Opening the racetrack raises a 2 or 5 chip to the neighbour spots' minimum.
         neighbourButton.onClick.AddListener(table.ClickNeighbourBetPanel);

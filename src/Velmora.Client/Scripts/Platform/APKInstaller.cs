@@ -7,16 +7,30 @@ namespace Velmora.Platform;
 
 /// <summary>
 /// The desktop's package installer, standing in for the Android plug-in class
-/// <c>com.trelix.installhelper.APKInstaller</c>. The package is the desktop release archive (a zip):
-/// it is checked (a readable zip, and the published SHA-256 when there is one) and unpacked into the
-/// data folder's <c>updates/&lt;version&gt;/</c>; the player then restarts into it. Outcomes are reported
-/// to the installer's object, as the plug-in reports to it: a failure through
-/// <see cref="ApkInstaller.OnAppInstallFailed"/>.
+/// <c>com.trelix.installhelper.APKInstaller</c>. The package is the desktop release archive (a zip of
+/// the published program): it is checked against the published SHA-256 (a package without one is
+/// refused, since the program will run what it holds) and unpacked into the data folder's
+/// <c>updates/&lt;version&gt;/</c>, which the program's start hands over to when it is newer than
+/// itself. Outcomes are reported to the installer's object, as the plug-in reports to it: a failure
+/// through <see cref="ApkInstaller.OnAppInstallFailed"/>, success through <see cref="ApkInstaller.OnAppInstalled"/>.
 /// </summary>
 public static class APKInstaller
 {
     /// <summary>The name of the object whose installer hears the outcome.</summary>
     public const string ReportObjectName = nameof(ApkInstaller);
+
+    /// <summary>The folder of the data folder that holds the installed versions, one folder each.</summary>
+    public const string UpdatesFolder = "updates";
+
+    /// <summary>The file in an installed version's folder that holds its version name as published.</summary>
+    public const string VersionFileName = ".installed-version";
+
+    /// <summary>
+    /// Starts the program again so that its start hands over to the newest installed version; set by
+    /// the desktop host. Returns null when the new start is under way (this program should then quit),
+    /// or a message for the player. Unset, a restart cannot be made from inside the program.
+    /// </summary>
+    public static Func<string?>? restartHandler { get; set; }
 
     /// <summary>The version the package carries (the folder it is unpacked into); set before the call.</summary>
     public static string PackageVersion { get; set; } = "";
@@ -35,7 +49,7 @@ public static class APKInstaller
             var folder = Install(apkPath);
             InstalledFolder = folder;
             Debug.Log("Update unpacked to: " + folder);
-            Report()?.OnAppInstalled("Update " + PackageVersion + " is installed. Please restart Velmora to play it.");
+            Report()?.OnAppInstalled("Update " + PackageVersion + " is installed. Restart now to play it.");
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -48,17 +62,19 @@ public static class APKInstaller
     {
         if (!File.Exists(apkPath))
             throw new InvalidDataException("The downloaded update is missing.");
-        if (!string.IsNullOrWhiteSpace(PackageSha256))
-        {
-            string actual;
-            using (var file = File.OpenRead(apkPath))
-                actual = Convert.ToHexString(SHA256.HashData(file));
-            if (!string.Equals(actual, PackageSha256.Trim(), StringComparison.OrdinalIgnoreCase))
-                throw new InvalidDataException("The downloaded update is damaged (checksum mismatch).");
-        }
+        // The program runs what the package holds: without a checksum to check it against, it is not installed.
+        if (string.IsNullOrWhiteSpace(PackageSha256))
+            throw new InvalidDataException("The update was published without a checksum, so it cannot be checked.");
+        string actual;
+        using (var file = File.OpenRead(apkPath))
+            actual = Convert.ToHexString(SHA256.HashData(file));
+        if (!string.Equals(actual, PackageSha256.Trim(), StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException("The downloaded update is damaged (checksum mismatch).");
 
-        var target = Path.GetFullPath(Path.Combine(Application.persistentDataPath, "updates", SafeFolderName(PackageVersion)));
-        var prefix = target.EndsWith(Path.DirectorySeparatorChar) ? target : target + Path.DirectorySeparatorChar;
+        var final = Path.GetFullPath(Path.Combine(Application.persistentDataPath, UpdatesFolder, SafeFolderName(PackageVersion)));
+        // Unpacked beside its place and moved in whole, so a start never finds half a version.
+        var target = final + ".partial";
+        var prefix = target + Path.DirectorySeparatorChar;
         ZipArchive archive;
         try
         {
@@ -93,7 +109,11 @@ public static class APKInstaller
                 entry.ExtractToFile(path, overwrite: true);
             }
         }
-        return target;
+        File.WriteAllText(Path.Combine(target, VersionFileName), PackageVersion);
+        if (Directory.Exists(final))
+            Directory.Delete(final, recursive: true);
+        Directory.Move(target, final);
+        return final;
     }
 
     /// <summary>A folder name made from a version text: letters, digits, '.', '-' and '_' only, never "." or "..".</summary>
@@ -106,6 +126,22 @@ public static class APKInstaller
         return name.Length == 0 ? "unknown" : name;
     }
 
+    /// <summary>Starts the program again into the newest installed version; null when under way, else a message for the player.</summary>
+    public static string? RestartIntoUpdate()
+    {
+        if (restartHandler is not { } restart)
+            return "Please close Velmora and start it again to play the update.";
+        try
+        {
+            return restart();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Debug.LogError("Restart failed: " + ex.Message);
+            return "Velmora could not restart itself. Please close it and start it again.";
+        }
+    }
+
     private static ApkInstaller? Report() => GameObject.Find(ReportObjectName)?.GetComponent<ApkInstaller>();
 
     internal static void ResetStatics()
@@ -113,5 +149,6 @@ public static class APKInstaller
         PackageVersion = "";
         PackageSha256 = "";
         InstalledFolder = null;
+        restartHandler = null;
     }
 }

@@ -1,3 +1,5 @@
+using Velmora.Engine.Hosting;
+
 namespace Velmora;
 
 /// <summary>
@@ -50,8 +52,10 @@ public sealed class MessageMailbox
                 return false;
             _messages.Enqueue(text);
             _characters += text.Length;
-            return true;
         }
+        // An idle window host draws its next frame at once instead of at its idle rate.
+        FrameWake.Set();
+        return true;
     }
 
     /// <summary>Takes the oldest message, if any.</summary>

@@ -19,7 +19,7 @@ public sealed class HighlightNumbersTests : IDisposable
     private static HighlightNumbers Standalone()
     {
         static Image[] Cells(string prefix, int count) =>
-            [.. Enumerable.Range(0, count).Select(i => SceneKit.Picture(prefix + i, null, "plain", 0, 0, 10, 10, Color.clear))];
+            [.. Enumerable.Range(0, count).Select(i => SceneKit.Picture(null, prefix + i, at: new(0, 0, 10, 10), sprite: "plain", color: Color.clear))];
         return new GameObject("Highlighter").Add<HighlightNumbers>(h =>
         {
             h.Numbers = Cells("n", 37);

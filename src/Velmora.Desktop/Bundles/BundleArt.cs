@@ -1,0 +1,60 @@
+using Velmora.Desktop.Audio;
+using Velmora.Desktop.Rendering;
+using Velmora.Engine.Bundles;
+
+namespace Velmora.Desktop.Bundles;
+
+/// <summary>
+/// Puts the pictures and sounds of loaded content bundles in place of the painted and synthesised ones
+/// of the same name. A bundle that arrives before the pictures are up is applied as they come.
+/// </summary>
+internal sealed class BundleArt : IDisposable
+{
+    private readonly List<BundlePicture> _pictures = [];
+    private readonly List<BundleSound> _sounds = [];
+    private SpriteLibrary? _sprites;
+    private SoundBank? _bank;
+
+    public BundleArt() => AssetBundle.loaded += OnLoaded;
+
+    public void Attach(SpriteLibrary sprites)
+    {
+        _sprites = sprites;
+        foreach (var p in _pictures)
+            sprites.Replace(p.name, p.png, p.border, p.pixelsPerUnit);
+        _pictures.Clear();
+    }
+
+    public void Attach(SoundBank bank)
+    {
+        _bank = bank;
+        foreach (var s in _sounds)
+            bank.Replace(s.name, s.wav);
+        _sounds.Clear();
+    }
+
+    private void OnLoaded(AssetBundle bundle)
+    {
+        foreach (var p in bundle.pictures)
+        {
+            if (_sprites is null)
+                _pictures.Add(p);
+            else
+                _sprites.Replace(p.name, p.png, p.border, p.pixelsPerUnit);
+        }
+        foreach (var s in bundle.sounds)
+        {
+            if (_bank is null)
+                _sounds.Add(s);
+            else
+                _bank.Replace(s.name, s.wav);
+        }
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.loaded -= OnLoaded;
+        _sprites = null;
+        _bank = null;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Diagnostics;
+using System.Globalization;
+using Velmora.Engine;
+using Velmora.Platform;
+using Debug = Velmora.Engine.Debug;
+
+namespace Velmora.Desktop.Hosting;
+
+/// <summary>
+/// The step at start, before any window, that makes an installed update take effect: the program
+/// starts the newest version in the data folder's <c>updates/</c> that is newer than itself and ends
+/// once that one is up. A version that does not come up in time (or exits) is stopped, set aside with
+/// a marker file and never tried again; the running program then goes on. "Restart now" starts this
+/// program again, which waits for the old one to end and takes the same step.
+/// </summary>
+public static class ReleaseLauncher
+{
+    /// <summary>Set for a program started by the launcher: it does not look for newer versions itself.</summary>
+    public const string LaunchedVariable = "VELMORA_LAUNCHED_VERSION";
+
+    /// <summary>The file a started version creates once its window is up.</summary>
+    public const string ReadyFileVariable = "VELMORA_READY_FILE";
+
+    /// <summary>The process a restarted program waits for before it takes the step.</summary>
+    public const string WaitForVariable = "VELMORA_WAIT_FOR_PROCESS";
+
+    /// <summary>Marks a version that did not start; the file holds why.</summary>
+    public const string SetAsideFileName = ".set-aside";
+
+    /// <summary>How long a started version has to bring its window up.</summary>
+    public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
+    private static readonly TimeSpan OldProgramGrace = TimeSpan.FromSeconds(20);
+
+    /// <summary>An installed version: its name as published and its folder.</summary>
+    public sealed record Installed(string Version, string Folder);
+
+    /// <summary>
+    /// Hands over to the newest installed version newer than <paramref name="ownVersion"/>, if any.
+    /// True when it is up and this program should end; false to go on with this one.
+    /// </summary>
+    public static bool HandOver(string[] args, string dataFolder, string ownVersion)
+    {
+        if (Environment.GetEnvironmentVariable(LaunchedVariable) is { Length: > 0 })
+            return false;
+        WaitForOldProgram();
+        while (Newest(dataFolder, ownVersion) is { } candidate)
+        {
+            var problem = Start(candidate, args);
+            if (problem is null)
+            {
+                Debug.Log($"Velmora {candidate.Version} is up; this {ownVersion} ends.");
+                return true;
+            }
+            Debug.LogError($"Velmora {candidate.Version} did not start ({problem}); it is set aside and {ownVersion} goes on.");
+            SetAside(candidate, problem);
+        }
+        return false;
+    }
+
+    /// <summary>The newest version under <c>updates/</c> that is newer than <paramref name="ownVersion"/> and not set aside.</summary>
+    public static Installed? Newest(string dataFolder, string ownVersion)
+    {
+        var root = Path.Combine(dataFolder, APKInstaller.UpdatesFolder);
+        if (!Directory.Exists(root))
+            return null;
+        Installed? best = null;
+        foreach (var folder in Directory.EnumerateDirectories(root))
+        {
+            var marker = Path.Combine(folder, APKInstaller.VersionFileName);
+            if (!File.Exists(marker) || File.Exists(Path.Combine(folder, SetAsideFileName)))
+                continue;
+            string version;
+            try
+            {
+                version = File.ReadAllText(marker).Trim();
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            if (ReleaseVersion.IsNewer(version, ownVersion) && (best is null || ReleaseVersion.IsNewer(version, best.Version)))
+                best = new Installed(version, folder);
+        }
+        return best;
+    }
+
+    /// <summary>A started program calls this once its window is up, so its launcher can end.</summary>
+    public static void SignalReady()
+    {
+        if (Environment.GetEnvironmentVariable(ReadyFileVariable) is not { Length: > 0 } file)
+            return;
+        try
+        {
+            File.WriteAllText(file, Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Could not tell the launcher that the window is up: " + ex.Message);
+        }
+    }
+
+    /// <summary>Starts this program again with the same arguments, to take the step once this one has ended; null when started, else a message for the player.</summary>
+    public static string? Restart(string[] args)
+    {
+        var info = StartInfo(SelfCommand(), args);
+        info.Environment.Remove(LaunchedVariable);
+        info.Environment.Remove(ReadyFileVariable);
+        info.Environment[WaitForVariable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        using var started = Process.Start(info);
+        if (started is null)
+            return "Velmora could not restart itself. Please close it and start it again.";
+        Debug.Log("Restarting: the new start takes over once this program has ended.");
+        return null;
+    }
+
+    /// <summary>Starts an installed version and waits for its window; null when it is up, else why not.</summary>
+    private static string? Start(Installed release, string[] args)
+    {
+        var command = CommandIn(release.Folder);
+        if (command is null)
+            return "no program in its folder";
+        var ready = Path.Combine(Path.GetTempPath(), "velmora-ready-" + Guid.NewGuid().ToString("N"));
+        var info = StartInfo(command, args);
+        info.Environment[LaunchedVariable] = release.Version;
+        info.Environment[ReadyFileVariable] = ready;
+        info.Environment.Remove(WaitForVariable);
+        info.WorkingDirectory = release.Folder;
+        Process? process;
+        try
+        {
+            process = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            return ex.Message;
+        }
+        if (process is null)
+            return "it could not be started";
+        using (process)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < StartTimeout)
+            {
+                if (File.Exists(ready))
+                {
+                    TryDelete(ready);
+                    return null;
+                }
+                if (process.WaitForExit(100))
+                    return "it ended with code " + process.ExitCode.ToString(CultureInfo.InvariantCulture);
+            }
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+            TryDelete(ready);
+            return "its window did not come up within " + StartTimeout.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
+        }
+    }
+
+    /// <summary>How to run the program in <paramref name="folder"/>: with the same runtime host as this one when it runs under it, else its own executable.</summary>
+    private static string[]? CommandIn(string folder)
+    {
+        var library = Path.Combine(folder, "Velmora.Desktop.dll");
+        var host = Environment.ProcessPath ?? "dotnet";
+        if (IsRuntimeHost(host) && File.Exists(library))
+            return [host, library];
+        var executable = Path.Combine(folder, OperatingSystem.IsWindows() ? "Velmora.Desktop.exe" : "Velmora.Desktop");
+        if (File.Exists(executable))
+        {
+            // A zip does not always keep the executable bit.
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(executable, File.GetUnixFileMode(executable) | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+            return [executable];
+        }
+        return File.Exists(library) ? ["dotnet", library] : null;
+    }
+
+    private static string[] SelfCommand()
+    {
+        var host = Environment.ProcessPath ?? "dotnet";
+        return IsRuntimeHost(host) ? [host, typeof(ReleaseLauncher).Assembly.Location] : [host];
+    }
+
+    private static bool IsRuntimeHost(string path) =>
+        string.Equals(Path.GetFileNameWithoutExtension(path), "dotnet", StringComparison.OrdinalIgnoreCase);
+
+    private static ProcessStartInfo StartInfo(string[] command, string[] args)
+    {
+        var info = new ProcessStartInfo(command[0]) { UseShellExecute = false };
+        foreach (var part in command.Skip(1).Concat(args))
+            info.ArgumentList.Add(part);
+        return info;
+    }
+
+    private static void WaitForOldProgram()
+    {
+        if (!int.TryParse(Environment.GetEnvironmentVariable(WaitForVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            return;
+        try
+        {
+            using var old = Process.GetProcessById(id);
+            if (!old.WaitForExit(OldProgramGrace))
+                Debug.LogWarning("The program that asked for the restart has not ended; going on.");
+        }
+        catch (ArgumentException)
+        {
+            // It has ended already.
+        }
+    }
+
+    private static void SetAside(Installed release, string why)
+    {
+        try
+        {
+            File.WriteAllText(Path.Combine(release.Folder, SetAsideFileName), why);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Could not set aside " + release.Folder + ": " + ex.Message);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException)
+        {
+            // A temporary file; the system cleans it later.
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Velmora.Desktop.Hosting;
+using Velmora.Engine;
+
+namespace Velmora.Desktop.Tests.Hosting;
+
+[Collection(DesktopCollection.Name)]
+public sealed class ReleaseLauncherTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("velmora-launch-").FullName;
+
+    public ReleaseLauncherTests() => ProcessState.Reset();
+
+    public void Dispose()
+    {
+        ProcessState.Reset();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private string Install(string folder, string version, string? setAside = null)
+    {
+        var path = Path.Combine(_data, "updates", folder);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, ".installed-version"), version);
+        // Not a program: the runtime refuses it at once.
+        File.WriteAllText(Path.Combine(path, "Velmora.Desktop.dll"), "not a program");
+        if (setAside is not null)
+            File.WriteAllText(Path.Combine(path, ".set-aside"), setAside);
+        return path;
+    }
+
+    [Theory]
+    // Numbers compare by value, part by part.
+    [InlineData("1.10.0", "1.9.9", 1)]
+    [InlineData("2.0", "2.0", 0)]
+    [InlineData("2.0.1", "2.0", 1)]
+    // A number outranks a word; words compare as text.
+    [InlineData("1.0.1", "1.0.beta", 1)]
+    [InlineData("1.4.2-beta", "1.4.2-alpha", 1)]
+    [InlineData("0.9", "1.0", -1)]
+    public void Versions_are_ordered_by_their_parts(string a, string b, int sign)
+    {
+        // Protects the choice of the version to start: "1.10" must beat "1.9".
+        Assert.Equal(sign, Math.Sign(ReleaseVersion.Compare(a, b)));
+        Assert.Equal(-sign, Math.Sign(ReleaseVersion.Compare(b, a)));
+    }
+
+    [Fact]
+    public void The_newest_installed_version_newer_than_the_running_one_is_chosen()
+    {
+        // Protects the hand-over from older, half-unpacked and set-aside versions.
+        Install("1.2.0", "1.2.0");
+        Install("1.10.0", "1.10.0", setAside: "did not start");
+        var chosen = Install("1.9.0", "1.9.0");
+        Install("0.9.0", "0.9.0");
+        Directory.CreateDirectory(Path.Combine(_data, "updates", "3.0.0.partial"));
+
+        Assert.Equal(chosen, ReleaseLauncher.Newest(_data, "1.1.0")?.Folder);
+        Assert.Null(ReleaseLauncher.Newest(_data, "1.9.0"));
+        Assert.Null(ReleaseLauncher.Newest(Path.Combine(_data, "nothing"), "1.0.0"));
+    }
+
+    [Fact]
+    public void A_version_that_does_not_start_is_set_aside_and_the_running_one_goes_on()
+    {
+        // Protects the player from a broken update: one failed start, then never again.
+        var broken = Install("2.0.0", "2.0.0");
+
+        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0"));
+
+        Assert.True(File.Exists(Path.Combine(broken, ".set-aside")));
+        Assert.Contains(Debug.Memory.Lines, l => l.StartsWith("Velmora 2.0.0 did not start (it ended with code ", StringComparison.Ordinal) && l.EndsWith("it is set aside and 1.0.0 goes on.", StringComparison.Ordinal));
+        Assert.Null(ReleaseLauncher.Newest(_data, "1.0.0"));
+        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0"));
+    }
+}
