@@ -58,7 +58,9 @@ public sealed class RejoinTests : IAsyncLifetime
         // The link drops mid-window: the client goes back to the login screen and connects again.
         var oldKey = Globe.SessionKey;
         Globe.socketConnection!.Close();
-        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded("MainMenu") && !ClientRig.IsLoaded(TamzelScene.Name) && Globe.SessionKey != oldKey, maxFrames: 600));
+        // The new connection's key comes at the network's pace, so the wait gives the socket real time between frames.
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded("MainMenu") && !ClientRig.IsLoaded(TamzelScene.Name) && Globe.SessionKey != oldKey,
+            maxFrames: 5000, realSeconds: 20));
         // The server lets the player in again once it has seen the old connection close.
         Assert.True(SpinWait.SpinUntil(() => _rig.Server.Tamzel.JoinedCount == 0, TimeSpan.FromSeconds(10)));
         var again = false;
