@@ -58,6 +58,12 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>The folder the content host serves; null when it is off.</summary>
     public string? ContentFolder => _content?.Folder;
 
+    /// <summary>Game connections open now.</summary>
+    public int GameConnectionsOpen => _game.Open;
+
+    /// <summary>Game connections refused since the start because the cap was reached.</summary>
+    public long GameConnectionsRefused => _game.Refused;
+
     /// <summary>The Tamzel table (75-second rounds).</summary>
     public TimedTable Tamzel => _casino.Tamzel;
 
@@ -121,6 +127,9 @@ public sealed class ReferenceServer : IAsyncDisposable
             contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
         }
 
+        // Beside the database's opening and the seeding too; awaited before the ports open.
+        var warmup = options.WarmUp ? Task.Run(() => Warmup.Run(log)) : Task.CompletedTask;
+
         CasinoDatabase db;
         try
         {
@@ -168,6 +177,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             // The password crosses the game link: with a certificate both links speak TLS.
             certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
                 : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
+            await warmup.ConfigureAwait(false);
             casino.Tamzel.Start();
             casino.Vessik.Start();
 

@@ -60,6 +60,9 @@ public sealed class ReferenceServerOptions
     /// <summary>Threads that hash passwords (<c>Server:HashingThreads</c>); null: a quarter of the processors, at least one.</summary>
     public int? HashingThreads { get; set; }
 
+    /// <summary>Whether to run the round's paths once on scratch data before the ports open, so the first round pays no first-use costs; on by default.</summary>
+    public bool WarmUp { get; set; } = true;
+
     /// <summary>Clock of the timed tables and the ledger; the system clock when null. Tests pass a fake clock.</summary>
     public TimeProvider? TimeProvider { get; set; }
 

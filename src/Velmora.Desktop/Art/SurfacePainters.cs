@@ -83,13 +83,13 @@ public static class SurfacePainters
         return new(c);
     }
 
-    /// <summary>Dark glass panel with a thin gold border.</summary>
+    /// <summary>Dark panel with a thin gold border; opaque, so a card over other controls hides them.</summary>
     public static PaintedSprite Panel(ICanvasText _)
     {
         var c = new PixelCanvas(128, 128);
         var r = c.All.Inset(2);
-        var top = Rgba.Hex("#1A2029").WithAlpha(0.94f);
-        var bottom = Rgba.Hex("#0C0F13").WithAlpha(0.94f);
+        var top = Rgba.Hex("#1A2029");
+        var bottom = Rgba.Hex("#0C0F13");
         c.Fill(c.All, (x, y) => Sdf.RoundedBox(x, y, r, 22), (_, y) => top.Mix(bottom, y / 128f));
         c.Fill(c.All, (x, y) => Sdf.RoundedOutline(x, y, r, 22, 2.5f), (_, y) => Palette.GoldAt(y / 128f));
         c.Fill(c.All, (x, y) => Sdf.RoundedOutline(x, y, r.Inset(6), 17, 1f), Palette.Gold.WithAlpha(0.25f));

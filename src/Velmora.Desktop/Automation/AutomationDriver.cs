@@ -48,16 +48,28 @@ public sealed class AutomationDriver : IDisposable
     /// endpoint on a free port, <c>XDG_DATA_HOME</c> at <paramref name="dataFolder"/> (so the embedded
     /// server's database starts empty) and <paramref name="arguments"/>; waits up to a minute for the endpoint.
     /// </summary>
-    public static AutomationDriver Start(string programDll, string dataFolder, params string[] arguments)
+    public static AutomationDriver Start(string programDll, string dataFolder, params string[] arguments) =>
+        Start(programDll, dataFolder, null, arguments);
+
+    /// <summary>
+    /// As <see cref="Start(string, string, string[])"/>, in a virtual screen of its own
+    /// (<c>xvfb-run</c>) of <paramref name="virtualScreen"/> pixels when that is given.
+    /// </summary>
+    public static AutomationDriver Start(string programDll, string dataFolder, (int Width, int Height)? virtualScreen, params string[] arguments)
     {
         var port = FreePort();
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(virtualScreen is null ? "dotnet" : "xvfb-run")
         {
             WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(programDll))!,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (virtualScreen is { } screen)
+        {
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen.Width}x{screen.Height}x24", "dotnet" })
+                info.ArgumentList.Add(a);
+        }
         info.ArgumentList.Add(programDll);
         info.ArgumentList.Add("--automation-port");
         info.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));

@@ -178,6 +178,56 @@ internal sealed class CasinoDatabase : IDisposable
     }
 
     /// <summary>
+    /// Books several bets in one transaction, each as <see cref="BookBet"/> would: the stake taken
+    /// from the balance, the bet and its ledger row written. A bet whose balance does not cover it is
+    /// skipped (null in its place); the others are booked. One commit for many bets is what lets a
+    /// table take thousands of bets a second.
+    /// </summary>
+    public long?[] BookBets(IReadOnlyList<(long AccountId, string Game, long RoundId, long StakeCents, string Spots)> bets)
+    {
+        var ids = new long?[bets.Count];
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            using var debit = Command(tx, "UPDATE accounts SET balance_cents = balance_cents - $c WHERE id = $a AND balance_cents >= $c RETURNING balance_cents", ("$c", 0L), ("$a", 0L));
+            using var insert = Command(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms, spots) VALUES ($a, $g, $r, $s, $t, $p) RETURNING id",
+                ("$a", 0L), ("$g", ""), ("$r", 0L), ("$s", 0L), ("$t", 0L), ("$p", ""));
+            using var ledger = Command(tx, "INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms) VALUES ($a, 'bet', $d, $b, $r, $t)",
+                ("$a", 0L), ("$d", 0L), ("$b", 0L), ("$r", ""), ("$t", 0L));
+            var now = NowMs();
+            for (var i = 0; i < bets.Count; i++)
+            {
+                var (accountId, game, roundId, stakeCents, spots) = bets[i];
+                debit.Parameters["$c"].Value = stakeCents;
+                debit.Parameters["$a"].Value = accountId;
+                if (debit.ExecuteScalar() is not long balance)
+                {
+                    continue;
+                }
+
+                insert.Parameters["$a"].Value = accountId;
+                insert.Parameters["$g"].Value = game;
+                insert.Parameters["$r"].Value = roundId;
+                insert.Parameters["$s"].Value = stakeCents;
+                insert.Parameters["$t"].Value = now;
+                insert.Parameters["$p"].Value = spots;
+                var betId = (long)insert.ExecuteScalar()!;
+                ledger.Parameters["$a"].Value = accountId;
+                ledger.Parameters["$d"].Value = -stakeCents;
+                ledger.Parameters["$b"].Value = balance;
+                ledger.Parameters["$r"].Value = "bet " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                ledger.Parameters["$t"].Value = now;
+                ledger.ExecuteNonQuery();
+                ids[i] = betId;
+            }
+
+            tx.Commit();
+        }
+
+        return ids;
+    }
+
+    /// <summary>
     /// Settles the money of one draw in one transaction: the round is marked settled, every player
     /// whose bets returned something is credited with a ledger row, and the balances of the players
     /// at the table are read in the same transaction, so they are exactly what was committed. A round

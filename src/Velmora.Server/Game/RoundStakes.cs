@@ -18,19 +18,22 @@ internal sealed class RoundStakes
     private readonly long[] _numbers = new long[37];
 
     /// <summary>Null when <paramref name="slip"/> fits beside what is staked already, else why not.</summary>
-    public string? Check(BetSlip slip) => Combine(slip, commit: false);
+    public string? Check(BetSlip slip) => Combine(slip, commit: false, sign: 1);
 
     /// <summary>Adds an accepted bet.</summary>
-    public void Add(BetSlip slip) => Combine(slip, commit: true);
+    public void Add(BetSlip slip) => Combine(slip, commit: true, sign: 1);
 
-    private string? Combine(BetSlip slip, bool commit)
+    /// <summary>Takes back a bet added but then not booked.</summary>
+    public void Remove(BetSlip slip) => Combine(slip, commit: true, sign: -1);
+
+    private string? Combine(BetSlip slip, bool commit, int sign)
     {
         var numbers = commit ? _numbers : (long[])_numbers.Clone();
         foreach (var spot in slip.Spots)
         {
-            var total = _spots.GetValueOrDefault((spot.Kind, spot.Key)) + spot.Amount;
+            var total = _spots.GetValueOrDefault((spot.Kind, spot.Key)) + (sign * spot.Amount);
             var limit = spot.Kind is SpotKind.Straight or SpotKind.Neighbour ? BetLimits.Inside : BetLimits.Outside;
-            if (total > limit)
+            if (!commit && total > limit)
             {
                 return string.Create(CultureInfo.InvariantCulture, $"{spot.Kind.ToString().ToLowerInvariant()} {spot.Key} over the limit in this round: {total}");
             }
@@ -42,14 +45,14 @@ internal sealed class RoundStakes
 
             if (spot.Kind == SpotKind.Straight)
             {
-                numbers[spot.Chips[0][0]] += spot.Amount * Scale;
+                numbers[spot.Chips[0][0]] += sign * spot.Amount * Scale;
             }
             else if (spot.Kind == SpotKind.Group)
             {
                 var covered = spot.Chips[0];
                 foreach (var n in covered)
                 {
-                    numbers[n] += spot.Amount * Scale / covered.Length;
+                    numbers[n] += sign * spot.Amount * Scale / covered.Length;
                 }
             }
         }

@@ -15,6 +15,10 @@ public sealed class TimedTable : IDisposable
 {
     private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
     private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan CollectAt = TimeSpan.FromSeconds(1);
+
+    // From this many players a draw's messages are worth a collection before it (see Tick).
+    private const int CollectFromPlayers = 1000;
 
     private readonly TableProfile _profile;
     private readonly Casino _casino;
@@ -22,10 +26,14 @@ public sealed class TimedTable : IDisposable
     private readonly HashSet<GameSession> _joined = [];
     private readonly List<PendingBet> _bets = [];
     private readonly Dictionary<long, RoundStakes> _stakes = [];
+    private readonly ManualResetEventSlim _drained = new(true);
+    private List<Booking> _waiting = [];
+    private bool _writing;
     private readonly List<int> _history = [];
     private ITimer? _timer;
     private DateTimeOffset _drawAt;
     private bool _updateSent;
+    private bool _collected;
     private long _roundId;
     private long _roundsDrawn;
 
@@ -173,24 +181,28 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    /// <summary>Books a bet in the current round. Returns null when accepted, else the reason for refusing it.</summary>
-    internal string? TryBet(GameSession session, BetSlip slip)
+    /// <summary>
+    /// Books a bet in the current round. Completes with null when accepted, else the reason for
+    /// refusing it. The checks run at once; the booking itself joins the ones waiting and they are
+    /// written together in one transaction (one commit for many bets), by one writer at a time.
+    /// </summary>
+    internal Task<string?> BetAsync(GameSession session, BetSlip slip)
     {
         lock (_gate)
         {
             if (session.Table != this)
             {
-                return $"not at the {_profile.Name} table";
+                return Task.FromResult<string?>($"not at the {_profile.Name} table");
             }
 
             if (slip.Total == 0)
             {
-                return null;
+                return Task.FromResult<string?>(null);
             }
 
             if (_casino.Time.GetUtcNow() >= _drawAt - BetsCloseAt)
             {
-                return "round closed";
+                return Task.FromResult<string?>("round closed");
             }
 
             var accountId = session.Account!.Id;
@@ -202,18 +214,72 @@ public sealed class TimedTable : IDisposable
 
             if (stakes.Check(slip) is { } overLimit)
             {
-                return overLimit;
+                return Task.FromResult<string?>(overLimit);
             }
 
-            var betId = _casino.Db.BookBet(accountId, _profile.HistoryGame, _roundId, slip.StakeCents, slip.Encode());
-            if (betId is null)
-            {
-                return "balance too low";
-            }
-
+            // Counted at once, so that a second bet of the player sees this one's amounts.
             stakes.Add(slip);
-            _bets.Add(new PendingBet(betId.Value, accountId, slip));
-            return null;
+            var booking = new Booking(accountId, _roundId, slip, stakes);
+            _waiting.Add(booking);
+            _drained.Reset();
+            if (!_writing)
+            {
+                _writing = true;
+                _ = Task.Run(WriteBookingsAsync);
+            }
+
+            return booking.Done.Task;
+        }
+    }
+
+    private Task WriteBookingsAsync()
+    {
+        while (true)
+        {
+            List<Booking> batch;
+            lock (_gate)
+            {
+                if (_waiting.Count == 0)
+                {
+                    _writing = false;
+                    _drained.Set();
+                    return Task.CompletedTask;
+                }
+
+                batch = _waiting;
+                _waiting = [];
+            }
+
+            long?[] ids;
+            try
+            {
+                ids = _casino.Db.BookBets(batch.Select(b => (b.AccountId, _profile.HistoryGame, b.RoundId, b.Slip.StakeCents, b.Slip.Encode())).ToList());
+            }
+            catch (Exception e)
+            {
+                _casino.Log.LogError(e, "{Table} bets could not be booked", _profile.Name);
+                ids = new long?[batch.Count];
+            }
+
+            lock (_gate)
+            {
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    if (ids[i] is { } betId)
+                    {
+                        _bets.Add(new PendingBet(betId, batch[i].AccountId, batch[i].Slip));
+                    }
+                    else
+                    {
+                        batch[i].Stakes.Remove(batch[i].Slip);
+                    }
+                }
+            }
+
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Done.TrySetResult(ids[i] is null ? "balance too low" : null);
+            }
         }
     }
 
@@ -221,6 +287,11 @@ public sealed class TimedTable : IDisposable
     {
         try
         {
+            var collect = false;
+
+            // Bookings still being written belong to the round about to be drawn: the draw waits
+            // for them (bets close 2 s before it, so there are none in play).
+            _drained.Wait(TimeSpan.FromSeconds(10));
             lock (_gate)
             {
                 if (_timer is null)
@@ -237,11 +308,21 @@ public sealed class TimedTable : IDisposable
                         SendUpdateLocked();
                         _updateSent = true;
                     }
-                    else if (_updateSent && now >= _drawAt)
+                    else if (_updateSent && !_collected && now >= _drawAt - CollectAt)
+                    {
+                        // Betting is closed and the draw is a second away: a collection now, while
+                        // nothing waits, gives the draw's thousands of messages a fresh allocation
+                        // budget instead of a pause in the middle of their fan-out. Not when the
+                        // draw is due already, nor for a small table, whose draw allocates little.
+                        _collected = true;
+                        collect = now < _drawAt && _joined.Count >= CollectFromPlayers;
+                    }
+                    else if (_collected && now >= _drawAt && _waiting.Count == 0 && !_writing)
                     {
                         DrawLocked();
                         _drawAt += RoundLength;
                         _updateSent = false;
+                        _collected = false;
                     }
                     else
                     {
@@ -250,6 +331,11 @@ public sealed class TimedTable : IDisposable
                 }
 
                 ScheduleLocked();
+            }
+
+            if (collect)
+            {
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             }
         }
         catch (Exception e)
@@ -346,7 +432,7 @@ public sealed class TimedTable : IDisposable
 
     private void ScheduleLocked()
     {
-        var next = _updateSent ? _drawAt : _drawAt - UpdateAt;
+        var next = !_updateSent ? _drawAt - UpdateAt : !_collected ? _drawAt - CollectAt : _drawAt;
         var due = next - _casino.Time.GetUtcNow();
         _timer?.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
     }
@@ -354,4 +440,9 @@ public sealed class TimedTable : IDisposable
     private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
 
     private string HandId(long roundId, long accountId) => _profile.HandId(roundId, accountId);
+
+    private sealed record Booking(long AccountId, long RoundId, BetSlip Slip, RoundStakes Stakes)
+    {
+        public TaskCompletionSource<string?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 }

@@ -341,10 +341,10 @@ internal sealed class GameSession
                 Rejoin(root);
                 break;
             case "tamzel_roulette_timer_bet" or "tamzel_roulette_timer_bet_confirm":
-                TimedBet(root, msg, _casino.Tamzel);
+                await TimedBetAsync(root, msg, _casino.Tamzel).ConfigureAwait(false);
                 break;
             case "vessik_roulette_timer_bet" or "vessik_roulette_timer_bet_confirm":
-                TimedBet(root, msg, _casino.Vessik);
+                await TimedBetAsync(root, msg, _casino.Vessik).ConfigureAwait(false);
                 break;
             case "drumel_roulette_normal_history":
                 if (Check(root, msg, needsLogin: true) && MayPlay("DrumelNormal", msg))
@@ -605,7 +605,7 @@ internal sealed class GameSession
         Send(reply);
     }
 
-    private void TimedBet(JsonElement root, string msg, TimedTable table)
+    private async Task TimedBetAsync(JsonElement root, string msg, TimedTable table)
     {
         string? reason;
         if (Account is null)
@@ -622,7 +622,7 @@ internal sealed class GameSession
         }
         else
         {
-            reason = table.TryBet(this, slip);
+            reason = await table.BetAsync(this, slip).ConfigureAwait(false);
             if (reason is null)
             {
                 if (slip.Total > 0)

@@ -27,6 +27,19 @@ public sealed class StartupTests
         again.Start();
     }
 
+    // The round's paths run once on scratch data before the ports open, and leave the real books untouched.
+    [Fact]
+    public async Task The_warm_up_runs_before_the_ports_open_and_books_nothing()
+    {
+        await using var server = await TestServer.StartAsync(o => o.WarmUp = true, "alice");
+
+        var lines = server.Logs.ToList();
+        var warmed = lines.FindIndex(l => l.Contains("Warmed up the round's paths", StringComparison.Ordinal));
+        Assert.InRange(warmed, 0, lines.FindIndex(l => l.Contains("Game server listening", StringComparison.Ordinal)));
+        var books = server.Server.LedgerSummary();
+        Assert.Equal((0L, 100000L), (books.BetsBooked, books.BalancesCents));
+    }
+
     // The content host starts beside the database's opening: a database that is refused must not
     // leave the content host bound to its port.
     [Fact]

@@ -36,6 +36,7 @@ internal sealed class TestServer : IAsyncDisposable
             ContentPort = 0,
             MessageGapMs = 0,
             PasswordIterations = 10,
+            WarmUp = false,
             TimeProvider = clock,
             LoggerFactory = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Information)),
         };

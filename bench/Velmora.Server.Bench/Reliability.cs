@@ -1,0 +1,500 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Net;
+
+namespace Velmora.Server.Bench;
+
+/// <summary>
+/// The long attacks on a real server, each printing its figure: a flood of connections, a peer that
+/// never reads, a flood of refused requests, a login flood. Every attack runs on loopback, is
+/// bounded in count and time, and stops by itself. Run one by name or all.
+/// </summary>
+internal static class Reliability
+{
+    private const string Password = "reliable-pass";
+
+    public static async Task<int> RunAsync(string[] scenarios)
+    {
+        DescriptorLimit.Raise();
+        var all = new (string Name, Func<Task> Run)[]
+        {
+            ("connections", ConnectionsAsync),
+            ("unread", UnreadAsync),
+            ("refusals", RefusalsAsync),
+            ("logins", LoginsAsync),
+        };
+        foreach (var (name, run) in all.Where(s => scenarios.Length == 0 || scenarios.Contains(s.Name)))
+        {
+            Console.WriteLine("== " + name);
+            await run();
+            Console.WriteLine();
+        }
+
+        return 0;
+    }
+
+    /// <summary>25,000 connection attempts held open against the default cap; then a new login.</summary>
+    private static async Task ConnectionsAsync()
+    {
+        var (server, log) = await StartAsync(o => { });
+        await using var running = server;
+        var attackers = Enumerable.Range(0, 3).Select(i => StartAttacker("hold", server.GamePort, 25_000 / 3 + (i == 0 ? 25_000 % 3 : 0))).ToList();
+        var peakOpen = 0;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                peakOpen = Math.Max(peakOpen, server.GameConnectionsOpen);
+                await Task.Delay(20);
+            }
+        });
+        var held = await Task.WhenAll(attackers.Select(a => a.StandardOutput.ReadLineAsync()));
+        await sampling.CancelAsync();
+        await sampler;
+        Console.WriteLine("attackers: " + string.Join("; ", held));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"connections held by the server at most {peakOpen}, refused {server.GameConnectionsRefused}; refusal log lines {log.Count("refused")}; accept failures logged {log.Count("accept failed")}"));
+        foreach (var attacker in attackers)
+        {
+            await attacker.StandardInput.WriteLineAsync("close");
+            await attacker.StandardInput.FlushAsync();
+            await attacker.WaitForExitAsync();
+        }
+
+        var closed = Stopwatch.StartNew();
+        while (server.GameConnectionsOpen > 0 && closed.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(10);
+        }
+
+        var login = Stopwatch.StartNew();
+        using var player = await LoginAsync(server.GamePort, "alice");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"server up; every attacker's connection gone {closed.ElapsedMilliseconds} ms after they closed; a new login answered in {login.Elapsed.TotalMilliseconds:F0} ms (the 1,200 ms message gap after the session key included); peak resident memory {PeakResidentMb():F0} MB"));
+    }
+
+    /// <summary>One logged-in connection asking without reading, for at most 20 s.</summary>
+    private static async Task UnreadAsync()
+    {
+        var (server, log) = await StartAsync(o => { });
+        await using var running = server;
+        var baseline = ResidentMb();
+        using var flooder = await LoginAsync(server.GamePort, "alice");
+        var key = flooder.Key;
+        var request = Encoding.ASCII.GetBytes($"{{\"msg\":\"drumel_roulette_normal_history\",\"session_key\":\"{key}\",\"CONNECTIVITY_DEVICE\":\"x\" , \"soft\":\"x\" }}\n");
+        var batch = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(Encoding.ASCII.GetString(request), 64)));
+        var peak = baseline;
+        var watch = Stopwatch.StartNew();
+        long sent = 0;
+        var sender = Task.Run(async () =>
+        {
+            try
+            {
+                while (watch.Elapsed < TimeSpan.FromSeconds(20))
+                {
+                    await flooder.Socket.SendAsync(batch, SocketFlags.None);
+                    sent += 64;
+                }
+            }
+            catch (SocketException)
+            {
+            }
+        });
+        while (!sender.IsCompleted)
+        {
+            peak = Math.Max(peak, ResidentMb());
+            await Task.Delay(100);
+        }
+
+        var closedAfter = watch.Elapsed;
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        flooder.Socket.LingerState = new LingerOption(true, 0);
+        flooder.Dispose();
+        var free = Stopwatch.StartNew();
+        using var again = await LoginAsync(server.GamePort, "alice");
+        var freeMs = free.Elapsed.TotalMilliseconds;
+        await Task.Delay(2000);
+        var cpuAfter = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"requests sent before the server closed: {sent} in {closedAfter.TotalSeconds:F1} s; closed by the server: {log.Count("bytes of replies wait")} line(s)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"resident memory {baseline:F0} MB before, peak {peak:F0} MB during the flood; a new login right after the close was accepted, answered in {freeMs:F0} ms (the 1,200 ms message gap after the session key included); CPU used in the 2 s after it {cpuAfter:F0} ms"));
+    }
+
+    /// <summary>
+    /// 100 MB of refused bets from connections that never logged in, reconnecting whenever the
+    /// server closes one: with the default message gap (the refusals' replies queue up and the
+    /// connection is closed at the reply bound) and with no gap (every refusal is answered at once).
+    /// </summary>
+    private static async Task RefusalsAsync()
+    {
+        foreach (var gap in new[] { 1200, 0 })
+        {
+            await RefusalsAsync(gap);
+        }
+    }
+
+    private static async Task RefusalsAsync(int gap)
+    {
+        var (server, log) = await StartAsync(o => o.MessageGapMs = gap);
+        await using var running = server;
+        long bytes = 0;
+        var connections = 0;
+        var linesBefore = log.Lines;
+        var bytesBefore = log.Bytes;
+        var watch = Stopwatch.StartNew();
+        var bet = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(ClientProcess.BetText("0123", 1) + "\n", 128)));
+        while (bytes < 100L * 1024 * 1024 && watch.Elapsed < TimeSpan.FromSeconds(120))
+        {
+            connections++;
+            bytes += await FloodRefusalsAsync(server.GamePort, bet, 100L * 1024 * 1024 - bytes);
+        }
+
+        await Task.Delay(500);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"message gap {gap} ms: {bytes / 1048576.0:F0} MB of refused bets ({bytes / (bet.Length / 128)} bets) over {connections} connection(s) in {watch.Elapsed.TotalSeconds:F1} s: {log.Lines - linesBefore} log lines, {log.Bytes - bytesBefore} bytes of log; peak resident memory {PeakResidentMb():F0} MB"));
+    }
+
+    /// <summary>Sends refused bets on one connection until <paramref name="budget"/> bytes are sent or the server closes it.</summary>
+    private static async Task<long> FloodRefusalsAsync(int port, byte[] bet, long budget)
+    {
+        using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync(IPAddress.Loopback, port);
+        long bytes = 0;
+
+        // The replies ("BET_REJECTED") are read, so that the connection is not closed for not
+        // reading and the whole flood reaches the refusal path.
+        var drain = Task.Run(async () =>
+        {
+            var sink = new byte[65536];
+            try
+            {
+                while (await socket.ReceiveAsync(sink, SocketFlags.None) > 0)
+                {
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        });
+        try
+        {
+            while (bytes < budget)
+            {
+                await socket.SendAsync(bet, SocketFlags.None);
+                bytes += bet.Length;
+            }
+        }
+        catch (SocketException)
+        {
+            // Closed by the server.
+        }
+
+        socket.Dispose();
+        await drain;
+        return bytes;
+    }
+
+    /// <summary>
+    /// 20 s of logins at the real password cost: 50 connections guessing one account from one
+    /// address (one of them tries the right password after 40 guesses), and 200 connections from
+    /// 200 addresses guessing another, while a third player asks every 200 ms and a timer ticks every
+    /// 100 ms as the round timers do. No message gap, so that the wait measured is the server's own.
+    /// </summary>
+    private static async Task LoginsAsync()
+    {
+        var (server, log) = await StartAsync(o => (o.PasswordIterations, o.MessageGapMs) = (600_000, 0));
+        await using var running = server;
+        using var player = await LoginAsync(server.GamePort, "bob");
+        var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        long attempts = 0;
+        var rightPassword = "(not reached)";
+        var floods = Enumerable.Range(0, 250).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(i < 50 ? IPAddress.Loopback : IPAddress.Parse("127.0.1." + (i - 48).ToString(CultureInfo.InvariantCulture)), 0));
+                await socket.ConnectAsync(IPAddress.Loopback, server.GamePort, stop.Token);
+                var reader = new LineReader(socket);
+                var key = JsonDocument.Parse(await reader.LineAsync(stop.Token)).RootElement.GetProperty("session_key").GetString()!;
+                for (var guess = 0; !stop.IsCancellationRequested; guess++)
+                {
+                    var right = i == 0 && guess == 40;
+                    await socket.SendAsync(Encoding.ASCII.GetBytes(LoginText(i < 50 ? "alice" : "carol", right ? Password : "guess" + guess, key) + "\n"), SocketFlags.None, stop.Token);
+                    var answer = await reader.LineAsync(stop.Token);
+                    Interlocked.Increment(ref attempts);
+                    if (right)
+                    {
+                        rightPassword = JsonDocument.Parse(answer).RootElement.GetProperty("msg").GetString()!;
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or IOException)
+            {
+            }
+        })).ToList();
+
+        var waits = new List<double>();
+        var lateness = new List<double>();
+        var expected = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10);
+        using var timer = new Timer(_ =>
+        {
+            var now = Stopwatch.GetTimestamp();
+            lock (lateness)
+            {
+                lateness.Add(Math.Max(0, (now - expected) * 1000.0 / Stopwatch.Frequency));
+            }
+
+            expected = now + (Stopwatch.Frequency / 10);
+        }, null, 100, 100);
+        var history = Encoding.ASCII.GetBytes($"{{\"msg\":\"drumel_roulette_normal_history\",\"session_key\":\"{player.Key}\",\"CONNECTIVITY_DEVICE\":\"x\" , \"soft\":\"x\" }}\n");
+        while (!stop.IsCancellationRequested)
+        {
+            var asked = Stopwatch.GetTimestamp();
+            await player.Socket.SendAsync(history, SocketFlags.None);
+            await player.Reader.LineAsync(CancellationToken.None);
+            waits.Add(Stopwatch.GetElapsedTime(asked).TotalMilliseconds);
+            await Task.Delay(200);
+        }
+
+        await Task.WhenAll(floods);
+        lock (lateness)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{attempts} failed logins answered in 20 s ({attempts / 20.0:F0}/s); throttling lines {log.Count("throttled")}; the right password after 40 guesses of one connection (400 or so from the address) was answered \"{rightPassword}\""));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"another player's reply: worst {waits.Max():F0} ms, p99 {Percentile(waits, 0.99):F0} ms over {waits.Count}; timer lateness worst {lateness.Max():F0} ms over {lateness.Count} ticks"));
+        }
+    }
+
+    private static async Task<(ReferenceServer Server, CountingLog Log)> StartAsync(Action<ReferenceServerOptions> configure)
+    {
+        var log = new CountingLog();
+        var options = new ReferenceServerOptions
+        {
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            EnableContentHost = false,
+            PasswordIterations = 1,
+            LoggerFactory = LoggerFactory.Create(b => b.AddProvider(log).SetMinimumLevel(LogLevel.Information)),
+        };
+        foreach (var user in new[] { "alice", "bob", "carol" })
+        {
+            options.Accounts.Add(new SeedAccount(user, Password, ReferenceServer.AllGames, 1000m));
+        }
+
+        configure(options);
+        return (await ReferenceServer.StartAsync(options), log);
+    }
+
+    private static string LoginText(string user, string password, string key) =>
+        $"{{\"msg\":\"login\",\"user_name\":\"{user}\",\"password\":\"{password}\",\"mac_add\":\"\",\"session_key\":\"{key}\",\"CONNECTIVITY_DEVICE\":\"bench\",\"version\":\"1.0.0\",\"soft\":\"velmora\"}}";
+
+    private static async Task<Player> LoginAsync(int port, string user, bool retryWhileHeld = false)
+    {
+        while (true)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await socket.ConnectAsync(IPAddress.Loopback, port);
+            var reader = new LineReader(socket);
+            var key = JsonDocument.Parse(await reader.LineAsync(CancellationToken.None)).RootElement.GetProperty("session_key").GetString()!;
+            await socket.SendAsync(Encoding.ASCII.GetBytes(LoginText(user, Password, key) + "\n"), SocketFlags.None);
+            var answer = await reader.LineAsync(CancellationToken.None);
+            if (answer.Contains("user_login_accepted", StringComparison.Ordinal))
+            {
+                return new Player(socket, reader, key);
+            }
+
+            socket.Dispose();
+            if (!retryWhileHeld || !answer.Contains("user_already_logged_in", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("login refused: " + answer);
+            }
+
+            await Task.Delay(10);
+        }
+    }
+
+    private static Process StartAttacker(string mode, int port, int count)
+    {
+        var self = Environment.ProcessPath!;
+        var info = new ProcessStartInfo { FileName = self, RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            info.ArgumentList.Add(typeof(Reliability).Assembly.Location);
+        }
+
+        foreach (var arg in new[] { "--attack", mode, port.ToString(CultureInfo.InvariantCulture), count.ToString(CultureInfo.InvariantCulture) })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        return Process.Start(info)!;
+    }
+
+    /// <summary>The attacker process: opens <paramref name="count"/> connections, holds them, reports, closes on "close".</summary>
+    public static async Task<int> AttackAsync(int port, int count)
+    {
+        DescriptorLimit.Raise();
+        var sockets = new List<Socket>();
+        var failed = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                await socket.ConnectAsync(IPAddress.Loopback, port);
+                sockets.Add(socket);
+            }
+            catch (SocketException)
+            {
+                failed++;
+                socket.Dispose();
+            }
+        }
+
+        // Which of them the server kept: those that got the session key.
+        var kept = 0;
+        var buffer = new byte[256];
+        await Task.WhenAll(sockets.Select(async s =>
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                if (await s.ReceiveAsync(buffer.AsMemory(), SocketFlags.None, timeout.Token) > 0)
+                {
+                    Interlocked.Increment(ref kept);
+                }
+            }
+            catch (Exception e) when (e is SocketException or OperationCanceledException)
+            {
+            }
+        }));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{count} attempts, {kept} served, {count - kept - failed} refused by the server, {failed} not connected"));
+        await Console.In.ReadLineAsync();
+        foreach (var s in sockets)
+        {
+            s.Dispose();
+        }
+
+        return 0;
+    }
+
+    private static double ResidentMb() => Environment.WorkingSet / 1048576.0;
+
+    /// <summary>The process's peak resident memory so far.</summary>
+    internal static double PeakResidentMb()
+    {
+        foreach (var line in File.Exists("/proc/self/status") ? File.ReadLines("/proc/self/status") : [])
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+
+        return ResidentMb();
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+    }
+
+    private sealed record Player(Socket Socket, LineReader Reader, string Key) : IDisposable
+    {
+        public void Dispose() => Socket.Dispose();
+    }
+
+    /// <summary>Reads one line at a time, keeping what came after it.</summary>
+    private sealed class LineReader(Socket socket)
+    {
+        private readonly byte[] _buffer = new byte[65536];
+        private int _filled;
+
+        public async Task<string> LineAsync(CancellationToken token)
+        {
+            while (true)
+            {
+                var end = Array.IndexOf(_buffer, (byte)'\n', 0, _filled);
+                if (end >= 0)
+                {
+                    var line = Encoding.ASCII.GetString(_buffer, 0, end);
+                    Array.Copy(_buffer, end + 1, _buffer, 0, _filled - end - 1);
+                    _filled -= end + 1;
+                    return line;
+                }
+
+                var read = await socket.ReceiveAsync(_buffer.AsMemory(_filled), SocketFlags.None, token);
+                if (read == 0)
+                {
+                    throw new IOException("closed");
+                }
+
+                _filled += read;
+            }
+        }
+    }
+
+    /// <summary>Counts the server's log lines and bytes, and keeps them to search.</summary>
+    private sealed class CountingLog : ILoggerProvider
+    {
+        private readonly List<string> _lines = [];
+        private long _bytes;
+
+        public long Lines
+        {
+            get
+            {
+                lock (_lines)
+                {
+                    return _lines.Count;
+                }
+            }
+        }
+
+        public long Bytes => Interlocked.Read(ref _bytes);
+
+        public int Count(string part)
+        {
+            lock (_lines)
+            {
+                return _lines.Count(l => l.Contains(part, StringComparison.Ordinal));
+            }
+        }
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Logger(CountingLog owner) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                // As a console line: time stamp, level, text and a line break.
+                var text = formatter(state, exception);
+                Interlocked.Add(ref owner._bytes, 24 + text.Length + (exception?.ToString().Length ?? 0));
+                lock (owner._lines)
+                {
+                    owner._lines.Add(text);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Server.Data;
+using Velmora.Server.Game;
+using Velmora.Server.Net;
+
+namespace Velmora.Server;
+
+/// <summary>
+/// What the first round would otherwise pay for, paid before the ports open: the bet, settlement
+/// and result paths run on scratch data (compiled, and called often enough to be compiled again
+/// optimised), their database statements on a scratch database in memory, the message writer on
+/// every processor, and the start's garbage collected.
+/// </summary>
+internal static class Warmup
+{
+    private const string Bet = """
+        {"bet_no":[0,5,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],"group_bet":["20:1~2","10:4~5~6","40:16~17~19~20"],
+        "neighbour_bet_no":[0,0,0,0,0,0,0,10,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0],"tires":6,"orphelins":5,"voisins":9,"zerospiel":4,
+        "c1_bet":10,"c2_bet":0,"c3_bet":0,"black_bet":0,"red_bet":50,"odd_bet":0,"even_bet":0,"bet_1_18":0,"bet_19_36":0,"first_12":10,"second_12":0,"third_12":0,
+        "total_bet":179,"session_key":"k","msg":"tamzel_roulette_timer_bet","CONNECTIVITY_DEVICE":"","soft":"velmora"}
+        """;
+
+    private const int Rounds = 60;
+
+    public static void Run(ILogger log)
+    {
+        var started = Stopwatch.GetTimestamp();
+        using var db = CasinoDatabase.Open(null, TimeProvider.System, NullLogger.Instance);
+        db.CreateAccount("warm-up", new byte[16], new byte[32], 1, "Tamzel", 1_000_000_000);
+        var account = db.FindAccount("warm-up")!.Id;
+        var history = Enumerable.Range(0, 13).ToArray();
+        for (var round = 0; round < Rounds; round++)
+        {
+            using var doc = JsonDocument.Parse(Bet);
+            BetParser.TryParse(doc.RootElement, timed: true, out var slip, out _);
+            new RoundStakes().Check(slip);
+            var decoded = BetSlip.Decode(slip.Encode())!;
+            var roundId = db.NewRound(TableProfile.Tamzel.HistoryGame);
+            var betId = db.BookBet(account, TableProfile.Tamzel.HistoryGame, roundId, slip.StakeCents, slip.Encode())!.Value;
+            var winning = round % 37;
+            var returned = decoded.ReturnCents(winning);
+            var handId = TableProfile.Tamzel.HandId(roundId, account);
+            var balances = db.SettleDraw(roundId, winning, [(account, returned, "hand " + handId)], [account])!;
+            db.RecordRound(TableProfile.Tamzel.HistoryGame, winning, [new Settlement(betId, account, slip.StakeCents, returned)], [(account, handId, slip.StakeCents, returned)]);
+            db.Balances([account]);
+            Wire.Round(TableProfile.Tamzel.ResultMsg, "key", winning, returned, balances[account], history, 0, handId);
+        }
+
+        // The fan-out writes messages on every processor, each with its own writer.
+        Parallel.For(0, Environment.ProcessorCount * 4, i => Wire.Round(TableProfile.Tamzel.UpdateMsg, "key", i % 37, 0, 100, history, 12, ""));
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        log.LogInformation("Warmed up the round's paths in {Ms:F0} ms", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+}

@@ -1,0 +1,267 @@
+namespace Velmora.Gallery;
+
+/// <summary>
+/// Every screen and state the gallery shows, as sections of steps. A new screen is a new step (or
+/// section) here; a table is added with one line in <see cref="All"/>.
+/// </summary>
+internal static class Screens
+{
+    public static IEnumerable<Section> All() =>
+    [
+        new("update", [.. UpdateOffer()], () =>
+        {
+            var offer = new VersionOffer();
+            return (offer, ["--ContentHost:Url", offer.BaseUrl]);
+        }),
+        new("login", [.. LoginAndLobby()]),
+        new("tamzel", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel")]),
+        new("vessik", [.. LogIn(), .. TimedTable("Vessik", "SelectGame:Vessik")]),
+        new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
+    ];
+
+    private static IEnumerable<Step> UpdateOffer() =>
+    [
+        new("offer", s =>
+        {
+            s.WaitActive("OnBtnUpdateNow", 60);
+            GallerySession.Settle();
+            s.Shot("offer");
+        }),
+    ];
+
+    private static IEnumerable<Step> LogIn() =>
+    [
+        new("log in", s =>
+        {
+            s.Driver.WaitForScene("MainMenu", TimeSpan.FromSeconds(90));
+            s.Type("UserText", "demo");
+            s.Type("PasswordText", "demo");
+            s.Click("GameLogin");
+            s.Driver.WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+            GallerySession.Settle();
+        }),
+    ];
+
+    private static IEnumerable<Step> LoginAndLobby() =>
+    [
+        new("login", s =>
+        {
+            s.Driver.WaitForScene("MainMenu", TimeSpan.FromSeconds(90));
+            GallerySession.Settle();
+            s.Shot("login");
+        }),
+        new("login typed", s =>
+        {
+            s.Type("UserText", "demo");
+            s.Type("PasswordText", "not-the-password");
+            s.Shot("typed");
+        }),
+        new("login failed", s =>
+        {
+            s.Click("GameLogin");
+            GallerySession.Settle(2.5);
+            s.Shot("failed");
+        }),
+        new("login quit panel", s =>
+        {
+            s.Click("QiutPannelOpen");
+            GallerySession.Settle();
+            s.Shot("quit-panel");
+            s.Click("CloseQuitPannel");
+            GallerySession.Settle();
+        }),
+        new("lobby", s =>
+        {
+            s.Type("PasswordText", "demo");
+            s.Click("GameLogin");
+            s.Driver.WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+            GallerySession.Settle();
+            s.Shot("lobby");
+        }),
+        new("change password", s =>
+        {
+            s.Click("OpenChangePassword");
+            GallerySession.Settle();
+            s.Shot("change-password");
+            if (s.IsActive("ForgetValidation"))
+            {
+                s.Click("ForgetValidation");
+                GallerySession.Settle();
+                s.Shot("change-password-empty");
+            }
+            s.Click("CloseChangePassword");
+            GallerySession.Settle();
+        }),
+        new("lobby quit panel", s =>
+        {
+            s.Click("QiutPannelOpen");
+            GallerySession.Settle();
+            s.Shot("lobby-quit-panel");
+            s.Click("CloseQuitPannel");
+            GallerySession.Settle();
+        }),
+    ];
+
+    /// <summary>A timed table from the waiting cover through a bet, every panel and notice, the spin and the result.</summary>
+    private static IEnumerable<Step> TimedTable(string scene, string tile) =>
+    [
+        new("enter", s =>
+        {
+            s.EnterScene(tile, scene);
+            GallerySession.Settle(0.8);
+            s.Shot("entered");
+        }),
+        new("betting open", s =>
+        {
+            if (!s.InScene(scene))
+                throw new SkipStep("not at the table");
+            s.WaitActive("placeYourBetsImage", 90);
+            GallerySession.Settle(0.6);
+            s.Shot("place-your-bets");
+        }),
+        new("chips", s =>
+        {
+            RequireBetting(s, scene);
+            s.Click("SetCoinValue:10");
+            s.Click("GetNumberBetData:17");
+            s.Click("GetNumberBetData:17");
+            s.Click("GetOtherBetData:red_bet");
+            s.Click("SetCoinValue:100");
+            s.Click("GetOtherBetData:first_12");
+            s.Click("SetCoinValue:5");
+            if (s.ActiveNames(n => n.Contains('~', StringComparison.Ordinal)).FirstOrDefault() is { } group)
+                s.Click(group);
+            GallerySession.Settle(0.5);
+            s.Shot("chips");
+        }),
+        new("racetrack", s =>
+        {
+            RequireBetting(s, scene);
+            s.Click("NeighbourPanelON");
+            GallerySession.Settle();
+            s.Shot("racetrack");
+            s.Click("SetCoinValue:10");
+            s.Click("GetNeighbourBetData:0");
+            s.Click("GetOtherBetData:voisins");
+            GallerySession.Settle(0.5);
+            s.Shot("racetrack-bets");
+            s.Click("NeighbourPanelClose");
+            GallerySession.Settle();
+        }),
+        new("rules", s => Panel(s, "GameRulesPanelON", "CloseGameRulesPanel", "rules")),
+        new("history", s => Panel(s, "HistoryPanelON", "CloseHistoryPanel", "history-empty")),
+        new("leave panel", s => Panel(s, "LeavePanelON", "CloseLeavePanel", "leave-panel")),
+        new("quit panel", s => Panel(s, "QiutPannelOpen", "CloseQuitPannel", "quit-panel")),
+        new("notice", s =>
+        {
+            RequireBetting(s, scene);
+            s.Click("SetCoinValue:3000");
+            for (var i = 0; i < 4; i++)
+                s.Click("GetOtherBetData:black_bet");
+            GallerySession.Settle(0.4);
+            s.Shot("notice");
+            // Back to a small bet for the spin.
+            s.Click("ClearBet");
+            s.Click("SetCoinValue:10");
+            s.Click("GetNumberBetData:17");
+            s.Click("GetOtherBetData:red_bet");
+        }),
+        new("confirmed", s =>
+        {
+            RequireBetting(s, scene);
+            s.Click("BetConfirm");
+            GallerySession.Settle(0.8);
+            s.Shot("confirmed");
+        }),
+        new("last call", s =>
+        {
+            s.WaitActive("lastCallImage", 75);
+            GallerySession.Settle(0.4);
+            s.Shot("last-call");
+        }),
+        new("no more bets", s =>
+        {
+            s.WaitActive("nomoreBetsImage", 30);
+            GallerySession.Settle(0.4);
+            s.Shot("no-more-bets");
+            s.Shot("buttons-while-closed");
+        }),
+        new("spinning", s =>
+        {
+            var before = s.NumberIn("timerText") ?? 0;
+            // The countdown starts again with the result: the wheel spins to it.
+            if (!s.WaitFor(() => s.NumberIn("timerText") is { } n && n > before + 5, 40))
+                throw new TimeoutException("no new round began");
+            GallerySession.Settle(2);
+            s.Shot("spinning");
+        }),
+        new("result", s =>
+        {
+            GallerySession.Settle(7);
+            s.Shot("result");
+        }),
+        new("history after a hand", s => Panel(s, "HistoryPanelON", "CloseHistoryPanel", "history")),
+        new("back to the lobby", s =>
+        {
+            s.WaitActive("placeYourBetsImage", 90);
+            s.Click("LeavePanelON");
+            GallerySession.Settle();
+            s.Click("GoToLobby");
+            s.Driver.WaitForScene("Lobby", TimeSpan.FromSeconds(20));
+            GallerySession.Settle();
+            s.Shot("lobby-after");
+        }),
+    ];
+
+    /// <summary>The single-player table: betting, a spin, its result.</summary>
+    private static IEnumerable<Step> SingleTable(string scene, string tile) =>
+    [
+        new("enter", s =>
+        {
+            s.EnterScene(tile, scene);
+            GallerySession.Settle(2);
+            s.Shot("betting");
+        }),
+        new("chips", s =>
+        {
+            if (!s.InScene(scene))
+                throw new SkipStep("not at the table");
+            s.Click("SetCoinValue:10");
+            s.Click("GetNumberBetData:17");
+            s.Click("GetNumberBetData:17");
+            s.Click("GetOtherBetData:red_bet");
+            GallerySession.Settle(0.5);
+            s.Shot("chips");
+        }),
+        new("rules", s => Panel(s, "GameRulesPanelON", "CloseGameRulesPanel", "rules")),
+        new("quit panel", s => Panel(s, "QiutPannelOpen", "CloseQuitPannel", "quit-panel")),
+        new("spin", s =>
+        {
+            var spin = s.ActiveNames(n => n.Contains("Spin", StringComparison.OrdinalIgnoreCase) && !n.Contains(' ', StringComparison.Ordinal) && s.IsInteractable(n)).FirstOrDefault()
+                ?? throw new SkipStep("no spin button");
+            s.Click(spin);
+            GallerySession.Settle(2);
+            s.Shot("spinning");
+            GallerySession.Settle(7);
+            s.Shot("result");
+        }),
+    ];
+
+    private static void RequireBetting(GallerySession s, string scene)
+    {
+        if (!s.InScene(scene) || !s.WaitFor(() => s.NumberIn("timerText") is > 14, 5))
+            throw new SkipStep("betting is not open");
+    }
+
+    private static void Panel(GallerySession s, string open, string close, string picture)
+    {
+        if (!s.IsActive(open))
+            throw new SkipStep($"no '{open}' on this screen");
+        s.Click(open);
+        GallerySession.Settle();
+        s.Shot(picture);
+        if (s.IsActive(close))
+            s.Click(close);
+        GallerySession.Settle();
+    }
+}
