@@ -5,10 +5,12 @@ using Velmora;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Bench;
 using Velmora.Scenes;
 
 // Headless figures of the Tamzel betting surface: a frame in the betting phase with chips on 40
-// spots, and a click on a spot (hit test, checks, merge and redraw, and the frame it runs in).
+// spots, and a click on a spot (hit test, checks, merge and redraw, and the frame it runs in); then
+// the whole Drumel table in a spin with chips on 40 spots (DrumelFrames).
 // Run in Release: dotnet run -c Release --project bench/Velmora.Tamzel.Bench
 const int Frames = 20_000;
 const int Clicks = 4_000;
@@ -91,13 +93,10 @@ for (var i = 0; i < Clicks; i++)
 Report("click on the bare tray (pointer and hit test only)", idleTimes);
 Report("spot handler alone (checks, merge, redraw)", handlerTimes);
 
+DrumelFrames.Run(Frames);
+
 static Vector2 Centre(string name) => GameObject.Find(name)!.transform.position;
 
 static int CountChips(TamzelBetManager bets) => bets.NumberBetPlace.Concat(bets.OtherBetPlace).Sum(p => p!.childCount);
 
-static void Report(string what, double[] times)
-{
-    var sorted = times.Order().ToArray();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{what}: median {sorted[sorted.Length / 2]:F4} ms, p90 {sorted[sorted.Length * 9 / 10]:F4} ms, p99 {sorted[sorted.Length * 99 / 100]:F4} ms"));
-}
+static void Report(string what, double[] times) => Figures.Report(what, times);

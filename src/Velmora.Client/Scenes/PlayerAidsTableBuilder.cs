@@ -46,14 +46,26 @@ public static class PlayerAidsTableBuilder
         var undo = Button(tray, nameof(IAidedTable.UndoLastTap), at: new(1340, SecondRowY, 100, 50), sprite: SpriteNames.ButtonDark,
             caption: "UNDO", captionSize: 20, captionColor: Palette.Gold);
         undo.gameObject.SetActive(false);
-        var saved = Button(tray, "OpenFavourites", at: new(1475, SecondRowY, 150, 50), sprite: SpriteNames.ButtonDark,
+        var saved = Button(root, "OpenFavourites", at: new(1475, SecondRowY, 150, 50), sprite: SpriteNames.ButtonDark,
             caption: "SAVED BETS", captionSize: 20, captionColor: Palette.Gold);
-        var stats = Button(tray, "OpenHotCold", at: new(1640, SecondRowY, 160, 50), sprite: SpriteNames.ButtonDark,
+        var stats = Button(root, "OpenHotCold", at: new(1640, SecondRowY, 160, 50), sprite: SpriteNames.ButtonDark,
             caption: "HOT & COLD", captionSize: 20, captionColor: Palette.Gold);
+        // The saved bets and the statistics can be looked at while betting is closed: above the table's cover.
+        if (root.Find("OverallBlack") is { } cover)
+        {
+            stats.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
+            saved.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
+        }
 
         var hotCold = BuildHotColdPanel(root, out var hot, out var cold, out var shares, out var rounds, out var absent, out var closeHotCold);
         var favourites = BuildFavouritesPanel(root, out var name, out var rowTexts, out var rows, out var notice, out var save, out var close,
             out var place, out var remove);
+        // The panels lie under the table's own modals, so the quit panel stays on top.
+        if (root.Find("leavePanel") is { } firstModal)
+        {
+            hotCold.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
+            favourites.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
+        }
 
         // Under the surface's later siblings, so covers and panels hide the ring as they hide the spots.
         var ring = Node(surface, "FocusRing", at: new(0, 0, 10, 10), active: false);

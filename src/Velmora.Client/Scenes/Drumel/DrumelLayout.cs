@@ -29,7 +29,7 @@ public static class DrumelLayout
     private const float CellHeight = 100;
     private const float OutsideRow = 70;
     private const float SpotSize = 30;
-    private const float CellCoin = 50;
+    private const float CellCoin = 44;
     private const float GroupCoin = 42;
     private const float TrayRow = 970;
     private const float NoticeSeconds = 2f;
@@ -125,7 +125,7 @@ public static class DrumelLayout
         var cell = Button(surface, "GetNumberBetData:" + Text(n), at: at, sprite: SpriteNames.NumberCell(n), onClick: () => table.GetNumberBetData(n));
         Label(cell.transform, "Number" + Text(n) + " Label", at: new(0, 0, at.Width, 60), text: Text(n), size: 36, style: FontStyle.Bold);
         // The coin sits low in the cell, so the number stays readable above it.
-        (coins[n], texts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n), new(0, at.Height / 2 - 30, CellCoin, CellCoin), 18);
+        (coins[n], texts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n), new(0, at.Height / 2 - 24, CellCoin, CellCoin), 16);
         var trophy = Picture(cell.transform, "tropyImages" + Text(n), at: new(at.Width / 2 - 16, -at.Height / 2 + 16, 28, 28), sprite: SpriteNames.Trophy);
         trophy.gameObject.SetActive(false);
         trophies[n] = trophy.gameObject;
@@ -146,8 +146,8 @@ public static class DrumelLayout
             Picture(cell.transform, key + " Diamond", at: new(0, 0, 90, 50), sprite: diamond);
         }
         // On a wide cell the coin goes to the right of the caption; on a column cell below it.
-        var coinAt = at.Width > CellWidth ? new Box(at.Width / 2 - 34, 0, CellCoin, CellCoin) : new Box(0, at.Height / 2 - 30, CellCoin, CellCoin);
-        (coins[index], texts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 18);
+        var coinAt = at.Width > CellWidth ? new Box(at.Width / 2 - 30, 0, CellCoin, CellCoin) : new Box(0, at.Height / 2 - 24, CellCoin, CellCoin);
+        (coins[index], texts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 16);
         cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
     }
 
@@ -240,7 +240,9 @@ public static class DrumelLayout
         // The cover keeps the player off the layout, the strip and the chip row, but not off the
         // automatic-spin box, so a chain can be switched off while it runs.
         var block = Node(surface, nameof(DrumelBetManager.OverallBlock), at: new(0, 0), active: false);
-        Panel(block.transform, "OverallBlock Layout", at: new(1300, 480, 1240, 740), sprite: SpriteNames.White, color: Palette.Shade.WithAlpha(0.15f));
+        // A light shade over the layout's frame shows the table is taken; the strip and the chip row are blocked unseen.
+        Panel(block.transform, "OverallBlock Layout", at: new(1300, 390, 1160, 500), sprite: SpriteNames.Rounded, color: Palette.Shade.WithAlpha(0.2f));
+        Panel(block.transform, "OverallBlock Strip", at: new(1300, 690, 1160, 80), sprite: SpriteNames.White, color: Color.clear);
         Panel(block.transform, "OverallBlock Tray", at: new(1030, 970, 880, 180), sprite: SpriteNames.White, color: Color.clear);
         return new Notices(
             Notice(surface, nameof(DrumelBetManager.minimumBetNotification), "Minimum bet is 50"),

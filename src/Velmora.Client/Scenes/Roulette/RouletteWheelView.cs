@@ -93,39 +93,36 @@ public static class RouletteWheelView
     /// </summary>
     public static Parts Build(Transform parent)
     {
-        Picture("MainWheelShadow", parent, SpriteNames.Shadow, MainWheelCentre.X + 8, MainWheelCentre.Y + 14, WheelPixels + 60, WheelPixels + 60);
-        Node("MainWheelView", parent, MainWheelCentre.X, MainWheelCentre.Y, WheelPixels, WheelPixels).Add<Camera>(c =>
+        Picture(parent, "MainWheelShadow", at: new(MainWheelCentre.X + 8, MainWheelCentre.Y + 14, WheelPixels + 60, WheelPixels + 60), sprite: SpriteNames.Shadow);
+        Node(parent, "MainWheelView", at: new(MainWheelCentre.X, MainWheelCentre.Y, WheelPixels, WheelPixels)).Add<Camera>(c =>
         {
             c.cullingMask = (1 << WheelLayer) | (1 << MainBallLayer);
             c.viewCenter = WheelWorld;
             c.orthographicSize = WheelPixels / 2;
         });
 
-        var world = Node("WheelWorld", parent, WheelWorld.X, WheelWorld.Y);
-        var wheel = Picture(nameof(RouletteWheel.wheelRotator), world.transform, SpriteNames.Wheel, 0, 0, WheelUnits, WheelUnits).gameObject;
+        var world = Node(parent, "WheelWorld", at: new(WheelWorld.X, WheelWorld.Y));
+        var wheel = Picture(world.transform, nameof(RouletteWheel.wheelRotator), at: new(0, 0, WheelUnits, WheelUnits), sprite: SpriteNames.Wheel).gameObject;
         wheel.transform.localScale = new Vector2(UnitPixels, UnitPixels);
         wheel.layer = WheelLayer;
-        var centre = OnLayer(Node(nameof(RouletteWheel.centerPoint), wheel.transform, 0, 0), WheelLayer);
+        var centre = OnLayer(Node(wheel.transform, nameof(RouletteWheel.centerPoint), at: new(0, 0)), WheelLayer);
         var pockets = new Transform[37];
         for (var n = 0; n < 37; n++)
         {
             var a = PocketAngle(n) * MathF.PI / 180f;
             var r = RouletteWheel.PocketRadius;
-            pockets[n] = OnLayer(Node(nameof(RouletteWheel.allNumberPositions) + n.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                wheel.transform, MathF.Sin(a) * r, -MathF.Cos(a) * r), WheelLayer).transform;
+            pockets[n] = OnLayer(Node(wheel.transform, nameof(RouletteWheel.allNumberPositions) + n.ToString(System.Globalization.CultureInfo.InvariantCulture), at: new(MathF.Sin(a) * r, -MathF.Cos(a) * r)), WheelLayer).transform;
         }
-        var pivot = OnLayer(Node(nameof(RouletteWheel.mainBall), wheel.transform, 0, 0), WheelLayer);
-        var ball = OnLayer(Picture(nameof(RouletteWheel.mainBallChild), pivot.transform, SpriteNames.Ball,
-            RouletteWheel.BallOffset, RouletteWheel.BallTrackRadius, BallUnits, BallUnits).gameObject, MainBallLayer);
+        var pivot = OnLayer(Node(wheel.transform, nameof(RouletteWheel.mainBall), at: new(0, 0)), WheelLayer);
+        var ball = OnLayer(Picture(pivot.transform, nameof(RouletteWheel.mainBallChild), at: new(RouletteWheel.BallOffset, RouletteWheel.BallTrackRadius, BallUnits, BallUnits), sprite: SpriteNames.Ball).gameObject, MainBallLayer);
         ball.SetActive(false);
-        var smallBall = OnLayer(Picture(nameof(RouletteWheel.currentWheelBall), wheel.transform, SpriteNames.Ball,
-            0, -RouletteWheel.BallTrackRadius, BallUnits, BallUnits).gameObject, SmallBallLayer);
+        var smallBall = OnLayer(Picture(wheel.transform, nameof(RouletteWheel.currentWheelBall), at: new(0, -RouletteWheel.BallTrackRadius, BallUnits, BallUnits), sprite: SpriteNames.Ball).gameObject, SmallBallLayer);
 
-        var small = Node(nameof(RouletteWheel.currentPlayWheel), parent, SmallViewCentre.X, SmallViewCentre.Y, SmallViewSize, SmallViewSize);
-        Picture("SmallViewShadow", small.transform, SpriteNames.Shadow, 4, 8, SmallViewSize + 24, SmallViewSize + 24);
+        var small = Node(parent, nameof(RouletteWheel.currentPlayWheel), at: new(SmallViewCentre.X, SmallViewCentre.Y, SmallViewSize, SmallViewSize));
+        Picture(small.transform, "SmallViewShadow", at: new(4, 8, SmallViewSize + 24, SmallViewSize + 24), sprite: SpriteNames.Shadow);
         // The frame lies under the view: its glass shows round the wheel, its gold ring just outside it.
-        Picture("SmallViewFrame", small.transform, SpriteNames.FrameRound, 0, 0, SmallViewSize, SmallViewSize);
-        var camera = Node(nameof(RouletteWheel.currentPlayCam), small.transform, 0, 0, SmallViewSize * 0.85f, SmallViewSize * 0.85f).Add<Camera>(c =>
+        Picture(small.transform, "SmallViewFrame", at: new(0, 0, SmallViewSize, SmallViewSize), sprite: SpriteNames.FrameRound);
+        var camera = Node(small.transform, nameof(RouletteWheel.currentPlayCam), at: new(0, 0, SmallViewSize * 0.85f, SmallViewSize * 0.85f)).Add<Camera>(c =>
         {
             c.cullingMask = 1 << WheelLayer;
             c.viewCenter = WheelWorld;

@@ -30,7 +30,7 @@ public static class TableParts
             misc[i] = Overlay(surface.FindDeep("GetOtherBetData:" + RouletteFacts.OtherBetKeys[i]), "miscBet" + Text(i), none);
         var black = BlackNumbers().Select(n => numbers[n]).ToArray();
         var red = SpriteNames.RedNumbers.Select(n => numbers[n]).ToArray();
-        return Node(nameof(HighlightNumbers), parent, 0, 0).Add<HighlightNumbers>(h =>
+        return Node(parent, nameof(HighlightNumbers), at: new(0, 0)).Add<HighlightNumbers>(h =>
         {
             h.Numbers = numbers;
             h.normals = [.. Enumerable.Repeat(none, 37)];
@@ -51,7 +51,7 @@ public static class TableParts
 
     private static Image Overlay(Transform cell, string name, Sprite none)
     {
-        var image = Picture(name, cell, SpriteNames.Empty, 0, 0, cell.size.X, cell.size.Y, Color.clear);
+        var image = Picture(cell, name, at: new(0, 0, cell.size.X, cell.size.Y), sprite: SpriteNames.Empty, color: Color.clear);
         image.sprite = none;
         // Above the cell's picture, under its caption and chips.
         image.transform.SetSiblingIndex(0);
@@ -92,15 +92,15 @@ public static class TableParts
 
     public static Button BarButton(Transform bar, string name, string caption, string icon, float x)
     {
-        var button = Button(name, bar, SpriteNames.ButtonDark, x, 0, 168, 58);
-        Picture(name + " Icon", button.transform, icon, -56, 0, 34, 34, Palette.Gold);
-        Label(name + " Label", button.transform, caption, 18, 0, 110, 50, 20, Palette.Gold, style: FontStyle.Bold);
+        var button = Button(bar, name, at: new(x, 0, 168, 58), sprite: SpriteNames.ButtonDark);
+        Picture(button.transform, name + " Icon", at: new(-56, 0, 34, 34), sprite: icon, color: Palette.Gold);
+        Label(button.transform, name + " Label", at: new(18, 0, 110, 50), text: caption, size: 20, color: Palette.Gold, style: FontStyle.Bold);
         return button;
     }
 
     public static GameObject Banner(Transform parent, string name, string sprite, bool hides)
     {
-        var banner = Picture(name, parent, sprite, 1300, 390, 900, 130).gameObject;
+        var banner = Picture(parent, name, at: new(1300, 390, 900, 130), sprite: sprite).gameObject;
         if (hides)
             banner.With<NotificationManager>(n => n.timer = 2.5f);
         banner.SetActive(false);
@@ -110,11 +110,11 @@ public static class TableParts
     /// <summary>A centred card over a shade that blocks the table; the returned object is the shade.</summary>
     public static GameObject Modal(Transform parent, string name, float width, float height, string heading, string? line, out Transform card)
     {
-        var shade = Panel(name, parent, 960, 540, 1920, 1080, SpriteNames.White, Palette.Shade);
-        card = Panel(name + " Card", shade.transform, 0, 0, width, height).transform;
-        Label(name + " Heading", card, heading, 0, -height / 2 + 60, width - 80, 56, 40, Palette.Gold, style: FontStyle.Bold);
+        var shade = Panel(parent, name, at: new(960, 540, 1920, 1080), sprite: SpriteNames.White, color: Palette.Shade);
+        card = Panel(shade.transform, name + " Card", at: new(0, 0, width, height)).transform;
+        Label(card, name + " Heading", at: new(0, -height / 2 + 60, width - 80, 56), text: heading, size: 40, color: Palette.Gold, style: FontStyle.Bold);
         if (line is not null)
-            Label(name + " Text", card, line, 0, -20, width - 80, 90, 28, Palette.White);
+            Label(card, name + " Text", at: new(0, -20, width - 80, 90), text: line, size: 28, color: Palette.White);
         shade.gameObject.SetActive(false);
         return shade.gameObject;
     }

@@ -28,14 +28,14 @@ public static partial class TimedTableLayout
     {
         SpriteNames.DefineShapes();
         var wiring = new Wiring();
-        var surface = SceneKit.Node(tableName + "BetSurface", parent, 0, 0);
+        var surface = SceneKit.Node(parent, tableName + "BetSurface", at: new(0, 0));
 
         BuildLayout(surface.transform, wiring);
-        BuildRacetrack(surface.transform, wiring);
-        BuildTray(surface.transform, wiring);
-        BuildNotices(surface.transform, wiring);
+        var racetrack = BuildRacetrack(surface.transform, wiring);
+        var tray = BuildTray(surface.transform, wiring);
+        var notices = BuildNotices(surface.transform);
         BuildChipTemplates(surface.transform, wiring);
-        BuildSounds(surface.transform, wiring);
+        var sounds = BuildSounds(surface.transform);
 
         // Round buttons and group spots take the pointer only inside their discs.
         threshold = surface.Add<UIButtonThreshold>(t =>
@@ -43,7 +43,7 @@ public static partial class TimedTableLayout
             t.buttons = [.. wiring.RoundButtonImages];
             t.groupBetButtons = [.. wiring.GroupSpotImages];
         });
-        var manager = SceneKit.Node(typeof(TTable).Name, surface.transform, 0, 0).Add<TTable>(wiring.Apply);
+        var manager = SceneKit.Node(surface.transform, typeof(TTable).Name, at: new(0, 0)).Add<TTable>(m => wiring.Apply(m, tray, notices, racetrack, sounds));
         wiring.Manager = manager;
         return manager;
     }
@@ -60,42 +60,37 @@ public static partial class TimedTableLayout
         public readonly GameObject[] Trophies = new GameObject[37];
         public readonly Image[] Overlays = new Image[8];
         public readonly GameObject[] Templates = new GameObject[8];
-        public readonly Dictionary<string, GameObject> Named = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, Text> Texts = new(StringComparer.Ordinal);
-        public readonly Dictionary<string, AudioSource> Sounds = new(StringComparer.Ordinal);
-        public readonly AudioSource[] NumberWin = new AudioSource[37];
         public readonly List<Image> RoundButtonImages = [];
         public readonly List<Image> GroupSpotImages = [];
-        public Image? Confirm;
 
         public TimedBetTable Table => Manager ?? throw new InvalidOperationException("The bet table is not built yet.");
 
-        public void Apply(TimedBetTable m)
+        public void Apply(TimedBetTable m, Tray tray, Notices notices, RacetrackNotices racetrack, Sounds sounds)
         {
-            m.handIDText = Texts[nameof(m.handIDText)];
-            m.currentPlayAmountText = Texts[nameof(m.currentPlayAmountText)];
-            m.winningAmountText = Texts[nameof(m.winningAmountText)];
-            m.winningNumberText = Texts[nameof(m.winningNumberText)];
-            m.totalAmountText = Texts[nameof(m.totalAmountText)];
-            m.clearBetButton = Named[nameof(m.clearBetButton)];
-            m.DoubleBetButton = Named[nameof(m.DoubleBetButton)];
-            m.rePlayButton = Named[nameof(m.rePlayButton)];
-            m.BetAcceptedNotification = Named[nameof(m.BetAcceptedNotification)];
-            m.overAllBlock = Named[nameof(m.overAllBlock)];
-            m.betConfirmButton = Confirm;
+            m.handIDText = tray.HandId;
+            m.currentPlayAmountText = tray.Total;
+            m.winningAmountText = tray.WinningAmount;
+            m.winningNumberText = tray.WinningNumber;
+            m.totalAmountText = tray.Balance;
+            m.clearBetButton = tray.Clear;
+            m.DoubleBetButton = tray.Double;
+            m.rePlayButton = tray.Replay;
+            m.BetAcceptedNotification = notices.Accepted;
+            m.overAllBlock = notices.Block;
+            m.betConfirmButton = tray.Confirm;
             m.betConfirmGreenSprite = Sprite.Get(SpriteNames.ButtonConfirmGreen);
             m.betConfirmYellowSprite = Sprite.Get(SpriteNames.ButtonConfirmYellow);
-            m.minimumBetNotification = Named[nameof(m.minimumBetNotification)];
-            m.lowBalanceNotification = Named[nameof(m.lowBalanceNotification)];
-            m.limitReachedPanel = Named[nameof(m.limitReachedPanel)];
-            m.NeighbourminimumBetNotification = Named[nameof(m.NeighbourminimumBetNotification)];
-            m.NeighbourlowBalanceNotification = Named[nameof(m.NeighbourlowBalanceNotification)];
-            m.NeighbourlimitReachedPanel = Named[nameof(m.NeighbourlimitReachedPanel)];
-            m.betSound = Sounds[nameof(m.betSound)];
-            m.betConfirmSound = Sounds[nameof(m.betConfirmSound)];
-            m.chipClickSound = Sounds[nameof(m.chipClickSound)];
-            m.buttonClickSound = Sounds[nameof(m.buttonClickSound)];
-            m.NumberWinSound = NumberWin;
+            m.minimumBetNotification = notices.Minimum;
+            m.lowBalanceNotification = notices.LowBalance;
+            m.limitReachedPanel = notices.Limit;
+            m.NeighbourminimumBetNotification = racetrack.Minimum;
+            m.NeighbourlowBalanceNotification = racetrack.LowBalance;
+            m.NeighbourlimitReachedPanel = racetrack.Limit;
+            m.betSound = sounds.Bet;
+            m.betConfirmSound = sounds.Confirm;
+            m.chipClickSound = sounds.Chip;
+            m.buttonClickSound = sounds.Button;
+            m.NumberWinSound = sounds.NumberWin;
             m.tropyImages = Trophies;
             m.CoinImage = Overlays;
             m.chip2Template = Templates[0];

@@ -19,8 +19,8 @@ public static partial class TimedTableScene
         (-455, 70, TextAnchor.MiddleCenter),
         (-235, 330, TextAnchor.MiddleLeft),
         (20, 120, TextAnchor.MiddleCenter),
-        (220, 220, TextAnchor.MiddleRight),
-        (440, 200, TextAnchor.MiddleRight),
+        (200, 200, TextAnchor.MiddleRight),
+        (395, 180, TextAnchor.MiddleRight),
     ];
 
     /// <summary>

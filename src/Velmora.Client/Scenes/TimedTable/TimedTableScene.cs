@@ -24,19 +24,19 @@ public static partial class TimedTableScene
         var root = Root(typeof(TManager).Name);
         var t = root.transform;
 
-        Picture("Background", t, look.Felt, 960, 540, 1920, 1080, raycast: true);
+        Picture(t, "Background", at: new(960, 540, 1920, 1080), sprite: look.Felt, raycast: true);
 
-        var bar = Picture("TopBar", t, SpriteNames.BarTop, 960, 45, 1920, 90).transform;
-        Picture("UserIcon", bar, SpriteNames.IconUser, -915, 0, 44, 44, Palette.Gold);
-        var username = Label(nameof(TimedRoundController.usernameText), bar, "", -740, 0, 300, 56, 30, Palette.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        Label("TableName", bar, look.Title, -200, 0, 420, 56, 28, Palette.Gold, style: FontStyle.Bold);
+        var bar = Picture(t, "TopBar", at: new(960, 45, 1920, 90), sprite: SpriteNames.BarTop).transform;
+        Picture(bar, "UserIcon", at: new(-915, 0, 44, 44), sprite: SpriteNames.IconUser, color: Palette.Gold);
+        var username = Label(bar, nameof(TimedRoundController.usernameText), at: new(-740, 0, 300, 56), text: "", size: 30, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        Label(bar, "TableName", at: new(-200, 0, 420, 56), text: look.Title, size: 28, color: Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(TimedRoundController.GameRulesPanelON), "RULES", SpriteNames.IconRules, 150);
         var historyButton = TableParts.BarButton(bar, nameof(HistoryReceiver.RequestHistory), "HISTORY", SpriteNames.IconHistory, 330);
         var neighbourButton = TableParts.BarButton(bar, nameof(TimedRoundController.NeighbourPanelON), "RACETRACK", SpriteNames.IconNeighbours, 510);
         var leaveButton = TableParts.BarButton(bar, nameof(TimedRoundController.LeavePanelON), "LEAVE", SpriteNames.IconBack, 690);
-        var quitButton = Button(nameof(TimedRoundController.QiutPannelOpen), bar, SpriteNames.ButtonRound, 810, 0, 64, 64);
-        Picture("QiutPannelOpen Icon", quitButton.transform, SpriteNames.IconQuit, 0, 0, 36, 36, Palette.Gold);
-        var version = Label(nameof(TimedRoundController.Version), bar, "", 895, 0, 90, 40, 20, Palette.TextDim, TextAnchor.MiddleRight);
+        var quitButton = Button(bar, nameof(TimedRoundController.QiutPannelOpen), at: new(810, 0, 64, 64), sprite: SpriteNames.ButtonRound);
+        Picture(quitButton.transform, "QiutPannelOpen Icon", at: new(0, 0, 36, 36), sprite: SpriteNames.IconQuit, color: Palette.Gold);
+        var version = Label(bar, nameof(TimedRoundController.Version), at: new(895, 0, 90, 40), text: "", size: 20, color: Palette.TextDim, align: TextAnchor.MiddleRight);
 
         var wheelParts = RouletteWheelView.Build(t);
 
@@ -52,19 +52,19 @@ public static partial class TimedTableScene
         // While betting is closed the cover takes every tap below the top bar (layout, racetrack, chip
         // tray, replay, double, confirm); it darkens the layout and the tray but leaves the wheel clear.
         var overallBlack = Panel(t, nameof(TimedRoundController.OverallBlack), at: new(960, 585, 1920, 990), sprite: SpriteNames.White, color: Color.clear);
-        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(340, -165, 1180, 580), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.45f));
+        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(340, -153, 1180, 610), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.45f));
         Picture(overallBlack.transform, "OverallBlackTrayShade", at: new(0, 395, 1920, 200), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.35f));
 
-        var timerParent = Node(nameof(TimedRoundController.timerImageParent), t, 625, 190, 140, 140);
-        Picture("TimerShadow", timerParent.transform, SpriteNames.Shadow, 0, 6, 160, 160);
-        Picture("TimerTrack", timerParent.transform, SpriteNames.RingTrack, 0, 0, 140, 140);
+        var timerParent = Node(t, nameof(TimedRoundController.timerImageParent), at: new(625, 190, 140, 140));
+        Picture(timerParent.transform, "TimerShadow", at: new(0, 6, 160, 160), sprite: SpriteNames.Shadow);
+        Picture(timerParent.transform, "TimerTrack", at: new(0, 0, 140, 140), sprite: SpriteNames.RingTrack);
         // A pale ring under the half-transparent tint, so the fill reads bright against the felt.
-        Picture("TimerBase", timerParent.transform, SpriteNames.Ring, 0, 0, 140, 140, new Color(1f, 1f, 1f, 0.55f));
-        var ring = Picture(nameof(TimedRoundController.timerRoundIamge), timerParent.transform, SpriteNames.Ring, 0, 0, 140, 140, new Color(0.047f, 1f, 0f, 0.5f));
+        Picture(timerParent.transform, "TimerBase", at: new(0, 0, 140, 140), sprite: SpriteNames.Ring, color: new Color(1f, 1f, 1f, 0.55f));
+        var ring = Picture(timerParent.transform, nameof(TimedRoundController.timerRoundIamge), at: new(0, 0, 140, 140), sprite: SpriteNames.Ring, color: new Color(0.047f, 1f, 0f, 0.5f));
         ring.type = ImageType.Filled;
-        Picture("TimerClock", timerParent.transform, SpriteNames.IconHistory, 0, 0, 52, 52, Palette.Gold);
+        Picture(timerParent.transform, "TimerClock", at: new(0, 0, 52, 52), sprite: SpriteNames.IconHistory, color: Palette.Gold);
         timerParent.SetActive(false);
-        var timerText = Label(nameof(TimedRoundController.timerText), t, "", 625, 284, 220, 36, 26, Palette.White, style: FontStyle.Bold);
+        var timerText = Label(t, nameof(TimedRoundController.timerText), at: new(625, 284, 220, 36), text: "", size: 26, color: Palette.White, style: FontStyle.Bold);
 
         var placeYourBets = TableParts.Banner(t, nameof(TimedRoundController.placeYourBetsImage), SpriteNames.BannerPlaceYourBets, hides: true);
         var lastCall = TableParts.Banner(t, nameof(TimedRoundController.lastCallImage), SpriteNames.BannerLastCall, hides: true);
@@ -73,47 +73,47 @@ public static partial class TimedTableScene
         var pleaseWait = TableParts.Banner(t, nameof(TimedRoundController.pleaseWaitImage), SpriteNames.BannerPleaseWait, hides: false);
         pleaseWait.SetActive(true);
 
-        var bonus = Panel(nameof(TimedRoundController.BonusPannel), t, 1300, 230, 560, 150, active: false);
-        Picture("BonusIcon", bonus.transform, SpriteNames.IconCoins, -200, 0, 72, 72, Palette.Gold);
-        Label("BonusCaption", bonus.transform, "BONUS", 40, -34, 360, 44, 32, Palette.Gold, style: FontStyle.Bold);
-        var bonusAmount = Label(nameof(TimedRoundController.BonusAmount), bonus.transform, "", 40, 24, 360, 60, 48, Palette.White, style: FontStyle.Bold);
+        var bonus = Panel(t, nameof(TimedRoundController.BonusPannel), at: new(1300, 230, 560, 150), active: false);
+        Picture(bonus.transform, "BonusIcon", at: new(-200, 0, 72, 72), sprite: SpriteNames.IconCoins, color: Palette.Gold);
+        Label(bonus.transform, "BonusCaption", at: new(40, -34, 360, 44), text: "BONUS", size: 32, color: Palette.Gold, style: FontStyle.Bold);
+        var bonusAmount = Label(bonus.transform, nameof(TimedRoundController.BonusAmount), at: new(40, 24, 360, 60), text: "", size: 48, color: Palette.White, style: FontStyle.Bold);
 
         var leave = TableParts.Modal(t, nameof(TimedRoundController.leavePanel), 720, 400, "Leave the table?",
             look.LeaveText, out var leaveCard);
-        var goToLobby = Button(nameof(TimedRoundController.GoToLobby), leaveCard, SpriteNames.ButtonGold, -215, 110, 190, 76, caption: "Lobby", captionColor: Palette.Black);
-        var logout = Button(nameof(TimedRoundController.Logout), leaveCard, SpriteNames.ButtonRed, 0, 110, 190, 76, caption: "Logout");
-        var stayLeave = Button("CloseLeavePanel", leaveCard, SpriteNames.ButtonDark, 215, 110, 190, 76, caption: "Stay", captionColor: Palette.Gold);
+        var goToLobby = Button(leaveCard, nameof(TimedRoundController.GoToLobby), at: new(-215, 110, 190, 76), sprite: SpriteNames.ButtonGold, caption: "Lobby", captionColor: Palette.Black);
+        var logout = Button(leaveCard, nameof(TimedRoundController.Logout), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
+        var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
 
         var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
-        Label("RulesText", rulesCard, look.RulesText, -300, 20, 880, 520, 26, Palette.White, TextAnchor.UpperLeft);
+        Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
         PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false);
-        var closeRules = Button("CloseGameRulesPanel", rulesCard, SpriteNames.ButtonDark, 0, 310, 220, 70, caption: "Close", captionColor: Palette.Gold);
+        var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = BuildHistoryPanel(t, out var closeHistory, out var historyView);
 
         var reconnect = TableParts.Modal(t, look.ReconnectPanelName, 640, 320, "Reconnecting…",
             "The table is asking the server to put you back into the round.", out var reconnectCard);
-        Picture("ReconnectSpinner", reconnectCard, SpriteNames.Spinner, 0, 95, 72, 72, Palette.Gold).gameObject.With<Rotator>(r => r.speed = 4f);
+        Picture(reconnectCard, "ReconnectSpinner", at: new(0, 95, 72, 72), sprite: SpriteNames.Spinner, color: Palette.Gold).gameObject.With<Rotator>(r => r.speed = 4f);
 
         var poor = TableParts.Modal(t, nameof(TimedRoundController.PoorInterNetConnection), 720, 380, "Poor internet connection",
             "The table lost contact with the server.", out var poorCard);
-        var poorLobby = Button("PoorInterNetConnection:GoToLobby", poorCard, SpriteNames.ButtonGold, 0, 110, 260, 76, caption: "Back to lobby", captionColor: Palette.Black);
+        var poorLobby = Button(poorCard, "PoorInterNetConnection:GoToLobby", at: new(0, 110, 260, 76), sprite: SpriteNames.ButtonGold, caption: "Back to lobby", captionColor: Palette.Black);
 
-        var startPlace = Node(nameof(TimedRoundController.StartPlace), t, 960, -400);
+        var startPlace = Node(t, nameof(TimedRoundController.StartPlace), at: new(960, -400));
         Transform[] path =
         [
-            Node("pathPoints0", t, 960, 580).transform,
-            Node("pathPoints1", t, 960, 520).transform,
-            Node("pathPoints2", t, 960, 540).transform,
+            Node(t, "pathPoints0", at: new(960, 580)).transform,
+            Node(t, "pathPoints1", at: new(960, 520)).transform,
+            Node(t, "pathPoints2", at: new(960, 540)).transform,
         ];
-        var quit = Panel(nameof(TimedRoundController.QuitPannel), t, 960, 540, 720, 380, active: false);
-        Label("QuitHeading", quit.transform, "Quit Velmora?", 0, -110, 640, 56, 40, Palette.Gold, style: FontStyle.Bold);
-        Label("QuitText", quit.transform, "You will be logged out and the game will close.", 0, -30, 640, 80, 28, Palette.White);
-        var gameQuit = Button(nameof(TimedRoundController.GameQuit), quit.transform, SpriteNames.ButtonRed, -150, 110, 240, 76, caption: "Quit");
-        var stayQuit = Button("CloseQuitPannel", quit.transform, SpriteNames.ButtonDark, 150, 110, 240, 76, caption: "Stay", captionColor: Palette.Gold);
+        var quit = Panel(t, nameof(TimedRoundController.QuitPannel), at: new(960, 540, 720, 380), active: false);
+        Label(quit.transform, "QuitHeading", at: new(0, -110, 640, 56), text: "Quit Velmora?", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        Label(quit.transform, "QuitText", at: new(0, -30, 640, 80), text: "You will be logged out and the game will close.", size: 28, color: Palette.White);
+        var gameQuit = Button(quit.transform, nameof(TimedRoundController.GameQuit), at: new(-150, 110, 240, 76), sprite: SpriteNames.ButtonRed, caption: "Quit");
+        var stayQuit = Button(quit.transform, "CloseQuitPannel", at: new(150, 110, 240, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
 
-        var sounds = Node("Sounds", t, 0, 0);
-        AudioSource Sound(string name, string clip) => Node(name, sounds.transform, 0, 0).Add<AudioSource>(a => a.clip = AudioClip.Get(clip));
+        var sounds = Node(t, "Sounds", at: new(0, 0));
+        AudioSource Sound(string name, string clip) => Node(sounds.transform, name, at: new(0, 0)).Add<AudioSource>(a => a.clip = AudioClip.Get(clip));
 
         var manager = root.Add<TManager>(m =>
         {
@@ -194,17 +194,15 @@ public static partial class TimedTableScene
     /// <summary>The strip of the last 13 winning numbers under the layout, newest first.</summary>
     private static Text[] BuildHistoryStrip(Transform parent)
     {
-        var strip = Node("HistoryStrip", parent, 1300, 694, 1160, 68);
-        Picture("HistoryStripBack", strip.transform, SpriteNames.Panel, 0, 0, 1160, 68);
-        Label("HistoryStripCaption", strip.transform, "LAST 13", -520, 0, 110, 40, 20, Palette.TextDim, style: FontStyle.Bold);
+        var strip = Node(parent, "HistoryStrip", at: new(1300, 694, 1160, 68));
+        Picture(strip.transform, "HistoryStripBack", at: new(0, 0, 1160, 68), sprite: SpriteNames.Panel);
+        Label(strip.transform, "HistoryStripCaption", at: new(-520, 0, 110, 40), text: "LAST 13", size: 20, color: Palette.TextDim, style: FontStyle.Bold);
         var texts = new Text[13];
         for (var i = 0; i < texts.Length; i++)
         {
             var x = -420 + i * 80;
-            var cell = Picture("HistoryCell" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), strip.transform,
-                i == 0 ? SpriteNames.ButtonDark : SpriteNames.Rounded, x, 0, 72, 54, i == 0 ? Color.white : new Color(0, 0, 0, 0.45f));
-            texts[i] = Label(nameof(TimedRoundController.listOfHistoryText) + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                cell.transform, "", 0, 0, 60, 50, 30, Palette.White, style: FontStyle.Bold);
+            var cell = Picture(strip.transform, "HistoryCell" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), at: new(x, 0, 72, 54), sprite: i == 0 ? SpriteNames.ButtonDark : SpriteNames.Rounded, color: i == 0 ? Color.white : new Color(0, 0, 0, 0.45f));
+            texts[i] = Label(cell.transform, nameof(TimedRoundController.listOfHistoryText) + i.ToString(System.Globalization.CultureInfo.InvariantCulture), at: new(0, 0, 60, 50), text: "", size: 30, color: Palette.White, style: FontStyle.Bold);
         }
         return texts;
     }

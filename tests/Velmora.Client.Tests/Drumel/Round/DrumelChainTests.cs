@@ -25,6 +25,7 @@ public sealed class DrumelChainTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         ProcessState.Reset();
+        SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
         // A balance that covers two bets of 370 on all 37 numbers (each spin returns 360 of them): 385, 375, 365.
         _rig = await ServerRig.StartAsync(o => o.Accounts.Add(new SeedAccount(LowUser, ServerRig.Password, ReferenceServer.AllGames, 385m)),
@@ -194,6 +195,43 @@ public sealed class DrumelChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_lobby_tile_opens_the_table_and_the_way_back_starts_the_count_again()
+    {
+        // Protects the way in and out: the tile loads "DrumelNormal", leaving goes back to the lobby, and a new visit counts spins from 0.
+        Assert.True(_rig.Login());
+        var bus = EventDispatcher.Instance;
+        bus.Subscribe(EventsConstants.DRUMEL_RESULT, (string text) => _results.Add(JsonConvert.DeserializeObject<DrumelresultClass>(text)!));
+        // The login screen fills the tile indexes when it logs in; this test logs in without it.
+        for (var i = 0; i < LobbyBuilder.Games.Length; i++)
+            UserAuthController.RGStore[LobbyBuilder.Games[i]] = i;
+        MainController.Instance!.LoadScene(LobbyBuilder.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.RunUntil(() => GameObject.Find("SelectGame:DrumelNormal") is not null, maxFrames: 600));
+        Click("SelectGame:DrumelNormal");
+        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && !ClientRig.IsLoaded(LobbyBuilder.Name) && DrumelBetManager.isUserAlreadyBet, maxFrames: 600));
+        Assert.Equal(DrumelScene.Name, SocketController.ActiveGame);
+        Assert.Equal("10000.00", Table.totalAmountText!.text);
+        Click("SetCoinValue:50");
+        Click("GetOtherBetData:odd_bet");
+        Click("SendBetDataToServer");
+        Assert.True(_rig.RunUntil(() => Spins == 1 && Released, maxFrames: 20 * 60));
+        Assert.Equal(1, DrumelBetManager.gameCount);
+
+        Click("LeavePanelON");
+        Click("GoToLobby");
+        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded(LobbyBuilder.Name) && !ClientRig.IsLoaded(DrumelScene.Name), maxFrames: 600));
+        Assert.Equal(0, DrumelBetManager.gameCount);
+        _rig.Host.Step();
+        // The lobby shows the balance the table wrote back after the spin.
+        Assert.Equal(_results[0].total_money.ToString("F2", CultureInfo.InvariantCulture), GameObject.Find("balance")!.GetComponent<Velmora.Engine.UI.Text>()!.text);
+
+        Click("SelectGame:DrumelNormal");
+        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && Table.SpiButton!.interactable, maxFrames: 600));
+        Assert.All(EngineObject.FindObjectOfType<DrumelManager>()!.listOfHistoryText, t => Assert.Equal("", t!.text));
+        Click("SendBetDataToServer");
+        Assert.Equal(0, DrumelBetManager.gameCount);
+    }
+
+    [Fact]
     public void A_top_up_during_a_spin_waits_for_the_spin_button()
     {
         // Protects the balance: a top-up that arrives while the table is covered is added only when the spin button is back.
@@ -203,7 +241,9 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Click("SendBetDataToServer");
         Assert.True(_rig.RunUntil(() => Spins == 1, maxFrames: 600));
         _rig.Server.AddCoins(ServerRig.User, 250m);
-        Assert.True(_rig.RunUntil(() => Receiver.UserAddCoinMsg, maxFrames: 600));
+        // The server pushes the top-up on its own: wait for it in real time, then let the router take it.
+        Assert.True(SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.True(_rig.RunUntil(() => Receiver.UserAddCoinMsg, maxFrames: 10));
         Assert.True(_rig.RunUntil(() => _marks.Any(m => m.What == "stop"), maxFrames: 10 * 60));
         _rig.Host.Step();
         Assert.Equal(_results[0].total_money.ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText!.text);
