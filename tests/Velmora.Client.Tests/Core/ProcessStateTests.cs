@@ -34,8 +34,12 @@ public sealed class ProcessStateTests : IDisposable
 
     public void Dispose() => ProcessState.Reset();
 
-    [Fact]
-    public async Task A_reset_after_a_round_puts_every_static_of_engine_and_client_back()
+    [Theory]
+    // A shared timed table with group spots and the wheel.
+    [InlineData("Tamzel", "TAMZEL_OFF_TROPHY_EVENT", "TAMZEL_BET_ACCEPTED", "TAMZEL_WINNING_EVENT")]
+    // The other timed table, with its own statics for the flag and the hand id.
+    [InlineData("Vessik", "VESSIK_OFF_TROPHY_EVENT", "VESSIK_BET_ACCEPTED", "VESSIK_WINNING_EVENT")]
+    public async Task A_reset_after_a_round_puts_every_static_of_engine_and_client_back(string table, string windowOpens, string betAccepted, string ballStops)
     {
         // Protects the next test (and the next developer's new static) from state a round left behind.
         var before = Snapshot();
@@ -43,7 +47,7 @@ public sealed class ProcessStateTests : IDisposable
         SceneCatalog.RegisterAll();
         await using (var rig = await ServerRig.StartAsync(boot: root => root.Add<EventSystem>()))
         {
-            PlayARound(rig);
+            PlayARound(rig, table, windowOpens, betAccepted, ballStops);
             Assert.NotEqual(before, Snapshot());
         }
         ProcessState.Reset();
@@ -54,7 +58,8 @@ public sealed class ProcessStateTests : IDisposable
         Assert.True(left.Count == 0, "Not put back by ProcessState.Reset():\n" + string.Join("\n", left));
     }
 
-    private static void PlayARound(ServerRig rig)
+    /// <summary>Logs in through the login screen, picks the table in the lobby, bets on one round, sees the ball stop and opens the history.</summary>
+    private static void PlayARound(ServerRig rig, string table, string windowOpens, string betAccepted, string ballStops)
     {
         var host = rig.Host;
         MainController.Instance!.LoadScene(MainMenuBuilder.Name, LoadSceneMode.Additive);
@@ -63,42 +68,71 @@ public sealed class ProcessStateTests : IDisposable
         host.Type("UserText", ServerRig.User);
         host.Type("PasswordText", ServerRig.Password);
         host.Click("GameLogin");
-        Assert.True(rig.RunUntil(() => HeadlessHost.Find("SelectGame:Tamzel") is not null, maxFrames: 600));
+        Assert.True(rig.RunUntil(() => HeadlessHost.Find("SelectGame:" + table) is not null, maxFrames: 600));
+        var opened = false;
+        var stopped = false;
+        EventDispatcher.Instance.Subscribe(windowOpens, () => opened = true);
+        EventDispatcher.Instance.Subscribe(ballStops, () => stopped = true);
         host.Step();
-        host.Click("SelectGame:Tamzel");
-        Assert.True(rig.RunUntil(() => TamzelBetManager.isUserAlreadyBet, maxFrames: 90 * 60));
+        host.Click("SelectGame:" + table);
+
+        Assert.True(rig.RunUntil(() => opened, maxFrames: 90 * 60));
         host.Click("SetCoinValue:10");
         host.Click("GetNumberBetData:17");
-        host.Click("GetOtherBetData:red_bet");
-        Assert.True(rig.RunUntil(() => Receiver.ServerMsg == "TAMZEL_BET_ACCEPTED", maxFrames: 70 * 60));
-        var wheel = EngineObject.FindObjectOfType<RouletteWheel>()!;
-        Assert.True(rig.RunUntil(() => wheel.winningNumberText!.text.Length > 0, maxFrames: 30 * 60));
+        Assert.True(rig.RunUntil(() => Receiver.ServerMsg == betAccepted, maxFrames: 70 * 60));
+        Assert.True(rig.RunUntil(() => stopped, maxFrames: 40 * 60));
+
+        // The history opens while betting is open: in the next window. Its link is not the game link,
+        // so its socket gets real time between frames.
+        opened = false;
+        Assert.True(rig.RunUntil(() => opened, maxFrames: 90 * 60));
+        var viewer = EngineObject.FindObjectOfType<HistoryReceiver>()!;
+        host.Click(nameof(HistoryReceiver.RequestHistory));
+        for (var frame = 0; frame < 400 && !viewer.historyPanel!.activeSelf; frame++)
+        {
+            host.Step();
+            SpinWait.SpinUntil(() => HistoryReceiver.jsonMessage.Length > 0, 5);
+        }
+        Assert.True(viewer.historyPanel!.activeSelf);
         host.RunFor(1);
     }
 
     /// <summary>Every static field of the engine and the client, by "Type.field", written out with what it holds.</summary>
     private static Dictionary<string, string> Snapshot()
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var assembly in new[] { typeof(ProcessState).Assembly, typeof(MainController).Assembly })
+        var ours = new[] { typeof(ProcessState).Assembly, typeof(MainController).Assembly };
+        var types = new HashSet<Type>();
+        foreach (var type in ours.SelectMany(a => a.GetTypes()))
         {
-            foreach (var type in assembly.GetTypes())
+            // Lambda caches of the compiler are not state; a generic definition has no values, but the
+            // bases it is closed over (a table's generic base with its own statics) do.
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute)))
+                continue;
+            for (var t = type; t is not null && ours.Contains(t.Assembly); t = t.BaseType)
             {
-                // Lambda caches of the compiler, and generic definitions (no values without type arguments).
-                if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.ContainsGenericParameters)
+                if (!t.ContainsGenericParameters)
+                    types.Add(t);
+            }
+        }
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var type in types)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)))
                     continue;
-                foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)))
-                        continue;
-                    var sb = new StringBuilder();
-                    Write(sb, field.GetValue(null), depth: 0, new HashSet<object>(ReferenceEqualityComparer.Instance));
-                    values[type.FullName + "." + field.Name] = sb.ToString();
-                }
+                var sb = new StringBuilder();
+                Write(sb, field.GetValue(null), depth: 0, new HashSet<object>(ReferenceEqualityComparer.Instance));
+                values[Name(type) + "." + field.Name] = sb.ToString();
             }
         }
         return values;
     }
+
+    /// <summary>A type's full name, with the names of its type arguments when it is a closed generic.</summary>
+    private static string Name(Type type) => type.IsGenericType
+        ? type.GetGenericTypeDefinition().FullName + "<" + string.Join(",", type.GetGenericArguments().Select(Name)) + ">"
+        : type.FullName!;
 
     /// <summary>
     /// Writes what a value holds: engine objects by name and liveness, collections item by item,
