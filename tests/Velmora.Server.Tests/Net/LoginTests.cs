@@ -58,6 +58,15 @@ public sealed class LoginTests
         Assert.Equal("user_login_accepted", (await first.NextAsync()).Msg());
 
         await first.SendAsync($"{{\"msg\":\"logout_me\",\"session_key\":\"{first.Key}\",\"CONNECTIVITY_DEVICE\":\"desktop\", \"soft\":\"velmora\"}}");
+
+        // The logout has no answer and the two connections are served side by side: wait until it is done.
+        var deadline = DateTime.UtcNow + WireClient.Patience;
+        while (!server.Logged("Session of alice ended: logout"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the logout was never handled");
+            await Task.Delay(5);
+        }
+
         await second.SendAsync(WireClient.LoginText("alice", TestServer.Password, second.Key));
         Assert.Equal("user_login_accepted", (await second.NextAsync()).Msg());
 
