@@ -320,7 +320,10 @@ public sealed class LoginAndLobbyTests : IDisposable
         {
             var mark = ClientRig.LogMark();
             peer.Send(text);
-            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)) && Globe.jsonMessage.IsEmpty));
+            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal))));
+            // The listener logs a message just before it hands it over: give the hand-over its moment, then route it.
+            SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 200);
+            Assert.True(RunUntil(() => Globe.jsonMessage.IsEmpty));
         }
 
         /// <summary>Logs in through a scripted acceptance and waits for the lobby to start.</summary>
