@@ -49,7 +49,7 @@ public sealed class HistoryViewerTests : IDisposable
             root.Add<DataHandler>();
             root.Add<EventSystem>();
         });
-        Assert.True(_rig.RunUntil(() => Globe.SessionKey == GameKey, maxFrames: 600));
+        Assert.True(_rig.RunUntil(() => Globe.SessionKey == GameKey, maxFrames: 1_000_000, realSeconds: 15));
         DataHandler.Instance!.userDetails.user_name = "ada \"the\" player";
         DataHandler.Instance!.userDetails.coin_balance = 500;
         MainController.Instance!.LoadScene(table, LoadSceneMode.Additive);
@@ -84,17 +84,35 @@ public sealed class HistoryViewerTests : IDisposable
         + string.Join(',', hands.Select(h => "\"" + h.Hand + "\"")) + "],\"winning_no\":["
         + string.Join(',', hands.Select(h => h.Number.ToString(CultureInfo.InvariantCulture))) + "],\"slot_no\":[],\"game\":\"tamzel_ti\"}";
 
+    /// <summary>
+    /// Runs frames at the pace of real time (a frame of 1/60 s at most every 1/60 s of real time) until
+    /// the condition holds: the history link is a real socket, and a fetch's 10-second bound is counted
+    /// in game time, so the frames must not race ahead of the network.
+    /// </summary>
+    private bool Paced(Func<bool> condition, double realSeconds = 10)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(realSeconds));
+        while (!condition())
+        {
+            if (limit.IsCancellationRequested)
+                return false;
+            Host.Step();
+            SpinWait.SpinUntil(() => condition() || HistoryReceiver.jsonMessage.Length > 0 || limit.IsCancellationRequested, 16);
+        }
+        return true;
+    }
+
     /// <summary>Presses the history button and waits until the request has reached the server.</summary>
     private void PressAndAwaitRequest(int requests)
     {
         Host.Click(nameof(HistoryReceiver.RequestHistory));
-        Assert.True(_rig!.RunUntil(() => _history.Received.Count >= requests, maxFrames: 2000));
+        Assert.True(Paced(() => _history.Received.Count >= requests));
     }
 
     private void Answer(string reply)
     {
         _history.Send(reply);
-        Assert.True(_rig!.RunUntil(() => PanelShown, maxFrames: 2000));
+        Assert.True(Paced(() => PanelShown));
     }
 
     [Fact]
@@ -112,7 +130,7 @@ public sealed class HistoryViewerTests : IDisposable
         Assert.Equal([SpriteNames.BadgeBlack, SpriteNames.BadgeGreen, SpriteNames.BadgeRed], badges);
         Assert.Equal("Tamzel", Viewer.gameNameText!.text);
         Assert.Equal("ada \"the\" player", Viewer.playerNameText!.text);
-        Assert.True(_rig!.RunUntil(() => !Viewer.socket!.IsRunning, maxFrames: 200));
+        Assert.True(Paced(() => !Viewer.socket!.IsRunning));
 
         Object("CloseHistoryPanel")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.False(PanelShown);
@@ -174,7 +192,8 @@ public sealed class HistoryViewerTests : IDisposable
         Start(historyPort: port);
         var mark = ClientRig.LogMark();
         Host.Click(nameof(HistoryReceiver.RequestHistory));
-        Assert.True(_rig!.RunUntil(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith("Socket exception: ", StringComparison.Ordinal)), maxFrames: 2000));
+        Assert.True(Paced(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith("Socket exception: ", StringComparison.Ordinal))));
+        Assert.True(Paced(() => !Viewer.socket!.IsRunning));
         Host.RunFor(0.2);
         Assert.False(PanelShown);
 
@@ -192,7 +211,7 @@ public sealed class HistoryViewerTests : IDisposable
         PressAndAwaitRequest(1);
         var other = "{\"msg\":\"history_busy\",\"session_key\":\"" + HistoryKey + "\"}";
         _history.Send(other);
-        Assert.True(_rig!.RunUntil(() => HistoryReceiver.jsonMessage == other, maxFrames: 2000));
+        Assert.True(Paced(() => HistoryReceiver.jsonMessage == other));
         var mark = ClientRig.LogMark();
         Host.RunFor(0.1);
         Assert.Equal(other, HistoryReceiver.jsonMessage);
@@ -260,7 +279,7 @@ public sealed class HistoryViewerTests : IDisposable
                     "broken" => "{\"msg\":\"info_details_received\",\"a\":}\n",
                     _ => "{\"msg\":[\"info_details_received\"]}",
                 });
-                Assert.True(_rig!.RunUntil(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith(logged!, StringComparison.Ordinal)), maxFrames: 2000));
+                Assert.True(Paced(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith(logged!, StringComparison.Ordinal))));
                 Host.RunFor(0.2);
                 Assert.False(PanelShown);
                 Assert.Equal("", HistoryReceiver.jsonMessage);

@@ -319,10 +319,13 @@ public sealed class LoginAndLobbyTests : IDisposable
         public void Deliver(ScriptedPeer peer, string text)
         {
             var mark = ClientRig.LogMark();
+            // This message's own line: the session key's may still be on its way when the screen is up.
+            var name = System.Text.RegularExpressions.Regex.Match(text, "\"msg\":\"([^\"]+)\"").Groups[1].Value;
             peer.Send(text);
-            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal))));
+            Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)
+                && l.Contains("\"msg\":\"" + name + "\"", StringComparison.Ordinal))));
             // The listener logs a message just before it hands it over: give the hand-over its moment, then route it.
-            SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 200);
+            SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 50);
             Assert.True(RunUntil(() => Globe.jsonMessage.IsEmpty));
         }
 

@@ -52,7 +52,7 @@ public sealed class TimedTableTests : IDisposable
             root.Add<DataHandler>();
             root.Add<EventSystem>();
         });
-        Assert.True(_rig.RunUntil(() => Globe.SessionKey == Key, maxFrames: 600));
+        Assert.True(_rig.RunUntil(() => Globe.SessionKey == Key, maxFrames: 1_000_000, realSeconds: 15));
         var user = DataHandler.Instance!.userDetails;
         user.user_name = "player";
         user.coin_balance = 1234.5;

@@ -78,11 +78,15 @@ public sealed class VessikRoundTests : IAsyncLifetime
         {
             viewer.historyPanel!.SetActive(false);
             host.Click(nameof(HistoryReceiver.RequestHistory));
-            // The history link is not the game link: give its socket real time between frames.
-            for (var frame = 0; frame < 400 && !viewer.historyPanel!.activeSelf; frame++)
+            // The history link is not the game link: frames go at the pace of real time, so the
+            // fetch's 10 s (game time) bound is not used up before the socket has had its turn.
+            using (var limit = new CancellationTokenSource(TimeSpan.FromSeconds(10)))
             {
-                host.Step();
-                SpinWait.SpinUntil(() => HistoryReceiver.jsonMessage.Length > 0, 5);
+                while (!viewer.historyPanel!.activeSelf && !limit.IsCancellationRequested)
+                {
+                    host.Step();
+                    SpinWait.SpinUntil(() => HistoryReceiver.jsonMessage.Length > 0 || limit.IsCancellationRequested, 16);
+                }
             }
             Assert.True(viewer.historyPanel!.activeSelf);
             var rows = viewer.historyParent!.Cast<Transform>().OrderBy(r => r.localPosition.Y)

@@ -85,6 +85,29 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.False(_program!.HasExited);
     }
 
+    [WindowFact]
+    public void In_bundle_mode_every_screen_comes_as_a_bundle_from_the_embedded_content_host()
+    {
+        // Protects Bundles:Enabled out of the box: the login screen, the lobby and a table arrive as bundles.
+        Start("--Bundles:Enabled=true");
+        WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+        Ask("{\"cmd\":\"type\",\"name\":\"UserText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"type\",\"name\":\"PasswordText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"click\",\"name\":\"GameLogin\"}");
+        WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+        var deadline = Stopwatch.StartNew();
+        while (!Ask("{\"cmd\":\"click\",\"name\":\"SelectGame:Tamzel\"}").GetProperty("ok").GetBoolean())
+        {
+            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "The lobby showed no Tamzel tile.");
+            Thread.Sleep(100);
+        }
+        WaitForScene("Tamzel", TimeSpan.FromSeconds(30));
+        var lines = Ask("{\"cmd\":\"log\",\"since\":0}").GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()!).ToList();
+        foreach (var bundle in (string[])["sharedassets", "MainMenu", "Lobby", "Tamzel"])
+            Assert.Contains("Loaded bundle: " + bundle, lines);
+        Assert.DoesNotContain(lines, l => l.Contains("could not be downloaded", StringComparison.Ordinal) || l.StartsWith("Download failed", StringComparison.Ordinal));
+    }
+
     private void Start(params string[] extra)
     {
         var port = Velmora.Desktop.Automation.AutomationDriver.FreePort();

@@ -158,6 +158,23 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Request aborted", request.error);
     }
 
+    [Theory]
+    // The server states a length above the cap: refused before the body is read.
+    [InlineData("/big")]
+    // No length given: refused as the body passes the cap.
+    [InlineData("/unsized")]
+    public void A_body_over_the_cap_fails_the_request(string path)
+    {
+        // Protects memory against a host that sends without end: a bundle or configuration has a size cap.
+        using var request = EngineWebRequest.Get(_server.Url(path));
+        request.maxBytes = 1000;
+        request.SendWebRequest();
+        Assert.True(_host.RunUntil(() => request.isDone, MaxFrames, RealCap));
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal("The download is larger than 1000 bytes.", request.error);
+        Assert.Null(request.downloadHandler.data);
+    }
+
     /// <summary>A minimal HTTP/1.1 server on a free loopback port: one request per connection.</summary>
     private sealed class LoopbackHttp : IDisposable
     {
@@ -213,6 +230,13 @@ public sealed class WebRequestTests : IDisposable
                     {
                         case "/version":
                             await RespondAsync(stream, "200 OK", Encoding.UTF8.GetBytes(VersionFile));
+                            break;
+                        case "/big":
+                            await RespondAsync(stream, "200 OK", new byte[5000]);
+                            break;
+                        case "/unsized":
+                            // No stated length: the body ends when the connection closes.
+                            await WriteAsync(stream, "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n" + new string('y', 5000));
                             break;
                         case "/missing":
                             await RespondAsync(stream, "404 Not Found", Encoding.UTF8.GetBytes("no such file"));

@@ -72,7 +72,7 @@ public sealed class HistoryReceiver : Component
             historyPanel?.SetActive(true);
             return;
         }
-        if (_fetching)
+        if (_fetching && socket is { IsRunning: true })
         {
             Debug.Log("History fetch already running; the press is ignored.");
             return;

@@ -21,6 +21,7 @@ public sealed partial class DrumelBetTableTests
         Click("SendBetDataToServer");
         var sentAt = Time.timeAsDouble;
         var mark = ClientRig.LogMark();
+        // A text the link cannot read as JSON is dropped before the mailbox, so it is sent without waiting for it there.
         _peer!.Send(result);
         Assert.True(_rig!.RunUntil(() => GameObject.Find("OverallBlock") is null, maxFrames: 12 * 60));
         Assert.InRange(Time.timeAsDouble - sentAt, after, after + 0.5);
@@ -32,7 +33,7 @@ public sealed partial class DrumelBetTableTests
         Assert.Equal("900.00", Balance);
         Assert.Equal(100, Table.totalBetAmout);
         Host.RunFor(10);
-        Assert.Single(Bets());
+        Assert.Single(AllBetsSent());
     }
 
     [Fact]
@@ -45,7 +46,7 @@ public sealed partial class DrumelBetTableTests
         var spun = false;
         EventDispatcher.Instance.Subscribe(EventsConstants.WHEEL_SPIN, (int _) => spun = true);
         var mark = ClientRig.LogMark();
-        _peer!.Send(Result(37, 0, 900));
+        Deliver(Result(37, 0, 900));
         Assert.True(_rig!.RunUntil(() => Balance == "900.00" && Table.totalBetAmout == 0, maxFrames: 600));
         Assert.False(spun);
         Assert.Contains(ClientRig.LinesSince(mark), l => l.Contains("winning number outside the wheel", StringComparison.Ordinal));
@@ -68,8 +69,8 @@ public sealed partial class DrumelBetTableTests
         Assert.True(_rig.RunUntil(() => _peer.Received.Any(l => l.Contains("drumel_roulette_normal_history", StringComparison.Ordinal))));
         var mark = ClientRig.LogMark();
         _peer.Send(reply);
-        // The router or the table logs an error for it; either way betting stays closed.
-        Assert.True(_rig.RunUntil(() => Debug.Memory.Since(mark).Any(e => e.Level == LogLevel.Error), maxFrames: 600));
+        // The link, the router or the table logs an error for it; either way betting stays closed.
+        Assert.True(_rig.RunUntil(() => Debug.Memory.Since(mark).Any(e => e.Level == LogLevel.Error), maxFrames: 20_000));
         _rig.Host.RunFor(1);
         Assert.False(DrumelBetManager.isUserAlreadyBet);
     }
@@ -93,7 +94,7 @@ public sealed partial class DrumelBetTableTests
         Click("SendBetDataToServer");
         Settle(Result(2, 0, 9_990));
         Host.RunFor(12);
-        Assert.Single(Bets());
+        Assert.Single(AllBetsSent());
     }
 
     [Fact]

@@ -14,11 +14,20 @@ public sealed partial class DrumelBetTableTests
     /// <summary>The bets the peer has read so far.</summary>
     private List<string> Bets() => [.. _peer!.Received.Where(l => l.Contains("\"drumel_roulette_normal_bet\"", StringComparison.Ordinal))];
 
+    /// <summary>Every bet sent up to now: a marker goes after them, and the peer is read once the marker is in.</summary>
+    private List<string> AllBetsSent()
+    {
+        SendServerMsg.SendMsg("marker");
+        Assert.True(SpinWait.SpinUntil(() => _peer!.Received.Contains("marker"), TimeSpan.FromSeconds(10)), "The peer did not receive the marker.");
+        var lines = _peer!.Received.ToList();
+        return [.. lines[..lines.IndexOf("marker")].Where(l => l.Contains("\"drumel_roulette_normal_bet\"", StringComparison.Ordinal))];
+    }
+
     /// <summary>Sends a result and runs until the ball has stopped on it.</summary>
     private void Settle(string result)
     {
         Receiver.ServerMsg = "";
-        _peer!.Send(result);
+        Deliver(result);
         Assert.True(_rig!.RunUntil(() => Receiver.ServerMsg == "DrumelResult", maxFrames: 600));
         var settled = false;
         void OnSettled() => settled = true;
@@ -203,8 +212,6 @@ public sealed partial class DrumelBetTableTests
         RightClick("11~12");
         Assert.Equal(150, Table.totalBetAmout);
         Assert.Equal("850.00", Balance);
-        SendServerMsg.SendMsg("marker");
-        Assert.True(SpinWait.SpinUntil(() => _peer.Received.Contains("marker"), TimeSpan.FromSeconds(10)));
-        Assert.Single(Bets());
+        Assert.Single(AllBetsSent());
     }
 }

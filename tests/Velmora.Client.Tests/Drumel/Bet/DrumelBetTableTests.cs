@@ -51,13 +51,20 @@ public sealed partial class DrumelBetTableTests : IDisposable
         Globe.SessionKey = SessionKey;
         SceneManager.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
         Assert.True(_rig.RunUntil(() => _peer.Received.Any(l => l.Contains("drumel_roulette_normal_history", StringComparison.Ordinal))));
-        _peer.Send(HistoryReply);
+        Deliver(HistoryReply);
         Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet, maxFrames: 600));
     }
 
     private const string HistoryReply =
         "{\"msg\":\"drumel_rou_normal_history\",\"winning_money\":0,\"session_id\":\"s\",\"winning_no\":0,\"total_money\":10000,"
         + "\"history\":[37,37,37,37,37,37,37,37,37,37,37,37],\"hand_id\":\"\",\"bonus_amount\":0}";
+
+    /// <summary>Sends a message from the peer and waits, in real time, until the link has handed it over.</summary>
+    private void Deliver(string text)
+    {
+        _peer!.Send(text);
+        Assert.True(SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10)), "The message did not arrive.");
+    }
 
     private void Click(string name) => Host.Click(name);
 

@@ -59,7 +59,7 @@ public sealed class DrumelChainTests : IAsyncLifetime
         bus.Subscribe(EventsConstants.DRUMEL_WINNING_EVENT, () => _marks.Add(("stop", Time.timeAsDouble)));
         bus.Subscribe(EventsConstants.DRUMEL_AUTO_BET_EVENT, () => _marks.Add(("auto send", Time.timeAsDouble)));
         MainController.Instance!.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
-        Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet, maxFrames: 600));
+        Assert.True(_rig.Client.RunUntil(() => DrumelBetManager.isUserAlreadyBet));
     }
 
     private void Click(string name) => _rig.Host.Click(name);
@@ -78,9 +78,39 @@ public sealed class DrumelChainTests : IAsyncLifetime
     private void RunToRest(int spins)
     {
         var before = Releases.Length;
-        Assert.True(_rig.RunUntil(() => Releases.Length > before && Released, maxFrames: (spins * 15 + 10) * 60));
+        Assert.True(Play(() => Releases.Length > before && Released, seconds: spins * 15 + 10));
         // Routines still waiting release within the next seconds.
-        _rig.Host.RunFor(8);
+        PlayFor(8);
+    }
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, at most <paramref name="seconds"/> of game
+    /// time. While a sent bet waits for its result the clock waits for the network (in real time), so a
+    /// result never arrives later in game time than in play, however slow the machine.
+    /// </summary>
+    private bool Play(Func<bool> condition, double seconds)
+    {
+        for (var i = 0; i < seconds * 60; i++)
+        {
+            if (condition())
+                return true;
+            Step();
+        }
+        return condition();
+    }
+
+    private void PlayFor(double seconds)
+    {
+        for (var i = 0; i < seconds * 60; i++)
+            Step();
+    }
+
+    private void Step()
+    {
+        _rig.Host.Step();
+        // The rig's drain usually has the answer by now; on a slow machine the next frame waits for it.
+        if (DrumelBetManager.isResultPending && Globe.jsonMessage.IsEmpty)
+            SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10));
     }
 
     private long LedgerCents => _rig.Server.BalanceCents(ServerRig.User)!.Value;
@@ -130,9 +160,9 @@ public sealed class DrumelChainTests : IAsyncLifetime
             Click("GetNumberBetData:" + n.ToString(CultureInfo.InvariantCulture));
         Chain(5);
         Click("SendBetDataToServer");
-        Assert.True(_rig.RunUntil(() => _marks.Count(m => m.What == "stop") == 2, maxFrames: 30 * 60));
+        Assert.True(Play(() => _marks.Count(m => m.What == "stop") == 2, seconds: 30));
         var second = StopAt(2);
-        Assert.True(_rig.RunUntil(() => GameObject.Find("lowBalanceNotification") is not null, maxFrames: 5 * 60));
+        Assert.True(Play(() => GameObject.Find("lowBalanceNotification") is not null, seconds: 5));
         Assert.InRange(Time.timeAsDouble - second, 3.0, 3.1);
         Assert.True(Released);
         Assert.Equal(0, DrumelBetManager.AutoSpinCount);
@@ -153,15 +183,15 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Click("GetNumberBetData:5");
         Chain(3);
         Click("SendBetDataToServer");
-        Assert.True(_rig.RunUntil(() => Spins == 1 && _marks.Any(m => m.What == "stop"), maxFrames: 20 * 60));
-        _rig.Host.RunFor(3.5);
+        Assert.True(Play(() => Spins == 1 && _marks.Any(m => m.What == "stop"), seconds: 20));
+        PlayFor(3.5);
         // The automatic-spin box stays reachable above the cover.
         Assert.NotNull(GameObject.Find("OverallBlock"));
         Click("Checkbox");
         Assert.False(DrumelBetManager.isAutoCheck);
-        Assert.True(_rig.RunUntil(() => Released, maxFrames: 5 * 60));
+        Assert.True(Play(() => Released, seconds: 5));
         Assert.InRange(Time.timeAsDouble - StopAt(1), 7.0, 7.1);
-        _rig.Host.RunFor(10);
+        PlayFor(10);
         Assert.Equal(1, Spins);
         Assert.Empty(AutoSends);
         Assert.False(Velmora.Scenes.DrumelLayout.AutoToggle(Table).isOn);
@@ -181,7 +211,7 @@ public sealed class DrumelChainTests : IAsyncLifetime
             Click("SetCoinValue:10");
             Click("GetNumberBetData:" + (spin % 37).ToString(CultureInfo.InvariantCulture));
             Click("SendBetDataToServer");
-            Assert.True(_rig.RunUntil(() => Spins == spin && Released, maxFrames: 20 * 60));
+            Assert.True(Play(() => Spins == spin && Released, seconds: 20));
             if (spin is 1 or 2 or 13)
             {
                 var shown = Math.Min(spin, 12);
@@ -205,30 +235,40 @@ public sealed class DrumelChainTests : IAsyncLifetime
         for (var i = 0; i < LobbyBuilder.Games.Length; i++)
             UserAuthController.RGStore[LobbyBuilder.Games[i]] = i;
         MainController.Instance!.LoadScene(LobbyBuilder.Name, LoadSceneMode.Additive);
-        Assert.True(_rig.RunUntil(() => GameObject.Find("SelectGame:DrumelNormal") is not null, maxFrames: 600));
+        Assert.True(_rig.Client.RunUntil(() => GameObject.Find("SelectGame:DrumelNormal") is not null));
         Click("SelectGame:DrumelNormal");
-        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && !ClientRig.IsLoaded(LobbyBuilder.Name) && DrumelBetManager.isUserAlreadyBet, maxFrames: 600));
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && !ClientRig.IsLoaded(LobbyBuilder.Name) && DrumelBetManager.isUserAlreadyBet));
         Assert.Equal(DrumelScene.Name, SocketController.ActiveGame);
         Assert.Equal("10000.00", Table.totalAmountText!.text);
         Click("SetCoinValue:50");
         Click("GetOtherBetData:odd_bet");
         Click("SendBetDataToServer");
-        Assert.True(_rig.RunUntil(() => Spins == 1 && Released, maxFrames: 20 * 60));
+        Assert.True(Play(() => Spins == 1 && Released, seconds: 20));
         Assert.Equal(1, DrumelBetManager.gameCount);
 
         Click("LeavePanelON");
         Click("GoToLobby");
-        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded(LobbyBuilder.Name) && !ClientRig.IsLoaded(DrumelScene.Name), maxFrames: 600));
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(LobbyBuilder.Name) && !ClientRig.IsLoaded(DrumelScene.Name)));
         Assert.Equal(0, DrumelBetManager.gameCount);
         _rig.Host.Step();
         // The lobby shows the balance the table wrote back after the spin.
         Assert.Equal(_results[0].total_money.ToString("F2", CultureInfo.InvariantCulture), GameObject.Find("balance")!.GetComponent<Velmora.Engine.UI.Text>()!.text);
 
+        // Betting stays open across visits; the new visit's history reply is what shows the table is up.
+        Receiver.ServerMsg = "";
         Click("SelectGame:DrumelNormal");
-        Assert.True(_rig.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && Table.SpiButton!.interactable, maxFrames: 600));
-        Assert.All(EngineObject.FindObjectOfType<DrumelManager>()!.listOfHistoryText, t => Assert.Equal("", t!.text));
-        Click("SendBetDataToServer");
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && Receiver.ServerMsg == "DrumelHistory"));
+        var strip = EngineObject.FindObjectOfType<DrumelManager>()!.listOfHistoryText;
+        Assert.All(strip, t => Assert.Equal("", t!.text));
         Assert.Equal(0, DrumelBetManager.gameCount);
+        // One spin on the new visit redraws slot 0 only.
+        Click("SetCoinValue:50");
+        Click("GetOtherBetData:odd_bet");
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 2 && Released, seconds: 20));
+        Assert.Equal(1, DrumelBetManager.gameCount);
+        Assert.Equal(_results[1].winning_no.ToString(CultureInfo.InvariantCulture), strip[0]!.text);
+        Assert.All(strip.Skip(1), t => Assert.Equal("", t!.text));
     }
 
     [Fact]
@@ -239,16 +279,16 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Click("SetCoinValue:100");
         Click("GetOtherBetData:red_bet");
         Click("SendBetDataToServer");
-        Assert.True(_rig.RunUntil(() => Spins == 1, maxFrames: 600));
+        Assert.True(Play(() => Spins == 1, seconds: 10));
         _rig.Server.AddCoins(ServerRig.User, 250m);
         // The server pushes the top-up on its own: wait for it in real time, then let the router take it.
         Assert.True(SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10)));
-        Assert.True(_rig.RunUntil(() => Receiver.UserAddCoinMsg, maxFrames: 10));
-        Assert.True(_rig.RunUntil(() => _marks.Any(m => m.What == "stop"), maxFrames: 10 * 60));
+        Assert.True(Play(() => Receiver.UserAddCoinMsg, seconds: 0.2));
+        Assert.True(Play(() => _marks.Any(m => m.What == "stop"), seconds: 10));
         _rig.Host.Step();
         Assert.Equal(_results[0].total_money.ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText!.text);
         Assert.True(Receiver.UserAddCoinMsg);
-        Assert.True(_rig.RunUntil(() => Released, maxFrames: 10 * 60));
+        Assert.True(Play(() => Released, seconds: 10));
         _rig.Host.Step();
         Assert.False(Receiver.UserAddCoinMsg);
         Assert.Equal((_results[0].total_money + 250).ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText.text);
