@@ -40,6 +40,15 @@ public static class ClientSettings
     /// <summary>Minutes of play between two reality checks; 0: shown only when the player opens it.</summary>
     public static int RealityCheckMinutes { get; set; } = 60;
 
+    /// <summary>Whether the game and history links speak TLS (<c>GameServer:Tls</c>); off by default, and for the embedded server on loopback.</summary>
+    public static bool Tls { get; set; }
+
+    /// <summary>
+    /// A certificate file to trust for the links' TLS beside the system's (<c>GameServer:TrustCertificate</c>):
+    /// the server's own, or the one that issued it; for tests and private deployments.
+    /// </summary>
+    public static string TrustCertificate { get; set; } = string.Empty;
+
     /// <summary>The history server's address as used.</summary>
     public static string EffectiveHistoryHost => string.IsNullOrEmpty(HistoryServerHost) ? GameServerHost : HistoryServerHost;
 
@@ -57,5 +66,7 @@ public static class ClientSettings
         LocalMode = false;
         DemoUser = string.Empty;
         RealityCheckMinutes = 60;
+        Tls = false;
+        TrustCertificate = string.Empty;
     }
 }

@@ -78,6 +78,9 @@ public static class Startup
             ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? server.ContentBaseUrl?.ToString() ?? string.Empty;
             ClientSettings.LocalMode = true;
             ClientSettings.DemoUser = settings.DemoUser;
+
+            // The embedded server has no certificate: its loopback links stay plain.
+            ClientSettings.Tls = false;
         }
         else
         {
@@ -87,7 +90,9 @@ public static class Startup
             ClientSettings.HistoryServerPort = settings.HistoryServerPort;
             ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? string.Empty;
             ClientSettings.LocalMode = false;
-            Debug.Log($"Game server {settings.GameServerHost}:{settings.GameServerPort}");
+            ClientSettings.Tls = settings.GameServerTls;
+            ClientSettings.TrustCertificate = settings.TrustCertificate;
+            Debug.Log($"Game server {settings.GameServerHost}:{settings.GameServerPort}{(settings.GameServerTls ? " (TLS)" : "")}");
         }
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;

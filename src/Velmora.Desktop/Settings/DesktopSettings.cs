@@ -11,6 +11,12 @@ public sealed class DesktopSettings
     /// <summary><c>GameServer:Port</c>.</summary>
     public int GameServerPort { get; init; } = 19888;
 
+    /// <summary><c>GameServer:Tls</c>: the game and history links speak TLS; not for the embedded server.</summary>
+    public bool GameServerTls { get; init; }
+
+    /// <summary><c>GameServer:TrustCertificate</c>: a certificate file to trust for TLS; empty: the system's trust only.</summary>
+    public string TrustCertificate { get; init; } = string.Empty;
+
     /// <summary><c>HistoryServer:Host</c>; empty means the game server's host.</summary>
     public string HistoryServerHost { get; init; } = string.Empty;
 

@@ -18,6 +18,8 @@ public static class SettingsReader
     [
         ("GameServer:Host", "empty", "game server address; empty: start the embedded reference server and use it"),
         ("GameServer:Port", "19888", "game server port"),
+        ("GameServer:Tls", "false", "the game and history links speak TLS and check the server's certificate (not for the embedded server)"),
+        ("GameServer:TrustCertificate", "none", "a certificate file to trust for TLS beside the system's: the server's own or its issuer's"),
         ("HistoryServer:Host", "the game server's host", "history server address"),
         ("HistoryServer:Port", "24000", "history server port"),
         ("ContentHost:Url", "the embedded content host, if any", "base address of the version file and the bundle configuration; empty with a remote server: no update check"),
@@ -136,6 +138,8 @@ public static class SettingsReader
         {
             GameServerHost = config["GameServer:Host"]?.Trim() ?? string.Empty,
             GameServerPort = Int(config, "GameServer:Port", 19888),
+            GameServerTls = Bool(config, "GameServer:Tls", false),
+            TrustCertificate = string.IsNullOrWhiteSpace(config["GameServer:TrustCertificate"]) ? string.Empty : config["GameServer:TrustCertificate"]!.Trim(),
             HistoryServerHost = config["HistoryServer:Host"]?.Trim() ?? string.Empty,
             HistoryServerPort = Int(config, "HistoryServer:Port", 24000),
             ContentHostUrl = config["ContentHost:Url"],

@@ -35,11 +35,13 @@ public sealed class ProcessStateTests : IDisposable
     public void Dispose() => ProcessState.Reset();
 
     [Theory]
-    // A shared timed table with group spots and the wheel.
-    [InlineData("Tamzel", "TAMZEL_OFF_TROPHY_EVENT", "TAMZEL_BET_ACCEPTED", "TAMZEL_WINNING_EVENT")]
+    // A timed table with group spots, the wheel and the history viewer.
+    [InlineData("Tamzel")]
     // The other timed table, with its own statics for the flag and the hand id.
-    [InlineData("Vessik", "VESSIK_OFF_TROPHY_EVENT", "VESSIK_BET_ACCEPTED", "VESSIK_WINNING_EVENT")]
-    public async Task A_reset_after_a_round_puts_every_static_of_engine_and_client_back(string table, string windowOpens, string betAccepted, string ballStops)
+    [InlineData("Vessik")]
+    // The single-player table: its own spin button, strip and automatic play.
+    [InlineData("DrumelNormal")]
+    public async Task A_reset_after_a_round_puts_every_static_of_engine_and_client_back(string table)
     {
         // Protects the next test (and the next developer's new static) from state a round left behind.
         var before = Snapshot();
@@ -47,7 +49,7 @@ public sealed class ProcessStateTests : IDisposable
         SceneCatalog.RegisterAll();
         await using (var rig = await ServerRig.StartAsync(boot: root => root.Add<EventSystem>()))
         {
-            PlayARound(rig, table, windowOpens, betAccepted, ballStops);
+            PlayARound(rig, table);
             Assert.NotEqual(before, Snapshot());
         }
         ProcessState.Reset();
@@ -58,8 +60,8 @@ public sealed class ProcessStateTests : IDisposable
         Assert.True(left.Count == 0, "Not put back by ProcessState.Reset():\n" + string.Join("\n", left));
     }
 
-    /// <summary>Logs in through the login screen, picks the table in the lobby, bets on one round, sees the ball stop and opens the history.</summary>
-    private static void PlayARound(ServerRig rig, string table, string windowOpens, string betAccepted, string ballStops)
+    /// <summary>Logs in through the login screen, picks the table in the lobby, bets on one round and sees the ball stop; at a timed table it then opens the history.</summary>
+    private static void PlayARound(ServerRig rig, string table)
     {
         var host = rig.Host;
         MainController.Instance!.LoadScene(MainMenuBuilder.Name, LoadSceneMode.Additive);
@@ -69,31 +71,44 @@ public sealed class ProcessStateTests : IDisposable
         host.Type("PasswordText", ServerRig.Password);
         host.Click("GameLogin");
         Assert.True(rig.RunUntil(() => HeadlessHost.Find("SelectGame:" + table) is not null, maxFrames: 600));
+        var (opens, accepted, stops) = table switch
+        {
+            "Tamzel" => (EventsConstants.TAMZEL_OFF_TROPHY_EVENT, "TAMZEL_BET_ACCEPTED", EventsConstants.TAMZEL_WINNING_EVENT),
+            "Vessik" => (EventsConstants.VESSIK_OFF_TROPHY_EVENT, "VESSIK_BET_ACCEPTED", EventsConstants.VESSIK_WINNING_EVENT),
+            // The single-player table's acceptance and result come together: the ball stopping is the mark.
+            _ => ((string?)null, (string?)null, EventsConstants.DRUMEL_WINNING_EVENT),
+        };
         var opened = false;
         var stopped = false;
-        EventDispatcher.Instance.Subscribe(windowOpens, () => opened = true);
-        EventDispatcher.Instance.Subscribe(ballStops, () => stopped = true);
+        if (opens is not null)
+            EventDispatcher.Instance.Subscribe(opens, () => opened = true);
+        EventDispatcher.Instance.Subscribe(stops, () => stopped = true);
         host.Step();
         host.Click("SelectGame:" + table);
 
-        Assert.True(rig.RunUntil(() => opened, maxFrames: 90 * 60));
+        // A timed table opens betting on its clock; the single-player table once its history reply is in.
+        Assert.True(rig.RunUntil(() => opens is null ? DrumelBetManager.isUserAlreadyBet : opened, maxFrames: 90 * 60));
         host.Click("SetCoinValue:10");
         host.Click("GetNumberBetData:17");
-        Assert.True(rig.RunUntil(() => Receiver.ServerMsg == betAccepted, maxFrames: 70 * 60));
+        if (opens is null)
+            host.Click("SendBetDataToServer");
+        Assert.True(accepted is null || rig.RunUntil(() => Receiver.ServerMsg == accepted, maxFrames: 70 * 60));
         Assert.True(rig.RunUntil(() => stopped, maxFrames: 40 * 60));
-
-        // The history opens while betting is open: in the next window. Its link is not the game link,
-        // so its socket gets real time between frames.
-        opened = false;
-        Assert.True(rig.RunUntil(() => opened, maxFrames: 90 * 60));
-        var viewer = EngineObject.FindObjectOfType<HistoryReceiver>()!;
-        host.Click(nameof(HistoryReceiver.RequestHistory));
-        for (var frame = 0; frame < 400 && !viewer.historyPanel!.activeSelf; frame++)
+        if (opens is not null)
         {
-            host.Step();
-            SpinWait.SpinUntil(() => HistoryReceiver.jsonMessage.Length > 0, 5);
+            // The history opens while betting is open: in the next window. Its link is not the game
+            // link, so its socket gets real time between frames.
+            opened = false;
+            Assert.True(rig.RunUntil(() => opened, maxFrames: 90 * 60));
+            var viewer = EngineObject.FindObjectOfType<HistoryReceiver>()!;
+            host.Click(nameof(HistoryReceiver.RequestHistory));
+            for (var frame = 0; frame < 400 && !viewer.historyPanel!.activeSelf; frame++)
+            {
+                host.Step();
+                SpinWait.SpinUntil(() => HistoryReceiver.jsonMessage.Length > 0, 5);
+            }
+            Assert.True(viewer.historyPanel!.activeSelf);
         }
-        Assert.True(viewer.historyPanel!.activeSelf);
         host.RunFor(1);
     }
 

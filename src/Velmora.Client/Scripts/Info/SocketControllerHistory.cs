@@ -23,7 +23,7 @@ public sealed class SocketControllerHistory : Component
     public Thread? clientReceiveHistoryThread;
 
     private TcpClient? _socketConnection;
-    private NetworkStream? _stream;
+    private LinkStream? _stream;
     private volatile bool _stopping;
 
     /// <summary>The current connection; the listener publishes it before it connects, so a stop can abort the connect.</summary>
@@ -34,7 +34,7 @@ public sealed class SocketControllerHistory : Component
     }
 
     /// <summary>The current connection's stream, set by the listener once connected.</summary>
-    public NetworkStream? stream
+    public LinkStream? stream
     {
         get => Volatile.Read(ref _stream);
         private set => Volatile.Write(ref _stream, value);
@@ -108,11 +108,7 @@ public sealed class SocketControllerHistory : Component
     }
 
     /// <summary>Connects and opens the stream the history link reads and writes.</summary>
-    private static NetworkStream OpenStream(TcpClient client)
-    {
-        client.Connect(ClientSettings.EffectiveHistoryHost, ClientSettings.HistoryServerPort);
-        return client.GetStream();
-    }
+    private static LinkStream OpenStream(TcpClient client) => LinkStream.Open(client, ClientSettings.EffectiveHistoryHost, ClientSettings.HistoryServerPort);
 
     private static void Publish(string text)
     {

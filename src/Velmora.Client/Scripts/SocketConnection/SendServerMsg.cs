@@ -21,7 +21,8 @@ public static class SendServerMsg
         {
             if (!connection.Connected)
                 return;
-            var stream = connection.GetStream();
+            // The link's own stream (TLS when configured); a connection made without the link is plain.
+            Stream stream = SocketController.LiveStream ?? (Stream)connection.GetStream();
             if (!stream.CanWrite)
                 return;
             var bytes = Encoding.ASCII.GetBytes(JsonValue + "\n");

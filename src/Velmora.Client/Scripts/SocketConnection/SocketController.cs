@@ -32,7 +32,10 @@ public sealed class SocketController : Component
     public Thread? clientReceiveThread;
 
     /// <summary>The stream of the current connection, set by the listener.</summary>
-    public NetworkStream? stream;
+    public LinkStream? stream;
+
+    /// <summary>The stream of the live link's current connection, for the writer.</summary>
+    internal static LinkStream? LiveStream => _live?.stream;
 
     private volatile bool _shouldRun = true;
     private volatile bool _isConnected;
@@ -144,7 +147,7 @@ public sealed class SocketController : Component
                     shouldRun = false;
                     break;
                 }
-                client.Client.Poll(IdleWaitMicroseconds, SelectMode.SelectRead);
+                stream.WaitForData(IdleWaitMicroseconds);
             }
         }
         catch (Exception ex)
@@ -163,11 +166,7 @@ public sealed class SocketController : Component
     }
 
     /// <summary>Connects the client and opens the stream the link reads and writes.</summary>
-    private static NetworkStream OpenStream(TcpClient client)
-    {
-        client.Connect(Globe.SocketIp, Globe.SocketPort);
-        return client.GetStream();
-    }
+    private static LinkStream OpenStream(TcpClient client) => LinkStream.Open(client, Globe.SocketIp, Globe.SocketPort);
 
     /// <summary>
     /// Hands one message to the main thread. A mailbox past its bound means the frames cannot keep up
