@@ -45,6 +45,18 @@ internal sealed class BenchPeer : IDisposable
         }
     }
 
+    /// <summary>Writes <paramref name="count"/> messages at once, in one write; every message is stamped with the write's start.</summary>
+    public void Burst(int count)
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < count; i++)
+            text.Append(CultureInfo.InvariantCulture, $$"""{"msg":"TAMZEL_roulette_timer_update","running_timer":{{i}},"hand_id":"bench"}""").Append('\n');
+        var bytes = Encoding.ASCII.GetBytes(text.ToString());
+        WrittenAt = new long[count];
+        Array.Fill(WrittenAt, Stopwatch.GetTimestamp());
+        _client!.GetStream().Write(bytes);
+    }
+
     public void Dispose()
     {
         _client?.Dispose();

@@ -7,8 +7,11 @@ using Velmora.Engine.Hosting;
 using Velmora.Engine.Json;
 
 // Latency from the server's write to the router's event, headless at 60 frames per second, for the
-// link as built and for the listener as first designed, one after the other in one run.
+// link as built and for the listener as first designed, one after the other in one run; then a burst
+// of messages written at once: time until the last is routed, and what the whole process paid.
 var samples = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 100;
+var burst = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10_000;
+const double BurstTargetSeconds = 1.0;
 const double FrameSeconds = 1.0 / 60.0;
 const int MinGapMs = 1000;
 const int MaxGapMs = 1400;
@@ -25,7 +28,65 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 var frameMs = FrameSeconds * 1000;
 var pass = Percentile(mended, 50) <= frameMs && Percentile(mended, 99) <= 2 * frameMs;
 Console.WriteLine(pass ? "targets met: median <= 1 frame, p99 <= 2 frames" : "TARGETS MISSED: median <= 1 frame, p99 <= 2 frames");
-return pass ? 0 : 1;
+
+var (burstSeconds, routedInBurst, frames, growthMb, cpuSeconds) = Burst(burst);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"burst of {burst}: {routedInBurst} routed, the last {burstSeconds * 1000:0} ms after the write, over {frames} frames; resident memory +{growthMb:0.0} MB at the peak; process CPU {cpuSeconds * 1000:0} ms"));
+var burstPass = routedInBurst == burst && burstSeconds < BurstTargetSeconds;
+Console.WriteLine(burstPass ? "burst target met: the last routed within 1 s" : "BURST TARGET MISSED: the last routed within 1 s");
+return pass && burstPass ? 0 : 1;
+
+// The burst as the game meets it: 60 frames a second in real time, the log at its usual level.
+static (double Seconds, int Routed, int Frames, double GrowthMb, double CpuSeconds) Burst(int count)
+{
+    ProcessState.Reset();
+    using var peer = new BenchPeer();
+    ClientSettings.GameServerHost = "127.0.0.1";
+    ClientSettings.GameServerPort = peer.Port;
+    var routed = 0;
+    long lastAt = 0;
+    SceneManager.Register("MainScene", _ =>
+    {
+        var root = new GameObject("MainScene");
+        root.Add<SocketController>();
+        root.Add<Receiver>();
+    });
+    EventDispatcher.Instance.Subscribe(EventsConstants.TAMZEL_12TH_TIMER_UPDATE, (string _) =>
+    {
+        routed++;
+        lastAt = Stopwatch.GetTimestamp();
+    });
+    var host = new HeadlessHost(FrameSeconds);
+    SceneManager.LoadScene("MainScene", LoadSceneMode.Additive);
+    host.Step();
+    host.Step();
+    peer.Accept();
+    using var self = Process.GetCurrentProcess();
+    GC.Collect();
+    self.Refresh();
+    var baseline = self.WorkingSet64;
+    var peak = baseline;
+    var cpuBefore = self.TotalProcessorTime;
+    peer.Burst(count);
+    var frameTicks = (long)(FrameSeconds * Stopwatch.Frequency);
+    var next = Stopwatch.GetTimestamp();
+    var frames = 0;
+    while (routed < count && Stopwatch.GetElapsedTime(peer.WrittenAt[0]).TotalSeconds < 30)
+    {
+        next += frameTicks;
+        host.Step();
+        frames++;
+        self.Refresh();
+        peak = Math.Max(peak, self.WorkingSet64);
+        while (Stopwatch.GetTimestamp() < next)
+            Thread.Sleep(1);
+    }
+    self.Refresh();
+    var cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
+    ProcessState.Reset();
+    var seconds = routed == 0 ? double.NaN : Stopwatch.GetElapsedTime(peer.WrittenAt[0], lastAt).TotalSeconds;
+    return (seconds, routed, frames, (peak - baseline) / 1024.0 / 1024.0, cpu);
+}
 
 static List<double> Measure(string variant, int messages, int seed)
 {

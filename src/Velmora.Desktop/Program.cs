@@ -36,10 +36,12 @@ internal static class Program
         if (ReleaseLauncher.HandOver(args, Engine.Application.persistentDataPath, Engine.Application.version))
             return 0;
         Platform.APKInstaller.restartHandler = () => ReleaseLauncher.Restart(args);
+        using var network = NetworkWatch.IsNeededFor(settings) ? new NetworkWatch() : null;
         // The embedded server starts while the window opens; the boot scene waits for it.
         var starting = Task.Run(() => Startup.StartServerAsync(settings));
         try
         {
+            using var awake = new DisplayAwake();
             new RaylibHost(settings).Run(() =>
             {
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());

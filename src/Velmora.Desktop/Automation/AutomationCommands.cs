@@ -242,8 +242,14 @@ public sealed class AutomationCommands(IAutomationSurface surface)
             yield break;
         }
         var full = Path.GetFullPath(file);
+        if (ReserveNewPicture(full) is { } refused)
+        {
+            yield return Error(refused);
+            yield break;
+        }
         if (!surface.RequestScreenshot(full))
         {
+            File.Delete(full);
             yield return Error("This host draws no frames.");
             yield break;
         }
@@ -253,10 +259,12 @@ public sealed class AutomationCommands(IAutomationSurface surface)
             yield return null;
         if (result is null)
         {
+            File.Delete(full);
             yield return Error("No frame was drawn.");
         }
         else if (result.Error is not null)
         {
+            File.Delete(full);
             yield return Error(result.Error);
         }
         else
@@ -267,6 +275,33 @@ public sealed class AutomationCommands(IAutomationSurface surface)
                 w.WriteNumber("width", result.Width);
                 w.WriteNumber("height", result.Height);
             });
+        }
+    }
+
+    /// <summary>
+    /// Claims <paramref name="path"/> for a new picture: a ".png" name where nothing is yet (created
+    /// empty, so no other file can take its place before the frame is saved). Null when claimed, else why not.
+    /// </summary>
+    private static string? ReserveNewPicture(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return "A screenshot is written only as a .png file.";
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder)
+                Directory.CreateDirectory(folder);
+            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+            {
+            }
+            return null;
+        }
+        catch (IOException) when (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
+        {
+            return $"'{path}' exists; a screenshot never replaces a file.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"'{path}' cannot be written: {ex.Message}";
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 
@@ -10,10 +11,16 @@ namespace Velmora.Desktop.Automation;
 /// The automation endpoint: a TCP listener on 127.0.0.1 taking one JSON request per line and
 /// answering one JSON object per line. Listener and reader threads only queue requests; every
 /// request runs on the main thread in <see cref="Pump"/>, which the host calls at one fixed point
-/// between frames, and acts through the engine's own input path.
+/// between frames, and acts through the engine's own input path. Replies are written by each
+/// connection's own thread. A connection whose first line is not a JSON object (a web browser or any
+/// other program that is not ours), that sends a line over 64 KiB, that piles up requests or does not
+/// read its replies is closed, with one log line; at most <see cref="MaxConnections"/> are open.
 /// </summary>
 public sealed class AutomationEndpoint : IDisposable
 {
+    /// <summary>Connections served at once; more are closed at once.</summary>
+    public const int MaxConnections = 8;
+
     private readonly TcpListener _listener;
     private readonly ConcurrentQueue<(AutomationClient Client, string Line)> _requests = new();
     private readonly List<AutomationClient> _clients = [];
@@ -55,6 +62,9 @@ public sealed class AutomationEndpoint : IDisposable
             {
                 if (!_requests.TryDequeue(out var next))
                     return;
+                next.Client.RequestTaken();
+                if (next.Client.IsClosed)
+                    continue;
                 _runningFor = next.Client;
                 _running = _commands.Start(next.Line).GetEnumerator();
             }
@@ -95,7 +105,15 @@ public sealed class AutomationEndpoint : IDisposable
             }
             var client = new AutomationClient(tcp);
             lock (_clientsGate)
+            {
+                if (_clients.Count >= MaxConnections)
+                {
+                    Debug.LogWarning($"Automation connection refused: {MaxConnections} are open.");
+                    client.Dispose();
+                    continue;
+                }
                 _clients.Add(client);
+            }
             client.Thread = new Thread(() => ReadLoop(client)) { IsBackground = true, Name = "Automation client" };
             client.Thread.Start();
         }
@@ -103,29 +121,54 @@ public sealed class AutomationEndpoint : IDisposable
 
     private void ReadLoop(AutomationClient client)
     {
+        var first = true;
         try
         {
-            string? line;
-            while (!_stopped && (line = client.Reader.ReadLine()) is not null)
+            while (!_stopped && !client.IsClosed && client.TryReadLine(out var line, out var tooLong))
             {
+                if (tooLong)
+                {
+                    client.SendAndClose(AutomationCommands.Error($"A request line is at most {AutomationClient.MaxLineBytes} bytes; closing."), "a request line over 64 KiB");
+                    return;
+                }
                 if (line.Trim().Length == 0)
                     continue;
+                if (first && !IsJsonObject(line))
+                {
+                    // An HTTP request line, say: whatever follows it is not meant for us.
+                    client.Drop("its first line is not a JSON request");
+                    return;
+                }
+                first = false;
+                if (!client.TakeRequest())
+                    return;
                 _requests.Enqueue((client, line));
                 Arrived.Set();
                 FrameWake.Set();
             }
         }
-        catch (IOException)
-        {
-        }
-        catch (ObjectDisposedException)
-        {
-        }
         finally
         {
             lock (_clientsGate)
                 _clients.Remove(client);
-            client.Dispose();
+            if (client.DroppedBecause is { } why)
+                Debug.LogWarning("Automation connection closed: " + why + ".");
+            // A last reply still queued is written by the connection's own thread, which then closes it.
+            if (client.DroppedBecause is null)
+                client.Dispose();
+        }
+    }
+
+    private static bool IsJsonObject(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 

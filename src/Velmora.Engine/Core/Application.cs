@@ -15,8 +15,17 @@ public static class Application
 
     public static bool isEditor => platform == RuntimePlatform.WindowsEditor;
 
-    /// <summary>Reachability as the host reports it; the headless host lets a test switch it.</summary>
-    public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    private static volatile int _reachability = (int)NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>
+    /// Reachability as the host reports it; the headless host lets a test switch it. The host may set
+    /// it from any thread (the operating system's network notifications arrive on their own).
+    /// </summary>
+    public static NetworkReachability internetReachability
+    {
+        get => (NetworkReachability)_reachability;
+        set => _reachability = (int)value;
+    }
 
     /// <summary>The frame rate the application asks for; -1 leaves it to the host.</summary>
     public static int targetFrameRate { get; set; } = -1;

@@ -10,8 +10,27 @@ public static class Screen
 
     public static int height => DesignHeight;
 
-    /// <summary>Seconds before the display may sleep; <see cref="SleepTimeout.NeverSleep"/> keeps it on.</summary>
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    private static int _sleepTimeout = SleepTimeout.SystemSetting;
 
-    internal static void Reset() => sleepTimeout = SleepTimeout.SystemSetting;
+    /// <summary>Seconds before the display may sleep; <see cref="SleepTimeout.NeverSleep"/> keeps it on (where the host can).</summary>
+    public static int sleepTimeout
+    {
+        get => _sleepTimeout;
+        set
+        {
+            if (_sleepTimeout == value)
+                return;
+            _sleepTimeout = value;
+            sleepTimeoutChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised with the new value when <see cref="sleepTimeout"/> changes; the host holds or releases the display.</summary>
+    public static event Action<int>? sleepTimeoutChanged;
+
+    internal static void Reset()
+    {
+        sleepTimeoutChanged = null;
+        _sleepTimeout = SleepTimeout.SystemSetting;
+    }
 }

@@ -231,6 +231,21 @@ public sealed class ReceiverTests : IDisposable
     }
 
     [Fact]
+    public void The_display_is_held_awake_at_every_table_and_let_go_when_the_player_leaves_one()
+    {
+        // Protects a round from a blanking display, and the desktop from a display held after play.
+        var seen = new List<string>();
+        foreach (var front in new[] { "MainMenu", "Lobby", "Tamzel", "Lobby", "MainMenu", "DrumelNormal", "Vessik", "Lobby" })
+        {
+            SocketController.ActiveGame = front;
+            _rig.Host.Step();
+            seen.Add(front + "=" + (Screen.sleepTimeout == SleepTimeout.NeverSleep ? "awake" : "system"));
+        }
+
+        Assert.Equal(["MainMenu=awake", "Lobby=awake", "Tamzel=awake", "Lobby=system", "MainMenu=system", "DrumelNormal=awake", "Vessik=awake", "Lobby=system"], seen);
+    }
+
+    [Fact]
     public void Start_copies_the_device_software_and_version_words()
     {
         // Protects the words every request carries: from the settings and the one version name.

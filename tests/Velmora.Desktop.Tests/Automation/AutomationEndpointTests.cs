@@ -176,11 +176,151 @@ public sealed class AutomationEndpointTests : IDisposable
     public void Bad_requests_get_an_error_and_the_endpoint_keeps_answering(string request, string error)
     {
         // Protects the endpoint against bad input: an error reply, and the next request still works.
+        AssertOk(Ask("{\"cmd\":\"scenes\"}"));
         var reply = Ask(request);
         Assert.False(reply.GetProperty("ok").GetBoolean());
         Assert.Contains(error, reply.GetProperty("error").GetString(), StringComparison.Ordinal);
         AssertOk(Ask("{\"cmd\":\"scenes\"}"));
         Assert.Equal("idle", _label.text);
+    }
+
+    [Theory]
+    // A web page posting to the port: the request line is not JSON, so the body line is never run.
+    [InlineData("POST / HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 32\r\n\r\n{\"cmd\":\"click\",\"name\":\"Spin\"}\n", "its first line is not a JSON request")]
+    // JSON, but not an object, as the first line.
+    [InlineData("[\"click\"]\n{\"cmd\":\"click\",\"name\":\"Spin\"}\n", "its first line is not a JSON request")]
+    public void A_connection_that_does_not_start_with_a_json_request_is_closed_unheard(string sent, string logged)
+    {
+        // Protects the game from other programs on the machine: nothing they send is run.
+        using var other = Connect();
+        other.GetStream().Write(Encoding.ASCII.GetBytes(sent));
+
+        // The reader thread decides alone; frames run meanwhile, as they would in the window.
+        Assert.True(_host.RunUntil(() => Debug.Memory.Contains(logged), maxFrames: int.MaxValue, realTimeout: TimeSpan.FromSeconds(10)));
+        _host.RunFor(0.2);
+        Assert.Empty(ReadToEnd(other));
+        Assert.Equal("idle", _label.text);
+        AssertOk(Ask("{\"cmd\":\"scenes\"}"));
+    }
+
+    [Fact]
+    public void A_line_over_64_KiB_is_refused_and_its_connection_closed()
+    {
+        // Protects memory: a 300 MB line without a newline used to be held whole; reading stops at 64 KiB.
+        using var other = Connect();
+        var stream = other.GetStream();
+        stream.Write(Encoding.ASCII.GetBytes("{\"cmd\":\"scenes\"}\n"));
+        var chunk = Encoding.ASCII.GetBytes(new string(' ', 16 * 1024));
+        try
+        {
+            for (var i = 0; i < 64; i++)
+                stream.Write(chunk);
+        }
+        catch (IOException)
+        {
+            // Closed by the endpoint while still writing: what the test wants.
+        }
+
+        // The request before the long line may or may not be answered before the close; the refusal always is.
+        var replies = Encoding.UTF8.GetString(ReadToEnd(other, pumpFrames: true)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(replies.Length, 1, 2);
+        Assert.Contains("at most 65536 bytes", replies[^1], StringComparison.Ordinal);
+        Assert.True(Debug.Memory.Contains("Automation connection closed: a request line over 64 KiB."));
+        AssertOk(Ask("{\"cmd\":\"scenes\"}"));
+    }
+
+    [Fact]
+    public void A_connection_that_does_not_read_is_dropped_and_the_frames_go_on()
+    {
+        // Protects the frame: replies used to be written on the main thread, so a peer that did not read froze the game.
+        for (var i = 0; i < 3000; i++)
+            Debug.Log("line " + i + new string('x', 200));
+        using var stalled = Connect(receiveBuffer: 1024);
+        var request = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("{\"cmd\":\"log\",\"since\":0}\n", 60)));
+        stalled.GetStream().Write(request);
+
+        var frames = 0;
+        Assert.True(_host.RunUntil(() =>
+        {
+            frames++;
+            return Debug.Memory.Contains("Automation connection closed: ");
+        }, maxFrames: 100_000, realTimeout: TimeSpan.FromSeconds(20)), "the peer that does not read was never dropped");
+
+        Assert.True(frames > 1);
+        Assert.Single(Debug.Memory.Lines, l => l.StartsWith("Automation connection closed: ", StringComparison.Ordinal));
+        AssertOk(Ask("{\"cmd\":\"scenes\"}"));
+    }
+
+    [Theory]
+    // Only a ".png" name is written.
+    [InlineData("shot.txt", false, "only as a .png file")]
+    // An existing file is never replaced, whatever its name.
+    [InlineData("kept.png", true, "never replaces a file")]
+    // A new ".png" name is taken (this host draws nothing, so nothing is left behind).
+    [InlineData("new.png", false, "draws no frames")]
+    public void A_screenshot_is_written_only_as_a_new_png(string name, bool exists, string error)
+    {
+        // Protects the player's files: a screenshot request used to overwrite any file it named.
+        var folder = Directory.CreateTempSubdirectory("velmora-shot-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, name);
+            if (exists)
+                File.WriteAllText(path, "the player's file");
+            AssertOk(Ask("{\"cmd\":\"scenes\"}"));
+
+            var reply = Ask("{\"cmd\":\"screenshot\",\"file\":" + JsonSerializer.Serialize(path) + "}");
+
+            Assert.False(reply.GetProperty("ok").GetBoolean());
+            Assert.Contains(error, reply.GetProperty("error").GetString(), StringComparison.Ordinal);
+            Assert.Equal(exists, File.Exists(path));
+            if (exists)
+                Assert.Equal("the player's file", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private TcpClient Connect(int? receiveBuffer = null)
+    {
+        var client = new TcpClient { NoDelay = true, ReceiveTimeout = 10_000 };
+        if (receiveBuffer is { } size)
+            client.ReceiveBufferSize = size;
+        client.Connect("127.0.0.1", _endpoint.Port);
+        return client;
+    }
+
+    /// <summary>Everything the endpoint writes until it closes the connection, running frames meanwhile when asked.</summary>
+    private byte[] ReadToEnd(TcpClient client, bool pumpFrames = false)
+    {
+        var all = new MemoryStream();
+        var buffer = new byte[4096];
+        var stream = client.GetStream();
+        client.ReceiveTimeout = 100;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (pumpFrames)
+                _host.Step();
+            try
+            {
+                var n = stream.Read(buffer, 0, buffer.Length);
+                if (n == 0)
+                    return all.ToArray();
+                all.Write(buffer, 0, n);
+            }
+            catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+            {
+                // Nothing yet.
+            }
+            catch (IOException)
+            {
+                return all.ToArray();
+            }
+        }
+        throw new TimeoutException("The endpoint did not close the connection.");
     }
 
     [Fact]

@@ -22,13 +22,6 @@ public static class DrumelLayout
     /// <summary>The reset template: an empty bet with 37 zeros and no device word.</summary>
     public static readonly string ResetTemplate = BuildResetTemplate();
 
-    // The number grid: the zero line at GridLeft, the top of the 3-6-9 row at GridTop.
-    private const float GridLeft = 820;
-    private const float GridTop = 150;
-    private const float CellWidth = 80;
-    private const float CellHeight = 100;
-    private const float OutsideRow = 70;
-    private const float SpotSize = 30;
     private const float CellCoin = 44;
     private const float GroupCoin = 42;
     private const float TrayRow = 970;
@@ -45,34 +38,39 @@ public static class DrumelLayout
         var surface = Node(parent, "DrumelBetSurface", at: new(0, 0)).transform;
         var table = Node(surface, nameof(DrumelBetManager), at: new(0, 0)).Add<DrumelBetManager>();
         var round = new List<Image>();
-        var spots = new List<Image>();
 
-        Picture(surface, "BetLayoutFrame", at: new(1300, 390, 1160, 500), sprite: SpriteNames.PanelWood);
         var numberTexts = new Text?[37];
         var numberCoins = new Image?[37];
-        var trophies = new GameObject?[37];
-        NumberCell(surface, table, 0, new(GridLeft - CellWidth / 2, GridTop + 1.5f * CellHeight, CellWidth, 3 * CellHeight), numberTexts, numberCoins, trophies);
-        for (var n = 1; n <= 36; n++)
-        {
-            var at = new Box(GridLeft + (RouletteGroupSpots.ColumnOf(n) + 0.5f) * CellWidth, GridTop + (RouletteGroupSpots.RowOf(n) + 0.5f) * CellHeight, CellWidth, CellHeight);
-            NumberCell(surface, table, n, at, numberTexts, numberCoins, trophies);
-        }
-
         var outsideTexts = new Text?[12];
         var outsideCoins = new Image?[12];
-        foreach (var (index, caption, at) in OutsideCells())
-            OutsideCell(surface, table, index, caption, at, outsideTexts, outsideCoins);
-
-        // Group spots come last so they lie above the cells they straddle and take the click there.
-        foreach (var (key, line, row) in RouletteGroupSpots.All)
+        var grid = RouletteLayoutGrid.Build(surface, new RouletteLayoutGrid.Hooks
         {
-            var spot = Button(surface, key, at: new(GridLeft + line * CellWidth, GridTop + row * CellHeight, SpotSize, SpotSize),
-                sprite: SpriteNames.RoundSpot, tint: Color.clear);
-            spot.onClick.AddListener(() => table.GetGroupBetData(spot));
-            spots.Add((Image)spot.targetGraphic!);
-            Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 16);
-            spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.GroupBetRightClick(spot)));
-        }
+            Number = (n, cell, at) =>
+            {
+                cell.onClick.AddListener(() => table.GetNumberBetData(n));
+                // The coin sits low in the cell, so the number stays readable above it.
+                (numberCoins[n], numberTexts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n),
+                    new(0, at.Height / 2 - 24, CellCoin, CellCoin), 16);
+                cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.NumberBetRightClick(n)));
+            },
+            Outside = (index, cell, at) =>
+            {
+                var key = RouletteFacts.OtherBetKeys[index];
+                cell.onClick.AddListener(() => table.GetOtherBetData(key));
+                // On a wide cell the coin goes to the right of the caption; on a column cell below it.
+                var coinAt = at.Width > RouletteLayoutGrid.CellWidth
+                    ? new Box(at.Width / 2 - 30, 0, CellCoin, CellCoin)
+                    : new Box(0, at.Height / 2 - 24, CellCoin, CellCoin);
+                (outsideCoins[index], outsideTexts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 16);
+                cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
+            },
+            Group = (key, spot) =>
+            {
+                spot.onClick.AddListener(() => table.GetGroupBetData(spot));
+                Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 14);
+                spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.GroupBetRightClick(spot)));
+            },
+        });
 
         var tray = BuildTray(surface, table, round);
         var notices = BuildNotices(surface);
@@ -82,7 +80,7 @@ public static class DrumelLayout
         surface.gameObject.Add<UIButtonThreshold>(u =>
         {
             u.buttons = [.. round];
-            u.groupBetButtons = [.. spots];
+            u.groupBetButtons = [.. grid.GroupSpotImages];
         });
 
         table.coinSprites = [.. SpriteNames.CoinSprites.Select(Sprite.Get)];
@@ -91,7 +89,7 @@ public static class DrumelLayout
         table.betNumberButtonImage = numberCoins;
         table.otherBetsText = outsideTexts;
         table.otherBetsButtonImage = outsideCoins;
-        table.tropyImages = trophies;
+        table.tropyImages = grid.Trophies;
         table.NumberWinSound = sounds.Wins;
         table.handIDText = tray.HandId;
         table.currentPlayAmountText = tray.Total;
@@ -119,53 +117,6 @@ public static class DrumelLayout
 
     /// <summary>The toggle of the automatic-spin box, found under a built surface.</summary>
     public static Toggle AutoToggle(DrumelBetManager table) => table.autoSpinPanel!.GetComponentInChildren<Toggle>(includeInactive: true)!;
-
-    private static void NumberCell(Transform surface, DrumelBetManager table, int n, Box at, Text?[] texts, Image?[] coins, GameObject?[] trophies)
-    {
-        var cell = Button(surface, "GetNumberBetData:" + Text(n), at: at, sprite: SpriteNames.NumberCell(n), onClick: () => table.GetNumberBetData(n));
-        Label(cell.transform, "Number" + Text(n) + " Label", at: new(0, 0, at.Width, 60), text: Text(n), size: 36, style: FontStyle.Bold);
-        // The coin sits low in the cell, so the number stays readable above it.
-        (coins[n], texts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n), new(0, at.Height / 2 - 24, CellCoin, CellCoin), 16);
-        var trophy = Picture(cell.transform, "tropyImages" + Text(n), at: new(at.Width / 2 - 16, -at.Height / 2 + 16, 28, 28), sprite: SpriteNames.Trophy);
-        trophy.gameObject.SetActive(false);
-        trophies[n] = trophy.gameObject;
-        cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.NumberBetRightClick(n)));
-    }
-
-    private static void OutsideCell(Transform surface, DrumelBetManager table, int index, string caption, Box at, Text?[] texts, Image?[] coins)
-    {
-        var key = DrumelBetManager.OutsideKeys[index];
-        var cell = Button(surface, "GetOtherBetData:" + key, at: at, sprite: SpriteNames.OutsideCell, onClick: () => table.GetOtherBetData(key));
-        if (caption.Length > 0)
-        {
-            Label(cell.transform, key + " Label", at: new(0, 0, at.Width, at.Height), text: caption, size: at.Width > CellWidth ? 26 : 22, style: FontStyle.Bold);
-        }
-        else
-        {
-            var diamond = key == "red_bet" ? SpriteNames.DiamondRed : SpriteNames.DiamondBlack;
-            Picture(cell.transform, key + " Diamond", at: new(0, 0, 90, 50), sprite: diamond);
-        }
-        // On a wide cell the coin goes to the right of the caption; on a column cell below it.
-        var coinAt = at.Width > CellWidth ? new Box(at.Width / 2 - 30, 0, CellCoin, CellCoin) : new Box(0, at.Height / 2 - 24, CellCoin, CellCoin);
-        (coins[index], texts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 16);
-        cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
-    }
-
-    /// <summary>The twelve outside cells: the columns at the right, the dozens row and the even-money row under the grid.</summary>
-    private static IEnumerable<(int Index, string Caption, Box At)> OutsideCells()
-    {
-        var columnX = GridLeft + 12.5f * CellWidth;
-        // c1 is the bottom row (1, 4 … 34), c3 the top row.
-        for (var i = 0; i < 3; i++)
-            yield return (i, "2 to 1", new(columnX, GridTop + (2.5f - i) * CellHeight, CellWidth, CellHeight));
-        var dozensY = GridTop + 3 * CellHeight + OutsideRow / 2;
-        string[] dozens = ["1st 12", "2nd 12", "3rd 12"];
-        for (var i = 0; i < 3; i++)
-            yield return (9 + i, dozens[i], new(GridLeft + (i * 4 + 2) * CellWidth, dozensY, 4 * CellWidth, OutsideRow));
-        (int Index, string Caption)[] evens = [(7, "1 - 18"), (6, "EVEN"), (4, ""), (3, ""), (5, "ODD"), (8, "19 - 36")];
-        for (var i = 0; i < evens.Length; i++)
-            yield return (evens[i].Index, evens[i].Caption, new(GridLeft + (i * 2 + 1) * CellWidth, dozensY + OutsideRow, 2 * CellWidth, OutsideRow));
-    }
 
     /// <summary>A spot's coin: an empty picture until the spot holds chips, with the amount text on it. Neither takes the pointer.</summary>
     private static (Image Coin, Text Amount) Coin(Transform spot, string coinName, string textName, Box at, int textSize)

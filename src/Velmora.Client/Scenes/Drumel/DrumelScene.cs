@@ -66,12 +66,9 @@ public static class DrumelScene
         var closeHistory = Button(historyCard, "CloseHistoryPanel", at: new(0, 140, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var startPlace = Node(t, nameof(DrumelManager.StartPlace), at: new(960, -540));
-        Transform[] path =
-        [
-            Node(t, "pathPoints0", at: new(960, 590)).transform,
-            Node(t, "pathPoints1", at: new(960, 520)).transform,
-            Node(t, "pathPoints2", at: new(960, 540)).transform,
-        ];
+        // The quit panel drops in from above, overshoots a little and settles in the middle.
+        float[] pathHeights = [590, 520, 540];
+        var path = pathHeights.Select((y, i) => Node(t, "pathPoints" + i.ToString(CultureInfo.InvariantCulture), at: new(960, y)).transform).ToArray();
         var quit = MainMenuBuilder.QuitPanel(t, "Quit Velmora?", "You will be logged out and the game will close.");
         var quitPanel = quit.Panel;
 

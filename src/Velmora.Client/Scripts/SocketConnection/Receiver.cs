@@ -55,6 +55,8 @@ public sealed class Receiver : Component
         new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
     ];
 
+    private static readonly string[] Tables = ["Tamzel", "Vessik", "DrumelNormal"];
+
     private static readonly Dictionary<string, MessageRoute[]> ByName = Routes
         .GroupBy(r => r.Msg, StringComparer.Ordinal)
         .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
@@ -86,6 +88,8 @@ public sealed class Receiver : Component
     /// <summary>Real seconds a frame may spend routing; at least one message is routed whatever it is.</summary>
     public static double RoutingBudgetSeconds = DefaultRoutingBudgetSeconds;
 
+    private bool _atTable;
+
     protected override void Start()
     {
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
@@ -101,6 +105,7 @@ public sealed class Receiver : Component
     /// </summary>
     protected override void Update()
     {
+        KeepAwakeAtTables();
         var started = Time.realtimeSinceStartupAsDouble;
         var routed = false;
         while (Globe.jsonMessage.TryDequeue(out var text))
@@ -114,6 +119,19 @@ public sealed class Receiver : Component
         // A routed message usually changes the screen: keep the host drawing at full rate.
         if (routed)
             EngineLoop.Wake();
+    }
+
+    /// <summary>
+    /// The display is kept awake from start (as the router's start sets it) and at every table; leaving
+    /// a table for the lobby or the login screen lets it sleep again, and the next table holds it again.
+    /// </summary>
+    private void KeepAwakeAtTables()
+    {
+        var atTable = Array.IndexOf(Tables, SocketController.ActiveGame) >= 0;
+        if (atTable == _atTable)
+            return;
+        _atTable = atTable;
+        Screen.sleepTimeout = atTable ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
     }
 
     /// <summary>Routes one message text; a listener's failure ends the routing of that message and is logged.</summary>

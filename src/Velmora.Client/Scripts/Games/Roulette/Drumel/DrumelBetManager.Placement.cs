@@ -25,18 +25,12 @@ public sealed partial class DrumelBetManager
     public void GetNumberBetData(int n)
     {
         var c = currentCoinValue;
-        if (totalAmount < c)
-        {
-            SetShown(lowBalanceNotification, true);
+        if (Refused(totalAmount < c, lowBalanceNotification))
             return;
-        }
         if (!isUserAlreadyBet || !IsNumber(n))
             return;
-        if (dubBetNumber[n] + c > RouletteFacts.NumberLimit)
-        {
-            SetShown(limitReachedPanel, true);
+        if (Refused(dubBetNumber[n] + c > RouletteFacts.NumberLimit, limitReachedPanel))
             return;
-        }
         Play(betSound);
         betDetails.bet_no[n] += c;
         dubBetNumber[n] += c;
@@ -50,30 +44,21 @@ public sealed partial class DrumelBetManager
         var c = currentCoinValue;
         if (c == 0)
             return;
-        if (totalAmount < c)
-        {
-            SetShown(lowBalanceNotification, true);
+        if (Refused(totalAmount < c, lowBalanceNotification))
             return;
-        }
         var a = IntFields.TryGetValue(betName, out var field) ? (int)field.GetValue(betDetails)! : 0;
         Debug.Log("BetValue: " + Count(a));
         if (!isUserAlreadyBet)
             return;
         // The bet sounds before the minimum and limit checks, so a refused click still sounds.
         Play(betSound);
-        if (c < MinimumOutside && a < MinimumOutside)
-        {
-            SetShown(minimumBetNotification, true);
+        if (Refused(c < MinimumOutside && a < MinimumOutside, minimumBetNotification))
             return;
-        }
         var index = Array.IndexOf(OutsideKeys, betName);
         if (index < 0)
             return;
-        if (a + c > RouletteFacts.OutsideLimit)
-        {
-            SetShown(limitReachedPanel, true);
+        if (Refused(a + c > RouletteFacts.OutsideLimit, limitReachedPanel))
             return;
-        }
         SetOutside(index, a + c);
         ChangeTotals(c);
     }
@@ -83,11 +68,8 @@ public sealed partial class DrumelBetManager
     {
         var c = currentCoinValue;
         var key = betButton.gameObject.name;
-        if (totalAmount < c)
-        {
-            SetShown(lowBalanceNotification, true);
+        if (Refused(totalAmount < c, lowBalanceNotification))
             return;
-        }
         var established = false;
         if (groupBetDetails.TryGetValue(key, out var held))
         {
@@ -102,18 +84,12 @@ public sealed partial class DrumelBetManager
             Debug.LogWarning("Group spot without a valid key, click ignored: " + key);
             return;
         }
-        if (GroupLimitCheck(key))
-        {
-            SetShown(limitReachedPanel, true);
+        if (Refused(GroupLimitCheck(key), limitReachedPanel))
             return;
-        }
         Play(betSound);
         // The shares the limit check booked stay on the tracker when the minimum refuses the chip.
-        if (c < MinimumOutside && !established)
-        {
-            SetShown(minimumBetNotification, true);
+        if (Refused(c < MinimumOutside && !established, minimumBetNotification))
             return;
-        }
         int amount;
         if (groupBetDetails.TryGetValue(key, out var old))
         {
@@ -184,11 +160,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A secondary click on an outside spot: its whole amount comes off.</summary>
     public void OtherBetRightClick(string betName)
     {
-        var index = Array.IndexOf(OutsideKeys, betName);
-        if (index < 0)
-            return;
-        var a = OutsideAmount(betDetails, index);
-        if (a == 0)
+        if (!HeldOutside(betName, out var index, out var a))
             return;
         SetOutside(index, 0);
         ChangeTotals(-a);
@@ -224,10 +196,7 @@ public sealed partial class DrumelBetManager
         totalAmount += totalBetAmout;
         SetText(totalAmountText, ServerAmount.Text(totalAmount));
         ResetBet();
-        SetShown(clearBetButton, false);
-        if (!isRePlay)
-            SetShown(rePlayButton, true);
-        SetShown(DoubleBetButton, false);
+        BetSpots.AfterClear(isRePlay, clearBetButton, rePlayButton, DoubleBetButton);
     }
 
     /// <summary>Starts the table afresh: a new bet record, every spot empty, no tracked amounts. The balance stays.</summary>
@@ -278,6 +247,14 @@ public sealed partial class DrumelBetManager
     {
         OutsideFields[index].SetValue(betDetails, amount);
         ShowSpot(At(otherBetsText, index), At(otherBetsButtonImage, index), amount);
+    }
+
+    /// <summary>The index and amount of an outside spot holding chips; false for another name or an empty spot.</summary>
+    private bool HeldOutside(string betName, out int index, out int amount)
+    {
+        index = Array.IndexOf(OutsideKeys, betName);
+        amount = index < 0 ? 0 : OutsideAmount(betDetails, index);
+        return amount != 0;
     }
 
     private static int OutsideAmount(DrumelReplayBetClass bet, int index) => (int)OutsideFields[index].GetValue(bet)!;

@@ -19,11 +19,8 @@ public sealed partial class DrumelBetManager
         if (!isUserAlreadyBet)
             return;
         Debug.Log("Double Up");
-        if (totalAmount < totalBetAmout)
-        {
-            SetShown(lowBalanceNotification, true);
+        if (Refused(totalAmount < totalBetAmout, lowBalanceNotification))
             return;
-        }
         if (totalAmount == 0)
             return;
 
@@ -127,11 +124,7 @@ public sealed partial class DrumelBetManager
     /// <summary>Doubles one outside bet that holds chips.</summary>
     public void DoubleOtherBetData(string betName)
     {
-        var index = Array.IndexOf(OutsideKeys, betName);
-        if (index < 0)
-            return;
-        var a = OutsideAmount(betDetails, index);
-        if (a == 0)
+        if (!HeldOutside(betName, out var index, out var a))
             return;
         SetOutside(index, 2 * a);
         ChangeTotals(a);
@@ -174,11 +167,8 @@ public sealed partial class DrumelBetManager
     /// <summary>The spin button: sends the bet on the table and covers the table until the chain ends.</summary>
     public void SendBetDataToServer()
     {
-        if (totalBetAmout <= 0)
-        {
-            SetShown(NeedBet, true);
+        if (Refused(totalBetAmout <= 0, NeedBet))
             return;
-        }
         if (SpiButton != null)
             SpiButton.interactable = false;
         SetShown(OverallBlock, true);

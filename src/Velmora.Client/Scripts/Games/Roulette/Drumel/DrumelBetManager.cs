@@ -122,17 +122,7 @@ public sealed partial class DrumelBetManager : Component
         events.Subscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateTotalAmountAfterResult);
     }
 
-    protected override void OnDisable()
-    {
-        var events = EventDispatcher.Instance;
-        events.Unsubscribe(EventsConstants.DRUMEL_RESULT_EVENT, UpdateResult);
-        events.Unsubscribe(EventsConstants.DRUMEL_HAND_ID_EVENT, HandIDUpdate);
-        events.Unsubscribe(EventsConstants.DRUMEL_OFF_TROPHY_EVENT, OffTropySprite);
-        events.Unsubscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME_BET_CHECK, AutoSpinBetCheck);
-        events.Unsubscribe(EventsConstants.DRUMEL_AUTO_REPLAY_EVENT, AutoBetReplay);
-        events.Unsubscribe(EventsConstants.DRUMEL_AUTO_BET_EVENT, AutoSpinToServer);
-        events.Unsubscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateTotalAmountAfterResult);
-    }
+    protected override void OnDisable() => EventDispatcher.Instance.UnsubscribeAll(this);
 
     protected override void Start()
     {
@@ -198,6 +188,14 @@ public sealed partial class DrumelBetManager : Component
     private static void Play(AudioSource? source) => source?.Play();
 
     private static void SetShown(GameObject? go, bool shown) => go?.SetActive(shown);
+
+    /// <summary>Shows <paramref name="notice"/> when <paramref name="refused"/>; a placement or action stops on true.</summary>
+    private static bool Refused(bool refused, GameObject? notice)
+    {
+        if (refused)
+            notice?.SetActive(true);
+        return refused;
+    }
 
     private static void SetText(Text? label, string value)
     {

@@ -29,10 +29,6 @@ public sealed class DrumelManager : Component
     /// </summary>
     public const float ResultTimeoutSeconds = 10f;
 
-    private static readonly Color StripYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
-    private static readonly Color StripRed = new(1f, 0f, 0f, 1f);
-    private static readonly Color StripGreen = new(0f, 1f, 0f, 1f);
-
     /// <summary>The low-balance check of the current step has run; the routine may go on.</summary>
     public static bool AutoSpinReplayBetCheck;
 
@@ -77,14 +73,7 @@ public sealed class DrumelManager : Component
         bus.Subscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME, AutoSpinStart);
     }
 
-    protected override void OnDisable()
-    {
-        var bus = EventDispatcher.Instance;
-        bus.Unsubscribe(EventsConstants.DRUMEL_HISTORY, GetHistoryFromServer);
-        bus.Unsubscribe(EventsConstants.DRUMEL_RESULT, StartResultAnimation);
-        bus.Unsubscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateHistoryAfterResult);
-        bus.Unsubscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME, AutoSpinStart);
-    }
+    protected override void OnDisable() => EventDispatcher.Instance.UnsubscribeAll(this);
 
     protected override void Start()
     {
@@ -176,7 +165,7 @@ public sealed class DrumelManager : Component
             var yellow = yellowNumbers.Contains(n);
             var red = !yellow && redNumbers.Contains(n);
             text.alignment = yellow ? TextAnchor.MiddleLeft : red ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
-            text.color = yellow ? StripYellow : red ? StripRed : StripGreen;
+            text.color = yellow ? RouletteFacts.NumberYellow : red ? RouletteFacts.NumberRed : RouletteFacts.NumberGreen;
         }
     }
 

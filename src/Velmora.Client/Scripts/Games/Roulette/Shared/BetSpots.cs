@@ -28,6 +28,15 @@ public static class BetSpots
             replay?.SetActive(true);
     }
 
+    /// <summary>The buttons after the table is cleared: no clear or double-up, the replay when one is offered.</summary>
+    public static void AfterClear(bool replayTaken, GameObject? clear, GameObject? replay, GameObject? doubleUp)
+    {
+        clear?.SetActive(false);
+        if (!replayTaken)
+            replay?.SetActive(true);
+        doubleUp?.SetActive(false);
+    }
+
     /// <summary>For each number with a saved amount: selects that amount as the chip and places it, with all the placement's checks.</summary>
     public static void PlaceNumbers(int[] amounts, Action<int> selectChip, Action<int> place)
     {

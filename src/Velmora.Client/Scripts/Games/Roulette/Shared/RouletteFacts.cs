@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora;
 
 /// <summary>
@@ -15,6 +17,15 @@ public static class RouletteFacts
 
     /// <summary>How many of <see cref="OtherBetKeys"/> are outside spots of the layout (the rest are call bets).</summary>
     public const int OutsideCount = 12;
+
+    /// <summary>The colour a winning number is written in, on the strips and by the wheel: yellow for the numbers listed as yellow (black on the cloth)…</summary>
+    public static readonly Color NumberYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    /// <summary>…red for the red numbers…</summary>
+    public static readonly Color NumberRed = new(1f, 0f, 0f, 1f);
+
+    /// <summary>…and green for every other number (the zero).</summary>
+    public static readonly Color NumberGreen = new(0f, 1f, 0f, 1f);
 
     /// <summary>Most a number may carry on any table, straight up and as shares of group bets.</summary>
     public const int NumberLimit = 5000;

@@ -30,9 +30,9 @@ public sealed class RouletteWheel : Component
     private const float PalvoPocketRadius = 18f;
     private const float DegreesToRadians = 0.017453292f;
 
-    private static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
-    private static readonly Color Red = new(1f, 0f, 0f, 1f);
-    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly Color Yellow = RouletteFacts.NumberYellow;
+    private static readonly Color Red = RouletteFacts.NumberRed;
+    private static readonly Color Green = RouletteFacts.NumberGreen;
 
     public GameObject? wheelRotator;
 

@@ -268,10 +268,7 @@ public abstract partial class TimedBetTable
         totalAmount += totalBetAmout;
         SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));
         ResetBet();
-        SetShown(clearBetButton, false);
-        if (!isRePlay)
-            SetShown(rePlayButton, true);
-        SetShown(DoubleBetButton, false);
+        BetSpots.AfterClear(isRePlay, clearBetButton, rePlayButton, DoubleBetButton);
     }
 
     /// <summary>Starts the table afresh: a new bet record, no chips, no tracked amounts.</summary>

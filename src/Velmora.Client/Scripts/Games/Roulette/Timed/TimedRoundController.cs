@@ -31,9 +31,9 @@ public abstract class TimedRoundController : Component
     private const string Yellow = "#FFF800";
     private const string Red = "#FF1200";
 
-    private static readonly Color StripYellow = new(1f, 0.92156863f, 0.015686275f, 1f);
-    private static readonly Color StripRed = new(1f, 0f, 0f, 1f);
-    private static readonly Color StripGreen = new(0f, 1f, 0f, 1f);
+    private static readonly Color StripYellow = RouletteFacts.NumberYellow;
+    private static readonly Color StripRed = RouletteFacts.NumberRed;
+    private static readonly Color StripGreen = RouletteFacts.NumberGreen;
 
     /// <summary>The table this controller runs.</summary>
     public abstract TimedTableProfile Profile { get; }
