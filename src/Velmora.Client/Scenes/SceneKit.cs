@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -115,43 +114,4 @@ public static class SceneKit
             image.gameObject.SetActive(false);
         return image;
     }
-
-    // The positional forms below (name first, then the parent and each number on its own) are the
-    // older way of writing the same helpers; they forward to the forms above.
-
-    /// <summary>An empty object with a rectangle.</summary>
-    public static GameObject Node(string name, Transform? parent, float x, float y, float width = 0, float height = 0, bool active = true) =>
-        Node(parent, name, new Box(x, y, width, height), active);
-
-    /// <summary>A picture; it takes the pointer only when <paramref name="raycast"/> is set.</summary>
-    public static Image Picture(string name, Transform? parent, string sprite, float x, float y, float width, float height, Color? color = null, bool raycast = false) =>
-        Picture(parent, name, new Box(x, y, width, height), sprite, color, raycast);
-
-    /// <summary>A text label.</summary>
-    public static Text Label(string name, Transform? parent, string text, float x, float y, float width, float height,
-        int size = 28, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, FontStyle style = FontStyle.Normal) =>
-        Label(parent, name, new Box(x, y, width, height), text, size, color, align, style);
-
-    /// <summary>A button with an optional caption (a child label named after the button plus " Label").</summary>
-    public static Button Button(string name, Transform? parent, string sprite, float x, float y, float width, float height,
-        Action? onClick = null, string? caption = null, int captionSize = 28, Color? captionColor = null, Color? tint = null) =>
-        Button(parent, name, new Box(x, y, width, height), sprite, onClick, caption, captionSize, captionColor, tint);
-
-    /// <summary>A one-line input field with its text and placeholder labels.</summary>
-    public static InputField Field(string name, Transform? parent, float x, float y, float width, float height,
-        string placeholder, bool password = false, int size = 30, string sprite = "field") =>
-        Field(parent, name, new Box(x, y, width, height), placeholder, password, size, sprite);
-
-    /// <summary>An on/off box with a check mark child.</summary>
-    public static Toggle Toggle(string name, Transform? parent, float x, float y, float size, bool isOn = false,
-        string boxSprite = "toggle_box", string checkSprite = "toggle_check") =>
-        Toggle(parent, name, new Box(x, y, size, size), isOn, boxSprite, checkSprite);
-
-    /// <summary>A panel: a picture that blocks the pointer to what lies below it.</summary>
-    public static Image Panel(string name, Transform? parent, float x, float y, float width, float height,
-        string sprite = "panel", Color? color = null, bool active = true) =>
-        Panel(parent, name, new Box(x, y, width, height), sprite, color, active);
-
-    /// <summary>The centre of a rectangle given by its top-left corner and size.</summary>
-    public static Vector2 CentreOf(float left, float top, float width, float height) => new(left + width / 2, top + height / 2);
 }

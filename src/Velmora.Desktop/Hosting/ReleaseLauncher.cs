@@ -39,7 +39,8 @@ public static class ReleaseLauncher
     /// Hands over to the newest installed version newer than <paramref name="ownVersion"/>, if any.
     /// True when it is up and this program should end; false to go on with this one.
     /// </summary>
-    public static bool HandOver(string[] args, string dataFolder, string ownVersion)
+    /// <param name="displayAvailable">Whether a window can still be opened; the system's check by default.</param>
+    public static bool HandOver(string[] args, string dataFolder, string ownVersion, Func<bool>? displayAvailable = null)
     {
         if (Environment.GetEnvironmentVariable(LaunchedVariable) is { Length: > 0 })
             return false;
@@ -51,6 +52,12 @@ public static class ReleaseLauncher
             {
                 Debug.Log($"Velmora {candidate.Version} is up; this {ownVersion} ends.");
                 return true;
+            }
+            // With the display gone (the session is ending, say) no version could start: that is no fault of this one.
+            if (!(displayAvailable ?? DisplayCheck.Available)())
+            {
+                Debug.LogError($"Velmora {candidate.Version} did not start ({problem}), and there is no display any more; it is kept.");
+                return false;
             }
             Debug.LogError($"Velmora {candidate.Version} did not start ({problem}); it is set aside and {ownVersion} goes on.");
             SetAside(candidate, problem);

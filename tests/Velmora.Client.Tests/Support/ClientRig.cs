@@ -65,6 +65,30 @@ public sealed class ClientRig
         return condition();
     }
 
+    /// <summary>Hands a server message to the router, as the listener would, and runs one frame.</summary>
+    public void Route(string text)
+    {
+        Globe.jsonMessage.Enqueue(text);
+        Host.Step();
+    }
+
+    /// <summary>The object of that name in <paramref name="root"/>'s tree, active or not.</summary>
+    /// <exception cref="InvalidOperationException">There is none.</exception>
+    public static GameObject Under(Transform root, string name) =>
+        FindUnder(root, name)?.gameObject ?? throw new InvalidOperationException($"No '{name}' in the scene.");
+
+    private static Transform? FindUnder(Transform t, string name)
+    {
+        if (t.name == name)
+            return t;
+        foreach (Transform child in t)
+        {
+            if (FindUnder(child, name) is { } found)
+                return found;
+        }
+        return null;
+    }
+
     /// <summary>True while a scene of that name is loaded.</summary>
     public static bool IsLoaded(string sceneName) => SceneManager.GetSceneByName(sceneName) is not null;
 

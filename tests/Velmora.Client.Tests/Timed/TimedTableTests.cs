@@ -63,28 +63,11 @@ public sealed class TimedTableTests : IDisposable
         Assert.True(_peer.WaitForReceived(1));
     }
 
-    private static GameObject Object(string name) =>
-        Find(Manager.transform, name)?.gameObject ?? throw new InvalidOperationException($"No '{name}' in the scene.");
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.name == name)
-            return t;
-        foreach (Transform child in t)
-        {
-            if (Find(child, name) is { } found)
-                return found;
-        }
-        return null;
-    }
+    private static GameObject Object(string name) => ClientRig.Under(Manager.transform, name);
 
     private static bool Shown(string name) => Object(name).activeInHierarchy;
 
-    private void Route(string text)
-    {
-        Globe.jsonMessage.Enqueue(text);
-        Host.Step();
-    }
+    private void Route(string text) => _rig!.Route(text);
 
     private string CurrentTime(int secondsLeft, string? msg = null) =>
         "{\"msg\":\"" + (msg ?? Upper + "_roulette_current_time") + "\",\"session_id\":\"s1\",\"winning_history\":["
@@ -203,6 +186,30 @@ public sealed class TimedTableTests : IDisposable
         Assert.InRange(Manager.currentTime, p.RoundSeconds - 1.5f, p.RoundSeconds);
         Assert.Equal(2, events.Count);
         Assert.Equal(p.WarningSound ? 1 : 0, Manager.thirdySecondsLeftAudio!.playedClips.Count);
+    }
+
+    [Theory]
+    // table, seconds left at the join, seconds run before the long frame, the long frame, the window (bet or open), raised
+    [InlineData("Vessik", 7, 0.8, 1.3, "bet", false)] // 6.2 to 4.9 steps over 5-6
+    [InlineData("Vessik", 7, 0.8, 0.5, "bet", true)] // 6.2 to 5.7 lands inside
+    [InlineData("Vessik", 41, 0.8, 1.3, "open", false)] // 40.2 to 38.9 steps over 39-40
+    [InlineData("Vessik", 41, 0.8, 1.0, "open", true)] // 40.2 to 39.2 lands inside
+    [InlineData("Tamzel", 9, 0.8, 1.3, "bet", false)] // 8.2 to 6.9 steps over 7-8
+    [InlineData("Tamzel", 61, 0.8, 1.0, "open", true)] // 60.2 to 59.2 lands inside
+    public void A_long_frame_can_step_over_a_window(string table, int joinAt, double before, double longFrame, string window, bool raised)
+    {
+        // Protects the inclusive windows on the unrounded time over both profiles: a window stepped over does not run that round.
+        Start(table);
+        var name = window == "bet" ? _profile.BetEvent : _profile.OffTrophyEvent;
+        var seen = false;
+        EventDispatcher.Instance.Subscribe(name, () => seen = true);
+        Route(CurrentTime(joinAt));
+        Host.RunFor(before);
+        if (longFrame > 0)
+            Host.Step(longFrame);
+        Host.RunFor(0.5);
+
+        Assert.Equal(raised, seen);
     }
 
     [Fact]

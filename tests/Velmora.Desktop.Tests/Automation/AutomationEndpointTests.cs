@@ -226,6 +226,7 @@ public sealed class AutomationEndpointTests : IDisposable
         Assert.InRange(replies.Length, 1, 2);
         Assert.Contains("at most 65536 bytes", replies[^1], StringComparison.Ordinal);
         Assert.True(Debug.Memory.Contains("Automation connection closed: a request line over 64 KiB."));
+        _host.Step();
         AssertOk(Ask("{\"cmd\":\"scenes\"}"));
     }
 
@@ -248,6 +249,8 @@ public sealed class AutomationEndpointTests : IDisposable
 
         Assert.True(frames > 1);
         Assert.Single(Debug.Memory.Lines, l => l.StartsWith("Automation connection closed: ", StringComparison.Ordinal));
+        // One more frame takes what the dropped peer left queued, so the next request is waited for afresh.
+        _host.Step();
         AssertOk(Ask("{\"cmd\":\"scenes\"}"));
     }
 

@@ -65,11 +65,23 @@ public sealed class ReleaseLauncherTests : IDisposable
         // Protects the player from a broken update: one failed start, then never again.
         var broken = Install("2.0.0", "2.0.0");
 
-        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0"));
+        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0", displayAvailable: () => true));
 
         Assert.True(File.Exists(Path.Combine(broken, ".set-aside")));
         Assert.Contains(Debug.Memory.Lines, l => l.StartsWith("Velmora 2.0.0 did not start (it ended with code ", StringComparison.Ordinal) && l.EndsWith("it is set aside and 1.0.0 goes on.", StringComparison.Ordinal));
         Assert.Null(ReleaseLauncher.Newest(_data, "1.0.0"));
-        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0"));
+        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0", displayAvailable: () => true));
+    }
+
+    [Fact]
+    public void A_start_that_fails_because_the_display_went_away_keeps_the_version()
+    {
+        // Protects a good update from being set aside when the session ends under a restart.
+        var kept = Install("2.0.0", "2.0.0");
+
+        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0", displayAvailable: () => false));
+
+        Assert.False(File.Exists(Path.Combine(kept, ".set-aside")));
+        Assert.Equal(kept, ReleaseLauncher.Newest(_data, "1.0.0")?.Folder);
     }
 }

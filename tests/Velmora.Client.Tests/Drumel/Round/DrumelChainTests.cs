@@ -17,6 +17,7 @@ namespace Velmora.Client.Tests.Drumel.Round;
 public sealed class DrumelChainTests : IAsyncLifetime
 {
     private const string LowUser = "frugal";
+    private const string ShortUser = "thrifty";
 
     private readonly List<(string What, double At)> _marks = [];
     private readonly List<DrumelresultClass> _results = [];
@@ -28,8 +29,12 @@ public sealed class DrumelChainTests : IAsyncLifetime
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
         // A balance that covers two bets of 370 on all 37 numbers (each spin returns 360 of them): 385, 375, 365.
-        _rig = await ServerRig.StartAsync(o => o.Accounts.Add(new SeedAccount(LowUser, ServerRig.Password, ReferenceServer.AllGames, 385m)),
-            root => root.Add<EventSystem>());
+        // 375 covers one bet of 370 and leaves 365 after it, 5 short of a replay.
+        _rig = await ServerRig.StartAsync(o =>
+        {
+            o.Accounts.Add(new SeedAccount(LowUser, ServerRig.Password, ReferenceServer.AllGames, 385m));
+            o.Accounts.Add(new SeedAccount(ShortUser, ServerRig.Password, ReferenceServer.AllGames, 375m));
+        }, root => root.Add<EventSystem>());
         Debug.AddSink(new ReleaseLog(_marks));
     }
 
@@ -269,6 +274,73 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Assert.Equal(1, DrumelBetManager.gameCount);
         Assert.Equal(_results[1].winning_no.ToString(CultureInfo.InvariantCulture), strip[0]!.text);
         Assert.All(strip.Skip(1), t => Assert.Equal("", t!.text));
+    }
+
+    [Fact]
+    public void Replay_with_too_little_balance_places_what_it_covers()
+    {
+        // Protects replay against the server's balance: the saved 37 straight bets are placed in number order until the balance runs out.
+        Open(ShortUser);
+        Click("SetCoinValue:10");
+        for (var n = 0; n <= 36; n++)
+            Click("GetNumberBetData:" + n.ToString(CultureInfo.InvariantCulture));
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 1 && Released, seconds: 20));
+        Assert.Equal("365.00", Table.totalAmountText!.text);
+        Click("ReplayButton");
+        Assert.Equal(360, Table.totalBetAmout);
+        Assert.Equal("5.00", Table.totalAmountText.text);
+        Assert.All(Enumerable.Range(0, 36), n => Assert.Equal(10, Table.betDetails.bet_no[n]));
+        Assert.Equal(0, Table.betDetails.bet_no[36]);
+        Assert.NotNull(GameObject.Find("lowBalanceNotification"));
+        // What is placed is what goes: the server books 360.
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 2 && Released, seconds: 20));
+        var expected = 365 - 360 + _results[1].winning_money;
+        Assert.Equal((long)Math.Round(expected * 100), _rig.Server.BalanceCents(ShortUser));
+        Assert.Equal(expected.ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText.text);
+    }
+
+    [Fact]
+    public void Chips_taken_off_by_a_secondary_click_are_not_bet()
+    {
+        // Protects the removal of each spot kind against the server: only what is left on the table is booked.
+        Open();
+        Click("SetCoinValue:50");
+        Click("GetNumberBetData:17");
+        Click("GetOtherBetData:red_bet");
+        Click("1~2");
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:5");
+        foreach (var spot in (string[])["GetNumberBetData:17", "GetOtherBetData:red_bet", "1~2"])
+            _rig.Host.Click(spot, PointerButton.Right);
+        Assert.Equal(10, Table.totalBetAmout);
+        Assert.Equal("9990.00", Table.totalAmountText!.text);
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 1 && Released, seconds: 20));
+        var expected = 10_000 - 10 + _results[0].winning_money;
+        Assert.Equal(_results[0].winning_no == 5 ? 360 : 0, _results[0].winning_money);
+        Assert.Equal((long)Math.Round(expected * 100), LedgerCents);
+        Assert.Equal(expected.ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText.text);
+    }
+
+    [Fact]
+    public void Without_autoplay_a_spin_is_one_spin()
+    {
+        // Protects the jurisdiction switch end to end: no box, and a mode left on by an earlier visit plays no chain.
+        ClientSettings.AutoplayEnabled = false;
+        DrumelBetManager.AutoSpinCount = 4;
+        DrumelBetManager.isAutoCheck = true;
+        Open();
+        Assert.Null(GameObject.Find("autoSpinPanel"));
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:9");
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 1 && Released, seconds: 20));
+        PlayFor(15);
+        Assert.Equal(1, Spins);
+        Assert.Empty(AutoSends);
+        Assert.Equal((long)Math.Round(_results[0].total_money * 100), LedgerCents);
     }
 
     [Fact]

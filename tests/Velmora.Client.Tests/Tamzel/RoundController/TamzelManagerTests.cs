@@ -51,28 +51,11 @@ public sealed class TamzelManagerTests : IDisposable
 
     private static TamzelManager Manager => EngineObject.FindObjectOfType<TamzelManager>()!;
 
-    private static GameObject Object(string name) =>
-        Find(Manager.transform, name)?.gameObject ?? throw new InvalidOperationException($"No '{name}' in the scene.");
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.name == name)
-            return t;
-        foreach (Transform child in t)
-        {
-            if (Find(child, name) is { } found)
-                return found;
-        }
-        return null;
-    }
+    private static GameObject Object(string name) => ClientRig.Under(Manager.transform, name);
 
     private static bool Shown(string name) => Object(name).activeInHierarchy;
 
-    private void Route(string text)
-    {
-        Globe.jsonMessage.Enqueue(text);
-        Host.Step();
-    }
+    private void Route(string text) => _rig.Route(text);
 
     private static string CurrentTime(int secondsLeft, string msg = "TAMZEL_roulette_current_time") =>
         "{\"msg\":\"" + msg + "\",\"session_id\":\"s1\",\"winning_history\":[" + string.Join(',', History)
