@@ -25,7 +25,15 @@ public static class PlayerAidsTableBuilder
         GameObject? ReconnectPanel,
         string ResultEvent,
         Text[] StripTexts,
-        string ConfirmName);
+        string ConfirmName,
+        IReadOnlyList<int> ChipValues,
+        Box UndoAt,
+        Box SavedAt,
+        Box HotColdAt);
+
+    /// <summary>Where the timed tables put the undo, saved-bets and hot-and-cold buttons: a row under the chip row.</summary>
+    public static readonly (Box Undo, Box Saved, Box HotCold) TimedButtons =
+        (new(1340, SecondRowY, 100, 50), new(1475, SecondRowY, 150, 50), new(1640, SecondRowY, 160, 50));
 
     public static TableAids Build(Parts parts)
     {
@@ -43,18 +51,23 @@ public static class PlayerAidsTableBuilder
 
         // Under the chip row: undo, saved bets, hot and cold.
         var tray = surface.FindDeep("BetTray");
-        var undo = Button(tray, nameof(IAidedTable.UndoLastTap), at: new(1340, SecondRowY, 100, 50), sprite: SpriteNames.ButtonDark,
+        var undo = Button(tray, nameof(IAidedTable.UndoLastTap), at: parts.UndoAt, sprite: SpriteNames.ButtonDark,
             caption: "UNDO", captionSize: 20, captionColor: Palette.Gold);
         undo.gameObject.SetActive(false);
-        var saved = Button(root, "OpenFavourites", at: new(1475, SecondRowY, 150, 50), sprite: SpriteNames.ButtonDark,
+        var saved = Button(root, "OpenFavourites", at: parts.SavedAt, sprite: SpriteNames.ButtonDark,
             caption: "SAVED BETS", captionSize: 20, captionColor: Palette.Gold);
-        var stats = Button(root, "OpenHotCold", at: new(1640, SecondRowY, 160, 50), sprite: SpriteNames.ButtonDark,
+        var stats = Button(root, "OpenHotCold", at: parts.HotColdAt, sprite: SpriteNames.ButtonDark,
             caption: "HOT & COLD", captionSize: 20, captionColor: Palette.Gold);
         // The saved bets and the statistics can be looked at while betting is closed: above the table's cover.
         if (root.Find("OverallBlack") is { } cover)
         {
             stats.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
             saved.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
+        }
+        else if (root.Find("leavePanel") is { } modal)
+        {
+            stats.transform.SetSiblingIndex(modal.GetSiblingIndex());
+            saved.transform.SetSiblingIndex(modal.GetSiblingIndex());
         }
 
         var hotCold = BuildHotColdPanel(root, out var hot, out var cold, out var shares, out var rounds, out var absent, out var closeHotCold);
@@ -78,7 +91,7 @@ public static class PlayerAidsTableBuilder
             a.controller = parts.Controller;
             a.reconnectPanel = parts.ReconnectPanel;
             a.resultEvent = parts.ResultEvent;
-            a.chipButtons = [.. RouletteFacts.ChipValues.Select(v => Optional(surface, "SetCoinValue:" + v.ToString(CultureInfo.InvariantCulture)))];
+            a.chipButtons = [.. parts.ChipValues.Select(v => Optional(surface, "SetCoinValue:" + v.ToString(CultureInfo.InvariantCulture)))];
             a.confirmButton = Optional(surface, parts.ConfirmName);
             a.replayButton = Optional(surface, "ReplayButton");
             a.doubleButton = Optional(surface, "DoubleUp");
@@ -124,12 +137,12 @@ public static class PlayerAidsTableBuilder
     }
 
     /// <summary>The keys of the tables, for the rules panel.</summary>
-    public static void KeysBlock(Transform card, Box at, bool singlePlayer)
+    public static void KeysBlock(Transform card, Box at, bool singlePlayer, int chipCount)
     {
         var block = Node(card, "KeysBlock", at);
         Label(block.transform, "KeysHeading", at: new(0, -at.Height / 2 + 20, at.Width, 40), text: "Keys", size: 30, color: Palette.Gold,
             align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        var help = TableKeys.Help(singlePlayer);
+        var help = TableKeys.Help(singlePlayer, chipCount);
         for (var i = 0; i < help.Count; i++)
         {
             var y = -at.Height / 2 + 80 + i * 52;

@@ -86,7 +86,7 @@ public static partial class TimedTableScene
 
         var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
         Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
-        PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false);
+        PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false, RouletteFacts.ChipValues.Length);
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = BuildHistoryPanel(t, out var closeHistory, out var historyView);
@@ -156,7 +156,8 @@ public static partial class TimedTableScene
         });
 
         RouletteWheelView.Animate(root, wheelParts, table.winningNumberText, Sound);
-        PlayerAidsTableBuilder.Build(new(t, bar, surface, table, manager, reconnect, look.Profile.ServerResultEvent, historyTexts, "BetConfirm"));
+        PlayerAidsTableBuilder.Build(new(t, bar, surface, table, manager, reconnect, look.Profile.ServerResultEvent, historyTexts, "BetConfirm",
+            RouletteFacts.ChipValues, PlayerAidsTableBuilder.TimedButtons.Undo, PlayerAidsTableBuilder.TimedButtons.Saved, PlayerAidsTableBuilder.TimedButtons.HotCold));
 
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];

@@ -14,22 +14,8 @@ public interface IAidedTable
 
     bool IsBettingOpen { get; }
 
-    /// <summary>The value of the selected chip.</summary>
-    int SelectedChipValue { get; }
-
     /// <summary>A tap can be taken back now.</summary>
     bool CanUndo { get; }
-
-    void SelectChip(int index);
-
-    /// <summary>Confirm (timed tables) or spin (the single-player table).</summary>
-    void ConfirmOrSpin();
-
-    void Replay();
-
-    void Double();
-
-    void Clear();
 
     void UndoLastTap();
 

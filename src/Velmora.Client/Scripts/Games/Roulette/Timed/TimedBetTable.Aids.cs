@@ -21,29 +21,8 @@ public abstract partial class TimedBetTable : IAidedTable
 
     bool IAidedTable.IsBettingOpen => BettingOpen;
 
-    int IAidedTable.SelectedChipValue => currentCoinValue;
-
     /// <summary>A tap of this window can be taken back.</summary>
     public bool CanUndo => BettingOpen && Taps.Count > 0;
-
-    void IAidedTable.SelectChip(int index)
-    {
-        if (index >= 0 && index < RouletteFacts.ChipValues.Length)
-            SetCoinValue(RouletteFacts.ChipValues[index]);
-    }
-
-    void IAidedTable.ConfirmOrSpin() => BetConfirm();
-
-    void IAidedTable.Replay() => ReplayButton();
-
-    void IAidedTable.Double() => DoubleUp();
-
-    void IAidedTable.Clear()
-    {
-        // The clear button is shown only while something stands on an open table.
-        if (BettingOpen && totalBetAmout != 0)
-            ClearBet();
-    }
 
     /// <summary>Opens a tap around a player operation; nested operations (a replay's placements) belong to the outer tap.</summary>
     protected TapJournal<TableState>.Scope BeginTap() => Taps.Begin();
