@@ -150,7 +150,7 @@ internal static class Screens
             GallerySession.Settle();
         }),
         new("rules", s => Panel(s, "GameRulesPanelON", "CloseGameRulesPanel", "rules")),
-        new("history", s => Panel(s, "HistoryPanelON", "CloseHistoryPanel", "history-empty")),
+        new("history", s => Panel(s, "RequestHistory", "CloseHistoryPanel", "history-empty")),
         new("leave panel", s => Panel(s, "LeavePanelON", "CloseLeavePanel", "leave-panel")),
         new("quit panel", s => Panel(s, "QiutPannelOpen", "CloseQuitPannel", "quit-panel")),
         new("notice", s =>
@@ -201,10 +201,14 @@ internal static class Screens
             GallerySession.Settle(7);
             s.Shot("result");
         }),
-        new("history after a hand", s => Panel(s, "HistoryPanelON", "CloseHistoryPanel", "history")),
+        new("history after a hand", s =>
+        {
+            // The bar's panels open while betting is open.
+            s.WaitActive("placeYourBetsImage", 90);
+            Panel(s, "RequestHistory", "CloseHistoryPanel", "history");
+        }),
         new("back to the lobby", s =>
         {
-            s.WaitActive("placeYourBetsImage", 90);
             s.Click("LeavePanelON");
             GallerySession.Settle();
             s.Click("GoToLobby");

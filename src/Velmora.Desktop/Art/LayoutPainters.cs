@@ -102,8 +102,8 @@ public static class LayoutPainters
         c.Fill(c.All, (x, y) => Sdf.RoundedBox(x, y, inner, inner.Height / 2), Palette.FeltDark);
         c.Fill(c.All, (x, y) => Sdf.RoundedOutline(x, y, outer, outer.Height / 2, 4), Palette.Gold);
         c.Fill(c.All, (x, y) => Sdf.RoundedOutline(x, y, inner.Inset(-2), inner.Height / 2 + 2, 3), Palette.Gold);
-        // Dividers of the four call bets, from tiers on the left to zero on the right.
-        foreach (var fx in (float[])[0.36f, 0.55f, 0.80f])
+        // Dividers of the four call bets, one quarter of the inner field each.
+        foreach (var fx in (float[])[0.25f, 0.5f, 0.75f])
         {
             var lx = inner.X + inner.Width * fx;
             c.Fill(new RectangleF(lx - 4, inner.Y, 8, inner.Height), (x, y) => MathF.Max(MathF.Abs(x - lx) - 1.5f, Sdf.RoundedBox(x, y, inner, inner.Height / 2)), Palette.Gold);

@@ -54,6 +54,9 @@ internal sealed class AutomationClient : IDisposable
     /// <summary>Why the connection was dropped by this side, if it was.</summary>
     public string? DroppedBecause { get; private set; }
 
+    /// <summary>True when the peer closed its side after its last request, so what it sent before still runs.</summary>
+    public bool HungUp { get; private set; }
+
     /// <summary>
     /// Reads the next request line (reader thread). False at the end of the stream; a line longer than
     /// <see cref="MaxLineBytes"/> sets <paramref name="tooLong"/> and is not read further.
@@ -77,7 +80,11 @@ internal sealed class AutomationClient : IDisposable
                     return false;
                 }
                 if (read <= 0)
+                {
+                    // The peer closed its side cleanly (not a broken or timed-out connection).
+                    HungUp = !_closed && DroppedBecause is null;
                     return false;
+                }
                 _bufferStart = 0;
                 _bufferEnd = read;
             }

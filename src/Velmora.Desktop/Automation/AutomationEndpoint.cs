@@ -63,7 +63,9 @@ public sealed class AutomationEndpoint : IDisposable
                 if (!_requests.TryDequeue(out var next))
                     return;
                 next.Client.RequestTaken();
-                if (next.Client.IsClosed)
+                // A request that arrived before its client hung up still runs (a client may send its
+                // last request and go: "restart now"); one from a connection that broke or was cut off does not.
+                if (next.Client.IsClosed && !next.Client.HungUp)
                     continue;
                 _runningFor = next.Client;
                 _running = _commands.Start(next.Line).GetEnumerator();

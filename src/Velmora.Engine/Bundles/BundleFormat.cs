@@ -13,6 +13,9 @@ public static class BundleFormat
     /// <summary>The largest bundle file accepted, downloaded or cached: 64 MiB.</summary>
     public const long MaxBundleBytes = 64L * 1024 * 1024;
 
+    /// <summary>The largest scene file a bundle may hold (the game's largest is well under a megabyte).</summary>
+    public const long MaxSceneFileBytes = 16L * 1024 * 1024;
+
     /// <summary>The most a bundle may unpack to, all entries together (a zip that inflates without end is refused).</summary>
     public const long MaxUnpackedBytes = 256L * 1024 * 1024;
 }

@@ -30,6 +30,9 @@ public sealed class BundleRequest : IDisposable
     /// <summary>A bundle downloaded afresh, bypassing the cache.</summary>
     public static BundleRequest GetAssetBundle(string url) => new(url, default, useCache: false);
 
+    /// <summary>Seconds a download may go without a byte before it fails (a stalled host).</summary>
+    public const int IdleSeconds = 20;
+
     public string url { get; }
 
     /// <summary>Lowercase hexadecimal SHA-256 the bundle file must have; empty or null checks nothing.</summary>
@@ -85,6 +88,7 @@ public sealed class BundleRequest : IDisposable
         }
         _web = EngineWebRequest.Get(url);
         _web.maxBytes = BundleFormat.MaxBundleBytes;
+        _web.idleTimeout = IdleSeconds;
         _web.SendWebRequest();
     }
 

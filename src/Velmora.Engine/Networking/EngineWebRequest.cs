@@ -24,6 +24,7 @@ public sealed class EngineWebRequest : IDisposable
 
     private readonly Lock _gate = new();
     private CancellationTokenSource? _cancel;
+    private CancellationTokenSource? _idle;
     private WebRequestAsyncOperation? _operation;
     private Task? _transfer;
     private bool _aborted;
@@ -59,6 +60,9 @@ public sealed class EngineWebRequest : IDisposable
 
     /// <summary>Seconds the whole request may take before it fails with "Request timeout"; 0 waits for ever.</summary>
     public int timeout { get; set; }
+
+    /// <summary>Seconds the transfer may go without receiving a byte before it fails with "Request timeout"; 0 waits for ever.</summary>
+    public int idleTimeout { get; set; }
 
     /// <summary>Most bytes the body may have; a longer one fails the request (the server's stated length is checked first). 0: no limit.</summary>
     public long maxBytes { get; set; }
@@ -111,6 +115,13 @@ public sealed class EngineWebRequest : IDisposable
         if (timeout > 0)
             _cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
         var token = _cancel.Token;
+        if (idleTimeout > 0)
+        {
+            // A peer that stops sending is cut off: the clock restarts with every block received.
+            _idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+            _idle.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
+            token = _idle.Token;
+        }
         _transfer = Task.Run(() => TransferAsync(uri, token), CancellationToken.None);
         return _operation;
     }
@@ -217,6 +228,8 @@ public sealed class EngineWebRequest : IDisposable
                     _writingFile = false;
                     lock (_gate)
                         _received += n;
+                    if (idleTimeout > 0)
+                        _idle?.CancelAfter(TimeSpan.FromSeconds(idleTimeout));
                     if (maxBytes > 0 && _received > maxBytes)
                         throw new BodyTooLargeException();
                 }
@@ -288,6 +301,7 @@ public sealed class EngineWebRequest : IDisposable
             return false;
         isDone = true;
         _cancel?.Dispose();
+        _idle?.Dispose();
         _operation.Finish();
         return true;
     }

@@ -18,6 +18,10 @@ internal sealed class SceneReader
 {
     private const int MaxValueDepth = 32;
     private const int MaxObjectDepth = 64;
+
+    // A scene of the game has a few thousand objects; a file with far more is refused before it costs much.
+    private const int MaxObjects = 100_000;
+    private int _objects;
     private readonly Dictionary<int, object> _byId = [];
     private readonly List<(Component Component, JsonObject Fields, string Where)> _pending = [];
 
@@ -38,6 +42,8 @@ internal sealed class SceneReader
             throw new SceneFileException($"{parentPath}: objects nest deeper than {MaxObjectDepth} levels.");
         if (node is not JsonObject o)
             throw new SceneFileException($"{parentPath}: an object entry is not a JSON object.");
+        if (++_objects > MaxObjects)
+            throw new SceneFileException($"The scene file holds more than {MaxObjects} objects.");
         var name = Str(o["name"], $"{parentPath}/?: name");
         var where = parentPath.Length == 0 ? name : parentPath + "/" + name;
         Known(o, where, "id", "name", "active", "layer", "tag", "position", "rotation", "scale", "size", "components", "children");

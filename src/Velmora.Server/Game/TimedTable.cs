@@ -288,49 +288,15 @@ public sealed class TimedTable : IDisposable
         try
         {
             var collect = false;
-
-            // Bookings still being written belong to the round about to be drawn: the draw waits
-            // for them (bets close 2 s before it, so there are none in play).
-            _drained.Wait(TimeSpan.FromSeconds(10));
-            lock (_gate)
+            for (var attempt = 0; ; attempt++)
             {
-                if (_timer is null)
+                // Bookings still being written belong to the round about to be drawn: the draw waits
+                // for them (bets close 2 s before it, so normally there are none in play).
+                _drained.Wait(TimeSpan.FromSeconds(10));
+                if (!TickLocked(ref collect) || attempt == 100)
                 {
-                    return;
+                    break;
                 }
-
-                // A clock may jump over several events at once; each is played in order.
-                var now = _casino.Time.GetUtcNow();
-                while (true)
-                {
-                    if (!_updateSent && now >= _drawAt - UpdateAt)
-                    {
-                        SendUpdateLocked();
-                        _updateSent = true;
-                    }
-                    else if (_updateSent && !_collected && now >= _drawAt - CollectAt)
-                    {
-                        // Betting is closed and the draw is a second away: a collection now, while
-                        // nothing waits, gives the draw's thousands of messages a fresh allocation
-                        // budget instead of a pause in the middle of their fan-out. Not when the
-                        // draw is due already, nor for a small table, whose draw allocates little.
-                        _collected = true;
-                        collect = now < _drawAt && _joined.Count >= CollectFromPlayers;
-                    }
-                    else if (_collected && now >= _drawAt && _waiting.Count == 0 && !_writing)
-                    {
-                        DrawLocked();
-                        _drawAt += RoundLength;
-                        _updateSent = false;
-                        _collected = false;
-                    }
-                    else
-                    {
-                        break;
-                    }
-                }
-
-                ScheduleLocked();
             }
 
             if (collect)
@@ -341,6 +307,59 @@ public sealed class TimedTable : IDisposable
         catch (Exception e)
         {
             _casino.Log.LogError(e, "{Table} round failed", _profile.Name);
+        }
+    }
+
+    /// <summary>Plays the events that are due; true when the draw is due but a booking came in meanwhile, so the tick must wait again.</summary>
+    private bool TickLocked(ref bool collect)
+    {
+        lock (_gate)
+        {
+            if (_timer is null)
+            {
+                return false;
+            }
+
+            // A clock may jump over several events at once; each is played in order.
+            var now = _casino.Time.GetUtcNow();
+            var again = false;
+            while (true)
+            {
+                if (!_updateSent && now >= _drawAt - UpdateAt)
+                {
+                    SendUpdateLocked();
+                    _updateSent = true;
+                }
+                else if (_updateSent && !_collected && now >= _drawAt - CollectAt)
+                {
+                    // Betting is closed and the draw is a second away: a collection now, while
+                    // nothing waits, gives the draw's thousands of messages a fresh allocation
+                    // budget instead of a pause in the middle of their fan-out. Not when the
+                    // draw is due already, nor for a small table, whose draw allocates little.
+                    _collected = true;
+                    collect = now < _drawAt && _joined.Count >= CollectFromPlayers;
+                }
+                else if (_collected && now >= _drawAt)
+                {
+                    if (_waiting.Count > 0 || _writing)
+                    {
+                        again = true;
+                        break;
+                    }
+
+                    DrawLocked();
+                    _drawAt += RoundLength;
+                    _updateSent = false;
+                    _collected = false;
+                }
+                else
+                {
+                    break;
+                }
+            }
+
+            ScheduleLocked();
+            return again;
         }
     }
 

@@ -145,17 +145,23 @@ internal sealed class GameSession
     /// </summary>
     private async Task HandOverAsync((FrameKind, byte[]) frame)
     {
+        var space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
         while (true)
         {
-            var space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
             if (await Task.WhenAny(space, Task.Delay(100, _closing.Token)).ConfigureAwait(false) == space)
             {
-                if (!await space.ConfigureAwait(false) || !_requests.Writer.TryWrite(frame))
+                if (!await space.ConfigureAwait(false))
                 {
-                    continue;
+                    throw new ChannelClosedException();
                 }
 
-                return;
+                if (_requests.Writer.TryWrite(frame))
+                {
+                    return;
+                }
+
+                space = _requests.Writer.WaitToWriteAsync(_closing.Token).AsTask();
+                continue;
             }
 
             if ((SocketError)(int)_socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)! != SocketError.Success)
@@ -228,7 +234,14 @@ internal sealed class GameSession
         }
     }
 
-    private void OnOutboxGaveUp(bool overflow) => Close(overflow ? "over " + MaxQueuedReplyBytes + " bytes of replies wait for a peer that does not read" : null);
+    // Called on the sender's thread, which may be a table's fan-out holding the table's lock while
+    // other threads send for it: closing takes that lock (the session leaves its table), so it runs
+    // on a thread of its own instead of waiting for the fan-out that waits for it.
+    private void OnOutboxGaveUp(bool overflow) =>
+        ThreadPool.UnsafeQueueUserWorkItem(
+            session => session.Close(overflow ? "over " + MaxQueuedReplyBytes + " bytes of replies wait for a peer that does not read" : null),
+            this,
+            preferLocal: false);
 
     private void CloseIfNeverLoggedIn()
     {

@@ -45,6 +45,7 @@ public sealed class BundleBadInputTests : IAsyncLifetime
     [Theory]
     [InlineData("configuration not JSON", "Invalid or missing bundle info.")]
     [InlineData("configuration without bundles", "Invalid or missing bundle info.")]
+    [InlineData("configuration without the screen", "Bundle with key 'MainMenu' not found.")]
     [InlineData("bundle not a zip", "The bundle is not a readable zip")]
     [InlineData("truncated download", "The bundle is not a readable zip")]
     [InlineData("manifest names a missing scene", "'Scenes/Elsewhere.json', which is not in the bundle")]
@@ -63,6 +64,9 @@ public sealed class BundleBadInputTests : IAsyncLifetime
                 break;
             case "configuration without bundles":
                 File.WriteAllText(_world.ConfigFile, "{\"packs\": {}}");
+                break;
+            case "configuration without the screen":
+                _world.EditConfig(c => c.bundles!.Remove("MainMenu"));
                 break;
             case "bundle not a zip":
                 File.WriteAllText(menu, "<html>not here</html>");

@@ -50,6 +50,9 @@ public sealed class BundleModeTests : IAsyncLifetime
              "Loaded bundle: sharedassets", "Loaded bundle: MainMenu", "Loading scene: MainMenu"],
             Steps(Since(mark)));
         Assert.Equal(0, overlayGaps);
+        // The completion action comes before the bundle is named loaded and before its scene loads.
+        var first = Since(mark);
+        Assert.True(first.IndexOf("GameTileController: OnBundleDownloaded") is var done and >= 0 && done < first.IndexOf("Loaded bundle: MainMenu"));
         Assert.Equal(-1, SceneManager.GetSceneByName("MainMenu")!.buildIndex);
         Assert.False(BundleWorld.ProgressShown);
         Assert.Equal(["MainMenu", "sharedassets"], Controller.loadedBundles.Keys.Order());
@@ -100,6 +103,28 @@ public sealed class BundleModeTests : IAsyncLifetime
         Assert.Equal(-1, SceneManager.GetSceneByName("MainMenu")!.buildIndex);
         Assert.Same(link, EngineObject.FindObjectOfType<SocketController>());
         Assert.True(link.isConnected);
+    }
+
+    [Fact]
+    public void Releasing_a_bundle_takes_its_screen_down_and_the_last_release_reloads_the_boot_scene()
+    {
+        // Protects UnloadAssetBundle: refusals of bad keys, the screen going with its bundle, the boot scene's reload after the last.
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => BundleWorld.IsLoaded("MainMenu")));
+        var boot = SceneManager.GetSceneByName(MainSceneBuilder.Name);
+        var mark = Mark();
+        Controller.UnloadAssetBundle("");
+        Controller.UnloadAssetBundle("Nope");
+        Assert.Equal(["Bundle key is null or empty.", "AssetBundle 'Nope' not found in loaded bundles."], Since(mark));
+        Controller.UnloadAssetBundle("MainMenu");
+        _world.RunUntil(() => false, maxFrames: 2);
+        Assert.False(BundleWorld.IsLoaded("MainMenu"));
+        Assert.False(SceneManager.IsBundleScene("MainMenu"));
+        Assert.Equal(["sharedassets"], Controller.loadedBundles.Keys);
+        Assert.Same(boot, SceneManager.GetSceneByName(MainSceneBuilder.Name));
+        Controller.UnloadAssetBundle("sharedassets");
+        _world.RunUntil(() => false, maxFrames: 2);
+        Assert.NotSame(boot, SceneManager.GetSceneByName(MainSceneBuilder.Name));
     }
 
     [Fact]

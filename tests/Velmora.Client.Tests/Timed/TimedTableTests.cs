@@ -93,6 +93,62 @@ public sealed class TimedTableTests : IDisposable
     }
 
     [Theory]
+    // Red numbers stand at the right edge of the marquee's column.
+    [InlineData("Tamzel", 32, "right")]
+    [InlineData("Vessik", 1, "right")]
+    // Black numbers (drawn yellow) at its left edge.
+    [InlineData("Tamzel", 17, "left")]
+    [InlineData("Vessik", 26, "left")]
+    // Zero in the middle.
+    [InlineData("Tamzel", 0, "middle")]
+    [InlineData("Vessik", 0, "middle")]
+    public void The_marquee_places_each_number_by_its_colour_newest_on_top(string table, int number, string side)
+    {
+        // Protects the result board as a casino shows it: one column, newest first at the top, black left, red right, zero centred.
+        Start(table);
+        var texts = Manager.listOfHistoryText;
+        Manager.UpdateHistoryUI([number, 5, 8, 0, 13, 36, 11, 30, 8, 23, 10, 5, 24]);
+        Host.Step();
+
+        var (left, right, _) = Extent(texts[0].transform);
+        var middle = (left + right) / 2;
+        var at = texts[0].alignment switch
+        {
+            TextAnchor.MiddleLeft => left,
+            TextAnchor.MiddleRight => right,
+            _ => middle,
+        };
+        switch (side)
+        {
+            case "left":
+                Assert.True(at < middle - 10, $"{number} stands at {at}, not left of the column's middle {middle}");
+                break;
+            case "right":
+                Assert.True(at > middle + 10, $"{number} stands at {at}, not right of the column's middle {middle}");
+                break;
+            default:
+                Assert.Equal(middle, at, 0.5f);
+                break;
+        }
+        for (var i = 1; i < texts.Length; i++)
+        {
+            var (l, r, y) = Extent(texts[i].transform);
+            Assert.Equal((left, right), (l, r));
+            Assert.True(y > Extent(texts[i - 1].transform).Y, $"slot {i} is not below slot {i - 1}");
+        }
+    }
+
+    /// <summary>A text's left and right edge and its centre's height, in screen pixels (y down).</summary>
+    private static (float Left, float Right, float Y) Extent(Transform t)
+    {
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[4];
+        UiTraversal.WorldCorners(t, corners);
+        var xs = new[] { corners[0].X, corners[1].X, corners[2].X, corners[3].X };
+        var ys = new[] { corners[0].Y, corners[1].Y, corners[2].Y, corners[3].Y };
+        return (MathF.Round(xs.Min(), 1), MathF.Round(xs.Max(), 1), (ys.Min() + ys.Max()) / 2);
+    }
+
+    [Theory]
     // table, seconds left, betting open, phase image shown, ring tint (null: not tinted), ring shown
     [InlineData("Vessik", 41, false, "pleaseWaitImage", null, false)] // before the window: wait, no ring
     [InlineData("Vessik", 40, true, "placeYourBetsImage", "#0CFF00", true)] // the window's first second

@@ -231,6 +231,20 @@ public sealed class AutomationEndpointTests : IDisposable
     }
 
     [Fact]
+    public void A_request_sent_just_before_hanging_up_still_runs()
+    {
+        // Protects "restart now" from a script: a client may send its last request and close at once.
+        using (var last = new TcpClient("127.0.0.1", _endpoint.Port) { NoDelay = true })
+        {
+            last.GetStream().Write(Encoding.ASCII.GetBytes("{\"cmd\":\"click\",\"name\":\"Spin\"}\n"));
+        }
+        Assert.True(_endpoint.Arrived.Wait(TimeSpan.FromSeconds(5)), "the request never arrived");
+        // No frame runs until the reading thread has also seen the end of the stream.
+        Thread.Sleep(300);
+        Assert.True(_host.RunUntil(() => _label.text == "spun", maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10)), "the last request was dropped");
+    }
+
+    [Fact]
     public void A_connection_that_does_not_read_is_dropped_and_the_frames_go_on()
     {
         // Protects the frame: replies used to be written on the main thread, so a peer that did not read froze the game.

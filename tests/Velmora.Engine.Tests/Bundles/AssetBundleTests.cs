@@ -80,6 +80,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("broken scene", "not JSON")]
     [InlineData("too large", "larger than 67108864 bytes")]
     [InlineData("picture not png", "is not a PNG")]
+    [InlineData("scene file too large", "is larger than 16777216 bytes")]
     public void A_bad_bundle_file_is_refused_with_its_reason(string fault, string expected)
     {
         var scene = Encoding.UTF8.GetBytes(SceneText("Table"));
@@ -94,6 +95,7 @@ public sealed class AssetBundleTests : IDisposable
             "scene of another name" => Zip(("manifest.json", Manifest("\"Scenes/Other.json\"")), ("Scenes/Other.json", scene)),
             "broken scene" => Zip(("manifest.json", Manifest("\"Scenes/Table.json\"")), ("Scenes/Table.json", scene[..(scene.Length / 2)])),
             "too large" => new byte[BundleFormat.MaxBundleBytes + 1],
+            "scene file too large" => Zip(("manifest.json", Manifest("\"Scenes/Table.json\"")), ("Scenes/Table.json", new byte[BundleFormat.MaxSceneFileBytes + 1])),
             _ => Zip(("manifest.json", Encoding.UTF8.GetBytes("""{"format":"velmora-bundle","version":1,"name":"T","pictures":[{"name":"x","path":"x.png"}]}""")), ("x.png", [1, 2, 3, 4, 5, 6, 7, 8])),
         };
         Assert.Null(AssetBundle.Open(file, out var error));

@@ -175,6 +175,18 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.downloadHandler.data);
     }
 
+    [Fact]
+    public void A_host_that_stops_sending_is_cut_off_after_the_idle_time()
+    {
+        // Protects a download against a stalled host: it fails instead of holding its overlay up for ever.
+        using var request = EngineWebRequest.Get(_server.Url("/stall"));
+        request.idleTimeout = 1;
+        request.SendWebRequest();
+        Assert.True(_host.RunUntil(() => request.isDone, MaxFrames, RealCap));
+        Assert.Equal(WebRequestResult.ConnectionError, request.result);
+        Assert.Equal("Request timeout", request.error);
+    }
+
     /// <summary>A minimal HTTP/1.1 server on a free loopback port: one request per connection.</summary>
     private sealed class LoopbackHttp : IDisposable
     {
@@ -233,6 +245,10 @@ public sealed class WebRequestTests : IDisposable
                             break;
                         case "/big":
                             await RespondAsync(stream, "200 OK", new byte[5000]);
+                            break;
+                        case "/stall":
+                            await WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n" + new string('z', 10));
+                            await Task.Delay(Timeout.Infinite, _stop.Token);
                             break;
                         case "/unsized":
                             // No stated length: the body ends when the connection closes.

@@ -12,13 +12,17 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class RouletteLayoutGrid
 {
-    // The zero line is at x = GridLeft, the top of the 3-6-9 row at GridTop.
-    public const float GridLeft = 820;
-    public const float GridTop = 150;
-    public const float CellWidth = 80;
-    public const float CellHeight = 100;
-    public const float OutsideRowHeight = 70;
+    // The zero line is at x = GridLeft, the top of the 3-6-9 row at GridTop. The grid (zero, twelve
+    // columns, "2 to 1") is centred in the frame with a margin inside its wooden rim on every side.
+    public const float GridLeft = 844;
+    public const float GridTop = 182;
+    public const float CellWidth = 76;
+    public const float CellHeight = 96;
+    public const float OutsideRowHeight = 66;
     public const float GroupSpotSize = 30;
+
+    /// <summary>The wooden frame round the grid: its rim is about 32 pixels wide.</summary>
+    public static readonly Box Frame = new(1300, 392, 1160, 520);
 
     /// <summary>
     /// What a table does with the grid's spots: each hook binds the spot's tap to the table (the
@@ -63,7 +67,7 @@ public static class RouletteLayoutGrid
     public static Grid Build(Transform parent, Hooks hooks)
     {
         var layout = Node(parent, "BetLayout", at: new(0, 0)).transform;
-        Picture(layout, "BetLayoutFrame", at: new(1300, 390, 1160, 500), sprite: SpriteNames.PanelWood);
+        Picture(layout, "BetLayoutFrame", at: Frame, sprite: SpriteNames.PanelWood);
         var trophies = new GameObject[37];
         for (var n = 0; n <= 36; n++)
         {
@@ -82,7 +86,7 @@ public static class RouletteLayoutGrid
             var cell = Button(layout, "GetOtherBetData:" + key, at: at, sprite: SpriteNames.OutsideCell);
             if (caption.Length > 0)
             {
-                Label(cell.transform, key + " Label", at: new(0, 0, at.Width, at.Height), text: caption, size: index < 3 ? 24 : 28, style: FontStyle.Bold);
+                Label(cell.transform, key + " Label", at: new(0, 0, at.Width, at.Height), text: caption, size: index < 3 ? 21 : 28, style: FontStyle.Bold);
             }
             else
             {

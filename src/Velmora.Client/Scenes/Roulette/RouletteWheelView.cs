@@ -27,15 +27,20 @@ public static class RouletteWheelView
     // 0.64: a picture of this many wheel units across puts 12.82 on the track (0.80) and 9.54 deep in
     // the pockets (0.595).
     private const float WheelUnits = 2f * RouletteWheel.BallTrackRadius / 0.80f;
-    private const float WheelPixels = 560f;
+    private const float WheelPixels = 520f;
     private const float UnitPixels = WheelPixels / WheelUnits;
     private const float BallUnits = 1.2f;
 
     // The wheels turn far off screen; the cameras bring them into their frames.
     private static readonly Vector2 WheelWorld = new(-4000f, 500f);
-    private static readonly Vector2 MainWheelCentre = new(350f, 500f);
-    private static readonly Vector2 SmallViewCentre = new(112f, 790f);
-    private const float SmallViewSize = 150f;
+    /// <summary>Centre of the main wheel's view on screen; the phase banners lie across it, over no control.</summary>
+    public static readonly Vector2 MainWheelCentre = new(330f, 470f);
+
+    // The small view sits below and left of the main wheel, clear of its rim, and looks closely at the
+    // ball, so the number it rests on can be read.
+    private static readonly Vector2 SmallViewCentre = new(118f, 792f);
+    private const float SmallViewSize = 168f;
+    private const float SmallViewZoom = 0.3f;
 
     /// <summary>Angle of each pocket's centre on the wheel, clockwise from the top, index = number.</summary>
     public static float PocketAngle(int number) => Array.IndexOf(SpriteNames.WheelOrder, number) * 360f / 37f;
@@ -120,14 +125,15 @@ public static class RouletteWheelView
 
         var small = Node(parent, nameof(RouletteWheel.currentPlayWheel), at: new(SmallViewCentre.X, SmallViewCentre.Y, SmallViewSize, SmallViewSize));
         Picture(small.transform, "SmallViewShadow", at: new(4, 8, SmallViewSize + 24, SmallViewSize + 24), sprite: SpriteNames.Shadow);
-        // The frame lies under the view: its glass shows round the wheel, its gold ring just outside it.
-        Picture(small.transform, "SmallViewFrame", at: new(0, 0, SmallViewSize, SmallViewSize), sprite: SpriteNames.FrameRound);
+        // A square close-up in a gold-edged card: the view's square edge is the card's window.
+        Picture(small.transform, "SmallViewFrame", at: new(0, 0, SmallViewSize, SmallViewSize), sprite: SpriteNames.Panel);
         var camera = Node(small.transform, nameof(RouletteWheel.currentPlayCam), at: new(0, 0, SmallViewSize * 0.85f, SmallViewSize * 0.85f)).Add<Camera>(c =>
         {
             c.cullingMask = 1 << WheelLayer;
             c.viewCenter = WheelWorld;
-            c.orthographicSize = WheelPixels / 2;
+            c.orthographicSize = WheelPixels / 2 * SmallViewZoom;
         });
+        camera.gameObject.Add<ViewFollower>(f => f.target = smallBall.transform);
         small.SetActive(false);
         return new Parts(wheel, centre.transform, pivot, ball, smallBall, pockets, small, camera);
     }

@@ -39,7 +39,8 @@ public static class TableParts
             h.miscNormal = [.. Enumerable.Repeat(none, 12)];
             h.miscHighlight = [.. Enumerable.Repeat(glow, 12)];
             h.alphaZero = Color.clear;
-            h.alphaOne = new Color(1f, 0.86f, 0.45f, 0.75f);
+            // A soft white light over the cells, not a tint: it brightens red, black and green alike.
+            h.alphaOne = new Color(1f, 1f, 0.94f, 0.6f);
             h.greenNumbers = black;
             h.greennormals = [.. Enumerable.Repeat(none, 18)];
             h.greenhighlights = [.. Enumerable.Repeat(glow, 18)];
@@ -93,14 +94,17 @@ public static class TableParts
     public static Button BarButton(Transform bar, string name, string caption, string icon, float x)
     {
         var button = Button(bar, name, at: new(x, 0, 168, 58), sprite: SpriteNames.ButtonDark);
-        Picture(button.transform, name + " Icon", at: new(-56, 0, 34, 34), sprite: icon, color: Palette.Gold);
-        Label(button.transform, name + " Label", at: new(18, 0, 110, 50), text: caption, size: 20, color: Palette.Gold, style: FontStyle.Bold);
+        Picture(button.transform, name + " Icon", at: new(-60, 0, 30, 30), sprite: icon, color: Palette.Gold);
+        // The caption starts a clear gap right of the icon and keeps inside the button.
+        Label(button.transform, name + " Label", at: new(16, 0, 112, 50), text: caption, size: 18, color: Palette.Gold, style: FontStyle.Bold);
         return button;
     }
 
     public static GameObject Banner(Transform parent, string name, string sprite, bool hides)
     {
-        var banner = Picture(parent, name, at: new(1300, 390, 900, 130), sprite: sprite).gameObject;
+        // Across the main wheel: the layout, the racetrack and the chip tray stay free to use under it.
+        var at = RouletteWheelView.MainWheelCentre;
+        var banner = Picture(parent, name, at: new(at.X, at.Y, 540, 78), sprite: sprite).gameObject;
         if (hides)
             banner.With<NotificationManager>(n => n.timer = 2.5f);
         banner.SetActive(false);

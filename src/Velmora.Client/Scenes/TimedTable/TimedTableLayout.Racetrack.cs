@@ -5,14 +5,70 @@ namespace Velmora.Scenes;
 
 public static partial class TimedTableLayout
 {
-    private const float TrackCentreX = 1300;
-    private const float TrackCentreY = 390;
-    private const float TrackRadiusX = 500;
-    private const float TrackRadiusY = 170;
+    // The painted track (1120 × 440 on screen) is a stadium: straight sides joined by half ellipses.
+    // The discs run along the middle of its felt band, evenly by length, so none covers another.
+    private const float TrackHalfStraight = 377;
+    private const float TrackEndRadiusX = 139;
+    private const float TrackHalfHeight = 167;
     private const float NeighbourSpotSize = 56;
 
     /// <summary>The neighbour panel's own notices.</summary>
     private sealed record RacetrackNotices(GameObject Minimum, GameObject LowBalance, GameObject Limit);
+
+    /// <summary>
+    /// <paramref name="count"/> points spread evenly by length along the track's middle line, relative
+    /// to the panel's centre: the first at the left end, then clockwise (up and along the top).
+    /// </summary>
+    internal static System.Numerics.Vector2[] TrackPoints(int count)
+    {
+        const int Samples = 4000;
+        var c = TrackHalfStraight;
+        var rx = TrackEndRadiusX;
+        var ry = TrackHalfHeight;
+        // The perimeter, walked from the left end clockwise, as a parameter 0-1 per piece.
+        System.Numerics.Vector2 At(float t)
+        {
+            var arc = MathF.PI * (rx + ry) / 2;
+            var pieces = (Span<float>)[arc / 2, 2 * c, arc, 2 * c, arc / 2];
+            var total = 0f;
+            foreach (var p in pieces)
+                total += p;
+            var d = t * total;
+            if ((d -= pieces[0]) < 0)
+                return Ellipse(-c, MathF.PI + MathF.PI / 2 * (1 + d / pieces[0]));
+            if ((d -= pieces[1]) < 0)
+                return new(c + d, -ry);
+            if ((d -= pieces[2]) < 0)
+                return Ellipse(c, -MathF.PI / 2 + MathF.PI * (1 + d / pieces[2]));
+            if ((d -= pieces[3]) < 0)
+                return new(-c - d, ry);
+            d -= pieces[4];
+            return Ellipse(-c, MathF.PI / 2 + MathF.PI / 2 * (1 + d / pieces[4]));
+        }
+        System.Numerics.Vector2 Ellipse(float cx, float angle) => new(cx + rx * MathF.Cos(angle), ry * MathF.Sin(angle));
+
+        // Lengths measured along a fine polyline, so the ends' true (elliptic) length counts.
+        var length = new float[Samples + 1];
+        var previous = At(0);
+        for (var i = 1; i <= Samples; i++)
+        {
+            var point = At(i / (float)Samples);
+            length[i] = length[i - 1] + System.Numerics.Vector2.Distance(previous, point);
+            previous = point;
+        }
+        var points = new System.Numerics.Vector2[count];
+        var j = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var wanted = length[Samples] * k / count;
+            while (j < Samples && length[j + 1] < wanted)
+                j++;
+            var span = length[j + 1] - length[j];
+            var f = span > 0 ? (wanted - length[j]) / span : 0;
+            points[k] = System.Numerics.Vector2.Lerp(At(j / (float)Samples), At((j + 1) / (float)Samples), f);
+        }
+        return points;
+    }
 
     /// <summary>
     /// The neighbour panel over the layout: the 37 neighbour spots round an oval in wheel order (zero at
@@ -25,24 +81,24 @@ public static partial class TimedTableLayout
         SceneKit.Button(p, "ClickNeighbourBetPanel", at: new(0, 0, 1120, 440), sprite: SpriteNames.Racetrack, onClick: () => wiring.Table.ClickNeighbourBetPanel());
 
         var order = SpriteNames.WheelOrder;
+        // Zero sits at the left end; the wheel order then runs clockwise along the top.
+        var places = TrackPoints(order.Length);
         for (var i = 0; i < order.Length; i++)
         {
             var n = order[i];
-            // Zero sits at the left end; the wheel order then runs clockwise along the top.
-            var angle = MathF.PI + i * (2 * MathF.PI / order.Length);
-            var x = TrackCentreX + TrackRadiusX * MathF.Cos(angle) - 1300;
-            var y = TrackCentreY - TrackRadiusY * MathF.Sin(angle) - 390;
+            var (x, y) = (places[i].X, places[i].Y);
             var spot = SceneKit.Button(p, "GetNeighbourBetData:" + Text(n), at: new(x, y, NeighbourSpotSize, NeighbourSpotSize), sprite: SpriteNames.Badge(n), onClick: () => wiring.Table.GetNeighbourBetData(n));
             wiring.RoundButtonImages.Add((Image)spot.targetGraphic!);
             SceneKit.Label(spot.transform, "Neighbour" + Text(n) + " Label", at: new(0, 0, NeighbourSpotSize, NeighbourSpotSize), text: Text(n), size: 24, color: Palette.White, style: FontStyle.Bold);
             wiring.NeighbourPlaces[n] = SceneKit.Node(spot.transform, "NeighbourBetPlace" + Text(n), at: new(0, 0)).transform;
         }
 
-        (int Index, string Caption, float X)[] calls = [(15, "ZERO", -330), (14, "VOISINS", -110), (13, "ORPHELINS", 110), (12, "TIERS", 330)];
-        foreach (var (index, caption, x) in calls)
+        // One call bet in each quarter of the painted inner field, clear of its dividers and rounded ends.
+        (int Index, string Caption, float X, float Width)[] calls = [(15, "ZERO", -336, 170), (14, "VOISINS", -119, 200), (13, "ORPHELINS", 119, 200), (12, "TIERS", 336, 170)];
+        foreach (var (index, caption, x, width) in calls)
         {
             var key = RouletteFacts.OtherBetKeys[index];
-            var call = SceneKit.Button(p, "GetOtherBetData:" + key, at: new(x, 0, 200, 150), sprite: SpriteNames.OutsideCell, onClick: () => wiring.Table.GetOtherBetData(key), caption: caption, captionSize: 26, captionColor: Palette.Gold);
+            var call = SceneKit.Button(p, "GetOtherBetData:" + key, at: new(x, 0, width, 130), sprite: SpriteNames.OutsideCell, onClick: () => wiring.Table.GetOtherBetData(key), caption: caption, captionSize: 24, captionColor: Palette.Gold);
             wiring.OtherPlaces[index] = SceneKit.Node(call.transform, "OtherBetPlace" + Text(index), at: new(0, 34)).transform;
         }
 

@@ -22,16 +22,20 @@ public static partial class TimedTableLayout
     private static Tray BuildTray(Transform parent, Wiring wiring)
     {
         var tray = SceneKit.Node(parent, "BetTray", at: new(0, 0)).transform;
-        SceneKit.Picture(tray, "BetTrayBar", at: new(960, TrayTop + 90, 1920, 180), sprite: SpriteNames.BarBottom);
+        // Down to the screen's bottom edge: no strip of felt shows under the bar.
+        SceneKit.Picture(tray, "BetTrayBar", at: new(960, TrayTop + 100, 1920, 200), sprite: SpriteNames.BarBottom);
 
-        SceneKit.Label(tray, "Balance Caption", at: new(130, 912, 220, 30), text: "BALANCE", size: 20, color: Palette.TextDim);
-        var balance = SceneKit.Label(tray, nameof(TimedBetTable.totalAmountText), at: new(130, 946, 220, 40), text: "0.00", size: 28, color: Palette.Gold, style: FontStyle.Bold);
-        SceneKit.Label(tray, "Total Bet Caption", at: new(350, 912, 200, 30), text: "Total bet", size: 20, color: Palette.TextDim);
-        var total = SceneKit.Label(tray, nameof(TimedBetTable.currentPlayAmountText), at: new(350, 946, 200, 40), text: "0", size: 28, color: Palette.Gold, style: FontStyle.Bold);
-        var winningNumber = SceneKit.Label(tray, nameof(TimedBetTable.winningNumberText), at: new(70, 1010, 90, 50), text: "", size: 40, color: Palette.Gold, style: FontStyle.Bold);
-        var winningAmount = SceneKit.Label(tray, nameof(TimedBetTable.winningAmountText), at: new(290, 1004, 320, 40), text: "", size: 28, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        SceneKit.Label(tray, "Hand Id Caption", at: new(70, 1046, 90, 26), text: "HAND", size: 20, color: Palette.TextDim);
-        var handId = SceneKit.Label(tray, nameof(TimedBetTable.handIDText), at: new(290, 1046, 320, 26), text: "", size: 20, color: Palette.White, align: TextAnchor.MiddleLeft);
+        // Each value under its own caption: balance, total bet and hand on the first row, the last
+        // winning number and the win on the second.
+        SceneKit.Label(tray, "Balance Caption", at: new(110, 910, 180, 28), text: "BALANCE", size: 19, color: Palette.TextDim);
+        var balance = SceneKit.Label(tray, nameof(TimedBetTable.totalAmountText), at: new(110, 944, 180, 40), text: "0.00", size: 28, color: Palette.Gold, style: FontStyle.Bold);
+        SceneKit.Label(tray, "Total Bet Caption", at: new(285, 910, 150, 28), text: "TOTAL BET", size: 19, color: Palette.TextDim);
+        var total = SceneKit.Label(tray, nameof(TimedBetTable.currentPlayAmountText), at: new(285, 944, 150, 40), text: "0", size: 28, color: Palette.Gold, style: FontStyle.Bold);
+        SceneKit.Label(tray, "Hand Id Caption", at: new(422, 910, 110, 28), text: "HAND", size: 19, color: Palette.TextDim);
+        var handId = SceneKit.Label(tray, nameof(TimedBetTable.handIDText), at: new(422, 944, 110, 40), text: "", size: 21, color: Palette.White);
+        SceneKit.Label(tray, "Winning Number Caption", at: new(110, 996, 180, 28), text: "LAST NUMBER", size: 19, color: Palette.TextDim);
+        var winningNumber = SceneKit.Label(tray, nameof(TimedBetTable.winningNumberText), at: new(110, 1034, 180, 44), text: "", size: 36, color: Palette.Gold, style: FontStyle.Bold);
+        var winningAmount = SceneKit.Label(tray, nameof(TimedBetTable.winningAmountText), at: new(345, 1034, 270, 40), text: "", size: 26, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
 
         var values = RouletteFacts.ChipValues;
         for (var i = 0; i < values.Length; i++)
@@ -66,7 +70,14 @@ public static partial class TimedTableLayout
     /// <summary>The main notices above the chip row, the accepted notice, and the table's own cover.</summary>
     private static Notices BuildNotices(Transform parent)
     {
-        var block = SceneKit.Panel(parent, nameof(TimedBetTable.overAllBlock), at: new(1300, 590, 1240, 980), sprite: SpriteNames.White, color: Palette.Shade.WithAlpha(0.15f));
+        // Takes every tap on the layout and the tray once the bet is confirmed (a clear picture still
+        // takes clicks); it dims only the layout's frame and the bar, so no edge cuts across the table.
+        var block = SceneKit.Panel(parent, nameof(TimedBetTable.overAllBlock), at: new(1300, 590, 1240, 980), sprite: SpriteNames.White, color: Color.clear);
+        var frame = RouletteLayoutGrid.Frame;
+        SceneKit.Picture(block.transform, "overAllBlockLayoutShade", at: new(frame.X - 1300, frame.Y - 590, frame.Width, frame.Height),
+            sprite: SpriteNames.Rounded, color: Palette.Shade.WithAlpha(0.2f));
+        SceneKit.Picture(block.transform, "overAllBlockTrayShade", at: new(0, TrayTop + 100 - 590, 1240, 200),
+            sprite: SpriteNames.White, color: Palette.Shade.WithAlpha(0.2f));
         block.gameObject.SetActive(false);
         var at = new Box(1300, 838, 520, 64);
         return new Notices(block.gameObject,

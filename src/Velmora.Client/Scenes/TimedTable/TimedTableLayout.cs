@@ -102,6 +102,8 @@ public static partial class TimedTableLayout
             m.chip1kTemplate = Templates[6];
             m.chip3kTemplate = Templates[7];
             m.chipTemplate = Templates[0];
+            // Each chip of a stack shows a clear rim above the one under it, so 20 reads as two chips of 10.
+            m.chipStackStep = 10f;
             m.NumberBetPlace = NumberPlaces;
             m.NeighbourBetPlace = NeighbourPlaces;
             m.OtherBetPlace = OtherPlaces;

@@ -57,6 +57,13 @@ public static partial class TimedTableScene
             }
             Label(template.transform, "HistoryRowCell" + i, at: new(x, 0, width, 40), size: 26, color: i == 4 ? Palette.Gold : Palette.White, align: align);
         }
+        var empty = Label(card, "HistoryEmpty", at: new(0, HistoryTop + 120, 900, 120),
+            text: "No hands played yet at this table.\nYour hands appear here after each round you bet in.", size: 28, color: Palette.TextDim);
+        card.gameObject.Add<EmptyListNote>(n =>
+        {
+            n.rows = rows;
+            n.note = empty.gameObject;
+        });
         close = Button(card, "CloseHistoryPanel", at: new(0, 390, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
         view = new HistoryView(template, rows, game, player);
         return panel;

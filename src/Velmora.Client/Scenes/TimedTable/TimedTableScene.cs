@@ -52,7 +52,9 @@ public static partial class TimedTableScene
         // While betting is closed the cover takes every tap below the top bar (layout, racetrack, chip
         // tray, replay, double, confirm); it darkens the layout and the tray but leaves the wheel clear.
         var overallBlack = Panel(t, nameof(TimedRoundController.OverallBlack), at: new(960, 585, 1920, 990), sprite: SpriteNames.White, color: Color.clear);
-        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(340, -153, 1180, 610), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.45f));
+        // The shades lie exactly on the layout's frame and on the whole bottom bar (the cover is centred at 960, 585).
+        var frame = RouletteLayoutGrid.Frame;
+        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(frame.X - 960, frame.Y - 585, frame.Width, frame.Height), sprite: SpriteNames.Rounded, color: new Color(0, 0, 0, 0.45f));
         Picture(overallBlack.transform, "OverallBlackTrayShade", at: new(0, 395, 1920, 200), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.35f));
 
         var timerParent = Node(t, nameof(TimedRoundController.timerImageParent), at: new(625, 190, 140, 140));
@@ -80,9 +82,10 @@ public static partial class TimedTableScene
 
         var leave = TableParts.Modal(t, nameof(TimedRoundController.leavePanel), 720, 400, "Leave the table?",
             look.LeaveText, out var leaveCard);
-        var goToLobby = Button(leaveCard, nameof(TimedRoundController.GoToLobby), at: new(-215, 110, 190, 76), sprite: SpriteNames.ButtonGold, caption: "Lobby", captionColor: Palette.Black);
-        var logout = Button(leaveCard, nameof(TimedRoundController.Logout), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
-        var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
+        // As on every screen: staying first, then the ways out.
+        var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(-215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
+        var goToLobby = Button(leaveCard, nameof(TimedRoundController.GoToLobby), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonGold, caption: "Lobby", captionColor: Palette.Black);
+        var logout = Button(leaveCard, nameof(TimedRoundController.Logout), at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
 
         var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
         Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
@@ -106,11 +109,16 @@ public static partial class TimedTableScene
             Node(t, "pathPoints1", at: new(960, 520)).transform,
             Node(t, "pathPoints2", at: new(960, 540)).transform,
         ];
-        var quit = Panel(t, nameof(TimedRoundController.QuitPannel), at: new(960, 540, 720, 380), active: false);
-        Label(quit.transform, "QuitHeading", at: new(0, -110, 640, 56), text: "Quit Velmora?", size: 40, color: Palette.Gold, style: FontStyle.Bold);
-        Label(quit.transform, "QuitText", at: new(0, -30, 640, 80), text: "You will be logged out and the game will close.", size: 28, color: Palette.White);
-        var gameQuit = Button(quit.transform, nameof(TimedRoundController.GameQuit), at: new(-150, 110, 240, 76), sprite: SpriteNames.ButtonRed, caption: "Quit");
-        var stayQuit = Button(quit.transform, "CloseQuitPannel", at: new(150, 110, 240, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
+        // The panel slides along its path with its backdrop: a shade over the whole table (taller than
+        // the screen, so the slide never uncovers an edge), then the opaque card.
+        var quit = Node(t, nameof(TimedRoundController.QuitPannel), at: new(960, 540, 720, 380));
+        Panel(quit.transform, "QuitPannelShade", at: new(0, 0, 1920, 1400), sprite: SpriteNames.White, color: Palette.Shade);
+        var quitCard = Panel(quit.transform, "QuitPannelCard", at: new(0, 0, 720, 380)).transform;
+        Label(quitCard, "QuitHeading", at: new(0, -110, 640, 56), text: "Quit Velmora?", size: 40, color: Palette.Gold, style: FontStyle.Bold);
+        Label(quitCard, "QuitText", at: new(0, -30, 640, 80), text: "You will be logged out and the game will close.", size: 28, color: Palette.White);
+        var stayQuit = Button(quitCard, "CloseQuitPannel", at: new(-150, 110, 240, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
+        var gameQuit = Button(quitCard, nameof(TimedRoundController.GameQuit), at: new(150, 110, 240, 76), sprite: SpriteNames.ButtonRed, caption: "Quit");
+        quit.SetActive(false);
 
         var sounds = Node(t, "Sounds", at: new(0, 0));
         AudioSource Sound(string name, string clip) => Node(sounds.transform, name, at: new(0, 0)).Add<AudioSource>(a => a.clip = AudioClip.Get(clip));
@@ -148,7 +156,7 @@ public static partial class TimedTableScene
             m.PoorInterNetConnection = poor;
             m.BonusPannel = bonus.gameObject;
             m.BonusAmount = bonusAmount;
-            m.QuitPannel = quit.gameObject;
+            m.QuitPannel = quit;
             m.StartPlace = startPlace.transform;
             m.target = quit.transform;
             m.pathPoints = path;
@@ -162,6 +170,14 @@ public static partial class TimedTableScene
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];
 
+        Button[] bettingOnly = [rulesButton, historyButton, neighbourButton, leaveButton];
+        foreach (var b in bettingOnly)
+            b.gameObject.Add<CanvasGroup>();
+        root.Add<BettingOnlyButtons>(b =>
+        {
+            b.controller = manager;
+            b.buttons = bettingOnly;
+        });
         rulesButton.onClick.AddListener(manager.GameRulesPanelON);
         var historySocket = root.Add<SocketControllerHistory>();
         var historyReceiver = root.Add<HistoryReceiver>(h =>
@@ -188,22 +204,35 @@ public static partial class TimedTableScene
         stayLeave.onClick.AddListener(() => leave.SetActive(false));
         closeRules.onClick.AddListener(() => rules.SetActive(false));
         closeHistory.onClick.AddListener(() => history.SetActive(false));
-        stayQuit.onClick.AddListener(() => quit.gameObject.SetActive(false));
+        stayQuit.onClick.AddListener(() => quit.SetActive(false));
         TableParts.BindHighlights(surface, highlight);
     }
 
-    /// <summary>The strip of the last 13 winning numbers under the layout, newest first.</summary>
+    /// <summary>Width of the marquee's number column; a number sits at its left edge, its right edge or its middle.</summary>
+    internal const float MarqueeColumnWidth = 64;
+
+    /// <summary>
+    /// The marquee of the last 13 winning numbers beside the wheel, newest on top: a column in which the
+    /// round controller puts the black numbers (drawn yellow) on the left, the red ones on the right and
+    /// zero in the middle, as a casino's result board shows them.
+    /// </summary>
     private static Text[] BuildHistoryStrip(Transform parent)
     {
-        var strip = Node(parent, "HistoryStrip", at: new(1300, 694, 1160, 68));
-        Picture(strip.transform, "HistoryStripBack", at: new(0, 0, 1160, 68), sprite: SpriteNames.Panel);
-        Label(strip.transform, "HistoryStripCaption", at: new(-520, 0, 110, 40), text: "LAST 13", size: 20, color: Palette.TextDim, style: FontStyle.Bold);
+        const float rowHeight = 33;
+        var board = Node(parent, "HistoryStrip", at: new(652, 560, 92, 474)).transform;
+        Picture(board, "HistoryStripBack", at: new(0, 0, 92, 474), sprite: SpriteNames.Panel);
+        Label(board, "HistoryStripCaption", at: new(0, -216, 84, 24), text: "LAST 13", size: 16, color: Palette.TextDim, style: FontStyle.Bold);
         var texts = new Text[13];
+        var top = -237 + 44 + rowHeight / 2;
         for (var i = 0; i < texts.Length; i++)
         {
-            var x = -420 + i * 80;
-            var cell = Picture(strip.transform, "HistoryCell" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), at: new(x, 0, 72, 54), sprite: i == 0 ? SpriteNames.ButtonDark : SpriteNames.Rounded, color: i == 0 ? Color.white : new Color(0, 0, 0, 0.45f));
-            texts[i] = Label(cell.transform, nameof(TimedRoundController.listOfHistoryText) + i.ToString(System.Globalization.CultureInfo.InvariantCulture), at: new(0, 0, 60, 50), text: "", size: 30, color: Palette.White, style: FontStyle.Bold);
+            var y = top + i * rowHeight;
+            // The newest result stands out in a gold-edged cell.
+            if (i == 0)
+                Picture(board, "HistoryNewest", at: new(0, y, 84, rowHeight), sprite: SpriteNames.ButtonDark);
+            var cell = Node(board, "HistoryCell" + Text(i), at: new(0, y, MarqueeColumnWidth, rowHeight));
+            texts[i] = Label(cell.transform, nameof(TimedRoundController.listOfHistoryText) + Text(i),
+                at: new(0, 0, MarqueeColumnWidth, rowHeight), size: 30, color: Palette.White, style: FontStyle.Bold);
         }
         return texts;
     }

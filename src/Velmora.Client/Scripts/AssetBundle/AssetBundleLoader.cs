@@ -20,7 +20,11 @@ public sealed class AssetBundleLoader : Component
     /// <summary>Wait after a failed request before the next attempt.</summary>
     public const float RetryDelaySeconds = 1.5f;
 
-    public static AssetBundleLoader? instance { get; private set; }
+    public static AssetBundleLoader? instance => Live.Instance;
+
+    // It lives with the boot scene and does not survive scene loads: a second copy made with a
+    // reloaded boot scene while this one lives removes itself.
+    private static readonly Singleton<AssetBundleLoader> Live = new();
 
     /// <summary>Attempts per bundle load.</summary>
     public int maxRetries = 3;
@@ -34,15 +38,8 @@ public sealed class AssetBundleLoader : Component
 
     protected override void Awake()
     {
-        // Not one of the components that survive scene loads, so no shared singleton: a second
-        // copy made with a reloaded boot scene while this one lives removes itself.
-        if (instance != null && !ReferenceEquals(instance, this))
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        uiController = UIController.Instance;
+        if (Live.Claim(this, keepAcrossLoads: false))
+            uiController = UIController.Instance;
     }
 
     /// <summary>
@@ -166,11 +163,7 @@ public sealed class AssetBundleLoader : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }

@@ -173,6 +173,7 @@ public sealed class MainController : Component
         using var request = EngineWebRequest.Get(bundleConfigUrl);
         // A configuration is a few kilobytes; a host that sends without end is cut off.
         request.maxBytes = 1 << 20;
+        request.idleTimeout = BundleRequest.IdleSeconds;
         yield return request.SendWebRequest();
         if (request.result != WebRequestResult.Success)
         {

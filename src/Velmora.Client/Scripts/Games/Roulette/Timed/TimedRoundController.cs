@@ -41,6 +41,9 @@ public abstract class TimedRoundController : Component
     /// <summary>The bet table's process-wide "betting is open for this player now".</summary>
     protected abstract bool BettingOpen { get; set; }
 
+    /// <summary>True while betting is open for this player: the panels open only then.</summary>
+    public bool IsBettingOpen => BettingOpen;
+
     /// <summary>Sets the bet table's process-wide count of rounds sent.</summary>
     protected abstract int SentRounds { set; }
 
