@@ -10,11 +10,7 @@ namespace Velmora.PlayerAids;
 public sealed class RejoinRoundBet
 {
     /// <summary>The outside and call keys in the order a replay places them.</summary>
-    public static readonly string[] OtherKeys =
-    [
-        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
-        "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
-    ];
+    public static readonly string[] OtherKeys = RouletteFacts.OtherBetKeys;
 
     private RejoinRoundBet(Header header, BetClass bet)
     {
