@@ -134,6 +134,14 @@ internal static class Screens
             GallerySession.Settle(0.5);
             s.Shot("chips");
         }),
+        new("hover", s =>
+        {
+            RequireBetting(s, scene);
+            s.Driver.Do("hover", ("name", "GetOtherBetData:red_bet"));
+            GallerySession.Settle(0.4);
+            s.Shot("hover-red");
+            s.Driver.Do("hover", ("name", "TableName"));
+        }),
         new("racetrack", s =>
         {
             RequireBetting(s, scene);
