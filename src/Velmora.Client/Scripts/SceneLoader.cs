@@ -67,7 +67,8 @@ public sealed class SceneLoader : Component
         if (MainController.Instance is { byPassAssetBundle: false } controller && !controller.TakeLoadedDirectly(sceneName))
             controller.UnloadAssetBundle(sceneName);
         Debug.Log("Unloaded scene: " + sceneName);
-        return SceneManager.UnloadSceneAsync(sceneName);
+        // Releasing its bundle may have taken the scene down already.
+        return SceneManager.IsUnloading(sceneName) ? null : SceneManager.UnloadSceneAsync(sceneName);
     }
 
     public AsyncOperation? UnloadSceneAsync(int sceneIndex)

@@ -17,6 +17,9 @@ public sealed class AssetBundle
 
     private readonly Dictionary<string, SceneFile> _scenes;
 
+    // Scenes built from this bundle, so that unloading it with its objects takes them down.
+    private readonly List<Scene> _built = [];
+
     private AssetBundle(string name, string[] scenePaths, Dictionary<string, SceneFile> scenes, BundlePicture[] pictures, BundleSound[] sounds)
     {
         this.name = name;
@@ -52,14 +55,23 @@ public sealed class AssetBundle
     public static string SceneNameOf(string path) => Path.GetFileNameWithoutExtension(path.Replace('\\', '/').Split('/')[^1]);
 
     /// <summary>
-    /// Releases the bundle: its scenes can no longer be loaded by name and hosts drop its pictures
-    /// and sounds. Scenes already loaded from it stay until they are unloaded themselves.
+    /// Releases the bundle: its scenes can no longer be loaded by name and hosts are told. With
+    /// <paramref name="unloadAllLoadedObjects"/> the scenes loaded from it are unloaded too (at the end
+    /// of the frame); without, they stay until they are unloaded themselves.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        _ = unloadAllLoadedObjects;
         if (isUnloaded)
             return;
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var scene in _built)
+            {
+                if (scene.isLoaded && !scene.UnloadRequested)
+                    SceneManager.UnloadSceneAsync(scene);
+            }
+        }
+        _built.Clear();
         isUnloaded = true;
         Loaded.Remove(this);
         foreach (var scene in _scenes.Keys)
@@ -68,7 +80,7 @@ public sealed class AssetBundle
             SceneManager.RemoveBundleScene(scene);
             var other = Loaded.FindLast(b => b._scenes.ContainsKey(scene));
             if (other is not null)
-                SceneManager.AddBundleScene(scene, other._scenes[scene].Build);
+                SceneManager.AddBundleScene(scene, other.Builder(scene));
         }
         Raise(unloaded, this);
     }
@@ -106,10 +118,16 @@ public sealed class AssetBundle
     internal void Register()
     {
         Loaded.Add(this);
-        foreach (var (scene, file) in _scenes)
-            SceneManager.AddBundleScene(scene, file.Build);
+        foreach (var scene in _scenes.Keys)
+            SceneManager.AddBundleScene(scene, Builder(scene));
         Raise(loaded, this);
     }
+
+    private Action<Scene> Builder(string sceneName) => scene =>
+    {
+        _scenes[sceneName].Build();
+        _built.Add(scene);
+    };
 
     private static AssetBundle Read(byte[] file)
     {

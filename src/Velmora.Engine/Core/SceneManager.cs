@@ -66,6 +66,10 @@ public static class SceneManager
     /// <summary>True while a loaded bundle supplies the scene of that name.</summary>
     public static bool IsBundleScene(string name) => BundleScenes.ContainsKey(name);
 
+    /// <summary>True when the scenes of that name that are loaded are all being unloaded already.</summary>
+    public static bool IsUnloading(string name) =>
+        Loaded.Exists(s => s.name == name && s.UnloadRequested) && !Loaded.Exists(s => s.name == name && !s.UnloadRequested);
+
     /// <summary>True when a scene of that name is in the build list.</summary>
     public static bool IsInBuildList(string name) => IndexOf(name) >= 0;
 

@@ -106,6 +106,28 @@ public sealed class BundleModeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Releasing_a_bundle_takes_its_screen_down_and_the_last_release_reloads_the_boot_scene()
+    {
+        // Protects UnloadAssetBundle: refusals of bad keys, the screen going with its bundle, the boot scene's reload after the last.
+        _world.Boot();
+        Assert.True(_world.RunUntil(() => BundleWorld.IsLoaded("MainMenu")));
+        var boot = SceneManager.GetSceneByName(MainSceneBuilder.Name);
+        var mark = Mark();
+        Controller.UnloadAssetBundle("");
+        Controller.UnloadAssetBundle("Nope");
+        Assert.Equal(["Bundle key is null or empty.", "AssetBundle 'Nope' not found in loaded bundles."], Since(mark));
+        Controller.UnloadAssetBundle("MainMenu");
+        _world.RunUntil(() => false, maxFrames: 2);
+        Assert.False(BundleWorld.IsLoaded("MainMenu"));
+        Assert.False(SceneManager.IsBundleScene("MainMenu"));
+        Assert.Equal(["sharedassets"], Controller.loadedBundles.Keys);
+        Assert.Same(boot, SceneManager.GetSceneByName(MainSceneBuilder.Name));
+        Controller.UnloadAssetBundle("sharedassets");
+        _world.RunUntil(() => false, maxFrames: 2);
+        Assert.NotSame(boot, SceneManager.GetSceneByName(MainSceneBuilder.Name));
+    }
+
+    [Fact]
     public void An_unchanged_version_comes_from_the_cache_on_the_next_run_and_a_changed_one_is_downloaded_again()
     {
         // Protects the cache between runs: no download and no overlay for a kept version, a fresh copy for a new one.

@@ -204,6 +204,20 @@ public sealed class HistoryViewerTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_secure_handshake_ends_the_fetch_not_the_program()
+    {
+        // Protects the listener thread: a history server that does not speak TLS when the client asks for it
+        // costs one log line and the fetch; the next press may try again.
+        Start();
+        ClientSettings.Tls = true;
+        var mark = ClientRig.LogMark();
+        Host.Click(nameof(HistoryReceiver.RequestHistory));
+        Assert.True(Paced(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith("Socket exception: ", StringComparison.Ordinal))));
+        Assert.True(Paced(() => !Viewer.socket!.IsRunning));
+        Assert.False(PanelShown);
+    }
+
+    [Fact]
     public void An_unknown_message_waits_in_the_slot_until_a_newer_one_comes()
     {
         // Protects the slot rule: a text of another name is looked at each frame and kept until replaced.

@@ -22,8 +22,8 @@ public static class DrumelLayout
     /// <summary>The reset template: an empty bet with 37 zeros and no device word.</summary>
     public static readonly string ResetTemplate = BuildResetTemplate();
 
-    private const float CellCoin = 44;
-    private const float GroupCoin = 42;
+    private const float CellCoin = 58;
+    private const float GroupCoin = 50;
     private const float TrayRow = 970;
     private const float NoticeSeconds = 2f;
 
@@ -48,29 +48,44 @@ public static class DrumelLayout
             Number = (n, cell, at) =>
             {
                 cell.onClick.AddListener(() => table.GetNumberBetData(n));
-                // The coin sits low in the cell, so the number stays readable above it.
+                // The number moves up and the coin sits under it, so both stay readable (the tall zero keeps its middle).
+                if (n != 0)
+                    LiftCaption(cell, "Number" + Text(n) + " Label", at);
                 (numberCoins[n], numberTexts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n),
-                    new(0, at.Height / 2 - 24, CellCoin, CellCoin), 16);
+                    new(0, at.Height / 2 - CellCoin / 2 - 2, CellCoin, CellCoin), 20);
                 cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.NumberBetRightClick(n)));
             },
             Outside = (index, cell, at) =>
             {
                 var key = RouletteFacts.OtherBetKeys[index];
                 cell.onClick.AddListener(() => table.GetOtherBetData(key));
-                // On a wide cell the coin goes to the right of the caption; on a column cell below it.
-                var coinAt = at.Width > RouletteLayoutGrid.CellWidth
-                    ? new Box(at.Width / 2 - 30, 0, CellCoin, CellCoin)
-                    : new Box(0, at.Height / 2 - 24, CellCoin, CellCoin);
-                (outsideCoins[index], outsideTexts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 16);
+                // On a wide cell the coin goes to the right of the caption; on a column cell under it.
+                var wide = at.Width > RouletteLayoutGrid.CellWidth;
+                if (!wide)
+                    LiftCaption(cell, key + " Label", at);
+                var coinAt = wide
+                    ? new Box(at.Width / 2 - CellCoin / 2 - 4, 0, CellCoin, CellCoin)
+                    : new Box(0, at.Height / 2 - CellCoin / 2 - 2, CellCoin, CellCoin);
+                (outsideCoins[index], outsideTexts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 20);
                 cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
             },
             Group = (key, spot) =>
             {
                 spot.onClick.AddListener(() => table.GetGroupBetData(spot));
-                Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 14);
+                Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 18);
                 spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.GroupBetRightClick(spot)));
             },
         });
+
+        // A spot's trophy shows from the ball's stop until betting reopens, while the spots are empty:
+        // it takes the coin's place, clear of the number.
+        for (var n = 0; n <= 36; n++)
+        {
+            var trophy = grid.Trophies[n].transform;
+            var cell = RouletteLayoutGrid.NumberCell(n);
+            trophy.localPosition = new(0, cell.Height / 2 - CellCoin / 2 - 2);
+            trophy.size = new(36, 36);
+        }
 
         var tray = BuildTray(surface, table, round);
         var notices = BuildNotices(surface);
@@ -97,6 +112,7 @@ public static class DrumelLayout
         table.winningNumberText = tray.Winning;
         table.totalAmountText = tray.Balance;
         table.AutoSpinText = tray.AutoSpin;
+        table.autoSpinStateText = tray.AutoState;
         table.currentCoinText = tray.Coin;
         table.clearBetButton = tray.Clear;
         table.DoubleBetButton = tray.Double;
@@ -118,15 +134,24 @@ public static class DrumelLayout
     /// <summary>The toggle of the automatic-spin box, found under a built surface.</summary>
     public static Toggle AutoToggle(DrumelBetManager table) => table.autoSpinPanel!.GetComponentInChildren<Toggle>(includeInactive: true)!;
 
+    /// <summary>Moves a cell's caption into the top part of the cell, leaving the lower part to the coin.</summary>
+    private static void LiftCaption(Button cell, string caption, Box at)
+    {
+        var label = cell.transform.Find(caption);
+        if (label is not null)
+            label.localPosition = new(0, -at.Height / 2 + 28);
+    }
+
     /// <summary>A spot's coin: an empty picture until the spot holds chips, with the amount text on it. Neither takes the pointer.</summary>
     private static (Image Coin, Text Amount) Coin(Transform spot, string coinName, string textName, Box at, int textSize)
     {
         var coin = Picture(spot, coinName, at: at, sprite: SpriteNames.Empty);
-        var amount = Label(coin.transform, textName, at: new(0, 0, at.Width, at.Height * 0.6f), size: textSize, color: Palette.White, style: FontStyle.Bold);
+        // Dark figures read on every metal, copper to platinum.
+        var amount = Label(coin.transform, textName, at: new(0, 0, at.Width, at.Height * 0.6f), size: textSize, color: Palette.Black, style: FontStyle.Bold);
         return (coin, amount);
     }
 
-    private sealed record Tray(Text Balance, Text Total, Text Winning, Text Won, Text HandId, Text Coin, Text AutoSpin,
+    private sealed record Tray(Text Balance, Text Total, Text Winning, Text Won, Text HandId, Text Coin, Text AutoSpin, Text AutoState,
         GameObject Clear, GameObject Replay, GameObject Double, GameObject AutoPanel, Button Spin);
 
     /// <summary>The bottom bar: balance and totals, the chips, the table's buttons, the automatic-spin box and the spin button.</summary>
@@ -139,10 +164,12 @@ public static class DrumelLayout
         var balance = Label(tray, nameof(DrumelBetManager.totalAmountText), at: new(130, 946, 220, 40), text: "0.00", size: 28, color: Palette.Gold, style: FontStyle.Bold);
         Label(tray, "Total Bet Caption", at: new(340, 912, 180, 30), text: "TOTAL BET", size: 20, color: Palette.TextDim);
         var total = Label(tray, nameof(DrumelBetManager.currentPlayAmountText), at: new(340, 946, 180, 40), size: 28, color: Palette.Gold, style: FontStyle.Bold);
-        var winning = Label(tray, nameof(DrumelBetManager.winningNumberText), at: new(70, 1012, 90, 50), size: 40, color: Palette.Gold, style: FontStyle.Bold);
-        var won = Label(tray, nameof(DrumelBetManager.winningAmountText), at: new(290, 1006, 320, 40), size: 28, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        Label(tray, "Hand Id Caption", at: new(70, 1048, 90, 26), text: "HAND", size: 20, color: Palette.TextDim);
-        var handId = Label(tray, nameof(DrumelBetManager.handIDText), at: new(290, 1048, 320, 26), size: 20, align: TextAnchor.MiddleLeft);
+        // The last spin: its number under its own caption, the win beside it, the hand id on its own captioned line.
+        Label(tray, "Winning Number Caption", at: new(70, 996, 110, 24), text: "NUMBER", size: 18, color: Palette.TextDim);
+        var winning = Label(tray, nameof(DrumelBetManager.winningNumberText), at: new(70, 1034, 110, 44), size: 38, color: Palette.Gold, style: FontStyle.Bold);
+        var won = Label(tray, nameof(DrumelBetManager.winningAmountText), at: new(300, 1006, 320, 40), size: 28, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        Label(tray, "Hand Id Caption", at: new(180, 1044, 80, 26), text: "HAND", size: 18, color: Palette.TextDim, align: TextAnchor.MiddleLeft);
+        var handId = Label(tray, nameof(DrumelBetManager.handIDText), at: new(340, 1044, 240, 26), size: 20, align: TextAnchor.MiddleLeft);
 
         for (var i = 0; i < ChipValues.Length; i++)
         {
@@ -167,12 +194,14 @@ public static class DrumelLayout
         Picture(plus.transform, "Plus Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconPlus, color: Palette.Gold);
         var toggle = Toggle(auto.transform, "Checkbox", at: new(92, 12, 50, 50), boxSprite: SpriteNames.ToggleBox, checkSprite: SpriteNames.ToggleCheck);
         toggle.onValueChanged.AddListener(table.Checkbox);
+        // The box says OFF while the mode is off; the tick shows when it is on.
+        var state = Label(toggle.transform, nameof(DrumelBetManager.autoSpinStateText), at: new(0, 0, 50, 30), text: "OFF", size: 16, color: Palette.Gold, style: FontStyle.Bold);
         round.AddRange([(Image)minus.targetGraphic!, (Image)plus.targetGraphic!]);
 
         var spin = Button(tray, "SendBetDataToServer", at: new(1810, 950, 170, 170), sprite: SpriteNames.ButtonSpin,
             onClick: table.SendBetDataToServer, caption: "SPIN", captionSize: 36, captionColor: Palette.Black);
         round.Add((Image)spin.targetGraphic!);
-        return new Tray(balance, total, winning, won, handId, coin, count, clear, replay, doubleUp, auto.gameObject, spin);
+        return new Tray(balance, total, winning, won, handId, coin, count, state, clear, replay, doubleUp, auto.gameObject, spin);
     }
 
     private static GameObject TrayButton(Transform tray, string name, string caption, float x, Action onClick)

@@ -92,9 +92,10 @@ public sealed class SocketControllerHistory : Component
             }
             framer.Flush();
         }
-        catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex)
         {
             // A stop from the main thread ends a blocked connect or read this way; that is no error.
+            // Anything else (refused, reset, a failed TLS handshake) ends this fetch, never the program.
             if (!_stopping)
                 Debug.LogError("Socket exception: " + ex.Message);
         }

@@ -8,7 +8,9 @@ public static class SendServerMsg
 {
     /// <summary>
     /// Writes one message, newline-terminated, in 7-bit ASCII ("?" for anything else), in one write.
-    /// Without a connection nothing is sent; a write error is logged and the message is lost.
+    /// Without a connection nothing is sent; a write error is logged and the message is lost. A write
+    /// that stalls (the server does not read) gives up after <see cref="SocketController.SendTimeout"/>
+    /// and resets the link, so the frame is held up once, briefly, never for good.
     /// </summary>
     public static void SendMsg(string JsonValue)
     {
@@ -32,6 +34,18 @@ public static class SendServerMsg
         catch (Exception ex)
         {
             Debug.LogError("Socket exception: " + ex.Message);
+            if (IsStall(ex))
+                SocketController.ResetStalledLink(connection);
         }
+    }
+
+    private static bool IsStall(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+        {
+            if (ex is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.TimedOut or System.Net.Sockets.SocketError.WouldBlock })
+                return true;
+        }
+        return false;
     }
 }

@@ -17,6 +17,9 @@ public sealed class SocketController : Component
     // The idle wait ends as soon as bytes arrive (microseconds, for Socket.Poll).
     private const int IdleWaitMicroseconds = 1_000_000;
 
+    /// <summary>The longest a write to the game server may block the frame.</summary>
+    public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(2);
+
     private static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan LongestRetryDelay = TimeSpan.FromSeconds(30);
 
@@ -119,7 +122,8 @@ public sealed class SocketController : Component
         var connected = false;
         try
         {
-            var client = new TcpClient { NoDelay = true };
+            // A server that stops reading stalls a write for this long at most; SendMsg then resets the link.
+            var client = new TcpClient { NoDelay = true, SendTimeout = (int)SendTimeout.TotalMilliseconds };
             _connecting = client;
             if (_stopped)
                 return true;
@@ -239,6 +243,13 @@ public sealed class SocketController : Component
         Debug.Log("stream.DataAvailable " + (available ? "True" : "False"));
         Shut(Globe.socketConnection);
         JoinListener();
+    }
+
+    /// <summary>A write stalled past <see cref="SendTimeout"/>: the server does not read, so the link is closed; the drop check reconnects.</summary>
+    internal static void ResetStalledLink(TcpClient client)
+    {
+        Debug.LogError("The game server has not read for " + SendTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s; resetting the link.");
+        Shut(client);
     }
 
     /// <summary>Closes a connection so that a poll or read blocked on it on the listener returns at once.</summary>

@@ -110,22 +110,10 @@ public sealed class UserAuthController : Component
         MainController.Instance?.LoadScene(SceneConstants.LOBBY_SCENE, LoadSceneMode.Additive);
     }
 
-    public void QiutPannelOpen()
-    {
-        if (QuitPannel == null)
-            return;
-        if (StartPlace != null)
-            QuitPannel.transform.position = StartPlace.position;
-        QuitPannel.SetActive(true);
-        MoveWithPauses();
-    }
+    public void QiutPannelOpen() => QuitPanelPath.Open(QuitPannel, StartPlace, target, pathPoints, duration);
 
     /// <summary>Closes the quit panel (its cancel control).</summary>
-    public void CloseQuitPannel()
-    {
-        if (QuitPannel != null)
-            QuitPannel.SetActive(false);
-    }
+    public void CloseQuitPannel() => QuitPanelPath.Close(QuitPannel);
 
     public void BetrejectInternetPannel()
     {

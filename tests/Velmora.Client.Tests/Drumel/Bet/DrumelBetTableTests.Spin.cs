@@ -184,6 +184,9 @@ public sealed partial class DrumelBetTableTests
         Assert.Equal(on, DrumelBetManager.isAutoCheck);
         Assert.Equal(count, DrumelBetManager.AutoSpinCount);
         Assert.Equal(Text(count), Table.AutoSpinText!.text);
+        // The box shows its state: a tick when on, "OFF" when off.
+        Assert.Equal(on ? "" : "OFF", Table.autoSpinStateText!.text);
+        Assert.Equal(on, GameObject.Find("Checkbox Check") is not null && GameObject.Find("Checkbox Check")!.GetComponent<Velmora.Engine.UI.Image>()!.enabled);
     }
 
     [Theory]

@@ -63,6 +63,9 @@ public sealed partial class DrumelBetManager : Component
     /// <summary>Shows the selected chip value, since the chip row does not highlight it.</summary>
     public Text? currentCoinText;
 
+    /// <summary>Says "OFF" on the automatic-spin toggle while the mode is off (its tick shows when on).</summary>
+    public Text? autoSpinStateText;
+
     public GameObject? currentPlayWheel;
     public GameObject? clearBetButton;
     public GameObject? DoubleBetButton;
@@ -107,8 +110,9 @@ public sealed partial class DrumelBetManager : Component
     public Dictionary<string, Text?> groupBetTextReplay = new(StringComparer.Ordinal);
     public Dictionary<string, Image?> groupBetImageReplay = new(StringComparer.Ordinal);
 
-    // The chip value the chip text shows, so the text is rebuilt only when the value changes.
+    // The chip value and mode the texts show, so a text is set only when its value changes.
     private int _shownCoinValue = -1;
+    private bool? _shownAutoCheck;
 
     protected override void OnEnable()
     {
@@ -145,6 +149,8 @@ public sealed partial class DrumelBetManager : Component
     protected override void Update()
     {
         BetSpots.FollowTable(isUserAlreadyBet, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
+        if (!isUserAlreadyBet)
+            ForgetTaps();
 
         // A top-up that arrives during a spin or a chain waits until the spin button is back.
         if (SpiButton != null && SpiButton.interactable && Receiver.UserAddCoinMsg)
@@ -159,6 +165,11 @@ public sealed partial class DrumelBetManager : Component
         {
             _shownCoinValue = currentCoinValue;
             SetText(currentCoinText, Count(currentCoinValue));
+        }
+        if (isAutoCheck != _shownAutoCheck)
+        {
+            _shownAutoCheck = isAutoCheck;
+            SetText(autoSpinStateText, isAutoCheck ? string.Empty : "OFF");
         }
     }
 

@@ -16,13 +16,8 @@ public static class TableExits
     }
 
     /// <summary>Shows the quit panel at its start place and slides <paramref name="target"/> along the path.</summary>
-    public static void OpenQuitPanel(GameObject? panel, Transform? startPlace, Transform? target, Transform[] pathPoints, float duration)
-    {
-        if (panel != null && startPlace != null)
-            panel.transform.position = startPlace.position;
-        panel?.SetActive(true);
-        QuitPanelPath.MoveWithPauses(target, pathPoints, duration);
-    }
+    public static void OpenQuitPanel(GameObject? panel, Transform? startPlace, Transform? target, Transform[] pathPoints, float duration) =>
+        QuitPanelPath.Open(panel, startPlace, target, pathPoints, duration);
 
     /// <summary>Leaves the table's scene for <paramref name="next"/>, in one frame, through the scene controller.</summary>
     public static void ChangeScene(string tableScene, string next)
