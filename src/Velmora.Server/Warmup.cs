@@ -39,7 +39,7 @@ internal static class Warmup
             new RoundStakes().Check(slip);
             var decoded = BetSlip.Decode(slip.Encode())!;
             var roundId = db.NewRound(TableProfile.Tamzel.HistoryGame);
-            var betId = db.BookBet(account, TableProfile.Tamzel.HistoryGame, roundId, slip.StakeCents, slip.Encode())!.Value;
+            var betId = db.BookBets([(account, TableProfile.Tamzel.HistoryGame, roundId, slip.StakeCents, slip.Encode())])[0]!.Value;
             var winning = round % 37;
             var returned = decoded.ReturnCents(winning);
             var handId = TableProfile.Tamzel.HandId(roundId, account);

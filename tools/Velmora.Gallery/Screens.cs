@@ -134,6 +134,7 @@ internal static class Screens
             GallerySession.Settle(0.5);
             s.Shot("chips");
         }),
+        .. PlayerAids(scene, s => RequireBetting(s, scene)),
         new("racetrack", s =>
         {
             RequireBetting(s, scene);
@@ -237,6 +238,11 @@ internal static class Screens
             GallerySession.Settle(0.5);
             s.Shot("chips");
         }),
+        .. PlayerAids(scene, s =>
+        {
+            if (!s.InScene(scene))
+                throw new SkipStep("not at the table");
+        }),
         new("rules", s => Panel(s, "GameRulesPanelON", "CloseGameRulesPanel", "rules")),
         new("quit panel", s => Panel(s, "QiutPannelOpen", "CloseQuitPannel", "quit-panel")),
         new("spin", s =>
@@ -249,6 +255,41 @@ internal static class Screens
             GallerySession.Settle(7);
             s.Shot("result");
         }),
+    ];
+
+    /// <summary>The player aids: the focus ring moved by keys, a tap taken back, the saved bets, hot and cold, the reality check.</summary>
+    private static IEnumerable<Step> PlayerAids(string scene, Action<GallerySession> require) =>
+    [
+        new("keys and focus", s =>
+        {
+            require(s);
+            if (!s.IsActive("OpenHotCold"))
+                throw new SkipStep("no player aids at " + scene);
+            s.Key("Alpha3");
+            for (var i = 0; i < 3; i++)
+                s.Key("Tab");
+            s.Key("Enter");
+            GallerySession.Settle(0.4);
+            s.Shot("keys-focus-ring");
+            s.Key("Backspace");
+            GallerySession.Settle(0.4);
+            s.Shot("undo");
+        }),
+        new("saved bets", s =>
+        {
+            if (!s.IsActive("OpenFavourites"))
+                throw new SkipStep("no saved bets at " + scene);
+            s.Click("OpenFavourites");
+            GallerySession.Settle(0.4);
+            s.Type("favouriteName", "Gallery bet");
+            s.Click("SaveFavourite");
+            GallerySession.Settle(0.4);
+            s.Shot("saved-bets");
+            s.Click("CloseFavourites");
+            GallerySession.Settle(0.4);
+        }),
+        new("hot and cold", s => Panel(s, "OpenHotCold", "CloseHotCold", "hot-and-cold")),
+        new("reality check", s => Panel(s, "OpenRealityCheck", "ContinuePlaying", "reality-check")),
     ];
 
     private static void RequireBetting(GallerySession s, string scene)

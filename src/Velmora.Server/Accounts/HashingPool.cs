@@ -1,16 +1,22 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
 
 namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// A few threads of their own for password hashing. A flood of logins queues here, and never in the
-/// shared thread pool that runs the round timers and every other player's requests.
+/// shared thread pool that runs the round timers and every other player's requests. The queue is
+/// served address by address in turn, so that a flood from a few addresses delays a login from
+/// another address by one check per flooding address at most, not by the whole flood.
 /// </summary>
 internal sealed class HashingPool : IDisposable
 {
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly Lock _gate = new();
+    private readonly Dictionary<IPAddress, Queue<Action>> _byAddress = [];
+    private readonly Queue<IPAddress> _turns = new();
+    private readonly SemaphoreSlim _ready = new(0);
     private readonly Thread[] _threads;
+    private bool _stopped;
     private long _lastTicks;
 
     /// <param name="threads">Number of hashing threads, at least 1.</param>
@@ -33,11 +39,11 @@ internal sealed class HashingPool : IDisposable
     /// <summary>The default size: a quarter of the processors, at least one.</summary>
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 4);
 
-    /// <summary>Runs <paramref name="work"/> on a hashing thread; the continuation runs elsewhere.</summary>
-    public Task<T> RunAsync<T>(Func<T> work)
+    /// <summary>Runs <paramref name="work"/> for a peer at <paramref name="from"/> on a hashing thread; the continuation runs elsewhere.</summary>
+    public Task<T> RunAsync<T>(IPAddress from, Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _work.Add(() =>
+        void Item()
         {
             var started = Stopwatch.GetTimestamp();
             try
@@ -50,25 +56,75 @@ internal sealed class HashingPool : IDisposable
             }
 
             Interlocked.Exchange(ref _lastTicks, Stopwatch.GetTimestamp() - started);
-        });
+        }
+
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_stopped, this);
+            if (!_byAddress.TryGetValue(from, out var queue))
+            {
+                queue = new Queue<Action>();
+                _byAddress[from] = queue;
+                _turns.Enqueue(from);
+            }
+
+            queue.Enqueue(Item);
+        }
+
+        _ready.Release();
         return done.Task;
     }
 
     public void Dispose()
     {
-        _work.CompleteAdding();
+        lock (_gate)
+        {
+            _stopped = true;
+        }
+
+        _ready.Release(_threads.Length);
         foreach (var thread in _threads)
         {
             thread.Join(TimeSpan.FromSeconds(5));
         }
+    }
 
-        _work.Dispose();
+    /// <summary>The next piece of work: the first waiting of the address whose turn it is; null when stopping.</summary>
+    private Action? Next()
+    {
+        lock (_gate)
+        {
+            if (_stopped)
+            {
+                return null;
+            }
+
+            var address = _turns.Dequeue();
+            var queue = _byAddress[address];
+            var item = queue.Dequeue();
+            if (queue.Count > 0)
+            {
+                _turns.Enqueue(address);
+            }
+            else
+            {
+                _byAddress.Remove(address);
+            }
+
+            return item;
+        }
     }
 
     private void Work()
     {
-        foreach (var item in _work.GetConsumingEnumerable())
+        while (true)
         {
+            _ready.Wait();
+            if (Next() is not { } item)
+            {
+                return;
+            }
+
             item();
         }
     }

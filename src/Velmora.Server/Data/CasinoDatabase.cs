@@ -155,31 +155,8 @@ internal sealed class CasinoDatabase : IDisposable
     }
 
     /// <summary>
-    /// Books a bet: takes the stake from the balance and records the bet, in one transaction.
-    /// Returns the bet's id, or null when the balance does not cover the stake.
-    /// </summary>
-    public long? BookBet(long accountId, string game, long roundId, long stakeCents, string spots)
-    {
-        lock (_gate)
-        {
-            using var tx = _connection.BeginTransaction();
-            var balance = Debit(tx, accountId, stakeCents);
-            if (balance is null)
-            {
-                return null;
-            }
-
-            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms, spots) VALUES ($a, $g, $r, $s, $t, $p) RETURNING id",
-                ("$a", accountId), ("$g", game), ("$r", roundId), ("$s", stakeCents), ("$t", NowMs()), ("$p", spots));
-            Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            tx.Commit();
-            return betId;
-        }
-    }
-
-    /// <summary>
-    /// Books several bets in one transaction, each as <see cref="BookBet"/> would: the stake taken
-    /// from the balance, the bet and its ledger row written. A bet whose balance does not cover it is
+    /// Books several bets in one transaction, each one as it would be alone: the stake taken from
+    /// the balance, the bet and its ledger row written. A bet whose balance does not cover it is
     /// skipped (null in its place); the others are booked. One commit for many bets is what lets a
     /// table take thousands of bets a second.
     /// </summary>

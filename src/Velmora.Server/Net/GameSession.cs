@@ -424,8 +424,8 @@ internal sealed class GameSession
 
         var iterations = _casino.Options.PasswordIterations;
         var ok = account is null
-            ? await _casino.Hashing.RunAsync(() => PasswordHasher.Waste(password, iterations)).ConfigureAwait(false)
-            : await _casino.Hashing.RunAsync(() => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
+            ? await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Waste(password, iterations)).ConfigureAwait(false)
+            : await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
             if (_casino.Logins.Failed(user, Remote))
@@ -522,7 +522,7 @@ internal sealed class GameSession
 
         var account = _casino.Db.FindAccount(Account!.UserName)!;
         var iterations = _casino.Options.PasswordIterations;
-        var ok = await _casino.Hashing.RunAsync(() => PasswordHasher.Verify(oldPassword, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
+        var ok = await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(oldPassword, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
             if (MayLogRefusal())
@@ -544,7 +544,7 @@ internal sealed class GameSession
             return;
         }
 
-        var (salt, hash) = await _casino.Hashing.RunAsync(() => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
+        var (salt, hash) = await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
         _casino.Db.UpdatePassword(account.Id, salt, hash, iterations);
         Account = account with { Salt = salt, Hash = hash, Iterations = iterations };
         _casino.Log.LogInformation("{Who} changed the password", Who);

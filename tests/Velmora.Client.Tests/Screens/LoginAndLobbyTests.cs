@@ -323,7 +323,10 @@ public sealed class LoginAndLobbyTests : IDisposable
             var name = System.Text.RegularExpressions.Regex.Match(text, "\"msg\":\"([^\"]+)\"").Groups[1].Value;
             peer.Send(text);
             Assert.True(RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("Server Msg : ", StringComparison.Ordinal)
-                && l.Contains("\"msg\":\"" + name + "\"", StringComparison.Ordinal)) && Globe.jsonMessage.IsEmpty));
+                && l.Contains("\"msg\":\"" + name + "\"", StringComparison.Ordinal))));
+            // The listener logs a message just before it hands it over: give the hand-over its moment, then route it.
+            SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 50);
+            Assert.True(RunUntil(() => Globe.jsonMessage.IsEmpty));
         }
 
         /// <summary>Logs in through a scripted acceptance and waits for the lobby to start.</summary>

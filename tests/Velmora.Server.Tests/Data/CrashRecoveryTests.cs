@@ -41,7 +41,7 @@ public sealed class CrashRecoveryTests : IDisposable
                 var id = db.FindAccount(user)!.Id;
                 foreach (var slip in slips)
                 {
-                    Assert.NotNull(db.BookBet(id, TableProfile.Tamzel.HistoryGame, round, slip.StakeCents, slip.Encode()));
+                    Assert.NotNull(db.BookBets([(id, TableProfile.Tamzel.HistoryGame, round, slip.StakeCents, slip.Encode())])[0]);
                 }
 
                 var won = slips.Sum(s => s.ReturnCents(Winning));

@@ -29,7 +29,7 @@ public static class DrumelScene
 
         var bar = Picture(t, "TopBar", at: new(960, 45, 1920, 90), sprite: SpriteNames.BarTop).transform;
         Picture(bar, "UserIcon", at: new(-915, 0, 44, 44), sprite: SpriteNames.IconUser, color: Palette.Gold);
-        var username = Label(bar, nameof(DrumelManager.usernameText), at: new(-660, 0, 460, 56), size: 30, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        var username = Label(bar, nameof(DrumelManager.usernameText), at: new(-740, 0, 300, 56), size: 30, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
         Label(bar, "TableName", at: new(-160, 0, 500, 56), text: "DRUMEL  \u00b7  single player", size: 28, color: Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(DrumelManager.GameRulesPanelON), "RULES", SpriteNames.IconRules, 330);
         var historyButton = TableParts.BarButton(bar, nameof(DrumelManager.HistoryPanelON), "HISTORY", SpriteNames.IconHistory, 510);
@@ -57,8 +57,9 @@ public static class DrumelScene
         var logout = Button(leaveCard, nameof(DrumelManager.Logout), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
         var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
 
-        var rules = TableParts.Modal(t, nameof(DrumelManager.gameRulesPanel), 1000, 720, "How to play", null, out var rulesCard);
-        Label(rulesCard, "RulesText", at: new(0, 20, 880, 520), text: RulesText, size: 26, align: TextAnchor.UpperLeft);
+        var rules = TableParts.Modal(t, nameof(DrumelManager.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
+        Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: RulesText, size: 26, align: TextAnchor.UpperLeft);
+        PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: true, DrumelLayout.ChipValues.Length);
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = TableParts.Modal(t, nameof(DrumelManager.historyPanel), 1000, 420, "Your last spins",
@@ -98,6 +99,8 @@ public static class DrumelScene
         RouletteWheelView.Animate(root, wheel, table.winningNumberText,
             (name, clip) => Node(t, name, at: new(0, 0)).Add<AudioSource>(a => a.clip = AudioClip.Get(clip)));
         TableParts.BindHighlights(surface, highlight);
+        PlayerAidsTableBuilder.Build(new(t, bar, surface, table, null, null, EventsConstants.DRUMEL_RESULT, [.. strip.OfType<Text>()], "SendBetDataToServer",
+            DrumelLayout.ChipValues, new(1250, 1040, 100, 40), new(1385, 1040, 140, 40), new(1110, 1040, 150, 40)));
 
         rulesButton.onClick.AddListener(manager.GameRulesPanelON);
         historyButton.onClick.AddListener(manager.HistoryPanelON);

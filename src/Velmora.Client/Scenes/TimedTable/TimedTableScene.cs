@@ -28,7 +28,7 @@ public static partial class TimedTableScene
 
         var bar = Picture(t, "TopBar", at: new(960, 45, 1920, 90), sprite: SpriteNames.BarTop).transform;
         Picture(bar, "UserIcon", at: new(-915, 0, 44, 44), sprite: SpriteNames.IconUser, color: Palette.Gold);
-        var username = Label(bar, nameof(TimedRoundController.usernameText), at: new(-660, 0, 460, 56), text: "", size: 30, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        var username = Label(bar, nameof(TimedRoundController.usernameText), at: new(-740, 0, 300, 56), text: "", size: 30, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
         Label(bar, "TableName", at: new(-200, 0, 420, 56), text: look.Title, size: 28, color: Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(TimedRoundController.GameRulesPanelON), "RULES", SpriteNames.IconRules, 150);
         var historyButton = TableParts.BarButton(bar, nameof(HistoryReceiver.RequestHistory), "HISTORY", SpriteNames.IconHistory, 330);
@@ -87,8 +87,9 @@ public static partial class TimedTableScene
         var goToLobby = Button(leaveCard, nameof(TimedRoundController.GoToLobby), at: new(0, 110, 190, 76), sprite: SpriteNames.ButtonGold, caption: "Lobby", captionColor: Palette.Black);
         var logout = Button(leaveCard, nameof(TimedRoundController.Logout), at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
 
-        var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1000, 720, "How to play", null, out var rulesCard);
-        Label(rulesCard, "RulesText", at: new(0, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
+        var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
+        Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
+        PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false, RouletteFacts.ChipValues.Length);
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = BuildHistoryPanel(t, out var closeHistory, out var historyView);
@@ -163,6 +164,8 @@ public static partial class TimedTableScene
         });
 
         RouletteWheelView.Animate(root, wheelParts, table.winningNumberText, Sound);
+        PlayerAidsTableBuilder.Build(new(t, bar, surface, table, manager, reconnect, look.Profile.ServerResultEvent, historyTexts, "BetConfirm",
+            RouletteFacts.ChipValues, PlayerAidsTableBuilder.TimedButtons.Undo, PlayerAidsTableBuilder.TimedButtons.Saved, PlayerAidsTableBuilder.TimedButtons.HotCold));
 
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];

@@ -9,13 +9,6 @@ namespace Velmora.PlayerAids;
 /// </summary>
 public sealed class RejoinRoundBet
 {
-    /// <summary>The outside and call keys in the order a replay places them.</summary>
-    public static readonly string[] OtherKeys =
-    [
-        "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet", "odd_bet", "even_bet", "bet_1_18", "bet_19_36",
-        "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
-    ];
-
     private RejoinRoundBet(Header header, BetClass bet)
     {
         GameType = header.game_type;
@@ -39,7 +32,7 @@ public sealed class RejoinRoundBet
         JsonUtility.FromJson<Header>(json) is { } header && JsonUtility.FromJson<BetClass>(json) is { } bet ? new RejoinRoundBet(header, bet) : null;
 
     /// <summary>The spots of a bet record with an amount, in replay order: numbers, neighbours, groups, outside and call spots. Entries that are not well formed are left out.</summary>
-    public static IReadOnlyList<SpotAmount> SpotsOf(BetClass bet)
+    public static IReadOnlyList<SpotAmount> SpotsOf(TimedBetAmounts bet)
     {
         var spots = new List<SpotAmount>();
         for (var n = 0; n < Math.Min(37, bet.bet_no.Length); n++)
@@ -61,10 +54,11 @@ public sealed class RejoinRoundBet
                 spots.Add(new SpotAmount(spot.Value, amount));
             }
         }
-        foreach (var key in OtherKeys)
+        var keys = RouletteFacts.OtherBetKeys;
+        for (var i = 0; i < keys.Length; i++)
         {
-            if (typeof(BetClass).GetField(key)?.GetValue(bet) is int amount && amount > 0)
-                spots.Add(new SpotAmount(SpotRef.Other(key), amount));
+            if (bet.OtherAmount(i) > 0)
+                spots.Add(new SpotAmount(SpotRef.Other(keys[i]), bet.OtherAmount(i)));
         }
         return spots;
     }

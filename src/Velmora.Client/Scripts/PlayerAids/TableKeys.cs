@@ -32,9 +32,9 @@ public static class TableKeys
     ];
 
     /// <summary>The lines of the rules panel that list the keys.</summary>
-    public static IReadOnlyList<(string Keys, string Does)> Help(bool singlePlayer) =>
+    public static IReadOnlyList<(string Keys, string Does)> Help(bool singlePlayer, int chipCount) =>
     [
-        ("1 - 8", "pick a chip, in the order of the chip row"),
+        ("1 - " + Math.Clamp(chipCount, 1, 8).ToString(System.Globalization.CultureInfo.InvariantCulture), "pick a chip, in the order of the chip row"),
         ("Space", singlePlayer ? "spin" : "confirm the bet"),
         ("R / D / C", "replay, double, clear"),
         ("Backspace", "take back the last chip placed"),

@@ -15,6 +15,7 @@ public sealed class TapJournal<TState>
     private readonly Func<TState> _capture;
     private readonly Func<TState, bool> _changedSince;
     private int _depth;
+    private bool _recordedLast;
 
     /// <param name="capture">Copies the table's state.</param>
     /// <param name="changedSince">True when the table differs from a captured state.</param>
@@ -33,27 +34,62 @@ public sealed class TapJournal<TState>
     /// <summary>Runs one tap; true when it changed the table and was recorded.</summary>
     public bool Tap(Action tap)
     {
-        if (_depth > 0)
-        {
-            tap();
-            return false;
-        }
-        var before = _capture();
-        _depth++;
+        var scope = Begin();
         try
         {
             tap();
         }
         finally
         {
-            _depth--;
+            scope.Dispose();
         }
-        if (!_changedSince(before))
-            return false;
+        return scope.Outer && _recordedLast;
+    }
+
+    /// <summary>
+    /// Opens a tap around a placement operation (<c>using var tap = journal.Begin();</c>); the
+    /// outermost one captures the table's state and, when it ends, records it if the table changed.
+    /// </summary>
+    public Scope Begin()
+    {
+        var outer = _depth == 0;
+        _depth++;
+        return new Scope(this, outer ? _capture() : null);
+    }
+
+    private void End(TState? before)
+    {
+        _depth--;
+        _recordedLast = false;
+        if (before is null || !_changedSince(before))
+            return;
         _taps.AddLast(before);
         if (_taps.Count > Capacity)
             _taps.RemoveFirst();
-        return true;
+        _recordedLast = true;
+    }
+
+    /// <summary>One open tap; ending it twice does nothing.</summary>
+    public sealed class Scope : IDisposable
+    {
+        private TapJournal<TState>? _journal;
+
+        internal Scope(TapJournal<TState> journal, TState? before)
+        {
+            _journal = journal;
+            Before = before;
+        }
+
+        internal TState? Before { get; }
+
+        internal bool Outer => Before is not null;
+
+        public void Dispose()
+        {
+            var journal = _journal;
+            _journal = null;
+            journal?.End(Before);
+        }
     }
 
     /// <summary>Takes the state from before the last tap off the journal; false when there is none.</summary>

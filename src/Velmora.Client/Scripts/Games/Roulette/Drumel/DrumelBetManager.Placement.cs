@@ -24,6 +24,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A primary click on number <paramref name="n"/>.</summary>
     public void GetNumberBetData(int n)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (Refused(totalAmount < c, lowBalanceNotification))
             return;
@@ -41,6 +42,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A primary click on an outside spot, named by its key.</summary>
     public void GetOtherBetData(string betName)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (c == 0)
             return;
@@ -66,6 +68,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A primary click on a group spot; the button's object name is the group's key.</summary>
     public void GetGroupBetData(Button betButton)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         var key = betButton.gameObject.name;
         if (Refused(totalAmount < c, lowBalanceNotification))
@@ -148,6 +151,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A secondary click on number <paramref name="n"/>: its whole straight amount comes off.</summary>
     public void NumberBetRightClick(int n)
     {
+        using var tap = BeginTap();
         if (!IsNumber(n))
             return;
         var a = betDetails.bet_no[n];
@@ -160,6 +164,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A secondary click on an outside spot: its whole amount comes off.</summary>
     public void OtherBetRightClick(string betName)
     {
+        using var tap = BeginTap();
         if (!HeldOutside(betName, out var index, out var a))
             return;
         SetOutside(index, 0);
@@ -169,6 +174,7 @@ public sealed partial class DrumelBetManager
     /// <summary>A secondary click on a group spot: its whole amount comes off.</summary>
     public void GroupBetRightClick(Button betButton)
     {
+        using var tap = BeginTap();
         var key = betButton.gameObject.name;
         if (!groupBetDetails.TryGetValue(key, out var a))
             return;
@@ -192,6 +198,7 @@ public sealed partial class DrumelBetManager
     /// <summary>Gives back everything on the table and empties it.</summary>
     public void ClearBet()
     {
+        using var tap = BeginTap();
         Play(buttonClickSound);
         totalAmount += totalBetAmout;
         SetText(totalAmountText, ServerAmount.Text(totalAmount));

@@ -16,6 +16,7 @@ public sealed partial class DrumelBetManager
     /// <summary>Doubles every amount on the table, unless the balance is short or a doubled amount breaks a limit.</summary>
     public void DoubleUp()
     {
+        using var tap = BeginTap();
         if (!isUserAlreadyBet)
             return;
         Debug.Log("Double Up");
@@ -133,6 +134,7 @@ public sealed partial class DrumelBetManager
     /// <summary>The replay button: the last bet sent is placed again and the double-up button offered.</summary>
     public void ReplayButton()
     {
+        using var tap = BeginTap();
         if (isRePlay)
             return;
         PlaceReplay();

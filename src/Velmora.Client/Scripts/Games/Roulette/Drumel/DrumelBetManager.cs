@@ -149,6 +149,8 @@ public sealed partial class DrumelBetManager : Component
     protected override void Update()
     {
         BetSpots.FollowTable(isUserAlreadyBet, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
+        if (!isUserAlreadyBet)
+            ForgetTaps();
 
         // A top-up that arrives during a spin or a chain waits until the spin button is back.
         if (SpiButton != null && SpiButton.interactable && Receiver.UserAddCoinMsg)

@@ -16,6 +16,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on a straight number.</summary>
     public void GetNumberBetData(int index)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (totalAmount < c)
         {
@@ -51,6 +52,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on a neighbour spot of the racetrack.</summary>
     public void GetNeighbourBetData(int index)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (c < MinimumChip)
         {
@@ -90,6 +92,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on an outside or call spot, named by its key.</summary>
     public void GetOtherBetData(string betName)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         if (c == 0)
             return;
@@ -139,6 +142,7 @@ public abstract partial class TimedBetTable
     /// <summary>A tap on a group spot; the button's object name is the group's key.</summary>
     public void GetGroupBetData(Button betButton)
     {
+        using var tap = BeginTap();
         var c = currentCoinValue;
         var key = betButton.gameObject.name;
         if (totalAmount < c)
@@ -259,6 +263,7 @@ public abstract partial class TimedBetTable
     /// <summary>Gives back everything on the table and empties it.</summary>
     public void ClearBet()
     {
+        using var tap = BeginTap();
         Play(buttonClickSound);
         totalAmount += totalBetAmout;
         SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));

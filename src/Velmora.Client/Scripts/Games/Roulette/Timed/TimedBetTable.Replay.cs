@@ -9,6 +9,7 @@ public abstract partial class TimedBetTable
     /// <summary>Places the last bet sent again, spot by spot, with its chip stacks.</summary>
     public void ReplayButton()
     {
+        using var tap = BeginTap();
         // Closed betting places nothing, and must not copy the saved tracker onto the table either.
         if (isRePlay || !BettingOpen)
             return;
@@ -39,6 +40,7 @@ public abstract partial class TimedBetTable
     /// <summary>Doubles every amount on the table, unless a doubled amount would break a limit.</summary>
     public void DoubleUp()
     {
+        using var tap = BeginTap();
         if (!BettingOpen)
             return;
         if (totalAmount < totalBetAmout)

@@ -180,7 +180,10 @@ public abstract partial class TimedBetTable : Component
     {
         BetSpots.FollowTable(BettingOpen, totalBetAmout, isRePlay, clearBetButton, rePlayButton);
         if (!BettingOpen)
+        {
             SetShown(DoubleBetButton, false);
+            ForgetTaps();
+        }
         // Remove mode ends whenever no chips are being worked on.
         if (!BettingOpen || totalBetAmout == 0)
             isRemoveButtonClicked = false;

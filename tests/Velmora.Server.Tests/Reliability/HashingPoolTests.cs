@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+using System.Net;
+using Velmora.Server.Accounts;
+
+namespace Velmora.Server.Tests.Reliability;
+
+public sealed class HashingPoolTests
+{
+    // Checks are served address by address in turn: a login from a quiet address waits for one
+    // check of each flooding address, not for the whole flood queued before it.
+    [Fact]
+    public async Task Each_address_gets_its_turn_however_much_another_has_queued()
+    {
+        using var pool = new HashingPool(1);
+        var flood = IPAddress.Parse("127.0.0.5");
+        var quiet = IPAddress.Parse("127.0.0.9");
+        var order = new ConcurrentQueue<string>();
+        using var gate = new ManualResetEventSlim(false);
+        var first = pool.RunAsync(flood, () => gate.Wait(TimeSpan.FromSeconds(10)));
+        var work = Enumerable.Range(1, 5).Select(i => pool.RunAsync(flood, () => { order.Enqueue("flood" + i); return true; })).ToList();
+        work.Add(pool.RunAsync(quiet, () => { order.Enqueue("quiet"); return true; }));
+
+        gate.Set();
+        await Task.WhenAll(work.Append(first));
+
+        Assert.Equal(["flood1", "quiet", "flood2", "flood3", "flood4", "flood5"], order);
+    }
+}
