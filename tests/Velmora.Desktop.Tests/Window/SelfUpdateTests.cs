@@ -87,6 +87,15 @@ public sealed class SelfUpdateTests : IDisposable
             WaitFor(a, () => IsActive(a, "OnBtnRestartNow"), "the installed update", TimeSpan.FromSeconds(120));
             Assert.True(File.Exists(Path.Combine(Data, "Velmora", "updates", VersionB, "Velmora.Desktop.dll")));
             a.Send("""{"cmd":"click","name":"OnBtnRestartNow"}""");
+            // The reply, or the end of the connection as A quits: either way the click was taken.
+            try
+            {
+                a.Reader.ReadLine();
+            }
+            catch (IOException)
+            {
+                // A went away mid-reply.
+            }
         }
 
         // A quits at once; its new start hands over to B, which takes the same endpoint.
