@@ -16,7 +16,14 @@ public sealed class HashingPoolTests
         var quiet = IPAddress.Parse("127.0.0.9");
         var order = new ConcurrentQueue<string>();
         using var gate = new ManualResetEventSlim(false);
-        var first = pool.RunAsync(flood, () => gate.Wait(TimeSpan.FromSeconds(10)));
+        using var running = new ManualResetEventSlim(false);
+        var first = pool.RunAsync(flood, () =>
+        {
+            running.Set();
+            return gate.Wait(TimeSpan.FromSeconds(10));
+        });
+        // The worker holds the first job before the rest queue up, so the turns start from a known point.
+        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
         var work = Enumerable.Range(1, 5).Select(i => pool.RunAsync(flood, () => { order.Enqueue("flood" + i); return true; })).ToList();
         work.Add(pool.RunAsync(quiet, () => { order.Enqueue("quiet"); return true; }));
 
