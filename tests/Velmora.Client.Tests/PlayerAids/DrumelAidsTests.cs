@@ -135,4 +135,24 @@ public sealed class DrumelAidsTests : IDisposable
         Keys("Backspace");
         Assert.Equal(("", 200.0), (OnTable(), Bets.totalAmount));
     }
+
+    // Protects the meter at the single-player table: a spin's result is expected at once, so the
+    // meter turns late and then silent while it does not come, and live again when it does.
+    [Fact]
+    public void The_meter_waits_for_the_spins_result()
+    {
+        Open();
+        Host.Click("GetNumberBetData:17");
+        Keys("Space");
+        var aids = EngineObject.FindObjectOfType<TableAids>()!;
+        Host.RunFor(1.5);
+        Assert.Equal(MeterState.Live, aids.Meter);
+        Host.RunFor(1.5);
+        Assert.Equal(MeterState.Late, aids.Meter);
+        Host.RunFor(3);
+        Assert.Equal(MeterState.Silent, aids.Meter);
+        Globe.jsonMessage.Enqueue("{\"msg\":\"drumel_roulette_normal_result\",\"winning_no\":5,\"total_money\":9990,\"history\":[5]}");
+        Host.Step();
+        Assert.Equal(MeterState.Live, aids.Meter);
+    }
 }

@@ -16,14 +16,15 @@ public sealed class HashingPoolTests
         var quiet = IPAddress.Parse("127.0.0.9");
         var order = new ConcurrentQueue<string>();
         using var gate = new ManualResetEventSlim(false);
-        using var running = new ManualResetEventSlim(false);
+        using var busy = new ManualResetEventSlim(false);
         var first = pool.RunAsync(flood, () =>
         {
-            running.Set();
+            busy.Set();
             return gate.Wait(TimeSpan.FromSeconds(10));
         });
-        // The worker holds the first job before the rest queue up, so the turns start from a known point.
-        Assert.True(running.Wait(TimeSpan.FromSeconds(10)));
+
+        // The one hashing thread is held by the first check before the rest queue up behind it.
+        Assert.True(busy.Wait(TimeSpan.FromSeconds(10)));
         var work = Enumerable.Range(1, 5).Select(i => pool.RunAsync(flood, () => { order.Enqueue("flood" + i); return true; })).ToList();
         work.Add(pool.RunAsync(quiet, () => { order.Enqueue("quiet"); return true; }));
 

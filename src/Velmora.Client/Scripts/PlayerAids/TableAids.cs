@@ -60,6 +60,9 @@ public sealed class TableAids : Component
     public Text?[] stripTexts = [];
     public GameObject?[] stripMarks = [];
 
+    /// <summary>Seconds within which the single-player table's spin is answered.</summary>
+    public const double SpinAnswerSeconds = 1.0;
+
     /// <summary>Thickness of the focus ring's edges, design pixels.</summary>
     public const float FocusEdge = 6f;
 
@@ -114,6 +117,9 @@ public sealed class TableAids : Component
 
     protected override void Update()
     {
+        // A spin at the single-player table is answered at once: its result is expected a moment after the send.
+        if (table is DrumelBetManager && DrumelBetManager.isResultPending)
+            _meter.Expect(Time.unscaledTimeAsDouble - (Time.timeAsDouble - DrumelBetManager.lastSendTime) + SpinAnswerSeconds);
         ReadKeys();
         if (undoButton != null)
             undoButton.SetActive(Table?.CanUndo == true);

@@ -105,6 +105,15 @@ public sealed class TapJournal<TState>
         return true;
     }
 
+    /// <summary>While betting is open, puts the table back as it stood before the last tap; false when nothing was taken back.</summary>
+    public bool TryUndo(bool bettingOpen, Action<TState> restore)
+    {
+        if (!bettingOpen || !TryTakeLast(out var before))
+            return false;
+        restore(before);
+        return true;
+    }
+
     /// <summary>Forgets every tap: the window closed or the table was reset.</summary>
     public void Clear() => _taps.Clear();
 }

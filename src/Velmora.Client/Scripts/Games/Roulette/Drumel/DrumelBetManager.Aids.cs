@@ -28,10 +28,8 @@ public sealed partial class DrumelBetManager : IAidedTable
     /// <summary>Takes back the last tap: amounts, spot pictures, tracker, group maps and balance as they were.</summary>
     public void UndoLastTap()
     {
-        if (!isUserAlreadyBet || !Taps.TryTakeLast(out var before))
-            return;
-        Play(buttonClickSound);
-        Restore(before);
+        if (Taps.TryUndo(isUserAlreadyBet, Restore))
+            Play(buttonClickSound);
     }
 
     /// <summary>Betting closed (a spin was sent): nothing before it can be taken back.</summary>

@@ -30,10 +30,8 @@ public abstract partial class TimedBetTable : IAidedTable
     /// <summary>Takes back the last tap of this window: amounts, chip stacks as they were, tracker and balance.</summary>
     public void UndoLastTap()
     {
-        if (!BettingOpen || !Taps.TryTakeLast(out var before))
-            return;
-        Play(buttonClickSound);
-        Restore(before);
+        if (Taps.TryUndo(BettingOpen, Restore))
+            Play(buttonClickSound);
     }
 
     /// <summary>Forgets the taps: betting closed, so nothing of this window can be taken back.</summary>
