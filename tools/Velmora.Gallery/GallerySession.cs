@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Velmora.Desktop.Automation;
 
 namespace Velmora.Gallery;
@@ -33,11 +32,6 @@ internal sealed class GallerySession(AutomationDriver driver, string folder, str
     /// <summary>The active objects whose name passes <paramref name="match"/>, in hierarchy order.</summary>
     public List<string> ActiveNames(Func<string, bool> match) =>
         [.. driver.Objects().Where(o => o.GetProperty("active").GetBoolean()).Select(o => o.GetProperty("name").GetString()!).Where(match)];
-
-    /// <summary>True when the active object <paramref name="name"/> is an interactable button.</summary>
-    public bool IsInteractable(string name) =>
-        driver.Objects().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean()
-            && o.TryGetProperty("interactable", out var i) && i.ValueKind == JsonValueKind.True);
 
     public void WaitActive(string name, double seconds)
     {

@@ -134,6 +134,14 @@ internal static class Screens
             GallerySession.Settle(0.5);
             s.Shot("chips");
         }),
+        new("hover", s =>
+        {
+            RequireBetting(s, scene);
+            s.Driver.Do("hover", ("name", "GetOtherBetData:red_bet"));
+            GallerySession.Settle(0.4);
+            s.Shot("hover-red");
+            s.Driver.Do("hover", ("name", "TableName"));
+        }),
         .. PlayerAids(scene, s => RequireBetting(s, scene)),
         new("racetrack", s =>
         {
@@ -247,8 +255,10 @@ internal static class Screens
         new("quit panel", s => Panel(s, "QiutPannelOpen", "CloseQuitPannel", "quit-panel")),
         new("spin", s =>
         {
-            var spin = s.ActiveNames(n => n.Contains("Spin", StringComparison.OrdinalIgnoreCase) && !n.Contains(' ', StringComparison.Ordinal) && s.IsInteractable(n)).FirstOrDefault()
-                ?? throw new SkipStep("no spin button");
+            // The spin button is named after the operation it calls.
+            const string spin = "SendBetDataToServer";
+            if (!s.IsActive(spin))
+                throw new SkipStep("no spin button");
             s.Click(spin);
             GallerySession.Settle(2);
             s.Shot("spinning");

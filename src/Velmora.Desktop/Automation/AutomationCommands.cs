@@ -35,6 +35,7 @@ public sealed class AutomationCommands(IAutomationSurface surface)
             "scenes" => [Scenes()],
             "objects" => [Objects(Str(request, "scene"))],
             "click" => Click(request),
+            "hover" => Hover(request),
             "type" => Type(request),
             "key" => Key(request),
             "screenshot" => Screenshot(request),
@@ -188,6 +189,20 @@ public sealed class AutomationCommands(IAutomationSurface surface)
         PlayerActions.Click(go.transform.position, b);
         yield return null;
         yield return Ok(w => w.WriteString("clicked", go.name));
+    }
+
+    /// <summary>Moves the pointer over the object, so its hover look shows (and stays until the pointer moves on).</summary>
+    private static IEnumerable<string?> Hover(JsonElement request)
+    {
+        var go = Target(request, out var error);
+        if (go is null)
+        {
+            yield return Error(error);
+            yield break;
+        }
+        PlayerActions.Hover(go);
+        yield return null;
+        yield return Ok(w => w.WriteString("hovered", go.name));
     }
 
     private static IEnumerable<string?> Type(JsonElement request)

@@ -12,6 +12,8 @@ internal sealed class BundleArt : IDisposable
 {
     private readonly List<BundlePicture> _pictures = [];
     private readonly List<BundleSound> _sounds = [];
+    // What each name shows now: a bundle loaded again (after a reload of the boot scene) uploads nothing new.
+    private readonly Dictionary<string, byte[]> _shown = new(StringComparer.Ordinal);
     private SpriteLibrary? _sprites;
     private SoundBank? _bank;
 
@@ -21,7 +23,7 @@ internal sealed class BundleArt : IDisposable
     {
         _sprites = sprites;
         foreach (var p in _pictures)
-            sprites.Replace(p.name, p.png, p.border, p.pixelsPerUnit);
+            Show(p);
         _pictures.Clear();
     }
 
@@ -40,7 +42,7 @@ internal sealed class BundleArt : IDisposable
             if (_sprites is null)
                 _pictures.Add(p);
             else
-                _sprites.Replace(p.name, p.png, p.border, p.pixelsPerUnit);
+                Show(p);
         }
         foreach (var s in bundle.sounds)
         {
@@ -49,6 +51,14 @@ internal sealed class BundleArt : IDisposable
             else
                 _bank.Replace(s.name, s.wav);
         }
+    }
+
+    private void Show(BundlePicture p)
+    {
+        if (_shown.TryGetValue(p.name, out var shown) && shown.AsSpan().SequenceEqual(p.png))
+            return;
+        if (_sprites!.Replace(p.name, p.png, p.border, p.pixelsPerUnit))
+            _shown[p.name] = p.png;
     }
 
     public void Dispose()

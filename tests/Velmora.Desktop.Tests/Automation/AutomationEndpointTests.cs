@@ -231,6 +231,18 @@ public sealed class AutomationEndpointTests : IDisposable
     }
 
     [Fact]
+    public void Hover_shows_a_controls_hover_look_until_the_pointer_moves_on()
+    {
+        // Protects the gallery's hover pictures: the pointer rests on the control, as a player's mouse would.
+        var spin = GameObject.Find("Spin")!.GetComponent<Button>()!;
+        AssertOk(Ask("{\"cmd\":\"hover\",\"name\":\"Spin\"}"));
+        Assert.Equal(spin.colors.highlightedColor, spin.CurrentTint);
+        AssertOk(Ask("{\"cmd\":\"hover\",\"name\":\"Result\"}"));
+        Assert.Equal(spin.colors.normalColor, spin.CurrentTint);
+        Assert.False(Ask("{\"cmd\":\"hover\",\"name\":\"Nobody\"}").GetProperty("ok").GetBoolean());
+    }
+
+    [Fact]
     public void A_request_sent_just_before_hanging_up_still_runs()
     {
         // Protects "restart now" from a script: a client may send its last request and close at once.

@@ -40,7 +40,7 @@ public static class TableParts
             h.miscHighlight = [.. Enumerable.Repeat(glow, 12)];
             h.alphaZero = Color.clear;
             // A soft white light over the cells, not a tint: it brightens red, black and green alike.
-            h.alphaOne = new Color(1f, 1f, 0.94f, 0.6f);
+            h.alphaOne = new Color(1f, 1f, 0.94f, 0.5f);
             h.greenNumbers = black;
             h.greennormals = [.. Enumerable.Repeat(none, 18)];
             h.greenhighlights = [.. Enumerable.Repeat(glow, 18)];

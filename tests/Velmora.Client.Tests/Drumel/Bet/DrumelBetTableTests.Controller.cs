@@ -37,6 +37,27 @@ public sealed partial class DrumelBetTableTests
     }
 
     [Fact]
+    public void A_flood_of_results_leaves_the_last_balance_and_a_free_table()
+    {
+        // Protects the table against a server that answers one bet with a burst: the last balance shows, nothing breaks, the table frees itself.
+        Open(balance: 1_000);
+        Run("chip 100; tap N7");
+        Click("SendBetDataToServer");
+        var mark = ClientRig.LogMark();
+        var burst = string.Concat(Enumerable.Range(1, 200).Select(i => Result(i % 37, 0, 1_000 + i)));
+        Deliver(burst);
+        Assert.True(_rig!.RunUntil(() => Receiver.ServerMsg == "DrumelResult" && Globe.jsonMessage.IsEmpty, maxFrames: 2_000));
+        Assert.True(Host.RunUntil(() => Table.SpiButton!.interactable && GameObject.Find("OverallBlock") is null, maxFrames: 30 * 60));
+        Assert.Equal("1200.00", Balance);
+        Assert.Equal(1_200, DataHandler.Instance!.userDetails.coin_balance);
+        Assert.DoesNotContain(Debug.Memory.Since(mark), e => e.Level == LogLevel.Error);
+        // Once the burst is over nothing more is sent and the table stays free.
+        Host.RunFor(20);
+        Assert.True(Table.SpiButton!.interactable);
+        Assert.Single(AllBetsSent());
+    }
+
+    [Fact]
     public void A_winning_number_off_the_wheel_is_not_spun_but_settles()
     {
         // Protects a result with no pocket: logged, no spin, the server's balance applied and the table released after the usual rest.
