@@ -141,6 +141,9 @@ internal sealed class AutomationClient : IDisposable
         _replyWaiting.Release();
     }
 
+    /// <summary>Waits, at most <paramref name="within"/>, until every queued reply is written (or the connection is gone).</summary>
+    public void Flush(TimeSpan within) => SpinWait.SpinUntil(() => _closed || Volatile.Read(ref _pendingReplies) <= 0, within);
+
     /// <summary>Closes the connection, saying why.</summary>
     public void Drop(string why)
     {

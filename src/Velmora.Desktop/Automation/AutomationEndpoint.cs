@@ -88,6 +88,29 @@ public sealed class AutomationEndpoint : IDisposable
         }
     }
 
+    /// <summary>
+    /// The program is closing: the request whose frame has just run (a click on the quit button, say)
+    /// still gets its reply; one that needs a further frame is told that none will come.
+    /// </summary>
+    private void FinishRunning()
+    {
+        if (_running is null || _runningFor is null)
+            return;
+        string reply;
+        try
+        {
+            reply = _running.MoveNext() && _running.Current is { } done ? done : AutomationCommands.Error("The program closed before the request could finish.");
+        }
+        catch (Exception ex)
+        {
+            reply = AutomationCommands.Error(ex.Message);
+        }
+        _runningFor.Send(reply);
+        _running.Dispose();
+        _running = null;
+        _runningFor = null;
+    }
+
     private void AcceptLoop()
     {
         while (!_stopped)
@@ -181,11 +204,15 @@ public sealed class AutomationEndpoint : IDisposable
         _stopped = true;
         _listener.Stop();
         _acceptThread.Join(TimeSpan.FromSeconds(2));
+        FinishRunning();
         AutomationClient[] clients;
         lock (_clientsGate)
             clients = [.. _clients];
+        // Replies still queued get one second in all to be written, however many peers there are.
+        var flushUntil = Environment.TickCount64 + 1000;
         foreach (var c in clients)
         {
+            c.Flush(TimeSpan.FromMilliseconds(Math.Max(0, flushUntil - Environment.TickCount64)));
             c.Dispose();
             c.Thread?.Join(TimeSpan.FromSeconds(2));
         }

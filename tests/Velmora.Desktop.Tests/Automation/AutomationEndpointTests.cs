@@ -78,6 +78,11 @@ public sealed class AutomationEndpointTests : IDisposable
             f.textComponent = shown;
         });
         _password.SetTextWithoutNotify("old");
+        var quit = new GameObject("Quit", root.transform);
+        quit.transform.localPosition = new Vector2(1200, 100);
+        quit.transform.size = new Vector2(120, 60);
+        quit.Add<Image>();
+        quit.Add<Button>().onClick.AddListener(Application.Quit);
         var hidden = new GameObject("Hidden", root.transform);
         hidden.Add<Button>();
         hidden.SetActive(false);
@@ -97,6 +102,23 @@ public sealed class AutomationEndpointTests : IDisposable
         Assert.NotNull(line);
         using var doc = JsonDocument.Parse(line);
         return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void A_click_that_quits_the_program_is_answered_before_the_endpoint_closes()
+    {
+        // Protects a driver's last step: the quit button's click is answered, not cut off by the shutdown.
+        _writer.WriteLine("{\"cmd\":\"click\",\"name\":\"Quit\"}");
+        Assert.True(_endpoint.Arrived.Wait(TimeSpan.FromSeconds(5)));
+        Assert.True(_host.RunUntil(() => Application.IsQuitRequested, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10)));
+        // The window host leaves its loop after that frame and closes the endpoint.
+        _endpoint.Dispose();
+
+        var line = _reader.ReadLine();
+        Assert.NotNull(line);
+        using var reply = JsonDocument.Parse(line);
+        AssertOk(reply.RootElement);
+        Assert.Equal("Quit", reply.RootElement.GetProperty("clicked").GetString());
     }
 
     private static void AssertOk(JsonElement reply) => Assert.True(reply.GetProperty("ok").GetBoolean(), reply.ToString());
