@@ -194,8 +194,8 @@ public static class PlayerAidsTableBuilder
         for (var i = 0; i < strip.Length; i++)
         {
             var cell = strip[i].transform.parent!;
-            // Red entries are drawn to the right of their cell: the mark sits under the number.
-            var mark = RedMark(cell, "StripRedMark" + i.ToString(CultureInfo.InvariantCulture), new(cell.size.X / 2 - 18, cell.size.Y / 2 - 8, 9, 9));
+            // Red entries are drawn to the right of their cell, so the mark takes the empty left of it.
+            var mark = RedMark(cell, "StripRedMark" + i.ToString(CultureInfo.InvariantCulture), new(-cell.size.X / 2 + 8, 0, 8, 8));
             mark.SetActive(false);
             marks[i] = mark;
         }
