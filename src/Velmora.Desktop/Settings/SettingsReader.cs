@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using System.Text;
 using Microsoft.Extensions.Configuration;
 using Velmora.Engine;
@@ -137,11 +138,11 @@ public static class SettingsReader
         return new DesktopSettings
         {
             GameServerHost = config["GameServer:Host"]?.Trim() ?? string.Empty,
-            GameServerPort = Int(config, "GameServer:Port", 19888),
+            GameServerPort = Port(config, "GameServer:Port", 19888, lowest: 1),
             GameServerTls = Bool(config, "GameServer:Tls", false),
             TrustCertificate = string.IsNullOrWhiteSpace(config["GameServer:TrustCertificate"]) ? string.Empty : config["GameServer:TrustCertificate"]!.Trim(),
             HistoryServerHost = config["HistoryServer:Host"]?.Trim() ?? string.Empty,
-            HistoryServerPort = Int(config, "HistoryServer:Port", 24000),
+            HistoryServerPort = Port(config, "HistoryServer:Port", 24000, lowest: 1),
             ContentHostUrl = config["ContentHost:Url"],
             BundlesEnabled = Bool(config, "Bundles:Enabled", false),
             AutoplayEnabled = Bool(config, "Autoplay:Enabled", true),
@@ -157,7 +158,7 @@ public static class SettingsReader
             WindowFullscreen = Bool(config, "Window:Fullscreen", false),
             TextScale = Scale(config, "Window:TextScale"),
             RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
-            AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Int(config, "Automation:Port", 0),
+            AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Port(config, "Automation:Port", 0, lowest: 0),
         };
     }
 
@@ -169,6 +170,14 @@ public static class SettingsReader
         return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
             ? v
             : throw new FormatException($"{key} must be a whole number, not '{s}'.");
+    }
+
+    private static int Port(IConfiguration config, string key, int fallback, int lowest)
+    {
+        var v = Int(config, key, fallback);
+        return v >= lowest && v <= IPEndPoint.MaxPort
+            ? v
+            : throw new FormatException($"{key} must be a port from {lowest} to {IPEndPoint.MaxPort}, not '{config[key]}'.");
     }
 
     private static float Scale(IConfiguration config, string key)

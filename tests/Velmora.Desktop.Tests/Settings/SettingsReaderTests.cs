@@ -104,6 +104,10 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "--Log:ConsoleLevel", "Chatty" }, "Log:ConsoleLevel")]
     [InlineData(new[] { "--Log:ConsoleLevel", "2" }, "Log:ConsoleLevel")]
     [InlineData(new[] { "--server", "no-port-here" }, "--server")]
+    [InlineData(new[] { "--server", "casino.example:99999" }, "GameServer:Port")] // past the last port
+    [InlineData(new[] { "--GameServer:Port", "0" }, "GameServer:Port")]
+    [InlineData(new[] { "--HistoryServer:Port", "65536" }, "HistoryServer:Port")]
+    [InlineData(new[] { "--automation-port", "70000" }, "Automation:Port")]
     [InlineData(new[] { "--automation-port" }, "--automation-port")]
     [InlineData(new[] { "--Autoplay:Enabled", "sometimes" }, "Autoplay:Enabled")]
     public void Bad_values_name_their_key(string[] args, string key)
@@ -118,7 +122,7 @@ public sealed class SettingsReaderTests : IDisposable
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Autoplay:Enabled" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Tls", "GameServer:TrustCertificate", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Autoplay:Enabled" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);
