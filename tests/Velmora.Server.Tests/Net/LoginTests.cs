@@ -60,12 +60,7 @@ public sealed class LoginTests
         await first.SendAsync($"{{\"msg\":\"logout_me\",\"session_key\":\"{first.Key}\",\"CONNECTIVITY_DEVICE\":\"desktop\", \"soft\":\"velmora\"}}");
 
         // The logout has no answer and the two connections are served side by side: wait until it is done.
-        var deadline = DateTime.UtcNow + WireClient.Patience;
-        while (!server.Logged("Session of alice ended: logout"))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the logout was never handled");
-            await Task.Delay(5);
-        }
+        await server.WaitForLogAsync("Session of alice ended: logout");
 
         await second.SendAsync(WireClient.LoginText("alice", TestServer.Password, second.Key));
         Assert.Equal("user_login_accepted", (await second.NextAsync()).Msg());

@@ -130,6 +130,9 @@ public sealed class HostileClientTests
         {
         }
 
+        // The closed connection's session ends on the server's own time; the next login must not race it.
+        await server.WaitForLogAsync("Session of alice ended: connection closed");
+
         server.Clock.Advance(TimeSpan.FromMinutes(15));
         await using var later = await server.LoginAsync("alice");
     }

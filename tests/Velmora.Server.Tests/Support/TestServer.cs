@@ -78,6 +78,20 @@ internal sealed class TestServer : IAsyncDisposable
 
     public bool Logged(string part) => _sink.Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
 
+    /// <summary>
+    /// Waits (real time, up to <see cref="WireClient.Patience"/>) for a log line containing
+    /// <paramref name="part"/>: for work that sends no answer, such as ending a session.
+    /// </summary>
+    public async Task WaitForLogAsync(string part)
+    {
+        var deadline = DateTime.UtcNow + WireClient.Patience;
+        while (!Logged(part))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "never logged: " + part);
+            await Task.Delay(5);
+        }
+    }
+
     public async ValueTask DisposeAsync() => await Server.StopAsync();
 
     private sealed class LogSink : ILoggerProvider
