@@ -127,7 +127,7 @@ public static class DrumelScene
         {
             var index = i.ToString(CultureInfo.InvariantCulture);
             var cell = Picture(strip.transform, "HistoryCell" + index, at: new(-400 + i * 84, 0, 76, 54),
-                sprite: i == 0 ? SpriteNames.ButtonDark : SpriteNames.Rounded, color: i == 0 ? Color.white : new Color(0, 0, 0, 0.45f));
+                sprite: i == 0 ? SpriteNames.Panel : SpriteNames.Rounded, color: i == 0 ? Color.white : new Color(0, 0, 0, 0.45f));
             texts[i] = Label(cell.transform, nameof(DrumelManager.listOfHistoryText) + index, at: new(0, 0, 64, 50), size: 30, style: FontStyle.Bold);
         }
         return texts;

@@ -229,7 +229,7 @@ public static partial class TimedTableScene
             var y = top + i * rowHeight;
             // The newest result stands out in a gold-edged cell.
             if (i == 0)
-                Picture(board, "HistoryNewest", at: new(0, y, 84, rowHeight), sprite: SpriteNames.ButtonDark);
+                Picture(board, "HistoryNewest", at: new(0, y, 84, rowHeight), sprite: SpriteNames.Panel);
             var cell = Node(board, "HistoryCell" + Text(i), at: new(0, y, MarqueeColumnWidth, rowHeight));
             texts[i] = Label(cell.transform, nameof(TimedRoundController.listOfHistoryText) + Text(i),
                 at: new(0, 0, MarqueeColumnWidth, rowHeight), size: 30, color: Palette.White, style: FontStyle.Bold);
