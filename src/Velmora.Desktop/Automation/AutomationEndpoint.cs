@@ -201,9 +201,7 @@ public sealed class AutomationEndpoint : IDisposable
     {
         if (_stopped)
             return;
-        _stopped = true;
-        _listener.Stop();
-        _acceptThread.Join(TimeSpan.FromSeconds(2));
+        // Answer and flush first: once stopped, each connection's reader ends and closes its connection.
         FinishRunning();
         AutomationClient[] clients;
         lock (_clientsGate)
@@ -211,8 +209,12 @@ public sealed class AutomationEndpoint : IDisposable
         // Replies still queued get one second in all to be written, however many peers there are.
         var flushUntil = Environment.TickCount64 + 1000;
         foreach (var c in clients)
-        {
             c.Flush(TimeSpan.FromMilliseconds(Math.Max(0, flushUntil - Environment.TickCount64)));
+        _stopped = true;
+        _listener.Stop();
+        _acceptThread.Join(TimeSpan.FromSeconds(2));
+        foreach (var c in clients)
+        {
             c.Dispose();
             c.Thread?.Join(TimeSpan.FromSeconds(2));
         }

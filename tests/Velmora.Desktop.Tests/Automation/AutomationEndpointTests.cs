@@ -21,6 +21,7 @@ public sealed class AutomationEndpointTests : IDisposable
     private InputField _password = null!;
     private readonly List<KeyCode> _keys = [];
     private readonly List<PointerButton> _clicks = [];
+    private bool _quitClicked;
 
     public AutomationEndpointTests()
     {
@@ -82,7 +83,11 @@ public sealed class AutomationEndpointTests : IDisposable
         quit.transform.localPosition = new Vector2(1200, 100);
         quit.transform.size = new Vector2(120, 60);
         quit.Add<Image>();
-        quit.Add<Button>().onClick.AddListener(Application.Quit);
+        quit.Add<Button>().onClick.AddListener(() =>
+        {
+            _quitClicked = true;
+            Application.Quit();
+        });
         var hidden = new GameObject("Hidden", root.transform);
         hidden.Add<Button>();
         hidden.SetActive(false);
@@ -110,7 +115,8 @@ public sealed class AutomationEndpointTests : IDisposable
         // Protects a driver's last step: the quit button's click is answered, not cut off by the shutdown.
         _writer.WriteLine("{\"cmd\":\"click\",\"name\":\"Quit\"}");
         Assert.True(_endpoint.Arrived.Wait(TimeSpan.FromSeconds(5)));
-        Assert.True(_host.RunUntil(() => Application.IsQuitRequested, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10)));
+        // The click itself is waited for, not the process-wide quit flag, which other code may also set.
+        Assert.True(_host.RunUntil(() => _quitClicked, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10)));
         // The window host leaves its loop after that frame and closes the endpoint.
         _endpoint.Dispose();
 
