@@ -58,7 +58,7 @@ public static partial class TimedTableScene
             Label(template.transform, "HistoryRowCell" + i, at: new(x, 0, width, 40), size: 26, color: i == 4 ? Palette.Gold : Palette.White, align: align);
         }
         var empty = Label(card, "HistoryEmpty", at: new(0, HistoryTop + 120, 900, 120),
-            text: "No hands played yet at this table.\nYour hands appear here after each round you bet in.", size: 28, color: Palette.TextDim);
+            text: "No hands to show yet.\nYour last hands appear here once you have played a round at this table.", size: 28, color: Palette.TextDim);
         card.gameObject.Add<EmptyListNote>(n =>
         {
             n.rows = rows;

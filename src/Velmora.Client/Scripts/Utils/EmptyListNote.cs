@@ -2,7 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora;
 
-/// <summary>Shows a note in place of a list while the list has no rows ("No hands played yet").</summary>
+/// <summary>Shows a note in place of a list while the list has no rows ("No hands to show yet").</summary>
 public sealed class EmptyListNote : Component
 {
     /// <summary>The parent of the list's rows.</summary>
