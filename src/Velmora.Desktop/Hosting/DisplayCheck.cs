@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace Velmora.Desktop.Hosting;
 
 /// <summary>
 /// Whether a window can be opened at all. The window library is built for X11 and crashes when its
 /// display cannot be reached, so on Linux the display that DISPLAY names is opened once here first.
 /// </summary>
-public static partial class DisplayCheck
+public static class DisplayCheck
 {
     /// <summary>The one line printed when there is none.</summary>
     public const string Missing = "No display found: set DISPLAY, or run under xvfb-run; see README";
@@ -20,10 +18,10 @@ public static partial class DisplayCheck
             return false;
         try
         {
-            var display = XOpenDisplay(0);
+            var display = X11.XOpenDisplay(null);
             if (display == 0)
                 return false;
-            _ = XCloseDisplay(display);
+            _ = X11.XCloseDisplay(display);
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -32,10 +30,4 @@ public static partial class DisplayCheck
             return false;
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }
