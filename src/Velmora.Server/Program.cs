@@ -16,11 +16,19 @@ internal static class Program
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
           users list [--data DIR]
           coins add NAME AMOUNT [--data DIR]
+          --help, -h   this text, with any command
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
 
     private static async Task<int> Main(string[] args)
     {
+        // Asked for anywhere (serve --help, users add --help), the usage is the answer, not an error.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            await Console.Out.WriteAsync(Usage).ConfigureAwait(false);
+            return 0;
+        }
+
         var line = CommandLine.Parse(args, out var error);
         if (line is null)
         {
