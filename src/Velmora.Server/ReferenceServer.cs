@@ -181,7 +181,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             casino.Tamzel.Start();
             casino.Vessik.Start();
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, stop) => new GameSession(casino, socket, stream).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, peer, stop) => new GameSession(casino, socket, stream, peer).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
             history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, certificate, historyServer.HandleAsync, log);
             game.Start();
