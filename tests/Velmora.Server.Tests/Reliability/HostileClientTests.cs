@@ -63,7 +63,7 @@ public sealed class HostileClientTests
         await server.DisposeAsync();
         // The wrong passwords handled: the one line written and the count of those held back.
         var handled = server.Logs.Where(l => l.Contains("old password wrong", StringComparison.Ordinal) || l.Contains("further lines caused by", StringComparison.Ordinal))
-            .Sum(l => l.Contains("further", StringComparison.Ordinal) ? int.Parse(l.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture) : 1);
+            .Sum(l => l.Contains("further", StringComparison.Ordinal) ? int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) further").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1);
         Assert.InRange(handled, 1, 100);
     }
 
