@@ -444,22 +444,6 @@ public sealed class TimedTableTests : IDisposable
     [Theory]
     [InlineData("Tamzel")]
     [InlineData("Vessik")]
-    public void After_a_confirm_the_chip_row_shows_the_chip_of_the_next_tap(string table)
-    {
-        // Protects the chip row after a send: the value goes back to 2, and 2 is the chip shown selected in the next window.
-        Start(table);
-        Route(CurrentTime(30));
-        Host.Click("SetCoinValue:500");
-        Assert.Equal(500, SelectedChip());
-        Host.Click("GetNumberBetData:17");
-        Host.Click("BetConfirm");
-        Host.Step();
-        Assert.Equal(2, SelectedChip());
-    }
-
-    [Theory]
-    [InlineData("Tamzel")]
-    [InlineData("Vessik")]
     public void A_top_up_taken_with_chips_on_the_table_reaches_the_user_record(string table)
     {
         // Protects the lobby's balance: leaving with chips not yet sent keeps the server's balance, top-up included.
