@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.Engine.Json;
 using Velmora.Engine.UI;
 using Velmora.Scenes;
 
@@ -313,6 +314,52 @@ public sealed class TimedTableTests : IDisposable
         RunTo(0.5f);
         Host.RunFor(1);
         Route(Result(winning, total));
+    }
+
+    [Theory]
+    // table, the answer comes before the next window: it opens empty and its close sends an empty bet
+    [InlineData("Tamzel", false)]
+    [InlineData("Vessik", false)]
+    // table, the answer puts the countdown inside the next window, which never opens: nothing more is sent
+    [InlineData("Tamzel", true)]
+    [InlineData("Vessik", true)]
+    public void A_round_whose_result_was_lost_is_not_bet_again(string table, bool answerInsideWindow)
+    {
+        // Protects the money path after a dropped result: the reconnect goes out, the next window opens an
+        // empty table, and what is sent at its close is that window's bet alone (here none), filled afresh.
+        Start(table);
+        var p = _profile;
+        Route(CurrentTime(20));
+        Host.Click("SetCoinValue:10");
+        Host.Click("1~2");
+        Host.Click("1~2");
+        var mark = _peer!.Received.Count;
+        RunTo(p.BetSentAt - 0.5f);
+
+        // The server drops the result; the silence check asks to be put back and the server answers.
+        RunTo(0.5f);
+        Host.RunFor(1);
+        RunTo(p.SilenceChecks.First - 0.6f);
+        Assert.Contains(SentSince(mark), s => s.Contains("\"msg\":\"Reconnect_to_game\"", StringComparison.Ordinal));
+        Route(CurrentTime((int)(answerInsideWindow ? p.OpensAt - 10 : p.SilenceChecks.First - 2), "Reconnect_response_" + Lower + "_timer"));
+        RunTo(p.OpensAt - 10.5f);
+        if (!answerInsideWindow)
+        {
+            Assert.True(Open);
+            Assert.Equal(0, Bets.totalBetAmout);
+            Assert.Equal(0, Object("1~2").transform.GetChild(0).childCount);
+            Assert.False(Bets.overAllBlock!.activeSelf);
+        }
+
+        RunTo(p.BetSentAt - 0.5f);
+        var bets = SentSince(mark).Where(s => s.Contains("\"msg\":\"" + p.BetMsg + "\"", StringComparison.Ordinal))
+            .Select(s => JsonUtility.FromJson<BetClass>(s)!).ToList();
+        Assert.Equal(answerInsideWindow ? 1 : 2, bets.Count);
+        Assert.Equal(("20:1~2", 20), (string.Join(',', bets[0].group_bet), bets[0].total_bet));
+        if (!answerInsideWindow)
+            Assert.Equal(("", 0), (string.Join(',', bets[1].group_bet), bets[1].total_bet));
+        // The lost round's stake stays off the balance until the server settles it.
+        Assert.Equal("1214.50", Bets.totalAmountText!.text);
     }
 
     [Theory]

@@ -106,6 +106,9 @@ public abstract partial class TimedBetTable : Component
     public bool limitReach;
     public int oldWinningNumber;
 
+    // A bet with chips went out and its round has not been settled yet.
+    private bool _awaitingResult;
+
     /// <summary>Per-number amount counted against the number's limit.</summary>
     public float[] dubBetNumber = new float[37];
 
