@@ -437,6 +437,33 @@ public sealed class TimedTableTests : IDisposable
         Host.Click("GetNeighbourBetData:26");
         Assert.Equal(10, Bets.betDetails.neighbour_bet_no[26]);
         Assert.False(Bets.NeighbourminimumBetNotification!.activeSelf);
+        // The chip row shows the chip the tap placed.
+        Assert.Equal(10, SelectedChip());
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void A_top_up_taken_with_chips_on_the_table_reaches_the_user_record(string table)
+    {
+        // Protects the lobby's balance: leaving with chips not yet sent keeps the server's balance, top-up included.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        Route("{\"msg\":\"add_user_coins\",\"session_id\":\"" + Key + "\",\"coins\":250}");
+        Host.Step();
+        Assert.Equal("1474.50", Bets.totalAmountText!.text);
+        Host.Click(nameof(TimedRoundController.LeavePanelON));
+        Manager.GoToLobby();
+        Assert.Equal(1484.5, DataHandler.Instance!.userDetails.coin_balance);
+    }
+
+    /// <summary>The value of the one chip of the row whose overlay is clear; 0 unless exactly one is.</summary>
+    private static int SelectedChip()
+    {
+        var clear = Enumerable.Range(0, Bets.CoinImage.Length).Where(i => Bets.CoinImage[i]!.color.a == 0).ToList();
+        return clear.Count == 1 ? RouletteFacts.ChipValues[clear[0]] : 0;
     }
 
     [Theory]
