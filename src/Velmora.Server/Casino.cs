@@ -12,14 +12,14 @@ internal sealed class Casino
     private readonly Lock _gate = new();
     private readonly Dictionary<long, GameSession> _live = [];
 
-    public Casino(ReferenceServerOptions options, CasinoDatabase db, ILogger log, TimeProvider time)
+    public Casino(ReferenceServerOptions options, ICasinoStore db, ILogger log, TimeProvider time)
     {
         Options = options;
         Db = db;
         Log = log;
         Time = time;
-        Tamzel = new TimedTable(TableProfile.Tamzel, this);
-        Vessik = new TimedTable(TableProfile.Vessik, this);
+        Tamzel = new TimedTable(TableProfile.Tamzel, db, time, log);
+        Vessik = new TimedTable(TableProfile.Vessik, db, time, log);
         Drumel = new DrumelTable(this);
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
         Logins = new LoginThrottle(time);
@@ -33,7 +33,7 @@ internal sealed class Casino
 
     public ReferenceServerOptions Options { get; }
 
-    public CasinoDatabase Db { get; }
+    public ICasinoStore Db { get; }
 
     public ILogger Log { get; }
 

@@ -10,12 +10,13 @@ internal static class Program
 {
     private const string Usage = """
         Usage:
-          serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
+          serve [--data DIR | --database CONNECTION-STRING] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
                 [--max-connections N] [--login-timeout S]
-          users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
-          users list [--data DIR]
-          coins add NAME AMOUNT [--data DIR]
+          users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
+          users list [--data DIR | --database CS]
+          coins add NAME AMOUNT [--data DIR | --database CS]
+        --database takes an Npgsql connection string: the books are then on that PostgreSQL server.
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
 
@@ -33,13 +34,13 @@ internal static class Program
             return line.Words switch
             {
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
-                ["users", "add", var name] => AdminCommands.AddUser(line, name, Console.In, Console.Out),
-                ["users", "list"] => AdminCommands.ListUsers(line, Console.Out),
-                ["coins", "add", var name, var amount] => AdminCommands.AddCoins(line, name, amount, Console.Out),
+                ["users", "add", var name] => await AdminCommands.AddUserAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
+                ["users", "list"] => await AdminCommands.ListUsersAsync(line, Console.Out).ConfigureAwait(false),
+                ["coins", "add", var name, var amount] => await AdminCommands.AddCoinsAsync(line, name, amount, Console.Out).ConfigureAwait(false),
                 _ => UsageError(),
             };
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return 1;
@@ -61,6 +62,7 @@ internal static class Program
             ContentPort = line.Number("Server:ContentPort", 24080),
             ListenAddress = IPAddress.Parse(line.Text("Server:ListenAddress") ?? "127.0.0.1"),
             DataFolder = Path.GetFullPath(line.DataFolder),
+            Database = line.Database,
             ContentFolder = line.Text("Server:Content"),
             MessageGapMs = line.Number("Server:MessageGapMs", 1200),
             MinClientVersion = line.Text("Server:MinClientVersion"),

@@ -37,7 +37,7 @@ internal sealed class HistoryServer
             return;
         }
 
-        var reply = Answer(request, key);
+        var reply = await AnswerAsync(request, key).ConfigureAwait(false);
         await stream.WriteAsync(reply, stop).ConfigureAwait(false);
         await stream.FlushAsync(stop).ConfigureAwait(false);
         socket.Shutdown(SocketShutdown.Both);
@@ -84,10 +84,12 @@ internal sealed class HistoryServer
         return found;
     }
 
-    private byte[] Answer(byte[] request, string connectionKey)
+    private async Task<byte[]> AnswerAsync(byte[] request, string connectionKey)
     {
         IReadOnlyList<HandRecord> hands = [];
         string game = "";
+        long? accountId = null;
+        var count = 0;
         try
         {
             using var doc = JsonDocument.Parse(System.Text.Unicode.Utf8.IsValid(request) ? request : throw new InvalidDataException("not valid UTF-8"));
@@ -112,14 +114,13 @@ internal sealed class HistoryServer
             {
                 _casino.Log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
             }
-            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out count))
             {
                 _casino.Log.LogWarning("History request of {User} refused: COUNT is not a number", user);
             }
-            else if (_casino.LiveAccountId(user) is { } accountId)
+            else
             {
-                // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
-                hands = count >= 1 ? _casino.Db.RecentHands(accountId, game, MaxHands) : [];
+                accountId = _casino.LiveAccountId(user);
             }
         }
         catch (InvalidDataException)
@@ -129,6 +130,12 @@ internal sealed class HistoryServer
         catch (JsonException)
         {
             _casino.Log.LogWarning("History request refused: malformed JSON");
+        }
+
+        if (accountId is { } id && count >= 1)
+        {
+            // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
+            hands = await _casino.Db.RecentHandsAsync(id, game, MaxHands).ConfigureAwait(false);
         }
 
         return Wire.Message("info_details_received", w =>

@@ -31,28 +31,29 @@ public sealed class CrashRecoveryTests : IDisposable
             ["alice"] = [Slip(new BetText().Straight(17, 10).Other("red_bet", 20)), Slip(new BetText().Group("16~17~19~20", 40))],
             ["bob"] = [Slip(new BetText().Other("black_bet", 30))],
         };
-        using (var db = CasinoDatabase.Open(_folder, clock, NullLogger.Instance))
+        await using (var db = SqliteStore.Open(_folder, clock, NullLogger.Instance))
         {
-            var round = db.NewRound(TableProfile.Tamzel.HistoryGame);
-            var wins = new List<(long, long, string)>();
+            var round = await db.NewRoundAsync(TableProfile.Tamzel.HistoryGame);
+            var wins = new List<Payout>();
             foreach (var (user, slips) in bets)
             {
-                Assert.True(ReferenceServer.CreateAccount(db, user, TestServer.Password, "Tamzel", 1000m, 1));
-                var id = db.FindAccount(user)!.Id;
+                Assert.True(await ReferenceServer.CreateAccountAsync(db, user, TestServer.Password, "Tamzel", 1000m, 1));
+                var id = (await db.FindAccountAsync(user))!.Id;
                 foreach (var slip in slips)
                 {
-                    Assert.NotNull(db.BookBets([(id, TableProfile.Tamzel.HistoryGame, round, slip.StakeCents, slip.Encode())])[0]);
+                    Assert.NotNull((await db.BookBetsAsync([new BetBooking(id, TableProfile.Tamzel.HistoryGame, round, slip.StakeCents, slip.Encode(), "bet " + slip.Encode())]))[0]);
                 }
 
                 var won = slips.Sum(s => s.ReturnCents(Winning));
                 if (won > 0)
                 {
-                    wins.Add((id, won, "hand " + TableProfile.Tamzel.HandId(round, id)));
+                    var hand = TableProfile.Tamzel.HandId(round, id);
+                    wins.Add(new Payout(id, won, "hand " + hand, "win " + hand));
                 }
             }
 
             // The draw's money, as the table commits it; the process dies before the round's record.
-            Assert.NotNull(db.SettleDraw(round, Winning, wins, []));
+            Assert.NotNull(await db.SettleDrawAsync(round, Winning, wins, []));
         }
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
@@ -60,9 +61,9 @@ public sealed class CrashRecoveryTests : IDisposable
             Assert.True(server.Logged("Completed the records of tamzel_ti round 1 (drew 17): 3 bets, 2 hands"), string.Join('\n', server.Logs));
             Assert.False(server.Logged("Refunded"));
             // 17 is black: the straight pays 36000 and the corner 36000, red loses; black pays bob 6000.
-            Assert.Equal(100000 - 7000 + 72000, server.Server.BalanceCents("alice"));
-            Assert.Equal(100000 - 3000 + 6000, server.Server.BalanceCents("bob"));
-            var books = server.Server.LedgerSummary();
+            Assert.Equal(100000 - 7000 + 72000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(100000 - 3000 + 6000, await server.Server.BalanceCentsAsync("bob"));
+            var books = await server.Server.LedgerSummaryAsync();
             Assert.Equal((3, 3), (books.BetsBooked, books.BetsSettled));
         }
 

@@ -33,11 +33,11 @@ public sealed class BatchBookingTests
         for (var i = 0; i < 30; i++)
         {
             var expected = i % 3 == 0 ? 100_000 : 100_000 - 11_000 + (long)Math.Round(results[i].Number("winning_money") * 100);
-            Assert.Equal(expected, server.Server.BalanceCents(users[i]));
+            Assert.Equal(expected, await server.Server.BalanceCentsAsync(users[i]));
             Assert.Equal(expected, (long)Math.Round(results[i].Number("total_money") * 100));
         }
 
-        var books = server.Server.LedgerSummary();
+        var books = await server.Server.LedgerSummaryAsync();
         Assert.Equal((20, 20), (books.BetsBooked, books.BetsSettled));
         Assert.Equal(books.OpeningCents + books.TopUpCents, books.BalancesCents + books.HouseResultCents);
         foreach (var client in clients)

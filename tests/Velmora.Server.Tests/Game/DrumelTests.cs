@@ -38,8 +38,8 @@ public sealed class DrumelTests
             Assert.Equal(winning, list[^1]);
         }
 
-        Assert.Equal((long)(balance * 100), server.Server.BalanceCents("alice"));
-        var hands = server.Server.Ledger("alice").Count(e => e.Kind == "bet");
+        Assert.Equal((long)(balance * 100), await server.Server.BalanceCentsAsync("alice"));
+        var hands = (await server.Server.LedgerAsync("alice")).Count(e => e.Kind == "bet");
         Assert.Equal(14, hands);
     }
 
@@ -64,7 +64,7 @@ public sealed class DrumelTests
 
         Assert.Equal("drumel_roulette_normal_result", result.Msg());
         Assert.Equal((0.0, 1000.0, ""), (result.Number("winning_money"), result.Number("total_money"), result.Text("hand_id")));
-        Assert.Equal(100000, server.Server.BalanceCents("alice"));
+        Assert.Equal(100000, await server.Server.BalanceCentsAsync("alice"));
         Assert.True(server.Logged("Refused Drumel bet from alice: " + reason));
     }
 

@@ -105,7 +105,7 @@ public sealed class RandomPlayTests
 
                             break;
                         case MoveKind.TopUp:
-                            server.Server.AddCoins(Users[move.Player], move.TopUp);
+                            await server.Server.AddCoinsAsync(Users[move.Player], move.TopUp);
                             expected[move.Player] += move.TopUp * 100L;
                             Assert.Equal(move.TopUp, (await client.WaitForAsync("add_user_coins")).Number("coins"));
                             break;
@@ -128,7 +128,7 @@ public sealed class RandomPlayTests
                     if (dropped.Contains(i))
                     {
                         (clients[i], var balanceShown) = await JoinAsync(server, Users[i]);
-                        expected[i] = server.Server.BalanceCents(Users[i])!.Value;
+                        expected[i] = (await server.Server.BalanceCentsAsync(Users[i]))!.Value;
                         Assert.Equal(expected[i], (long)Math.Round(balanceShown * 100));
                         continue;
                     }
@@ -136,19 +136,19 @@ public sealed class RandomPlayTests
                     var result = await clients[i].WaitForAsync("TAMZEL_roulette_timer_result");
                     expected[i] += (long)Math.Round(result.Number("winning_money") * 100);
                     Assert.Equal(expected[i], (long)Math.Round(result.Number("total_money") * 100));
-                    Assert.Equal(expected[i], server.Server.BalanceCents(Users[i]));
+                    Assert.Equal(expected[i], await server.Server.BalanceCentsAsync(Users[i]));
                 }
 
-                var books = server.Server.LedgerSummary();
+                var books = await server.Server.LedgerSummaryAsync();
                 Assert.Equal(books.OpeningCents + books.TopUpCents, books.BalancesCents + books.HouseResultCents);
                 Assert.Equal(books.LedgerCents, books.BalancesCents);
                 Assert.Equal(accepted, books.BetsBooked);
                 Assert.Equal(books.BetsBooked, books.BetsSettled);
                 foreach (var user in Users)
                 {
-                    var ledger = server.Server.Ledger(user);
+                    var ledger = await server.Server.LedgerAsync(user);
                     Assert.All(ledger, e => Assert.True(e.BalanceAfterCents >= 0));
-                    Assert.Equal(server.Server.BalanceCents(user), ledger[^1].BalanceAfterCents);
+                    Assert.Equal(await server.Server.BalanceCentsAsync(user), ledger[^1].BalanceAfterCents);
                 }
             }
         }

@@ -41,7 +41,7 @@ public sealed class RejoinTests
         Assert.Equal(["20:1~2"], reply.GetProperty("group_bet").EnumerateArray().Select(e => e.GetString()!).ToArray());
         Assert.Equal(290, reply.GetProperty("total_bet").GetInt32());
         Assert.Equal(1000 - 290, reply.Number("total_money"));
-        Assert.Equal(100000 - 29000, server.Server.BalanceCents("alice"));
+        Assert.Equal(100000 - 29000, await server.Server.BalanceCentsAsync("alice"));
     }
 
     // Protects the reply's edges: nothing booked, a round already drawn, and the other table all

@@ -66,7 +66,7 @@ public sealed class TimedTableTests
         await client.SendAsync(new BetText().Other("red_bet", 10).Timed(client.Key, "tamzel_roulette_timer_bet"));
 
         Assert.Equal(expected, (await client.WaitForAsync(expected == "BET_ACCEPTED" ? "BET_ACCEPTED" : "BET_REJECTED")).Msg());
-        Assert.Equal(expected == "BET_ACCEPTED" ? 99000 : 100000, server.Server.BalanceCents("alice"));
+        Assert.Equal(expected == "BET_ACCEPTED" ? 99000 : 100000, await server.Server.BalanceCentsAsync("alice"));
     }
 
     // Protects settlement: a bet that covers every number returns 36 of 37 whatever is drawn; every
@@ -107,8 +107,8 @@ public sealed class TimedTableTests
         Assert.Equal((0.0, 1000.0), (forBob.Number("winning_money"), forBob.Number("total_money")));
         Assert.Equal(forAlice.GetProperty("winning_no").GetInt32(), forBob.GetProperty("winning_no").GetInt32());
         Assert.NotEqual(forAlice.Text("hand_id"), forBob.Text("hand_id"));
-        Assert.Equal(["opening", "bet", "bet", "win"], server.Server.Ledger("alice").Select(e => e.Kind));
-        Assert.Equal(["opening"], server.Server.Ledger("bob").Select(e => e.Kind));
+        Assert.Equal(["opening", "bet", "bet", "win"], (await server.Server.LedgerAsync("alice")).Select(e => e.Kind));
+        Assert.Equal(["opening"], (await server.Server.LedgerAsync("bob")).Select(e => e.Kind));
     }
 
     // Protects the player who drops after betting: the bet is still settled, and the next login shows it.

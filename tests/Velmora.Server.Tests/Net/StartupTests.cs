@@ -36,7 +36,7 @@ public sealed class StartupTests
         var lines = server.Logs.ToList();
         var warmed = lines.FindIndex(l => l.Contains("Warmed up the round's paths", StringComparison.Ordinal));
         Assert.InRange(warmed, 0, lines.FindIndex(l => l.Contains("Game server listening", StringComparison.Ordinal)));
-        var books = server.Server.LedgerSummary();
+        var books = await server.Server.LedgerSummaryAsync();
         Assert.Equal((0L, 100000L), (books.BetsBooked, books.BalancesCents));
     }
 
