@@ -427,12 +427,12 @@ internal sealed class PostgresStore : ICasinoStore
 
     public async Task<IReadOnlyList<UnrecordedRound>> SettledRoundsWithoutRecordsAsync()
     {
-        var rows = await ListAsync("""
+        var rows = await ListAsync($"""
             SELECT r.id, r.game, r.winning_no, b.id, b.account_id, b.stake_cents, b.spots
             FROM bets AS b JOIN rounds AS r ON r.id = b.round_id
-            WHERE NOT b.settled AND r.settled AND r.owner NOT IN (SELECT owner FROM live_owners())
+            WHERE NOT b.settled AND r.settled AND r.owner NOT IN ({LiveOwners})
             ORDER BY r.id, b.id
-            """.Replace("live_owners()", LiveOwners, StringComparison.Ordinal),
+            """,
             r => (Round: r.GetInt64(0), Game: r.GetString(1), Winning: r.IsDBNull(2) ? (int?)null : r.GetInt32(2),
                 Bet: new OpenBet(r.GetInt64(3), r.GetInt64(4), r.GetInt64(5), r.IsDBNull(6) ? null : r.GetString(6)))).ConfigureAwait(false);
         return [.. rows.GroupBy(r => r.Round).Select(g => new UnrecordedRound(g.Key, g.First().Game, g.First().Winning, [.. g.Select(r => r.Bet)]))];

@@ -96,7 +96,7 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    /// <summary>Rounds drawn since the server started.</summary>
+    /// <summary>Rounds drawn, settled and recorded since the server started.</summary>
     public long RoundsDrawn
     {
         get
@@ -427,10 +427,13 @@ public sealed class TimedTable : IDisposable
         var accounts = players.Select(p => p.AccountId).Distinct().ToArray();
         var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => new Payout(p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key), "win " + HandId(roundId, p.Key))).ToList();
         Dictionary<long, long>? balances;
+        long? next = null;
         for (var attempt = 1; ; attempt++)
         {
             try
             {
+                // The next round is opened first: once this one is settled its players may bet again.
+                next ??= await _store.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
                 balances = await _store.SettleDrawAsync(roundId, winning, wins, accounts).ConfigureAwait(false);
                 if (balances is null)
                 {
@@ -461,9 +464,9 @@ public sealed class TimedTable : IDisposable
 
         var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         int[] history;
+        bool running;
         lock (_gate)
         {
-            _roundsDrawn++;
             _history.Insert(0, winning);
             if (_history.Count > 13)
             {
@@ -471,6 +474,11 @@ public sealed class TimedTable : IDisposable
             }
 
             history = [.. _history];
+            _roundId = next.Value;
+            _sequence = 0;
+            _drawAt += RoundLength;
+            _updateSent = false;
+            running = _timer is not null;
         }
 
         FanOut(players, p =>
@@ -480,6 +488,11 @@ public sealed class TimedTable : IDisposable
         await _store.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))])
             .ConfigureAwait(false);
         var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        lock (_gate)
+        {
+            _roundsDrawn++;
+        }
+
         _log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled and balances read in {SettledMs:F1} ms, results written to {Players} connections by {SentMs:F1} ms, round recorded by {RecordedMs:F1} ms",
             _profile.Name, roundId, winning, settlements.Count, settledMs, players.Length, sentMs, recordedMs);
         if (uncertain.Length > 0)
@@ -496,15 +509,7 @@ public sealed class TimedTable : IDisposable
             }
         }
 
-        var next = await _store.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
-        lock (_gate)
-        {
-            _roundId = next;
-            _sequence = 0;
-            _drawAt += RoundLength;
-            _updateSent = false;
-            return _timer is not null;
-        }
+        return running;
     }
 
     /// <summary>

@@ -9,10 +9,12 @@ public sealed class DrumelTests
 
     // Protects the instant spin: each bet is answered at once with its result, settled, and the
     // player's history grows oldest first with the number just drawn last, padded with 37 in front.
-    [Fact]
-    public async Task Each_bet_is_one_spin_answered_at_once()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Each_bet_is_one_spin_answered_at_once(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         await using var client = await server.LoginAsync("alice");
 
         await client.SendAsync(HistoryRequest(client.Key));

@@ -39,15 +39,17 @@ public sealed class RandomPlayTests
     // Protects the books under mixed play: after every round the balances and the house result add up
     // to the opening balances and top-ups, every accepted bet is booked once and settled, no balance is
     // negative, each player's result shows the balance the server holds, and refusals change nothing.
-    [Fact]
-    public async Task The_books_balance_after_every_round_of_random_play()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task The_books_balance_after_every_round_of_random_play(Books kind)
     {
-        await Play.SampleAsync(PlayAsync, _output.WriteLine, seed: new PCG(11, 20250101).ToString(), iter: 25, threads: 1);
+        await Play.SampleAsync(rounds => PlayAsync(kind, rounds), _output.WriteLine, seed: new PCG(11, 20250101).ToString(), iter: 25, threads: 1);
     }
 
-    private static async Task PlayAsync(Move[][] rounds)
+    private static async Task PlayAsync(Books kind, Move[][] rounds)
     {
-        await using var server = await TestServer.StartAsync(null, Users);
+        await using var server = await TestServer.StartAsync(kind, null, Users);
         var clients = new WireClient[Users.Length];
         var expected = new long[Users.Length];
         for (var i = 0; i < Users.Length; i++)
