@@ -269,17 +269,17 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         // Books shared with other servers announce the top-up to all of them, this one included.
         var shared = _casino.Db.Shared;
-        var balance = await _casino.Db.TopUpAsync(userName, cents, key ?? NewTopUpKey(), announce: shared).ConfigureAwait(false);
-        if (balance is not null)
+        var topUp = await _casino.Db.TopUpAsync(userName, cents, key ?? NewTopUpKey(), announce: shared).ConfigureAwait(false);
+        if (topUp is { Booked: true } booked)
         {
             _casino.Log.LogInformation("Top-up of {Coins} for {User}", coins, userName);
             if (!shared)
             {
-                _casino.PushTopUp((await _casino.Db.FindAccountAsync(userName).ConfigureAwait(false))!.Id, cents);
+                _casino.PushTopUp(booked.AccountId, cents);
             }
         }
 
-        return balance;
+        return topUp?.BalanceCents;
     }
 
     /// <summary>The balance of an account in cents, null for an unknown user.</summary>

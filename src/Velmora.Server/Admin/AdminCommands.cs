@@ -60,14 +60,14 @@ internal static class AdminCommands
         }
 
         await using var db = await OpenAsync(line).ConfigureAwait(false);
-        var balance = await db.TopUpAsync(name, ReferenceServer.ToCents(coins), ReferenceServer.NewTopUpKey(), announce: true).ConfigureAwait(false);
-        if (balance is null)
+        var topUp = await db.TopUpAsync(name, ReferenceServer.ToCents(coins), ReferenceServer.NewTopUpKey(), announce: true).ConfigureAwait(false);
+        if (topUp is not { BalanceCents: var balance })
         {
             output.WriteLine($"No user {name}.");
             return 1;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance.Value / 100m:F2}."));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance / 100m:F2}."));
         return 0;
     }
 

@@ -66,9 +66,10 @@ internal interface ICasinoStore : IAsyncDisposable
 
     /// <summary>
     /// Adds coins to a balance; null for an unknown user. With <paramref name="announce"/> the
-    /// serving processes are told (a notice on SQLite, a notification on PostgreSQL).
+    /// serving processes are told (a notice on SQLite, a notification on PostgreSQL). A key booked
+    /// before adds nothing and is not announced again (<see cref="TopUpOutcome.Booked"/> false).
     /// </summary>
-    Task<long?> TopUpAsync(string userName, long cents, string key, bool announce);
+    Task<TopUpOutcome?> TopUpAsync(string userName, long cents, string key, bool announce);
 
     /// <summary>
     /// Calls <paramref name="pushed"/> for each top-up announced by another process until
@@ -101,6 +102,9 @@ internal readonly record struct Payout(long AccountId, long Cents, string Refere
 
 /// <summary>A player's hand in a round: what was staked and returned.</summary>
 internal readonly record struct HandTotal(long AccountId, string HandId, long StakeCents, long ReturnCents);
+
+/// <summary>A top-up: the balance after it, and whether this call booked it (false: its key was booked before).</summary>
+internal readonly record struct TopUpOutcome(long AccountId, long BalanceCents, bool Booked);
 
 /// <summary>A spin booked: its hand and the balance after it.</summary>
 internal readonly record struct SpinOutcome(string HandId, long BalanceCents);

@@ -305,8 +305,8 @@ internal sealed class PostgresStore : ICasinoStore
             return new SpinOutcome(handId, balance);
         });
 
-    public Task<long?> TopUpAsync(string userName, long cents, string key, bool announce) =>
-        InTransactionAsync<long?>(async (c, tx) =>
+    public Task<TopUpOutcome?> TopUpAsync(string userName, long cents, string key, bool announce) =>
+        InTransactionAsync<TopUpOutcome?>(async (c, tx) =>
         {
             long id;
             await using (var find = Command(c, tx, "SELECT id FROM accounts WHERE user_name = $1", userName))
@@ -323,7 +323,7 @@ internal sealed class PostgresStore : ICasinoStore
             {
                 if (await prior.ExecuteScalarAsync().ConfigureAwait(false) is not null)
                 {
-                    return await BalanceOnAsync(c, tx, id).ConfigureAwait(false);
+                    return new TopUpOutcome(id, await BalanceOnAsync(c, tx, id).ConfigureAwait(false), Booked: false);
                 }
             }
 
@@ -342,7 +342,7 @@ internal sealed class PostgresStore : ICasinoStore
                 await notify.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
 
-            return balance;
+            return new TopUpOutcome(id, balance, Booked: true);
         });
 
     /// <summary>
@@ -509,7 +509,7 @@ internal sealed class PostgresStore : ICasinoStore
                 paid.balance_cents - SUM(o.stake_cents) OVER (PARTITION BY o.account_id ORDER BY o.id DESC) + o.stake_cents AS balance_after
             FROM open_bet AS o JOIN paid ON paid.id = o.account_id)
         INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
-        SELECT account_id, 'refund', stake_cents, balance_after, 'bet ' || id, $1, 'refund ' || id FROM refunded
+        SELECT account_id, 'refund', stake_cents, balance_after, 'bet ' || id, $1, 'refund ' || id FROM refunded ORDER BY id
         """;
 
     /// <summary>The owners whose process still serves: the advisory locks held in this database.</summary>

@@ -115,7 +115,7 @@ internal sealed class SqliteStore : ICasinoStore
     public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key) =>
         Task.FromResult(Spin(accountId, game, stakeCents, returnCents, winningNo, key));
 
-    public Task<long?> TopUpAsync(string userName, long cents, string key, bool announce) => Task.FromResult(TopUp(userName, cents, key, announce));
+    public Task<TopUpOutcome?> TopUpAsync(string userName, long cents, string key, bool announce) => Task.FromResult(TopUp(userName, cents, key, announce));
 
     /// <summary>The administration command line leaves a notice in the file; it is looked for twice a second.</summary>
     public async Task ListenForTopUpsAsync(Action<long, long> pushed, CancellationToken stop)
@@ -458,7 +458,7 @@ internal sealed class SqliteStore : ICasinoStore
         }
     }
 
-    private long? TopUp(string userName, long cents, string key, bool notify)
+    private TopUpOutcome? TopUp(string userName, long cents, string key, bool notify)
     {
         lock (_gate)
         {
@@ -471,7 +471,7 @@ internal sealed class SqliteStore : ICasinoStore
 
             if (ScalarOrNull(tx, "SELECT 1 FROM ledger WHERE idem_key = $k", ("$k", key)) is not null)
             {
-                return Scalar(tx, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", id.Value));
+                return new TopUpOutcome(id.Value, Scalar(tx, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", id.Value)), Booked: false);
             }
 
             var balance = Credit(tx, id.Value, cents);
@@ -482,7 +482,7 @@ internal sealed class SqliteStore : ICasinoStore
             }
 
             tx.Commit();
-            return balance;
+            return new TopUpOutcome(id.Value, balance, Booked: true);
         }
     }
 
