@@ -135,7 +135,12 @@ internal static class SqliteSchema
             steps.Add(AddKeysAndSessions(connection, tx));
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
-            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", steps));
+            log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, steps.Count);
+            foreach (var step in steps)
+            {
+                log.LogWarning("Migration of {Name}: {Step}", name, step);
+            }
+
             return;
         }
 
@@ -160,7 +165,12 @@ internal static class SqliteSchema
         }
 
         tx.Commit();
-        log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", done));
+        // A line per step: each stays within the length the log writes whole.
+        log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, done.Count);
+        foreach (var step in done)
+        {
+            log.LogWarning("Migration of {Name}: {Step}", name, step);
+        }
     }
 
     private static string BetsTable(string name) => $"""

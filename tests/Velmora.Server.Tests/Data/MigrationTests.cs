@@ -108,6 +108,39 @@ public sealed class MigrationTests : IDisposable
         }
     }
 
+    // Protects a file of the previous build (schema 2, before idempotency keys): it opens with every
+    // balance and ledger row kept, its ledger gains the key column under a unique index (rows written
+    // before carry none), and play goes on with keyed rows.
+    [Fact]
+    public async Task A_file_of_schema_version_2_gains_the_keys_and_keeps_its_money()
+    {
+        WriteFirstBuildFile(FirstBuildRows);
+        await using (await TestServer.StartAsync(o => o.DataFolder = _folder))
+        {
+        }
+
+        // Back to the shape the previous build wrote.
+        Execute("""
+            DROP INDEX ledger_by_key; DROP TABLE sessions; DROP TABLE login_failures;
+            ALTER TABLE ledger DROP COLUMN idem_key; PRAGMA user_version = 2;
+            """);
+        var rows = Query("SELECT COUNT(*) FROM ledger");
+
+        await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
+        {
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 3"), string.Join('\n', server.Logs));
+            Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
+            await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
+            await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
+            Assert.Equal(33600, await server.Server.BalanceCentsAsync("bob"));
+        }
+
+        Assert.Equal(3L, Query("PRAGMA user_version"));
+        Assert.Equal((long)rows! + 1, Query("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(1L, Query("SELECT COUNT(*) FROM ledger WHERE idem_key IS NOT NULL"));
+    }
+
     // Protects a file this build must not write to: it is refused with a log line saying why and
     // stays byte for byte what it was.
     [Theory]
@@ -163,6 +196,15 @@ public sealed class MigrationTests : IDisposable
         cmd.Parameters.AddWithValue("$ah", aliceHash);
         cmd.Parameters.AddWithValue("$bs", bobSalt);
         cmd.Parameters.AddWithValue("$bh", bobHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Execute(string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = File, Pooling = false }.ToString());
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 

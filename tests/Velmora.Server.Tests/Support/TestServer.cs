@@ -139,7 +139,8 @@ internal sealed class TestServer : IAsyncDisposable
         }
     }
 
-    private sealed class LogSink : ILoggerProvider
+    /// <summary>Keeps every log line, for a start that fails before a <see cref="TestServer"/> exists.</summary>
+    internal sealed class LogSink : ILoggerProvider
     {
         public ConcurrentQueue<string> Lines { get; } = new();
 
