@@ -17,6 +17,12 @@ internal interface ICasinoStore : IAsyncDisposable
     /// </summary>
     bool Shared { get; }
 
+    /// <summary>Who is logged in: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
+    Accounts.ISessionRegistry Sessions { get; }
+
+    /// <summary>Failed logins: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
+    Accounts.ILoginThrottle Logins { get; }
+
     /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
     Task<long> NewRoundAsync(string game);
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using NpgsqlTypes;
@@ -13,7 +14,7 @@ namespace Velmora.Server.Data;
 /// an advisory lock for as long as it serves, on a connection of its own that also listens for
 /// top-ups: rounds and sessions name their process, and whose lock is gone is known to be dead.
 /// </summary>
-internal sealed class PostgresStore : ICasinoStore
+internal sealed class PostgresStore : ICasinoStore, Accounts.ISessionRegistry, Accounts.ILoginThrottle
 {
     private const string TopUpChannel = "velmora_topup";
     private const int Attempts = 5;
@@ -22,6 +23,7 @@ internal sealed class PostgresStore : ICasinoStore
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly NpgsqlConnection _presence;
+    private long _failures;
 
     private PostgresStore(NpgsqlDataSource source, NpgsqlConnection presence, int owner, TimeProvider time, ILogger log)
     {
@@ -35,6 +37,10 @@ internal sealed class PostgresStore : ICasinoStore
     public string Kind => "PostgreSQL";
 
     public bool Shared => true;
+
+    public Accounts.ISessionRegistry Sessions => this;
+
+    public Accounts.ILoginThrottle Logins => this;
 
     /// <summary>This process's number among the processes serving the books (its advisory lock).</summary>
     public int Owner { get; }
@@ -491,6 +497,75 @@ internal sealed class PostgresStore : ICasinoStore
     public Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string userName) =>
         ListAsync("SELECT l.kind, l.delta_cents, l.balance_after, l.reference FROM ledger l JOIN accounts a ON a.id = l.account_id WHERE a.user_name = $1 ORDER BY l.id",
             r => new LedgerEntry(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetString(3)), userName);
+
+    /// <summary>
+    /// A claim takes the account's row when there is none, when this process holds it (the caller
+    /// knows that no session of its own holds the account: a release was lost), or when the process
+    /// that holds it no longer serves. Two claims at once: the second waits for the first's row and
+    /// then finds it held.
+    /// </summary>
+    public async Task<bool> ClaimAsync(long accountId, string userName, string sessionKey)
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, $"""
+            INSERT INTO sessions (account_id, session_key, owner, seen_ms) VALUES ($1, $2, $3, $4)
+            ON CONFLICT (account_id) DO UPDATE SET session_key = EXCLUDED.session_key, owner = EXCLUDED.owner, seen_ms = EXCLUDED.seen_ms
+            WHERE sessions.owner = EXCLUDED.owner OR sessions.owner NOT IN ({LiveOwners})
+            RETURNING 1
+            """, accountId, sessionKey, Owner, NowMs());
+        return await cmd.ExecuteScalarAsync().ConfigureAwait(false) is not null;
+    }
+
+    public async Task ReleaseAsync(long accountId, string sessionKey)
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "DELETE FROM sessions WHERE account_id = $1 AND session_key = $2", accountId, sessionKey);
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    public async Task<long?> LiveAccountAsync(string userName, string sessionKey)
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, $"""
+            SELECT s.account_id FROM sessions AS s JOIN accounts AS a ON a.id = s.account_id
+            WHERE a.user_name = $1 AND s.session_key = $2 AND s.owner IN ({LiveOwners})
+            """, userName, sessionKey);
+        return await cmd.ExecuteScalarAsync().ConfigureAwait(false) as long?;
+    }
+
+    public async Task<bool> IsThrottledAsync(string user, IPAddress from) =>
+        await ScalarAsync("SELECT COUNT(*) FROM login_failures WHERE user_name = $1 AND address = $2 AND at_ms > $3", user, from.ToString(), WindowStart())
+            .ConfigureAwait(false) >= Accounts.LoginThrottle.MaxFailures;
+
+    /// <summary>
+    /// Counts the failure unless the pair is throttled already, in one statement; now and then the
+    /// failures that aged out of the window, of every pair, are dropped.
+    /// </summary>
+    public async Task<bool> FailedAsync(string user, IPAddress from)
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        if (Interlocked.Increment(ref _failures) % 1000 == 0)
+        {
+            await using var prune = Command(c, null, "DELETE FROM login_failures WHERE at_ms <= $1", WindowStart());
+            await prune.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+
+        await using var cmd = Command(c, null, """
+            WITH before AS (SELECT COUNT(*) AS n FROM login_failures WHERE user_name = $1 AND address = $2 AND at_ms > $3),
+            counted AS (INSERT INTO login_failures (user_name, address, at_ms) SELECT $1, $2, $4 FROM before WHERE n < $5)
+            SELECT n + 1 = $5 FROM before
+            """, user, from.ToString(), WindowStart(), NowMs(), (long)Accounts.LoginThrottle.MaxFailures);
+        return (bool)(await cmd.ExecuteScalarAsync().ConfigureAwait(false))!;
+    }
+
+    public async Task SucceededAsync(string user, IPAddress from)
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var cmd = Command(c, null, "DELETE FROM login_failures WHERE user_name = $1 AND address = $2", user, from.ToString());
+        await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private long WindowStart() => NowMs() - (long)Accounts.LoginThrottle.Window.TotalMilliseconds;
 
     /// <summary>
     /// The statement that gives back the stakes of the bets <paramref name="openBets"/> closes (it

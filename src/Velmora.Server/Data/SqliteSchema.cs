@@ -16,7 +16,7 @@ internal static class SqliteSchema
     /// round key and rounds had no settled mark, or (a later build) the shape of version 1 unstamped.
     /// 2 adds what a settled round's records are completed from after a crash: the round's winning
     /// number and each bet's spots. 3 adds the ledger's idempotency keys (unique; rows written
-    /// before carry none), the live sessions and the failed logins.
+    /// before carry none).
     /// </summary>
     public const int Version = 3;
 
@@ -31,8 +31,6 @@ internal static class SqliteSchema
         ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
         ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms"]),
         ("topup_notices", ["id", "account_id", "coins_cents"]),
-        ("sessions", ["account_id", "session_key", "owner", "seen_ms"]),
-        ("login_failures", ["user_name", "address", "at_ms"]),
     ];
 
     private static readonly string Tables = """
@@ -75,21 +73,11 @@ internal static class SqliteSchema
             id INTEGER PRIMARY KEY,
             account_id INTEGER NOT NULL REFERENCES accounts(id),
             coins_cents INTEGER NOT NULL);
-        """ + KeysAndSessions;
+        """ + Keys;
 
-    // Version 3: created by a new file's tables and by every migration, after the ledger has its key column.
-    private const string KeysAndSessions = """
+    // Version 3: made by a new file's tables and by every migration, after the ledger has its key column.
+    private const string Keys = """
         CREATE UNIQUE INDEX IF NOT EXISTS ledger_by_key ON ledger(idem_key);
-        CREATE TABLE IF NOT EXISTS sessions (
-            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
-            session_key TEXT NOT NULL,
-            owner TEXT NOT NULL,
-            seen_ms INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS login_failures (
-            user_name TEXT NOT NULL,
-            address TEXT NOT NULL,
-            at_ms INTEGER NOT NULL);
-        CREATE INDEX IF NOT EXISTS login_failures_by_pair ON login_failures(user_name, address, at_ms);
         """;
 
     /// <summary>
@@ -132,7 +120,7 @@ internal static class SqliteSchema
                 steps.Add(AddRecoveryColumns(connection, tx));
             }
 
-            steps.Add(AddKeysAndSessions(connection, tx));
+            steps.Add(AddKeys(connection, tx));
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
             log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, steps.Count);
@@ -221,7 +209,7 @@ internal static class SqliteSchema
 
         Run(connection, tx, Tables);
         done.Add(AddRecoveryColumns(connection, tx));
-        done.Add("added ledger.idem_key, the sessions and the failed logins");
+        done.Add("added ledger.idem_key");
 
         if (!roundsHadSettled)
         {
@@ -298,16 +286,16 @@ internal static class SqliteSchema
         return "added rounds.winning_no and bets.spots";
     }
 
-    /// <summary>Adds the ledger's idempotency key under a unique index, and the tables of sessions and failed logins.</summary>
-    private static string AddKeysAndSessions(SqliteConnection connection, SqliteTransaction tx)
+    /// <summary>Adds the ledger's idempotency key under a unique index.</summary>
+    private static string AddKeys(SqliteConnection connection, SqliteTransaction tx)
     {
         if (!Columns(connection, tx, "ledger").Contains("idem_key"))
         {
             Run(connection, tx, "ALTER TABLE ledger ADD COLUMN idem_key TEXT");
         }
 
-        Run(connection, tx, KeysAndSessions);
-        return "added ledger.idem_key, the sessions and the failed logins";
+        Run(connection, tx, Keys);
+        return "added ledger.idem_key";
     }
 
     private static (long Rows, long Stakes) BetTotals(SqliteConnection connection, SqliteTransaction tx) =>

@@ -22,6 +22,7 @@ internal sealed class SqliteStore : ICasinoStore
     {
         _connection = connection;
         _time = time;
+        Logins = new Accounts.LoginThrottle(time);
     }
 
     /// <summary>
@@ -71,6 +72,10 @@ internal sealed class SqliteStore : ICasinoStore
     public string Kind => "SQLite";
 
     public bool Shared => false;
+
+    public Accounts.ISessionRegistry Sessions { get; } = new Accounts.LocalSessions();
+
+    public Accounts.ILoginThrottle Logins { get; }
 
     public void Dispose() => _connection.Dispose();
 

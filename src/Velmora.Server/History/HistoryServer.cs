@@ -118,7 +118,8 @@ internal sealed class HistoryServer
             {
                 refused = log => log.LogWarning("History request refused: msg is not info");
             }
-            else if (user is null || Text("session_id") is not { } sessionId || !_casino.IsLiveSession(user, sessionId))
+            else if (user is null || Text("session_id") is not { } sessionId
+                || await _casino.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
             {
                 refused = log => log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
             }
@@ -136,7 +137,7 @@ internal sealed class HistoryServer
             }
             else
             {
-                accountId = _casino.LiveAccountId(user);
+                accountId = live;
             }
         }
         catch (InvalidDataException)

@@ -415,7 +415,7 @@ internal sealed class GameSession : ITableSubscriber
 
         var account = await _casino.Db.FindAccountAsync(user).ConfigureAwait(false);
         var refusal = account is null ? "user_not_exist" : "incorrect_password";
-        if (_casino.Logins.IsThrottled(user, Remote))
+        if (await _casino.Logins.IsThrottledAsync(user, Remote).ConfigureAwait(false))
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
             await Task.Delay(_casino.Hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
@@ -429,7 +429,7 @@ internal sealed class GameSession : ITableSubscriber
             : await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
-            if (_casino.Logins.Failed(user, Remote) && _peer.MayLog())
+            if (await _casino.Logins.FailedAsync(user, Remote).ConfigureAwait(false) && _peer.MayLog())
             {
                 _casino.Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
                     Clip(user), Remote, LoginThrottle.MaxFailures, (int)LoginThrottle.Window.TotalMinutes);
@@ -451,27 +451,34 @@ internal sealed class GameSession : ITableSubscriber
             return;
         }
 
-        _casino.Logins.Succeeded(user, Remote);
+        await _casino.Logins.SucceededAsync(user, Remote).ConfigureAwait(false);
+        if (Closing || account is null)
+        {
+            return;
+        }
+
+        if (Account is { } current && current.Id != account.Id)
+        {
+            EndSession("another user logged in on the connection");
+        }
+
+        if (!await _casino.ClaimAsync(this, account).ConfigureAwait(false))
+        {
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
+            }
+
+            Send(Wire.Message("user_already_logged_in"));
+            return;
+        }
+
         lock (_state)
         {
             if (Closing)
             {
-                return;
-            }
-
-            if (Account is { } current && current.Id != account!.Id)
-            {
-                EndSession("another user logged in on the connection");
-            }
-
-            if (!_casino.TryClaim(this, account!.Id))
-            {
-                if (MayLogRefusal())
-                {
-                    _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
-                }
-
-                Send(Wire.Message("user_already_logged_in"));
+                // Closed while the claim was being written: the close found no account to end.
+                _casino.Release(this, account.Id);
                 return;
             }
 

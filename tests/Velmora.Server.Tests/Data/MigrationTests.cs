@@ -121,7 +121,7 @@ public sealed class MigrationTests : IDisposable
 
         // Back to the shape the previous build wrote.
         Execute("""
-            DROP INDEX ledger_by_key; DROP TABLE sessions; DROP TABLE login_failures;
+            DROP INDEX ledger_by_key;
             ALTER TABLE ledger DROP COLUMN idem_key; PRAGMA user_version = 2;
             """);
         var rows = Query("SELECT COUNT(*) FROM ledger");

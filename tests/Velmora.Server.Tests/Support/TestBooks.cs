@@ -37,6 +37,18 @@ public sealed class OnBooksAttribute : DataAttribute
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [_row];
 }
 
+/// <summary>A test that only PostgreSQL can show (several processes on one database); skipped as <see cref="OnBooksAttribute"/> skips.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestPostgres.SkipReason is { } why)
+        {
+            Skip = why;
+        }
+    }
+}
+
 /// <summary>
 /// The PostgreSQL test cluster: <see cref="Variable"/> holds a connection string to it (with a
 /// database the tests may create others from), as <c>.ci/run</c> sets it. Each test gets a database
