@@ -321,17 +321,25 @@ public sealed class TamzelManagerTests : IDisposable
     }
 
     [Fact]
-    public void Side_panels_open_only_while_betting_is_open_and_close_at_ten_seconds()
+    public void Rules_history_and_leave_stay_readable_while_the_racetrack_waits_for_betting()
     {
-        // Protects the panel rule: closed betting ignores the buttons; the 10-second action closes what is open.
+        // Protects the panel rule: reading changes no bet, so only the racetrack is locked while betting
+        // is closed, and the 10-second action closes the racetrack but not what the player is reading.
+        Route(CurrentTime(70));
         Host.Click(nameof(TamzelManager.LeavePanelON));
-        Assert.False(Shown(nameof(TamzelManager.leavePanel)));
+        Assert.True(Shown(nameof(TamzelManager.leavePanel)));
+        Host.Click("CloseLeavePanel");
+        Host.Click(nameof(TamzelManager.NeighbourPanelON));
+        Assert.False(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.Equal("Betting opens in 10", Manager.timerText!.text);
 
         Route(CurrentTime(12));
+        Host.Click(nameof(TamzelManager.NeighbourPanelON));
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
         Host.Click(nameof(TamzelManager.GameRulesPanelON));
         Assert.True(Shown(nameof(TamzelManager.gameRulesPanel)));
-        Assert.Single(Manager.buttonClickSound!.playedClips);
         Host.RunFor(2.5);
-        Assert.False(Shown(nameof(TamzelManager.gameRulesPanel)));
+        Assert.False(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.True(Shown(nameof(TamzelManager.gameRulesPanel)));
     }
 }

@@ -68,6 +68,7 @@ public abstract partial class TimedBetTable
         SetText(winningAmountText, string.Empty);
         SetText(winningNumberText, string.Empty);
         SetShown(currentPlayWheel, false);
+        resultMoment?.Hide();
     }
 
     /// <summary>The server took the bet.</summary>
@@ -146,7 +147,10 @@ public abstract partial class TimedBetTable
             }
         }
         if (known)
+        {
             oldWinningNumber = winning;
+            resultMoment?.Show(winning, ServerAmount.IsShowable(result.winning_money) ? result.winning_money : 0);
+        }
         if (DataHandler.Instance != null)
             DataHandler.Instance.userDetails.coin_balance = totalAmount;
         ResetBet();

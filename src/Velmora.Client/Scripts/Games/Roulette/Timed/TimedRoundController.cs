@@ -193,6 +193,18 @@ public abstract class TimedRoundController : Component
             Version.text = Application.version;
     }
 
+    /// <summary>
+    /// The clock's text: the time left in the round, or, before the window opens, the time until it
+    /// does, so a closed table never reads as if time were left to bet.
+    /// </summary>
+    public static string ClockText(float seconds, float opensAt)
+    {
+        var left = Rounded(seconds);
+        return left > opensAt
+            ? "Betting opens in " + ((int)(left - opensAt)).ToString(CultureInfo.InvariantCulture)
+            : "Time Left: " + ((int)left).ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The time left, rounded to a whole number with halves to the even one.</summary>
     public static float Rounded(float seconds) => (float)Math.Round(seconds, MidpointRounding.ToEven);
 
@@ -202,7 +214,7 @@ public abstract class TimedRoundController : Component
         {
             currentTime -= Time.deltaTime;
             if (timerText != null)
-                timerText.text = "Time Left: " + ((int)Rounded(currentTime)).ToString(CultureInfo.InvariantCulture);
+                timerText.text = ClockText(currentTime, Profile.OpensAt);
             if (currentTime <= 0f)
                 EndCountdown();
             RunTimedActions();
@@ -257,10 +269,8 @@ public abstract class TimedRoundController : Component
             OverallBlack?.SetActive(true);
             nomoreBetsImage?.SetActive(true);
             ChangeImageColor(Red);
-            leavePanel?.SetActive(false);
+            // The racetrack closes with betting; what the player is reading stays open.
             neighbourPanel?.SetActive(false);
-            historyPanel?.SetActive(false);
-            gameRulesPanel?.SetActive(false);
             minimumBetNotification?.SetActive(false);
             lowBalanceNotification?.SetActive(false);
             limitReachedPanel?.SetActive(false);
@@ -483,15 +493,15 @@ public abstract class TimedRoundController : Component
             timerRoundIamge.color = new Color(c.r, c.g, c.b, 0.5f);
     }
 
-    public void LeavePanelON() => OpenPanel(leavePanel);
+    // The rules, the history and the way out stay readable while a bet stands; only the racetrack,
+    // which changes the bet, waits for betting to be open.
+    public void LeavePanelON() => TableExits.ShowPanel(buttonClickSound, leavePanel);
 
-    public void NeighbourPanelON() => OpenPanel(neighbourPanel);
+    public void NeighbourPanelON() => TableExits.OpenPanel(BettingOpen, buttonClickSound, neighbourPanel);
 
-    public void GameRulesPanelON() => OpenPanel(gameRulesPanel);
+    public void GameRulesPanelON() => TableExits.ShowPanel(buttonClickSound, gameRulesPanel);
 
-    public void HistoryPanelON() => OpenPanel(historyPanel);
-
-    private void OpenPanel(GameObject? panel) => TableExits.OpenPanel(BettingOpen, buttonClickSound, panel);
+    public void HistoryPanelON() => TableExits.ShowPanel(buttonClickSound, historyPanel);
 
     public void QiutPannelOpen() => TableExits.OpenQuitPanel(QuitPannel, StartPlace, target, pathPoints, duration);
 
