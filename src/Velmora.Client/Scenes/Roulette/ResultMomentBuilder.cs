@@ -12,8 +12,9 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class ResultMomentBuilder
 {
-    private const float Width = 620;
-    private const float Height = 200;
+    // Inside the main wheel's width, clear of the strip beside it.
+    private const float Width = 540;
+    private const float Height = 190;
 
     /// <summary>Builds the moment under <paramref name="parent"/> (drawn above what was built before) for the spots of <paramref name="surface"/>.</summary>
     public static ResultMoment Build(Transform parent, Transform surface)
@@ -47,11 +48,12 @@ public static class ResultMomentBuilder
         var b = banner.transform;
         Picture(b, "ResultBannerShadow", at: new(6, 10, Width + 40, Height + 40), sprite: SpriteNames.Shadow);
         Picture(b, "ResultBannerBack", at: new(0, 0, Width, Height), sprite: SpriteNames.Panel);
-        Picture(b, "ResultBannerRing", at: new(-Width / 2 + 105, 0, 164, 164), sprite: SpriteNames.Circle, color: Palette.Gold);
-        var disc = Picture(b, nameof(ResultMoment.numberDisc), at: new(-Width / 2 + 105, 0, 150, 150), sprite: SpriteNames.Circle);
-        var number = Label(b, nameof(ResultMoment.numberText), at: new(-Width / 2 + 105, 0, 150, 110), size: 80, color: Palette.White, style: FontStyle.Bold);
-        var caption = Label(b, nameof(ResultMoment.captionText), at: new(95, -42, 380, 56), size: 40, color: Palette.Gold, style: FontStyle.Bold);
-        var amount = Label(b, nameof(ResultMoment.amountText), at: new(95, 36, 380, 84), size: 68, color: Palette.White, style: FontStyle.Bold);
+        const float DiscX = -Width / 2 + 95;
+        Picture(b, "ResultBannerRing", at: new(DiscX, 0, 156, 156), sprite: SpriteNames.Circle, color: Palette.Gold);
+        var disc = Picture(b, nameof(ResultMoment.numberDisc), at: new(DiscX, 0, 142, 142), sprite: SpriteNames.Circle);
+        var number = Label(b, nameof(ResultMoment.numberText), at: new(DiscX, 0, 142, 104), size: 76, color: Palette.White, style: FontStyle.Bold);
+        var caption = Label(b, nameof(ResultMoment.captionText), at: new(85, -40, 340, 56), size: 38, color: Palette.Gold, style: FontStyle.Bold);
+        var amount = Label(b, nameof(ResultMoment.amountText), at: new(85, 34, 340, 80), size: 64, color: Palette.White, style: FontStyle.Bold);
 
         return moment.Add<ResultMoment>(m =>
         {

@@ -29,20 +29,20 @@ public sealed record TableLimitsPanel(int SmallestChip, int LineMinimum)
         + $"The whole bet may be anything from {N(SmallestChip)} up to your balance.";
 
     /// <summary>Where every table shows the panel: on the felt under the main wheel, right of the small wheel view.</summary>
-    public static readonly Box Place = new(418, 812, 372, 128);
+    public static readonly Box Place = new(418, 804, 372, 140);
 
     /// <summary>Builds the panel at <paramref name="at"/> under <paramref name="parent"/>; it takes no clicks.</summary>
     public GameObject Build(Transform parent, Box at)
     {
         var panel = Picture(parent, "TableLimits", at: at, sprite: SpriteNames.Panel).gameObject;
         var p = panel.transform;
-        const float RowHeight = 23;
-        var top = -at.Height / 2 + 17;
+        const float RowHeight = 24;
+        var top = -at.Height / 2 + 18;
         Label(p, "TableLimitsHeading", at: new(0, top, at.Width - 24, 28), text: "TABLE LIMITS", size: 20, color: Palette.Gold, style: FontStyle.Bold);
         var rows = Rows;
         for (var i = 0; i < rows.Count; i++)
         {
-            var y = top + 27 + i * RowHeight;
+            var y = top + 28 + i * RowHeight;
             var (kind, range) = rows[i];
             Label(p, "TableLimitsKind" + i.ToString(CultureInfo.InvariantCulture), at: new(-at.Width / 2 + 12 + 45, y, 90, RowHeight),
                 text: kind, size: 18, color: Palette.TextDim, align: TextAnchor.MiddleLeft);

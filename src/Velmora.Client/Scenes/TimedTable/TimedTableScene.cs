@@ -63,7 +63,7 @@ public static partial class TimedTableScene
         ring.type = ImageType.Filled;
         Picture(timerParent.transform, "TimerClock", at: new(0, 0, 52, 52), sprite: SpriteNames.IconHistory, color: Palette.Gold);
         timerParent.SetActive(false);
-        var timerText = Label(t, nameof(TimedRoundController.timerText), at: new(625, 284, 220, 36), text: "", size: 26, color: Palette.White, style: FontStyle.Bold);
+        var timerText = Label(t, nameof(TimedRoundController.timerText), at: new(625, 284, 250, 36), text: "", size: 26, color: Palette.White, style: FontStyle.Bold);
 
         var placeYourBets = TableParts.Banner(t, nameof(TimedRoundController.placeYourBetsImage), SpriteNames.BannerPlaceYourBets, hides: true);
         var lastCall = TableParts.Banner(t, nameof(TimedRoundController.lastCallImage), SpriteNames.BannerLastCall, hides: true);

@@ -42,11 +42,13 @@ public sealed class ResultMoment : Component
     public static readonly Color DiscRed = new(0.776f, 0.157f, 0.157f, 1f);
     public static readonly Color DiscBlack = new(0.106f, 0.106f, 0.106f, 1f);
     public static readonly Color DiscGreen = new(0.118f, 0.557f, 0.243f, 1f);
-    public static readonly Color Light = new(1f, 0.86f, 0.35f, 0.55f);
+    public static readonly Color Light = new(1f, 0.86f, 0.35f, 0.9f);
 
     private const string NoWin = "No win this round";
 
     private float _left;
+    private float _since;
+    private System.Numerics.Vector2? _captionAt;
     private float _counted;
     private double _won;
     private int[][]? _numbers;
@@ -67,7 +69,13 @@ public sealed class ResultMoment : Component
         if (numberDisc != null)
             numberDisc.color = number == 0 ? DiscGreen : SpotNumbers.IsRed(number) ? DiscRed : DiscBlack;
         if (captionText != null)
+        {
             captionText.text = _won > 0 ? "YOU WIN" : NoWin;
+            // Without an amount under it the caption takes the middle of the banner.
+            var at = _captionAt ??= captionText.transform.localPosition;
+            captionText.transform.localPosition = _won > 0 ? at : at with { Y = 0 };
+        }
+        _since = 0;
         SetAmount(_won > 0 ? 0 : -1);
         LightSpots(number);
         ResultBanner?.SetActive(true);
@@ -91,8 +99,19 @@ public sealed class ResultMoment : Component
             SetAmount(_won * _counted / countSeconds);
         }
         _left -= Time.deltaTime;
+        _since += Time.deltaTime;
         if (_left <= 0)
+        {
             Hide();
+            return;
+        }
+        // The lit spots breathe, so the eye finds them on a busy layout.
+        var pulse = 0.75f + 0.25f * MathF.Cos(_since * MathF.PI * 1.6f);
+        foreach (var light in spotLights)
+        {
+            if (light != null && light.color.a > 0)
+                light.color = Light.WithAlpha(Light.a * pulse);
+        }
     }
 
     private void SetAmount(double amount)

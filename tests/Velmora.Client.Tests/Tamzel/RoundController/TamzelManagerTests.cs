@@ -240,9 +240,10 @@ public sealed class TamzelManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_history_strip_colours_and_aligns_by_number_and_a_zero_leaves_its_size()
+    public void The_history_strip_colours_and_aligns_by_number_and_a_zero_leaves_no_odd_size_behind()
     {
-        // Protects the strip: black yellow on the left, red on the right, zero green centred at 25; a short list draws what it has.
+        // Protects the strip: black yellow on the left, red on the right, zero green centred at 25, every
+        // other number at the strip's own size even in a slot that held the zero; a short list draws what it has.
         Route(CurrentTime(40));
         var texts = Manager.listOfHistoryText;
         Assert.Equal(History.Select(n => n.ToString(CultureInfo.InvariantCulture)), texts.Select(t => t.text));
@@ -258,7 +259,7 @@ public sealed class TamzelManagerTests : IDisposable
         Host.RunFor(7.5);
 
         Assert.Equal(("0", TextAnchor.MiddleCenter, green, 25), Slot(texts[0]));
-        Assert.Equal(("32", TextAnchor.MiddleRight, red, 25), Slot(texts[1]));
+        Assert.Equal(("32", TextAnchor.MiddleRight, red, 30), Slot(texts[1]));
         Assert.Equal(("17", TextAnchor.MiddleLeft, yellow, 30), Slot(texts[2]));
         Assert.Equal(History.Skip(3).Select(n => n.ToString(CultureInfo.InvariantCulture)), texts.Skip(3).Select(t => t.text));
     }
@@ -331,7 +332,7 @@ public sealed class TamzelManagerTests : IDisposable
         Host.Click("CloseLeavePanel");
         Host.Click(nameof(TamzelManager.NeighbourPanelON));
         Assert.False(Shown(TimedTableLayout.NeighbourPanelName));
-        Assert.Equal("Betting opens in 10", Manager.timerText!.text);
+        Assert.Equal("Bets open in 10", Manager.timerText!.text);
 
         Route(CurrentTime(12));
         Host.Click(nameof(TamzelManager.NeighbourPanelON));

@@ -36,10 +36,14 @@ public static class TableExits
         controller.LoadScene(next, LoadSceneMode.Additive);
     }
 
-    /// <summary>Logs out from a table: the table form of "logout_me", then the application quits.</summary>
+    /// <summary>
+    /// Logs out from a table: the table form of "logout_me", then, as from the lobby, the link is reset
+    /// and the drop check takes the player to the login screen with a fresh connection. (A logout
+    /// ends the session, not the program; quitting is the quit panel's.)
+    /// </summary>
     public static void Logout()
     {
         SendServerMsg.SendMsg(OutgoingMessages.TableLogout());
-        Application.Quit();
+        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
     }
 }

@@ -47,8 +47,12 @@ public abstract partial class TimedBetTable
         FillRecord(Profile.BetMsg);
         var json = JsonUtility.ToJson(betDetails);
         if (totalBetAmout != 0)
+        {
             TakeReplayCopy();
-        SendServerMsg.SendMsg(json);
+            SendServerMsg.SendMsg(json);
+        }
+        // An empty bet is never sent: the server has nothing to book, and after a stall it would
+        // refuse it and take the player off the table for a bet that was never placed.
         BettingOpen = false;
         isRemoveButtonClicked = false;
         SetShown(clearBetButton, false);

@@ -78,6 +78,9 @@ public abstract class TimedRoundController : Component
 
     public Text[] listOfHistoryText = [];
 
+    /// <summary>The strip's size for every number but the zero.</summary>
+    public int stripNumberSize = 30;
+
     public GameObject? lastCallImage;
 
     public GameObject? nomoreBetsImage;
@@ -155,6 +158,32 @@ public abstract class TimedRoundController : Component
 
     private string SceneName => gameObject.scene.name;
 
+    // The silence check gave up (and told the server the player left); the table is still on screen.
+    private bool _gaveUp;
+
+    /// <summary>
+    /// The server is heard again on this table after the silence check acted: the reconnect and
+    /// poor-connection panels go by themselves, and a table given up on joins the round again, so a
+    /// stall that ends with the link alive leaves nothing behind.
+    /// </summary>
+    private void HeardAgain()
+    {
+        var reconnecting = ReconnectPanel != null && ReconnectPanel.activeSelf;
+        var poor = PoorInterNetConnection != null && PoorInterNetConnection.activeSelf;
+        if (!reconnecting && !poor && !_gaveUp)
+            return;
+        ReconnectPanel?.SetActive(false);
+        PoorInterNetConnection?.SetActive(false);
+        isCheckMessage40 = false;
+        isCheckMessage35 = false;
+        if (_gaveUp)
+        {
+            _gaveUp = false;
+            SendServerMsg.SendMsg(Profile.JoinMessage());
+        }
+        Debug.LogNotice(Profile.Name + ": the server is heard again; the table plays on.");
+    }
+
     protected override void OnEnable()
     {
         var bus = EventDispatcher.Instance;
@@ -201,7 +230,7 @@ public abstract class TimedRoundController : Component
     {
         var left = Rounded(seconds);
         return left > opensAt
-            ? "Betting opens in " + ((int)(left - opensAt)).ToString(CultureInfo.InvariantCulture)
+            ? "Bets open in " + ((int)(left - opensAt)).ToString(CultureInfo.InvariantCulture)
             : "Time Left: " + ((int)left).ToString(CultureInfo.InvariantCulture);
     }
 
@@ -347,6 +376,8 @@ public abstract class TimedRoundController : Component
             PoorInterNetConnection?.SetActive(true);
             SentRounds = 0;
             SendServerMsg.SendMsg(p.LeaveMessage());
+            _gaveUp = true;
+            Debug.LogNotice(p.Name + ": no word from the server; the table waits for it.");
         }
     }
 
@@ -366,6 +397,7 @@ public abstract class TimedRoundController : Component
     /// <summary>The join answer and the reconnect answer: the countdown takes the server's time.</summary>
     public void GetTimerFromServer(string jsonMessage)
     {
+        HeardAgain();
         var p = Profile;
         isFirstGame = true;
         if (!TryRead(jsonMessage, p.ReadRound, out var data))
@@ -412,6 +444,7 @@ public abstract class TimedRoundController : Component
     /// <summary>The server's timer update at 12 seconds left: betting closes.</summary>
     public void SyncTimerFromServer(string jsonMessage)
     {
+        HeardAgain();
         currentTime = 12f;
         BettingOpen = false;
         if (TryRead(jsonMessage, Profile.ReadRound, out var data))
@@ -426,6 +459,7 @@ public abstract class TimedRoundController : Component
             Debug.LogError("Unreadable result message: " + error);
             return;
         }
+        HeardAgain();
         resultDetails = result;
         if (resultDetails.bonus_amount > 0)
         {
@@ -477,7 +511,10 @@ public abstract class TimedRoundController : Component
                 text.alignment = TextAnchor.MiddleCenter;
                 text.color = StripGreen;
                 text.fontSize = 25;
+                continue;
             }
+            // A slot that held the zero goes back to the strip's own size.
+            text.fontSize = stripNumberSize;
         }
     }
 
@@ -525,6 +562,8 @@ public abstract class TimedRoundController : Component
         SentRounds = 0;
         SendServerMsg.SendMsg(Profile.LeaveMessage());
         UserAuthController._isBetReject = true;
+        UserAuthController.betRejectDetail = "The server did not take your bet at " + Profile.Name
+            + ", so nothing was taken from your balance. Please log in again.";
         ChangeScene(SceneConstants.MAINMENU_SCENE);
     }
 
