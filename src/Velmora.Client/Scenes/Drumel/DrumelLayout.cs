@@ -158,7 +158,8 @@ public static class DrumelLayout
     private static Tray BuildTray(Transform surface, DrumelBetManager table, List<Image> round)
     {
         var tray = Node(surface, "BetTray", at: new(0, 0)).transform;
-        Picture(tray, "BetTrayBar", at: new(960, 970, 1920, 180), sprite: SpriteNames.BarBottom);
+        // Down to the screen's bottom edge: no strip of felt shows under the bar.
+        Picture(tray, "BetTrayBar", at: new(960, 980, 1920, 200), sprite: SpriteNames.BarBottom);
 
         Label(tray, "Balance Caption", at: new(130, 912, 220, 30), text: "BALANCE", size: 20, color: Palette.TextDim);
         var balance = Label(tray, nameof(DrumelBetManager.totalAmountText), at: new(130, 946, 220, 40), text: "0.00", size: 28, color: Palette.Gold, style: FontStyle.Bold);

@@ -66,7 +66,15 @@ public static class DrumelScene
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = TableParts.Modal(t, nameof(DrumelManager.historyPanel), 1000, 420, "Your last spins",
-            "The strip under the table shows the numbers of your spins since you sat down, newest first.", out var historyCard);
+            "The numbers of your spins since you sat down, as the strip under the table shows them.", out var historyCard);
+        // Above the strip it speaks of, so the strip stays in sight under the shade.
+        historyCard.localPosition = new(0, -160);
+        var spins = Label(historyCard, "HistorySpins", at: new(0, 60, 920, 60), size: 30, color: Palette.Gold, style: FontStyle.Bold);
+        history.Add<StripEcho>(e =>
+        {
+            e.source = strip;
+            e.target = spins;
+        });
         var closeHistory = Button(historyCard, "CloseHistoryPanel", at: new(0, 140, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var startPlace = Node(t, nameof(DrumelManager.StartPlace), at: new(960, -540));

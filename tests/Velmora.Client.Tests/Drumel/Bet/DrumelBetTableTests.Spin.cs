@@ -199,6 +199,9 @@ public sealed partial class DrumelBetTableTests
         Open();
         Run("chip 10; tap N8");
         Click("SendBetDataToServer");
+        // While the spin runs the chips that would change the bet are drawn faded.
+        Host.Step();
+        Assert.Equal(CoverFade.FadedAlpha, GameObject.Find("SetCoinValue:10")!.GetComponent<Velmora.Engine.UI.CanvasGroup>()!.alpha);
         Settle(Result(8, won, 10_000 + won));
         Assert.Equal(text, Table.winningAmountText!.text);
         Assert.Equal(new Color(r, g, b, 1f), Table.winningAmountText.color);
