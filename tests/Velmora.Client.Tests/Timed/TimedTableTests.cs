@@ -317,7 +317,7 @@ public sealed class TimedTableTests : IDisposable
     }
 
     [Theory]
-    // table, the answer comes before the next window: it opens empty and its close sends an empty bet
+    // table, the answer comes before the next window: it opens empty and its close sends nothing (an empty bet never leaves)
     [InlineData("Tamzel", false)]
     [InlineData("Vessik", false)]
     // table, the answer puts the countdown inside the next window, which never opens: nothing more is sent
@@ -354,10 +354,8 @@ public sealed class TimedTableTests : IDisposable
         RunTo(p.BetSentAt - 0.5f);
         var bets = SentSince(mark).Where(s => s.Contains("\"msg\":\"" + p.BetMsg + "\"", StringComparison.Ordinal))
             .Select(s => JsonUtility.FromJson<BetClass>(s)!).ToList();
-        Assert.Equal(answerInsideWindow ? 1 : 2, bets.Count);
+        Assert.Single(bets);
         Assert.Equal(("20:1~2", 20), (string.Join(',', bets[0].group_bet), bets[0].total_bet));
-        if (!answerInsideWindow)
-            Assert.Equal(("", 0), (string.Join(',', bets[1].group_bet), bets[1].total_bet));
         // The lost round's stake stays off the balance until the server settles it.
         Assert.Equal("1214.50", Bets.totalAmountText!.text);
     }
