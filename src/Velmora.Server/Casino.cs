@@ -3,6 +3,7 @@ using Velmora.Server.Accounts;
 using Velmora.Server.Data;
 using Velmora.Server.Game;
 using Velmora.Server.Net;
+using Velmora.Server.Play;
 
 namespace Velmora.Server;
 
@@ -23,7 +24,19 @@ internal sealed class Casino
         Drumel = new DrumelTable(this);
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
         Logins = new LoginThrottle(time);
+        Rules = Jurisdiction.Find(options.Jurisdiction) ?? throw new ArgumentException("Server:Jurisdiction is one of " + string.Join(", ", Jurisdiction.All.Select(j => j.Name)));
+        Limits = new LimitsService(db, time);
+        Cycles = new CycleGate(time);
     }
+
+    /// <summary>The rules of play of the jurisdiction served.</summary>
+    public Jurisdiction Rules { get; }
+
+    /// <summary>The players' own limits and exclusions.</summary>
+    public LimitsService Limits { get; }
+
+    /// <summary>When each player's last Drumel cycle started.</summary>
+    public CycleGate Cycles { get; }
 
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }

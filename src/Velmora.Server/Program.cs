@@ -12,9 +12,11 @@ internal static class Program
         Usage:
           serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
-                [--max-connections N] [--login-timeout S]
+                [--max-connections N] [--login-timeout S] [--jurisdiction open|gb|on|mt]
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
           users list [--data DIR]
+          users exclude NAME --until DATE [--data DIR]   (DATE as 2027-06-30 or 2027-06-30T12:00:00Z)
+          users limits NAME [--data DIR]
           coins add NAME AMOUNT [--data DIR]
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
@@ -35,6 +37,8 @@ internal static class Program
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
                 ["users", "add", var name] => AdminCommands.AddUser(line, name, Console.In, Console.Out),
                 ["users", "list"] => AdminCommands.ListUsers(line, Console.Out),
+                ["users", "exclude", var name] => AdminCommands.Exclude(line, name, Console.Out),
+                ["users", "limits", var name] => AdminCommands.ShowLimits(line, name, Console.Out),
                 ["coins", "add", var name, var amount] => AdminCommands.AddCoins(line, name, amount, Console.Out),
                 _ => UsageError(),
             };
@@ -71,6 +75,7 @@ internal static class Program
             LoginTimeoutSeconds = line.Number("Server:LoginTimeoutSeconds", 30),
             HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),
+            Jurisdiction = line.Text("Server:Jurisdiction") ?? "open",
         };
 
         var stopped = new TaskCompletionSource();

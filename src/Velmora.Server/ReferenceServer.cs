@@ -77,6 +77,11 @@ public sealed class ReferenceServer : IAsyncDisposable
     public static async Task<ReferenceServer> StartAsync(ReferenceServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (Play.Jurisdiction.Find(options.Jurisdiction) is null)
+        {
+            throw new ArgumentException($"Server:Jurisdiction \"{options.Jurisdiction}\" is not one of {string.Join(", ", Play.Jurisdiction.All.Select(j => j.Name))}");
+        }
+
         var ownsLogs = options.LoggerFactory is null;
         ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
         {
@@ -242,13 +247,23 @@ public sealed class ReferenceServer : IAsyncDisposable
     public Task<bool> CreateAccountAsync(string userName, string password, string games = AllGames, decimal coins = 0) =>
         Task.Run(() => CreateAccount(_casino.Db, userName, password, games, coins, _casino.Options.PasswordIterations));
 
-    /// <summary>Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the new balance in cents, null for an unknown user.</summary>
+    /// <summary>
+    /// Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the new
+    /// balance in cents, null for an unknown user; throws <see cref="InvalidOperationException"/> for a
+    /// top-up over the player's daily top-up limit, which books nothing.
+    /// </summary>
     public long? AddCoins(string userName, decimal coins)
     {
         var cents = ToCents(coins);
         if (cents <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(coins), coins, "a top-up is above 0");
+        }
+
+        if (_casino.Db.FindAccount(userName) is { } account && _casino.Limits.RefuseTopUp(account.Id, cents) is not null)
+        {
+            _casino.Log.LogWarning("Top-up of {Coins} for {User} refused: over the daily top-up limit", coins, userName);
+            throw new InvalidOperationException($"A top-up of {coins} for {userName} is over the daily top-up limit.");
         }
 
         var balance = _casino.Db.TopUp(userName, cents, notify: false);
@@ -260,6 +275,13 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         return balance;
     }
+
+    /// <summary>When the account's exclusion ends; null when it is not excluded or unknown.</summary>
+    public DateTimeOffset? ExcludedUntil(string userName) =>
+        _casino.Db.FindAccount(userName) is { } account ? _casino.Limits.ExcludedUntil(account.Id) : null;
+
+    /// <summary>The profile served.</summary>
+    public Play.Jurisdiction Jurisdiction => _casino.Rules;
 
     /// <summary>The balance of an account in cents, null for an unknown user.</summary>
     public long? BalanceCents(string userName) => _casino.Db.FindAccount(userName)?.BalanceCents;

@@ -71,6 +71,9 @@ public sealed class DesktopSettings
     /// <summary><c>Automation:Port</c>; null leaves the endpoint off.</summary>
     public int? AutomationPort { get; init; }
 
+    /// <summary><c>Server:Jurisdiction</c>: the rules of play of the embedded server ("open", "gb", "on", "mt").</summary>
+    public string Jurisdiction { get; init; } = "open";
+
     /// <summary>True when the embedded reference server is to be started.</summary>
     public bool Embedded => GameServerHost.Length == 0;
 }

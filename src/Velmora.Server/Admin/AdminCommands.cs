@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
+using Velmora.Server.Play;
 
 namespace Velmora.Server.Admin;
 
@@ -57,7 +58,14 @@ internal static class AdminCommands
         }
 
         using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        var balance = db.TopUp(name, ReferenceServer.ToCents(coins), notify: true);
+        var cents = ReferenceServer.ToCents(coins);
+        if (db.FindAccount(name) is { } account && new LimitsService(db, TimeProvider.System).RefuseTopUp(account.Id, cents) is not null)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Refused: {coins:F2} coins would take {name} over the daily top-up limit; nothing was added."));
+            return 1;
+        }
+
+        var balance = db.TopUp(name, cents, notify: true);
         if (balance is null)
         {
             output.WriteLine($"No user {name}.");
@@ -65,6 +73,58 @@ internal static class AdminCommands
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance.Value / 100m:F2}."));
+        return 0;
+    }
+
+    /// <summary><c>users exclude NAME --until DATE</c>: no login until then; a session open now ends after its round.</summary>
+    public static int Exclude(CommandLine line, string name, TextWriter output)
+    {
+        var text = line.Text("Admin:Until");
+        if (text is null || !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var until))
+        {
+            output.WriteLine("--until takes a date like 2027-06-30 or 2027-06-30T12:00:00Z");
+            return 2;
+        }
+
+        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
+        if (db.FindAccount(name) is not { } account)
+        {
+            output.WriteLine($"No user {name}.");
+            return 1;
+        }
+
+        if (until <= DateTimeOffset.UtcNow)
+        {
+            output.WriteLine("--until lies in the past; nothing was changed.");
+            return 2;
+        }
+
+        var end = new LimitsService(db, TimeProvider.System).Exclude(account.Id, until, "operator");
+        output.WriteLine($"{name} is excluded until {LimitsService.Iso(end)}.");
+        return 0;
+    }
+
+    /// <summary><c>users limits NAME</c>: the limits in force, those waiting, and any exclusion.</summary>
+    public static int ShowLimits(CommandLine line, string name, TextWriter output)
+    {
+        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
+        if (db.FindAccount(name) is not { } account)
+        {
+            output.WriteLine($"No user {name}.");
+            return 1;
+        }
+
+        var limits = new LimitsService(db, TimeProvider.System);
+        var view = limits.Read(account.Id);
+        foreach (var kind in LimitsService.Kinds)
+        {
+            var value = LimitsService.Shown(kind, view.InForce[kind]);
+            var waiting = view.Pending.Where(p => p.Kind == kind)
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"  ({LimitsService.Shown(kind, p.Value)} from {LimitsService.Iso(DateTimeOffset.FromUnixTimeMilliseconds(p.FromMs))})"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind}	{(value == 0 ? "none" : value.ToString(CultureInfo.InvariantCulture))}{string.Concat(waiting)}"));
+        }
+
+        output.WriteLine(limits.ExcludedUntil(account.Id) is { } until ? "excluded until " + LimitsService.Iso(until) : "not excluded");
         return 0;
     }
 

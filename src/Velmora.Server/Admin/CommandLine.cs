@@ -25,6 +25,8 @@ internal sealed class CommandLine
         ["--login-timeout"] = "Server:LoginTimeoutSeconds",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
+        ["--jurisdiction"] = "Server:Jurisdiction",
+        ["--until"] = "Admin:Until",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

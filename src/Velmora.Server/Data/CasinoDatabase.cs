@@ -9,7 +9,7 @@ namespace Velmora.Server.Data;
 /// server behind a lock, so every balance change is one transaction run alone; a second process (the
 /// administration command line) writes through its own connection and waits on SQLite's busy timeout.
 /// </summary>
-internal sealed class CasinoDatabase : IDisposable
+internal sealed partial class CasinoDatabase : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly TimeProvider _time;

@@ -15,9 +15,9 @@ internal static class CasinoSchema
     /// The schema this build writes. 0 is every file from before versioning: bets carried a text
     /// round key and rounds had no settled mark, or (a later build) the shape of version 1 unstamped.
     /// 2 adds what a settled round's records are completed from after a crash: the round's winning
-    /// number and each bet's spots.
+    /// number and each bet's spots. 3 adds the player's own limits and exclusions (<see cref="SafePlayTables"/>).
     /// </summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
 
@@ -30,7 +30,31 @@ internal static class CasinoSchema
         ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
         ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms"]),
         ("topup_notices", ["id", "account_id", "coins_cents"]),
+        ("player_limits", ["account_id", "kind", "value", "from_ms", "set_ms"]),
+        ("exclusions", ["id", "account_id", "until_ms", "set_ms", "set_by"]),
     ];
+
+    /// <summary>
+    /// The limits a player set and the exclusions in place, kept as history so an operator can see
+    /// every change: a limit's row in force is the latest whose <c>from_ms</c> has come; a later
+    /// one is waiting (a raised limit). An account is excluded while any exclusion's <c>until_ms</c> lies ahead.
+    /// </summary>
+    private const string SafePlayTables = """
+        CREATE TABLE IF NOT EXISTS player_limits (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            kind TEXT NOT NULL,
+            value INTEGER NOT NULL CHECK (value >= 0),
+            from_ms INTEGER NOT NULL,
+            set_ms INTEGER NOT NULL,
+            PRIMARY KEY (account_id, kind, from_ms));
+        CREATE TABLE IF NOT EXISTS exclusions (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            until_ms INTEGER NOT NULL,
+            set_ms INTEGER NOT NULL,
+            set_by TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS exclusions_by_account ON exclusions(account_id, until_ms);
+        """;
 
     private static readonly string Tables = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -71,7 +95,7 @@ internal static class CasinoSchema
             id INTEGER PRIMARY KEY,
             account_id INTEGER NOT NULL REFERENCES accounts(id),
             coins_cents INTEGER NOT NULL);
-        """;
+        """ + SafePlayTables;
 
     /// <summary>
     /// Makes the open database ready for this build: creates a new one, migrates an older one, or
@@ -105,12 +129,19 @@ internal static class CasinoSchema
         }
 
         using var tx = connection.BeginTransaction();
-        if (version == 1)
+        if (version is 1 or 2)
         {
-            var added = AddRecoveryColumns(connection, tx);
+            var steps = new List<string>();
+            if (version == 1)
+            {
+                steps.Add(AddRecoveryColumns(connection, tx));
+            }
+
+            Run(connection, tx, SafePlayTables);
+            steps.Add("added the tables player_limits, exclusions");
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
-            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, added);
+            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", steps));
             return;
         }
 

@@ -33,8 +33,11 @@ internal sealed class DrumelTable
         });
     }
 
-    /// <summary>Plays one spin for a bet record that may not be valid; the result is the reply either way.</summary>
-    public byte[] Spin(GameSession session, JsonElement root, string? refusal)
+    /// <summary>
+    /// Plays one spin for a bet record that may not be valid; the result is the reply either way, except
+    /// for a valid bet that <paramref name="refuse"/> turns down (it answers the player itself): null.
+    /// </summary>
+    public byte[]? Spin(GameSession session, JsonElement root, string? refusal, Func<long, string?> refuse)
     {
         var account = session.Account!;
         var winning = Wheel.Draw();
@@ -47,6 +50,10 @@ internal sealed class DrumelTable
         {
             refusal = BetParser.TryParse(root, timed: false, out var parsed, out var reason) ? new RoundStakes().Check(parsed) : reason;
             slip = refusal is null ? parsed : null;
+            if (slip is not null && refuse(slip.StakeCents) is not null)
+            {
+                return null;
+            }
         }
 
         if (slip is not null)

@@ -162,6 +162,15 @@ public sealed class TimedTable : IDisposable
         }
     }
 
+    /// <summary>True while a bet of the account is booked, or being booked, in the running round.</summary>
+    internal bool HasBetInPlay(long accountId)
+    {
+        lock (_gate)
+        {
+            return _stakes.ContainsKey(accountId);
+        }
+    }
+
     /// <summary>
     /// The bets the session's player has booked in the running round, as the rejoin reply; null when
     /// the session is not at this table.

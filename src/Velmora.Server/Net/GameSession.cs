@@ -19,7 +19,7 @@ namespace Velmora.Server.Net;
 /// the connection is closed. A closed connection's waiting requests are dropped and its session is
 /// freed at once. Refusals are logged one line, then a count, per interval.
 /// </summary>
-internal sealed class GameSession
+internal sealed partial class GameSession
 {
     /// <summary>Largest request; a longer one closes the connection.</summary>
     public const int MaxRequestBytes = 16 * 1024;
@@ -283,6 +283,7 @@ internal sealed class GameSession
                 continue;
             }
 
+            await _handling.WaitAsync().ConfigureAwait(false);
             try
             {
                 using var doc = JsonDocument.Parse(bytes);
@@ -301,6 +302,10 @@ internal sealed class GameSession
                 {
                     _casino.Log.LogError(e, "Request from {Who} failed", Who);
                 }
+            }
+            finally
+            {
+                _handling.Release();
             }
         }
     }
@@ -368,6 +373,12 @@ internal sealed class GameSession
                 break;
             case "drumel_roulette_normal_bet":
                 DrumelBet(root);
+                break;
+            case "set_limits":
+                SetLimits(root);
+                break;
+            case "self_exclude":
+                SelfExclude(root);
                 break;
             default:
                 if (MayLogRefusal())
@@ -451,6 +462,11 @@ internal sealed class GameSession
         }
 
         _casino.Logins.Succeeded(user, Remote);
+        if (RefuseExcluded(account!))
+        {
+            return;
+        }
+
         lock (_state)
         {
             if (Closing)
@@ -500,6 +516,7 @@ internal sealed class GameSession
             w.WriteEndArray();
             w.WriteNumber("coin_balance", Wire.Coins(_casino.Db.Balance(account.Id)));
         }));
+        StartSafePlay(account);
     }
 
     private async Task ChangePasswordAsync(JsonElement root)
@@ -633,11 +650,16 @@ internal sealed class GameSession
         {
             // reason set by the parser
         }
+        else if (RefuseBet(table.Profile.GameType, slip.StakeCents) is not null)
+        {
+            return;
+        }
         else
         {
             reason = await table.BetAsync(this, slip).ConfigureAwait(false);
             if (reason is null)
             {
+                BetTaken();
                 if (slip.Total > 0)
                 {
                     _casino.Log.LogInformation("{Table} bet of {Total} from {Who} accepted", table.Name, slip.Total, Who);
@@ -673,7 +695,11 @@ internal sealed class GameSession
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !Account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        Send(_casino.Drumel.Spin(this, root, refusal));
+        if (_casino.Drumel.Spin(this, root, refusal, stake => RefuseBet(DrumelGameType, stake)) is { } result)
+        {
+            BetTaken();
+            Send(result);
+        }
     }
 
     /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
@@ -725,6 +751,7 @@ internal sealed class GameSession
 
     private void EndSession(string why)
     {
+        StopSafePlay();
         Table?.Leave(this);
         lock (_state)
         {

@@ -1,0 +1,161 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Data;
+using Velmora.Server.Play;
+
+namespace Velmora.Server.Net;
+
+/// <summary>The session's part in safer play: the profile after login, limits, self-exclusion and the logouts the server decides.</summary>
+internal sealed partial class GameSession
+{
+    public const string DrumelGameType = "DRUMEL_roulette_normal";
+
+    // Held while a request is handled, so a logout the server decides never lands in the middle of one.
+    private readonly SemaphoreSlim _handling = new(1, 1);
+    private SessionGuard? _guard;
+
+    /// <summary>True while a bet of the logged-in player waits for its table's draw.</summary>
+    public bool BetInPlay => Account is { } account && Table?.HasBetInPlay(account.Id) == true;
+
+    /// <summary>
+    /// Ends the session from the server's side once the request being handled is done: tells the
+    /// client with "logged_out" and why, then frees the account.
+    /// </summary>
+    public async Task LogOutAsync(string reason, DateTimeOffset? until)
+    {
+        await _handling.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (Account is null || Closing)
+            {
+                return;
+            }
+
+            Send(Wire.Message("logged_out", w =>
+            {
+                w.WriteString("reason", reason);
+                if (until is { } end)
+                {
+                    w.WriteString("until", LimitsService.Iso(end));
+                }
+            }));
+            _casino.Log.LogInformation("{Who} logged out by the server: {Reason}", Who, reason);
+            EndSession(reason);
+        }
+        finally
+        {
+            _handling.Release();
+        }
+    }
+
+    /// <summary>After an accepted login: the profile, and the guard of idle time and session limit.</summary>
+    private void StartSafePlay(AccountRecord account)
+    {
+        Send(_casino.Rules.PlayRules());
+        _guard?.Dispose();
+        _guard = new SessionGuard(_casino, this, account.Id);
+    }
+
+    private void StopSafePlay()
+    {
+        _guard?.Dispose();
+        _guard = null;
+    }
+
+    /// <summary>True (and answered with "user_excluded") when the account is excluded now.</summary>
+    private bool RefuseExcluded(AccountRecord account)
+    {
+        if (_casino.Limits.ExcludedUntil(account.Id) is not { } until)
+        {
+            return false;
+        }
+
+        _casino.Log.LogInformation("Login of {User} refused: excluded until {Until}", account.UserName, LimitsService.Iso(until));
+        Send(Wire.Message("user_excluded", w => w.WriteString("until", LimitsService.Iso(until))));
+        return true;
+    }
+
+    /// <summary>Null when a bet of <paramref name="stakeCents"/> may be taken; else the "bet_refused" reason, logged.</summary>
+    private string? RefuseBet(string gameType, long stakeCents)
+    {
+        var accountId = Account!.Id;
+        var reason = stakeCents > 0 ? _casino.Limits.RefuseStake(accountId, stakeCents) : null;
+        if (reason is null && gameType == DrumelGameType && _casino.Rules.MinCycleMs > 0 && !_casino.Cycles.TryStart(accountId, _casino.Rules.MinCycleMs))
+        {
+            reason = "too_soon";
+        }
+
+        if (reason is not null)
+        {
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Game} bet of {Coins} from {Who}: {Reason}", gameType, Wire.Coins(stakeCents), Who, reason);
+            }
+
+            Send(Wire.Message("bet_refused", w =>
+            {
+                w.WriteString("game_type", gameType);
+                w.WriteString("reason", reason);
+            }));
+        }
+
+        return reason;
+    }
+
+    private void BetTaken() => _guard?.Bet();
+
+    private void SetLimits(JsonElement root)
+    {
+        const string msg = "set_limits";
+        if (!Check(root, msg, needsLogin: true))
+        {
+            return;
+        }
+
+        var accountId = Account!.Id;
+        var played = _casino.Db.HasBet(accountId);
+        if (LimitsService.Parse(root, out var reason) is not { } changes)
+        {
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
+            }
+
+            Send(LimitsService.Message(_casino.Limits.Read(accountId), played, reason));
+            return;
+        }
+
+        var view = changes.Count == 0 ? _casino.Limits.Read(accountId) : _casino.Limits.Set(accountId, changes);
+        if (changes.Count > 0)
+        {
+            _casino.Log.LogInformation("{Who} set limits {Limits}", Who, string.Join(", ", changes.Select(c => c.Key + "=" + LimitsService.Shown(c.Key, c.Value))));
+            _guard?.Refresh();
+        }
+
+        Send(LimitsService.Message(view, played));
+    }
+
+    private void SelfExclude(JsonElement root)
+    {
+        const string msg = "self_exclude";
+        if (!Check(root, msg, needsLogin: true))
+        {
+            return;
+        }
+
+        if (!root.TryGetProperty("days", out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var days)
+            || Array.IndexOf(LimitsService.ExclusionDays, days) < 0)
+        {
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: days is not one of {Days}", msg, Who, string.Join(", ", LimitsService.ExclusionDays));
+            }
+
+            return;
+        }
+
+        var until = _casino.Limits.Exclude(Account!.Id, _casino.Time.GetUtcNow().AddDays(days), "player");
+        _casino.Log.LogInformation("{Who} excluded themselves for {Days} days, until {Until}", Who, days, LimitsService.Iso(until));
+        _guard?.LogOutAfterRound("self_excluded", until);
+    }
+}
