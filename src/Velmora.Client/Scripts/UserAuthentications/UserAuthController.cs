@@ -69,6 +69,9 @@ public sealed class UserAuthController : Component
         }
         if (_isBetReject && RejectInternetPanel != null && !RejectInternetPanel.activeSelf)
             RejectInternetPanel.SetActive(true);
+        // Why the server ended the last session or refused this login (an exclusion, with its date).
+        if (DisplyMsg != null && SafePlay.SafePlayWatch.TakeLoginNotice() is { } notice)
+            DisplyMsg.text = notice;
     }
 
     /// <summary>Sends the login request with the fields as typed.</summary>
