@@ -59,7 +59,8 @@ public static class PlayerAidsTableBuilder
         var stats = Button(root, "OpenHotCold", at: parts.HotColdAt, sprite: SpriteNames.ButtonDark,
             caption: "HOT & COLD", captionSize: 20, captionColor: Palette.Gold);
         // Safer play: the limits beside the other aids; the session clock under the top bar's left end, above the wheel.
-        var limits = SafePlayBuilder.LimitsButton(root, parts.HotColdAt with { X = parts.HotColdAt.X + parts.HotColdAt.Width / 2 + 75, Width = 130 }, captionSize: 20);
+        var rightmost = new[] { parts.UndoAt, parts.SavedAt, parts.HotColdAt }.Max(b => b.X + b.Width / 2);
+        var limits = SafePlayBuilder.LimitsButton(root, parts.HotColdAt with { X = rightmost + 75, Width = 130 }, captionSize: 20);
         SafePlayBuilder.SessionClockText(root, new(250, 118, 440, 30));
         // The saved bets and the statistics can be looked at while betting is closed: above the table's cover.
         if (root.Find("OverallBlack") is { } cover)

@@ -24,19 +24,23 @@ public static class SafePlayBuilder
         BuildLimitsPanel();
         var root = Root(nameof(SafePlayWatch), PanelOrder + 1);
         // Above the chip row, as the tables' own notices are.
-        var notice = Panel(root.transform, "noticePanel", at: new(960, 800, 1100, 96), sprite: SpriteNames.ToastRed, active: false);
-        var text = Label(notice.transform, "noticeText", at: new(0, 0, 1040, 84), size: 30, style: FontStyle.Bold);
+        var notice = Panel(root.transform, "refusalPanel", at: new(960, 800, 1100, 96), sprite: SpriteNames.ToastRed, active: false);
+        var text = Label(notice.transform, "refusalText", at: new(0, 0, 1040, 84), size: 30, style: FontStyle.Bold);
         root.Add<SafePlayWatch>(w =>
         {
-            w.noticePanel = notice.gameObject;
-            w.noticeText = text;
+            w.refusalPanel = notice.gameObject;
+            w.refusalText = text;
         });
     }
 
     /// <summary>The button that opens the limits panel, on any screen.</summary>
-    public static Button LimitsButton(Transform parent, Box at, int captionSize = 22) =>
-        Button(parent, nameof(LimitsPanel.OpenLimits), at, sprite: SpriteNames.ButtonDark, onClick: () => LimitsPanel.Instance?.OpenLimits(),
+    public static Button LimitsButton(Transform parent, Box at, int captionSize = 22)
+    {
+        var button = Button(parent, nameof(LimitsPanel.OpenLimits), at, sprite: SpriteNames.ButtonDark,
             caption: "LIMITS", captionSize: captionSize, captionColor: Palette.Gold);
+        button.onClick.AddListener(button.gameObject.Add<LimitsOpener>().OpenLimits);
+        return button;
+    }
 
     /// <summary>The session clock of a table's top bar: hidden unless the rules of play ask for it.</summary>
     public static void SessionClockText(Transform bar, Box at)

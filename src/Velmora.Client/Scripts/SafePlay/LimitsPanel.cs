@@ -175,7 +175,7 @@ public sealed class LimitsPanel : Component
             var value = limits[i];
             var shown = value == 0 ? "None" : value.ToString(CultureInfo.InvariantCulture) + (Kinds[i] == "session_minutes" ? " min" : "");
             foreach (var (kind, next, from) in pending.Where(p => p.Kind == Kinds[i]))
-                shown += " · " + (next == 0 ? "none" : next.ToString(CultureInfo.InvariantCulture)) + " from " + (SafePlayWatch.ShowDate(from) ?? from);
+                shown += " · " + (next == 0 ? "none" : next.ToString(CultureInfo.InvariantCulture)) + " on " + (SafePlayWatch.ShowDate(from) ?? from);
             text.text = shown;
         }
         if (refused is not null)

@@ -21,8 +21,8 @@ public sealed class SafePlayWatch : Component
 
     private static string? s_loginNotice;
 
-    public GameObject? noticePanel;
-    public Text? noticeText;
+    public GameObject? refusalPanel;
+    public Text? refusalText;
 
     private double _noticeUntil = double.NegativeInfinity;
     private bool _spinning;
@@ -54,8 +54,8 @@ public sealed class SafePlayWatch : Component
     protected override void Update()
     {
         var now = Time.unscaledTimeAsDouble;
-        if (noticePanel != null && noticePanel.activeSelf && now >= _noticeUntil)
-            noticePanel.SetActive(false);
+        if (refusalPanel != null && refusalPanel.activeSelf && now >= _noticeUntil)
+            refusalPanel.SetActive(false);
         if (_logoutPending && (!_spinning || now - _spinSince >= SpinWaitSeconds || SocketController.ActiveGame is "MainMenu" or "Lobby"))
         {
             _logoutPending = false;
@@ -69,10 +69,10 @@ public sealed class SafePlayWatch : Component
     public void Notify(string text)
     {
         Debug.Log("Notice: " + text);
-        if (noticeText != null)
-            noticeText.text = text;
-        if (noticePanel != null)
-            noticePanel.SetActive(true);
+        if (refusalText != null)
+            refusalText.text = text;
+        if (refusalPanel != null)
+            refusalPanel.SetActive(true);
         _noticeUntil = Time.unscaledTimeAsDouble + NoticeSeconds;
     }
 
