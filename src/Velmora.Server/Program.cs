@@ -12,17 +12,28 @@ internal static class Program
         Usage:
           serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
-                [--max-connections N] [--login-timeout S] [--jurisdiction open|gb|on|mt]
+                [--max-connections N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
+                [--jurisdiction open|gb|on|mt]
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
           users list [--data DIR]
           users exclude NAME --until DATE [--data DIR]   (DATE as 2027-06-30 or 2027-06-30T12:00:00Z)
           users limits NAME [--data DIR]
           coins add NAME AMOUNT [--data DIR]
+          --help, -h   this text, with any command
+        serve logs to the console and to rolling files in DIR/logs (--log-folder), at most --log-max-mb
+        megabytes together (100 by default; 0: the console only).
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
 
     private static async Task<int> Main(string[] args)
     {
+        // Asked for anywhere (serve --help, users add --help), the usage is the answer, not an error.
+        if (args.Any(a => a is "--help" or "-h"))
+        {
+            await Console.Out.WriteAsync(Usage).ConfigureAwait(false);
+            return 0;
+        }
+
         var line = CommandLine.Parse(args, out var error);
         if (line is null)
         {
@@ -75,8 +86,13 @@ internal static class Program
             LoginTimeoutSeconds = line.Number("Server:LoginTimeoutSeconds", 30),
             HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),
+            LogMaxBytes = line.Number("Server:LogMaxMegabytes", 100) * 1024L * 1024,
             Jurisdiction = line.Text("Server:Jurisdiction") ?? "open",
         };
+        if (options.LogMaxBytes > 0)
+        {
+            options.LogFolder = Path.GetFullPath(line.Text("Server:LogFolder") ?? Path.Combine(options.DataFolder, "logs"));
+        }
 
         var stopped = new TaskCompletionSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

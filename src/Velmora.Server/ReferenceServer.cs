@@ -83,11 +83,18 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         var ownsLogs = options.LoggerFactory is null;
-        ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
+        ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b =>
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss.fff ";
-        })));
+            b.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss.fff ";
+            });
+            if (options.LogFolder is not null)
+            {
+                b.AddProvider(new RollingFileLoggerProvider(options.LogFolder, options.LogMaxBytes));
+            }
+        }));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
         var descriptors = DescriptorLimit.Current();
@@ -115,18 +122,21 @@ public sealed class ReferenceServer : IAsyncDisposable
                 temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
             }
 
-            if (options.DataFolder is not null
-                && ContainedFileProvider.RealPath(Path.GetFullPath(options.DataFolder)) is { } realData
-                && ContainedFileProvider.RealPath(Path.GetFullPath(folder)) is { } realContent
-                && ContainedFileProvider.IsInside(realData, realContent))
+            foreach (var (kind, kept) in new[] { ("database", options.DataFolder), ("log", options.LogFolder) })
             {
-                log.LogError("Refused to start: the database folder {Data} lies inside the content folder {Content}, which is served to anyone", realData, realContent);
-                if (ownsLogs)
+                if (kept is not null
+                    && ContainedFileProvider.RealPath(Path.GetFullPath(kept)) is { } realKept
+                    && ContainedFileProvider.RealPath(Path.GetFullPath(folder)) is { } realContent
+                    && ContainedFileProvider.IsInside(realKept, realContent))
                 {
-                    logs.Dispose();
-                }
+                    log.LogError("Refused to start: the {Kind} folder {Kept} lies inside the content folder {Content}, which is served to anyone", kind, realKept, realContent);
+                    if (ownsLogs)
+                    {
+                        logs.Dispose();
+                    }
 
-                throw new IOException("The database folder lies inside the content folder, which is served to anyone; choose another content folder.");
+                    throw new IOException($"The {kind} folder lies inside the content folder, which is served to anyone; choose another content folder.");
+                }
             }
 
             contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
@@ -186,7 +196,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             casino.Tamzel.Start();
             casino.Vessik.Start();
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, stop) => new GameSession(casino, socket, stream).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, peer, stop) => new GameSession(casino, socket, stream, peer).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
             history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, certificate, historyServer.HandleAsync, log);
             game.Start();

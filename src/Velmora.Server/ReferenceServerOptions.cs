@@ -78,6 +78,15 @@ public sealed class ReferenceServerOptions
     /// <summary>Accounts created on start when missing.</summary>
     public IList<SeedAccount> Accounts { get; } = [];
 
+    /// <summary>
+    /// Folder of the rolling log files (<c>Server:LogFolder</c>), written beside the console when
+    /// <see cref="LoggerFactory"/> is null; none when null. <c>serve</c> uses "logs" in the data folder.
+    /// </summary>
+    public string? LogFolder { get; set; }
+
+    /// <summary>Most bytes the log files hold together (<c>Server:LogMaxMegabytes</c>); 100 MiB by default.</summary>
+    public long LogMaxBytes { get; set; } = 100L * 1024 * 1024;
+
     /// <summary>Where log lines go; a console logger when null.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
 }

@@ -23,6 +23,9 @@ internal sealed class AutomationClient : IDisposable
 
     private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long a connection closed after a last reply still takes in (and throws away) what its peer sends.</summary>
+    private static readonly TimeSpan DrainTime = TimeSpan.FromSeconds(1);
+
     private readonly TcpClient _tcp;
     private readonly NetworkStream _stream;
     private readonly ConcurrentQueue<string?> _replies = new();
@@ -161,7 +164,10 @@ internal sealed class AutomationClient : IDisposable
                 if (!_replies.TryDequeue(out var reply))
                     continue;
                 if (reply is null)
+                {
+                    CloseAfterLastReply();
                     break;
+                }
                 var bytes = Encoding.UTF8.GetBytes(reply + "\n");
                 // A peer that does not read fills its window; the write then times out and the peer goes.
                 _stream.Write(bytes, 0, bytes.Length);
@@ -173,6 +179,34 @@ internal sealed class AutomationClient : IDisposable
             DroppedBecause ??= "a reply could not be written within " + WriteTimeout.TotalSeconds + " s";
         }
         Dispose();
+    }
+
+    /// <summary>
+    /// Ends sending after the last reply, then takes in what the peer still sends for a moment before
+    /// closing: a socket closed with unread bytes resets the connection, and a reset can cost the peer
+    /// the reply it was meant to read. Writer thread; the reader thread has stopped reading by then.
+    /// </summary>
+    private void CloseAfterLastReply()
+    {
+        var socket = _tcp.Client;
+        var discard = new byte[4096];
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+            var until = Environment.TickCount64 + (long)DrainTime.TotalMilliseconds;
+            while (!_closed)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0 || !socket.Poll(TimeSpan.FromMilliseconds(left), SelectMode.SelectRead))
+                    break;
+                if (socket.Receive(discard) == 0)
+                    break;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+        {
+            // Reset or closed meanwhile: nothing more to take in.
+        }
     }
 
     public void Dispose()

@@ -259,6 +259,8 @@ internal sealed class SceneReader
             .Where(m => m.Name == name && m.GetParameters().Length == args.Count && SceneFile.MayCall(target, m)
                 && (signature is null || m.GetParameters().Select(x => x.ParameterType.FullName ?? x.ParameterType.Name).SequenceEqual(signature)))
             .ToArray();
+        if (candidates.Length == 0 && target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == name))
+            throw new SceneFileException($"{where}: {target.GetType().Name}.{name} is not an operation a scene file may bind.");
         if (candidates.Length != 1)
         {
             throw new SceneFileException(candidates.Length == 0

@@ -23,6 +23,8 @@ internal sealed class CommandLine
         ["--listen"] = "Server:ListenAddress",
         ["--max-connections"] = "Server:MaxConnections",
         ["--login-timeout"] = "Server:LoginTimeoutSeconds",
+        ["--log-folder"] = "Server:LogFolder",
+        ["--log-max-mb"] = "Server:LogMaxMegabytes",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
         ["--jurisdiction"] = "Server:Jurisdiction",

@@ -166,7 +166,12 @@ internal static class CasinoSchema
         }
 
         tx.Commit();
-        log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", done));
+        // A line per step: each stays within the length the log writes whole.
+        log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, done.Count);
+        foreach (var step in done)
+        {
+            log.LogWarning("Migration of {Name}: {Step}", name, step);
+        }
     }
 
     private static string BetsTable(string name) => $"""

@@ -14,7 +14,8 @@ namespace Velmora.Server.Net;
 /// one log line a second at most however many come. A failing accept (out of descriptors) backs
 /// off instead of spinning. Every connection has TCP keep-alive, so a peer whose network vanished
 /// without a close is noticed and its session freed. With a certificate, every connection speaks
-/// TLS: the handler gets the stream after the handshake, which must finish within 10 s.
+/// TLS: the handler gets the stream after the handshake, which must finish within 10 s. Each
+/// connection gets its <see cref="PeerLog"/>, the gate of every line its peer can cause.
 /// </summary>
 internal sealed class GameListener
 {
@@ -23,7 +24,7 @@ internal sealed class GameListener
     private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
-    private readonly Func<Socket, Stream, CancellationToken, Task> _handler;
+    private readonly Func<Socket, Stream, PeerLog, CancellationToken, Task> _handler;
     private readonly X509Certificate2? _certificate;
     private readonly ILogger _log;
     private readonly string _name;
@@ -33,11 +34,12 @@ internal sealed class GameListener
     private readonly LogThrottle _refusals = new(TimeSpan.FromSeconds(1));
     private readonly LogThrottle _failures = new(TimeSpan.FromSeconds(1));
     private readonly LogThrottle _handshakes = new(TimeSpan.FromSeconds(1));
+    private readonly PeerLogBook _peers;
     private int _open;
     private long _refused;
     private Task? _accepting;
 
-    public GameListener(string name, IPAddress address, int port, int cap, X509Certificate2? certificate, Func<Socket, Stream, CancellationToken, Task> handler, ILogger log)
+    public GameListener(string name, IPAddress address, int port, int cap, X509Certificate2? certificate, Func<Socket, Stream, PeerLog, CancellationToken, Task> handler, ILogger log)
     {
         _certificate = certificate;
         ArgumentOutOfRangeException.ThrowIfLessThan(cap, 1);
@@ -46,6 +48,7 @@ internal sealed class GameListener
         _cap = cap;
         _handler = handler;
         _log = log;
+        _peers = new PeerLogBook(name, log);
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -80,6 +83,7 @@ internal sealed class GameListener
         }
 
         await Task.WhenAll(_running.Keys).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _peers.Dispose();
         _stop.Dispose();
     }
 
@@ -190,6 +194,18 @@ internal sealed class GameListener
         }
     }
 
+    private static IPAddress RemoteOf(Socket socket)
+    {
+        try
+        {
+            return (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return IPAddress.None;
+        }
+    }
+
     /// <summary>The connection's stream; with a certificate, after the TLS handshake. Null when the handshake failed.</summary>
     private async Task<Stream?> OpenAsync(Socket socket)
     {
@@ -221,6 +237,7 @@ internal sealed class GameListener
 
     private async Task RunAsync(Socket socket)
     {
+        using var peer = _peers.Open(RemoteOf(socket));
         try
         {
             var stream = await OpenAsync(socket).ConfigureAwait(false);
@@ -228,13 +245,16 @@ internal sealed class GameListener
             {
                 await using (stream.ConfigureAwait(false))
                 {
-                    await _handler(socket, stream, _stop.Token).ConfigureAwait(false);
+                    await _handler(socket, stream, peer, _stop.Token).ConfigureAwait(false);
                 }
             }
         }
         catch (Exception e)
         {
-            _log.LogError(e, "{Name} connection failed", _name);
+            if (peer.MayLog())
+            {
+                _log.LogError(e, "{Name} connection failed", _name);
+            }
         }
         finally
         {

@@ -17,7 +17,8 @@ namespace Velmora.Server.Net;
 /// wait, nothing more is read, so a peer that sends faster than it is served is held back by TCP
 /// itself. Replies queue in the connection's <see cref="Outbox"/>, bounded in bytes; past the bound
 /// the connection is closed. A closed connection's waiting requests are dropped and its session is
-/// freed at once. Refusals are logged one line, then a count, per interval.
+/// freed at once. Every line the peer can cause passes its <see cref="PeerLog"/>: one line, then a
+/// count, per interval; a peer refused <see cref="PeerLog.MaxRefusalsInARow"/> times in a row is closed.
 /// </summary>
 internal sealed partial class GameSession
 {
@@ -30,14 +31,12 @@ internal sealed partial class GameSession
     /// <summary>Requests read ahead of the one being handled.</summary>
     private const int ReadAhead = 8;
 
-    private static readonly TimeSpan RefusalInterval = TimeSpan.FromSeconds(10);
-
     private readonly Casino _casino;
     private readonly Socket _socket;
     private readonly Stream _stream;
     private readonly Outbox _outbox;
     private readonly CancellationTokenSource _closing = new();
-    private readonly LogThrottle _refusals = new(RefusalInterval);
+    private readonly PeerLog _peer;
     private readonly Lock _state = new();
     private readonly Channel<(FrameKind Kind, byte[] Bytes)> _requests = Channel.CreateBounded<(FrameKind, byte[])>(
         new BoundedChannelOptions(ReadAhead) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
@@ -48,8 +47,10 @@ internal sealed partial class GameSession
     /// <param name="casino">What the sessions share.</param>
     /// <param name="socket">The connection.</param>
     /// <param name="stream">The connection's stream: the socket's own, or TLS over it.</param>
-    public GameSession(Casino casino, Socket socket, Stream stream)
+    /// <param name="peer">The gate of the lines the peer can cause.</param>
+    public GameSession(Casino casino, Socket socket, Stream stream, PeerLog peer)
     {
+        _peer = peer;
         _casino = casino;
         _socket = socket;
         _stream = stream;
@@ -133,7 +134,6 @@ internal sealed partial class GameSession
         }
 
         EndSession("connection closed");
-        ReportHeldRefusals();
         _socket.Dispose();
     }
 
@@ -182,7 +182,7 @@ internal sealed partial class GameSession
             return;
         }
 
-        if (why is not null)
+        if (why is not null && _peer.MayLog())
         {
             _casino.Log.LogWarning("Closing {Who}: {Why}", Who, why);
         }
@@ -205,34 +205,10 @@ internal sealed partial class GameSession
         _socket.Dispose();
     }
 
-    /// <summary>
-    /// True when a refusal line may be written now (first of its interval); writes the count of the
-    /// ones held back before it.
-    /// </summary>
-    internal bool MayLogRefusal()
-    {
-        if (!_refusals.TryPass(out var held))
-        {
-            return false;
-        }
-
-        if (held > 0)
-        {
-            _casino.Log.LogWarning("{Held} further refusals from {Who} were not logged", held, Who);
-        }
-
-        return true;
-    }
+    /// <summary>Counts a refused request; true when a line about it may be written now (see <see cref="PeerLog"/>).</summary>
+    internal bool MayLogRefusal() => _peer.Refused();
 
     internal string Who => Account is { } account ? account.UserName + " (session " + Key[..8] + ")" : "session " + Key[..8];
-
-    private void ReportHeldRefusals()
-    {
-        if (_refusals.TakeHeld() is > 0 and var held)
-        {
-            _casino.Log.LogWarning("{Held} further refusals from {Who} were not logged", held, Who);
-        }
-    }
 
     // Called on the sender's thread, which may be a table's fan-out holding the table's lock while
     // other threads send for it: closing takes that lock (the session leaves its table), so it runs
@@ -250,7 +226,11 @@ internal sealed partial class GameSession
             return;
         }
 
-        _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
+        if (_peer.MayLog())
+        {
+            _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
+        }
+
         Close(null);
     }
 
@@ -263,6 +243,13 @@ internal sealed partial class GameSession
                 return;
             }
 
+            if (_peer.TooManyRefusals)
+            {
+                Close(PeerLog.MaxRefusalsInARow + " requests refused in a row");
+                return;
+            }
+
+            _peer.NextRequest();
             if (kind == FrameKind.Garbage)
             {
                 if (MayLogRefusal())
@@ -330,7 +317,12 @@ internal sealed partial class GameSession
             case "logout_me":
                 if (Check(root, msg, needsLogin: false))
                 {
-                    _casino.Log.LogInformation("{Who} logged out", Who);
+                    // Only a logged-in session's logout is news; each needs a login first.
+                    if (Account is not null)
+                    {
+                        _casino.Log.LogInformation("{Who} logged out", Who);
+                    }
+
                     EndSession("logout");
                 }
 
@@ -439,7 +431,7 @@ internal sealed partial class GameSession
             : await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
-            if (_casino.Logins.Failed(user, Remote))
+            if (_casino.Logins.Failed(user, Remote) && _peer.MayLog())
             {
                 _casino.Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
                     Clip(user), Remote, LoginThrottle.MaxFailures, (int)LoginThrottle.Window.TotalMinutes);
@@ -628,7 +620,11 @@ internal sealed partial class GameSession
         var gameType = Text(root, "game_type");
         if (TableOf(gameType)?.RejoinReply(this) is not { } reply)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            }
+
             return;
         }
 

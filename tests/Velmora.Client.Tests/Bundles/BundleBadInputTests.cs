@@ -53,6 +53,10 @@ public sealed class BundleBadInputTests : IAsyncLifetime
     [InlineData("broken reference", "refers to id 987654, which is not in the scene")]
     [InlineData("hash differs", "Bundle hash mismatch")]
     [InlineData("entry outside the bundle", "would land outside the bundle")]
+    // The updater (or any process-wide part) placed in a screen by the host.
+    [InlineData("updater in the screen", "unknown component type 'Velmora.ApkInstaller'")]
+    // A public operation of a screen's own component that the screens never bind.
+    [InlineData("operation off the list", "UserAuthController.LoginSuccess is not an operation a scene file may bind")]
     public void Bad_content_is_refused_the_player_is_told_and_the_game_goes_on(string fault, string line)
     {
         // Protects the client against a broken or hostile content host: nothing of it is loaded or cached, and a screen is always there.
@@ -85,6 +89,12 @@ public sealed class BundleBadInputTests : IAsyncLifetime
                 break;
             case "broken reference":
                 EditScene(s => new System.Text.RegularExpressions.Regex("\"\\$ref\": \\d+").Replace(s, "\"$$ref\": 987654", 1));
+                break;
+            case "updater in the screen":
+                EditScene(s => ReplaceFirst(s, "\"components\": [", "\"components\": [{\"id\": 990001, \"type\": \"Velmora.ApkInstaller\"},"));
+                break;
+            case "operation off the list":
+                EditScene(s => ReplaceFirst(s, "\"method\": \"GameLogin\"", "\"method\": \"LoginSuccess\""));
                 break;
             case "hash differs":
                 _world.EditConfig(c => c.bundles!["MainMenu"].hash = new string('0', 64));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.Engine.Json;
 using Velmora.Engine.UI;
 using Velmora.Scenes;
 
@@ -316,6 +317,52 @@ public sealed class TimedTableTests : IDisposable
     }
 
     [Theory]
+    // table, the answer comes before the next window: it opens empty and its close sends an empty bet
+    [InlineData("Tamzel", false)]
+    [InlineData("Vessik", false)]
+    // table, the answer puts the countdown inside the next window, which never opens: nothing more is sent
+    [InlineData("Tamzel", true)]
+    [InlineData("Vessik", true)]
+    public void A_round_whose_result_was_lost_is_not_bet_again(string table, bool answerInsideWindow)
+    {
+        // Protects the money path after a dropped result: the reconnect goes out, the next window opens an
+        // empty table, and what is sent at its close is that window's bet alone (here none), filled afresh.
+        Start(table);
+        var p = _profile;
+        Route(CurrentTime(20));
+        Host.Click("SetCoinValue:10");
+        Host.Click("1~2");
+        Host.Click("1~2");
+        var mark = _peer!.Received.Count;
+        RunTo(p.BetSentAt - 0.5f);
+
+        // The server drops the result; the silence check asks to be put back and the server answers.
+        RunTo(0.5f);
+        Host.RunFor(1);
+        RunTo(p.SilenceChecks.First - 0.6f);
+        Assert.Contains(SentSince(mark), s => s.Contains("\"msg\":\"Reconnect_to_game\"", StringComparison.Ordinal));
+        Route(CurrentTime((int)(answerInsideWindow ? p.OpensAt - 10 : p.SilenceChecks.First - 2), "Reconnect_response_" + Lower + "_timer"));
+        RunTo(p.OpensAt - 10.5f);
+        if (!answerInsideWindow)
+        {
+            Assert.True(Open);
+            Assert.Equal(0, Bets.totalBetAmout);
+            Assert.Equal(0, Object("1~2").transform.GetChild(0).childCount);
+            Assert.False(Bets.overAllBlock!.activeSelf);
+        }
+
+        RunTo(p.BetSentAt - 0.5f);
+        var bets = SentSince(mark).Where(s => s.Contains("\"msg\":\"" + p.BetMsg + "\"", StringComparison.Ordinal))
+            .Select(s => JsonUtility.FromJson<BetClass>(s)!).ToList();
+        Assert.Equal(answerInsideWindow ? 1 : 2, bets.Count);
+        Assert.Equal(("20:1~2", 20), (string.Join(',', bets[0].group_bet), bets[0].total_bet));
+        if (!answerInsideWindow)
+            Assert.Equal(("", 0), (string.Join(',', bets[1].group_bet), bets[1].total_bet));
+        // The lost round's stake stays off the balance until the server settles it.
+        Assert.Equal("1214.50", Bets.totalAmountText!.text);
+    }
+
+    [Theory]
     [InlineData("Tamzel")]
     [InlineData("Vessik")]
     public void Taps_while_betting_is_closed_leave_the_next_windows_limits_alone(string table)
@@ -390,6 +437,33 @@ public sealed class TimedTableTests : IDisposable
         Host.Click("GetNeighbourBetData:26");
         Assert.Equal(10, Bets.betDetails.neighbour_bet_no[26]);
         Assert.False(Bets.NeighbourminimumBetNotification!.activeSelf);
+        // The chip row shows the chip the tap placed.
+        Assert.Equal(10, SelectedChip());
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void A_top_up_taken_with_chips_on_the_table_reaches_the_user_record(string table)
+    {
+        // Protects the lobby's balance: leaving with chips not yet sent keeps the server's balance, top-up included.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        Route("{\"msg\":\"add_user_coins\",\"session_id\":\"" + Key + "\",\"coins\":250}");
+        Host.Step();
+        Assert.Equal("1474.50", Bets.totalAmountText!.text);
+        Host.Click(nameof(TimedRoundController.LeavePanelON));
+        Manager.GoToLobby();
+        Assert.Equal(1484.5, DataHandler.Instance!.userDetails.coin_balance);
+    }
+
+    /// <summary>The value of the one chip of the row whose overlay is clear; 0 unless exactly one is.</summary>
+    private static int SelectedChip()
+    {
+        var clear = Enumerable.Range(0, Bets.CoinImage.Length).Where(i => Bets.CoinImage[i]!.color.a == 0).ToList();
+        return clear.Count == 1 ? RouletteFacts.ChipValues[clear[0]] : 0;
     }
 
     [Theory]

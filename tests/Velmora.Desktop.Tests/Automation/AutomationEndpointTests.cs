@@ -246,7 +246,7 @@ public sealed class AutomationEndpointTests : IDisposable
         }
         catch (IOException)
         {
-            // Closed by the endpoint while still writing: what the test wants.
+            // The endpoint takes in what follows the refusal only for a moment; a slow writer may outlast it.
         }
 
         // The request before the long line may or may not be answered before the close; the refusal always is.
@@ -352,10 +352,11 @@ public sealed class AutomationEndpointTests : IDisposable
     /// <summary>Everything the endpoint writes until it closes the connection, running frames meanwhile when asked.</summary>
     private byte[] ReadToEnd(TcpClient client, bool pumpFrames = false)
     {
+        // The socket itself: after a failed write the client no longer counts as connected and
+        // GetStream refuses, yet what arrived before is still there to read.
+        var socket = client.Client;
         var all = new MemoryStream();
         var buffer = new byte[4096];
-        var stream = client.GetStream();
-        client.ReceiveTimeout = 100;
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (DateTime.UtcNow < deadline)
         {
@@ -363,17 +364,16 @@ public sealed class AutomationEndpointTests : IDisposable
                 _host.Step();
             try
             {
-                var n = stream.Read(buffer, 0, buffer.Length);
+                if (!socket.Poll(TimeSpan.FromMilliseconds(100), SelectMode.SelectRead))
+                    continue;
+                var n = socket.Receive(buffer);
                 if (n == 0)
                     return all.ToArray();
                 all.Write(buffer, 0, n);
             }
-            catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+            catch (SocketException)
             {
-                // Nothing yet.
-            }
-            catch (IOException)
-            {
+                // Reset: the bytes that came before it were read first.
                 return all.ToArray();
             }
         }

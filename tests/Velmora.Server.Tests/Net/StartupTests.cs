@@ -1,11 +1,13 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.Extensions.Logging.Abstractions;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging;
 using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Net;
 
-public sealed class StartupTests
+public sealed partial class StartupTests
 {
     // Protects start and stop: free ports are taken and reported, a taken port fails the start
     // without leaving anything bound, and a stopped server frees its ports.
@@ -21,10 +23,11 @@ public sealed class StartupTests
         Assert.Equal("127.0.0.1", server.Server.ContentBaseUrl!.Host);
         var gamePort = server.Server.GamePort;
         await server.DisposeAsync();
+        // At once: a port given back is soon handed to someone else on a busy machine.
+        using (var again = new TcpListener(IPAddress.Loopback, gamePort))
+            again.Start();
 
         await Assert.ThrowsAsync<SocketException>(() => TestServer.StartAsync(o => o.HistoryPort = taken));
-        using var again = new TcpListener(IPAddress.Loopback, gamePort);
-        again.Start();
     }
 
     // The round's paths run once on scratch data before the ports open, and leave the real books untouched.
@@ -50,20 +53,25 @@ public sealed class StartupTests
         try
         {
             File.WriteAllBytes(Path.Combine(folder, "velmora.db"), [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 31))]);
-            var contentPort = FreePort();
+            var sink = new TestServer.LogSink();
+            using var logs = LoggerFactory.Create(b => b.AddProvider(sink));
             var options = new ReferenceServerOptions
             {
                 GamePort = 0,
                 HistoryPort = 0,
-                ContentPort = contentPort,
+                ContentPort = 0,
                 DataFolder = folder,
                 PasswordIterations = 10,
-                LoggerFactory = NullLoggerFactory.Instance,
+                LoggerFactory = logs,
             };
 
             await Assert.ThrowsAsync<InvalidDataException>(() => ReferenceServer.StartAsync(options));
 
-            using var again = new TcpListener(IPAddress.Loopback, contentPort);
+            // The failed start waits for the content host's own, so its address is logged before the error
+            // comes up. Its port is bound again at once: a port given back is soon handed to someone else
+            // on a busy machine.
+            var served = Assert.Single(sink.Lines.Select(l => ContentUrl().Match(l)), m => m.Success);
+            using var again = new TcpListener(IPAddress.Loopback, int.Parse(served.Groups[1].Value, CultureInfo.InvariantCulture));
             again.Start();
         }
         finally
@@ -72,10 +80,6 @@ public sealed class StartupTests
         }
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    [GeneratedRegex(@"Content host serving .* at http://127\.0\.0\.1:(\d+)/")]
+    private static partial Regex ContentUrl();
 }

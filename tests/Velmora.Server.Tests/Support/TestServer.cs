@@ -95,7 +95,8 @@ internal sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await Server.StopAsync();
 
-    private sealed class LogSink : ILoggerProvider
+    /// <summary>Keeps every log line, for a start that fails before a <see cref="TestServer"/> exists.</summary>
+    internal sealed class LogSink : ILoggerProvider
     {
         public ConcurrentQueue<string> Lines { get; } = new();
 

@@ -156,6 +156,62 @@ public sealed class DrumelChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_spin_started_after_a_chain_is_not_released_by_that_chain()
+    {
+        // Protects the money path: the newest routine of a finished chain must not lift the cover of
+        // the next spin, whose chips are still on the table, so a further tap cannot send them again.
+        Open();
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:17");
+        Chain(2);
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 2 && Released, seconds: 30));
+        var freed = Time.timeAsDouble - StopAt(2);
+        Assert.InRange(freed, 4.0, 4.1);
+
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:17");
+        Click("SendBetDataToServer");
+        Assert.True(Play(() => Spins == 3, seconds: 5));
+        // Past the moment the finished chain's last routine would have freed the table.
+        Assert.True(Play(() => Time.timeAsDouble - StopAt(2) > 7.5, seconds: 5));
+        Assert.False(Released);
+        Click("SendBetDataToServer");
+        Table.SendBetDataToServer();
+        RunToRest(1);
+
+        Assert.Equal(3, Spins);
+        Assert.Equal(_marks.Count(m => m.What == "stop"), Spins);
+        Assert.Equal(10_000 - 3 * 10 + _results.Sum(r => r.winning_money), _results[^1].total_money, 6);
+        Assert.Equal((long)Math.Round(_results[^1].total_money * 100), LedgerCents);
+        Assert.Equal(ServerAmount.Text(_results[^1].total_money), Table.totalAmountText!.text);
+    }
+
+    [Fact]
+    public void Switching_automatic_mode_on_during_a_manual_spin_starts_no_chain()
+    {
+        // Protects the chain's start: only a SPIN tap starts one; a count and the mode set while a
+        // manual spin turns play no further spins.
+        Open();
+        Click("SetCoinValue:10");
+        Click("GetNumberBetData:8");
+        Click("SendBetDataToServer");
+        Click("Plus");
+        Click("Plus");
+        Click("Checkbox");
+        Assert.True(DrumelBetManager.isAutoCheck);
+        Assert.Equal(2, DrumelBetManager.AutoSpinCount);
+        // Room for the three spins a wrongly started chain would play.
+        RunToRest(3);
+
+        Assert.Equal(1, Spins);
+        Assert.Empty(AutoSends);
+        Assert.True(Released);
+        Assert.Equal(10_000 - 10 + _results[0].winning_money, _results[0].total_money, 6);
+        Assert.Equal((long)Math.Round(_results[0].total_money * 100), LedgerCents);
+    }
+
+    [Fact]
     public void A_chain_stops_when_the_balance_no_longer_covers_the_bet()
     {
         // Protects the low-balance stop: count 5, two bets covered; the chain stops 3 s after the second stop and frees the table at once.
@@ -365,6 +421,33 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Assert.False(Receiver.UserAddCoinMsg);
         Assert.Equal((_results[0].total_money + 250).ToString("F2", CultureInfo.InvariantCulture), Table.totalAmountText.text);
         Assert.Equal((long)Math.Round((_results[0].total_money + 250) * 100), LedgerCents);
+    }
+
+    [Fact]
+    public void A_top_up_taken_at_the_table_reaches_the_lobby()
+    {
+        // Protects the user record: the lobby shows the server's balance after a top-up applied at the
+        // table, whether or not chips stand on the table when the player leaves.
+        Assert.True(_rig.Login());
+        for (var i = 0; i < LobbyBuilder.Games.Length; i++)
+            UserAuthController.RGStore[LobbyBuilder.Games[i]] = i;
+        MainController.Instance!.LoadScene(LobbyBuilder.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.Client.RunUntil(() => GameObject.Find("SelectGame:DrumelNormal") is not null));
+        Click("SelectGame:DrumelNormal");
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && DrumelBetManager.isUserAlreadyBet));
+        Click("SetCoinValue:50");
+        Click("GetOtherBetData:odd_bet");
+
+        _rig.Server.AddCoins(ServerRig.User, 250m);
+        Assert.True(SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.True(Play(() => !Receiver.UserAddCoinMsg && Table.totalAmountText!.text == "10200.00", seconds: 1));
+
+        Click("LeavePanelON");
+        Click("GoToLobby");
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(LobbyBuilder.Name) && !ClientRig.IsLoaded(DrumelScene.Name)));
+        _rig.Host.Step();
+        Assert.Equal(1_025_000, LedgerCents);
+        Assert.Equal("10250.00", GameObject.Find("balance")!.GetComponent<Velmora.Engine.UI.Text>()!.text);
     }
 
     /// <summary>Marks the game time of each routine's release line.</summary>

@@ -169,8 +169,17 @@ public sealed partial class DrumelBetManager
     /// <summary>The spin button: sends the bet on the table and covers the table until the chain ends.</summary>
     public void SendBetDataToServer()
     {
+        // The chips of a spin stay on the table until its result is applied: a tap before betting
+        // reopens would send them a second time.
+        if (isResultPending || !isUserAlreadyBet)
+        {
+            Debug.LogWarning("Spin ignored: the last spin has not been settled yet.");
+            return;
+        }
         if (Refused(totalBetAmout <= 0, NeedBet))
             return;
+        ChainNumber++;
+        ChainAutomatic = isAutoCheck;
         if (SpiButton != null)
             SpiButton.interactable = false;
         SetShown(OverallBlock, true);
@@ -182,6 +191,11 @@ public sealed partial class DrumelBetManager
     /// <summary>The automatic chain's send: the bet on the table goes as it is, counting the chain down.</summary>
     public void AutoSpinToServer()
     {
+        if (isResultPending)
+        {
+            Debug.LogWarning("Automatic spin skipped: the last spin has not been settled yet.");
+            return;
+        }
         if (isAutoCheck)
         {
             AutoSpinCount = Math.Max(AutoSpinCount - 1, 0);
@@ -277,7 +291,7 @@ public sealed partial class DrumelBetManager
     /// <summary>Before each automatic step: a balance below the last bet ends the chain at once and frees the table.</summary>
     public void AutoSpinBetCheck()
     {
-        if (AutoSpinCount >= 1)
+        if (AutoSpinCount >= 1 && ChainAutomatic)
         {
             Debug.Log("Low Coin AutoSpin Check");
             if (totalAmount < betRePlayDetails.total_bet)
@@ -342,7 +356,8 @@ public sealed partial class DrumelBetManager
         ResetBet();
         DrumelManager.AutoSpinReplayBetCheck = false;
         EventDispatcher.Instance.Dispatch(EventsConstants.DRUMEL_AUTO_SPIN_GAME);
-        DrumelManager.isGameFinished = AutoSpinCount == 0;
+        // A count set during a spin that started with automatic mode off plays nothing: the chain ends here.
+        DrumelManager.isGameFinished = !ChainGoesOn;
     }
 
     /// <summary>Betting reopens: the trophy goes and the replay is offered when the last bet sent had chips.</summary>

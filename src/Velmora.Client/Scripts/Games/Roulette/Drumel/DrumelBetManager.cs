@@ -42,6 +42,18 @@ public sealed partial class DrumelBetManager : Component
     /// <summary>Game time of the last send.</summary>
     public static float lastSendTime;
 
+    /// <summary>
+    /// Counts the SPIN taps that sent a bet. Each tap starts a chain of one or more spins; a routine
+    /// of the controller acts only while the chain it was started for is the current one.
+    /// </summary>
+    public static int ChainNumber;
+
+    /// <summary>Automatic mode was on at the SPIN tap that started the current chain; only such a chain sends on its own.</summary>
+    public static bool ChainAutomatic;
+
+    /// <summary>The current chain has automatic spins still to play.</summary>
+    public static bool ChainGoesOn => ChainAutomatic && isAutoCheck && AutoSpinCount > 0;
+
     /// <summary>Coin pictures by amount: up to 5, 10, 50, 100, 500, 1000, above.</summary>
     public Sprite?[] coinSprites = [];
     public Sprite? emptySprite;
@@ -157,7 +169,12 @@ public sealed partial class DrumelBetManager : Component
         {
             // A bad amount is logged and dropped with the flag, so it is not tried again every frame.
             if (ServerAmount.Add("top-up", Receiver.Coin, ref totalAmount))
+            {
                 SetText(totalAmountText, ServerAmount.Text(totalAmount));
+                // The user record holds the server's balance, which the top-up raised: the lobby shows it.
+                if (DataHandler.Instance is { } data)
+                    ServerAmount.Add("top-up", Receiver.Coin, ref data.userDetails.coin_balance);
+            }
             Receiver.UserAddCoinMsg = false;
         }
 
@@ -190,6 +207,8 @@ public sealed partial class DrumelBetManager : Component
         isAutoCheck = false;
         isResultPending = false;
         lastSendTime = 0;
+        ChainNumber = 0;
+        ChainAutomatic = false;
     }
 
     private DrumelBetClass ReadResetRecord() => JsonUtility.FromJson<DrumelBetClass>(jsonResetData) ?? new DrumelBetClass();

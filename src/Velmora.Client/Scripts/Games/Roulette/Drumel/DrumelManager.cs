@@ -192,16 +192,26 @@ public sealed class DrumelManager : Component
 
     private IEnumerator AfterResult()
     {
+        // The routine belongs to the chain of the spin whose result started it: once a later SPIN
+        // tap has started another chain, this one neither sends nor releases the table.
+        var spin = DrumelBetManager.ChainNumber;
+        bool Current() => DrumelBetManager.ChainNumber == spin;
         yield return new WaitForSeconds(ReopenSeconds);
+        if (!Current())
+            yield break;
         DrumelBetManager.isUserAlreadyBet = true;
         var bus = EventDispatcher.Instance;
         bus.Dispatch(EventsConstants.DRUMEL_OFF_TROPHY_EVENT);
         bus.Dispatch(EventsConstants.DRUMEL_AUTO_SPIN_GAME_BET_CHECK);
-        yield return new WaitUntil(() => AutoSpinReplayBetCheck);
-        if (DrumelBetManager.AutoSpinCount > 0)
+        yield return new WaitUntil(() => AutoSpinReplayBetCheck || !Current());
+        if (!Current())
+            yield break;
+        if (DrumelBetManager.AutoSpinCount > 0 && DrumelBetManager.ChainAutomatic)
         {
             yield return new WaitForSeconds(StepSeconds);
-            if (DrumelBetManager.AutoSpinCount <= 0 || !DrumelBetManager.isAutoCheck)
+            if (!Current())
+                yield break;
+            if (!DrumelBetManager.ChainGoesOn)
             {
                 // The player switched automatic mode off during the wait: no bet goes, and no result
                 // will come to finish the chain, so it ends here as a used-up count ends it.
@@ -212,10 +222,12 @@ public sealed class DrumelManager : Component
             bus.Dispatch(EventsConstants.DRUMEL_AUTO_BET_EVENT);
         }
         var chain = _chainsCut;
-        yield return new WaitUntil(() => isGameFinished || _chainsCut != chain);
-        if (_chainsCut != chain)
+        yield return new WaitUntil(() => isGameFinished || _chainsCut != chain || !Current());
+        if (_chainsCut != chain || !Current())
             yield break;
         yield return new WaitForSeconds(StepSeconds);
+        if (!Current())
+            yield break;
         Debug.Log("AutoSpinCount Last ");
         Release(openBetting: false);
     }

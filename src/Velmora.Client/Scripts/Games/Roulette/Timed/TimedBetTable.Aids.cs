@@ -172,6 +172,7 @@ public abstract partial class TimedBetTable : IAidedTable
             betConfirmButton.sprite = betConfirmGreenSprite;
         FillRecord(Profile.ConfirmMsg);
         TakeReplayCopy();
+        _awaitingResult = true;
         isBetConfirmClicked = true;
         isRemoveButtonClicked = false;
         BettingOpen = false;

@@ -296,6 +296,7 @@ public abstract partial class TimedBetTable
         totalBetAmout = 0;
         SetText(currentPlayAmountText, "0");
         isBetConfirmClicked = false;
+        _awaitingResult = false;
         groupBetDetails.Clear();
         Array.Clear(dubBetNumber);
         if (betConfirmButton != null)

@@ -9,7 +9,7 @@ public abstract partial class TimedBetTable
     /// <summary>The player confirms the bet: it is sent at once and the table closes for the round.</summary>
     public void BetConfirm()
     {
-        if (totalBetAmout == 0 || !BettingOpen)
+        if (totalBetAmout == 0 || !BettingOpen || StillAwaitingResult())
             return;
         SetShown(overAllBlock, true);
         if (Profile.ConfirmShowsAccepted)
@@ -21,6 +21,7 @@ public abstract partial class TimedBetTable
         var json = JsonUtility.ToJson(betDetails);
         TakeReplayCopy();
         SendServerMsg.SendMsg(json);
+        _awaitingResult = true;
         isBetConfirmClicked = true;
         isRemoveButtonClicked = false;
         currentCoinValue = 2;
@@ -41,6 +42,8 @@ public abstract partial class TimedBetTable
                 betConfirmButton.enabled = false;
             return;
         }
+        if (StillAwaitingResult())
+            return;
         SetShown(minimumBetNotification, false);
         if (betConfirmButton != null)
             betConfirmButton.sprite = betConfirmGreenSprite;
@@ -49,6 +52,7 @@ public abstract partial class TimedBetTable
         if (totalBetAmout != 0)
             TakeReplayCopy();
         SendServerMsg.SendMsg(json);
+        _awaitingResult = totalBetAmout != 0;
         BettingOpen = false;
         isRemoveButtonClicked = false;
         SetShown(clearBetButton, false);
@@ -155,6 +159,14 @@ public abstract partial class TimedBetTable
     /// <summary>The window opens: the old trophy goes and replay is offered when the last bet sent was not empty.</summary>
     public void OffTropySprite()
     {
+        if (_awaitingResult)
+        {
+            // The last round's result never came: its stake stays with the server, which settles it,
+            // and the table opens empty for this round instead of carrying those chips into it.
+            Debug.LogWarning(Profile.Name + " round ended without a result; its bet stays with the server and is not sent again.");
+            ResetBet();
+            SetShown(overAllBlock, false);
+        }
         SetShown(At(tropyImages, oldWinningNumber), false);
         if (betRePlayDetails.total_bet != 0)
         {
@@ -169,8 +181,18 @@ public abstract partial class TimedBetTable
         betDetails.total_bet = totalBetAmout;
         betDetails.msg = msg;
         betDetails.soft = Receiver.Software;
+        betDetails.group_bet.Clear();
         foreach (var (key, amount) in groupBetDetails)
             betDetails.group_bet.Add(amount.ToString(CultureInfo.InvariantCulture) + ":" + key);
+    }
+
+    // A bet that went out and was never settled is the server's: it is not sent a second time.
+    private bool StillAwaitingResult()
+    {
+        if (!_awaitingResult)
+            return false;
+        Debug.LogWarning(Profile.Name + " bet not sent: the chips on the table belong to a round whose result has not come.");
+        return true;
     }
 
     private void TakeReplayCopy()
