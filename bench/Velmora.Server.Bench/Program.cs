@@ -51,6 +51,7 @@ var options = new ReferenceServerOptions
     DataFolder = data,
     PasswordIterations = 1,
     MaxConnections = players + 100,
+    MaxConnectionsPerAddress = players + 100, // every player connects from loopback
     TimeProvider = clock,
     LoggerFactory = LoggerFactory.Create(b => b.AddProvider(roundLog).SetMinimumLevel(LogLevel.Information)),
 };

@@ -12,7 +12,7 @@ internal static class Program
         Usage:
           serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
-                [--max-connections N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
+                [--max-connections N] [--max-per-address N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
                 [--jurisdiction open|gb|on|mt]
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
           users list [--data DIR]
@@ -83,6 +83,7 @@ internal static class Program
             PublishVersion = line.Text("Server:PublishVersion"),
             CertificatePath = line.Text("Server:CertificatePath"),
             MaxConnections = line.Text("Server:MaxConnections") is null ? null : line.Number("Server:MaxConnections", 0),
+            MaxConnectionsPerAddress = line.Text("Server:MaxConnectionsPerAddress") is null ? null : line.Number("Server:MaxConnectionsPerAddress", 0),
             LoginTimeoutSeconds = line.Number("Server:LoginTimeoutSeconds", 30),
             HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),

@@ -99,7 +99,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         var time = options.TimeProvider ?? TimeProvider.System;
         var descriptors = DescriptorLimit.Current();
         var cap = options.MaxConnections ?? DescriptorLimit.DefaultCap(descriptors);
-        log.LogInformation("Open-file limit {Limit}; at most {Cap} connections on each port", descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", cap);
+        var perAddress = Math.Min(cap, options.MaxConnectionsPerAddress ?? AddressCap.DefaultFor(cap));
+        log.LogInformation("Open-file limit {Limit}; at most {Cap} connections on each port, {PerAddress} from one address", descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", cap, perAddress);
         if (descriptors is { } d && (ulong)cap * 3 + 64 > d)
         {
             log.LogWarning("{Cap} connections on each of three ports can exceed the open-file limit {Limit}", cap, d);
@@ -139,7 +140,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 }
             }
 
-            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
+            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, new AddressCap(perAddress), options.CertificatePath, options.CertificatePassword, logs));
         }
 
         // Beside the database's opening and the seeding too; awaited before the ports open.
@@ -196,9 +197,9 @@ public sealed class ReferenceServer : IAsyncDisposable
             casino.Tamzel.Start();
             casino.Vessik.Start();
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, peer, stop) => new GameSession(casino, socket, stream, peer).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(casino, socket, stream, peer).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
-            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, certificate, historyServer.HandleAsync, log);
+            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, new AddressCap(perAddress), certificate, historyServer.HandleAsync, log);
             game.Start();
             history.Start();
 

@@ -54,6 +54,12 @@ public sealed class ReferenceServerOptions
     /// </summary>
     public int? MaxConnections { get; set; }
 
+    /// <summary>
+    /// Most connections open at once from one address on each port (<c>Server:MaxConnectionsPerAddress</c>),
+    /// an IPv6 address counted by its /64; one past it is refused. Null: a fiftieth of <see cref="MaxConnections"/>, at least 16.
+    /// </summary>
+    public int? MaxConnectionsPerAddress { get; set; }
+
     /// <summary>Seconds a game connection may stay open without logging in (<c>Server:LoginTimeoutSeconds</c>); 30 by default.</summary>
     public int LoginTimeoutSeconds { get; set; } = 30;
 

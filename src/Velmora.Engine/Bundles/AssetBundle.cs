@@ -112,7 +112,16 @@ public sealed class AssetBundle
             error = "The bundle is not a readable zip: " + e.Message;
             return null;
         }
+        catch (Exception e) when (!IsFatal(e))
+        {
+            // Whatever else a hostile file provokes refuses the bundle; it never escapes into the loader.
+            error = $"The bundle could not be read ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
     }
+
+    /// <summary>Faults of the process rather than of a file: never taken as a bad bundle.</summary>
+    internal static bool IsFatal(Exception e) => e is OutOfMemoryException or AccessViolationException or InsufficientExecutionStackException;
 
     /// <summary>Makes the bundle's scenes loadable and tells the hosts; main thread.</summary>
     internal void Register()

@@ -22,6 +22,7 @@ internal sealed class CommandLine
         ["--publish-version"] = "Server:PublishVersion",
         ["--listen"] = "Server:ListenAddress",
         ["--max-connections"] = "Server:MaxConnections",
+        ["--max-per-address"] = "Server:MaxConnectionsPerAddress",
         ["--login-timeout"] = "Server:LoginTimeoutSeconds",
         ["--log-folder"] = "Server:LogFolder",
         ["--log-max-mb"] = "Server:LogMaxMegabytes",

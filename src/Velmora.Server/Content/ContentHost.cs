@@ -49,7 +49,7 @@ internal sealed class ContentHost : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, int cap, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
+    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, int cap, AddressCap perAddress, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
     {
         folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
@@ -66,19 +66,26 @@ internal sealed class ContentHost : IAsyncDisposable
             // The cap is counted before the TLS handshake, so a refused connection costs no handshake.
             listen.Use(next => async connection =>
             {
-                if (Interlocked.Increment(ref open) > cap)
+                var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+                var fromAddress = perAddress.TryTake(remote);
+                if (!fromAddress || Interlocked.Increment(ref open) > cap)
                 {
-                    Interlocked.Decrement(ref open);
+                    if (fromAddress)
+                    {
+                        Interlocked.Decrement(ref open);
+                        perAddress.Release(remote);
+                    }
+
                     if (refusals.TryPass(out var held))
                     {
-                        log.LogWarning("Content host refused {Count} connections: {Cap} are open, the most allowed", held + 1, cap);
+                        log.LogWarning("Content host refused {Count} connections: {Cap} are open, or {PerAddress} from their address, the most allowed", held + 1, cap, perAddress.PerAddress);
                     }
 
                     connection.Abort();
                     return;
                 }
 
-                using var peer = peers.Open((connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None);
+                using var peer = peers.Open(remote);
                 connection.Items[typeof(PeerLog)] = peer;
                 try
                 {
@@ -87,6 +94,7 @@ internal sealed class ContentHost : IAsyncDisposable
                 finally
                 {
                     Interlocked.Decrement(ref open);
+                    perAddress.Release(remote);
                 }
             });
             if (https)

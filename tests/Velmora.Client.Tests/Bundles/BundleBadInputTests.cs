@@ -53,6 +53,10 @@ public sealed class BundleBadInputTests : IAsyncLifetime
     [InlineData("broken reference", "refers to id 987654, which is not in the scene")]
     [InlineData("hash differs", "Bundle hash mismatch")]
     [InlineData("entry outside the bundle", "would land outside the bundle")]
+    // A number too large for its field: refused, not an exception that leaves the player on the progress overlay.
+    [InlineData("font size out of range", "1e20 is out of range for a Int32")]
+    // A manifest that trips the reader in a way no check names: still a refused bundle, not a dead loader.
+    [InlineData("manifest without a scene list", "The bundle could not be read (NullReferenceException")]
     // The updater (or any process-wide part) placed in a screen by the host.
     [InlineData("updater in the screen", "unknown component type 'Velmora.ApkInstaller'")]
     // A public operation of a screen's own component that the screens never bind.
@@ -89,6 +93,12 @@ public sealed class BundleBadInputTests : IAsyncLifetime
                 break;
             case "broken reference":
                 EditScene(s => new System.Text.RegularExpressions.Regex("\"\\$ref\": \\d+").Replace(s, "\"$$ref\": 987654", 1));
+                break;
+            case "manifest without a scene list":
+                EditEntry("manifest.json", m => ReplaceFirst(m, "\"scenes\": [", "\"scenes\": null, \"was\": ["));
+                break;
+            case "font size out of range":
+                EditScene(s => new System.Text.RegularExpressions.Regex("\"fontSize\": \\d+").Replace(s, "\"fontSize\": 1e20", 1));
                 break;
             case "updater in the screen":
                 EditScene(s => ReplaceFirst(s, "\"components\": [", "\"components\": [{\"id\": 990001, \"type\": \"Velmora.ApkInstaller\"},"));

@@ -185,11 +185,8 @@ public sealed class HistoryViewerTests : IDisposable
     public void An_unreachable_history_server_shows_nothing_and_the_next_press_tries_again()
     {
         // Protects the failure path: the socket error is logged, nothing is shown, and a later press connects anew.
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        Start(historyPort: port);
+        using var closed = new ClosedPort();
+        Start(historyPort: closed.Port);
         var mark = ClientRig.LogMark();
         Host.Click(nameof(HistoryReceiver.RequestHistory));
         Assert.True(Paced(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith("Socket exception: ", StringComparison.Ordinal))));

@@ -51,9 +51,9 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Connects and logs in; the client is then in the lobby.</summary>
-    public async Task<WireClient> LoginAsync(string user, string password = Password)
+    public async Task<WireClient> LoginAsync(string user, string password = Password, System.Net.IPAddress? from = null)
     {
-        var client = await WireClient.ConnectAsync(Server.GamePort);
+        var client = await WireClient.ConnectAsync(Server.GamePort, from);
         await client.SendAsync(WireClient.LoginText(user, password, client.Key));
         var answer = await client.NextAsync();
         Assert.Equal("user_login_accepted", answer.Msg());
