@@ -42,7 +42,7 @@ internal sealed partial class CasinoDatabase
     {
         lock (_gate)
         {
-            return -Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $a AND at_ms >= $s AND kind IN ('bet', 'win', 'refund')",
+            return -Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $a AND at_ms > $s AND kind IN ('bet', 'win', 'refund')",
                 ("$a", accountId), ("$s", sinceMs));
         }
     }
@@ -52,7 +52,7 @@ internal sealed partial class CasinoDatabase
     {
         lock (_gate)
         {
-            return Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $a AND at_ms >= $s AND kind = 'topup'",
+            return Scalar(null, "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $a AND at_ms > $s AND kind = 'topup'",
                 ("$a", accountId), ("$s", sinceMs));
         }
     }
