@@ -6,11 +6,14 @@ using Velmora.Server.Play;
 
 namespace Velmora.Server.Admin;
 
-/// <summary>The administration commands: they work on the database of a data folder, served or not.</summary>
+/// <summary>
+/// The administration commands: they work on the books of a data folder (SQLite) or of a PostgreSQL
+/// database (<c>--database</c>), served or not.
+/// </summary>
 internal static class AdminCommands
 {
     /// <summary><c>users add NAME [--games G] [--coins N]</c>; the password is one line of standard input.</summary>
-    public static int AddUser(CommandLine line, string name, TextReader input, TextWriter output)
+    public static async Task<int> AddUserAsync(CommandLine line, string name, TextReader input, TextWriter output)
     {
         var password = input.ReadLine();
         if (password is null || !PasswordHasher.IsAcceptable(password))
@@ -26,8 +29,8 @@ internal static class AdminCommands
         }
 
         var games = line.Text("Admin:Games") ?? ReferenceServer.AllGames;
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        if (!ReferenceServer.CreateAccount(db, name, password, games, coins, line.Iterations))
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (!await ReferenceServer.CreateAccountAsync(db, name, password, games, coins, line.Iterations).ConfigureAwait(false))
         {
             output.WriteLine($"User {name} exists already.");
             return 1;
@@ -37,10 +40,10 @@ internal static class AdminCommands
         return 0;
     }
 
-    public static int ListUsers(CommandLine line, TextWriter output)
+    public static async Task<int> ListUsersAsync(CommandLine line, TextWriter output)
     {
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        foreach (var account in db.ListAccounts())
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        foreach (var account in await db.ListAccountsAsync().ConfigureAwait(false))
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{account.UserName}\t{account.Games}\t{account.BalanceCents / 100m:F2}"));
         }
@@ -49,7 +52,7 @@ internal static class AdminCommands
     }
 
     /// <summary><c>coins add NAME AMOUNT</c>: a top-up, pushed to the user's live session by the serving process.</summary>
-    public static int AddCoins(CommandLine line, string name, string amount, TextWriter output)
+    public static async Task<int> AddCoinsAsync(CommandLine line, string name, string amount, TextWriter output)
     {
         if (!TryCoins(amount, out var coins) || coins <= 0)
         {
@@ -57,27 +60,28 @@ internal static class AdminCommands
             return 2;
         }
 
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
         var cents = ReferenceServer.ToCents(coins);
-        if (db.FindAccount(name) is { } account && new LimitsService(db, TimeProvider.System).RefuseTopUp(account.Id, cents) is not null)
+        if (await db.FindAccountAsync(name).ConfigureAwait(false) is { } account
+            && await new LimitsService(db, TimeProvider.System).RefuseTopUpAsync(account.Id, cents).ConfigureAwait(false) is not null)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Refused: {coins:F2} coins would take {name} over the daily top-up limit; nothing was added."));
             return 1;
         }
 
-        var balance = db.TopUp(name, cents, notify: true);
-        if (balance is null)
+        var topUp = await db.TopUpAsync(name, cents, ReferenceServer.NewTopUpKey(), announce: true).ConfigureAwait(false);
+        if (topUp is not { BalanceCents: var balance })
         {
             output.WriteLine($"No user {name}.");
             return 1;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance.Value / 100m:F2}."));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance / 100m:F2}."));
         return 0;
     }
 
-    /// <summary><c>users exclude NAME --until DATE</c>: no login until then; a session open now ends after its round.</summary>
-    public static int Exclude(CommandLine line, string name, TextWriter output)
+    /// <summary><c>users exclude NAME --until DATE</c>: no login until then.</summary>
+    public static async Task<int> ExcludeAsync(CommandLine line, string name, TextWriter output)
     {
         var text = line.Text("Admin:Until");
         if (text is null || !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var until))
@@ -86,47 +90,50 @@ internal static class AdminCommands
             return 2;
         }
 
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        if (db.FindAccount(name) is not { } account)
-        {
-            output.WriteLine($"No user {name}.");
-            return 1;
-        }
-
         if (until <= DateTimeOffset.UtcNow)
         {
             output.WriteLine("--until lies in the past; nothing was changed.");
             return 2;
         }
 
-        var end = new LimitsService(db, TimeProvider.System).Exclude(account.Id, until, "operator");
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (await db.FindAccountAsync(name).ConfigureAwait(false) is not { } account)
+        {
+            output.WriteLine($"No user {name}.");
+            return 1;
+        }
+
+        var end = await new LimitsService(db, TimeProvider.System).ExcludeAsync(account.Id, until, "operator").ConfigureAwait(false);
         output.WriteLine($"{name} is excluded until {LimitsService.Iso(end)}.");
         return 0;
     }
 
     /// <summary><c>users limits NAME</c>: the limits in force, those waiting, and any exclusion.</summary>
-    public static int ShowLimits(CommandLine line, string name, TextWriter output)
+    public static async Task<int> ShowLimitsAsync(CommandLine line, string name, TextWriter output)
     {
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        if (db.FindAccount(name) is not { } account)
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (await db.FindAccountAsync(name).ConfigureAwait(false) is not { } account)
         {
             output.WriteLine($"No user {name}.");
             return 1;
         }
 
         var limits = new LimitsService(db, TimeProvider.System);
-        var view = limits.Read(account.Id);
+        var view = await limits.ReadAsync(account.Id).ConfigureAwait(false);
         foreach (var kind in LimitsService.Kinds)
         {
             var value = LimitsService.Shown(kind, view.InForce[kind]);
             var waiting = view.Pending.Where(p => p.Kind == kind)
                 .Select(p => string.Create(CultureInfo.InvariantCulture, $"  ({LimitsService.Shown(kind, p.Value)} from {LimitsService.Iso(DateTimeOffset.FromUnixTimeMilliseconds(p.FromMs))})"));
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind}	{(value == 0 ? "none" : value.ToString(CultureInfo.InvariantCulture))}{string.Concat(waiting)}"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind}\t{(value == 0 ? "none" : value.ToString(CultureInfo.InvariantCulture))}{string.Concat(waiting)}"));
         }
 
-        output.WriteLine(limits.ExcludedUntil(account.Id) is { } until ? "excluded until " + LimitsService.Iso(until) : "not excluded");
+        output.WriteLine(await limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) is { } end ? "excluded until " + LimitsService.Iso(end) : "not excluded");
         return 0;
     }
+
+    private static Task<ICasinoStore> OpenAsync(CommandLine line) =>
+        ReferenceServer.OpenStoreAsync(new ReferenceServerOptions { DataFolder = line.DataFolder, Database = line.Database }, TimeProvider.System, NullLogger.Instance);
 
     private static bool TryCoins(string text, out decimal coins) =>
         decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out coins)

@@ -49,11 +49,12 @@ internal sealed partial class GameSession
     }
 
     /// <summary>After an accepted login: the profile, and the guard of idle time and session limit.</summary>
-    private void StartSafePlay(AccountRecord account)
+    private async Task StartSafePlayAsync(AccountRecord account)
     {
         Send(_casino.Rules.PlayRules());
         _guard?.Dispose();
         _guard = new SessionGuard(_casino, this, account.Id);
+        await _guard.RefreshAsync().ConfigureAwait(false);
     }
 
     private void StopSafePlay()
@@ -63,9 +64,9 @@ internal sealed partial class GameSession
     }
 
     /// <summary>True (and answered with "user_excluded") when the account is excluded now.</summary>
-    private bool RefuseExcluded(AccountRecord account)
+    private async Task<bool> RefuseExcludedAsync(AccountRecord account)
     {
-        if (_casino.Limits.ExcludedUntil(account.Id) is not { } until)
+        if (await _casino.Limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) is not { } until)
         {
             return false;
         }
@@ -76,10 +77,10 @@ internal sealed partial class GameSession
     }
 
     /// <summary>Null when a bet of <paramref name="stakeCents"/> may be taken; else the "bet_refused" reason, logged.</summary>
-    private string? RefuseBet(string gameType, long stakeCents)
+    private async Task<string?> RefuseBetAsync(string gameType, long stakeCents)
     {
         var accountId = Account!.Id;
-        var reason = stakeCents > 0 ? _casino.Limits.RefuseStake(accountId, stakeCents) : null;
+        var reason = stakeCents > 0 ? await _casino.Limits.RefuseStakeAsync(accountId, stakeCents).ConfigureAwait(false) : null;
         if (reason is null && gameType == DrumelGameType && _casino.Rules.MinCycleMs > 0 && !_casino.Cycles.TryStart(accountId, _casino.Rules.MinCycleMs))
         {
             reason = "too_soon";
@@ -104,7 +105,7 @@ internal sealed partial class GameSession
 
     private void BetTaken() => _guard?.Bet();
 
-    private void SetLimits(JsonElement root)
+    private async Task SetLimitsAsync(JsonElement root)
     {
         const string msg = "set_limits";
         if (!Check(root, msg, needsLogin: true))
@@ -113,7 +114,7 @@ internal sealed partial class GameSession
         }
 
         var accountId = Account!.Id;
-        var played = _casino.Db.HasBet(accountId);
+        var played = await _casino.Db.HasBetAsync(accountId).ConfigureAwait(false);
         if (LimitsService.Parse(root, out var reason) is not { } changes)
         {
             if (MayLogRefusal())
@@ -121,21 +122,24 @@ internal sealed partial class GameSession
                 _casino.Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
             }
 
-            Send(LimitsService.Message(_casino.Limits.Read(accountId), played, reason));
+            Send(LimitsService.Message(await _casino.Limits.ReadAsync(accountId).ConfigureAwait(false), played, reason));
             return;
         }
 
-        var view = changes.Count == 0 ? _casino.Limits.Read(accountId) : _casino.Limits.Set(accountId, changes);
+        var view = changes.Count == 0 ? await _casino.Limits.ReadAsync(accountId).ConfigureAwait(false) : await _casino.Limits.SetAsync(accountId, changes).ConfigureAwait(false);
         if (changes.Count > 0)
         {
             _casino.Log.LogInformation("{Who} set limits {Limits}", Who, string.Join(", ", changes.Select(c => c.Key + "=" + LimitsService.Shown(c.Key, c.Value))));
-            _guard?.Refresh();
+            if (_guard is { } guard)
+            {
+                await guard.RefreshAsync().ConfigureAwait(false);
+            }
         }
 
         Send(LimitsService.Message(view, played));
     }
 
-    private void SelfExclude(JsonElement root)
+    private async Task SelfExcludeAsync(JsonElement root)
     {
         const string msg = "self_exclude";
         if (!Check(root, msg, needsLogin: true))
@@ -154,7 +158,7 @@ internal sealed partial class GameSession
             return;
         }
 
-        var until = _casino.Limits.Exclude(Account!.Id, _casino.Time.GetUtcNow().AddDays(days), "player");
+        var until = await _casino.Limits.ExcludeAsync(Account!.Id, _casino.Time.GetUtcNow().AddDays(days), "player").ConfigureAwait(false);
         _casino.Log.LogInformation("{Who} excluded themselves for {Days} days, until {Until}", Who, days, LimitsService.Iso(until));
         _guard?.LogOutAfterRound("self_excluded", until);
     }

@@ -37,10 +37,10 @@ internal sealed class LimitsService
         (LossMonth, (long)TimeSpan.FromDays(30).TotalMilliseconds),
     ];
 
-    private readonly CasinoDatabase _db;
+    private readonly ICasinoStore _db;
     private readonly TimeProvider _time;
 
-    public LimitsService(CasinoDatabase db, TimeProvider time)
+    public LimitsService(ICasinoStore db, TimeProvider time)
     {
         _db = db;
         _time = time;
@@ -49,12 +49,12 @@ internal sealed class LimitsService
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The limits in force (0: none) and those waiting to take effect.</summary>
-    public LimitsView Read(long accountId)
+    public async Task<LimitsView> ReadAsync(long accountId)
     {
         var now = NowMs;
         var inForce = Kinds.ToDictionary(k => k, _ => 0L, StringComparer.Ordinal);
         var pending = new List<LimitRow>();
-        foreach (var row in _db.LimitRows(accountId))
+        foreach (var row in await _db.LimitRowsAsync(accountId).ConfigureAwait(false))
         {
             if (row.FromMs <= now)
             {
@@ -71,9 +71,9 @@ internal sealed class LimitsService
     }
 
     /// <summary>Sets each limit of <paramref name="changes"/> (cents or minutes; 0: none); returns the limits after.</summary>
-    public LimitsView Set(long accountId, IReadOnlyDictionary<string, long> changes)
+    public async Task<LimitsView> SetAsync(long accountId, IReadOnlyDictionary<string, long> changes)
     {
-        var before = Read(accountId);
+        var before = await ReadAsync(accountId).ConfigureAwait(false);
         var now = NowMs;
         foreach (var kind in Kinds)
         {
@@ -91,20 +91,20 @@ internal sealed class LimitsService
 
             // Tighter: a first limit, or a lower one. Anything else loosens and waits a day.
             var tighter = value != 0 && (current == 0 || value <= current);
-            _db.SetLimit(accountId, kind, value, tighter ? now : now + (long)RaiseDelay.TotalMilliseconds);
+            await _db.SetLimitAsync(accountId, kind, value, tighter ? now : now + (long)RaiseDelay.TotalMilliseconds).ConfigureAwait(false);
         }
 
-        return Read(accountId);
+        return await ReadAsync(accountId).ConfigureAwait(false);
     }
 
     /// <summary>"loss_limit" when staking <paramref name="stakeCents"/> more would take a loss window over its limit; else null.</summary>
-    public string? RefuseStake(long accountId, long stakeCents)
+    public async Task<string?> RefuseStakeAsync(long accountId, long stakeCents)
     {
-        var limits = Read(accountId).InForce;
+        var limits = (await ReadAsync(accountId).ConfigureAwait(false)).InForce;
         var now = NowMs;
         foreach (var (kind, window) in LossWindows)
         {
-            if (limits[kind] > 0 && _db.NetLossSince(accountId, now - window) + stakeCents > limits[kind])
+            if (limits[kind] > 0 && await _db.NetLossSinceAsync(accountId, now - window).ConfigureAwait(false) + stakeCents > limits[kind])
             {
                 return "loss_limit";
             }
@@ -114,21 +114,21 @@ internal sealed class LimitsService
     }
 
     /// <summary>"topup_limit" when a top-up of <paramref name="cents"/> would take the day's top-ups over the limit; else null.</summary>
-    public string? RefuseTopUp(long accountId, long cents)
+    public async Task<string?> RefuseTopUpAsync(long accountId, long cents)
     {
-        var limit = Read(accountId).InForce[TopUpDay];
-        return limit > 0 && _db.TopUpsSince(accountId, NowMs - (long)TimeSpan.FromDays(1).TotalMilliseconds) + cents > limit ? "topup_limit" : null;
+        var limit = (await ReadAsync(accountId).ConfigureAwait(false)).InForce[TopUpDay];
+        return limit > 0 && await _db.TopUpsSinceAsync(accountId, NowMs - (long)TimeSpan.FromDays(1).TotalMilliseconds).ConfigureAwait(false) + cents > limit ? "topup_limit" : null;
     }
 
     /// <summary>When the account's exclusion ends, or null when it is not excluded.</summary>
-    public DateTimeOffset? ExcludedUntil(long accountId) =>
-        _db.ExcludedUntil(accountId, NowMs) is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+    public async Task<DateTimeOffset?> ExcludedUntilAsync(long accountId) =>
+        await _db.ExcludedUntilAsync(accountId, NowMs).ConfigureAwait(false) is { } ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
 
     /// <summary>Excludes the account until <paramref name="until"/>; an earlier end than one in force does not shorten it.</summary>
-    public DateTimeOffset Exclude(long accountId, DateTimeOffset until, string setBy)
+    public async Task<DateTimeOffset> ExcludeAsync(long accountId, DateTimeOffset until, string setBy)
     {
-        _db.Exclude(accountId, until.ToUnixTimeMilliseconds(), setBy);
-        return ExcludedUntil(accountId) ?? until;
+        await _db.ExcludeAsync(accountId, until.ToUnixTimeMilliseconds(), setBy).ConfigureAwait(false);
+        return await ExcludedUntilAsync(accountId).ConfigureAwait(false) ?? until;
     }
 
     /// <summary>

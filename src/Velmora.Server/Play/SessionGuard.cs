@@ -23,6 +23,7 @@ internal sealed class SessionGuard : IDisposable
     private (string Reason, DateTimeOffset? Until)? _logout;
     private ITimer? _timer;
     private bool _disposed;
+    private long? _limitMs;
 
     public SessionGuard(Casino casino, GameSession session, long accountId)
     {
@@ -30,7 +31,6 @@ internal sealed class SessionGuard : IDisposable
         _session = session;
         _accountId = accountId;
         _loginMs = _lastBetMs = NowMs;
-        Refresh();
     }
 
     private long NowMs => _casino.Time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -38,8 +38,22 @@ internal sealed class SessionGuard : IDisposable
     /// <summary>A bet was taken: the idle time starts again.</summary>
     public void Bet() => Volatile.Write(ref _lastBetMs, NowMs);
 
-    /// <summary>The player's limits changed: the guard starts ticking if it now has something to watch.</summary>
-    public void Refresh()
+    /// <summary>
+    /// Reads the player's session limit (at login and after every change of limits) and starts ticking
+    /// if there is something to watch. A raise of the limit waiting its 24 h is read at the next change or login.
+    /// </summary>
+    public async Task RefreshAsync()
+    {
+        var minutes = (await _casino.Limits.ReadAsync(_accountId).ConfigureAwait(false)).InForce[LimitsService.SessionMinutes];
+        lock (_gate)
+        {
+            _limitMs = minutes > 0 ? minutes * 60_000 : null;
+        }
+
+        Refresh();
+    }
+
+    private void Refresh()
     {
         lock (_gate)
         {
@@ -75,19 +89,7 @@ internal sealed class SessionGuard : IDisposable
     }
 
     private bool Watching() =>
-        _logout is not null || _casino.Rules.IdleLogoutMinutes > 0 || !_limitSent && SessionLimitMs() is not null;
-
-    private long? SessionLimitMs()
-    {
-        var view = _casino.Limits.Read(_accountId);
-        var minutes = view.InForce[LimitsService.SessionMinutes];
-        if (minutes == 0 && !view.Pending.Any(p => p.Kind == LimitsService.SessionMinutes))
-        {
-            return null;
-        }
-
-        return minutes == 0 ? long.MaxValue : minutes * 60_000;
-    }
+        _logout is not null || _casino.Rules.IdleLogoutMinutes > 0 || !_limitSent && _limitMs is not null;
 
     private void Tick()
     {
@@ -106,7 +108,7 @@ internal sealed class SessionGuard : IDisposable
                 _logout = ("idle", null);
             }
 
-            if (!_limitSent && SessionLimitMs() is { } limit && limit != long.MaxValue && now - _loginMs >= limit)
+            if (!_limitSent && _limitMs is { } limit && now - _loginMs >= limit)
             {
                 _limitSent = true;
                 _session.Send(Wire.Message("session_limit_reached"));

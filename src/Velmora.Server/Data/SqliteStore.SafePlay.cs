@@ -1,10 +1,32 @@
 namespace Velmora.Server.Data;
 
 /// <summary>The player's own limits, the exclusions and the sums they are checked against.</summary>
-internal sealed partial class CasinoDatabase
+internal sealed partial class SqliteStore
 {
     /// <summary>Every limit row of an account, in force or waiting, oldest first per kind.</summary>
-    public IReadOnlyList<LimitRow> LimitRows(long accountId)
+    public Task<IReadOnlyList<LimitRow>> LimitRowsAsync(long accountId) => Task.FromResult(LimitRows(accountId));
+
+    public Task SetLimitAsync(long accountId, string kind, long value, long fromMs)
+    {
+        SetLimit(accountId, kind, value, fromMs);
+        return Task.CompletedTask;
+    }
+
+    public Task<long> NetLossSinceAsync(long accountId, long sinceMs) => Task.FromResult(NetLossSince(accountId, sinceMs));
+
+    public Task<long> TopUpsSinceAsync(long accountId, long sinceMs) => Task.FromResult(TopUpsSince(accountId, sinceMs));
+
+    public Task<bool> HasBetAsync(long accountId) => Task.FromResult(HasBet(accountId));
+
+    public Task ExcludeAsync(long accountId, long untilMs, string setBy)
+    {
+        Exclude(accountId, untilMs, setBy);
+        return Task.CompletedTask;
+    }
+
+    public Task<long?> ExcludedUntilAsync(long accountId, long nowMs) => Task.FromResult(ExcludedUntil(accountId, nowMs));
+
+    private IReadOnlyList<LimitRow> LimitRows(long accountId)
     {
         lock (_gate)
         {
@@ -24,7 +46,7 @@ internal sealed partial class CasinoDatabase
     /// Writes one limit that takes effect at <paramref name="fromMs"/>: every row of that kind still
     /// waiting is dropped first (a new choice replaces a raise not yet in force), in one transaction.
     /// </summary>
-    public void SetLimit(long accountId, string kind, long value, long fromMs)
+    private void SetLimit(long accountId, string kind, long value, long fromMs)
     {
         lock (_gate)
         {
@@ -38,7 +60,7 @@ internal sealed partial class CasinoDatabase
     }
 
     /// <summary>Cents lost since <paramref name="sinceMs"/>: stakes less wins and refunds (negative after a net win).</summary>
-    public long NetLossSince(long accountId, long sinceMs)
+    private long NetLossSince(long accountId, long sinceMs)
     {
         lock (_gate)
         {
@@ -48,7 +70,7 @@ internal sealed partial class CasinoDatabase
     }
 
     /// <summary>Cents topped up since <paramref name="sinceMs"/>.</summary>
-    public long TopUpsSince(long accountId, long sinceMs)
+    private long TopUpsSince(long accountId, long sinceMs)
     {
         lock (_gate)
         {
@@ -58,7 +80,7 @@ internal sealed partial class CasinoDatabase
     }
 
     /// <summary>True once the account has staked anything at any table.</summary>
-    public bool HasBet(long accountId)
+    private bool HasBet(long accountId)
     {
         lock (_gate)
         {
@@ -67,7 +89,7 @@ internal sealed partial class CasinoDatabase
     }
 
     /// <summary>Excludes an account until <paramref name="untilMs"/>; <paramref name="setBy"/> says who ("player", "operator").</summary>
-    public void Exclude(long accountId, long untilMs, string setBy)
+    private void Exclude(long accountId, long untilMs, string setBy)
     {
         lock (_gate)
         {
@@ -77,7 +99,7 @@ internal sealed partial class CasinoDatabase
     }
 
     /// <summary>The end of the latest exclusion of the account that lies after <paramref name="nowMs"/>, or null.</summary>
-    public long? ExcludedUntil(long accountId, long nowMs)
+    private long? ExcludedUntil(long accountId, long nowMs)
     {
         lock (_gate)
         {
