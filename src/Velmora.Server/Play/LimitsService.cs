@@ -37,10 +37,10 @@ internal sealed class LimitsService
         (LossMonth, (long)TimeSpan.FromDays(30).TotalMilliseconds),
     ];
 
-    private readonly ICasinoStore _db;
+    private readonly ISafePlayBook _db;
     private readonly TimeProvider _time;
 
-    public LimitsService(ICasinoStore db, TimeProvider time)
+    public LimitsService(ISafePlayBook db, TimeProvider time)
     {
         _db = db;
         _time = time;

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Net;
+using Velmora.Server.Sessions;
 
 namespace Velmora.Server.Play;
 
@@ -13,7 +14,7 @@ internal sealed class SessionGuard : IDisposable
 {
     private static readonly TimeSpan Period = TimeSpan.FromSeconds(1);
 
-    private readonly Casino _casino;
+    private readonly ServerServices _casino;
     private readonly GameSession _session;
     private readonly long _accountId;
     private readonly long _loginMs;
@@ -25,7 +26,7 @@ internal sealed class SessionGuard : IDisposable
     private bool _disposed;
     private long? _limitMs;
 
-    public SessionGuard(Casino casino, GameSession session, long accountId)
+    public SessionGuard(ServerServices casino, GameSession session, long accountId)
     {
         _casino = casino;
         _session = session;

@@ -1,7 +1,7 @@
 namespace Velmora.Server.Data;
 
-/// <summary>The player's own limits, the exclusions and the sums they are checked against.</summary>
-internal partial interface ICasinoStore
+/// <summary>The player's own limits, the exclusions and the sums they are checked against; what the limits service needs of the books.</summary>
+internal interface ISafePlayBook
 {
     /// <summary>Every limit row of an account, in force or waiting, oldest first per kind.</summary>
     Task<IReadOnlyList<LimitRow>> LimitRowsAsync(long accountId);

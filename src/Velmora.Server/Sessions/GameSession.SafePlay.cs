@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Velmora.Server.Data;
+using Velmora.Server.Net;
 using Velmora.Server.Play;
 
-namespace Velmora.Server.Net;
+namespace Velmora.Server.Sessions;
 
 /// <summary>The session's part in safer play: the profile after login, limits, self-exclusion and the logouts the server decides.</summary>
 internal sealed partial class GameSession
@@ -13,6 +14,20 @@ internal sealed partial class GameSession
     // Held while a request is handled, so a logout the server decides never lands in the middle of one.
     private readonly SemaphoreSlim _handling = new(1, 1);
     private SessionGuard? _guard;
+
+    /// <summary>Handles one request while holding <see cref="_handling"/>.</summary>
+    private async Task HandleOneAtATimeAsync(GameRoute route, JsonElement request, string msg)
+    {
+        await _handling.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await route.Handle(this, request, msg).ConfigureAwait(false);
+        }
+        finally
+        {
+            _handling.Release();
+        }
+    }
 
     /// <summary>True while a bet of the logged-in player waits for its table's draw.</summary>
     public bool BetInPlay => Account is { } account && Table?.HasBetInPlay(account.Id) == true;
@@ -39,7 +54,7 @@ internal sealed partial class GameSession
                     w.WriteString("until", LimitsService.Iso(end));
                 }
             }));
-            _casino.Log.LogInformation("{Who} logged out by the server: {Reason}", Who, reason);
+            Log.LogInformation("{Who} logged out by the server: {Reason}", Who, reason);
             EndSession(reason);
         }
         finally
@@ -51,9 +66,9 @@ internal sealed partial class GameSession
     /// <summary>After an accepted login: the profile, and the guard of idle time and session limit.</summary>
     private async Task StartSafePlayAsync(AccountRecord account)
     {
-        Send(_casino.Rules.PlayRules());
+        Send(_services.Rules.PlayRules());
         _guard?.Dispose();
-        _guard = new SessionGuard(_casino, this, account.Id);
+        _guard = new SessionGuard(_services, this, account.Id);
         await _guard.RefreshAsync().ConfigureAwait(false);
     }
 
@@ -66,12 +81,12 @@ internal sealed partial class GameSession
     /// <summary>True (and answered with "user_excluded") when the account is excluded now.</summary>
     private async Task<bool> RefuseExcludedAsync(AccountRecord account)
     {
-        if (await _casino.Limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) is not { } until)
+        if (await _services.Limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) is not { } until)
         {
             return false;
         }
 
-        _casino.Log.LogInformation("Login of {User} refused: excluded until {Until}", account.UserName, LimitsService.Iso(until));
+        Log.LogInformation("Login of {User} refused: excluded until {Until}", account.UserName, LimitsService.Iso(until));
         Send(Wire.Message("user_excluded", w => w.WriteString("until", LimitsService.Iso(until))));
         return true;
     }
@@ -80,8 +95,8 @@ internal sealed partial class GameSession
     private async Task<string?> RefuseBetAsync(string gameType, long stakeCents)
     {
         var accountId = Account!.Id;
-        var reason = stakeCents > 0 ? await _casino.Limits.RefuseStakeAsync(accountId, stakeCents).ConfigureAwait(false) : null;
-        if (reason is null && gameType == DrumelGameType && _casino.Rules.MinCycleMs > 0 && !_casino.Cycles.TryStart(accountId, _casino.Rules.MinCycleMs))
+        var reason = stakeCents > 0 ? await _services.Limits.RefuseStakeAsync(accountId, stakeCents).ConfigureAwait(false) : null;
+        if (reason is null && gameType == DrumelGameType && _services.Rules.MinCycleMs > 0 && !_services.Cycles.TryStart(accountId, _services.Rules.MinCycleMs))
         {
             reason = "too_soon";
         }
@@ -90,7 +105,7 @@ internal sealed partial class GameSession
         {
             if (MayLogRefusal())
             {
-                _casino.Log.LogWarning("Refused {Game} bet of {Coins} from {Who}: {Reason}", gameType, Wire.Coins(stakeCents), Who, reason);
+                Log.LogWarning("Refused {Game} bet of {Coins} from {Who}: {Reason}", gameType, Wire.Coins(stakeCents), Who, reason);
             }
 
             Send(Wire.Message("bet_refused", w =>
@@ -105,31 +120,25 @@ internal sealed partial class GameSession
 
     private void BetTaken() => _guard?.Bet();
 
-    private async Task SetLimitsAsync(JsonElement root)
+    internal async Task SetLimitsAsync(JsonElement root, string msg)
     {
-        const string msg = "set_limits";
-        if (!Check(root, msg, needsLogin: true))
-        {
-            return;
-        }
-
         var accountId = Account!.Id;
-        var played = await _casino.Db.HasBetAsync(accountId).ConfigureAwait(false);
+        var played = await _services.Db.HasBetAsync(accountId).ConfigureAwait(false);
         if (LimitsService.Parse(root, out var reason) is not { } changes)
         {
             if (MayLogRefusal())
             {
-                _casino.Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
+                Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
             }
 
-            Send(LimitsService.Message(await _casino.Limits.ReadAsync(accountId).ConfigureAwait(false), played, reason));
+            Send(LimitsService.Message(await _services.Limits.ReadAsync(accountId).ConfigureAwait(false), played, reason));
             return;
         }
 
-        var view = changes.Count == 0 ? await _casino.Limits.ReadAsync(accountId).ConfigureAwait(false) : await _casino.Limits.SetAsync(accountId, changes).ConfigureAwait(false);
+        var view = changes.Count == 0 ? await _services.Limits.ReadAsync(accountId).ConfigureAwait(false) : await _services.Limits.SetAsync(accountId, changes).ConfigureAwait(false);
         if (changes.Count > 0)
         {
-            _casino.Log.LogInformation("{Who} set limits {Limits}", Who, string.Join(", ", changes.Select(c => c.Key + "=" + LimitsService.Shown(c.Key, c.Value))));
+            Log.LogInformation("{Who} set limits {Limits}", Who, string.Join(", ", changes.Select(c => c.Key + "=" + LimitsService.Shown(c.Key, c.Value))));
             if (_guard is { } guard)
             {
                 await guard.RefreshAsync().ConfigureAwait(false);
@@ -139,27 +148,21 @@ internal sealed partial class GameSession
         Send(LimitsService.Message(view, played));
     }
 
-    private async Task SelfExcludeAsync(JsonElement root)
+    internal async Task SelfExcludeAsync(JsonElement root, string msg)
     {
-        const string msg = "self_exclude";
-        if (!Check(root, msg, needsLogin: true))
-        {
-            return;
-        }
-
         if (!root.TryGetProperty("days", out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var days)
             || Array.IndexOf(LimitsService.ExclusionDays, days) < 0)
         {
             if (MayLogRefusal())
             {
-                _casino.Log.LogWarning("Refused {Msg} from {Who}: days is not one of {Days}", msg, Who, string.Join(", ", LimitsService.ExclusionDays));
+                Log.LogWarning("Refused {Msg} from {Who}: days is not one of {Days}", msg, Who, string.Join(", ", LimitsService.ExclusionDays));
             }
 
             return;
         }
 
-        var until = await _casino.Limits.ExcludeAsync(Account!.Id, _casino.Time.GetUtcNow().AddDays(days), "player").ConfigureAwait(false);
-        _casino.Log.LogInformation("{Who} excluded themselves for {Days} days, until {Until}", Who, days, LimitsService.Iso(until));
+        var until = await _services.Limits.ExcludeAsync(Account!.Id, _services.Time.GetUtcNow().AddDays(days), "player").ConfigureAwait(false);
+        Log.LogInformation("{Who} excluded themselves for {Days} days, until {Until}", Who, days, LimitsService.Iso(until));
         _guard?.LogOutAfterRound("self_excluded", until);
     }
 }
