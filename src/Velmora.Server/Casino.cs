@@ -23,7 +23,11 @@ internal sealed class Casino
         Drumel = new DrumelTable(this);
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
         Logins = new LoginThrottle(time);
+        BackOff = new AccountBackOff(time);
     }
+
+    /// <summary>Failed logins per account, from every address.</summary>
+    public AccountBackOff BackOff { get; }
 
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }

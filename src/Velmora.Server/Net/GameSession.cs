@@ -28,6 +28,9 @@ internal sealed class GameSession
     /// <summary>Most bytes of replies waiting for a peer that does not read; past it the connection closes.</summary>
     public const int MaxQueuedReplyBytes = 1024 * 1024;
 
+    /// <summary>Failures in a row of one account after which its back-off is logged, once.</summary>
+    private const int BackOffLogAt = 5;
+
     /// <summary>Requests read ahead of the one being handled.</summary>
     private const int ReadAhead = 8;
 
@@ -404,22 +407,56 @@ internal sealed class GameSession
             }
         }
 
+        // A name that is no account is answered as a wrong password, after the same wait and the same
+        // work, unless the operator asks for the distinct answer.
         var account = _casino.Db.FindAccount(user);
-        var refusal = account is null ? "user_not_exist" : "incorrect_password";
-        if (_casino.Logins.IsThrottled(user, Remote))
+        var refusal = account is null && _casino.Options.AnswerUserNotExist ? "user_not_exist" : "incorrect_password";
+        var name = account?.UserName ?? user;
+        if (_casino.Logins.IsThrottled(user, Remote) || !_casino.BackOff.TryBegin(name, Remote, out var wait))
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
             await Task.Delay(_casino.Hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogInformation("Login of \"{User}\" from {Address} refused without a check: its failures hold it back", Clip(user), Remote);
+            }
+
             Send(Wire.Message(refusal));
             return;
         }
 
         var iterations = _casino.Options.PasswordIterations;
-        var ok = account is null
-            ? await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Waste(password, iterations)).ConfigureAwait(false)
-            : await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
+        var suspect = _casino.BackOff.IsSuspect(name, Remote);
+        bool ok;
+        try
+        {
+            if (wait > TimeSpan.Zero)
+            {
+                if (_peer.MayLog())
+                {
+                    _casino.Log.LogInformation("Login of \"{User}\" from {Address} waits {Ms} ms for the account's next check", Clip(user), Remote, (int)wait.TotalMilliseconds);
+                }
+
+                await Task.Delay(wait, _casino.Time, CancellationToken.None).ConfigureAwait(false);
+            }
+
+            ok = account is null
+                ? await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Waste(password, iterations), suspect).ConfigureAwait(false)
+                : await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations), suspect).ConfigureAwait(false);
+        }
+        catch
+        {
+            _casino.BackOff.Abandoned(name);
+            throw;
+        }
+
         if (!ok)
         {
+            if (_casino.BackOff.Failed(name, Remote) == BackOffLogAt && _peer.MayLog())
+            {
+                _casino.Log.LogWarning("Logins of \"{User}\" back off from every address: {Count} failures in a row", Clip(name), BackOffLogAt);
+            }
+
             if (_casino.Logins.Failed(user, Remote) && _peer.MayLog())
             {
                 _casino.Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
@@ -443,6 +480,7 @@ internal sealed class GameSession
         }
 
         _casino.Logins.Succeeded(user, Remote);
+        _casino.BackOff.Succeeded(name, Remote);
         lock (_state)
         {
             if (Closing)
