@@ -118,7 +118,7 @@ try
         await Task.Delay(1500);
     }
 
-    var books = server.LedgerSummary();
+    var books = await server.LedgerSummaryAsync();
     var sorted = latencies.Order().ToArray();
     Console.WriteLine();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players: {players}, rounds counted: {rounds} (all, the first included)"));

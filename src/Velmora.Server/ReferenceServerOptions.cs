@@ -22,6 +22,12 @@ public sealed class ReferenceServerOptions
     public string? DataFolder { get; set; }
 
     /// <summary>
+    /// An Npgsql connection string (<c>Server:Database</c>): the books live on that PostgreSQL
+    /// server, which other server processes may share, instead of in the data folder's SQLite file.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
     /// Folder the content host serves (<c>Server:Content</c>). Null: "content" in the data folder, or a
     /// temporary folder (removed on stop) for an in-memory server.
     /// </summary>

@@ -12,6 +12,7 @@ internal sealed class CommandLine
     private static readonly Dictionary<string, string> FlagKeys = new(StringComparer.Ordinal)
     {
         ["--data"] = "Server:Data",
+        ["--database"] = "Server:Database",
         ["--game-port"] = "Server:GamePort",
         ["--history-port"] = "Server:HistoryPort",
         ["--content-port"] = "Server:ContentPort",
@@ -85,6 +86,9 @@ internal sealed class CommandLine
         Text(key) is { } text ? int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : fallback;
 
     public string DataFolder => Text("Server:Data") ?? "data";
+
+    /// <summary>The PostgreSQL connection string, when the books live there.</summary>
+    public string? Database => Text("Server:Database");
 
     public int Iterations => Number("Server:PasswordIterations", 600_000);
 }

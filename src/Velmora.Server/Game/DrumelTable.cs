@@ -17,16 +17,17 @@ internal sealed class DrumelTable
 
     public DrumelTable(Casino casino) => _casino = casino;
 
-    public byte[] History(GameSession session)
+    public async Task<byte[]> HistoryAsync(GameSession session)
     {
         var account = session.Account!;
-        var numbers = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo);
+        var numbers = (await _casino.Db.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo);
+        var balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         return Wire.Message("drumel_rou_normal_history", w =>
         {
             w.WriteNumber("winning_money", 0);
             w.WriteString("session_id", session.Key);
             w.WriteNumber("winning_no", 0);
-            w.WriteNumber("total_money", Wire.Coins(_casino.Db.Balance(account.Id)));
+            w.WriteNumber("total_money", Wire.Coins(balance));
             w.WriteNumbers("history", Padded(numbers));
             w.WriteString("hand_id", "");
             w.WriteNumber("bonus_amount", 0);
@@ -34,7 +35,7 @@ internal sealed class DrumelTable
     }
 
     /// <summary>Plays one spin for a bet record that may not be valid; the result is the reply either way.</summary>
-    public byte[] Spin(GameSession session, JsonElement root, string? refusal)
+    public async Task<byte[]> SpinAsync(GameSession session, JsonElement root, string? refusal)
     {
         var account = session.Account!;
         var winning = Wheel.Draw();
@@ -51,29 +52,30 @@ internal sealed class DrumelTable
 
         if (slip is not null)
         {
-            var spin = slip.Total == 0 ? null : _casino.Db.Spin(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning);
+            var key = "spin " + Guid.NewGuid().ToString("N");
+            var spin = slip.Total == 0 ? null : await _casino.Db.SpinAsync(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, key).ConfigureAwait(false);
             if (slip.Total == 0)
             {
-                balance = _casino.Db.Balance(account.Id);
+                balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
             }
             else if (spin is null)
             {
                 refusal = "balance too low";
-                balance = _casino.Db.Balance(account.Id);
+                balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
             }
             else
             {
                 won = slip.ReturnCents(winning);
                 handId = spin.Value.HandId;
-                balance = spin.Value.Balance;
+                balance = spin.Value.BalanceCents;
             }
         }
         else
         {
-            balance = _casino.Db.Balance(account.Id);
+            balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         }
 
-        var history = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo).ToList();
+        var history = (await _casino.Db.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo).ToList();
         if (handId.Length == 0)
         {
             // Nothing was booked, so the spin is not in the stored history; it still ends the list shown.

@@ -38,7 +38,7 @@ internal sealed class HistoryServer
             return;
         }
 
-        var reply = Answer(request, key, peer);
+        var reply = await AnswerAsync(request, key, peer).ConfigureAwait(false);
         await stream.WriteAsync(reply, stop).ConfigureAwait(false);
         await stream.FlushAsync(stop).ConfigureAwait(false);
         socket.Shutdown(SocketShutdown.Both);
@@ -99,11 +99,13 @@ internal sealed class HistoryServer
         return found;
     }
 
-    private byte[] Answer(byte[] request, string connectionKey, PeerLog peer)
+    private async Task<byte[]> AnswerAsync(byte[] request, string connectionKey, PeerLog peer)
     {
         IReadOnlyList<HandRecord> hands = [];
         string game = "";
         Action<ILogger>? refused = null;
+        long? accountId = null;
+        var count = 0;
         try
         {
             using var doc = JsonDocument.Parse(System.Text.Unicode.Utf8.IsValid(request) ? request : throw new InvalidDataException("not valid UTF-8"));
@@ -116,7 +118,8 @@ internal sealed class HistoryServer
             {
                 refused = log => log.LogWarning("History request refused: msg is not info");
             }
-            else if (user is null || Text("session_id") is not { } sessionId || !_casino.IsLiveSession(user, sessionId))
+            else if (user is null || Text("session_id") is not { } sessionId
+                || await _casino.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
             {
                 refused = log => log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
             }
@@ -128,14 +131,13 @@ internal sealed class HistoryServer
             {
                 refused = log => log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
             }
-            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out count))
             {
                 refused = log => log.LogWarning("History request of {User} refused: COUNT is not a number", user);
             }
-            else if (_casino.LiveAccountId(user) is { } accountId)
+            else
             {
-                // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
-                hands = count >= 1 ? _casino.Db.RecentHands(accountId, game, MaxHands) : [];
+                accountId = live;
             }
         }
         catch (InvalidDataException)
@@ -150,6 +152,12 @@ internal sealed class HistoryServer
         if (refused is not null && peer.Refused())
         {
             refused(_casino.Log);
+        }
+
+        if (accountId is { } id && count >= 1)
+        {
+            // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
+            hands = await _casino.Db.RecentHandsAsync(id, game, MaxHands).ConfigureAwait(false);
         }
 
         return Wire.Message("info_details_received", w =>

@@ -20,7 +20,7 @@ namespace Velmora.Server.Net;
 /// freed at once. Every line the peer can cause passes its <see cref="PeerLog"/>: one line, then a
 /// count, per interval; a peer refused <see cref="PeerLog.MaxRefusalsInARow"/> times in a row is closed.
 /// </summary>
-internal sealed class GameSession
+internal sealed class GameSession : ITableSubscriber
 {
     /// <summary>Largest request; a longer one closes the connection.</summary>
     public const int MaxRequestBytes = 16 * 1024;
@@ -46,6 +46,8 @@ internal sealed class GameSession
 
     private bool _loggedInOnce;
     private int _closed;
+    private long _accountId;
+    private TimedTable? _table;
 
     /// <param name="casino">What the sessions share.</param>
     /// <param name="socket">The connection.</param>
@@ -71,8 +73,15 @@ internal sealed class GameSession
     /// <summary>The logged-in account, null before login and after logout.</summary>
     public AccountRecord? Account { get; private set; }
 
-    /// <summary>The timed table the session is at; written under that table's lock.</summary>
-    public TimedTable? Table { get; set; }
+    /// <summary>The timed table the session is at.</summary>
+    public TimedTable? Table => Volatile.Read(ref _table);
+
+    /// <summary>The account last logged in on the connection: what a table it sits at knows it by.</summary>
+    long ITableSubscriber.AccountId => Volatile.Read(ref _accountId);
+
+    string ITableSubscriber.SessionKey => Key;
+
+    void ITableSubscriber.Deliver(byte[] message) => Send(message);
 
     /// <summary>True once the connection is closing: nothing more is handled or sent.</summary>
     public bool Closing => Volatile.Read(ref _closed) != 0;
@@ -329,24 +338,24 @@ internal sealed class GameSession
                 await ChangePasswordAsync(root).ConfigureAwait(false);
                 break;
             case "add_me_in_tamzel_roulette_timer":
-                JoinTable(root, msg, _casino.Tamzel, reconnect: false);
+                await JoinTableAsync(root, msg, _casino.Tamzel, reconnect: false).ConfigureAwait(false);
                 break;
             case "add_me_in_vessik_roulette_timer":
-                JoinTable(root, msg, _casino.Vessik, reconnect: false);
+                await JoinTableAsync(root, msg, _casino.Vessik, reconnect: false).ConfigureAwait(false);
                 break;
             case "leave_me_from_tamzel_roulette_timer" or "leave_me_from_vessik_roulette_timer":
                 // The single-player table sends the Tamzel leave too; either takes the session off its table.
                 if (Check(root, msg, needsLogin: false))
                 {
-                    Table?.Leave(this);
+                    LeaveTable();
                 }
 
                 break;
             case "Reconnect_to_game":
-                Reconnect(root);
+                await ReconnectAsync(root).ConfigureAwait(false);
                 break;
             case RejoinReply.Msg:
-                Rejoin(root);
+                await RejoinAsync(root).ConfigureAwait(false);
                 break;
             case "tamzel_roulette_timer_bet" or "tamzel_roulette_timer_bet_confirm":
                 await TimedBetAsync(root, msg, _casino.Tamzel).ConfigureAwait(false);
@@ -357,12 +366,12 @@ internal sealed class GameSession
             case "drumel_roulette_normal_history":
                 if (Check(root, msg, needsLogin: true) && MayPlay("DrumelNormal", msg))
                 {
-                    Send(_casino.Drumel.History(this));
+                    Send(await _casino.Drumel.HistoryAsync(this).ConfigureAwait(false));
                 }
 
                 break;
             case "drumel_roulette_normal_bet":
-                DrumelBet(root);
+                await DrumelBetAsync(root).ConfigureAwait(false);
                 break;
             default:
                 if (MayLogRefusal())
@@ -409,10 +418,10 @@ internal sealed class GameSession
 
         // A name that is no account is answered as a wrong password, after the same wait and the same
         // work, unless the operator asks for the distinct answer.
-        var account = _casino.Db.FindAccount(user);
+        var account = await _casino.Db.FindAccountAsync(user).ConfigureAwait(false);
         var refusal = account is null && _casino.Options.AnswerUserNotExist ? "user_not_exist" : "incorrect_password";
         var name = account?.UserName ?? user;
-        if (_casino.Logins.IsThrottled(user, Remote) || !_casino.BackOff.TryBegin(name, Remote, out var wait))
+        if (await _casino.Logins.IsThrottledAsync(user, Remote).ConfigureAwait(false) || !_casino.BackOff.TryBegin(name, Remote, out var wait))
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
             await Task.Delay(_casino.Hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
@@ -457,7 +466,7 @@ internal sealed class GameSession
                 _casino.Log.LogWarning("Logins of \"{User}\" back off from every address: {Count} failures in a row", Clip(name), BackOffLogAt);
             }
 
-            if (_casino.Logins.Failed(user, Remote) && _peer.MayLog())
+            if (await _casino.Logins.FailedAsync(user, Remote).ConfigureAwait(false) && _peer.MayLog())
             {
                 _casino.Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
                     Clip(user), Remote, LoginThrottle.MaxFailures, (int)LoginThrottle.Window.TotalMinutes);
@@ -479,36 +488,45 @@ internal sealed class GameSession
             return;
         }
 
-        _casino.Logins.Succeeded(user, Remote);
+        await _casino.Logins.SucceededAsync(user, Remote).ConfigureAwait(false);
         _casino.BackOff.Succeeded(name, Remote);
+        if (Closing || account is null)
+        {
+            return;
+        }
+
+        if (Account is { } current && current.Id != account.Id)
+        {
+            EndSession("another user logged in on the connection");
+        }
+
+        if (!await _casino.ClaimAsync(this, account).ConfigureAwait(false))
+        {
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
+            }
+
+            Send(Wire.Message("user_already_logged_in"));
+            return;
+        }
+
         lock (_state)
         {
             if (Closing)
             {
-                return;
-            }
-
-            if (Account is { } current && current.Id != account!.Id)
-            {
-                EndSession("another user logged in on the connection");
-            }
-
-            if (!_casino.TryClaim(this, account!.Id))
-            {
-                if (MayLogRefusal())
-                {
-                    _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
-                }
-
-                Send(Wire.Message("user_already_logged_in"));
+                // Closed while the claim was being written: the close found no account to end.
+                _casino.Release(this, account.Id);
                 return;
             }
 
             Account = account;
+            Volatile.Write(ref _accountId, account.Id);
         }
 
         // The client comes back to its login screen on the same connection; it is off any table now.
-        Table?.Leave(this);
+        LeaveTable();
+        var balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         Volatile.Write(ref _loggedInOnce, true);
         _casino.Log.LogInformation("{Who} logged in", Who);
         Send(Wire.Message("user_login_accepted", w =>
@@ -528,7 +546,7 @@ internal sealed class GameSession
             }
 
             w.WriteEndArray();
-            w.WriteNumber("coin_balance", Wire.Coins(_casino.Db.Balance(account.Id)));
+            w.WriteNumber("coin_balance", Wire.Coins(balance));
         }));
     }
 
@@ -550,7 +568,7 @@ internal sealed class GameSession
             return;
         }
 
-        var account = _casino.Db.FindAccount(Account!.UserName)!;
+        var account = (await _casino.Db.FindAccountAsync(Account!.UserName).ConfigureAwait(false))!;
         var iterations = _casino.Options.PasswordIterations;
         var ok = await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(oldPassword, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
@@ -575,13 +593,13 @@ internal sealed class GameSession
         }
 
         var (salt, hash) = await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
-        _casino.Db.UpdatePassword(account.Id, salt, hash, iterations);
+        await _casino.Db.UpdatePasswordAsync(account.Id, salt, hash, iterations).ConfigureAwait(false);
         Account = account with { Salt = salt, Hash = hash, Iterations = iterations };
         _casino.Log.LogInformation("{Who} changed the password", Who);
         Send(Wire.Message("password_update_success", w => w.WriteString("session_key", Key)));
     }
 
-    private void JoinTable(JsonElement root, string msg, TimedTable table, bool reconnect)
+    private async Task JoinTableAsync(JsonElement root, string msg, TimedTable table, bool reconnect)
     {
         if (!Check(root, msg, needsLogin: true) || !MayPlay(table.Name, msg))
         {
@@ -590,13 +608,24 @@ internal sealed class GameSession
 
         if (Table is { } current && current != table)
         {
-            current.Leave(this);
+            LeaveTable();
         }
 
-        table.Join(this, reconnect);
+        Volatile.Write(ref _table, table);
+        await table.JoinAsync(this, reconnect).ConfigureAwait(false);
+        if (Closing || Account is null)
+        {
+            // Ended while the join was under way: off the table again.
+            LeaveTable();
+        }
     }
 
-    private void Reconnect(JsonElement root)
+    private void LeaveTable()
+    {
+        Interlocked.Exchange(ref _table, null)?.Leave(this);
+    }
+
+    private async Task ReconnectAsync(JsonElement root)
     {
         const string msg = "Reconnect_to_game";
         if (!Check(root, msg, needsLogin: true))
@@ -626,11 +655,11 @@ internal sealed class GameSession
             return;
         }
 
-        JoinTable(root, msg, table, reconnect: true);
+        await JoinTableAsync(root, msg, table, reconnect: true).ConfigureAwait(false);
     }
 
     /// <summary>A player back at a timed table after a dropped link asks for the bet booked in the running round.</summary>
-    private void Rejoin(JsonElement root)
+    private async Task RejoinAsync(JsonElement root)
     {
         const string msg = RejoinReply.Msg;
         if (!Check(root, msg, needsLogin: true))
@@ -639,7 +668,8 @@ internal sealed class GameSession
         }
 
         var gameType = Text(root, "game_type");
-        if (TableOf(gameType)?.RejoinReply(this) is not { } reply)
+        var table = TableOf(gameType);
+        if (table != Table || table is null || await table.RejoinReplyAsync(this).ConfigureAwait(false) is not { } reply)
         {
             if (MayLogRefusal())
             {
@@ -691,7 +721,7 @@ internal sealed class GameSession
         Send(Wire.Message("BET_REJECTED"));
     }
 
-    private void DrumelBet(JsonElement root)
+    private async Task DrumelBetAsync(JsonElement root)
     {
         const string msg = "drumel_roulette_normal_bet";
         if (Account is null)
@@ -707,7 +737,7 @@ internal sealed class GameSession
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !Account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        Send(_casino.Drumel.Spin(this, root, refusal));
+        Send(await _casino.Drumel.SpinAsync(this, root, refusal).ConfigureAwait(false));
     }
 
     /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
@@ -759,7 +789,7 @@ internal sealed class GameSession
 
     private void EndSession(string why)
     {
-        Table?.Leave(this);
+        LeaveTable();
         lock (_state)
         {
             if (Account is { } account)

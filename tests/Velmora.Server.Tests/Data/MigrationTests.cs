@@ -71,12 +71,12 @@ public sealed class MigrationTests : IDisposable
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
-            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 2"));
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 3"));
             Assert.True(server.Logged("2 accounts holding 132000 cents and 7 ledger rows kept"));
             Assert.True(server.Logged("Refunded 1 bets"));
-            Assert.Equal(99000, server.Server.BalanceCents("alice"));
-            Assert.Equal(33500, server.Server.BalanceCents("bob"));
-            Assert.Equal(["opening", "bet", "bet", "refund"], server.Server.Ledger("alice").Select(e => e.Kind));
+            Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
+            Assert.Equal(["opening", "bet", "bet", "refund"], (await server.Server.LedgerAsync("alice")).Select(e => e.Kind));
 
             await using var alice = await server.LoginAsync("alice");
             await alice.SendAsync(WireClient.JoinText("tamzel", alice.Key));
@@ -85,16 +85,16 @@ public sealed class MigrationTests : IDisposable
             Assert.Equal("BET_ACCEPTED", (await alice.NextAsync()).Msg());
             server.AdvanceTo(server.Server.Tamzel, 0);
             var result = await alice.WaitForAsync("TAMZEL_roulette_timer_result");
-            Assert.Equal(98000 + (long)(result.Number("winning_money") * 100), server.Server.BalanceCents("alice"));
+            Assert.Equal(98000 + (long)(result.Number("winning_money") * 100), await server.Server.BalanceCentsAsync("alice"));
 
-            var books = server.Server.LedgerSummary();
+            var books = await server.Server.LedgerSummaryAsync();
             Assert.Equal(books.OpeningCents + books.TopUpCents, books.BalancesCents + books.HouseResultCents);
             Assert.Equal(books.LedgerCents, books.BalancesCents);
             Assert.Equal((4, 4), (books.BetsBooked, books.BetsSettled));
         }
 
         // The old round key became the round's id; the spin, which had none, stays without one.
-        Assert.Equal((long)Velmora.Server.Data.CasinoSchema.Version, Query("PRAGMA user_version"));
+        Assert.Equal((long)Velmora.Server.Data.SqliteSchema.Version, Query("PRAGMA user_version"));
         Assert.Equal(1L, Query("SELECT round_id FROM bets WHERE id = 1"));
         Assert.Equal(2L, Query("SELECT round_id FROM bets WHERE id = 2"));
         Assert.Null(Query("SELECT round_id FROM bets WHERE id = 3"));
@@ -103,17 +103,50 @@ public sealed class MigrationTests : IDisposable
         await using (var again = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
             Assert.False(again.Logged("Migrated"));
-            Assert.Equal(33500, again.Server.BalanceCents("bob"));
+            Assert.Equal(33500, await again.Server.BalanceCentsAsync("bob"));
             await using var bob = await again.LoginAsync("bob");
         }
+    }
+
+    // Protects a file of the previous build (schema 2, before idempotency keys): it opens with every
+    // balance and ledger row kept, its ledger gains the key column under a unique index (rows written
+    // before carry none), and play goes on with keyed rows.
+    [Fact]
+    public async Task A_file_of_schema_version_2_gains_the_keys_and_keeps_its_money()
+    {
+        WriteFirstBuildFile(FirstBuildRows);
+        await using (await TestServer.StartAsync(o => o.DataFolder = _folder))
+        {
+        }
+
+        // Back to the shape the previous build wrote.
+        Execute("""
+            DROP INDEX ledger_by_key;
+            ALTER TABLE ledger DROP COLUMN idem_key; PRAGMA user_version = 2;
+            """);
+        var rows = Query("SELECT COUNT(*) FROM ledger");
+
+        await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
+        {
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 3"), string.Join('\n', server.Logs));
+            Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
+            await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
+            await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
+            Assert.Equal(33600, await server.Server.BalanceCentsAsync("bob"));
+        }
+
+        Assert.Equal(3L, Query("PRAGMA user_version"));
+        Assert.Equal((long)rows! + 1, Query("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(1L, Query("SELECT COUNT(*) FROM ledger WHERE idem_key IS NOT NULL"));
     }
 
     // Protects a file this build must not write to: it is refused with a log line saying why and
     // stays byte for byte what it was.
     [Theory]
-    [InlineData("newer", "its schema version 7 is newer than this server's 2")] // written by a later build
+    [InlineData("newer", "its schema version 7 is newer than this server's 3")] // written by a later build
     [InlineData("garbage", "it cannot be read as a database")] // not a SQLite file at all
-    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 2")] // a bet of no account breaks the rebuild half-way
+    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 3")] // a bet of no account breaks the rebuild half-way
     public async Task A_file_that_cannot_be_used_is_refused_and_left_untouched(string kind, string reason)
     {
         switch (kind)
@@ -163,6 +196,15 @@ public sealed class MigrationTests : IDisposable
         cmd.Parameters.AddWithValue("$ah", aliceHash);
         cmd.Parameters.AddWithValue("$bs", bobSalt);
         cmd.Parameters.AddWithValue("$bh", bobHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Execute(string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = File, Pooling = false }.ToString());
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
