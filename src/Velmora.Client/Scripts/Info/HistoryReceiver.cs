@@ -67,7 +67,8 @@ public sealed class HistoryReceiver : Component
     /// <summary>The history button: shows the panel, fetching first when a bet was sent at this table.</summary>
     public void RequestHistory()
     {
-        if (OpenTable is not { Open: true } table)
+        // Readable at any time: a bet in play does not lock the player's own history.
+        if (OpenTable is not { } table)
             return;
         buttonClickSound?.Play();
         if (table.Rounds == 0)

@@ -50,8 +50,12 @@ public abstract partial class TimedBetTable
         FillRecord(Profile.BetMsg);
         var json = JsonUtility.ToJson(betDetails);
         if (totalBetAmout != 0)
+        {
             TakeReplayCopy();
-        SendServerMsg.SendMsg(json);
+            SendServerMsg.SendMsg(json);
+        }
+        // An empty bet is never sent: the server has nothing to book, and after a stall it would
+        // refuse it and take the player off the table for a bet that was never placed.
         _awaitingResult = totalBetAmout != 0;
         BettingOpen = false;
         isRemoveButtonClicked = false;
@@ -72,6 +76,7 @@ public abstract partial class TimedBetTable
         SetText(winningAmountText, string.Empty);
         SetText(winningNumberText, string.Empty);
         SetShown(currentPlayWheel, false);
+        resultMoment?.Hide();
     }
 
     /// <summary>The server took the bet.</summary>
@@ -150,7 +155,10 @@ public abstract partial class TimedBetTable
             }
         }
         if (known)
+        {
             oldWinningNumber = winning;
+            resultMoment?.Show(winning, ServerAmount.IsShowable(result.winning_money) ? result.winning_money : 0);
+        }
         if (DataHandler.Instance != null)
             DataHandler.Instance.userDetails.coin_balance = totalAmount;
         ResetBet();
