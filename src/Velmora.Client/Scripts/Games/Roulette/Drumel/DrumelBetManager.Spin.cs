@@ -324,7 +324,7 @@ public sealed partial class DrumelBetManager
 
     /// <summary>Shows the hand id when the spin had a bet.</summary>
     public void HandIDUpdate() =>
-        SetText(handIDText, totalBetAmout != 0 ? resultDetails?.hand_id ?? string.Empty : string.Empty);
+        SetText(handIDText, totalBetAmout != 0 ? RichText.Escape(resultDetails?.hand_id ?? string.Empty) : string.Empty);
 
     /// <summary>The ball has stopped: the server's balance, the win, the trophy; the table resets and the chain goes on.</summary>
     public void UpdateTotalAmountAfterResult()

@@ -85,7 +85,7 @@ public sealed class DrumelManager : Component
             if (totalAmountText != null)
                 totalAmountText.text = user.coin_balance.ToString("F2", CultureInfo.InvariantCulture);
             if (usernameText != null)
-                usernameText.text = user.user_name;
+                usernameText.text = RichText.Escape(user.user_name);
         }
         // The mode outlives the scene; the toggle shows it without switching it again.
         Toggle?.SetIsOnWithoutNotify(DrumelBetManager.isAutoCheck);

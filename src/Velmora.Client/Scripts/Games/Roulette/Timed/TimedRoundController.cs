@@ -216,7 +216,7 @@ public abstract class TimedRoundController : Component
             if (totalAmountText != null)
                 totalAmountText.text = ServerAmount.Text(user.coin_balance);
             if (usernameText != null)
-                usernameText.text = user.user_name;
+                usernameText.text = RichText.Escape(user.user_name);
         }
         if (Version != null)
             Version.text = Application.version;
