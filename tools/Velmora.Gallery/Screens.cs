@@ -11,7 +11,7 @@ internal static class Screens
         new("update", [.. UpdateOffer()], () =>
         {
             var offer = new VersionOffer();
-            return (offer, ["--ContentHost:Url", offer.BaseUrl]);
+            return (offer, ["--ContentHost:Url", offer.BaseUrl, "--Update:TrustedKeys", offer.KeyFile]);
         }),
         new("login", [.. LoginAndLobby()]),
         new("tamzel", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel")]),

@@ -79,11 +79,7 @@ public sealed class TimedTableTests : IDisposable
         + ",\"winning_history\":[" + winning.ToString(CultureInfo.InvariantCulture) + ",17,0],\"total_money\":"
         + total.ToString(CultureInfo.InvariantCulture) + ",\"winning_money\":0,\"hand_id\":\"" + hand + "\"}";
 
-    private List<string> SentSince(int mark)
-    {
-        SpinWait.SpinUntil(() => false, 20);
-        return [.. _peer!.Received.Skip(mark)];
-    }
+    private List<string> SentSince(int mark) => _peer!.ReceivedSince(mark);
 
     /// <summary>Runs frames until the countdown shows <paramref name="secondsLeft"/> or less (in the current round).</summary>
     private void RunTo(float secondsLeft)

@@ -94,7 +94,7 @@ public sealed class BadInputTests
         await client.SendBytesAsync(Encoding.ASCII.GetBytes("{\"msg\":\"login\",\"user_name\":\"" + new string('a', 70_000) + "\"}\n"));
 
         await client.AssertClosedAsync();
-        Assert.True(server.Logged("request over " + Velmora.Server.Net.GameSession.MaxRequestBytes + " bytes"));
+        Assert.True(server.Logged("request over " + Velmora.Server.Net.GameConnection.MaxRequestBytes + " bytes"));
         await using var next = await server.LoginAsync("alice");
     }
 

@@ -36,7 +36,7 @@ public sealed class HostileClientTests
         }
 
         Assert.True(sent < 100_000, "the connection was never closed");
-        Assert.True(server.Logged("Closing alice (session " + raw.Key[..8] + "): over " + GameSession.MaxQueuedReplyBytes + " bytes of replies wait"));
+        Assert.True(server.Logged("Closing alice (session " + raw.Key[..8] + "): over " + GameConnection.MaxQueuedReplyBytes + " bytes of replies wait"));
         await using var again = await server.LoginAsync("alice");
     }
 

@@ -40,11 +40,15 @@ public sealed class SocketController : Component
     /// <summary>The stream of the live link's current connection, for the writer.</summary>
     internal static LinkStream? LiveStream => _live?.stream;
 
+    /// <summary>Bytes the live link's listener has read from the server so far, over all its connections.</summary>
+    internal static long BytesRead => _live is { } live ? Interlocked.Read(ref live._bytesRead) : 0;
+
     private volatile bool _shouldRun = true;
     private volatile bool _isConnected;
     private volatile bool _stopped;
     private bool _mailboxFull;
     private volatile TcpClient? _connecting;
+    private long _bytesRead;
     private readonly ManualResetEventSlim _stopSignal = new(false);
 
     /// <summary>The listener loop runs while set.</summary>
@@ -139,7 +143,10 @@ public sealed class SocketController : Component
                 {
                     var read = stream.Read(buffer, 0, buffer.Length);
                     if (read > 0)
+                    {
                         framer.Feed(buffer.AsSpan(0, read), Publish);
+                        Interlocked.Add(ref _bytesRead, read);
+                    }
                     if (_mailboxFull)
                         break;
                     continue;

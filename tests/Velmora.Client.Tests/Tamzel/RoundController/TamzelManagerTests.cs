@@ -61,12 +61,7 @@ public sealed class TamzelManagerTests : IDisposable
         "{\"msg\":\"" + msg + "\",\"session_id\":\"s1\",\"winning_history\":[" + string.Join(',', History)
         + "],\"running_timer\":" + secondsLeft.ToString(CultureInfo.InvariantCulture) + ",\"total_money\":1234.5}";
 
-    private List<string> SentSince(int mark)
-    {
-        // Whatever the client wrote is on the socket by the end of its frame; give the peer a moment to read it.
-        SpinWait.SpinUntil(() => false, 20);
-        return [.. _peer.Received.Skip(mark)];
-    }
+    private List<string> SentSince(int mark) => _peer.ReceivedSince(mark);
 
     [Fact]
     public void Starting_the_table_joins_the_round_and_shows_the_player()
