@@ -20,6 +20,8 @@ internal static class Program
         --database takes an Npgsql connection string: the books are then on that PostgreSQL server.
         serve logs to the console and to rolling files in DIR/logs (--log-folder), at most --log-max-mb
         megabytes together (100 by default; 0: the console only).
+        A name that is no account is answered as a wrong password; Server:AnswerUserNotExist=true
+        answers it "user_not_exist".
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
 
@@ -85,6 +87,7 @@ internal static class Program
             HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),
             LogMaxBytes = line.Number("Server:LogMaxMegabytes", 100) * 1024L * 1024,
+            AnswerUserNotExist = line.Text("Server:AnswerUserNotExist") is { } answer && bool.Parse(answer),
         };
         if (options.LogMaxBytes > 0)
         {

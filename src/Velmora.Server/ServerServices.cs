@@ -19,7 +19,7 @@ internal sealed class ServerServices
         Log = log;
         Time = time;
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
-        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log);
+        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
         Tamzel = new TimedTable(TableProfile.Tamzel, db, db, time, log);
         Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
         Drumel = new DrumelTable(db, log);

@@ -27,6 +27,7 @@ public static class Startup
                 _ => LogLevel.Information,
             },
             ShowRoutine = settings.ConsoleLevel == ConsoleLevel.Verbose,
+            OnlyNotices = settings.ConsoleLevel == ConsoleLevel.Information,
         });
         if (settings.LogFile is { } file)
         {
@@ -42,7 +43,7 @@ public static class Startup
         Application.version = Application.VersionOf(typeof(Startup).Assembly);
         Application.persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
         Directory.CreateDirectory(Application.persistentDataPath);
-        Debug.Log($"Velmora {Application.version}");
+        Debug.LogNotice($"Velmora {Application.version}");
     }
 
     /// <summary>Starts the embedded server when no game server is set.</summary>

@@ -32,7 +32,7 @@ public static class SettingsReader
         ("Demo:Password", "set in appsettings.json", "its password (never printed)"),
         ("Log:File", "none", "log file"),
         ("Log:Level", "Information", "lowest level logged: Information, Warning or Error"),
-        ("Log:ConsoleLevel", "Information", "lowest level the console shows: Verbose (also the event dispatcher's routine notes), Information, Warning or Error; the log file keeps every line"),
+        ("Log:ConsoleLevel", "Information", "what the console shows: Verbose (everything, also the event dispatcher's routine notes), Detail (every information line), Information (start, connection changes, warnings, errors), Warning or Error; the log file keeps every line"),
         ("Window:Width", "1280", "window width in pixels"),
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
@@ -210,7 +210,7 @@ public static class SettingsReader
             return ConsoleLevel.Information;
         return Enum.TryParse<ConsoleLevel>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) && !s.Trim().All(char.IsAsciiDigit)
             ? v
-            : throw new FormatException($"{key} must be Verbose, Information, Warning or Error, not '{s}'.");
+            : throw new FormatException($"{key} must be Verbose, Detail, Information, Warning or Error, not '{s}'.");
     }
 
     private static LogLevel Level(IConfiguration config, string key)

@@ -141,16 +141,29 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             }
         }
 
+        // A name that is no account is answered as a wrong password, after the same wait and the same
+        // work, unless the operator asks for the distinct answer.
         var check = await _services.Accounts.CheckPasswordAsync(user, password, Remote).ConfigureAwait(false);
         var account = check.Account;
+        var refusal = account is null && _services.Options.AnswerUserNotExist ? "user_not_exist" : "incorrect_password";
         if (check.Throttled)
         {
-            Send(Wire.Message(account is null ? "user_not_exist" : "incorrect_password"));
+            if (MayLogRefusal())
+            {
+                Log.LogInformation("Login of \"{User}\" from {Address} refused without a check: its failures hold it back", Clip(user), Remote);
+            }
+
+            Send(Wire.Message(refusal));
             return;
         }
 
         if (!check.Passed || account is null)
         {
+            if (check.BackOffStarted && _connection.Peer.MayLog())
+            {
+                Log.LogWarning("Logins of \"{User}\" back off from every address: {Count} failures in a row", Clip(user), AccountService.BackOffLogAt);
+            }
+
             if (check.ThrottlingStarted && _connection.Peer.MayLog())
             {
                 Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
@@ -169,7 +182,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
                 }
             }
 
-            Send(Wire.Message(account is null ? "user_not_exist" : "incorrect_password"));
+            Send(Wire.Message(refusal));
             return;
         }
 

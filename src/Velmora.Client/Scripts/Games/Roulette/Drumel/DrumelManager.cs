@@ -84,7 +84,7 @@ public sealed class DrumelManager : Component
             if (totalAmountText != null)
                 totalAmountText.text = user.coin_balance.ToString("F2", CultureInfo.InvariantCulture);
             if (usernameText != null)
-                usernameText.text = user.user_name;
+                usernameText.text = RichText.Escape(user.user_name);
         }
         // The mode outlives the scene; the toggle shows it without switching it again.
         Toggle?.SetIsOnWithoutNotify(DrumelBetManager.isAutoCheck);
@@ -236,13 +236,13 @@ public sealed class DrumelManager : Component
             DrumelBetManager.isUserAlreadyBet = true;
     }
 
-    public void LeavePanelON() => OpenPanel(leavePanel);
+    // The way out waits for the spin to be settled, so the lobby gets the balance after it; the rules
+    // and the history are readable at any time.
+    public void LeavePanelON() => TableExits.OpenPanel(DrumelBetManager.isUserAlreadyBet, buttonClickSound, leavePanel);
 
-    public void GameRulesPanelON() => OpenPanel(gameRulesPanel);
+    public void GameRulesPanelON() => TableExits.ShowPanel(buttonClickSound, gameRulesPanel);
 
-    public void HistoryPanelON() => OpenPanel(historyPanel);
-
-    private void OpenPanel(GameObject? panel) => TableExits.OpenPanel(DrumelBetManager.isUserAlreadyBet, buttonClickSound, panel);
+    public void HistoryPanelON() => TableExits.ShowPanel(buttonClickSound, historyPanel);
 
     /// <summary>The back key and the quit button: the quit panel slides in along its path.</summary>
     public void QiutPannelOpen() => TableExits.OpenQuitPanel(QuitPannel, StartPlace, target, pathPoints, duration);
