@@ -221,8 +221,8 @@ public sealed class Receiver : Component
 
     private static void LogDrumelHistory(GetSessionKey header, string text)
     {
-        Debug.Log("Drumel History : " + text);
-        Debug.Log("Drumel History1 : " + text);
+        Debug.Log("Drumel History : " + MessageLog.Cut(text));
+        Debug.Log("Drumel History1 : " + MessageLog.Cut(text));
     }
 
     internal static void ResetStatics()
