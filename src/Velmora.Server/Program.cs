@@ -16,6 +16,7 @@ internal static class Program
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
           users list [--data DIR]
           coins add NAME AMOUNT [--data DIR]
+          verify --round ROUND_ID [--data DIR]   (prints the round's draw proof and whether it holds)
           --help, -h   this text, with any command
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
@@ -44,6 +45,7 @@ internal static class Program
                 ["users", "add", var name] => AdminCommands.AddUser(line, name, Console.In, Console.Out),
                 ["users", "list"] => AdminCommands.ListUsers(line, Console.Out),
                 ["coins", "add", var name, var amount] => AdminCommands.AddCoins(line, name, amount, Console.Out),
+                ["verify"] => VerifyCommand.Run(line, Console.Out),
                 _ => UsageError(),
             };
         }

@@ -25,6 +25,8 @@ internal sealed class CommandLine
         ["--login-timeout"] = "Server:LoginTimeoutSeconds",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
+        ["--round"] = "Verify:Round",
+        ["--database"] = "Server:Database",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

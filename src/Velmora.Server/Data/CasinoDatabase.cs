@@ -67,12 +67,53 @@ internal sealed class CasinoDatabase : IDisposable
 
     public void Dispose() => _connection.Dispose();
 
-    /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
-    public long NewRound(string game)
+    /// <summary>
+    /// Opens a round: of a timed table, or (with <paramref name="accountId"/>) one single-player spin.
+    /// Its number makes hand ids unique across restarts and names the round in its draw proof.
+    /// </summary>
+    public long NewRound(string game, long? accountId = null)
     {
         lock (_gate)
         {
-            return Scalar(null, "INSERT INTO rounds (game, at_ms) VALUES ($g, $t) RETURNING id", ("$g", game), ("$t", NowMs()));
+            return Scalar(null, "INSERT INTO rounds (game, at_ms, account_id) VALUES ($g, $t, $a) RETURNING id", ("$g", game), ("$t", NowMs()), ("$a", (object?)accountId ?? DBNull.Value));
+        }
+    }
+
+    /// <summary>The next nonce of a player's single-player draws: one more than the last one drawn, 1 for the first.</summary>
+    public long NextNonce(long accountId, string game)
+    {
+        lock (_gate)
+        {
+            return Scalar(null, "SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $a AND game = $g AND settled = 1", ("$a", accountId), ("$g", game));
+        }
+    }
+
+    /// <summary>A round with its proof; null when there is no such round.</summary>
+    public RoundRecord? FindRound(long roundId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT id, game, settled, winning_no, server_seed, server_seed_hash, client_seed, nonce FROM rounds WHERE id = $r", ("$r", roundId));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            var proof = reader.IsDBNull(4) ? null : new DrawProof(reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetInt64(7));
+            return new RoundRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetInt32(3), proof);
+        }
+    }
+
+    /// <summary>
+    /// Marks a single-player round drawn with its number and proof when nothing was booked on it (an
+    /// empty or refused bet): the draw is still on record and can be verified.
+    /// </summary>
+    public void SettleRound(long roundId, int winningNo, DrawProof proof)
+    {
+        lock (_gate)
+        {
+            MarkDrawn(null, roundId, winningNo, proof);
         }
     }
 
@@ -214,7 +255,8 @@ internal sealed class CasinoDatabase : IDisposable
     /// <param name="winningNo">The number drawn, kept with the round so that its records can be completed after a crash.</param>
     /// <param name="wins">Per account: the return in cents and the ledger reference.</param>
     /// <param name="players">The accounts whose balances are wanted.</param>
-    public Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins, IEnumerable<long> players)
+    /// <param name="proof">What the number was drawn from, kept with the round in the same transaction.</param>
+    public Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins, IEnumerable<long> players, DrawProof? proof = null)
     {
         // A round pays thousands of players. The rows go in as one JSON list into a keyed scratch
         // table and each step is one set-based statement, so the work stays inside SQLite instead of
@@ -229,7 +271,7 @@ internal sealed class CasinoDatabase : IDisposable
             try
             {
                 using var tx = _connection.BeginTransaction();
-                if (Execute(tx, "UPDATE rounds SET settled = 1, winning_no = $w WHERE id = $r AND settled = 0", ("$r", roundId), ("$w", winningNo)) == 0)
+                if (MarkDrawn(tx, roundId, winningNo, proof) == 0)
                 {
                     return null;
                 }
@@ -263,7 +305,7 @@ internal sealed class CasinoDatabase : IDisposable
     /// Writes down what each bet of a settled round returned and each player's hand, for the
     /// history server. The money is already settled; this is the round's record.
     /// </summary>
-    public void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<(long AccountId, string HandId, long Stake, long Return)> hands)
+    public void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<(long AccountId, string HandId, long Stake, long Return)> hands, long? roundId = null)
     {
         var bets = Json(settlements.Select(s => FormattableString.Invariant($"[{s.BetId},{s.ReturnCents}]")));
         var handList = Json(hands.Select(h => FormattableString.Invariant($"[{h.AccountId},{JsonSerializer.Serialize(h.HandId)},{h.Stake},{h.Return}]")));
@@ -280,10 +322,10 @@ internal sealed class CasinoDatabase : IDisposable
                 WHERE bets.id IN (SELECT bet_id FROM settle_bets)
                 """);
             Execute(tx, """
-                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms)
-                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t
+                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
+                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t, $r
                 FROM json_each($hands)
-                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()));
+                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()), ("$r", (object?)roundId ?? DBNull.Value));
             tx.Commit();
         }
     }
@@ -306,10 +348,11 @@ internal sealed class CasinoDatabase : IDisposable
     private static string Json(IEnumerable<string> items) => "[" + string.Join(',', items) + "]";
 
     /// <summary>
-    /// One single-player spin: stake, settlement and hand in one transaction. Returns the hand id and the
-    /// new balance, or null when the balance does not cover the stake.
+    /// One single-player spin: stake, settlement, hand and the round's draw proof in one transaction.
+    /// Returns the hand id and the new balance, or null when the balance does not cover the stake
+    /// (nothing is written then).
     /// </summary>
-    public (string HandId, long Balance)? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo)
+    public (string HandId, long Balance)? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo, long? roundId = null, DrawProof? proof = null)
     {
         lock (_gate)
         {
@@ -320,8 +363,14 @@ internal sealed class CasinoDatabase : IDisposable
                 return null;
             }
 
-            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, $s, $r, 1, $t) RETURNING id",
-                ("$a", accountId), ("$g", game), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
+            if (roundId is { } round)
+            {
+                MarkDrawn(tx, round, winningNo, proof);
+            }
+
+            var roundValue = (object?)roundId ?? DBNull.Value;
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, $o, $s, $r, 1, $t) RETURNING id",
+                ("$a", accountId), ("$g", game), ("$o", roundValue), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
             var betRef = betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var handId = "DR-" + betRef;
             Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betRef);
@@ -332,8 +381,8 @@ internal sealed class CasinoDatabase : IDisposable
                 Ledger(tx, accountId, "win", returnCents, after, "hand " + handId);
             }
 
-            Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($a, $g, $h, $w, $s, $r, $t)",
-                ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
+            Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id) VALUES ($a, $g, $h, $w, $s, $r, $t, $o)",
+                ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()), ("$o", roundValue));
             tx.Commit();
             return (handId, after);
         }
@@ -462,17 +511,22 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
+    /// <summary>A player's last hands at a game, oldest first, each with its round and the round's revealed seed where known.</summary>
     public IReadOnlyList<HandRecord> RecentHands(long accountId, string game, int count)
     {
         lock (_gate)
         {
-            using var cmd = Command(null, "SELECT hand_id, winning_no, total_bet_cents, winning_cents FROM hands WHERE account_id = $a AND game = $g ORDER BY id DESC LIMIT $n",
-                ("$a", accountId), ("$g", game), ("$n", count));
+            using var cmd = Command(null, """
+                SELECT h.hand_id, h.winning_no, h.total_bet_cents, h.winning_cents, h.round_id, r.server_seed
+                FROM hands AS h LEFT JOIN rounds AS r ON r.id = h.round_id
+                WHERE h.account_id = $a AND h.game = $g ORDER BY h.id DESC LIMIT $n
+                """, ("$a", accountId), ("$g", game), ("$n", count));
             using var reader = cmd.ExecuteReader();
             var list = new List<HandRecord>();
             while (reader.Read())
             {
-                list.Add(new HandRecord(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3)));
+                list.Add(new HandRecord(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3),
+                    reader.IsDBNull(4) ? 0 : reader.GetInt64(4), reader.IsDBNull(5) ? "" : reader.GetString(5)));
             }
 
             list.Reverse();
@@ -513,6 +567,14 @@ internal sealed class CasinoDatabase : IDisposable
             return list;
         }
     }
+
+    // A round is drawn once: a second mark changes nothing (0 rows).
+    private int MarkDrawn(SqliteTransaction? tx, long roundId, int winningNo, DrawProof? proof) =>
+        Execute(tx, """
+            UPDATE rounds SET settled = 1, winning_no = $w, server_seed = $s, server_seed_hash = $h, client_seed = $c, nonce = $n
+            WHERE id = $r AND settled = 0
+            """, ("$r", roundId), ("$w", winningNo), ("$s", (object?)proof?.ServerSeed ?? DBNull.Value), ("$h", (object?)proof?.ServerSeedHash ?? DBNull.Value),
+            ("$c", (object?)proof?.ClientSeed ?? DBNull.Value), ("$n", (object?)proof?.Nonce ?? DBNull.Value));
 
     private long? Debit(SqliteTransaction tx, long accountId, long cents) =>
         ScalarOrNull(tx, "UPDATE accounts SET balance_cents = balance_cents - $c WHERE id = $a AND balance_cents >= $c RETURNING balance_cents", ("$c", cents), ("$a", accountId));

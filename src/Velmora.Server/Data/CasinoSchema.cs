@@ -15,9 +15,10 @@ internal static class CasinoSchema
     /// The schema this build writes. 0 is every file from before versioning: bets carried a text
     /// round key and rounds had no settled mark, or (a later build) the shape of version 1 unstamped.
     /// 2 adds what a settled round's records are completed from after a crash: the round's winning
-    /// number and each bet's spots.
+    /// number and each bet's spots. 3 adds each round's draw proof (the revealed server seed, its
+    /// hash, the client seed and the nonce), the single-player round's player, and each hand's round.
     /// </summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
 
@@ -26,9 +27,9 @@ internal static class CasinoSchema
     [
         ("accounts", ["id", "user_name", "salt", "hash", "iterations", "games", "balance_cents"]),
         ("ledger", ["id", "account_id", "kind", "delta_cents", "balance_after", "reference", "at_ms"]),
-        ("rounds", ["id", "game", "settled", "at_ms", "winning_no"]),
+        ("rounds", ["id", "game", "settled", "at_ms", "winning_no", "account_id", "server_seed", "server_seed_hash", "client_seed", "nonce"]),
         ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
-        ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms"]),
+        ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms", "round_id"]),
         ("topup_notices", ["id", "account_id", "coins_cents"]),
     ];
 
@@ -54,7 +55,12 @@ internal static class CasinoSchema
             game TEXT NOT NULL,
             settled INTEGER NOT NULL DEFAULT 0,
             at_ms INTEGER NOT NULL,
-            winning_no INTEGER);
+            winning_no INTEGER,
+            account_id INTEGER REFERENCES accounts(id),
+            server_seed TEXT,
+            server_seed_hash TEXT,
+            client_seed TEXT,
+            nonce INTEGER);
         """ + BetsTable("bets") + """
         CREATE INDEX IF NOT EXISTS bets_open ON bets(settled) WHERE settled = 0;
         CREATE TABLE IF NOT EXISTS hands (
@@ -65,7 +71,8 @@ internal static class CasinoSchema
             winning_no INTEGER NOT NULL,
             total_bet_cents INTEGER NOT NULL,
             winning_cents INTEGER NOT NULL,
-            at_ms INTEGER NOT NULL);
+            at_ms INTEGER NOT NULL,
+            round_id INTEGER REFERENCES rounds(id));
         CREATE INDEX IF NOT EXISTS hands_by_player ON hands(account_id, game, id);
         CREATE TABLE IF NOT EXISTS topup_notices (
             id INTEGER PRIMARY KEY,
@@ -105,12 +112,18 @@ internal static class CasinoSchema
         }
 
         using var tx = connection.BeginTransaction();
-        if (version == 1)
+        if (version is 1 or 2)
         {
-            var added = AddRecoveryColumns(connection, tx);
+            var steps = new List<string>();
+            if (version == 1)
+            {
+                steps.Add(AddRecoveryColumns(connection, tx));
+            }
+
+            steps.Add(AddProofColumns(connection, tx));
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
-            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, added);
+            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", steps));
             return;
         }
 
@@ -181,6 +194,7 @@ internal static class CasinoSchema
 
         Run(connection, tx, Tables);
         done.Add(AddRecoveryColumns(connection, tx));
+        done.Add(AddProofColumns(connection, tx));
 
         if (!roundsHadSettled)
         {
@@ -255,6 +269,29 @@ internal static class CasinoSchema
         }
 
         return "added rounds.winning_no and bets.spots";
+    }
+
+    /// <summary>
+    /// Adds the rounds' draw proofs and single-player accounts and the hands' rounds; rounds and hands
+    /// written before have none, and are shown and verified as having no proof.
+    /// </summary>
+    private static string AddProofColumns(SqliteConnection connection, SqliteTransaction tx)
+    {
+        var rounds = Columns(connection, tx, "rounds");
+        foreach (var (column, type) in new[] { ("account_id", "INTEGER REFERENCES accounts(id)"), ("server_seed", "TEXT"), ("server_seed_hash", "TEXT"), ("client_seed", "TEXT"), ("nonce", "INTEGER") })
+        {
+            if (!rounds.Contains(column))
+            {
+                Run(connection, tx, $"ALTER TABLE rounds ADD COLUMN {column} {type}");
+            }
+        }
+
+        if (!Columns(connection, tx, "hands").Contains("round_id"))
+        {
+            Run(connection, tx, "ALTER TABLE hands ADD COLUMN round_id INTEGER REFERENCES rounds(id)");
+        }
+
+        return "added the rounds' draw proofs (rounds.server_seed, server_seed_hash, client_seed, nonce, account_id) and hands.round_id";
     }
 
     private static (long Rows, long Stakes) BetTotals(SqliteConnection connection, SqliteTransaction tx) =>

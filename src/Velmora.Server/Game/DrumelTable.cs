@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Velmora.Fairness;
 using Velmora.Server.Net;
 
 namespace Velmora.Server.Game;
@@ -17,7 +18,57 @@ internal sealed class DrumelTable
 
     public DrumelTable(Casino casino) => _casino = casino;
 
-    public byte[] History(GameSession session)
+    /// <summary>The table's history reply, then the commitment of the player's next spin.</summary>
+    public void History(GameSession session)
+    {
+        session.Send(HistoryReply(session));
+        session.Send(Commitment(session));
+    }
+
+    /// <summary>
+    /// Takes the player's client seed for the next commitment; refused, with one log line, unless it is
+    /// 1 to 64 printable ASCII characters without a quotation mark or backslash from a player who may
+    /// be at this table. The client sends it as it opens the table, before the table's first request,
+    /// so the server cannot tell that from the lobby: a session at neither timed table is taken to be
+    /// at this one (the seed serves no other table), one at Tamzel or Vessik is refused.
+    /// </summary>
+    public void SetClientSeed(GameSession session, JsonElement root)
+    {
+        var seed = root.TryGetProperty("client_seed", out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        var refusal = session.Table is not null || !session.Account!.Games.Split('~').Contains("DrumelNormal") ? "the session is not at the Drumel table"
+            : !FairDraw.IsValidClientSeed(seed) ? "client_seed is not 1 to 64 printable ASCII characters without \" or \\"
+            : null;
+        if (refusal is not null)
+        {
+            if (session.MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused set_client_seed from {Who}: {Reason}", session.Who, refusal);
+            }
+
+            return;
+        }
+
+        session.Drumel.ClientSeed = seed!;
+    }
+
+    /// <summary>The commitment of the player's next spin; the one already made when it has not been played yet.</summary>
+    private byte[] Commitment(GameSession session) =>
+        FairnessWire.Commitment(FairnessWire.DrumelGameType, Committed(session).RoundId, Committed(session).Hash);
+
+    private DrawSeed Committed(GameSession session)
+    {
+        var seat = session.Drumel;
+        if (seat.Committed is null)
+        {
+            var accountId = session.Account!.Id;
+            var roundId = _casino.Db.NewRound(Game, accountId);
+            seat.Committed = new DrawSeed(roundId, seat.ClientSeed, _casino.Db.NextNonce(accountId, Game));
+        }
+
+        return seat.Committed;
+    }
+
+    private byte[] HistoryReply(GameSession session)
     {
         var account = session.Account!;
         var numbers = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo);
@@ -33,11 +84,18 @@ internal sealed class DrumelTable
         });
     }
 
-    /// <summary>Plays one spin for a bet record that may not be valid; the result is the reply either way.</summary>
-    public byte[] Spin(GameSession session, JsonElement root, string? refusal)
+    /// <summary>
+    /// Plays one spin for a bet record that may not be valid: the result is the reply either way, then
+    /// the spin's proof and the commitment of the next spin.
+    /// </summary>
+    public void Spin(GameSession session, JsonElement root, string? refusal)
     {
         var account = session.Account!;
-        var winning = Wheel.Draw();
+        // A client that bets without asking for the history first had no commitment: the proof still comes.
+        var draw = Committed(session);
+        session.Drumel.Committed = null;
+        var winning = draw.Draw();
+        var proof = draw.Reveal();
         long won = 0;
         var handId = "";
         long balance;
@@ -51,7 +109,7 @@ internal sealed class DrumelTable
 
         if (slip is not null)
         {
-            var spin = slip.Total == 0 ? null : _casino.Db.Spin(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning);
+            var spin = slip.Total == 0 ? null : _casino.Db.Spin(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, draw.RoundId, proof);
             if (slip.Total == 0)
             {
                 balance = _casino.Db.Balance(account.Id);
@@ -73,6 +131,12 @@ internal sealed class DrumelTable
             balance = _casino.Db.Balance(account.Id);
         }
 
+        if (handId.Length == 0)
+        {
+            // Nothing was booked; the draw is kept on record all the same, so its proof can be checked.
+            _casino.Db.SettleRound(draw.RoundId, winning, proof);
+        }
+
         var history = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo).ToList();
         if (handId.Length == 0)
         {
@@ -85,7 +149,7 @@ internal sealed class DrumelTable
             _casino.Log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, refusal);
         }
 
-        return Wire.Message("drumel_roulette_normal_result", w =>
+        session.Send(Wire.Message("drumel_roulette_normal_result", w =>
         {
             w.WriteNumber("winning_money", Wire.Coins(won));
             w.WriteString("session_id", session.Key);
@@ -94,7 +158,9 @@ internal sealed class DrumelTable
             w.WriteNumber("total_money", Wire.Coins(balance));
             w.WriteString("hand_id", handId);
             w.WriteNumber("bonus_amount", 0);
-        });
+        }));
+        session.Send(FairnessWire.Proof(FairnessWire.DrumelGameType, draw.RoundId, proof, winning));
+        session.Send(Commitment(session));
     }
 
     // Oldest first, newest last, filled up at the front with 37 (which the client skips).

@@ -35,6 +35,7 @@ public sealed class TimedTable : IDisposable
     private bool _updateSent;
     private bool _collected;
     private long _roundId;
+    private DrawSeed? _seed;
     private long _roundsDrawn;
 
     internal TimedTable(TableProfile profile, Casino casino)
@@ -131,7 +132,7 @@ public sealed class TimedTable : IDisposable
         lock (_gate)
         {
             _drawAt = _casino.Time.GetUtcNow() + RoundLength;
-            _roundId = _casino.Db.NewRound(_profile.HistoryGame);
+            OpenRoundLocked();
             _timer = _casino.Time.CreateTimer(_ => Tick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             ScheduleLocked();
         }
@@ -147,6 +148,8 @@ public sealed class TimedTable : IDisposable
             session.Table = this;
             session.Send(Wire.Round(reconnect ? _profile.ReconnectMsg : _profile.CurrentTimeMsg, session.Key, _history[0], 0, balance,
                 _history, SecondsLeftLocked(), ""));
+            // The round's bets are open from its start, so a joiner holds the commitment before it can bet.
+            session.Send(CommitmentLocked());
         }
     }
 
@@ -373,7 +376,9 @@ public sealed class TimedTable : IDisposable
     private void DrawLocked()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var winning = Wheel.Draw();
+        var seed = _seed!;
+        var winning = seed.Draw();
+        var proof = seed.Reveal();
         var roundId = _roundId;
         var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
         _bets.Clear();
@@ -390,7 +395,7 @@ public sealed class TimedTable : IDisposable
         var sessions = _joined.ToArray();
         var players = sessions.Select(s => s.Account!.Id).ToArray();
         var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
-        var balances = _casino.Db.SettleDraw(roundId, winning, wins, players);
+        var balances = _casino.Db.SettleDraw(roundId, winning, wins, players, proof);
         if (balances is null)
         {
             _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
@@ -412,14 +417,28 @@ public sealed class TimedTable : IDisposable
             var id = session.Account!.Id;
             return Wire.Round(_profile.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id));
         });
+        var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
+        FanOut(sessions, _ => proofMessage);
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _casino.Db.RecordRound(_profile.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList());
+        _casino.Db.RecordRound(_profile.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList(), roundId);
         var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled and balances read in {SettledMs:F1} ms, results written to {Players} connections by {SentMs:F1} ms, round recorded by {RecordedMs:F1} ms",
             _profile.Name, roundId, winning, settlements.Count, settledMs, sessions.Length, sentMs, recordedMs);
-        _roundId = _casino.Db.NewRound(_profile.HistoryGame);
+
+        // The next round's bets are taken from now on: everyone at the table holds its commitment first.
+        OpenRoundLocked();
+        var commitment = CommitmentLocked();
+        FanOut(sessions, _ => commitment);
     }
+
+    private void OpenRoundLocked()
+    {
+        _roundId = _casino.Db.NewRound(_profile.HistoryGame);
+        _seed = DrawSeed.ForRound(_roundId);
+    }
+
+    private byte[] CommitmentLocked() => FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
 
     /// <summary>
     /// Builds and sends one message per session, spread over the processors: each send writes to

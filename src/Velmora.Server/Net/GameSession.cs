@@ -70,6 +70,9 @@ internal sealed class GameSession
     /// <summary>The timed table the session is at; written under that table's lock.</summary>
     public TimedTable? Table { get; set; }
 
+    /// <summary>The session's place at the single-player table and its draws there.</summary>
+    public DrumelSeat Drumel { get; } = new();
+
     /// <summary>True once the connection is closing: nothing more is handled or sent.</summary>
     public bool Closing => Volatile.Read(ref _closed) != 0;
 
@@ -362,7 +365,14 @@ internal sealed class GameSession
             case "drumel_roulette_normal_history":
                 if (Check(root, msg, needsLogin: true) && MayPlay("DrumelNormal", msg))
                 {
-                    Send(_casino.Drumel.History(this));
+                    _casino.Drumel.History(this);
+                }
+
+                break;
+            case "set_client_seed":
+                if (Check(root, msg, needsLogin: true))
+                {
+                    _casino.Drumel.SetClientSeed(this, root);
                 }
 
                 break;
@@ -673,7 +683,7 @@ internal sealed class GameSession
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !Account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        Send(_casino.Drumel.Spin(this, root, refusal));
+        _casino.Drumel.Spin(this, root, refusal);
     }
 
     /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
@@ -726,6 +736,8 @@ internal sealed class GameSession
     private void EndSession(string why)
     {
         Table?.Leave(this);
+        // A draw committed to for this player is never played for another who logs in here.
+        Drumel.Committed = null;
         lock (_state)
         {
             if (Account is { } account)
