@@ -45,5 +45,6 @@ internal static class ClientProcessState
         PlayerAids.RealityCheckPanel.ResetStatics();
         DrumelBetManager.ResetStatics();
         DrumelManager.ResetStatics();
+        FairnessWatch.ResetStatics();
     }
 }
