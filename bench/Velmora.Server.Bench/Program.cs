@@ -51,6 +51,7 @@ var options = new ReferenceServerOptions
     DataFolder = data,
     PasswordIterations = 1,
     MaxConnections = players + 100,
+    MaxConnectionsPerAddress = players + 100, // every player connects from loopback
     TimeProvider = clock,
     LoggerFactory = LoggerFactory.Create(b => b.AddProvider(roundLog).SetMinimumLevel(LogLevel.Information)),
 };
@@ -117,7 +118,7 @@ try
         await Task.Delay(1500);
     }
 
-    var books = server.LedgerSummary();
+    var books = await server.LedgerSummaryAsync();
     var sorted = latencies.Order().ToArray();
     Console.WriteLine();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"players: {players}, rounds counted: {rounds} (all, the first included)"));

@@ -38,10 +38,24 @@ internal static class Reliability
         return 0;
     }
 
-    /// <summary>25,000 connection attempts held open against the default cap; then a new login.</summary>
+    /// <summary>
+    /// 25,000 connection attempts from one address held open against the default caps; meanwhile
+    /// nine logins from other addresses; then a new login. Run with no cap per address (as the
+    /// server was before it had one) and with the default.
+    /// </summary>
     private static async Task ConnectionsAsync()
     {
-        var (server, log) = await StartAsync(o => { });
+        var cap = DescriptorLimit.DefaultCap(DescriptorLimit.Current());
+        foreach (var perAddress in new int?[] { cap, null })
+        {
+            Console.WriteLine(perAddress is null ? "-- the default cap per address" : "-- no cap per address (as before)");
+            await ConnectionsAsync(perAddress);
+        }
+    }
+
+    private static async Task ConnectionsAsync(int? perAddress)
+    {
+        var (server, log) = await StartAsync(o => o.MaxConnectionsPerAddress = perAddress);
         await using var running = server;
         var attackers = Enumerable.Range(0, 3).Select(i => StartAttacker("hold", server.GamePort, 25_000 / 3 + (i == 0 ? 25_000 % 3 : 0))).ToList();
         var peakOpen = 0;
@@ -54,12 +68,30 @@ internal static class Reliability
                 await Task.Delay(20);
             }
         });
+        // While the attackers connect and hold: players from other addresses, one every 100 ms.
+        var others = new List<string>();
+        for (var i = 0; i < 9; i++)
+        {
+            await Task.Delay(100);
+            var asked = Stopwatch.StartNew();
+            try
+            {
+                using var other = await LoginAsync(server.GamePort, "carol", retryWhileHeld: true, from: IPAddress.Parse("127.0.2." + (i + 1).ToString(CultureInfo.InvariantCulture)));
+                others.Add(string.Create(CultureInfo.InvariantCulture, $"{asked.Elapsed.TotalMilliseconds:F0} ms"));
+            }
+            catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
+            {
+                others.Add("failed (" + e.Message + ")");
+            }
+        }
+
         var held = await Task.WhenAll(attackers.Select(a => a.StandardOutput.ReadLineAsync()));
         await sampling.CancelAsync();
         await sampler;
         Console.WriteLine("attackers: " + string.Join("; ", held));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"connections held by the server at most {peakOpen}, refused {server.GameConnectionsRefused}; refusal log lines {log.Count("refused")}; accept failures logged {log.Count("accept failed")}"));
+        Console.WriteLine("logins from other addresses during the flood (each answered after): " + string.Join(", ", others));
         foreach (var attacker in attackers)
         {
             await attacker.StandardInput.WriteLineAsync("close");
@@ -298,11 +330,16 @@ internal static class Reliability
     private static string LoginText(string user, string password, string key) =>
         $"{{\"msg\":\"login\",\"user_name\":\"{user}\",\"password\":\"{password}\",\"mac_add\":\"\",\"session_key\":\"{key}\",\"CONNECTIVITY_DEVICE\":\"bench\",\"version\":\"1.0.0\",\"soft\":\"velmora\"}}";
 
-    private static async Task<Player> LoginAsync(int port, string user, bool retryWhileHeld = false)
+    private static async Task<Player> LoginAsync(int port, string user, bool retryWhileHeld = false, IPAddress? from = null)
     {
         while (true)
         {
             var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            if (from is not null)
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+            }
+
             await socket.ConnectAsync(IPAddress.Loopback, port);
             var reader = new LineReader(socket);
             var key = JsonDocument.Parse(await reader.LineAsync(CancellationToken.None)).RootElement.GetProperty("session_key").GetString()!;

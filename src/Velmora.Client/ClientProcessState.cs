@@ -46,5 +46,6 @@ internal static class ClientProcessState
         DrumelBetManager.ResetStatics();
         DrumelManager.ResetStatics();
         FairnessWatch.ResetStatics();
+        SendServerMsg.ResetStatics();
     }
 }

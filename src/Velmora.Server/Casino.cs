@@ -12,28 +12,27 @@ internal sealed class Casino
     private readonly Lock _gate = new();
     private readonly Dictionary<long, GameSession> _live = [];
 
-    public Casino(ReferenceServerOptions options, CasinoDatabase db, ILogger log, TimeProvider time)
+    public Casino(ReferenceServerOptions options, ICasinoStore db, ILogger log, TimeProvider time)
     {
         Options = options;
         Db = db;
         Log = log;
         Time = time;
-        Tamzel = new TimedTable(TableProfile.Tamzel, this);
-        Vessik = new TimedTable(TableProfile.Vessik, this);
+        Tamzel = new TimedTable(TableProfile.Tamzel, db, time, log);
+        Vessik = new TimedTable(TableProfile.Vessik, db, time, log);
         Drumel = new DrumelTable(this);
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
-        Logins = new LoginThrottle(time);
     }
 
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }
 
-    /// <summary>Failed logins per user name and address.</summary>
-    public LoginThrottle Logins { get; }
+    /// <summary>Failed logins per user name and address, where the books keep them.</summary>
+    public ILoginThrottle Logins => Db.Logins;
 
     public ReferenceServerOptions Options { get; }
 
-    public CasinoDatabase Db { get; }
+    public ICasinoStore Db { get; }
 
     public ILogger Log { get; }
 
@@ -45,22 +44,60 @@ internal sealed class Casino
 
     public DrumelTable Drumel { get; }
 
-    /// <summary>Makes <paramref name="session"/> the live session of the account; false when another open connection holds it.</summary>
-    public bool TryClaim(GameSession session, long accountId)
+    /// <summary>
+    /// Makes <paramref name="session"/> the live session of the account, in this process and in the
+    /// books' registry (where other processes on the same books see it); false when another session
+    /// holds it, here or in another process.
+    /// </summary>
+    public async Task<bool> ClaimAsync(GameSession session, AccountRecord account)
     {
         lock (_gate)
         {
-            if (_live.TryGetValue(accountId, out var holder) && holder != session)
+            if (_live.TryGetValue(account.Id, out var holder) && holder != session)
             {
                 return false;
             }
 
-            _live[accountId] = session;
-            return true;
+            _live[account.Id] = session;
+        }
+
+        try
+        {
+            if (await Db.Sessions.ClaimAsync(account.Id, account.UserName, session.Key).ConfigureAwait(false))
+            {
+                return true;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.LogError("Login of {User} refused: the sessions could not be reached ({Error})", account.UserName, e.Message);
+        }
+
+        Forget(session, account.Id);
+        return false;
+    }
+
+    /// <summary>Ends the session's claim here and in the books' registry.</summary>
+    public void Release(GameSession session, long accountId)
+    {
+        Forget(session, accountId);
+        _ = ReleaseAsync();
+
+        async Task ReleaseAsync()
+        {
+            try
+            {
+                await Db.Sessions.ReleaseAsync(accountId, session.Key).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The claim stays in the books until this process ends or the account logs in here again.
+                Log.LogWarning("The end of a session of account {Account} could not be written ({Error})", accountId, e.Message);
+            }
         }
     }
 
-    public void Release(GameSession session, long accountId)
+    private void Forget(GameSession session, long accountId)
     {
         lock (_gate)
         {
@@ -68,23 +105,6 @@ internal sealed class Casino
             {
                 _live.Remove(accountId);
             }
-        }
-    }
-
-    /// <summary>True when <paramref name="sessionKey"/> is the key of the live game session of <paramref name="userName"/>.</summary>
-    public bool IsLiveSession(string userName, string sessionKey)
-    {
-        lock (_gate)
-        {
-            return _live.Values.Any(s => s.Account?.UserName == userName && s.Key == sessionKey);
-        }
-    }
-
-    public long? LiveAccountId(string userName)
-    {
-        lock (_gate)
-        {
-            return _live.Values.FirstOrDefault(s => s.Account?.UserName == userName)?.Account?.Id;
         }
     }
 

@@ -10,14 +10,17 @@ internal static class Program
 {
     private const string Usage = """
         Usage:
-          serve [--data DIR] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
+          serve [--data DIR | --database CONNECTION-STRING] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
-                [--max-connections N] [--login-timeout S]
-          users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR]   (password on standard input)
-          users list [--data DIR]
-          coins add NAME AMOUNT [--data DIR]
-          verify --round ROUND_ID [--data DIR]   (prints the round's draw proof and whether it holds)
+                [--max-connections N] [--max-per-address N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
+          users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
+          users list [--data DIR | --database CS]
+          coins add NAME AMOUNT [--data DIR | --database CS]
+          verify --round ROUND_ID [--data DIR | --database CS]   (prints the round's draw proof and whether it holds)
           --help, -h   this text, with any command
+        --database takes an Npgsql connection string: the books are then on that PostgreSQL server.
+        serve logs to the console and to rolling files in DIR/logs (--log-folder), at most --log-max-mb
+        megabytes together (100 by default; 0: the console only).
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
 
@@ -42,14 +45,14 @@ internal static class Program
             return line.Words switch
             {
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
-                ["users", "add", var name] => AdminCommands.AddUser(line, name, Console.In, Console.Out),
-                ["users", "list"] => AdminCommands.ListUsers(line, Console.Out),
-                ["coins", "add", var name, var amount] => AdminCommands.AddCoins(line, name, amount, Console.Out),
-                ["verify"] => VerifyCommand.Run(line, Console.Out),
+                ["users", "add", var name] => await AdminCommands.AddUserAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
+                ["users", "list"] => await AdminCommands.ListUsersAsync(line, Console.Out).ConfigureAwait(false),
+                ["coins", "add", var name, var amount] => await AdminCommands.AddCoinsAsync(line, name, amount, Console.Out).ConfigureAwait(false),
+                ["verify"] => await VerifyCommand.RunAsync(line, Console.Out).ConfigureAwait(false),
                 _ => UsageError(),
             };
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is FormatException or ArgumentException or IOException or InvalidDataException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return 1;
@@ -71,6 +74,7 @@ internal static class Program
             ContentPort = line.Number("Server:ContentPort", 24080),
             ListenAddress = IPAddress.Parse(line.Text("Server:ListenAddress") ?? "127.0.0.1"),
             DataFolder = Path.GetFullPath(line.DataFolder),
+            Database = line.Database,
             ContentFolder = line.Text("Server:Content"),
             MessageGapMs = line.Number("Server:MessageGapMs", 1200),
             MinClientVersion = line.Text("Server:MinClientVersion"),
@@ -78,10 +82,16 @@ internal static class Program
             PublishVersion = line.Text("Server:PublishVersion"),
             CertificatePath = line.Text("Server:CertificatePath"),
             MaxConnections = line.Text("Server:MaxConnections") is null ? null : line.Number("Server:MaxConnections", 0),
+            MaxConnectionsPerAddress = line.Text("Server:MaxConnectionsPerAddress") is null ? null : line.Number("Server:MaxConnectionsPerAddress", 0),
             LoginTimeoutSeconds = line.Number("Server:LoginTimeoutSeconds", 30),
             HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),
+            LogMaxBytes = line.Number("Server:LogMaxMegabytes", 100) * 1024L * 1024,
         };
+        if (options.LogMaxBytes > 0)
+        {
+            options.LogFolder = Path.GetFullPath(line.Text("Server:LogFolder") ?? Path.Combine(options.DataFolder, "logs"));
+        }
 
         var stopped = new TaskCompletionSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

@@ -18,8 +18,6 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Every roulette scene, the games of a full account.</summary>
     public const string AllGames = "Tamzel~Vessik~DrumelNormal";
 
-    private static readonly TimeSpan NoticePoll = TimeSpan.FromMilliseconds(500);
-
     private readonly Casino _casino;
     private readonly ILoggerFactory _logs;
     private readonly bool _ownsLogs;
@@ -40,7 +38,10 @@ public sealed class ReferenceServer : IAsyncDisposable
         _history = history;
         _content = content;
         _temporaryContent = temporaryContent;
-        _notices = casino.Options.DataFolder is null ? Task.CompletedTask : Task.Run(PollNoticesAsync);
+        // The administration command line runs in its own process (and on PostgreSQL other servers
+        // share the books): their top-ups are announced through the books and pushed from here.
+        _notices = casino.Options.DataFolder is null && !casino.Db.Shared ? Task.CompletedTask
+            : Task.Run(() => casino.Db.ListenForTopUpsAsync(casino.PushTopUp, _stop.Token));
     }
 
     /// <summary>Port the game server took.</summary>
@@ -78,16 +79,24 @@ public sealed class ReferenceServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var ownsLogs = options.LoggerFactory is null;
-        ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(c =>
+        ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b =>
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss.fff ";
-        })));
+            b.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss.fff ";
+            });
+            if (options.LogFolder is not null)
+            {
+                b.AddProvider(new RollingFileLoggerProvider(options.LogFolder, options.LogMaxBytes));
+            }
+        }));
         var log = logs.CreateLogger("Velmora.Server");
         var time = options.TimeProvider ?? TimeProvider.System;
         var descriptors = DescriptorLimit.Current();
         var cap = options.MaxConnections ?? DescriptorLimit.DefaultCap(descriptors);
-        log.LogInformation("Open-file limit {Limit}; at most {Cap} connections on each port", descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", cap);
+        var perAddress = Math.Min(cap, options.MaxConnectionsPerAddress ?? AddressCap.DefaultFor(cap));
+        log.LogInformation("Open-file limit {Limit}; at most {Cap} connections on each port, {PerAddress} from one address", descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown", cap, perAddress);
         if (descriptors is { } d && (ulong)cap * 3 + 64 > d)
         {
             log.LogWarning("{Cap} connections on each of three ports can exceed the open-file limit {Limit}", cap, d);
@@ -110,30 +119,33 @@ public sealed class ReferenceServer : IAsyncDisposable
                 temporary = folder = Path.Combine(Path.GetTempPath(), "velmora-content-" + Guid.NewGuid().ToString("N")[..12]);
             }
 
-            if (options.DataFolder is not null
-                && ContainedFileProvider.RealPath(Path.GetFullPath(options.DataFolder)) is { } realData
-                && ContainedFileProvider.RealPath(Path.GetFullPath(folder)) is { } realContent
-                && ContainedFileProvider.IsInside(realData, realContent))
+            foreach (var (kind, kept) in new[] { ("database", options.DataFolder), ("log", options.LogFolder) })
             {
-                log.LogError("Refused to start: the database folder {Data} lies inside the content folder {Content}, which is served to anyone", realData, realContent);
-                if (ownsLogs)
+                if (kept is not null
+                    && ContainedFileProvider.RealPath(Path.GetFullPath(kept)) is { } realKept
+                    && ContainedFileProvider.RealPath(Path.GetFullPath(folder)) is { } realContent
+                    && ContainedFileProvider.IsInside(realKept, realContent))
                 {
-                    logs.Dispose();
-                }
+                    log.LogError("Refused to start: the {Kind} folder {Kept} lies inside the content folder {Content}, which is served to anyone", kind, realKept, realContent);
+                    if (ownsLogs)
+                    {
+                        logs.Dispose();
+                    }
 
-                throw new IOException("The database folder lies inside the content folder, which is served to anyone; choose another content folder.");
+                    throw new IOException($"The {kind} folder lies inside the content folder, which is served to anyone; choose another content folder.");
+                }
             }
 
-            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, options.CertificatePath, options.CertificatePassword, logs));
+            contentStart = Task.Run(() => ContentHost.StartAsync(folder, options.ContentPort, System.Net.IPAddress.Loopback, cap, new AddressCap(perAddress), options.CertificatePath, options.CertificatePassword, logs));
         }
 
         // Beside the database's opening and the seeding too; awaited before the ports open.
-        var warmup = options.WarmUp ? Task.Run(() => Warmup.Run(log)) : Task.CompletedTask;
+        var warmup = options.WarmUp ? Task.Run(() => Warmup.RunAsync(log)) : Task.CompletedTask;
 
-        CasinoDatabase db;
+        ICasinoStore db;
         try
         {
-            db = CasinoDatabase.Open(options.DataFolder, time, log);
+            db = await OpenStoreAsync(options, time, log).ConfigureAwait(false);
         }
         catch
         {
@@ -147,15 +159,26 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
-        RoundRecovery.CompleteSettledRounds(db, log);
-        var refunded = db.RefundUnsettled();
-        if (refunded > 0)
+        try
         {
-            log.LogWarning("Refunded {Count} bets whose draw never came", refunded);
+            await RoundRecovery.CompleteSettledRoundsAsync(db, log).ConfigureAwait(false);
+            var refunded = await db.RefundUnsettledAsync().ConfigureAwait(false);
+            if (refunded > 0)
+            {
+                log.LogWarning("Refunded {Count} bets whose draw never came", refunded);
+            }
         }
+        catch
+        {
+            await db.DisposeAsync().ConfigureAwait(false);
+            await StopStartedContentAsync(contentStart).ConfigureAwait(false);
+            if (ownsLogs)
+            {
+                logs.Dispose();
+            }
 
-        // Notices left while no server ran are stale: the balances already hold the top-ups.
-        db.TakeTopUpNotices();
+            throw;
+        }
 
         var casino = new Casino(options, db, log, time);
 
@@ -167,9 +190,9 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             foreach (var seed in options.Accounts)
             {
-                if (db.FindAccount(seed.UserName) is null)
+                if (await db.FindAccountAsync(seed.UserName).ConfigureAwait(false) is null
+                    && await CreateAccountAsync(db, seed.UserName, seed.Password, seed.Games, seed.Coins, options.PasswordIterations).ConfigureAwait(false))
                 {
-                    CreateAccount(db, seed.UserName, seed.Password, seed.Games, seed.Coins, options.PasswordIterations);
                     log.LogInformation("Created account {User}", seed.UserName);
                 }
             }
@@ -178,12 +201,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
                 : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             await warmup.ConfigureAwait(false);
-            casino.Tamzel.Start();
-            casino.Vessik.Start();
+            await casino.Tamzel.StartAsync().ConfigureAwait(false);
+            await casino.Vessik.StartAsync().ConfigureAwait(false);
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, certificate, (socket, stream, stop) => new GameSession(casino, socket, stream).RunAsync(stop), log);
+            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(casino, socket, stream, peer).RunAsync(stop), log);
             var historyServer = new HistoryServer(casino);
-            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, certificate, historyServer.HandleAsync, log);
+            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, new AddressCap(perAddress), certificate, historyServer.HandleAsync, log);
             game.Start();
             history.Start();
 
@@ -222,7 +245,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             }
 
             casino.Hashing.Dispose();
-            db.Dispose();
+            await db.DisposeAsync().ConfigureAwait(false);
             if (ownsLogs)
             {
                 logs.Dispose();
@@ -240,10 +263,14 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <param name="games">Roulette scene names joined by "~".</param>
     /// <param name="coins">Opening balance in coins, at most two decimals.</param>
     public Task<bool> CreateAccountAsync(string userName, string password, string games = AllGames, decimal coins = 0) =>
-        Task.Run(() => CreateAccount(_casino.Db, userName, password, games, coins, _casino.Options.PasswordIterations));
+        Task.Run(() => CreateAccountAsync(_casino.Db, userName, password, games, coins, _casino.Options.PasswordIterations));
 
-    /// <summary>Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the new balance in cents, null for an unknown user.</summary>
-    public long? AddCoins(string userName, decimal coins)
+    /// <summary>
+    /// Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the
+    /// new balance in cents, null for an unknown user. <paramref name="key"/> names the top-up: given
+    /// again, nothing more is added.
+    /// </summary>
+    public async Task<long?> AddCoinsAsync(string userName, decimal coins, string? key = null)
     {
         var cents = ToCents(coins);
         if (cents <= 0)
@@ -251,27 +278,51 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(coins), coins, "a top-up is above 0");
         }
 
-        var balance = _casino.Db.TopUp(userName, cents, notify: false);
-        if (balance is not null)
+        // Books shared with other servers announce the top-up to all of them, this one included.
+        var shared = _casino.Db.Shared;
+        var topUp = await _casino.Db.TopUpAsync(userName, cents, key ?? NewTopUpKey(), announce: shared).ConfigureAwait(false);
+        if (topUp is { Booked: true } booked)
         {
             _casino.Log.LogInformation("Top-up of {Coins} for {User}", coins, userName);
-            _casino.PushTopUp(_casino.Db.FindAccount(userName)!.Id, cents);
+            if (!shared)
+            {
+                _casino.PushTopUp(booked.AccountId, cents);
+            }
         }
 
-        return balance;
+        return topUp?.BalanceCents;
     }
 
     /// <summary>The balance of an account in cents, null for an unknown user.</summary>
-    public long? BalanceCents(string userName) => _casino.Db.FindAccount(userName)?.BalanceCents;
+    public async Task<long?> BalanceCentsAsync(string userName) => (await _casino.Db.FindAccountAsync(userName).ConfigureAwait(false))?.BalanceCents;
 
     /// <summary>Every ledger row of an account, oldest first.</summary>
-    public IReadOnlyList<LedgerEntry> Ledger(string userName) => _casino.Db.LedgerOf(userName);
+    public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string userName) => _casino.Db.LedgerOfAsync(userName);
 
     /// <summary>Totals over all balances and the ledger, for checking that the books balance.</summary>
-    public LedgerSummary LedgerSummary() => _casino.Db.Summary();
+    public Task<LedgerSummary> LedgerSummaryAsync() => _casino.Db.SummaryAsync();
 
     /// <summary>Every account.</summary>
-    public IReadOnlyList<AccountSummary> Accounts() => _casino.Db.ListAccounts();
+    public Task<IReadOnlyList<AccountSummary>> AccountsAsync() => _casino.Db.ListAccountsAsync();
+
+    /// <summary>As <see cref="AddCoinsAsync"/>, waiting for it: for callers that cannot await.</summary>
+    public long? AddCoins(string userName, decimal coins) => Wait(AddCoinsAsync(userName, coins));
+
+    /// <summary>As <see cref="BalanceCentsAsync"/>, waiting for it: for callers that cannot await.</summary>
+    public long? BalanceCents(string userName) => Wait(BalanceCentsAsync(userName));
+
+    /// <summary>As <see cref="LedgerAsync"/>, waiting for it: for callers that cannot await.</summary>
+    public IReadOnlyList<LedgerEntry> Ledger(string userName) => Wait(LedgerAsync(userName));
+
+    /// <summary>As <see cref="LedgerSummaryAsync"/>, waiting for it: for callers that cannot await.</summary>
+    public LedgerSummary LedgerSummary() => Wait(LedgerSummaryAsync());
+
+    /// <summary>As <see cref="AccountsAsync"/>, waiting for it: for callers that cannot await.</summary>
+    public IReadOnlyList<AccountSummary> Accounts() => Wait(AccountsAsync());
+
+    // The SQLite books answer before the call returns; PostgreSQL's answer is waited for off the
+    // caller's synchronization context, so a caller with one cannot deadlock on it.
+    private static T Wait<T>(Task<T> task) => task.IsCompleted ? task.GetAwaiter().GetResult() : Task.Run(() => task).GetAwaiter().GetResult();
 
     /// <summary>Closes every connection, stops the tables and the content host and closes the database.</summary>
     public async Task StopAsync()
@@ -305,7 +356,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         _casino.Hashing.Dispose();
-        _casino.Db.Dispose();
+        await _casino.Db.DisposeAsync().ConfigureAwait(false);
         _casino.Log.LogInformation("Server stopped");
         _stop.Dispose();
         if (_ownsLogs)
@@ -317,7 +368,39 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <inheritdoc/>
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    internal static bool CreateAccount(CasinoDatabase db, string userName, string password, string games, decimal coins, int iterations)
+    /// <summary>A fresh key for a top-up that has none of its own.</summary>
+    internal static string NewTopUpKey() => "topup " + Guid.NewGuid().ToString("N");
+
+    /// <summary>
+    /// Opens the books the settings name: PostgreSQL with <see cref="ReferenceServerOptions.Database"/>,
+    /// else the SQLite file of the data folder (in memory without one). PostgreSQL that cannot be
+    /// reached is an <see cref="IOException"/> naming the setting, without the connection string.
+    /// </summary>
+    internal static async Task<ICasinoStore> OpenStoreAsync(ReferenceServerOptions options, TimeProvider time, ILogger log)
+    {
+        if (string.IsNullOrWhiteSpace(options.Database))
+        {
+            return SqliteStore.Open(options.DataFolder, time, log);
+        }
+
+        try
+        {
+            var store = await PostgresStore.OpenAsync(options.Database, time, log).ConfigureAwait(false);
+            log.LogInformation("Books on PostgreSQL at {Where}", PostgresStore.Describe(options.Database));
+            return store;
+        }
+        catch (ArgumentException e)
+        {
+            throw new IOException("Server:Database is not a PostgreSQL connection string: " + e.Message, e);
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            throw new IOException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"PostgreSQL at {PostgresStore.Describe(options.Database)} (Server:Database) cannot be reached: {(e.InnerException ?? e).Message}"), e);
+        }
+    }
+
+    internal static Task<bool> CreateAccountAsync(ICasinoStore db, string userName, string password, string games, decimal coins, int iterations)
     {
         if (string.IsNullOrWhiteSpace(userName) || !PasswordHasher.IsAcceptable(password))
         {
@@ -331,7 +414,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         var (salt, hash) = PasswordHasher.Hash(password, iterations);
-        return db.CreateAccount(userName, salt, hash, iterations, games, cents);
+        return db.CreateAccountAsync(userName, salt, hash, iterations, games, cents);
     }
 
     // A start that fails elsewhere waits for the content host's own start and gives back its port;
@@ -363,26 +446,5 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         return decimal.ToInt64(cents);
-    }
-
-    // The administration command line runs in its own process and leaves a notice in the database;
-    // the serving process pushes it to the live session.
-    private async Task PollNoticesAsync()
-    {
-        using var timer = new PeriodicTimer(NoticePoll, TimeProvider.System);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
-            {
-                foreach (var (accountId, cents) in _casino.Db.TakeTopUpNotices())
-                {
-                    _casino.PushTopUp(accountId, cents);
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            // Stopping.
-        }
     }
 }

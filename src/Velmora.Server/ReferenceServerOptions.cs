@@ -22,6 +22,12 @@ public sealed class ReferenceServerOptions
     public string? DataFolder { get; set; }
 
     /// <summary>
+    /// An Npgsql connection string (<c>Server:Database</c>): the books live on that PostgreSQL
+    /// server, which other server processes may share, instead of in the data folder's SQLite file.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
     /// Folder the content host serves (<c>Server:Content</c>). Null: "content" in the data folder, or a
     /// temporary folder (removed on stop) for an in-memory server.
     /// </summary>
@@ -54,6 +60,12 @@ public sealed class ReferenceServerOptions
     /// </summary>
     public int? MaxConnections { get; set; }
 
+    /// <summary>
+    /// Most connections open at once from one address on each port (<c>Server:MaxConnectionsPerAddress</c>),
+    /// an IPv6 address counted by its /64; one past it is refused. Null: a fiftieth of <see cref="MaxConnections"/>, at least 16.
+    /// </summary>
+    public int? MaxConnectionsPerAddress { get; set; }
+
     /// <summary>Seconds a game connection may stay open without logging in (<c>Server:LoginTimeoutSeconds</c>); 30 by default.</summary>
     public int LoginTimeoutSeconds { get; set; } = 30;
 
@@ -71,6 +83,15 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Accounts created on start when missing.</summary>
     public IList<SeedAccount> Accounts { get; } = [];
+
+    /// <summary>
+    /// Folder of the rolling log files (<c>Server:LogFolder</c>), written beside the console when
+    /// <see cref="LoggerFactory"/> is null; none when null. <c>serve</c> uses "logs" in the data folder.
+    /// </summary>
+    public string? LogFolder { get; set; }
+
+    /// <summary>Most bytes the log files hold together (<c>Server:LogMaxMegabytes</c>); 100 MiB by default.</summary>
+    public long LogMaxBytes { get; set; } = 100L * 1024 * 1024;
 
     /// <summary>Where log lines go; a console logger when null.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }

@@ -25,12 +25,13 @@ internal static class Warmup
 
     private const int Rounds = 60;
 
-    public static void Run(ILogger log)
+    public static async Task RunAsync(ILogger log)
     {
         var started = Stopwatch.GetTimestamp();
-        using var db = CasinoDatabase.Open(null, TimeProvider.System, NullLogger.Instance);
-        db.CreateAccount("warm-up", new byte[16], new byte[32], 1, "Tamzel", 1_000_000_000);
-        var account = db.FindAccount("warm-up")!.Id;
+        var db = SqliteStore.Open(null, TimeProvider.System, NullLogger.Instance);
+        await using var disposeDb = db.ConfigureAwait(false);
+        await db.CreateAccountAsync("warm-up", new byte[16], new byte[32], 1, "Tamzel", 1_000_000_000).ConfigureAwait(false);
+        var account = (await db.FindAccountAsync("warm-up").ConfigureAwait(false))!.Id;
         var history = Enumerable.Range(0, 13).ToArray();
         for (var round = 0; round < Rounds; round++)
         {
@@ -38,14 +39,14 @@ internal static class Warmup
             BetParser.TryParse(doc.RootElement, timed: true, out var slip, out _);
             new RoundStakes().Check(slip);
             var decoded = BetSlip.Decode(slip.Encode())!;
-            var roundId = db.NewRound(TableProfile.Tamzel.HistoryGame);
-            var betId = db.BookBets([(account, TableProfile.Tamzel.HistoryGame, roundId, slip.StakeCents, slip.Encode())])[0]!.Value;
+            var roundId = await db.NewRoundAsync(TableProfile.Tamzel.HistoryGame).ConfigureAwait(false);
+            var betId = (await db.BookBetsAsync([new BetBooking(account, TableProfile.Tamzel.HistoryGame, roundId, slip.StakeCents, slip.Encode(), "warm-up " + round)]).ConfigureAwait(false))[0]!.Value;
             var winning = round % 37;
             var returned = decoded.ReturnCents(winning);
             var handId = TableProfile.Tamzel.HandId(roundId, account);
-            var balances = db.SettleDraw(roundId, winning, [(account, returned, "hand " + handId)], [account])!;
-            db.RecordRound(TableProfile.Tamzel.HistoryGame, winning, [new Settlement(betId, account, slip.StakeCents, returned)], [(account, handId, slip.StakeCents, returned)]);
-            db.Balances([account]);
+            var balances = (await db.SettleDrawAsync(roundId, winning, [new Payout(account, returned, "hand " + handId, "win " + handId)], [account]).ConfigureAwait(false))!;
+            await db.RecordRoundAsync(TableProfile.Tamzel.HistoryGame, winning, [new Settlement(betId, account, slip.StakeCents, returned)], [new HandTotal(account, handId, slip.StakeCents, returned)]).ConfigureAwait(false);
+            await db.BalancesAsync([account]).ConfigureAwait(false);
             Wire.Round(TableProfile.Tamzel.ResultMsg, "key", winning, returned, balances[account], history, 0, handId);
         }
 

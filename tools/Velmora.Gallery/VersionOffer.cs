@@ -1,65 +1,38 @@
-using System.Net;
-using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
+using Velmora.Server;
 
 namespace Velmora.Gallery;
 
 /// <summary>
 /// A content host on loopback whose version file publishes a version newer than any build, so the
-/// program started against it shows its update offer.
+/// program started against it shows its update offer: the reference server's own, on free ports.
 /// </summary>
 internal sealed class VersionOffer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly Thread _thread;
+    private readonly string _folder = Directory.CreateTempSubdirectory("velmora-offer-").FullName;
+    private readonly ReferenceServer _host;
 
     public VersionOffer()
     {
-        var port = Desktop.Automation.AutomationDriver.FreePort();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
-        _thread = new Thread(Serve) { IsBackground = true, Name = "gallery content host" };
-        _thread.Start();
+        _host = ReferenceServer.StartAsync(new ReferenceServerOptions
+        {
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            ContentFolder = _folder,
+            PublishVersion = "99.0.0",
+            PasswordIterations = 10,
+            WarmUp = false,
+            LoggerFactory = NullLoggerFactory.Instance,
+        }).GetAwaiter().GetResult();
+        BaseUrl = _host.ContentBaseUrl!.ToString();
     }
 
     public string BaseUrl { get; }
 
-    private void Serve()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = _listener.GetContext();
-            }
-            catch (HttpListenerException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            var path = context.Request.Url?.AbsolutePath ?? "/";
-            var body = path.EndsWith("VersionUpdate.json", StringComparison.Ordinal)
-                ? $"{{\"latest_version\":\"99.0.0\",\"apk_url\":\"{BaseUrl}Production/GameUpdate/Velmora.apk\"}}"
-                : null;
-            context.Response.StatusCode = body is null ? 404 : 200;
-            if (body is not null)
-            {
-                var bytes = Encoding.UTF8.GetBytes(body);
-                context.Response.ContentType = "application/json";
-                context.Response.OutputStream.Write(bytes);
-            }
-            context.Response.Close();
-        }
-    }
-
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
-        _thread.Join(TimeSpan.FromSeconds(2));
+        _host.StopAsync().GetAwaiter().GetResult();
+        Directory.Delete(_folder, recursive: true);
     }
 }

@@ -32,8 +32,8 @@ public static class FairnessTableBuilder
     /// <param name="gameType">The table's <c>game_type</c>.</param>
     /// <param name="resultEvent">The event raised with the table's result text.</param>
     /// <param name="betMsgs">The requests that carry the table's bet.</param>
-    /// <param name="mayChangeSeed">Null at a timed table; at Drumel, when the player may change the client seed.</param>
-    public static FairnessWatch Build(Transform root, Transform bar, float barX, string gameType, string resultEvent, string[] betMsgs, Func<bool>? mayChangeSeed)
+    /// <param name="seedField">True at Drumel, where the player sets the client seed.</param>
+    public static FairnessWatch Build(Transform root, Transform bar, float barX, string gameType, string resultEvent, string[] betMsgs, bool seedField)
     {
         var open = Button(bar, nameof(FairnessWatch.FairnessPanelON), at: new(barX, 0, 56, 56), sprite: SpriteNames.ButtonRound);
         Picture(open.transform, "FairnessPanelON Icon", at: new(0, 0, 32, 32), sprite: SpriteNames.IconKey, color: Palette.Gold);
@@ -45,11 +45,11 @@ public static class FairnessTableBuilder
         Label(badge, "FairnessStatusCaption", at: new(-95, 15, 180, 28), text: "LAST DRAW", size: 18, color: Palette.TextDim, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
         var status = Label(badge, nameof(FairnessWatch.FairnessStatus), at: new(90, 15, 190, 28), size: 22, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
 
-        var panel = TableParts.Modal(root, nameof(FairnessWatch.fairnessPanel), 1400, mayChangeSeed is null ? 780 : 900, "Fair draw", null, out var card);
+        var panel = TableParts.Modal(root, nameof(FairnessWatch.fairnessPanel), 1400, !seedField ? 780 : 900, "Fair draw", null, out var card);
         // Under the table's own modals, so the quit panel stays on top.
         if (root.Find("leavePanel") is { } firstModal)
             panel.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
-        var top = mayChangeSeed is null ? -390f : -450f;
+        var top = !seedField ? -390f : -450f;
         Label(card, "FairnessExplanation", at: new(0, top + 165, 1300, 140), text: Explanation, size: 24, color: Palette.White, align: TextAnchor.UpperLeft);
         var texts = new Text[Rows.Length];
         for (var i = 0; i < Rows.Length; i++)
@@ -66,7 +66,7 @@ public static class FairnessTableBuilder
         InputField? field = null;
         Text? notice = null;
         Button? set = null;
-        if (mayChangeSeed is not null)
+        if (seedField)
         {
             var y = verdictY + 70;
             Label(card, "ClientSeedCaption", at: new(-450, y, 360, 44), text: "Your client seed", size: 24, color: Palette.Gold, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
@@ -75,7 +75,7 @@ public static class FairnessTableBuilder
             set = Button(card, nameof(FairnessWatch.SetClientSeed), at: new(565, y, 150, 60), sprite: SpriteNames.ButtonGold, caption: "Set", captionSize: 26, captionColor: Palette.Black);
             notice = Label(card, nameof(FairnessWatch.clientSeedNotice), at: new(0, y + 52, 1300, 36), size: 22, color: Palette.Gold);
         }
-        var close = Button(card, "CloseFairnessPanel", at: new(0, (mayChangeSeed is null ? 780 : 900) / 2f - 60, 220, 66), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
+        var close = Button(card, "CloseFairnessPanel", at: new(0, (!seedField ? 780 : 900) / 2f - 60, 220, 66), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var watch = root.gameObject.Add<FairnessWatch>(w =>
         {
@@ -94,8 +94,6 @@ public static class FairnessTableBuilder
             w.fairnessVerdictText = verdict;
             w.clientSeedField = field;
             w.clientSeedNotice = notice;
-            if (mayChangeSeed is not null)
-                w.mayChangeSeed = mayChangeSeed;
         });
         open.onClick.AddListener(watch.FairnessPanelON);
         close.onClick.AddListener(watch.CloseFairnessPanel);

@@ -1,5 +1,4 @@
 using Velmora.Engine;
-using Velmora.Engine.SceneData;
 
 namespace Velmora.Scenes;
 
@@ -9,8 +8,8 @@ public static class SceneCatalog
     /// <summary>Registers every scene builder with the engine (index 0 is the boot scene).</summary>
     public static void RegisterAll()
     {
-        // Scene files (content bundles) may name the game's own components.
-        SceneTypes.RegisterAssembly(typeof(SceneCatalog).Assembly);
+        // Scene files (content bundles) may name the game's own components and bind what the screens bind.
+        SceneBindings.Register();
         // One line per scene, in build-index order.
         SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
         SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);

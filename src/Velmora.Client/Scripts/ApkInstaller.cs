@@ -16,6 +16,12 @@ public sealed class ApkInstaller : Component
 {
     private const float ToastSeconds = 4f;
 
+    /// <summary>The largest version file read: 64 KiB.</summary>
+    public const int MaxVersionFileBytes = 64 * 1024;
+
+    /// <summary>Seconds the version file or the package may go without a byte before the transfer fails.</summary>
+    public const int IdleSeconds = 20;
+
     /// <summary>The update offer; shown only while an update is offered.</summary>
     public GameObject? rootObject;
 
@@ -105,6 +111,9 @@ public sealed class ApkInstaller : Component
     {
         var version = Application.version;
         using var request = EngineWebRequest.Get(Globe.versionCheckUrl);
+        // A version file is a few hundred bytes: a host that sends without end, or stalls, is cut off.
+        request.maxBytes = MaxVersionFileBytes;
+        request.idleTimeout = IdleSeconds;
         yield return request.SendWebRequest();
 
         if (!string.IsNullOrEmpty(request.error))

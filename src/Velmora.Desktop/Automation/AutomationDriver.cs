@@ -9,7 +9,8 @@ namespace Velmora.Desktop.Automation;
 
 /// <summary>
 /// The other end of the automation endpoint: starts the program as a child process with the
-/// endpoint on a free port and a data folder of its own, and sends it requests one line at a time.
+/// endpoint on a free port (which the program writes back) and a data folder of its own, and sends
+/// it requests one line at a time.
 /// Used by the screen gallery and the whole-process benchmark. Disposing ends the program.
 /// </summary>
 public sealed class AutomationDriver : IDisposable
@@ -19,10 +20,12 @@ public sealed class AutomationDriver : IDisposable
     private readonly StreamReader _reader;
     private readonly StreamWriter _writer;
     private readonly List<string> _output;
+    private readonly string _portFile;
 
-    private AutomationDriver(Process program, TcpClient client, List<string> output)
+    private AutomationDriver(Process program, TcpClient client, List<string> output, string portFile)
     {
         _program = program;
+        _portFile = portFile;
         _output = output;
         _client = client;
         var stream = client.GetStream();
@@ -32,6 +35,9 @@ public sealed class AutomationDriver : IDisposable
 
     /// <summary>The program's process id.</summary>
     public int ProcessId => _program.Id;
+
+    /// <summary>True once the program has ended.</summary>
+    public bool HasExited => _program.HasExited;
 
     /// <summary>The program's console output so far (both streams, in arrival order).</summary>
     public IReadOnlyList<string> Output
@@ -57,7 +63,9 @@ public sealed class AutomationDriver : IDisposable
     /// </summary>
     public static AutomationDriver Start(string programDll, string dataFolder, (int Width, int Height)? virtualScreen, params string[] arguments)
     {
-        var port = FreePort();
+        // Port 0 and the port read back: a port looked up here and given back could be taken by anyone
+        // before the program binds it.
+        var portFile = PortFile(dataFolder);
         var info = new ProcessStartInfo(virtualScreen is null ? "dotnet" : "xvfb-run")
         {
             WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(programDll))!,
@@ -71,8 +79,8 @@ public sealed class AutomationDriver : IDisposable
                 info.ArgumentList.Add(a);
         }
         info.ArgumentList.Add(programDll);
-        info.ArgumentList.Add("--automation-port");
-        info.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
+        foreach (var a in new[] { "--automation-port", "0", "--Automation:PortFile", portFile })
+            info.ArgumentList.Add(a);
         foreach (var a in arguments)
             info.ArgumentList.Add(a);
         info.Environment["XDG_DATA_HOME"] = dataFolder;
@@ -94,24 +102,59 @@ public sealed class AutomationDriver : IDisposable
         program.ErrorDataReceived += Keep;
         program.BeginOutputReadLine();
         program.BeginErrorReadLine();
+        try
+        {
+            var port = WaitForPort(portFile, program, TimeSpan.FromSeconds(60));
+            var client = new TcpClient("127.0.0.1", port) { NoDelay = true, ReceiveTimeout = 60_000 };
+            return new AutomationDriver(program, client, output, portFile);
+        }
+        catch
+        {
+            Stop(program);
+            program.Dispose();
+            File.Delete(portFile);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A new file in <paramref name="dataFolder"/> for a program to write its endpoint's port into
+    /// (<c>Automation:PortFile</c>); a program restarted with the same arguments writes it anew.
+    /// </summary>
+    public static string PortFile(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var file = Path.Combine(Path.GetFullPath(dataFolder), "automation-" + Guid.NewGuid().ToString("N")[..8] + ".port");
+        File.Delete(file);
+        return file;
+    }
+
+    /// <summary>The port a program wrote into <paramref name="portFile"/>, waited for while it runs; throws after <paramref name="timeout"/>.</summary>
+    public static int WaitForPort(string portFile, Process program, TimeSpan timeout)
+    {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            try
-            {
-                var client = new TcpClient("127.0.0.1", port) { NoDelay = true, ReceiveTimeout = 60_000 };
-                return new AutomationDriver(program, client, output);
-            }
-            catch (SocketException) when (clock.Elapsed < TimeSpan.FromSeconds(60) && !program.HasExited)
-            {
-                Thread.Sleep(100);
-            }
-            catch
-            {
-                Stop(program);
-                program.Dispose();
-                throw;
-            }
+            if (ReadPort(portFile) is { } port)
+                return port;
+            if (program.HasExited)
+                throw new InvalidOperationException($"The program exited with status {program.ExitCode} before its automation endpoint listened.");
+            if (clock.Elapsed > timeout)
+                throw new TimeoutException($"The program's automation endpoint did not listen within {timeout.TotalSeconds:F0} s.");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The port written in <paramref name="portFile"/>, or null while there is none.</summary>
+    public static int? ReadPort(string portFile)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(portFile), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= IPEndPoint.MaxPort ? port : null;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
     }
 
@@ -194,6 +237,7 @@ public sealed class AutomationDriver : IDisposable
         _client.Dispose();
         Stop(_program);
         _program.Dispose();
+        File.Delete(_portFile);
     }
 
     private static void Stop(Process program)
@@ -202,15 +246,5 @@ public sealed class AutomationDriver : IDisposable
             return;
         program.Kill(entireProcessTree: true);
         program.WaitForExit(10_000);
-    }
-
-    /// <summary>A loopback port free at the moment of asking.</summary>
-    public static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

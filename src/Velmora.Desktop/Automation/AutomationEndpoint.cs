@@ -46,6 +46,25 @@ public sealed class AutomationEndpoint : IDisposable
     /// <summary>The port taken.</summary>
     public int Port { get; }
 
+    /// <summary>
+    /// Writes the port taken into <paramref name="file"/>, replacing what a program before this one
+    /// wrote there; never seen half written. For a driver that asked for port 0 and so cannot know it.
+    /// </summary>
+    public void WritePortFile(string file)
+    {
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var written = full + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllText(written, Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(written, full, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debug.LogError($"Automation port file '{file}' cannot be written ({ex.Message}); the endpoint listens on 127.0.0.1:{Port}.");
+        }
+    }
+
     /// <summary>Set when a request arrives, so an idle host can draw its next frame at once.</summary>
     public ManualResetEventSlim Arrived { get; } = new(false, spinCount: 0);
 

@@ -16,14 +16,18 @@ public static class EmbeddedServer
     /// <summary>The demo account's opening balance.</summary>
     public const decimal DemoCoins = 10_000m;
 
-    public static async Task<ReferenceServer> StartAsync(DesktopSettings settings, string dataFolder)
+    public static Task<ReferenceServer> StartAsync(DesktopSettings settings, string dataFolder) =>
+        StartAsync(settings, dataFolder, BundleContentPort);
+
+    /// <summary>As <see cref="StartAsync(DesktopSettings, string)"/>, the content host preferring <paramref name="contentPort"/> in bundle mode.</summary>
+    internal static async Task<ReferenceServer> StartAsync(DesktopSettings settings, string dataFolder, int contentPort)
     {
         var options = new ReferenceServerOptions
         {
             GamePort = 0,
             HistoryPort = 0,
             // Bundles are cached by address, so in bundle mode the content host keeps one port from run to run when it can.
-            ContentPort = settings.BundlesEnabled ? PreferredContentPort() : 0,
+            ContentPort = settings.BundlesEnabled ? contentPort : 0,
             MessageGapMs = 0,
             DataFolder = dataFolder,
             PublishVersion = Application.version,
@@ -36,11 +40,12 @@ public static class EmbeddedServer
         ReferenceServer server;
         try
         {
+            // Tried rather than probed first: another program can take the port between a probe and the start.
             server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
         }
-        catch (System.Net.Sockets.SocketException) when (options.ContentPort != 0)
+        catch (Exception ex) when (options.ContentPort != 0 && IsAddressInUse(ex))
         {
-            // Taken between the probe and the start: any free port will do.
+            Debug.LogWarning($"Port {options.ContentPort} is taken: the content host takes another, and cached bundles are downloaded again.");
             options.ContentPort = 0;
             server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
         }
@@ -48,21 +53,15 @@ public static class EmbeddedServer
         return server;
     }
 
-    /// <summary>The content host's port in bundle mode: <see cref="BundleContentPort"/> when free, else any.</summary>
-    private static int PreferredContentPort()
+    /// <summary>True when <paramref name="ex"/> or an error inside it says a port is taken (the web host wraps the socket's error).</summary>
+    private static bool IsAddressInUse(Exception? ex)
     {
-        try
+        for (; ex is not null; ex = ex.InnerException)
         {
-            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, BundleContentPort);
-            probe.Start();
-            probe.Stop();
-            return BundleContentPort;
+            if (ex is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return true;
         }
-        catch (System.Net.Sockets.SocketException)
-        {
-            Debug.LogWarning($"Port {BundleContentPort} is taken: the content host takes another, and cached bundles are downloaded again.");
-            return 0;
-        }
+        return false;
     }
 
     /// <summary>The port the embedded content host prefers in bundle mode.</summary>

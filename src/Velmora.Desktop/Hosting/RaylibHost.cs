@@ -212,7 +212,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     {
         try
         {
-            return new AutomationEndpoint(port, this);
+            var endpoint = new AutomationEndpoint(port, this);
+            if (settings.AutomationPortFile is { } file)
+                endpoint.WritePortFile(file);
+            return endpoint;
         }
         catch (System.Net.Sockets.SocketException ex)
         {

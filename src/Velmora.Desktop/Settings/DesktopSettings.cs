@@ -71,6 +71,9 @@ public sealed class DesktopSettings
     /// <summary><c>Automation:Port</c>; null leaves the endpoint off.</summary>
     public int? AutomationPort { get; init; }
 
+    /// <summary><c>Automation:PortFile</c>: where the endpoint's port is written once it listens; null writes none.</summary>
+    public string? AutomationPortFile { get; init; }
+
     /// <summary>True when the embedded reference server is to be started.</summary>
     public bool Embedded => GameServerHost.Length == 0;
 }

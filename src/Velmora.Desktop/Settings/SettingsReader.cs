@@ -37,7 +37,8 @@ public static class SettingsReader
         ("Window:Fullscreen", "false", "start in full screen"),
         ("RealityCheck:Minutes", "60", "minutes of play between two reality checks (time and net result since login); 0: only when opened"),
         ("Window:TextScale", "1.0", "text drawn up to this much larger, 1.0 to 1.5, as far as each text's box allows"),
-        ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1"),
+        ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1; 0 takes a free one"),
+        ("Automation:PortFile", "none", "file the automation endpoint's port is written to once it listens (for a driver that asked for port 0)"),
         ("Autoplay:Enabled", "true", "automatic spins offered on the Drumel table (false where a jurisdiction forbids them)"),
     ];
 
@@ -159,6 +160,7 @@ public static class SettingsReader
             TextScale = Scale(config, "Window:TextScale"),
             RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
             AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Port(config, "Automation:Port", 0, lowest: 0),
+            AutomationPortFile = string.IsNullOrWhiteSpace(config["Automation:PortFile"]) ? null : config["Automation:PortFile"],
         };
     }
 

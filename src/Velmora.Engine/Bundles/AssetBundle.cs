@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -112,7 +113,16 @@ public sealed class AssetBundle
             error = "The bundle is not a readable zip: " + e.Message;
             return null;
         }
+        catch (Exception e) when (!IsFatal(e))
+        {
+            // Whatever else a hostile file provokes refuses the bundle; it never escapes into the loader.
+            error = $"The bundle could not be read ({e.GetType().Name}: {e.Message})";
+            return null;
+        }
     }
+
+    /// <summary>Faults of the process rather than of a file: never taken as a bad bundle.</summary>
+    internal static bool IsFatal(Exception e) => e is OutOfMemoryException or AccessViolationException or InsufficientExecutionStackException;
 
     /// <summary>Makes the bundle's scenes loadable and tells the hosts; main thread.</summary>
     internal void Register()
@@ -176,11 +186,17 @@ public sealed class AssetBundle
             if (scene.sceneName != sceneName || !scenes.TryAdd(sceneName, scene))
                 throw new BundleException($"Scene file '{path}' holds scene '{scene.sceneName}' or repeats a scene.");
         }
+        long pixelBytes = 0;
         var pictures = manifest.pictures.Select(p =>
         {
             var png = Bytes(Entry(p.path));
-            if (png.Length < 8 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
-                throw new BundleException($"Picture '{p.path}' is not a PNG.");
+            // Sizes come from the header, before anything decodes the picture: a small file may unpack to gigabytes.
+            var (width, height) = PngSize(png, p.path);
+            if (width > BundleFormat.MaxPictureSide || height > BundleFormat.MaxPictureSide)
+                throw new BundleException($"Picture '{p.path}' is {width}x{height}; a bundle's pictures are at most {BundleFormat.MaxPictureSide}x{BundleFormat.MaxPictureSide}.");
+            pixelBytes += 4L * width * height;
+            if (pixelBytes > BundleFormat.MaxPicturePixelBytes)
+                throw new BundleException($"The bundle's pictures take more than {BundleFormat.MaxPicturePixelBytes} bytes once decoded.");
             return new BundlePicture(p.name, png, p.border, p.pixelsPerUnit);
         }).ToArray();
         var sounds = manifest.sounds.Select(s =>
@@ -191,6 +207,19 @@ public sealed class AssetBundle
             return new BundleSound(s.name, wav);
         }).ToArray();
         return new AssetBundle(manifest.name, [.. manifest.scenes], scenes, pictures, sounds);
+    }
+
+    /// <summary>Width and height from a PNG's signature and first chunk, which must be its header.</summary>
+    private static (long Width, long Height) PngSize(byte[] png, string path)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 33 || !png.AsSpan(0, 8).SequenceEqual(signature) || Encoding.ASCII.GetString(png, 12, 4) != "IHDR")
+            throw new BundleException($"Picture '{path}' is not a PNG.");
+        var width = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16, 4));
+        var height = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20, 4));
+        if (width == 0 || height == 0)
+            throw new BundleException($"Picture '{path}' has no pixels.");
+        return (width, height);
     }
 
     /// <summary>A relative path with forward slashes that never climbs out of the bundle's folder.</summary>

@@ -18,4 +18,10 @@ public static class BundleFormat
 
     /// <summary>The most a bundle may unpack to, all entries together (a zip that inflates without end is refused).</summary>
     public const long MaxUnpackedBytes = 256L * 1024 * 1024;
+
+    /// <summary>The widest and tallest picture a bundle may hold, in pixels, as its PNG header states.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>The most memory the pictures of one bundle may take once decoded (four bytes a pixel): 256 MiB.</summary>
+    public const long MaxPicturePixelBytes = 256L * 1024 * 1024;
 }

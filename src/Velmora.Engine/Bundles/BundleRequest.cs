@@ -96,6 +96,18 @@ public sealed class BundleRequest : IDisposable
     {
         if (result != WebRequestResult.InProgress || _web is not { isDone: true } web)
             return;
+        try
+        {
+            Finish(web);
+        }
+        catch (Exception e) when (!AssetBundle.IsFatal(e))
+        {
+            Fail(WebRequestResult.DataProcessingError, $"The bundle is not valid: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void Finish(EngineWebRequest web)
+    {
         if (web.result != WebRequestResult.Success)
         {
             Fail(web.result, web.error ?? "Download failed");

@@ -106,8 +106,9 @@ public sealed class SceneFile
         && (SceneTypes.IsDataAssembly(type.Assembly) || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4));
 
     /// <summary>
-    /// What a listener may call: the public operations that a registered component type declares itself
-    /// (and its <c>enabled</c> switch), an object's <c>SetActive</c>, a transform's own operations.
+    /// What a listener may call: the operations allowed for a registered component type
+    /// (<see cref="SceneTypes.AllowOperations"/>) that the application's types declare, and an
+    /// object's <c>SetActive</c>. Nothing of the engine's own components, transforms or switches.
     /// </summary>
     internal static bool MayCall(object target, MethodInfo method)
     {
@@ -115,10 +116,8 @@ public sealed class SceneFile
             return false;
         return target switch
         {
-            GameObject => method.Name == nameof(GameObject.SetActive),
-            Transform => declaring == typeof(Transform),
-            Component c => SceneTypes.IsRegistered(c.GetType())
-                && (declaring.IsSubclassOf(typeof(Component)) || (declaring == typeof(Component) && method.Name == "set_enabled")),
+            GameObject => method.Name == nameof(GameObject.SetActive) && declaring == typeof(GameObject),
+            Component c => declaring.IsSubclassOf(typeof(Component)) && SceneTypes.IsBindable(c.GetType(), method.Name),
             _ => false,
         };
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
@@ -131,13 +132,13 @@ internal sealed class SceneReader
         if (type == typeof(float))
             return Float(node, where);
         if (type == typeof(double))
-            return node is JsonValue v && v.TryGetValue<string>(out var ds) ? double.Parse(ds, CultureInfo.InvariantCulture) : Num<double>(node, where);
+            return Double(node, where);
         if (type == typeof(char))
             return Str(node, where) is { Length: 1 } cs ? cs[0] : throw new SceneFileException($"{where}: expects one character.");
         if (type.IsPrimitive || type == typeof(decimal))
-            return Convert.ChangeType(Num<decimal>(node, where), type, CultureInfo.InvariantCulture);
+            return Whole(node, type, where);
         if (type.IsEnum)
-            return Enum.TryParse(type, Str(node, where), out var e) && e is not null ? e : throw new SceneFileException($"{where}: '{node}' is not a {type.Name}.");
+            return EnumValue(node, type, where);
         if (type == typeof(Sprite))
             return Sprite.Get(Str(node, where));
         if (type == typeof(AudioClip))
@@ -259,6 +260,8 @@ internal sealed class SceneReader
             .Where(m => m.Name == name && m.GetParameters().Length == args.Count && SceneFile.MayCall(target, m)
                 && (signature is null || m.GetParameters().Select(x => x.ParameterType.FullName ?? x.ParameterType.Name).SequenceEqual(signature)))
             .ToArray();
+        if (candidates.Length == 0 && target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == name))
+            throw new SceneFileException($"{where}: {target.GetType().Name}.{name} is not an operation a scene file may bind.");
         if (candidates.Length != 1)
         {
             throw new SceneFileException(candidates.Length == 0
@@ -303,15 +306,78 @@ internal sealed class SceneReader
     private static bool Bool(JsonNode? node, string where) =>
         node is JsonValue v && v.TryGetValue<bool>(out var b) ? b : throw new SceneFileException($"{where}: expects true or false.");
 
-    private static int Int(JsonNode? node, string where) => Num<int>(node, where);
+    private static int Int(JsonNode? node, string where) => (int)Whole(node, typeof(int), where);
 
-    private static T Num<T>(JsonNode? node, string where) =>
-        node is JsonValue v && v.TryGetValue<T>(out var n) ? n : throw new SceneFileException($"{where}: expects a number.");
+    // The words the writer uses for values a JSON number cannot hold.
+    private static readonly string[] NotFinite = ["NaN", "Infinity", "-Infinity"];
 
-    private static float Float(JsonNode? node, string where) =>
-        node is JsonValue v && v.TryGetValue<string>(out var s) && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var named)
-            ? named
-            : Num<float>(node, where);
+    /// <summary>A JSON number of the exact value a field of <paramref name="type"/> can hold: whole, and in its range.</summary>
+    private static object Whole(JsonNode? node, Type type, string where)
+    {
+        if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number)
+            throw new SceneFileException($"{where}: expects a number.");
+        return v.TryGetValue<decimal>(out var value)
+            ? InRange(value, v.ToJsonString(), type, where)
+            : throw new SceneFileException($"{where}: {v.ToJsonString()} is out of range for a {type.Name}.");
+    }
+
+    private static object InRange(decimal value, string written, Type type, string where)
+    {
+        if (type == typeof(decimal))
+            return value;
+        if (decimal.Truncate(value) != value)
+            throw new SceneFileException($"{where}: {written} is not a whole number, as a {type.Name} must be.");
+        (decimal min, decimal max) = Type.GetTypeCode(type) switch
+        {
+            TypeCode.SByte => ((decimal)sbyte.MinValue, (decimal)sbyte.MaxValue),
+            TypeCode.Byte => ((decimal)byte.MinValue, (decimal)byte.MaxValue),
+            TypeCode.Int16 => ((decimal)short.MinValue, (decimal)short.MaxValue),
+            TypeCode.UInt16 => ((decimal)ushort.MinValue, (decimal)ushort.MaxValue),
+            TypeCode.Int32 => ((decimal)int.MinValue, (decimal)int.MaxValue),
+            TypeCode.UInt32 => ((decimal)uint.MinValue, (decimal)uint.MaxValue),
+            TypeCode.Int64 => ((decimal)long.MinValue, (decimal)long.MaxValue),
+            TypeCode.UInt64 => ((decimal)ulong.MinValue, (decimal)ulong.MaxValue),
+            _ => throw new SceneFileException($"{where}: values of type {type.Name} cannot be read from a scene file."),
+        };
+        if (value < min || value > max)
+            throw new SceneFileException($"{where}: {written} is out of range for a {type.Name}.");
+        return Convert.ChangeType(value, type, CultureInfo.InvariantCulture);
+    }
+
+    private static double Double(JsonNode? node, string where)
+    {
+        if (node is JsonValue v && v.TryGetValue<string>(out var word))
+        {
+            return Array.IndexOf(NotFinite, word) >= 0
+                ? double.Parse(word, CultureInfo.InvariantCulture)
+                : throw new SceneFileException($"{where}: expects a number, not '{word}'.");
+        }
+        if (node is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue<double>(out var d) && double.IsFinite(d))
+            return d;
+        throw new SceneFileException($"{where}: expects a number within the range of a Double.");
+    }
+
+    private static float Float(JsonNode? node, string where)
+    {
+        var d = Double(node, where);
+        if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue)
+            throw new SceneFileException($"{where}: {d.ToString("R", CultureInfo.InvariantCulture)} is out of range for a Single.");
+        return (float)d;
+    }
+
+    /// <summary>An enum value by its name (names joined by commas for flags), never by a number.</summary>
+    private static object EnumValue(JsonNode? node, Type type, string where)
+    {
+        var text = Str(node, where);
+        var names = text.Split(',', StringSplitOptions.TrimEntries);
+        var known = Enum.GetNames(type);
+        if (names.Length == 0 || (names.Length > 1 && !type.IsDefined(typeof(FlagsAttribute), false))
+            || names.Any(n => Array.IndexOf(known, n) < 0))
+        {
+            throw new SceneFileException($"{where}: '{text}' is not a {type.Name}.");
+        }
+        return Enum.Parse(type, text);
+    }
 
     private static Vector2 Pair(JsonNode node, string where) =>
         node is JsonArray { Count: 2 } a ? new Vector2(Float(a[0], where), Float(a[1], where)) : throw new SceneFileException($"{where}: expects [x, y].");

@@ -3,9 +3,12 @@ using System.Reflection;
 namespace Velmora.Engine.SceneData;
 
 /// <summary>
-/// The component types a scene file may name. Only registered types can be created from a file, and
-/// only their own public operations can be bound to a control's listener; the engine's own
-/// components are registered from the start. Registrations hold for the life of the process.
+/// The component types a scene file may name, and the operations of each that a control's listener
+/// in a file may call. Only registered types can be created from a file, and of their public
+/// operations only those allowed with <see cref="AllowOperations"/>; besides them a listener may only
+/// show or hide an object (<see cref="GameObject.SetActive"/>). A type kept out with
+/// <see cref="KeepOut"/> is never registered, whoever registers its assembly. Registrations hold for
+/// the life of the process.
 /// </summary>
 public static class SceneTypes
 {
@@ -13,10 +16,12 @@ public static class SceneTypes
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly HashSet<Type> Registered = [];
     private static readonly HashSet<Assembly> Assemblies = [];
+    private static readonly HashSet<Type> KeptOut = [];
+    private static readonly Dictionary<Type, HashSet<string>> Bindable = [];
 
     static SceneTypes() => RegisterAssembly(typeof(SceneTypes).Assembly);
 
-    /// <summary>Registers one concrete component type with a parameterless constructor.</summary>
+    /// <summary>Registers one concrete component type with a parameterless constructor (a type kept out stays out).</summary>
     public static void Register(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.IsGenericTypeDefinition
@@ -26,6 +31,8 @@ public static class SceneTypes
         }
         lock (Gate)
         {
+            if (KeptOut.Contains(type))
+                return;
             ByName[NameOf(type)] = type;
             Registered.Add(type);
             Assemblies.Add(type.Assembly);
@@ -45,6 +52,37 @@ public static class SceneTypes
         }
     }
 
+    /// <summary>
+    /// Keeps a component type out of scene files for good: a file that names it is refused and a
+    /// scene holding it cannot be written (the program's own process-wide parts, say).
+    /// </summary>
+    public static void KeepOut(Type type)
+    {
+        lock (Gate)
+        {
+            KeptOut.Add(type);
+            Registered.Remove(type);
+            ByName.Remove(NameOf(type));
+            Bindable.Remove(type);
+        }
+    }
+
+    /// <summary>
+    /// Allows a scene file's listeners to call the public instance operations <paramref name="operations"/>
+    /// (by name, every overload) on components of exactly the type <paramref name="type"/>.
+    /// </summary>
+    public static void AllowOperations(Type type, params string[] operations)
+    {
+        lock (Gate)
+        {
+            if (KeptOut.Contains(type))
+                throw new ArgumentException($"{type.FullName} is kept out of scene files; none of its operations can be bound.", nameof(type));
+            if (!Bindable.TryGetValue(type, out var names))
+                Bindable[type] = names = new HashSet<string>(StringComparer.Ordinal);
+            names.UnionWith(operations);
+        }
+    }
+
     /// <summary>The name under which a scene file names the type.</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;
 
@@ -52,6 +90,13 @@ public static class SceneTypes
     {
         lock (Gate)
             return Registered.Contains(type);
+    }
+
+    /// <summary>True when a listener in a scene file may call <paramref name="operation"/> on a component of <paramref name="type"/>.</summary>
+    public static bool IsBindable(Type type, string operation)
+    {
+        lock (Gate)
+            return Registered.Contains(type) && Bindable.TryGetValue(type, out var names) && names.Contains(operation);
     }
 
     internal static bool TryGet(string name, out Type type)

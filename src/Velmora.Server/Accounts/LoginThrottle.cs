@@ -3,11 +3,12 @@ using System.Net;
 namespace Velmora.Server.Accounts;
 
 /// <summary>
-/// Counts failed logins per user name and remote address. After <see cref="MaxFailures"/> failures
-/// within <see cref="Window"/>, further tries of that name from that address are answered as
-/// failures without checking the password, until the oldest failure ages out of the window.
+/// Counts failed logins per user name and remote address in this process's memory, for books only
+/// one process serves. After <see cref="MaxFailures"/> failures within <see cref="Window"/>, further
+/// tries of that name from that address are answered as failures without checking the password,
+/// until the oldest failure ages out of the window.
 /// </summary>
-internal sealed class LoginThrottle
+internal sealed class LoginThrottle : ILoginThrottle
 {
     public const int MaxFailures = 10;
 
@@ -21,6 +22,16 @@ internal sealed class LoginThrottle
     private readonly Dictionary<(string User, IPAddress From), Queue<DateTimeOffset>> _failures = [];
 
     public LoginThrottle(TimeProvider time) => _time = time;
+
+    public Task<bool> IsThrottledAsync(string user, IPAddress from) => Task.FromResult(IsThrottled(user, from));
+
+    public Task<bool> FailedAsync(string user, IPAddress from) => Task.FromResult(Failed(user, from));
+
+    public Task SucceededAsync(string user, IPAddress from)
+    {
+        Succeeded(user, from);
+        return Task.CompletedTask;
+    }
 
     /// <summary>True when tries of <paramref name="user"/> from <paramref name="from"/> are throttled now.</summary>
     public bool IsThrottled(string user, IPAddress from)

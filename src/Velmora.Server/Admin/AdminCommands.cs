@@ -5,11 +5,14 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Admin;
 
-/// <summary>The administration commands: they work on the database of a data folder, served or not.</summary>
+/// <summary>
+/// The administration commands: they work on the books of a data folder (SQLite) or of a PostgreSQL
+/// database (<c>--database</c>), served or not.
+/// </summary>
 internal static class AdminCommands
 {
     /// <summary><c>users add NAME [--games G] [--coins N]</c>; the password is one line of standard input.</summary>
-    public static int AddUser(CommandLine line, string name, TextReader input, TextWriter output)
+    public static async Task<int> AddUserAsync(CommandLine line, string name, TextReader input, TextWriter output)
     {
         var password = input.ReadLine();
         if (password is null || !PasswordHasher.IsAcceptable(password))
@@ -25,8 +28,8 @@ internal static class AdminCommands
         }
 
         var games = line.Text("Admin:Games") ?? ReferenceServer.AllGames;
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        if (!ReferenceServer.CreateAccount(db, name, password, games, coins, line.Iterations))
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (!await ReferenceServer.CreateAccountAsync(db, name, password, games, coins, line.Iterations).ConfigureAwait(false))
         {
             output.WriteLine($"User {name} exists already.");
             return 1;
@@ -36,10 +39,10 @@ internal static class AdminCommands
         return 0;
     }
 
-    public static int ListUsers(CommandLine line, TextWriter output)
+    public static async Task<int> ListUsersAsync(CommandLine line, TextWriter output)
     {
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        foreach (var account in db.ListAccounts())
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        foreach (var account in await db.ListAccountsAsync().ConfigureAwait(false))
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{account.UserName}\t{account.Games}\t{account.BalanceCents / 100m:F2}"));
         }
@@ -48,7 +51,7 @@ internal static class AdminCommands
     }
 
     /// <summary><c>coins add NAME AMOUNT</c>: a top-up, pushed to the user's live session by the serving process.</summary>
-    public static int AddCoins(CommandLine line, string name, string amount, TextWriter output)
+    public static async Task<int> AddCoinsAsync(CommandLine line, string name, string amount, TextWriter output)
     {
         if (!TryCoins(amount, out var coins) || coins <= 0)
         {
@@ -56,17 +59,20 @@ internal static class AdminCommands
             return 2;
         }
 
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        var balance = db.TopUp(name, ReferenceServer.ToCents(coins), notify: true);
-        if (balance is null)
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        var topUp = await db.TopUpAsync(name, ReferenceServer.ToCents(coins), ReferenceServer.NewTopUpKey(), announce: true).ConfigureAwait(false);
+        if (topUp is not { BalanceCents: var balance })
         {
             output.WriteLine($"No user {name}.");
             return 1;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance.Value / 100m:F2}."));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance / 100m:F2}."));
         return 0;
     }
+
+    private static Task<ICasinoStore> OpenAsync(CommandLine line) =>
+        ReferenceServer.OpenStoreAsync(new ReferenceServerOptions { DataFolder = line.DataFolder, Database = line.Database }, TimeProvider.System, NullLogger.Instance);
 
     private static bool TryCoins(string text, out decimal coins) =>
         decimal.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out coins)

@@ -12,6 +12,7 @@ internal sealed class CommandLine
     private static readonly Dictionary<string, string> FlagKeys = new(StringComparer.Ordinal)
     {
         ["--data"] = "Server:Data",
+        ["--database"] = "Server:Database",
         ["--game-port"] = "Server:GamePort",
         ["--history-port"] = "Server:HistoryPort",
         ["--content-port"] = "Server:ContentPort",
@@ -22,11 +23,13 @@ internal sealed class CommandLine
         ["--publish-version"] = "Server:PublishVersion",
         ["--listen"] = "Server:ListenAddress",
         ["--max-connections"] = "Server:MaxConnections",
+        ["--max-per-address"] = "Server:MaxConnectionsPerAddress",
         ["--login-timeout"] = "Server:LoginTimeoutSeconds",
+        ["--log-folder"] = "Server:LogFolder",
+        ["--log-max-mb"] = "Server:LogMaxMegabytes",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
         ["--round"] = "Verify:Round",
-        ["--database"] = "Server:Database",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)
@@ -84,6 +87,9 @@ internal sealed class CommandLine
         Text(key) is { } text ? int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture) : fallback;
 
     public string DataFolder => Text("Server:Data") ?? "data";
+
+    /// <summary>The PostgreSQL connection string, when the books live there.</summary>
+    public string? Database => Text("Server:Database");
 
     public int Iterations => Number("Server:PasswordIterations", 600_000);
 }

@@ -13,7 +13,7 @@ namespace Velmora.Server.Admin;
 /// </summary>
 internal static class VerifyCommand
 {
-    public static int Run(CommandLine line, TextWriter output)
+    public static async Task<int> RunAsync(CommandLine line, TextWriter output)
     {
         if (!long.TryParse(line.Text("Verify:Round"), NumberStyles.None, CultureInfo.InvariantCulture, out var roundId) || roundId <= 0)
         {
@@ -21,20 +21,15 @@ internal static class VerifyCommand
             return 2;
         }
 
-        if (line.Text("Server:Database") is not null)
-        {
-            output.WriteLine("This build keeps its books in SQLite only: use --data DIR.");
-            return 2;
-        }
-
-        if (!File.Exists(Path.Combine(line.DataFolder, "velmora.db")))
+        if (line.Database is null && !File.Exists(Path.Combine(line.DataFolder, "velmora.db")))
         {
             output.WriteLine($"No database in {line.DataFolder}.");
             return 1;
         }
 
-        using var db = CasinoDatabase.Open(line.DataFolder, TimeProvider.System, NullLogger.Instance);
-        var round = db.FindRound(roundId);
+        await using var db = await ReferenceServer.OpenStoreAsync(new ReferenceServerOptions { DataFolder = line.DataFolder, Database = line.Database }, TimeProvider.System, NullLogger.Instance)
+            .ConfigureAwait(false);
+        var round = await db.FindRoundAsync(roundId).ConfigureAwait(false);
         if (round is null)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"No round {roundId}."));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -17,6 +18,7 @@ namespace Velmora.Server.Content;
 /// Serves the content folder (bundle configuration, bundles, version file, package) over HTTP, or
 /// HTTPS with a configured certificate, on loopback. Nothing outside the folder is served: ".." and
 /// absolute paths find no file, and neither does a link whose real path leads out of the folder.
+/// Each request is logged through its connection's <see cref="PeerLog"/>: one line, then a count.
 /// </summary>
 internal sealed class ContentHost : IAsyncDisposable
 {
@@ -30,10 +32,12 @@ internal sealed class ContentHost : IAsyncDisposable
     public const string PackagePath = "Production/GameUpdate/Velmora.apk";
 
     private readonly WebApplication _app;
+    private readonly PeerLogBook _peers;
 
-    private ContentHost(WebApplication app, string folder, Uri baseUrl, int port)
+    private ContentHost(WebApplication app, PeerLogBook peers, string folder, Uri baseUrl, int port)
     {
         _app = app;
+        _peers = peers;
         Folder = folder;
         BaseUrl = baseUrl;
         Port = port;
@@ -45,34 +49,44 @@ internal sealed class ContentHost : IAsyncDisposable
 
     public int Port { get; }
 
-    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, int cap, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
+    public static async Task<ContentHost> StartAsync(string folder, int port, IPAddress address, int cap, AddressCap perAddress, string? certificatePath, string? certificatePassword, ILoggerFactory logs)
     {
         folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(folder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder, Args = [] });
         builder.Logging.ClearProviders();
-        builder.Services.AddSingleton(logs);
+        builder.Services.AddSingleton<ILoggerFactory>(new FrameworkLogs(logs));
         var https = !string.IsNullOrEmpty(certificatePath);
         var log = logs.CreateLogger("Velmora.Server.Content");
         var open = 0;
         var refusals = new LogThrottle(TimeSpan.FromSeconds(1));
+        var peers = new PeerLogBook("Content host", log);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(address, port, listen =>
         {
             // The cap is counted before the TLS handshake, so a refused connection costs no handshake.
             listen.Use(next => async connection =>
             {
-                if (Interlocked.Increment(ref open) > cap)
+                var remote = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+                var fromAddress = perAddress.TryTake(remote);
+                if (!fromAddress || Interlocked.Increment(ref open) > cap)
                 {
-                    Interlocked.Decrement(ref open);
+                    if (fromAddress)
+                    {
+                        Interlocked.Decrement(ref open);
+                        perAddress.Release(remote);
+                    }
+
                     if (refusals.TryPass(out var held))
                     {
-                        log.LogWarning("Content host refused {Count} connections: {Cap} are open, the most allowed", held + 1, cap);
+                        log.LogWarning("Content host refused {Count} connections: {Cap} are open, or {PerAddress} from their address, the most allowed", held + 1, cap, perAddress.PerAddress);
                     }
 
                     connection.Abort();
                     return;
                 }
 
+                using var peer = peers.Open(remote);
+                connection.Items[typeof(PeerLog)] = peer;
                 try
                 {
                     await next(connection).ConfigureAwait(false);
@@ -80,6 +94,7 @@ internal sealed class ContentHost : IAsyncDisposable
                 finally
                 {
                     Interlocked.Decrement(ref open);
+                    perAddress.Release(remote);
                 }
             });
             if (https)
@@ -92,7 +107,10 @@ internal sealed class ContentHost : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             await next(context).ConfigureAwait(false);
-            log.LogInformation("Content {Method} {Path} -> {Status}", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode);
+            if (context.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(typeof(PeerLog), out var peer) is true && ((PeerLog)peer!).MayLog())
+            {
+                log.LogInformation("Content {Method} {Path} -> {Status}", context.Request.Method, context.Request.Path.Value, context.Response.StatusCode);
+            }
         });
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -112,7 +130,7 @@ internal sealed class ContentHost : IAsyncDisposable
         var bound = new Uri(address0);
         var baseUrl = new UriBuilder(bound.Scheme, address.Equals(IPAddress.Any) ? "127.0.0.1" : address.ToString(), bound.Port, "/").Uri;
         log.LogInformation("Content host serving {Folder} at {Url}", folder, baseUrl);
-        return new ContentHost(app, folder, baseUrl, bound.Port);
+        return new ContentHost(app, peers, folder, baseUrl, bound.Port);
     }
 
     /// <summary>
@@ -127,9 +145,44 @@ internal sealed class ContentHost : IAsyncDisposable
         File.WriteAllText(path, JsonSerializer.Serialize(new Dictionary<string, string> { ["latest_version"] = version, ["apk_url"] = apkUrl }));
     }
 
+    /// <summary>
+    /// The web host's own logs: its warnings and errors only. Its per-request lines ("Request
+    /// starting ...", the whole path each time) would let any peer write lines at will; this host
+    /// writes one line per request itself, through the request's <see cref="PeerLog"/>.
+    /// </summary>
+    private sealed class FrameworkLogs(ILoggerFactory inner) : ILoggerFactory
+    {
+        public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
+
+        public ILogger CreateLogger(string categoryName) =>
+            categoryName.StartsWith("Microsoft.", StringComparison.Ordinal) ? new WarningsOnly(inner.CreateLogger(categoryName)) : inner.CreateLogger(categoryName);
+
+        public void Dispose()
+        {
+            // The server's factory is disposed by the server.
+        }
+
+        private sealed class WarningsOnly(ILogger inner) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => inner.BeginScope(state);
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && inner.IsEnabled(logLevel);
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel))
+                {
+                    inner.Log(logLevel, eventId, state, exception, formatter);
+                }
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _peers.Dispose();
     }
 }

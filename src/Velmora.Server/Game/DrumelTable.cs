@@ -19,10 +19,10 @@ internal sealed class DrumelTable
     public DrumelTable(Casino casino) => _casino = casino;
 
     /// <summary>The table's history reply, then the commitment of the player's next spin.</summary>
-    public void History(GameSession session)
+    public async Task HistoryAsync(GameSession session)
     {
-        session.Send(HistoryReply(session));
-        session.Send(Commitment(session));
+        session.Send(await HistoryReplyAsync(session).ConfigureAwait(false));
+        session.Send(await CommitmentAsync(session).ConfigureAwait(false));
     }
 
     /// <summary>
@@ -32,10 +32,10 @@ internal sealed class DrumelTable
     /// so the server cannot tell that from the lobby: a session at neither timed table is taken to be
     /// at this one (the seed serves no other table), one at Tamzel or Vessik is refused.
     /// </summary>
-    public void SetClientSeed(GameSession session, JsonElement root)
+    public void SetClientSeed(GameSession session, JsonElement root, bool atTimedTable)
     {
         var seed = root.TryGetProperty("client_seed", out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        var refusal = session.Table is not null || !session.Account!.Games.Split('~').Contains("DrumelNormal") ? "the session is not at the Drumel table"
+        var refusal = atTimedTable || !session.Account!.Games.Split('~').Contains("DrumelNormal") ? "the session is not at the Drumel table"
             : !FairDraw.IsValidClientSeed(seed) ? "client_seed is not 1 to 64 printable ASCII characters without \" or \\"
             : null;
         if (refusal is not null)
@@ -52,32 +52,36 @@ internal sealed class DrumelTable
     }
 
     /// <summary>The commitment of the player's next spin; the one already made when it has not been played yet.</summary>
-    private byte[] Commitment(GameSession session) =>
-        FairnessWire.Commitment(FairnessWire.DrumelGameType, Committed(session).RoundId, Committed(session).Hash);
+    private async Task<byte[]> CommitmentAsync(GameSession session)
+    {
+        var draw = await CommittedAsync(session).ConfigureAwait(false);
+        return FairnessWire.Commitment(FairnessWire.DrumelGameType, draw.RoundId, draw.Hash);
+    }
 
-    private DrawSeed Committed(GameSession session)
+    private async Task<DrawSeed> CommittedAsync(GameSession session)
     {
         var seat = session.Drumel;
         if (seat.Committed is null)
         {
             var accountId = session.Account!.Id;
-            var roundId = _casino.Db.NewRound(Game, accountId);
-            seat.Committed = new DrawSeed(roundId, seat.ClientSeed, _casino.Db.NextNonce(accountId, Game));
+            var roundId = await _casino.Db.NewRoundAsync(Game, accountId).ConfigureAwait(false);
+            seat.Committed = new DrawSeed(roundId, seat.ClientSeed, await _casino.Db.NextNonceAsync(accountId, Game).ConfigureAwait(false));
         }
 
         return seat.Committed;
     }
 
-    private byte[] HistoryReply(GameSession session)
+    private async Task<byte[]> HistoryReplyAsync(GameSession session)
     {
         var account = session.Account!;
-        var numbers = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo);
+        var numbers = (await _casino.Db.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo);
+        var balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         return Wire.Message("drumel_rou_normal_history", w =>
         {
             w.WriteNumber("winning_money", 0);
             w.WriteString("session_id", session.Key);
             w.WriteNumber("winning_no", 0);
-            w.WriteNumber("total_money", Wire.Coins(_casino.Db.Balance(account.Id)));
+            w.WriteNumber("total_money", Wire.Coins(balance));
             w.WriteNumbers("history", Padded(numbers));
             w.WriteString("hand_id", "");
             w.WriteNumber("bonus_amount", 0);
@@ -88,11 +92,11 @@ internal sealed class DrumelTable
     /// Plays one spin for a bet record that may not be valid: the result is the reply either way, then
     /// the spin's proof and the commitment of the next spin.
     /// </summary>
-    public void Spin(GameSession session, JsonElement root, string? refusal)
+    public async Task SpinAsync(GameSession session, JsonElement root, string? refusal)
     {
         var account = session.Account!;
         // A client that bets without asking for the history first had no commitment: the proof still comes.
-        var draw = Committed(session);
+        var draw = await CommittedAsync(session).ConfigureAwait(false);
         session.Drumel.Committed = null;
         var winning = draw.Draw();
         var proof = draw.Reveal();
@@ -109,35 +113,36 @@ internal sealed class DrumelTable
 
         if (slip is not null)
         {
-            var spin = slip.Total == 0 ? null : _casino.Db.Spin(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, draw.RoundId, proof);
+            var key = "spin " + Guid.NewGuid().ToString("N");
+            var spin = slip.Total == 0 ? null : await _casino.Db.SpinAsync(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, key, draw.RoundId, proof).ConfigureAwait(false);
             if (slip.Total == 0)
             {
-                balance = _casino.Db.Balance(account.Id);
+                balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
             }
             else if (spin is null)
             {
                 refusal = "balance too low";
-                balance = _casino.Db.Balance(account.Id);
+                balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
             }
             else
             {
                 won = slip.ReturnCents(winning);
                 handId = spin.Value.HandId;
-                balance = spin.Value.Balance;
+                balance = spin.Value.BalanceCents;
             }
         }
         else
         {
-            balance = _casino.Db.Balance(account.Id);
+            balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         }
 
         if (handId.Length == 0)
         {
             // Nothing was booked; the draw is kept on record all the same, so its proof can be checked.
-            _casino.Db.SettleRound(draw.RoundId, winning, proof);
+            await _casino.Db.SettleRoundAsync(draw.RoundId, winning, proof).ConfigureAwait(false);
         }
 
-        var history = _casino.Db.RecentHands(account.Id, Game, HistoryLength).Select(h => h.WinningNo).ToList();
+        var history = (await _casino.Db.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo).ToList();
         if (handId.Length == 0)
         {
             // Nothing was booked, so the spin is not in the stored history; it still ends the list shown.
@@ -160,7 +165,7 @@ internal sealed class DrumelTable
             w.WriteNumber("bonus_amount", 0);
         }));
         session.Send(FairnessWire.Proof(FairnessWire.DrumelGameType, draw.RoundId, proof, winning));
-        session.Send(Commitment(session));
+        session.Send(await CommitmentAsync(session).ConfigureAwait(false));
     }
 
     // Oldest first, newest last, filled up at the front with 37 (which the client skips).

@@ -12,10 +12,10 @@ namespace Velmora.Server.Game;
 internal static class RoundRecovery
 {
     /// <summary>Returns the number of rounds completed.</summary>
-    public static int CompleteSettledRounds(CasinoDatabase db, ILogger log)
+    public static async Task<int> CompleteSettledRoundsAsync(ICasinoStore db, ILogger log)
     {
         var completed = 0;
-        foreach (var (roundId, game, winningNo, bets) in db.SettledRoundsWithoutRecords())
+        foreach (var (roundId, game, winningNo, bets) in await db.SettledRoundsWithoutRecordsAsync().ConfigureAwait(false))
         {
             var profile = TableProfile.Timed.FirstOrDefault(p => p.HistoryGame == game);
             var slips = bets.Select(b => b.Spots is null ? null : BetSlip.Decode(b.Spots)).ToList();
@@ -27,11 +27,11 @@ internal static class RoundRecovery
             }
 
             var settlements = bets.Select((b, i) => new Settlement(b.BetId, b.AccountId, b.StakeCents, slips[i]!.ReturnCents(winning))).ToList();
-            var hands = new List<(long AccountId, string HandId, long Stake, long Return)>();
+            var hands = new List<HandTotal>();
             foreach (var player in settlements.GroupBy(s => s.AccountId))
             {
                 var handId = profile.HandId(roundId, player.Key);
-                var credited = db.WinCredited(player.Key, "hand " + handId);
+                var credited = await db.WinCreditedAsync(player.Key, "hand " + handId).ConfigureAwait(false);
                 var computed = player.Sum(s => s.ReturnCents);
                 if (credited != computed)
                 {
@@ -39,10 +39,10 @@ internal static class RoundRecovery
                         roundId, handId, computed, credited);
                 }
 
-                hands.Add((player.Key, handId, player.Sum(s => s.StakeCents), credited));
+                hands.Add(new HandTotal(player.Key, handId, player.Sum(s => s.StakeCents), credited));
             }
 
-            db.RecordRound(game, winning, settlements, hands);
+            await db.RecordRoundAsync(game, winning, settlements, hands, roundId).ConfigureAwait(false);
             completed++;
             log.LogWarning("Completed the records of {Game} round {Round} (drew {Number}): {Bets} bets, {Hands} hands, from the committed money",
                 game, roundId, winning, settlements.Count, hands.Count);

@@ -6,42 +6,51 @@ namespace Velmora.Server.Game;
 
 /// <summary>
 /// A timed multi-player table (Tamzel, Vessik): fixed rounds on the server's clock, one clock for all
-/// players. At 12 seconds left every joined session gets the timer update; at 0 a number is drawn,
-/// every booked bet is settled and every joined session gets the result. Bets are taken until
+/// players. At 12 seconds left every seated player gets the timer update; at 0 a number is drawn,
+/// every booked bet is settled and every seated player gets the result. Bets are taken until
 /// 2 seconds before the draw. The rounds run from a timer of the server's <see cref="TimeProvider"/>,
-/// so a fake clock advanced by a test drives them without real waiting.
+/// so a fake clock advanced by a test drives them without real waiting. The table publishes its
+/// messages to its <see cref="ITableSubscriber"/>s and never calls the books while holding its lock:
+/// what a step needs is taken under the lock, the books are awaited without it, and the outcome is
+/// applied under it again. No thread waits for the books.
 /// </summary>
 public sealed class TimedTable : IDisposable
 {
     private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
     private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan CollectAt = TimeSpan.FromSeconds(1);
-
-    // From this many players a draw's messages are worth a collection before it (see Tick).
-    private const int CollectFromPlayers = 1000;
+    private static readonly TimeSpan SettleRetry = TimeSpan.FromSeconds(1);
 
     private readonly TableProfile _profile;
-    private readonly Casino _casino;
+    private readonly ICasinoStore _store;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
     private readonly Lock _gate = new();
-    private readonly HashSet<GameSession> _joined = [];
+    private readonly HashSet<ITableSubscriber> _joined = [];
     private readonly List<PendingBet> _bets = [];
     private readonly Dictionary<long, RoundStakes> _stakes = [];
-    private readonly ManualResetEventSlim _drained = new(true);
+    private readonly List<int> _history = [];
+    private readonly List<string> _uncertain = [];
     private List<Booking> _waiting = [];
     private bool _writing;
-    private readonly List<int> _history = [];
+    private TaskCompletionSource _drained = Completed();
     private ITimer? _timer;
     private DateTimeOffset _drawAt;
     private bool _updateSent;
-    private bool _collected;
+    private bool _ticking;
     private long _roundId;
+    // The running round's draw, whose hash every player holds before its bets are taken.
     private DrawSeed? _seed;
+    // Between a draw and its successor's commitment: the next round's bets wait for the commitment.
+    private bool _committing;
+    private long _sequence;
     private long _roundsDrawn;
 
-    internal TimedTable(TableProfile profile, Casino casino)
+    internal TimedTable(TableProfile profile, ICasinoStore store, TimeProvider time, ILogger log)
     {
         _profile = profile;
-        _casino = casino;
+        _store = store;
+        _time = time;
+        _log = log;
         // The client draws every slot of its strip, so a new table starts with a full history.
         for (var i = 0; i < 13; i++)
         {
@@ -91,7 +100,7 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    /// <summary>Rounds drawn since the server started.</summary>
+    /// <summary>Rounds drawn, settled and recorded since the server started.</summary>
     public long RoundsDrawn
     {
         get
@@ -103,7 +112,7 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    /// <summary>Sessions at the table now.</summary>
+    /// <summary>Players at the table now.</summary>
     public int JoinedCount
     {
         get
@@ -127,60 +136,56 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    internal void Start()
+    internal async Task StartAsync()
     {
+        var roundId = await _store.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
         lock (_gate)
         {
-            _drawAt = _casino.Time.GetUtcNow() + RoundLength;
-            OpenRoundLocked();
-            _timer = _casino.Time.CreateTimer(_ => Tick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            _drawAt = _time.GetUtcNow() + RoundLength;
+            _roundId = roundId;
+            _seed = DrawSeed.ForRound(roundId);
+            _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             ScheduleLocked();
         }
     }
 
-    /// <summary>Puts a session at the table and sends it the current time (or the reconnect response).</summary>
-    internal void Join(GameSession session, bool reconnect)
+    /// <summary>Seats a player and sends it the current time (or the reconnect response).</summary>
+    internal async Task JoinAsync(ITableSubscriber player, bool reconnect)
     {
-        var balance = _casino.Db.Balance(session.Account!.Id);
+        var balance = await _store.BalanceAsync(player.AccountId).ConfigureAwait(false);
         lock (_gate)
         {
-            _joined.Add(session);
-            session.Table = this;
-            session.Send(Wire.Round(reconnect ? _profile.ReconnectMsg : _profile.CurrentTimeMsg, session.Key, _history[0], 0, balance,
+            _joined.Add(player);
+            player.Deliver(Wire.Round(reconnect ? _profile.ReconnectMsg : _profile.CurrentTimeMsg, player.SessionKey, _history[0], 0, balance,
                 _history, SecondsLeftLocked(), ""));
             // The round's bets are open from its start, so a joiner holds the commitment before it can bet.
-            session.Send(CommitmentLocked());
+            player.Deliver(FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash));
         }
     }
 
-    internal void Leave(GameSession session)
+    internal void Leave(ITableSubscriber player)
     {
         lock (_gate)
         {
-            _joined.Remove(session);
-            if (session.Table == this)
-            {
-                session.Table = null;
-            }
+            _joined.Remove(player);
         }
     }
 
     /// <summary>
-    /// The bets the session's player has booked in the running round, as the rejoin reply; null when
-    /// the session is not at this table.
+    /// The bets the player has booked in the running round, as the rejoin reply; null when the
+    /// player is not at this table.
     /// </summary>
-    internal byte[]? RejoinReply(GameSession session)
+    internal async Task<byte[]?> RejoinReplyAsync(ITableSubscriber player)
     {
-        var accountId = session.Account!.Id;
-        var balance = _casino.Db.Balance(accountId);
+        var balance = await _store.BalanceAsync(player.AccountId).ConfigureAwait(false);
         lock (_gate)
         {
-            if (session.Table != this)
+            if (!_joined.Contains(player))
             {
                 return null;
             }
 
-            return Game.RejoinReply.Build(_profile.GameType, SecondsLeftLocked(), _bets.Where(b => b.AccountId == accountId).Select(b => b.Slip), balance);
+            return Game.RejoinReply.Build(_profile.GameType, SecondsLeftLocked(), _bets.Where(b => b.AccountId == player.AccountId).Select(b => b.Slip), balance);
         }
     }
 
@@ -189,11 +194,11 @@ public sealed class TimedTable : IDisposable
     /// refusing it. The checks run at once; the booking itself joins the ones waiting and they are
     /// written together in one transaction (one commit for many bets), by one writer at a time.
     /// </summary>
-    internal Task<string?> BetAsync(GameSession session, BetSlip slip)
+    internal Task<string?> BetAsync(ITableSubscriber player, BetSlip slip)
     {
         lock (_gate)
         {
-            if (session.Table != this)
+            if (!_joined.Contains(player))
             {
                 return Task.FromResult<string?>($"not at the {_profile.Name} table");
             }
@@ -203,12 +208,12 @@ public sealed class TimedTable : IDisposable
                 return Task.FromResult<string?>(null);
             }
 
-            if (_casino.Time.GetUtcNow() >= _drawAt - BetsCloseAt)
+            if (_committing || _time.GetUtcNow() >= _drawAt - BetsCloseAt)
             {
                 return Task.FromResult<string?>("round closed");
             }
 
-            var accountId = session.Account!.Id;
+            var accountId = player.AccountId;
             if (!_stakes.TryGetValue(accountId, out var stakes))
             {
                 stakes = new RoundStakes();
@@ -222,12 +227,13 @@ public sealed class TimedTable : IDisposable
 
             // Counted at once, so that a second bet of the player sees this one's amounts.
             stakes.Add(slip);
-            var booking = new Booking(accountId, _roundId, slip, stakes);
+            var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bet {_profile.HandPrefix}{_roundId}/{++_sequence}");
+            var booking = new Booking(accountId, _roundId, slip, stakes, key);
             _waiting.Add(booking);
-            _drained.Reset();
             if (!_writing)
             {
                 _writing = true;
+                _drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 _ = Task.Run(WriteBookingsAsync);
             }
 
@@ -235,7 +241,7 @@ public sealed class TimedTable : IDisposable
         }
     }
 
-    private Task WriteBookingsAsync()
+    private async Task WriteBookingsAsync()
     {
         while (true)
         {
@@ -245,8 +251,8 @@ public sealed class TimedTable : IDisposable
                 if (_waiting.Count == 0)
                 {
                     _writing = false;
-                    _drained.Set();
-                    return Task.CompletedTask;
+                    _drained.TrySetResult();
+                    return;
                 }
 
                 batch = _waiting;
@@ -254,14 +260,23 @@ public sealed class TimedTable : IDisposable
             }
 
             long?[] ids;
+            var refusal = "balance too low";
             try
             {
-                ids = _casino.Db.BookBets(batch.Select(b => (b.AccountId, _profile.HistoryGame, b.RoundId, b.Slip.StakeCents, b.Slip.Encode())).ToList());
+                ids = await _store.BookBetsAsync([.. batch.Select(b => new BetBooking(b.AccountId, _profile.HistoryGame, b.RoundId, b.Slip.StakeCents, b.Slip.Encode(), b.Key))])
+                    .ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                _casino.Log.LogError(e, "{Table} bets could not be booked", _profile.Name);
+                _log.LogError("{Table}: {Count} bets refused, the books could not be reached ({Error})", _profile.Name, batch.Count, e.Message);
                 ids = new long?[batch.Count];
+                refusal = "the books could not be reached";
+                lock (_gate)
+                {
+                    // Their booking may have been committed without the answer reaching us: they are
+                    // given back by their keys once the books answer again.
+                    _uncertain.AddRange(batch.Select(b => b.Key));
+                }
             }
 
             lock (_gate)
@@ -281,108 +296,138 @@ public sealed class TimedTable : IDisposable
 
             for (var i = 0; i < batch.Count; i++)
             {
-                batch[i].Done.TrySetResult(ids[i] is null ? "balance too low" : null);
+                batch[i].Done.TrySetResult(ids[i] is null ? refusal : null);
             }
         }
     }
 
-    private void Tick()
+    private void OnTimer()
+    {
+        lock (_gate)
+        {
+            if (_ticking || _timer is null)
+            {
+                return;
+            }
+
+            _ticking = true;
+        }
+
+        _ = TickAsync();
+    }
+
+    /// <summary>Plays the events that are due, in order: a clock may jump over several at once.</summary>
+    private async Task TickAsync()
     {
         try
         {
-            var collect = false;
-            for (var attempt = 0; ; attempt++)
+            while (true)
             {
-                // Bookings still being written belong to the round about to be drawn: the draw waits
-                // for them (bets close 2 s before it, so normally there are none in play).
-                _drained.Wait(TimeSpan.FromSeconds(10));
-                if (!TickLocked(ref collect) || attempt == 100)
+                ITableSubscriber[] players = [];
+                Task? drained = null;
+                lock (_gate)
                 {
-                    break;
-                }
-            }
+                    var now = _time.GetUtcNow();
+                    if (_timer is null)
+                    {
+                        _ticking = false;
+                        return;
+                    }
 
-            if (collect)
-            {
-                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                    if (!_updateSent && now >= _drawAt - UpdateAt)
+                    {
+                        _updateSent = true;
+                        players = [.. _joined];
+                    }
+                    else if (_updateSent && now >= _drawAt)
+                    {
+                        drained = _drained.Task;
+                    }
+                    else
+                    {
+                        _ticking = false;
+                        ScheduleLocked();
+                        return;
+                    }
+                }
+
+                if (drained is null)
+                {
+                    await SendUpdateAsync(players).ConfigureAwait(false);
+                }
+                else if (!drained.IsCompleted)
+                {
+                    // Bookings still being written belong to the round about to be drawn: the draw
+                    // waits for them (bets close 2 s before it, so normally there are none in play).
+                    await drained.ConfigureAwait(false);
+                }
+                else if (!await DrawAsync().ConfigureAwait(false))
+                {
+                    lock (_gate)
+                    {
+                        _ticking = false;
+                    }
+
+                    return;
+                }
             }
         }
         catch (Exception e)
         {
-            _casino.Log.LogError(e, "{Table} round failed", _profile.Name);
+            _log.LogError(e, "{Table} round failed", _profile.Name);
+            lock (_gate)
+            {
+                _ticking = false;
+                ScheduleLocked();
+            }
         }
     }
 
-    /// <summary>Plays the events that are due; true when the draw is due but a booking came in meanwhile, so the tick must wait again.</summary>
-    private bool TickLocked(ref bool collect)
+    private async Task SendUpdateAsync(ITableSubscriber[] players)
     {
+        if (players.Length == 0)
+        {
+            return;
+        }
+
+        var balances = await _store.BalancesAsync([.. players.Select(p => p.AccountId)]).ConfigureAwait(false);
+        List<int> history;
         lock (_gate)
         {
-            if (_timer is null)
-            {
-                return false;
-            }
-
-            // A clock may jump over several events at once; each is played in order.
-            var now = _casino.Time.GetUtcNow();
-            var again = false;
-            while (true)
-            {
-                if (!_updateSent && now >= _drawAt - UpdateAt)
-                {
-                    SendUpdateLocked();
-                    _updateSent = true;
-                }
-                else if (_updateSent && !_collected && now >= _drawAt - CollectAt)
-                {
-                    // Betting is closed and the draw is a second away: a collection now, while
-                    // nothing waits, gives the draw's thousands of messages a fresh allocation
-                    // budget instead of a pause in the middle of their fan-out. Not when the
-                    // draw is due already, nor for a small table, whose draw allocates little.
-                    _collected = true;
-                    collect = now < _drawAt && _joined.Count >= CollectFromPlayers;
-                }
-                else if (_collected && now >= _drawAt)
-                {
-                    if (_waiting.Count > 0 || _writing)
-                    {
-                        again = true;
-                        break;
-                    }
-
-                    DrawLocked();
-                    _drawAt += RoundLength;
-                    _updateSent = false;
-                    _collected = false;
-                }
-                else
-                {
-                    break;
-                }
-            }
-
-            ScheduleLocked();
-            return again;
+            history = [.. _history];
         }
+
+        FanOut(players, p => Wire.Round(_profile.UpdateMsg, p.SessionKey, history[0], 0, balances.GetValueOrDefault(p.AccountId), history, 12, ""));
     }
 
-    private void SendUpdateLocked()
-    {
-        var sessions = _joined.ToArray();
-        var balances = _casino.Db.Balances(sessions.Select(s => s.Account!.Id));
-        FanOut(sessions, session => Wire.Round(_profile.UpdateMsg, session.Key, _history[0], 0, balances[session.Account!.Id], _history, 12, ""));
-    }
-
-    private void DrawLocked()
+    /// <summary>Draws, settles, publishes and records the round, and opens the next; false when the table stopped meanwhile.</summary>
+    private async Task<bool> DrawAsync()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var seed = _seed!;
+        DrawSeed seed;
+        lock (_gate)
+        {
+            seed = _seed!;
+        }
+
         var winning = seed.Draw();
         var proof = seed.Reveal();
-        var roundId = _roundId;
-        var settlements = _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning))).ToList();
-        _bets.Clear();
-        _stakes.Clear();
+        long roundId;
+        List<Settlement> settlements;
+        ITableSubscriber[] players;
+        string[] uncertain;
+        lock (_gate)
+        {
+            // Bets are closed from 2 s before the draw until the next round opens, so the bets
+            // taken here are the round's last.
+            roundId = _roundId;
+            settlements = [.. _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning)))];
+            _bets.Clear();
+            _stakes.Clear();
+            players = [.. _joined];
+            uncertain = [.. _uncertain];
+        }
+
         var perPlayer = new Dictionary<long, (long Stake, long Return)>();
         foreach (var s in settlements)
         {
@@ -391,95 +436,159 @@ public sealed class TimedTable : IDisposable
         }
 
         // The money is committed, and the balances read in the same transaction, before anyone is
-        // told a balance; the round's record follows the results.
-        var sessions = _joined.ToArray();
-        var players = sessions.Select(s => s.Account!.Id).ToArray();
-        var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => (p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key))).ToList();
-        var balances = _casino.Db.SettleDraw(roundId, winning, wins, players, proof);
-        if (balances is null)
+        // told a balance; the round's record follows the results. While the books cannot be
+        // reached the settlement is tried again with the same number and keys, so it pays once.
+        var accounts = players.Select(p => p.AccountId).Distinct().ToArray();
+        var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => new Payout(p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key), "win " + HandId(roundId, p.Key))).ToList();
+        Dictionary<long, long>? balances;
+        long? next = null;
+        for (var attempt = 1; ; attempt++)
         {
-            _casino.Log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
-            perPlayer.Clear();
-            balances = _casino.Db.Balances(players);
+            try
+            {
+                // The next round is opened first: once this one is settled its players may bet again.
+                next ??= await _store.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
+                balances = await _store.SettleDrawAsync(roundId, winning, wins, accounts, proof).ConfigureAwait(false);
+                if (balances is null)
+                {
+                    _log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
+                    perPlayer.Clear();
+                    balances = await _store.BalancesAsync(accounts).ConfigureAwait(false);
+                }
+
+                break;
+            }
+            catch (Exception e) when (e is not ObjectDisposedException)
+            {
+                if (attempt == 1)
+                {
+                    _log.LogError("{Table} round {Round} drew {Number} but could not be settled ({Error}); trying again until the books answer", _profile.Name, roundId, winning, e.Message);
+                }
+
+                await Task.Delay(SettleRetry).ConfigureAwait(false);
+                lock (_gate)
+                {
+                    if (_timer is null)
+                    {
+                        return false;
+                    }
+                }
+            }
         }
 
         var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _roundsDrawn++;
-        _history.Insert(0, winning);
-        if (_history.Count > 13)
+        int[] history;
+        bool running;
+        lock (_gate)
         {
-            _history.RemoveRange(13, _history.Count - 13);
+            _history.Insert(0, winning);
+            if (_history.Count > 13)
+            {
+                _history.RemoveRange(13, _history.Count - 13);
+            }
+
+            history = [.. _history];
+            _roundId = next.Value;
+            _seed = DrawSeed.ForRound(next.Value);
+            _committing = true;
+            _sequence = 0;
+            _drawAt += RoundLength;
+            _updateSent = false;
+            running = _timer is not null;
         }
 
-        var history = _history.ToArray();
-        FanOut(sessions, session =>
-        {
-            var id = session.Account!.Id;
-            return Wire.Round(_profile.ResultMsg, session.Key, winning, perPlayer.GetValueOrDefault(id).Return, balances[id], history, 0, HandId(roundId, id));
-        });
+        FanOut(players, p =>
+            Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
         var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
-        FanOut(sessions, _ => proofMessage);
+        FanOut(players, _ => proofMessage);
+        byte[] commitment;
+        lock (_gate)
+        {
+            commitment = FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
+        }
+
+        // The next round's bets are taken once everyone at the table holds its commitment.
+        FanOut(players, _ => commitment);
+        lock (_gate)
+        {
+            _committing = false;
+        }
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _casino.Db.RecordRound(_profile.HistoryGame, winning, settlements, perPlayer.Select(p => (p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return)).ToList(), roundId);
+        await _store.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))], roundId)
+            .ConfigureAwait(false);
         var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        _casino.Log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled and balances read in {SettledMs:F1} ms, results written to {Players} connections by {SentMs:F1} ms, round recorded by {RecordedMs:F1} ms",
-            _profile.Name, roundId, winning, settlements.Count, settledMs, sessions.Length, sentMs, recordedMs);
+        lock (_gate)
+        {
+            _roundsDrawn++;
+        }
 
-        // The next round's bets are taken from now on: everyone at the table holds its commitment first.
-        OpenRoundLocked();
-        var commitment = CommitmentLocked();
-        FanOut(sessions, _ => commitment);
+        _log.LogInformation("{Table} round {Round}: drew {Number}, {Bets} bets settled and balances read in {SettledMs:F1} ms, results written to {Players} connections by {SentMs:F1} ms, round recorded by {RecordedMs:F1} ms",
+            _profile.Name, roundId, winning, settlements.Count, settledMs, players.Length, sentMs, recordedMs);
+        if (uncertain.Length > 0)
+        {
+            var given = await _store.CancelBetsAsync(uncertain).ConfigureAwait(false);
+            lock (_gate)
+            {
+                _uncertain.RemoveRange(0, uncertain.Length);
+            }
+
+            if (given > 0)
+            {
+                _log.LogWarning("{Table}: {Count} bets refused while the books could not be reached had been booked; their stakes were given back", _profile.Name, given);
+            }
+        }
+
+        return running;
     }
-
-    private void OpenRoundLocked()
-    {
-        _roundId = _casino.Db.NewRound(_profile.HistoryGame);
-        _seed = DrawSeed.ForRound(_roundId);
-    }
-
-    private byte[] CommitmentLocked() => FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
 
     /// <summary>
-    /// Builds and sends one message per session, spread over the processors: each send writes to
-    /// the socket on the calling thread when the connection is idle, so thousands of results go out
-    /// side by side instead of one after another.
+    /// Builds and publishes one message per player, spread over the processors: each delivery may
+    /// write to the socket on the calling thread, so thousands of results go out side by side
+    /// instead of one after another.
     /// </summary>
-    private static void FanOut(GameSession[] sessions, Func<GameSession, byte[]> message)
+    private static void FanOut(ITableSubscriber[] players, Func<ITableSubscriber, byte[]> message)
     {
         const int Chunk = 128;
-        if (sessions.Length <= Chunk)
+        if (players.Length <= Chunk)
         {
-            foreach (var session in sessions)
+            foreach (var player in players)
             {
-                session.Send(message(session));
+                player.Deliver(message(player));
             }
 
             return;
         }
 
-        Parallel.For(0, (sessions.Length + Chunk - 1) / Chunk, c =>
+        Parallel.For(0, (players.Length + Chunk - 1) / Chunk, c =>
         {
-            var end = Math.Min(sessions.Length, (c + 1) * Chunk);
+            var end = Math.Min(players.Length, (c + 1) * Chunk);
             for (var i = c * Chunk; i < end; i++)
             {
-                sessions[i].Send(message(sessions[i]));
+                players[i].Deliver(message(players[i]));
             }
         });
     }
 
     private void ScheduleLocked()
     {
-        var next = !_updateSent ? _drawAt - UpdateAt : !_collected ? _drawAt - CollectAt : _drawAt;
-        var due = next - _casino.Time.GetUtcNow();
+        var next = !_updateSent ? _drawAt - UpdateAt : _drawAt;
+        var due = next - _time.GetUtcNow();
         _timer?.Change(due < TimeSpan.Zero ? TimeSpan.Zero : due, Timeout.InfiniteTimeSpan);
     }
 
-    private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _casino.Time.GetUtcNow()).TotalSeconds);
+    private int SecondsLeftLocked() => (int)Math.Ceiling((_drawAt - _time.GetUtcNow()).TotalSeconds);
 
     private string HandId(long roundId, long accountId) => _profile.HandId(roundId, accountId);
 
-    private sealed record Booking(long AccountId, long RoundId, BetSlip Slip, RoundStakes Stakes)
+    private static TaskCompletionSource Completed()
+    {
+        var done = new TaskCompletionSource();
+        done.SetResult();
+        return done;
+    }
+
+    private sealed record Booking(long AccountId, long RoundId, BetSlip Slip, RoundStakes Stakes, string Key)
     {
         public TaskCompletionSource<string?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

@@ -11,7 +11,8 @@ namespace Velmora.Server.History;
 /// <summary>
 /// The history server: one request per connection. It answers "info" with the player's last hands
 /// at a timed table, only when the request carries the player's live game session and the key this
-/// connection issued, and closes the connection after the reply.
+/// connection issued, and closes the connection after the reply. Its lines pass the connection's
+/// <see cref="PeerLog"/>, and a connection sending nothing but refused frames is closed.
 /// </summary>
 internal sealed class HistoryServer
 {
@@ -27,26 +28,26 @@ internal sealed class HistoryServer
 
     public HistoryServer(Casino casino) => _casino = casino;
 
-    public async Task HandleAsync(Socket socket, Stream stream, CancellationToken stop)
+    public async Task HandleAsync(Socket socket, Stream stream, PeerLog peer, CancellationToken stop)
     {
         var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         await stream.WriteAsync(Wire.Message("user_session_key", w => w.WriteString("session_key", key)), stop).ConfigureAwait(false);
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
         timeout.CancelAfter(RequestTimeout);
-        var request = await ReadRequestAsync(stream, timeout.Token).ConfigureAwait(false);
+        var request = await ReadRequestAsync(stream, peer, timeout.Token).ConfigureAwait(false);
         if (request is null)
         {
             return;
         }
 
-        var reply = Answer(request, key);
+        var reply = await AnswerAsync(request, key, peer).ConfigureAwait(false);
         await stream.WriteAsync(reply, stop).ConfigureAwait(false);
         await stream.FlushAsync(stop).ConfigureAwait(false);
         socket.Shutdown(SocketShutdown.Both);
     }
 
-    private async Task<byte[]?> ReadRequestAsync(Stream stream, CancellationToken token)
+    private async Task<byte[]?> ReadRequestAsync(Stream stream, PeerLog peer, CancellationToken token)
     {
         var framer = new JsonObjectFramer(GameSession.MaxRequestBytes);
         var buffer = new byte[4096];
@@ -67,14 +68,28 @@ internal sealed class HistoryServer
                     {
                         found ??= bytes;
                     }
-                    else if (kind == FrameKind.Garbage)
+                    else if (kind == FrameKind.Garbage && peer.Refused())
                     {
                         _casino.Log.LogWarning("History request refused: not a JSON object");
                     }
                 });
                 if (!fits)
                 {
-                    _casino.Log.LogWarning("History connection closed: request over {Limit} bytes", GameSession.MaxRequestBytes);
+                    if (peer.MayLog())
+                    {
+                        _casino.Log.LogWarning("History connection closed: request over {Limit} bytes", GameSession.MaxRequestBytes);
+                    }
+
+                    return null;
+                }
+
+                if (found is null && peer.TooManyRefusals)
+                {
+                    if (peer.MayLog())
+                    {
+                        _casino.Log.LogWarning("History connection closed: {Count} frames refused in a row", PeerLog.MaxRefusalsInARow);
+                    }
+
                     return null;
                 }
             }
@@ -87,10 +102,13 @@ internal sealed class HistoryServer
         return found;
     }
 
-    private byte[] Answer(byte[] request, string connectionKey)
+    private async Task<byte[]> AnswerAsync(byte[] request, string connectionKey, PeerLog peer)
     {
         IReadOnlyList<HandRecord> hands = [];
         string game = "";
+        Action<ILogger>? refused = null;
+        long? accountId = null;
+        var count = 0;
         try
         {
             using var doc = JsonDocument.Parse(System.Text.Unicode.Utf8.IsValid(request) ? request : throw new InvalidDataException("not valid UTF-8"));
@@ -101,37 +119,48 @@ internal sealed class HistoryServer
             game = Text("GAME") ?? "";
             if (Text("msg") != "info")
             {
-                _casino.Log.LogWarning("History request refused: msg is not info");
+                refused = log => log.LogWarning("History request refused: msg is not info");
             }
-            else if (user is null || Text("session_id") is not { } sessionId || !_casino.IsLiveSession(user, sessionId))
+            else if (user is null || Text("session_id") is not { } sessionId
+                || await _casino.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
             {
-                _casino.Log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
+                refused = log => log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
             }
             else if (Text("session_key") != connectionKey)
             {
-                _casino.Log.LogWarning("History request of {User} refused: session_key is not this connection's", user);
+                refused = log => log.LogWarning("History request of {User} refused: session_key is not this connection's", user);
             }
             else if (game is not ("tamzel_ti" or "vessik_ti"))
             {
-                _casino.Log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
+                refused = log => log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
             }
-            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            else if (!int.TryParse(Text("COUNT"), NumberStyles.None, CultureInfo.InvariantCulture, out count))
             {
-                _casino.Log.LogWarning("History request of {User} refused: COUNT is not a number", user);
+                refused = log => log.LogWarning("History request of {User} refused: COUNT is not a number", user);
             }
-            else if (_casino.LiveAccountId(user) is { } accountId)
+            else
             {
-                // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
-                hands = count >= 1 ? _casino.Db.RecentHands(accountId, game, MaxHands) : [];
+                accountId = live;
             }
         }
         catch (InvalidDataException)
         {
-            _casino.Log.LogWarning("History request refused: not valid UTF-8");
+            refused = log => log.LogWarning("History request refused: not valid UTF-8");
         }
         catch (JsonException)
         {
-            _casino.Log.LogWarning("History request refused: malformed JSON");
+            refused = log => log.LogWarning("History request refused: malformed JSON");
+        }
+
+        if (refused is not null && peer.Refused())
+        {
+            refused(_casino.Log);
+        }
+
+        if (accountId is { } id && count >= 1)
+        {
+            // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
+            hands = await _casino.Db.RecentHandsAsync(id, game, MaxHands).ConfigureAwait(false);
         }
 
         // Each hand's round and revealed seed make a row some 100 bytes long: the oldest hands give way

@@ -10,11 +10,13 @@ namespace Velmora.Server.Net;
 
 /// <summary>
 /// Accepts TCP connections and runs a handler for each until the listener stops. At most
-/// <c>cap</c> connections are open at once: one past it is closed as soon as it is accepted, with
-/// one log line a second at most however many come. A failing accept (out of descriptors) backs
+/// <c>cap</c> connections are open at once, and at most <see cref="AddressCap.PerAddress"/> from
+/// one address: one past either is closed as soon as it is accepted, with one log line a second at
+/// most however many come. A failing accept (out of descriptors) backs
 /// off instead of spinning. Every connection has TCP keep-alive, so a peer whose network vanished
 /// without a close is noticed and its session freed. With a certificate, every connection speaks
-/// TLS: the handler gets the stream after the handshake, which must finish within 10 s.
+/// TLS: the handler gets the stream after the handshake, which must finish within 10 s. Each
+/// connection gets its <see cref="PeerLog"/>, the gate of every line its peer can cause.
 /// </summary>
 internal sealed class GameListener
 {
@@ -23,7 +25,7 @@ internal sealed class GameListener
     private static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(10);
 
     private readonly TcpListener _listener;
-    private readonly Func<Socket, Stream, CancellationToken, Task> _handler;
+    private readonly Func<Socket, Stream, PeerLog, CancellationToken, Task> _handler;
     private readonly X509Certificate2? _certificate;
     private readonly ILogger _log;
     private readonly string _name;
@@ -31,21 +33,26 @@ internal sealed class GameListener
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<Task, Socket> _running = new();
     private readonly LogThrottle _refusals = new(TimeSpan.FromSeconds(1));
+    private readonly LogThrottle _addressRefusals = new(TimeSpan.FromSeconds(1));
+    private readonly AddressCap _perAddress;
     private readonly LogThrottle _failures = new(TimeSpan.FromSeconds(1));
     private readonly LogThrottle _handshakes = new(TimeSpan.FromSeconds(1));
+    private readonly PeerLogBook _peers;
     private int _open;
     private long _refused;
     private Task? _accepting;
 
-    public GameListener(string name, IPAddress address, int port, int cap, X509Certificate2? certificate, Func<Socket, Stream, CancellationToken, Task> handler, ILogger log)
+    public GameListener(string name, IPAddress address, int port, int cap, AddressCap perAddress, X509Certificate2? certificate, Func<Socket, Stream, PeerLog, CancellationToken, Task> handler, ILogger log)
     {
         _certificate = certificate;
         ArgumentOutOfRangeException.ThrowIfLessThan(cap, 1);
         _name = name;
         _listener = new TcpListener(address, port);
         _cap = cap;
+        _perAddress = perAddress;
         _handler = handler;
         _log = log;
+        _peers = new PeerLogBook(name, log);
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -61,7 +68,7 @@ internal sealed class GameListener
         // A deep backlog lets thousands of clients connect at once.
         _listener.Start(4096);
         _accepting = Task.Run(AcceptAsync);
-        _log.LogInformation("{Name} listening on port {Port}, at most {Cap} connections{Tls}", _name, Port, _cap, _certificate is null ? "" : ", TLS");
+        _log.LogInformation("{Name} listening on port {Port}, at most {Cap} connections, {PerAddress} from one address{Tls}", _name, Port, _cap, _perAddress.PerAddress, _certificate is null ? "" : ", TLS");
     }
 
     public async Task StopAsync()
@@ -80,6 +87,7 @@ internal sealed class GameListener
         }
 
         await Task.WhenAll(_running.Keys).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        _peers.Dispose();
         _stop.Dispose();
     }
 
@@ -135,9 +143,17 @@ internal sealed class GameListener
                 continue;
             }
 
+            var remote = RemoteOf(socket);
+            if (!_perAddress.TryTake(remote))
+            {
+                RefuseFromAddress(socket, remote);
+                continue;
+            }
+
             if (Interlocked.Increment(ref _open) > _cap)
             {
                 Interlocked.Decrement(ref _open);
+                _perAddress.Release(remote);
                 Refuse(socket);
                 continue;
             }
@@ -157,7 +173,7 @@ internal sealed class GameListener
                 // The peer is gone already; the handler finds out on its first read.
             }
 
-            var task = Task.Run(() => RunAsync(socket));
+            var task = Task.Run(() => RunAsync(socket, remote));
             _running[task] = socket;
             _ = task.ContinueWith(t => _running.TryRemove(t, out _), TaskScheduler.Default);
         }
@@ -165,10 +181,29 @@ internal sealed class GameListener
 
     private void Refuse(Socket socket)
     {
+        Reset(socket);
+        if (_refusals.TryPass(out var held))
+        {
+            _log.LogWarning("{Name} refused {Count} connections: {Cap} are open, the most allowed", _name, held + 1, _cap);
+        }
+    }
+
+    private void RefuseFromAddress(Socket socket, IPAddress remote)
+    {
+        Reset(socket);
+        if (_addressRefusals.TryPass(out var held))
+        {
+            _log.LogWarning("{Name} refused a connection from {Address}: {PerAddress} are open from it, the most allowed; {Held} more refused for their address since the last line",
+                _name, remote, _perAddress.PerAddress, held);
+        }
+    }
+
+    // A reset instead of a close: nothing is kept for the refused peer.
+    private void Reset(Socket socket)
+    {
         Interlocked.Increment(ref _refused);
         try
         {
-            // A reset instead of a close: nothing is kept for the refused peer.
             socket.LingerState = new LingerOption(true, 0);
         }
         catch (SocketException)
@@ -176,10 +211,6 @@ internal sealed class GameListener
         }
 
         socket.Dispose();
-        if (_refusals.TryPass(out var held))
-        {
-            _log.LogWarning("{Name} refused {Count} connections: {Cap} are open, the most allowed", _name, held + 1, _cap);
-        }
     }
 
     private void ReportHeldRefusals()
@@ -187,6 +218,18 @@ internal sealed class GameListener
         if (_refusals.TakeHeld() is > 0 and var held)
         {
             _log.LogWarning("{Name} refused {Count} connections: {Cap} are open, the most allowed", _name, held, _cap);
+        }
+    }
+
+    private static IPAddress RemoteOf(Socket socket)
+    {
+        try
+        {
+            return (socket.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return IPAddress.None;
         }
     }
 
@@ -219,8 +262,9 @@ internal sealed class GameListener
         }
     }
 
-    private async Task RunAsync(Socket socket)
+    private async Task RunAsync(Socket socket, IPAddress remote)
     {
+        using var peer = _peers.Open(remote);
         try
         {
             var stream = await OpenAsync(socket).ConfigureAwait(false);
@@ -228,18 +272,22 @@ internal sealed class GameListener
             {
                 await using (stream.ConfigureAwait(false))
                 {
-                    await _handler(socket, stream, _stop.Token).ConfigureAwait(false);
+                    await _handler(socket, stream, peer, _stop.Token).ConfigureAwait(false);
                 }
             }
         }
         catch (Exception e)
         {
-            _log.LogError(e, "{Name} connection failed", _name);
+            if (peer.MayLog())
+            {
+                _log.LogError(e, "{Name} connection failed", _name);
+            }
         }
         finally
         {
             socket.Dispose();
             Interlocked.Decrement(ref _open);
+            _perAddress.Release(remote);
         }
     }
 }

@@ -17,9 +17,10 @@ namespace Velmora.Server.Net;
 /// wait, nothing more is read, so a peer that sends faster than it is served is held back by TCP
 /// itself. Replies queue in the connection's <see cref="Outbox"/>, bounded in bytes; past the bound
 /// the connection is closed. A closed connection's waiting requests are dropped and its session is
-/// freed at once. Refusals are logged one line, then a count, per interval.
+/// freed at once. Every line the peer can cause passes its <see cref="PeerLog"/>: one line, then a
+/// count, per interval; a peer refused <see cref="PeerLog.MaxRefusalsInARow"/> times in a row is closed.
 /// </summary>
-internal sealed class GameSession
+internal sealed class GameSession : ITableSubscriber
 {
     /// <summary>Largest request; a longer one closes the connection.</summary>
     public const int MaxRequestBytes = 16 * 1024;
@@ -30,26 +31,28 @@ internal sealed class GameSession
     /// <summary>Requests read ahead of the one being handled.</summary>
     private const int ReadAhead = 8;
 
-    private static readonly TimeSpan RefusalInterval = TimeSpan.FromSeconds(10);
-
     private readonly Casino _casino;
     private readonly Socket _socket;
     private readonly Stream _stream;
     private readonly Outbox _outbox;
     private readonly CancellationTokenSource _closing = new();
-    private readonly LogThrottle _refusals = new(RefusalInterval);
+    private readonly PeerLog _peer;
     private readonly Lock _state = new();
     private readonly Channel<(FrameKind Kind, byte[] Bytes)> _requests = Channel.CreateBounded<(FrameKind, byte[])>(
         new BoundedChannelOptions(ReadAhead) { SingleReader = true, SingleWriter = true, FullMode = BoundedChannelFullMode.Wait });
 
     private bool _loggedInOnce;
     private int _closed;
+    private long _accountId;
+    private TimedTable? _table;
 
     /// <param name="casino">What the sessions share.</param>
     /// <param name="socket">The connection.</param>
     /// <param name="stream">The connection's stream: the socket's own, or TLS over it.</param>
-    public GameSession(Casino casino, Socket socket, Stream stream)
+    /// <param name="peer">The gate of the lines the peer can cause.</param>
+    public GameSession(Casino casino, Socket socket, Stream stream, PeerLog peer)
     {
+        _peer = peer;
         _casino = casino;
         _socket = socket;
         _stream = stream;
@@ -67,11 +70,18 @@ internal sealed class GameSession
     /// <summary>The logged-in account, null before login and after logout.</summary>
     public AccountRecord? Account { get; private set; }
 
-    /// <summary>The timed table the session is at; written under that table's lock.</summary>
-    public TimedTable? Table { get; set; }
+    /// <summary>The timed table the session is at.</summary>
+    public TimedTable? Table => Volatile.Read(ref _table);
 
     /// <summary>The session's place at the single-player table and its draws there.</summary>
     public DrumelSeat Drumel { get; } = new();
+
+    /// <summary>The account last logged in on the connection: what a table it sits at knows it by.</summary>
+    long ITableSubscriber.AccountId => Volatile.Read(ref _accountId);
+
+    string ITableSubscriber.SessionKey => Key;
+
+    void ITableSubscriber.Deliver(byte[] message) => Send(message);
 
     /// <summary>True once the connection is closing: nothing more is handled or sent.</summary>
     public bool Closing => Volatile.Read(ref _closed) != 0;
@@ -136,7 +146,6 @@ internal sealed class GameSession
         }
 
         EndSession("connection closed");
-        ReportHeldRefusals();
         _socket.Dispose();
     }
 
@@ -185,7 +194,7 @@ internal sealed class GameSession
             return;
         }
 
-        if (why is not null)
+        if (why is not null && _peer.MayLog())
         {
             _casino.Log.LogWarning("Closing {Who}: {Why}", Who, why);
         }
@@ -208,34 +217,10 @@ internal sealed class GameSession
         _socket.Dispose();
     }
 
-    /// <summary>
-    /// True when a refusal line may be written now (first of its interval); writes the count of the
-    /// ones held back before it.
-    /// </summary>
-    internal bool MayLogRefusal()
-    {
-        if (!_refusals.TryPass(out var held))
-        {
-            return false;
-        }
-
-        if (held > 0)
-        {
-            _casino.Log.LogWarning("{Held} further refusals from {Who} were not logged", held, Who);
-        }
-
-        return true;
-    }
+    /// <summary>Counts a refused request; true when a line about it may be written now (see <see cref="PeerLog"/>).</summary>
+    internal bool MayLogRefusal() => _peer.Refused();
 
     internal string Who => Account is { } account ? account.UserName + " (session " + Key[..8] + ")" : "session " + Key[..8];
-
-    private void ReportHeldRefusals()
-    {
-        if (_refusals.TakeHeld() is > 0 and var held)
-        {
-            _casino.Log.LogWarning("{Held} further refusals from {Who} were not logged", held, Who);
-        }
-    }
 
     // Called on the sender's thread, which may be a table's fan-out holding the table's lock while
     // other threads send for it: closing takes that lock (the session leaves its table), so it runs
@@ -253,7 +238,11 @@ internal sealed class GameSession
             return;
         }
 
-        _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
+        if (_peer.MayLog())
+        {
+            _casino.Log.LogInformation("Closing {Who}: no login within {Seconds} s", Who, _casino.Options.LoginTimeoutSeconds);
+        }
+
         Close(null);
     }
 
@@ -266,6 +255,13 @@ internal sealed class GameSession
                 return;
             }
 
+            if (_peer.TooManyRefusals)
+            {
+                Close(PeerLog.MaxRefusalsInARow + " requests refused in a row");
+                return;
+            }
+
+            _peer.NextRequest();
             if (kind == FrameKind.Garbage)
             {
                 if (MayLogRefusal())
@@ -328,7 +324,12 @@ internal sealed class GameSession
             case "logout_me":
                 if (Check(root, msg, needsLogin: false))
                 {
-                    _casino.Log.LogInformation("{Who} logged out", Who);
+                    // Only a logged-in session's logout is news; each needs a login first.
+                    if (Account is not null)
+                    {
+                        _casino.Log.LogInformation("{Who} logged out", Who);
+                    }
+
                     EndSession("logout");
                 }
 
@@ -337,24 +338,24 @@ internal sealed class GameSession
                 await ChangePasswordAsync(root).ConfigureAwait(false);
                 break;
             case "add_me_in_tamzel_roulette_timer":
-                JoinTable(root, msg, _casino.Tamzel, reconnect: false);
+                await JoinTableAsync(root, msg, _casino.Tamzel, reconnect: false).ConfigureAwait(false);
                 break;
             case "add_me_in_vessik_roulette_timer":
-                JoinTable(root, msg, _casino.Vessik, reconnect: false);
+                await JoinTableAsync(root, msg, _casino.Vessik, reconnect: false).ConfigureAwait(false);
                 break;
             case "leave_me_from_tamzel_roulette_timer" or "leave_me_from_vessik_roulette_timer":
                 // The single-player table sends the Tamzel leave too; either takes the session off its table.
                 if (Check(root, msg, needsLogin: false))
                 {
-                    Table?.Leave(this);
+                    LeaveTable();
                 }
 
                 break;
             case "Reconnect_to_game":
-                Reconnect(root);
+                await ReconnectAsync(root).ConfigureAwait(false);
                 break;
             case RejoinReply.Msg:
-                Rejoin(root);
+                await RejoinAsync(root).ConfigureAwait(false);
                 break;
             case "tamzel_roulette_timer_bet" or "tamzel_roulette_timer_bet_confirm":
                 await TimedBetAsync(root, msg, _casino.Tamzel).ConfigureAwait(false);
@@ -365,19 +366,19 @@ internal sealed class GameSession
             case "drumel_roulette_normal_history":
                 if (Check(root, msg, needsLogin: true) && MayPlay("DrumelNormal", msg))
                 {
-                    _casino.Drumel.History(this);
+                    await _casino.Drumel.HistoryAsync(this).ConfigureAwait(false);
                 }
 
                 break;
             case "set_client_seed":
                 if (Check(root, msg, needsLogin: true))
                 {
-                    _casino.Drumel.SetClientSeed(this, root);
+                    _casino.Drumel.SetClientSeed(this, root, atTimedTable: Table is not null);
                 }
 
                 break;
             case "drumel_roulette_normal_bet":
-                DrumelBet(root);
+                await DrumelBetAsync(root).ConfigureAwait(false);
                 break;
             default:
                 if (MayLogRefusal())
@@ -422,9 +423,9 @@ internal sealed class GameSession
             }
         }
 
-        var account = _casino.Db.FindAccount(user);
+        var account = await _casino.Db.FindAccountAsync(user).ConfigureAwait(false);
         var refusal = account is null ? "user_not_exist" : "incorrect_password";
-        if (_casino.Logins.IsThrottled(user, Remote))
+        if (await _casino.Logins.IsThrottledAsync(user, Remote).ConfigureAwait(false))
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
             await Task.Delay(_casino.Hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
@@ -438,7 +439,7 @@ internal sealed class GameSession
             : await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
         {
-            if (_casino.Logins.Failed(user, Remote))
+            if (await _casino.Logins.FailedAsync(user, Remote).ConfigureAwait(false) && _peer.MayLog())
             {
                 _casino.Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
                     Clip(user), Remote, LoginThrottle.MaxFailures, (int)LoginThrottle.Window.TotalMinutes);
@@ -460,35 +461,44 @@ internal sealed class GameSession
             return;
         }
 
-        _casino.Logins.Succeeded(user, Remote);
+        await _casino.Logins.SucceededAsync(user, Remote).ConfigureAwait(false);
+        if (Closing || account is null)
+        {
+            return;
+        }
+
+        if (Account is { } current && current.Id != account.Id)
+        {
+            EndSession("another user logged in on the connection");
+        }
+
+        if (!await _casino.ClaimAsync(this, account).ConfigureAwait(false))
+        {
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
+            }
+
+            Send(Wire.Message("user_already_logged_in"));
+            return;
+        }
+
         lock (_state)
         {
             if (Closing)
             {
-                return;
-            }
-
-            if (Account is { } current && current.Id != account!.Id)
-            {
-                EndSession("another user logged in on the connection");
-            }
-
-            if (!_casino.TryClaim(this, account!.Id))
-            {
-                if (MayLogRefusal())
-                {
-                    _casino.Log.LogInformation("Login of {User} refused: already logged in on another connection", account.UserName);
-                }
-
-                Send(Wire.Message("user_already_logged_in"));
+                // Closed while the claim was being written: the close found no account to end.
+                _casino.Release(this, account.Id);
                 return;
             }
 
             Account = account;
+            Volatile.Write(ref _accountId, account.Id);
         }
 
         // The client comes back to its login screen on the same connection; it is off any table now.
-        Table?.Leave(this);
+        LeaveTable();
+        var balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         Volatile.Write(ref _loggedInOnce, true);
         _casino.Log.LogInformation("{Who} logged in", Who);
         Send(Wire.Message("user_login_accepted", w =>
@@ -508,7 +518,7 @@ internal sealed class GameSession
             }
 
             w.WriteEndArray();
-            w.WriteNumber("coin_balance", Wire.Coins(_casino.Db.Balance(account.Id)));
+            w.WriteNumber("coin_balance", Wire.Coins(balance));
         }));
     }
 
@@ -530,7 +540,7 @@ internal sealed class GameSession
             return;
         }
 
-        var account = _casino.Db.FindAccount(Account!.UserName)!;
+        var account = (await _casino.Db.FindAccountAsync(Account!.UserName).ConfigureAwait(false))!;
         var iterations = _casino.Options.PasswordIterations;
         var ok = await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Verify(oldPassword, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
         if (!ok)
@@ -555,13 +565,13 @@ internal sealed class GameSession
         }
 
         var (salt, hash) = await _casino.Hashing.RunAsync(Remote, () => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
-        _casino.Db.UpdatePassword(account.Id, salt, hash, iterations);
+        await _casino.Db.UpdatePasswordAsync(account.Id, salt, hash, iterations).ConfigureAwait(false);
         Account = account with { Salt = salt, Hash = hash, Iterations = iterations };
         _casino.Log.LogInformation("{Who} changed the password", Who);
         Send(Wire.Message("password_update_success", w => w.WriteString("session_key", Key)));
     }
 
-    private void JoinTable(JsonElement root, string msg, TimedTable table, bool reconnect)
+    private async Task JoinTableAsync(JsonElement root, string msg, TimedTable table, bool reconnect)
     {
         if (!Check(root, msg, needsLogin: true) || !MayPlay(table.Name, msg))
         {
@@ -570,13 +580,24 @@ internal sealed class GameSession
 
         if (Table is { } current && current != table)
         {
-            current.Leave(this);
+            LeaveTable();
         }
 
-        table.Join(this, reconnect);
+        Volatile.Write(ref _table, table);
+        await table.JoinAsync(this, reconnect).ConfigureAwait(false);
+        if (Closing || Account is null)
+        {
+            // Ended while the join was under way: off the table again.
+            LeaveTable();
+        }
     }
 
-    private void Reconnect(JsonElement root)
+    private void LeaveTable()
+    {
+        Interlocked.Exchange(ref _table, null)?.Leave(this);
+    }
+
+    private async Task ReconnectAsync(JsonElement root)
     {
         const string msg = "Reconnect_to_game";
         if (!Check(root, msg, needsLogin: true))
@@ -606,11 +627,11 @@ internal sealed class GameSession
             return;
         }
 
-        JoinTable(root, msg, table, reconnect: true);
+        await JoinTableAsync(root, msg, table, reconnect: true).ConfigureAwait(false);
     }
 
     /// <summary>A player back at a timed table after a dropped link asks for the bet booked in the running round.</summary>
-    private void Rejoin(JsonElement root)
+    private async Task RejoinAsync(JsonElement root)
     {
         const string msg = RejoinReply.Msg;
         if (!Check(root, msg, needsLogin: true))
@@ -619,9 +640,14 @@ internal sealed class GameSession
         }
 
         var gameType = Text(root, "game_type");
-        if (TableOf(gameType)?.RejoinReply(this) is not { } reply)
+        var table = TableOf(gameType);
+        if (table != Table || table is null || await table.RejoinReplyAsync(this).ConfigureAwait(false) is not { } reply)
         {
-            _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            if (MayLogRefusal())
+            {
+                _casino.Log.LogWarning("Refused {Msg} from {Who}: not at the table of game_type \"{Type}\"", msg, Who, Clip(gameType ?? ""));
+            }
+
             return;
         }
 
@@ -667,7 +693,7 @@ internal sealed class GameSession
         Send(Wire.Message("BET_REJECTED"));
     }
 
-    private void DrumelBet(JsonElement root)
+    private async Task DrumelBetAsync(JsonElement root)
     {
         const string msg = "drumel_roulette_normal_bet";
         if (Account is null)
@@ -683,7 +709,7 @@ internal sealed class GameSession
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !Account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        _casino.Drumel.Spin(this, root, refusal);
+        await _casino.Drumel.SpinAsync(this, root, refusal).ConfigureAwait(false);
     }
 
     /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
@@ -735,7 +761,7 @@ internal sealed class GameSession
 
     private void EndSession(string why)
     {
-        Table?.Leave(this);
+        LeaveTable();
         // A draw committed to for this player is never played for another who logs in here.
         Drumel.Committed = null;
         lock (_state)

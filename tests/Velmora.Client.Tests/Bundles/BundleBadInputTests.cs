@@ -53,6 +53,14 @@ public sealed class BundleBadInputTests : IAsyncLifetime
     [InlineData("broken reference", "refers to id 987654, which is not in the scene")]
     [InlineData("hash differs", "Bundle hash mismatch")]
     [InlineData("entry outside the bundle", "would land outside the bundle")]
+    // A number too large for its field: refused, not an exception that leaves the player on the progress overlay.
+    [InlineData("font size out of range", "1e20 is out of range for a Int32")]
+    // A manifest that trips the reader in a way no check names: still a refused bundle, not a dead loader.
+    [InlineData("manifest without a scene list", "The bundle could not be read (NullReferenceException")]
+    // The updater (or any process-wide part) placed in a screen by the host.
+    [InlineData("updater in the screen", "unknown component type 'Velmora.ApkInstaller'")]
+    // A public operation of a screen's own component that the screens never bind.
+    [InlineData("operation off the list", "UserAuthController.LoginSuccess is not an operation a scene file may bind")]
     public void Bad_content_is_refused_the_player_is_told_and_the_game_goes_on(string fault, string line)
     {
         // Protects the client against a broken or hostile content host: nothing of it is loaded or cached, and a screen is always there.
@@ -85,6 +93,18 @@ public sealed class BundleBadInputTests : IAsyncLifetime
                 break;
             case "broken reference":
                 EditScene(s => new System.Text.RegularExpressions.Regex("\"\\$ref\": \\d+").Replace(s, "\"$$ref\": 987654", 1));
+                break;
+            case "manifest without a scene list":
+                EditEntry("manifest.json", m => ReplaceFirst(m, "\"scenes\": [", "\"scenes\": null, \"was\": ["));
+                break;
+            case "font size out of range":
+                EditScene(s => new System.Text.RegularExpressions.Regex("\"fontSize\": \\d+").Replace(s, "\"fontSize\": 1e20", 1));
+                break;
+            case "updater in the screen":
+                EditScene(s => ReplaceFirst(s, "\"components\": [", "\"components\": [{\"id\": 990001, \"type\": \"Velmora.ApkInstaller\"},"));
+                break;
+            case "operation off the list":
+                EditScene(s => ReplaceFirst(s, "\"method\": \"GameLogin\"", "\"method\": \"LoginSuccess\""));
                 break;
             case "hash differs":
                 _world.EditConfig(c => c.bundles!["MainMenu"].hash = new string('0', 64));

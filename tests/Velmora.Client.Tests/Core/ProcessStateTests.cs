@@ -28,6 +28,8 @@ public sealed class ProcessStateTests : IDisposable
         "Velmora.Engine.SceneData.SceneTypes.ByName",
         "Velmora.Engine.SceneData.SceneTypes.Registered",
         "Velmora.Engine.SceneData.SceneTypes.Assemblies",
+        "Velmora.Engine.SceneData.SceneTypes.KeptOut",
+        "Velmora.Engine.SceneData.SceneTypes.Bindable",
     };
 
     public ProcessStateTests() => ProcessState.Reset();

@@ -185,11 +185,8 @@ public sealed class HistoryViewerTests : IDisposable
     public void An_unreachable_history_server_shows_nothing_and_the_next_press_tries_again()
     {
         // Protects the failure path: the socket error is logged, nothing is shown, and a later press connects anew.
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        Start(historyPort: port);
+        using var closed = new ClosedPort();
+        Start(historyPort: closed.Port);
         var mark = ClientRig.LogMark();
         Host.Click(nameof(HistoryReceiver.RequestHistory));
         Assert.True(Paced(() => ClientRig.LinesSince(mark).Any(l => l.StartsWith("Socket exception: ", StringComparison.Ordinal))));
@@ -277,6 +274,8 @@ public sealed class HistoryViewerTests : IDisposable
     [InlineData("unequal", 2, "History reply lists differ in length: 1 incomplete hands not shown.")]
     [InlineData("off the wheel", 1, null)]
     [InlineData("large", 10, null)]
+    [InlineData("bad amounts", 2, "Ignored a bad history win from the server: -5")]
+    [InlineData("too many", HistoryReceiver.MaxRows, "History reply holds 150 hands: the newest 100 shown.")]
     public void Bad_replies_cost_only_themselves(string kind, int rows, string? logged)
     {
         // Protects the viewer against a broken server: rubbish is logged and dropped, short lists draw the complete rows,
@@ -306,6 +305,15 @@ public sealed class HistoryViewerTests : IDisposable
                 Answer(Reply((0, 10, "H1", 40)));
                 Assert.Equal([["1", "H1", "40", "10", "0"]], Rows());
                 Assert.Equal(SpriteNames.Rounded, Viewer.historyParent!.GetChild(0).GetChild(2).GetComponent<Image>()!.spriteName);
+                break;
+            case "bad amounts":
+                Answer(Reply((-5, 1e300, "H1", 4), (2, 3, "H2", 5)));
+                Assert.Equal([["1", "H2", "5", "3", "2"], ["2", "H1", "4", "\u2013", "\u2013"]], Rows());
+                break;
+            case "too many":
+                Answer(Reply([.. Enumerable.Range(1, 150).Select(i => (1.0, 2.0, "H" + i, 7))]));
+                Assert.Equal("H150", Rows()[0][1]);
+                Assert.Equal("H51", Rows()[^1][1]);
                 break;
             case "large":
                 var id = new string('x', 6000);

@@ -91,25 +91,15 @@ public sealed class DisconnectTests : IDisposable
     public void A_connect_that_fails_is_tried_again_until_the_server_is_up()
     {
         // Protects a client started before its server: it connects once the server listens.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var rig = new ClientRig(port);
+        using var port = new ClosedPort();
+        var rig = new ClientRig(port.Port);
         Assert.True(rig.RunUntil(() => Debug.Memory.Contains("Game server not reached; trying again in 2 s")));
         Assert.True(Debug.Memory.Contains("Listen error: ", LogLevel.Error));
 
-        var server = new TcpListener(IPAddress.Loopback, port);
-        server.Start();
-        try
-        {
-            using var accepted = server.AcceptTcpClient();
-            Assert.True(rig.RunUntil(() => Globe.socketConnection is { Connected: true }));
-        }
-        finally
-        {
-            server.Stop();
-        }
+        var server = port.Listen();
+        Assert.True(rig.RunUntil(() => server.Poll(0, SelectMode.SelectRead)), "the client never came back");
+        using var accepted = server.Accept();
+        Assert.True(rig.RunUntil(() => Globe.socketConnection is { Connected: true }));
     }
 
     [Fact]

@@ -232,7 +232,8 @@ public sealed class TableAidsTests : IDisposable
         Assert.Equal(75.0, Bets.totalAmount);
         Assert.Equal([100], Bets.NumberChipsValues[17]);
         Assert.Equal([10, 10, 5], Bets.GroupBetChipsValues["1~2"]);
-        Assert.Equal(3, Bets.GroupBetPlace["1~2"].childCount);
+        var place = Bets.GroupBetPlace["1~2"];
+        Assert.Equal(3, Enumerable.Range(0, place.childCount).Count(i => place.GetChild(i).name != ChipStacker.TotalLabelName));
         Assert.NotNull(GameObject.Find("lowBalanceNotification"));
         Assert.Equal(10, Bets.currentCoinValue);
 

@@ -14,13 +14,21 @@ public sealed class SceneFileRoundTripTests : IDisposable
     [Fact]
     public void Every_scene_of_the_build_list_reads_back_into_the_same_tree()
     {
-        // Bundles carry scenes as files: each scene written, read and written again must give the same text.
+        // Bundles carry scenes as files: each scene written, read and written again must give the same text,
+        // so every operation the screens bind is on the list of bindable operations.
         SceneCatalog.RegisterAll();
         var problems = new List<string>();
         Assert.True(SceneManager.sceneCountInBuildSettings >= 4);
         for (var i = 0; i < SceneManager.sceneCountInBuildSettings; i++)
         {
             var name = SceneManager.GetSceneNameByBuildIndex(i)!;
+            if (name == MainSceneBuilder.Name)
+            {
+                // The boot scene holds the updater and the other process-wide parts: it is never a file.
+                var refused = Assert.Throws<SceneFileException>(() => SceneFile.WriteBuilt(name));
+                Assert.Contains("is not registered for scene files", refused.Message, StringComparison.Ordinal);
+                continue;
+            }
             try
             {
                 var first = SceneFile.WriteBuilt(name);

@@ -81,10 +81,8 @@ public sealed class OverlayTests : IDisposable
     public void A_lost_network_during_the_update_check_does_not_open_the_login_screen_early()
     {
         // Before any screen is in front, the update check alone decides what opens.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        ClientSettings.ContentHostUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)probe.LocalEndpoint).Port + "/";
-        probe.Stop();
+        using var closed = new ClosedPort();
+        ClientSettings.ContentHostUrl = "http://127.0.0.1:" + closed.Port + "/";
         ClientSettings.GameServerPort = _peer.Port;
         SceneCatalog.RegisterAll();
         SceneManager.LoadScene(MainSceneBuilder.Name, LoadSceneMode.Additive);

@@ -70,7 +70,8 @@ public sealed class UpdateCheckTests : IDisposable
     public void A_failed_fetch_keeps_the_check_button_reachable_and_a_second_check_goes_on()
     {
         // Protects the way on after an unreachable content host: nothing loads, the check button works.
-        var url = "http://127.0.0.1:" + FreePort() + "/";
+        using var closed = new ClosedPort();
+        var url = "http://127.0.0.1:" + closed.Port + "/";
         Boot(url);
         Assert.True(RunUntil(() => Debug.Memory.Contains("Update check failed: ")));
         _host.RunFor(0.5);
@@ -78,7 +79,7 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.False(Active("loadingScreen"));
         Assert.False(Active("OnBtnUpdateNow"));
 
-        using var content = new ContentServer(url);
+        using var content = new ContentServer(closed);
         content.Version = VersionFile(Running, url + "pkg.zip");
         _host.Click("OnBtnCheckForUpdate");
         Assert.True(RunUntil(() => IsLoaded("MainMenu")));
@@ -291,28 +292,22 @@ public sealed class UpdateCheckTests : IDisposable
         return memory.ToArray();
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     /// <summary>A loopback HTTP host of the version file and the package; it can hold the package part way.</summary>
     private sealed class ContentServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly ClosedPort _port;
+        private readonly Socket _listener;
+        private readonly CancellationTokenSource _stop = new();
         private readonly SemaphoreSlim _release = new(0);
         private readonly Task _loop;
         private int _packageRequests;
 
-        public ContentServer(string? url = null)
+        /// <param name="port">A port held since before (a host that comes up later); null takes a free one.</param>
+        public ContentServer(ClosedPort? port = null)
         {
-            Url = url ?? "http://127.0.0.1:" + FreePort() + "/";
-            _listener.Prefixes.Add(Url);
-            _listener.Start();
+            _port = port ?? new ClosedPort();
+            _listener = _port.Listen();
+            Url = "http://127.0.0.1:" + _port.Port + "/";
             _loop = Task.Run(Serve);
         }
 
@@ -331,62 +326,81 @@ public sealed class UpdateCheckTests : IDisposable
 
         private async Task Serve()
         {
-            while (_listener.IsListening)
+            while (true)
             {
-                HttpListenerContext context;
+                Socket client;
                 try
                 {
-                    context = await _listener.GetContextAsync();
+                    client = await _listener.AcceptAsync(_stop.Token);
                 }
-                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
                 {
                     return;
                 }
-                _ = Task.Run(() => Answer(context));
+                _ = Task.Run(() => Answer(client));
             }
         }
 
-        private async Task Answer(HttpListenerContext context)
+        /// <summary>One request per connection, answered with its length stated and the connection closed after it.</summary>
+        private async Task Answer(Socket client)
         {
-            var response = context.Response;
+            await using var stream = new NetworkStream(client, ownsSocket: true);
             try
             {
-                var path = context.Request.Url!.AbsolutePath;
+                var path = await RequestPath(stream);
                 if (path == "/Production/GameUpdate/VersionUpdate.json")
                 {
                     var body = Encoding.UTF8.GetBytes(Version);
-                    response.ContentLength64 = body.Length;
-                    await response.OutputStream.WriteAsync(body);
+                    await Head(stream, "200 OK", body.Length);
+                    await stream.WriteAsync(body, _stop.Token);
                 }
                 else if (path == "/pkg.zip")
                 {
                     Interlocked.Increment(ref _packageRequests);
-                    response.ContentLength64 = Package.Length;
+                    await Head(stream, "200 OK", Package.Length);
                     var first = HoldAfter > 0 ? HoldAfter : Package.Length;
-                    await response.OutputStream.WriteAsync(Package.AsMemory(0, first));
-                    await response.OutputStream.FlushAsync();
+                    await stream.WriteAsync(Package.AsMemory(0, first), _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
                     if (first < Package.Length)
                     {
-                        await _release.WaitAsync(TimeSpan.FromSeconds(20));
-                        await response.OutputStream.WriteAsync(Package.AsMemory(first));
+                        await _release.WaitAsync(TimeSpan.FromSeconds(20), _stop.Token);
+                        await stream.WriteAsync(Package.AsMemory(first), _stop.Token);
                     }
                 }
                 else
                 {
-                    response.StatusCode = 404;
+                    await Head(stream, "404 Not Found", 0);
                 }
-                response.Close();
             }
-            catch (Exception ex) when (ex is HttpListenerException or IOException or ObjectDisposedException)
+            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
-                // The client went away.
+                // The client went away, or the test ended.
             }
         }
 
+        /// <summary>The path of the request line, once the whole head has arrived; its query is not part of it.</summary>
+        private async Task<string> RequestPath(NetworkStream stream)
+        {
+            var head = new StringBuilder();
+            var buffer = new byte[1024];
+            while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal) && head.Length < 16 * 1024)
+            {
+                var n = await stream.ReadAsync(buffer, _stop.Token);
+                if (n == 0)
+                    break;
+                head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+            }
+            var target = head.ToString().Split("\r\n")[0].Split(' ') is [_, var t, ..] ? t : "";
+            return target.Split('?')[0];
+        }
+
+        private async Task Head(NetworkStream stream, string status, int length) =>
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n"), _stop.Token);
+
         public void Dispose()
         {
-            _listener.Stop();
-            _listener.Close();
+            _stop.Cancel();
+            _port.Dispose();
             _ = _loop.Wait(TimeSpan.FromSeconds(5));
             _release.Dispose();
         }

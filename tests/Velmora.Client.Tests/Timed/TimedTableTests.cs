@@ -437,6 +437,85 @@ public sealed class TimedTableTests : IDisposable
         Host.Click("GetNeighbourBetData:26");
         Assert.Equal(10, Bets.betDetails.neighbour_bet_no[26]);
         Assert.False(Bets.NeighbourminimumBetNotification!.activeSelf);
+        // The chip row shows the chip the tap placed.
+        Assert.Equal(10, SelectedChip());
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void A_top_up_taken_with_chips_on_the_table_reaches_the_user_record(string table)
+    {
+        // Protects the lobby's balance: leaving with chips not yet sent keeps the server's balance, top-up included.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        Route("{\"msg\":\"add_user_coins\",\"session_id\":\"" + Key + "\",\"coins\":250}");
+        Host.Step();
+        Assert.Equal("1474.50", Bets.totalAmountText!.text);
+        Host.Click(nameof(TimedRoundController.LeavePanelON));
+        Manager.GoToLobby();
+        Assert.Equal(1484.5, DataHandler.Instance!.userDetails.coin_balance);
+    }
+
+    [Theory]
+    // case, the bet shown after the reply (0: the reply was not taken)
+    [InlineData("answered", 290)] // the reply to the table's own request is taken
+    [InlineData("unasked", 0)] // no request went out
+    [InlineData("late", 0)] // more than 10 s after the request
+    [InlineData("other round", 0)] // its seconds left end another round
+    [InlineData("other table", 0)] // for the other timed table
+    [InlineData("negative balance", 0)] // a balance no ledger holds
+    [InlineData("huge balance", 0)]
+    [InlineData("spots above the total", 0)] // four spots of 2147483647 under a total of 2147483647
+    [InlineData("largest spot", int.MaxValue)] // one spot of 2147483647, drawn as a few chips
+    public void A_rejoin_reply_is_taken_only_as_the_answer_to_the_tables_request(string kind, int shown)
+    {
+        // Protects the table against a hostile server: a rejoin reply changes chips and balance only when it answers this
+        // table's request for this round within 10 s, adds up, and carries a balance that can be shown.
+        Start("Tamzel");
+        if (kind != "unasked")
+        {
+            Velmora.PlayerAids.RoundRejoin.BetSent("TAMZEL_roulette_timer", 290, Time.unscaledTimeAsDouble + 30);
+            Velmora.PlayerAids.RoundRejoin.BetAccepted("TAMZEL_roulette_timer");
+        }
+        var mark = _peer!.Received.Count;
+        Route(CurrentTime(30));
+        Assert.Equal(kind != "unasked", SentSince(mark).Any(l => l.Contains("\"msg\":\"rejoin_round_bet\"", StringComparison.Ordinal)));
+        var secondsLeft = 30;
+        if (kind == "late")
+        {
+            Host.RunFor(10.5);
+            secondsLeft = 20;
+        }
+        var bet = new int[37];
+        bet[17] = kind switch { "largest spot" or "spots above the total" => int.MaxValue, _ => 100 };
+        if (kind == "spots above the total")
+            bet[18] = bet[19] = bet[20] = int.MaxValue;
+        var total = kind is "largest spot" or "spots above the total" ? int.MaxValue : 290;
+        var reply = "{\"msg\":\"rejoin_round_bet\",\"game_type\":\"" + (kind == "other table" ? "VESSIK" : "TAMZEL") + "_roulette_timer\",\"running_timer\":"
+            + (kind == "other round" ? secondsLeft + 20 : secondsLeft).ToString(CultureInfo.InvariantCulture)
+            + ",\"bet_no\":[" + string.Join(',', bet) + "],\"group_bet\":[" + (bet[17] == 100 ? "\"20:1~2\"" : "")
+            + "],\"voisins\":" + (bet[17] == 100 ? "90" : "0") + ",\"red_bet\":" + (bet[17] == 100 ? "80" : "0")
+            + ",\"total_bet\":" + total.ToString(CultureInfo.InvariantCulture) + ",\"total_money\":"
+            + (kind switch { "negative balance" => "-5000", "huge balance" => "1e300", _ => "710.5" }) + "}";
+        Route(reply);
+        Host.Step();
+
+        Assert.Equal(shown, Bets.totalBetAmout);
+        Assert.Equal(shown == 0 ? "1234.50" : "710.50", Bets.totalAmountText!.text);
+        var place = Bets.NumberBetPlace[17]!;
+        Assert.InRange(place.childCount, 0, ChipStacker.MaxShownChips + 1);
+        if (shown != 0)
+            Assert.Equal(bet[17].ToString(CultureInfo.InvariantCulture), place.Find(ChipStacker.TotalLabelName)!.GetComponent<Text>()!.text);
+    }
+
+    /// <summary>The value of the one chip of the row whose overlay is clear; 0 unless exactly one is.</summary>
+    private static int SelectedChip()
+    {
+        var clear = Enumerable.Range(0, Bets.CoinImage.Length).Where(i => Bets.CoinImage[i]!.color.a == 0).ToList();
+        return clear.Count == 1 ? RouletteFacts.ChipValues[clear[0]] : 0;
     }
 
     [Theory]

@@ -122,7 +122,7 @@ public sealed class SettingsReaderTests : IDisposable
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Tls", "GameServer:TrustCertificate", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Autoplay:Enabled" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Tls", "GameServer:TrustCertificate", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Automation:PortFile", "Autoplay:Enabled" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);

@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Text.Json;
 using Raylib_cs;
+using Velmora.Desktop.Automation;
 
 namespace Velmora.Desktop.Tests.Window;
 
@@ -15,19 +13,10 @@ namespace Velmora.Desktop.Tests.Window;
 public sealed class ProgramWindowTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("velmora-window-").FullName;
-    private Process? _program;
-    private TcpClient? _client;
-    private StreamReader? _reader;
-    private StreamWriter? _writer;
+    private AutomationDriver? _program;
 
     public void Dispose()
     {
-        _client?.Dispose();
-        if (_program is { HasExited: false })
-        {
-            _program.Kill(entireProcessTree: true);
-            _program.WaitForExit(10_000);
-        }
         _program?.Dispose();
         try
         {
@@ -108,51 +97,11 @@ public sealed class ProgramWindowTests : IDisposable
         Assert.DoesNotContain(lines, l => l.Contains("could not be downloaded", StringComparison.Ordinal) || l.StartsWith("Download failed", StringComparison.Ordinal));
     }
 
-    private void Start(params string[] extra)
-    {
-        var port = Velmora.Desktop.Automation.AutomationDriver.FreePort();
-        var program = Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");
-        var info = new ProcessStartInfo("xvfb-run")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", program, "--automation-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) }.Concat(extra))
-            info.ArgumentList.Add(a);
-        // A fresh data folder: the embedded server's database starts empty and is seeded anew.
-        info.Environment["XDG_DATA_HOME"] = _data;
-        _program = Process.Start(info)!;
-        _program.OutputDataReceived += (_, _) => { };
-        _program.ErrorDataReceived += (_, _) => { };
-        _program.BeginOutputReadLine();
-        _program.BeginErrorReadLine();
-        var deadline = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                _client = new TcpClient("127.0.0.1", port) { NoDelay = true, ReceiveTimeout = 30_000 };
-                break;
-            }
-            catch (SocketException) when (deadline.Elapsed < TimeSpan.FromSeconds(60) && !_program.HasExited)
-            {
-                Thread.Sleep(100);
-            }
-        }
-        var stream = _client.GetStream();
-        _reader = new StreamReader(stream, new UTF8Encoding(false));
-        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" };
-    }
+    // A fresh data folder: the embedded server's database starts empty and is seeded anew.
+    private void Start(params string[] extra) =>
+        _program = AutomationDriver.Start(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"), _data, (1280, 720), extra);
 
-    private JsonElement Ask(string request)
-    {
-        _writer!.WriteLine(request);
-        var line = _reader!.ReadLine() ?? throw new InvalidOperationException("The program closed the connection.");
-        using var doc = JsonDocument.Parse(line);
-        return doc.RootElement.Clone();
-    }
+    private JsonElement Ask(string request) => _program!.Ask(request);
 
     private void WaitForScene(string scene, TimeSpan timeout)
     {

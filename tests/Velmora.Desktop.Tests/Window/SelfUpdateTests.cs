@@ -1,11 +1,11 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.IO.Compression;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Desktop.Automation;
+using Velmora.Server;
 
 namespace Velmora.Desktop.Tests.Window;
 
@@ -23,7 +23,7 @@ public sealed class SelfUpdateTests : IDisposable
     private readonly string _work = Directory.CreateTempSubdirectory("velmora-update-").FullName;
     private readonly string _keepScreen;
     private Process? _screen;
-    private HttpListener? _content;
+    private ReferenceServer? _content;
 
     public SelfUpdateTests() => _keepScreen = Path.Combine(_work, "keep-screen");
 
@@ -52,7 +52,7 @@ public sealed class SelfUpdateTests : IDisposable
             _screen.WaitForExit(10_000);
         }
         _screen?.Dispose();
-        _content?.Close();
+        _content?.StopAsync().GetAwaiter().GetResult();
         try
         {
             Directory.Delete(_work, recursive: true);
@@ -64,7 +64,7 @@ public sealed class SelfUpdateTests : IDisposable
     }
 
     [UpdateFact]
-    public void A_release_installs_the_published_one_restarts_into_it_and_it_reaches_the_login_screen()
+    public async Task A_release_installs_the_published_one_restarts_into_it_and_it_reaches_the_login_screen()
     {
         // Protects the update that never took effect: the old build offered the same update after every restart.
         var repo = RepositoryRoot();
@@ -73,13 +73,16 @@ public sealed class SelfUpdateTests : IDisposable
         Pack(repo, VersionB, published);
         var programA = Path.Combine(_work, "program-a");
         ZipFile.ExtractToDirectory(Path.Combine(_work, "a", $"Velmora-{VersionA}.zip"), programA);
-        var contentUrl = ServeContent(Path.Combine(_work, "content"));
-        var port = AutomationDriver.FreePort();
+        var contentUrl = await ServeContent(Path.Combine(_work, "content"));
+        // Port 0, read back from the file each program writes: B, started with A's arguments, writes its own.
+        var portFile = AutomationDriver.PortFile(_work);
 
-        StartOnScreen(Path.Combine(programA, "Velmora.Desktop.dll"), "--automation-port", port.ToString(CultureInfo.InvariantCulture), "--ContentHost:Url", contentUrl);
+        StartOnScreen(Path.Combine(programA, "Velmora.Desktop.dll"), "--automation-port", "0", "--Automation:PortFile", portFile, "--ContentHost:Url", contentUrl);
 
-        using (var a = Connect(port, TimeSpan.FromSeconds(90)))
+        using (var a = Connect(portFile, TimeSpan.FromSeconds(90)))
         {
+            // A wrote it once, as it started: from now on only B's port can appear there, never A's old one.
+            File.Delete(portFile);
             WaitFor(a, () => IsActive(a, "OnBtnUpdateNow"), "the update offer", TimeSpan.FromSeconds(60));
             Assert.Equal(VersionA, TextOf(a, "currentVersionText"));
             Assert.DoesNotContain("MainMenu", Scenes(a));
@@ -98,8 +101,8 @@ public sealed class SelfUpdateTests : IDisposable
             }
         }
 
-        // A quits at once; its new start hands over to B, which takes the same endpoint.
-        using var b = Connect(port, TimeSpan.FromSeconds(120), refuseVersion: VersionA);
+        // A quits at once; its new start hands over to B, which opens an endpoint of its own.
+        using var b = Connect(portFile, TimeSpan.FromSeconds(120), refuseVersion: VersionA);
         WaitFor(b, () => Scenes(b).Contains("MainMenu"), "the login screen", TimeSpan.FromSeconds(60));
         Assert.Equal(VersionB, TextOf(b, "currentVersionText"));
         var log = Ask(b, """{"cmd":"log","since":0}""").GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()!).ToList();
@@ -141,50 +144,20 @@ public sealed class SelfUpdateTests : IDisposable
         Assert.Equal(64, doc.RootElement.GetProperty("apk_sha256").GetString()!.Length);
     }
 
-    /// <summary>A plain HTTP content host over <paramref name="folder"/>; the version file names the package relative to itself.</summary>
-    private string ServeContent(string folder)
+    /// <summary>The reference server's content host over <paramref name="folder"/>; the version file names the package relative to itself.</summary>
+    private async Task<string> ServeContent(string folder)
     {
-        var port = AutomationDriver.FreePort();
-        var prefix = $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/";
-        _content = new HttpListener();
-        _content.Prefixes.Add(prefix);
-        _content.Start();
-        var listener = _content;
-        new Thread(() =>
+        _content = await ReferenceServer.StartAsync(new ReferenceServerOptions
         {
-            while (listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = listener.GetContext();
-                }
-                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-                var path = Path.GetFullPath(Path.Combine(folder, context.Request.Url!.AbsolutePath.TrimStart('/')));
-                try
-                {
-                    if (path.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
-                    {
-                        using var file = File.OpenRead(path);
-                        context.Response.ContentLength64 = file.Length;
-                        file.CopyTo(context.Response.OutputStream);
-                    }
-                    else
-                    {
-                        context.Response.StatusCode = 404;
-                    }
-                    context.Response.Close();
-                }
-                catch (Exception ex) when (ex is HttpListenerException or IOException)
-                {
-                    // The program went away mid-download.
-                }
-            }
-        }) { IsBackground = true }.Start();
-        return prefix;
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            ContentFolder = folder,
+            PasswordIterations = 10,
+            WarmUp = false,
+            LoggerFactory = NullLoggerFactory.Instance,
+        });
+        return _content.ContentBaseUrl!.ToString();
     }
 
     /// <summary>
@@ -206,14 +179,18 @@ public sealed class SelfUpdateTests : IDisposable
         _screen.BeginErrorReadLine();
     }
 
-    /// <summary>Connects to the endpoint, retrying while no program listens (or, with <paramref name="refuseVersion"/>, while that version still does).</summary>
-    private static Link Connect(int port, TimeSpan timeout, string? refuseVersion = null)
+    /// <summary>
+    /// Connects to the endpoint named in <paramref name="portFile"/>, retrying while no program has
+    /// written it or listens there (or, with <paramref name="refuseVersion"/>, while that version still does).
+    /// </summary>
+    private static Link Connect(string portFile, TimeSpan timeout, string? refuseVersion = null)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
             try
             {
+                var port = AutomationDriver.ReadPort(portFile) ?? throw new InvalidOperationException("No endpoint has listened yet.");
                 var client = new Link(port);
                 if (refuseVersion is null || TextOf(client, "currentVersionText") is { } shown && shown != refuseVersion)
                     return client;

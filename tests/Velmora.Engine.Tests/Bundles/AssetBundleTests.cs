@@ -41,6 +41,25 @@ public sealed class AssetBundleTests : IDisposable
         return memory.ToArray();
     }
 
+    /// <summary>The signature and header chunk of a PNG of the given size (no pixel data: only the header is read).</summary>
+    private static byte[] Png(uint width, uint height)
+    {
+        var png = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(png, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        png[24] = 8;
+        png[25] = 6;
+        return png;
+    }
+
+    private static byte[] Pictures(params byte[][] pngs)
+    {
+        var list = string.Join(",", pngs.Select((_, i) => $$"""{"name":"p{{i}}","path":"p{{i}}.png"}"""));
+        var manifest = Encoding.UTF8.GetBytes($$"""{"format":"velmora-bundle","version":1,"name":"T","pictures":[{{list}}]}""");
+        return Zip([("manifest.json", manifest), .. pngs.Select((png, i) => ($"p{i}.png", png))]);
+    }
+
     private static byte[] Manifest(string scenes) =>
         Encoding.UTF8.GetBytes($$"""{"format":"velmora-bundle","version":1,"name":"Table","scenes":[{{scenes}}]}""");
 
@@ -49,9 +68,9 @@ public sealed class AssetBundleTests : IDisposable
     {
         // Protects the bundle round trip: the writer's file opens, its scene loads by name while loaded and not after.
         var bytes = BundleWriter.Write("Table", [("Scenes/Table.json", SceneText("Table"))],
-            [(new BundlePicture("chip", [0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0], 4f, 2f), "Pictures/chip.png")]);
+            [(new BundlePicture("chip", Png(4, 4), 4f, 2f), "Pictures/chip.png")]);
         Assert.Equal(bytes, BundleWriter.Write("Table", [("Scenes/Table.json", SceneText("Table"))],
-            [(new BundlePicture("chip", [0x89, (byte)'P', (byte)'N', (byte)'G', 0, 0, 0, 0], 4f, 2f), "Pictures/chip.png")]));
+            [(new BundlePicture("chip", Png(4, 4), 4f, 2f), "Pictures/chip.png")]));
         var seen = new List<string>();
         AssetBundle.loaded += b => seen.Add("loaded " + b.name + " " + b.pictures.Count);
         AssetBundle.unloaded += b => seen.Add("unloaded " + b.name);
@@ -81,6 +100,12 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData("too large", "larger than 67108864 bytes")]
     [InlineData("picture not png", "is not a PNG")]
     [InlineData("scene file too large", "is larger than 16777216 bytes")]
+    // A picture of 1 MB that would decode to a gigabyte: refused from its header.
+    [InlineData("picture too large", "Picture 'p0.png' is 16384x16384; a bundle's pictures are at most 4096x4096")]
+    [InlineData("picture too tall", "is 1x4097")]
+    // Pictures each within bounds that together would take more than 256 MiB decoded.
+    [InlineData("pictures too many pixels", "The bundle's pictures take more than 268435456 bytes once decoded")]
+    [InlineData("picture without pixels", "Picture 'p0.png' has no pixels")]
     public void A_bad_bundle_file_is_refused_with_its_reason(string fault, string expected)
     {
         var scene = Encoding.UTF8.GetBytes(SceneText("Table"));
@@ -96,6 +121,10 @@ public sealed class AssetBundleTests : IDisposable
             "broken scene" => Zip(("manifest.json", Manifest("\"Scenes/Table.json\"")), ("Scenes/Table.json", scene[..(scene.Length / 2)])),
             "too large" => new byte[BundleFormat.MaxBundleBytes + 1],
             "scene file too large" => Zip(("manifest.json", Manifest("\"Scenes/Table.json\"")), ("Scenes/Table.json", new byte[BundleFormat.MaxSceneFileBytes + 1])),
+            "picture too large" => Pictures(Png(16384, 16384)),
+            "picture too tall" => Pictures(Png(1, 4097)),
+            "pictures too many pixels" => Pictures(Png(4096, 4096), Png(4096, 4096), Png(4096, 4096), Png(4096, 4096), Png(1, 1)),
+            "picture without pixels" => Pictures(Png(0, 10)),
             _ => Zip(("manifest.json", Encoding.UTF8.GetBytes("""{"format":"velmora-bundle","version":1,"name":"T","pictures":[{"name":"x","path":"x.png"}]}""")), ("x.png", [1, 2, 3, 4, 5, 6, 7, 8])),
         };
         Assert.Null(AssetBundle.Open(file, out var error));

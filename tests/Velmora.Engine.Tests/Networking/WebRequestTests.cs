@@ -99,9 +99,12 @@ public sealed class WebRequestTests : IDisposable
     public void Failures_end_the_request_with_a_result_and_an_error_text(string path, WebRequestResult outcome, long code, string? text)
     {
         // Protects the update and bundle downloads, which log the error text and retry or stop.
+        // Bound without listening, and held: connections are refused, and no one else can take the port meanwhile.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         var url = path switch
         {
-            "refused" => $"http://127.0.0.1:{LoopbackHttp.ClosedPort()}/x",
+            "refused" => $"http://127.0.0.1:{((IPEndPoint)closed.LocalEndPoint!).Port}/x",
             "not a url" => path,
             _ => _server.Url(path),
         };
@@ -203,15 +206,6 @@ public sealed class WebRequestTests : IDisposable
         public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
 
         public void ReleaseSlow() => _slowGate.Release();
-
-        public static int ClosedPort()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            return port;
-        }
 
         private async Task AcceptAsync()
         {

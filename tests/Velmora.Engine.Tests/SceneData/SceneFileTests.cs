@@ -14,6 +14,7 @@ public sealed class SceneFileTests : IDisposable
     {
         ProcessState.Reset();
         SceneTypes.Register(typeof(Probe));
+        SceneTypes.AllowOperations(typeof(Probe), nameof(Probe.Tap), nameof(Probe.Flip), nameof(Probe.Pick));
     }
 
     public void Dispose() => ProcessState.Reset();
@@ -68,6 +69,9 @@ public sealed class SceneFileTests : IDisposable
         public void Flip(bool on) => calls.Add("Flip " + on);
 
         public void Pick(Image? image, string word) => calls.Add("Pick " + image?.name + " " + word);
+
+        // Public, but not among the operations a file may bind.
+        public void Wipe(int n) => calls.Add("Wipe " + n);
     }
 
     private static string Build(Action<GameObject, Probe>? extra = null)
@@ -190,9 +194,23 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("\"$ref\": 3=>\"$ref\": 4040", "refers to id 4040, which is not in the scene")]
     [InlineData("\"count\": 17=>\"countt\": 17", "no serialised field 'countt'")]
     [InlineData("\"count\": 17=>\"count\": \"many\"", "expects a number")]
+    // Numbers are read as their field's type exactly: no rounding, no overflow, no text for a double.
+    [InlineData("\"count\": 17=>\"count\": 17.5", "17.5 is not a whole number, as a Int32 must be")]
+    [InlineData("\"count\": 17=>\"count\": 1e20", "1e20 is out of range for a Int32")]
+    [InlineData("\"count\": 17=>\"count\": 1e40", "is out of range for a Int32")]
+    [InlineData("\"amount\": 1234.5=>\"amount\": \"abc\"", "expects a number, not 'abc'")]
+    [InlineData("\"amount\": 1234.5=>\"amount\": 1e400", "expects a number within the range of a Double")]
+    [InlineData("\"rotation\": 12.25=>\"rotation\": 1e39", "is out of range for a Single")]
+    [InlineData("\"mode\": \"Spinning\"=>\"mode\": \"7\"", "'7' is not a Mode")]
+    [InlineData("\"mode\": \"Spinning\"=>\"mode\": \"Idle, Spinning\"", "'Idle, Spinning' is not a Mode")]
+    [InlineData("\"layer\": 5=>\"layer\": 5.000001", "is not a whole number")]
     [InlineData("\"mode\": \"Spinning\"=>\"mode\": \"Flying\"", "is not a Mode")]
-    [InlineData("\"method\": \"Tap\"=>\"method\": \"StartCoroutine\"", "no operation 'StartCoroutine'")]
-    [InlineData("\"method\": \"SetActive\"=>\"method\": \"AddComponent\"", "no operation 'AddComponent'")]
+    [InlineData("\"method\": \"Tap\"=>\"method\": \"StartCoroutine\"", "Probe.StartCoroutine is not an operation a scene file may bind")]
+    [InlineData("\"method\": \"SetActive\"=>\"method\": \"AddComponent\"", "GameObject.AddComponent is not an operation a scene file may bind")]
+    // A public operation of a registered type that is not on the type's list.
+    [InlineData("\"method\": \"Tap\"=>\"method\": \"Wipe\"", "Probe.Wipe is not an operation a scene file may bind")]
+    [InlineData("\"method\": \"Tap\"=>\"method\": \"set_enabled\"", "Probe.set_enabled is not an operation a scene file may bind")]
+    [InlineData("\"method\": \"Tap\"=>\"method\": \"Nowhere\"", "has no operation 'Nowhere'")]
     [InlineData("\"name\": \"Hidden\",=>\"name\": \"Hidden\", \"script\": \"rm\",", "unknown entry 'script'")]
     public void A_broken_file_is_refused_with_a_clear_error_and_nothing_is_built(string edit, string expected)
     {
@@ -217,12 +235,16 @@ public sealed class SceneFileTests : IDisposable
 
     private sealed class Unlisted : Component;
 
+    private sealed class Kept : Component;
+
     // Each row builds something a file cannot hold; the writer refuses it instead of losing it.
     [Theory]
     [InlineData("unregistered", "is not registered")]
     [InlineData("outside", "not an object of this scene")]
     [InlineData("static call", "cannot be stored in a scene file")]
     [InlineData("computed argument", "cannot be stored in a scene file")]
+    [InlineData("operation off the list", "the listener calls Probe.Wipe, which a scene file may not bind")]
+    [InlineData("kept-out type", "is not registered")]
     public void What_a_file_cannot_hold_is_refused_when_written(string fault, string expected)
     {
         var stranger = new GameObject("Stranger");
@@ -238,6 +260,15 @@ public sealed class SceneFileTests : IDisposable
                     break;
                 case "static call":
                     probe.onTap.AddListener(() => Console.WriteLine());
+                    break;
+                case "operation off the list":
+                    probe.onTap.AddListener(() => probe.Wipe(3));
+                    break;
+                case "kept-out type":
+                    // Kept out first, then registered (as an assembly's registration would): it stays out.
+                    SceneTypes.KeepOut(typeof(Kept));
+                    SceneTypes.Register(typeof(Kept));
+                    root.AddComponent<Kept>();
                     break;
                 default:
                     probe.onTap.AddListener(() => probe.Tap(probe.numbers.Count + 1));

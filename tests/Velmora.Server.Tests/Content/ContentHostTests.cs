@@ -85,13 +85,18 @@ public sealed class ContentHostTests : IDisposable
         }
     }
 
-    // The database is never kept where the content host serves it.
+    // The database and the log files are never kept where the content host serves them.
     [Fact]
-    public async Task A_content_folder_holding_the_database_is_refused()
+    public async Task A_content_folder_holding_the_database_or_the_log_is_refused()
     {
         await Assert.ThrowsAsync<IOException>(() => ReferenceServer.StartAsync(Options(Path.Combine(_root, "content", "data"), Path.Combine(_root, "content"))));
         await Assert.ThrowsAsync<IOException>(() => ReferenceServer.StartAsync(Options(_root, _root)));
         Assert.False(File.Exists(Path.Combine(_root, "velmora.db")));
+
+        var logsInside = Options(Path.Combine(_root, "data"), Path.Combine(_root, "content"));
+        logsInside.LogFolder = Path.Combine(_root, "content", "logs");
+        await Assert.ThrowsAsync<IOException>(() => ReferenceServer.StartAsync(logsInside));
+        Assert.False(File.Exists(Path.Combine(_root, "data", "velmora.db")));
     }
 
     private static ReferenceServerOptions Options(string data, string content) => new()

@@ -6,24 +6,17 @@ using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests.Data;
 
-public sealed class CrashRecoveryTests : IDisposable
+public sealed class CrashRecoveryTests
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "velmora-crash-" + Guid.NewGuid().ToString("N")[..12]);
-
-    public CrashRecoveryTests() => Directory.CreateDirectory(_folder);
-
-    public void Dispose()
-    {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_folder, recursive: true);
-    }
-
     // The server stopped after a draw's money was committed and before the round's record: the
     // next start completes the bets' returns and the hands from the stored spots and number, with
     // each hand's winnings as the ledger credited them, and gives back no stake of that round.
-    [Fact]
-    public async Task A_settled_round_without_its_records_is_completed_at_start()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task A_settled_round_without_its_records_is_completed_at_start(Books kind)
     {
+        await using var books = await TestBooks.CreateAsync(kind, durable: true);
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(55));
         const int Winning = 17;
         var bets = new Dictionary<string, BetSlip[]>
@@ -31,47 +24,90 @@ public sealed class CrashRecoveryTests : IDisposable
             ["alice"] = [Slip(new BetText().Straight(17, 10).Other("red_bet", 20)), Slip(new BetText().Group("16~17~19~20", 40))],
             ["bob"] = [Slip(new BetText().Other("black_bet", 30))],
         };
-        using (var db = CasinoDatabase.Open(_folder, clock, NullLogger.Instance))
+        await using (var db = await books.OpenStoreAsync(clock))
         {
-            var round = db.NewRound(TableProfile.Tamzel.HistoryGame);
-            var wins = new List<(long, long, string)>();
+            var round = await db.NewRoundAsync(TableProfile.Tamzel.HistoryGame);
+            var wins = new List<Payout>();
             foreach (var (user, slips) in bets)
             {
-                Assert.True(ReferenceServer.CreateAccount(db, user, TestServer.Password, "Tamzel", 1000m, 1));
-                var id = db.FindAccount(user)!.Id;
+                Assert.True(await ReferenceServer.CreateAccountAsync(db, user, TestServer.Password, "Tamzel", 1000m, 1));
+                var id = (await db.FindAccountAsync(user))!.Id;
                 foreach (var slip in slips)
                 {
-                    Assert.NotNull(db.BookBets([(id, TableProfile.Tamzel.HistoryGame, round, slip.StakeCents, slip.Encode())])[0]);
+                    Assert.NotNull((await db.BookBetsAsync([new BetBooking(id, TableProfile.Tamzel.HistoryGame, round, slip.StakeCents, slip.Encode(), "bet " + slip.Encode())]))[0]);
                 }
 
                 var won = slips.Sum(s => s.ReturnCents(Winning));
                 if (won > 0)
                 {
-                    wins.Add((id, won, "hand " + TableProfile.Tamzel.HandId(round, id)));
+                    var hand = TableProfile.Tamzel.HandId(round, id);
+                    wins.Add(new Payout(id, won, "hand " + hand, "win " + hand));
                 }
             }
 
             // The draw's money, as the table commits it; the process dies before the round's record.
-            Assert.NotNull(db.SettleDraw(round, Winning, wins, []));
+            Assert.NotNull(await db.SettleDrawAsync(round, Winning, wins, []));
         }
 
-        await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
+        await using (var server = await TestServer.StartAsync(books))
         {
             Assert.True(server.Logged("Completed the records of tamzel_ti round 1 (drew 17): 3 bets, 2 hands"), string.Join('\n', server.Logs));
             Assert.False(server.Logged("Refunded"));
             // 17 is black: the straight pays 36000 and the corner 36000, red loses; black pays bob 6000.
-            Assert.Equal(100000 - 7000 + 72000, server.Server.BalanceCents("alice"));
-            Assert.Equal(100000 - 3000 + 6000, server.Server.BalanceCents("bob"));
-            var books = server.Server.LedgerSummary();
-            Assert.Equal((3, 3), (books.BetsBooked, books.BetsSettled));
+            Assert.Equal(100000 - 7000 + 72000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(100000 - 3000 + 6000, await server.Server.BalanceCentsAsync("bob"));
+            var summary = await server.Server.LedgerSummaryAsync();
+            Assert.Equal((3, 3), (summary.BetsBooked, summary.BetsSettled));
         }
 
-        Assert.Equal(0L, Query("SELECT COUNT(*) FROM bets WHERE return_cents IS NULL"));
-        Assert.Equal(78000L, Query("SELECT SUM(return_cents) FROM bets"));
-        Assert.Equal(72000L, Query("SELECT winning_cents FROM hands WHERE hand_id = 'TZ1-1'"));
-        Assert.Equal(6000L, Query("SELECT winning_cents FROM hands WHERE hand_id = 'TZ1-2'"));
-        Assert.Equal(17L, Query("SELECT MIN(winning_no) FROM hands"));
-        Assert.Equal(Query("SELECT SUM(delta_cents) FROM ledger WHERE kind = 'win'"), Query("SELECT SUM(winning_cents) FROM hands"));
+        Assert.Equal(0L, await books.QueryAsync("SELECT COUNT(*) FROM bets WHERE return_cents IS NULL"));
+        Assert.Equal(78000L, await books.QueryAsync("SELECT SUM(return_cents) FROM bets"));
+        Assert.Equal(72000L, await books.QueryAsync("SELECT winning_cents FROM hands WHERE hand_id = 'TZ1-1'"));
+        Assert.Equal(6000L, await books.QueryAsync("SELECT winning_cents FROM hands WHERE hand_id = 'TZ1-2'"));
+        Assert.Equal(17L, await books.QueryAsync("SELECT MIN(winning_no) FROM hands"));
+        Assert.Equal(await books.QueryAsync("SELECT SUM(delta_cents) FROM ledger WHERE kind = 'win'"), await books.QueryAsync("SELECT SUM(winning_cents) FROM hands"));
+    }
+
+    // The server stopped with bets booked and no draw: the next start gives each stake back once,
+    // with a ledger row, and the start after it finds nothing more to give back.
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Stakes_of_a_round_never_drawn_are_given_back_once_at_the_next_start(Books kind)
+    {
+        await using var books = await TestBooks.CreateAsync(kind, durable: true);
+        await using (var server = await TestServer.StartAsync(books, null, "alice", "bob"))
+        {
+            foreach (var (user, coins) in new[] { ("alice", 120), ("bob", 30) })
+            {
+                await using var client = await server.LoginAsync(user);
+                await client.SendAsync(WireClient.JoinText("vessik", client.Key));
+                await client.NextAsync();
+                await client.SendAsync(new BetText().Other("odd_bet", coins).Timed(client.Key, "vessik_roulette_timer_bet"));
+                Assert.Equal("BET_ACCEPTED", (await client.NextAsync()).Msg());
+                await client.SendAsync(new BetText().Straight(7, 5).Timed(client.Key, "vessik_roulette_timer_bet"));
+                Assert.Equal("BET_ACCEPTED", (await client.NextAsync()).Msg());
+            }
+
+            Assert.Equal(100000 - 12500, await server.Server.BalanceCentsAsync("alice"));
+        }
+
+        await using (var server = await TestServer.StartAsync(books))
+        {
+            Assert.True(server.Logged("Refunded 4 bets whose draw never came"), string.Join('\n', server.Logs));
+            Assert.Equal(100000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(100000, await server.Server.BalanceCentsAsync("bob"));
+            var ledger = await server.Server.LedgerAsync("alice");
+            Assert.Equal(["opening", "bet", "bet", "refund", "refund"], ledger.Select(e => e.Kind));
+            Assert.Equal([100000L, 88000, 87500, 99500, 100000], ledger.Select(e => e.BalanceAfterCents));
+        }
+
+        await using (var server = await TestServer.StartAsync(books))
+        {
+            Assert.False(server.Logged("Refunded"));
+            var summary = await server.Server.LedgerSummaryAsync();
+            Assert.Equal((4, 4, 0L, 0L), (summary.BetsBooked, summary.BetsSettled, summary.HouseResultCents, summary.LedgerCents - summary.BalancesCents));
+        }
     }
 
     private static BetSlip Slip(BetText text)
@@ -79,15 +115,5 @@ public sealed class CrashRecoveryTests : IDisposable
         using var doc = System.Text.Json.JsonDocument.Parse(text.Timed("k", "tamzel_roulette_timer_bet"));
         Assert.True(BetParser.TryParse(doc.RootElement, timed: true, out var slip, out var reason), reason);
         return slip;
-    }
-
-    private object? Query(string sql)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "velmora.db"), Pooling = false }.ToString());
-        connection.Open();
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = sql;
-        var value = cmd.ExecuteScalar();
-        return value is DBNull ? null : value;
     }
 }

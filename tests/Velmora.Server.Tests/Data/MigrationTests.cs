@@ -71,12 +71,12 @@ public sealed class MigrationTests : IDisposable
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
-            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 3"));
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 4"));
             Assert.True(server.Logged("2 accounts holding 132000 cents and 7 ledger rows kept"));
             Assert.True(server.Logged("Refunded 1 bets"));
-            Assert.Equal(99000, server.Server.BalanceCents("alice"));
-            Assert.Equal(33500, server.Server.BalanceCents("bob"));
-            Assert.Equal(["opening", "bet", "bet", "refund"], server.Server.Ledger("alice").Select(e => e.Kind));
+            Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
+            Assert.Equal(["opening", "bet", "bet", "refund"], (await server.Server.LedgerAsync("alice")).Select(e => e.Kind));
 
             await using var alice = await server.LoginAsync("alice");
             await alice.SendAsync(WireClient.JoinText("tamzel", alice.Key));
@@ -85,16 +85,16 @@ public sealed class MigrationTests : IDisposable
             Assert.Equal("BET_ACCEPTED", (await alice.NextAsync()).Msg());
             server.AdvanceTo(server.Server.Tamzel, 0);
             var result = await alice.WaitForAsync("TAMZEL_roulette_timer_result");
-            Assert.Equal(98000 + (long)(result.Number("winning_money") * 100), server.Server.BalanceCents("alice"));
+            Assert.Equal(98000 + (long)(result.Number("winning_money") * 100), await server.Server.BalanceCentsAsync("alice"));
 
-            var books = server.Server.LedgerSummary();
+            var books = await server.Server.LedgerSummaryAsync();
             Assert.Equal(books.OpeningCents + books.TopUpCents, books.BalancesCents + books.HouseResultCents);
             Assert.Equal(books.LedgerCents, books.BalancesCents);
             Assert.Equal((4, 4), (books.BetsBooked, books.BetsSettled));
         }
 
         // The old round key became the round's id; the spin, which had none, stays without one.
-        Assert.Equal((long)Velmora.Server.Data.CasinoSchema.Version, Query("PRAGMA user_version"));
+        Assert.Equal((long)Velmora.Server.Data.SqliteSchema.Version, Query("PRAGMA user_version"));
         Assert.Equal(1L, Query("SELECT round_id FROM bets WHERE id = 1"));
         Assert.Equal(2L, Query("SELECT round_id FROM bets WHERE id = 2"));
         Assert.Null(Query("SELECT round_id FROM bets WHERE id = 3"));
@@ -103,13 +103,52 @@ public sealed class MigrationTests : IDisposable
         await using (var again = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
             Assert.False(again.Logged("Migrated"));
-            Assert.Equal(33500, again.Server.BalanceCents("bob"));
+            Assert.Equal(33500, await again.Server.BalanceCentsAsync("bob"));
             await using var bob = await again.LoginAsync("bob");
         }
     }
 
-    // Protects a file of the build before draw proofs: it is brought forward keeping its money, its
-    // old hands show no round and no seed, and a new round is stored with its proof.
+    // Protects a file of the previous build (schema 2, before idempotency keys): it opens with every
+    // balance and ledger row kept, its ledger gains the key column under a unique index (rows written
+    // before carry none), and play goes on with keyed rows.
+    [Fact]
+    public async Task A_file_of_schema_version_2_gains_the_keys_and_keeps_its_money()
+    {
+        WriteFirstBuildFile(FirstBuildRows);
+        await using (await TestServer.StartAsync(o => o.DataFolder = _folder))
+        {
+        }
+
+        // Back to the shape the previous build wrote.
+        Execute("""
+            DROP INDEX ledger_by_key;
+            ALTER TABLE ledger DROP COLUMN idem_key;
+            """ + DropProofColumns + "PRAGMA user_version = 2;");
+        var rows = Query("SELECT COUNT(*) FROM ledger");
+
+        await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
+        {
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 4"), string.Join('\n', server.Logs));
+            Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
+            await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
+            await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
+            Assert.Equal(33600, await server.Server.BalanceCentsAsync("bob"));
+        }
+
+        Assert.Equal(4L, Query("PRAGMA user_version"));
+        Assert.Equal((long)rows! + 1, Query("SELECT COUNT(*) FROM ledger"));
+        Assert.Equal(1L, Query("SELECT COUNT(*) FROM ledger WHERE idem_key IS NOT NULL"));
+    }
+
+    // The columns the draw proofs added in schema 4.
+    private const string DropProofColumns = """
+        ALTER TABLE rounds DROP COLUMN account_id; ALTER TABLE rounds DROP COLUMN server_seed; ALTER TABLE rounds DROP COLUMN server_seed_hash;
+        ALTER TABLE rounds DROP COLUMN client_seed; ALTER TABLE rounds DROP COLUMN nonce; ALTER TABLE hands DROP COLUMN round_id;
+        """;
+
+    // Protects a file of the build before draw proofs (schema 3): it is brought forward keeping its
+    // money, its old hands show no round and no seed, and a new round is stored with its proof.
     [Fact]
     public async Task A_file_from_before_draw_proofs_is_migrated_and_new_rounds_keep_their_proofs()
     {
@@ -123,17 +162,12 @@ public sealed class MigrationTests : IDisposable
             await alice.WaitForAsync("round_proof");
         }
 
-        // The file as the build before wrote it: schema version 2, without the proof columns.
-        Query("""
-            ALTER TABLE rounds DROP COLUMN account_id; ALTER TABLE rounds DROP COLUMN server_seed; ALTER TABLE rounds DROP COLUMN server_seed_hash;
-            ALTER TABLE rounds DROP COLUMN client_seed; ALTER TABLE rounds DROP COLUMN nonce; ALTER TABLE hands DROP COLUMN round_id;
-            PRAGMA user_version = 2;
-            """);
+        Execute(DropProofColumns + "PRAGMA user_version = 3;");
         var balance = (long)Query("SELECT balance_cents FROM accounts WHERE user_name = 'alice'")!;
 
         await using var server = await TestServer.StartAsync(o => o.DataFolder = _folder);
-        Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 3"));
-        Assert.Equal(balance, server.Server.BalanceCents("alice"));
+        Assert.True(server.Logged("Migrated the database velmora.db from schema version 3 to 4"), string.Join('\n', server.Logs));
+        Assert.Equal(balance, await server.Server.BalanceCentsAsync("alice"));
         await using var again = await server.LoginAsync("alice");
         await again.SendAsync(WireClient.JoinText("tamzel", again.Key));
         await again.SendAsync(new BetText().Other("black_bet", 10).Timed(again.Key, "tamzel_roulette_timer_bet"));
@@ -151,9 +185,9 @@ public sealed class MigrationTests : IDisposable
     // Protects a file this build must not write to: it is refused with a log line saying why and
     // stays byte for byte what it was.
     [Theory]
-    [InlineData("newer", "its schema version 7 is newer than this server's 3")] // written by a later build
+    [InlineData("newer", "its schema version 7 is newer than this server's 4")] // written by a later build
     [InlineData("garbage", "it cannot be read as a database")] // not a SQLite file at all
-    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 3")] // a bet of no account breaks the rebuild half-way
+    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 4")] // a bet of no account breaks the rebuild half-way
     public async Task A_file_that_cannot_be_used_is_refused_and_left_untouched(string kind, string reason)
     {
         switch (kind)
@@ -203,6 +237,15 @@ public sealed class MigrationTests : IDisposable
         cmd.Parameters.AddWithValue("$ah", aliceHash);
         cmd.Parameters.AddWithValue("$bs", bobSalt);
         cmd.Parameters.AddWithValue("$bh", bobHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    private void Execute(string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = File, Pooling = false }.ToString());
+        connection.Open();
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 

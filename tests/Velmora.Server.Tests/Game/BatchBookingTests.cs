@@ -7,11 +7,13 @@ public sealed class BatchBookingTests
     // Bets that arrive together are booked together: each is answered for itself (a bet the
     // balance cannot cover is refused, its neighbours in the batch are booked), each booked bet is
     // settled once in the draw, and the books balance.
-    [Fact]
-    public async Task Bets_arriving_together_are_each_booked_or_refused_and_settled_once()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Bets_arriving_together_are_each_booked_or_refused_and_settled_once(Books kind)
     {
         var users = Enumerable.Range(0, 30).Select(i => "p" + i).ToArray();
-        await using var server = await TestServer.StartAsync(null, users);
+        await using var server = await TestServer.StartAsync(kind, null, users);
         var clients = await Task.WhenAll(users.Select(async u =>
         {
             var client = await server.LoginAsync(u);
@@ -33,11 +35,11 @@ public sealed class BatchBookingTests
         for (var i = 0; i < 30; i++)
         {
             var expected = i % 3 == 0 ? 100_000 : 100_000 - 11_000 + (long)Math.Round(results[i].Number("winning_money") * 100);
-            Assert.Equal(expected, server.Server.BalanceCents(users[i]));
+            Assert.Equal(expected, await server.Server.BalanceCentsAsync(users[i]));
             Assert.Equal(expected, (long)Math.Round(results[i].Number("total_money") * 100));
         }
 
-        var books = server.Server.LedgerSummary();
+        var books = await server.Server.LedgerSummaryAsync();
         Assert.Equal((20, 20), (books.BetsBooked, books.BetsSettled));
         Assert.Equal(books.OpeningCents + books.TopUpCents, books.BalancesCents + books.HouseResultCents);
         foreach (var client in clients)

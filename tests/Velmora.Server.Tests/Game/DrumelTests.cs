@@ -9,10 +9,12 @@ public sealed class DrumelTests
 
     // Protects the instant spin: each bet is answered at once with its result, settled, and the
     // player's history grows oldest first with the number just drawn last, padded with 37 in front.
-    [Fact]
-    public async Task Each_bet_is_one_spin_answered_at_once()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Each_bet_is_one_spin_answered_at_once(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         await using var client = await server.LoginAsync("alice");
 
         await client.SendAsync(HistoryRequest(client.Key));
@@ -38,8 +40,8 @@ public sealed class DrumelTests
             Assert.Equal(winning, list[^1]);
         }
 
-        Assert.Equal((long)(balance * 100), server.Server.BalanceCents("alice"));
-        var hands = server.Server.Ledger("alice").Count(e => e.Kind == "bet");
+        Assert.Equal((long)(balance * 100), await server.Server.BalanceCentsAsync("alice"));
+        var hands = (await server.Server.LedgerAsync("alice")).Count(e => e.Kind == "bet");
         Assert.Equal(14, hands);
     }
 
@@ -64,7 +66,7 @@ public sealed class DrumelTests
 
         Assert.Equal("drumel_roulette_normal_result", result.Msg());
         Assert.Equal((0.0, 1000.0, ""), (result.Number("winning_money"), result.Number("total_money"), result.Text("hand_id")));
-        Assert.Equal(100000, server.Server.BalanceCents("alice"));
+        Assert.Equal(100000, await server.Server.BalanceCentsAsync("alice"));
         Assert.True(server.Logged("Refused Drumel bet from alice: " + reason));
     }
 

@@ -39,15 +39,17 @@ public sealed class RandomPlayTests
     // Protects the books under mixed play: after every round the balances and the house result add up
     // to the opening balances and top-ups, every accepted bet is booked once and settled, no balance is
     // negative, each player's result shows the balance the server holds, and refusals change nothing.
-    [Fact]
-    public async Task The_books_balance_after_every_round_of_random_play()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task The_books_balance_after_every_round_of_random_play(Books kind)
     {
-        await Play.SampleAsync(PlayAsync, _output.WriteLine, seed: new PCG(11, 20250101).ToString(), iter: 25, threads: 1);
+        await Play.SampleAsync(rounds => PlayAsync(kind, rounds), _output.WriteLine, seed: new PCG(11, 20250101).ToString(), iter: 25, threads: 1);
     }
 
-    private static async Task PlayAsync(Move[][] rounds)
+    private static async Task PlayAsync(Books kind, Move[][] rounds)
     {
-        await using var server = await TestServer.StartAsync(null, Users);
+        await using var server = await TestServer.StartAsync(kind, null, Users);
         var clients = new WireClient[Users.Length];
         var expected = new long[Users.Length];
         for (var i = 0; i < Users.Length; i++)
@@ -105,7 +107,7 @@ public sealed class RandomPlayTests
 
                             break;
                         case MoveKind.TopUp:
-                            server.Server.AddCoins(Users[move.Player], move.TopUp);
+                            await server.Server.AddCoinsAsync(Users[move.Player], move.TopUp);
                             expected[move.Player] += move.TopUp * 100L;
                             Assert.Equal(move.TopUp, (await client.WaitForAsync("add_user_coins")).Number("coins"));
                             break;
@@ -128,7 +130,7 @@ public sealed class RandomPlayTests
                     if (dropped.Contains(i))
                     {
                         (clients[i], var balanceShown) = await JoinAsync(server, Users[i]);
-                        expected[i] = server.Server.BalanceCents(Users[i])!.Value;
+                        expected[i] = (await server.Server.BalanceCentsAsync(Users[i]))!.Value;
                         Assert.Equal(expected[i], (long)Math.Round(balanceShown * 100));
                         continue;
                     }
@@ -136,19 +138,19 @@ public sealed class RandomPlayTests
                     var result = await clients[i].WaitForAsync("TAMZEL_roulette_timer_result");
                     expected[i] += (long)Math.Round(result.Number("winning_money") * 100);
                     Assert.Equal(expected[i], (long)Math.Round(result.Number("total_money") * 100));
-                    Assert.Equal(expected[i], server.Server.BalanceCents(Users[i]));
+                    Assert.Equal(expected[i], await server.Server.BalanceCentsAsync(Users[i]));
                 }
 
-                var books = server.Server.LedgerSummary();
+                var books = await server.Server.LedgerSummaryAsync();
                 Assert.Equal(books.OpeningCents + books.TopUpCents, books.BalancesCents + books.HouseResultCents);
                 Assert.Equal(books.LedgerCents, books.BalancesCents);
                 Assert.Equal(accepted, books.BetsBooked);
                 Assert.Equal(books.BetsBooked, books.BetsSettled);
                 foreach (var user in Users)
                 {
-                    var ledger = server.Server.Ledger(user);
+                    var ledger = await server.Server.LedgerAsync(user);
                     Assert.All(ledger, e => Assert.True(e.BalanceAfterCents >= 0));
-                    Assert.Equal(server.Server.BalanceCents(user), ledger[^1].BalanceAfterCents);
+                    Assert.Equal(await server.Server.BalanceCentsAsync(user), ledger[^1].BalanceAfterCents);
                 }
             }
         }

@@ -10,10 +10,12 @@ public sealed class RejoinTests
     // Protects the rejoin after a dropped link: the new session of the same player gets back every
     // spot kind of the bet booked in the running round, added up over the round's bets, with the
     // balance the ledger holds; the money is not booked again.
-    [Fact]
-    public async Task A_player_back_in_the_same_round_gets_the_booked_bet_and_the_ledger_balance()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task A_player_back_in_the_same_round_gets_the_booked_bet_and_the_ledger_balance(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         var first = await server.LoginAsync("alice");
         await first.SendAsync(WireClient.JoinText("tamzel", first.Key));
         await first.NextAsync();
@@ -41,7 +43,7 @@ public sealed class RejoinTests
         Assert.Equal(["20:1~2"], reply.GetProperty("group_bet").EnumerateArray().Select(e => e.GetString()!).ToArray());
         Assert.Equal(290, reply.GetProperty("total_bet").GetInt32());
         Assert.Equal(1000 - 290, reply.Number("total_money"));
-        Assert.Equal(100000 - 29000, server.Server.BalanceCents("alice"));
+        Assert.Equal(100000 - 29000, await server.Server.BalanceCentsAsync("alice"));
     }
 
     // Protects the reply's edges: nothing booked, a round already drawn, and the other table all

@@ -31,7 +31,7 @@ public sealed class RoundLimitTests
         await client.SendAsync(second.Timed(client.Key, "tamzel_roulette_timer_bet"));
         Assert.Equal("BET_REJECTED", (await client.NextAsync()).Msg());
         Assert.True(server.Logged(reason), string.Join('\n', server.Logs.Where(l => l.Contains("Refused", StringComparison.Ordinal))));
-        Assert.Equal(100_000_000 - (first.Total * 100), server.Server.BalanceCents("rich"));
+        Assert.Equal(100_000_000 - (first.Total * 100), await server.Server.BalanceCentsAsync("rich"));
 
         server.AdvanceTo(server.Server.Tamzel, 0);
         await client.WaitForAsync("TAMZEL_roulette_timer_result");

@@ -7,11 +7,13 @@ public sealed class TimedTableTests
     // Protects the round as the client sees it: the current time on joining, the update at exactly
     // 12 seconds left, the result at exactly 0, and nothing in between.
     [Theory]
-    [InlineData("tamzel", "TAMZEL", 75)]
-    [InlineData("vessik", "VESSIK", 55)]
-    public async Task A_round_sends_the_time_the_update_and_the_result_on_time(string table, string upper, int roundSeconds)
+    [OnBooks(Books.Sqlite, "tamzel", "TAMZEL", 75)]
+    [OnBooks(Books.Sqlite, "vessik", "VESSIK", 55)]
+    [OnBooks(Books.Postgres, "tamzel", "TAMZEL", 75)]
+    [OnBooks(Books.Postgres, "vessik", "VESSIK", 55)]
+    public async Task A_round_sends_the_time_the_update_and_the_result_on_time(Books books, string table, string upper, int roundSeconds)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         var timed = table == "tamzel" ? server.Server.Tamzel : server.Server.Vessik;
         await using var client = await server.LoginAsync("alice");
 
@@ -66,15 +68,17 @@ public sealed class TimedTableTests
         await client.SendAsync(new BetText().Other("red_bet", 10).Timed(client.Key, "tamzel_roulette_timer_bet"));
 
         Assert.Equal(expected, (await client.WaitForAsync(expected == "BET_ACCEPTED" ? "BET_ACCEPTED" : "BET_REJECTED")).Msg());
-        Assert.Equal(expected == "BET_ACCEPTED" ? 99000 : 100000, server.Server.BalanceCents("alice"));
+        Assert.Equal(expected == "BET_ACCEPTED" ? 99000 : 100000, await server.Server.BalanceCentsAsync("alice"));
     }
 
     // Protects settlement: a bet that covers every number returns 36 of 37 whatever is drawn; every
     // player at the table gets the result, bet or not; a second bet in the round is booked on its own.
-    [Fact]
-    public async Task The_result_reaches_every_player_with_what_their_bets_returned()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task The_result_reaches_every_player_with_what_their_bets_returned(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice", "bob");
+        await using var server = await TestServer.StartAsync(books, null, "alice", "bob");
         await using var alice = await server.LoginAsync("alice");
         await using var bob = await server.LoginAsync("bob");
         foreach (var c in new[] { alice, bob })
@@ -107,15 +111,17 @@ public sealed class TimedTableTests
         Assert.Equal((0.0, 1000.0), (forBob.Number("winning_money"), forBob.Number("total_money")));
         Assert.Equal(forAlice.GetProperty("winning_no").GetInt32(), forBob.GetProperty("winning_no").GetInt32());
         Assert.NotEqual(forAlice.Text("hand_id"), forBob.Text("hand_id"));
-        Assert.Equal(["opening", "bet", "bet", "win"], server.Server.Ledger("alice").Select(e => e.Kind));
-        Assert.Equal(["opening"], server.Server.Ledger("bob").Select(e => e.Kind));
+        Assert.Equal(["opening", "bet", "bet", "win"], (await server.Server.LedgerAsync("alice")).Select(e => e.Kind));
+        Assert.Equal(["opening"], (await server.Server.LedgerAsync("bob")).Select(e => e.Kind));
     }
 
     // Protects the player who drops after betting: the bet is still settled, and the next login shows it.
-    [Fact]
-    public async Task A_bet_of_a_player_who_disconnected_is_still_settled()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task A_bet_of_a_player_who_disconnected_is_still_settled(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         var client = await server.LoginAsync("alice");
         await client.SendAsync(WireClient.JoinText("tamzel", client.Key));
         await client.NextAsync();

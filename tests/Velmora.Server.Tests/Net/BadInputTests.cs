@@ -41,8 +41,8 @@ public sealed class BadInputTests
 
         Assert.Equal("BET_REJECTED", (await client.NextAsync()).Msg());
         Assert.True(server.Logged("Refused " + (kind == "other table" ? "vessik" : "tamzel") + "_roulette_timer_bet from alice (session " + client.Key[..8] + "): " + reason), reason);
-        Assert.Equal(100000, server.Server.BalanceCents("alice"));
-        Assert.Equal(["opening"], server.Server.Ledger("alice").Select(e => e.Kind));
+        Assert.Equal(100000, await server.Server.BalanceCentsAsync("alice"));
+        Assert.Equal(["opening"], (await server.Server.LedgerAsync("alice")).Select(e => e.Kind));
     }
 
     // Protects the connection against junk: each request is refused with a log line and the next good one is still answered.

@@ -39,8 +39,39 @@ public sealed partial class StartupTests
         var lines = server.Logs.ToList();
         var warmed = lines.FindIndex(l => l.Contains("Warmed up the round's paths", StringComparison.Ordinal));
         Assert.InRange(warmed, 0, lines.FindIndex(l => l.Contains("Game server listening", StringComparison.Ordinal)));
-        var books = server.Server.LedgerSummary();
+        var books = await server.Server.LedgerSummaryAsync();
         Assert.Equal((0L, 100000L), (books.BetsBooked, books.BalancesCents));
+    }
+
+    // PostgreSQL that cannot be reached at start: the program prints one line naming the setting
+    // and exits with 1; the connection string's password appears in no line.
+    [Fact]
+    public async Task Unreachable_postgres_ends_the_start_with_one_line_naming_the_setting()
+    {
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0)); // bound and never listening: every connection is refused
+        var port = ((IPEndPoint)closed.LocalEndPoint!).Port;
+        var data = Path.Combine(Path.GetTempPath(), "velmora-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, process) = await ServerProcess.RunToEndAsync("serve", "--database", $"Host=127.0.0.1;Port={port};Username=velmora;Password=pw-never-shown;Timeout=3",
+                "--data", data, "--game-port", "0", "--history-port", "0", "--content-port", "0");
+            await using (process)
+            {
+                Assert.Equal(1, code);
+                Assert.Single(process.Lines, l => l.Contains("Server:Database", StringComparison.Ordinal));
+                Assert.Contains(process.Lines, l => l.StartsWith($"PostgreSQL at 127.0.0.1:{port}/", StringComparison.Ordinal) && l.Contains("cannot be reached", StringComparison.Ordinal));
+                Assert.DoesNotContain(process.Lines, l => l.Contains("pw-never-shown", StringComparison.Ordinal));
+                Assert.DoesNotContain(process.Lines, l => l.Contains("Game server listening", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
     }
 
     // The content host starts beside the database's opening: a database that is refused must not

@@ -61,13 +61,15 @@ public sealed class HostileClientTests
         Assert.True("user_login_accepted" == (await again.NextAsync()).Msg(), string.Join('\n', server.Logs));
         await again.DisposeAsync();
         await server.DisposeAsync();
-        var handled = server.Logs.Where(l => l.Contains("old password wrong", StringComparison.Ordinal) || l.Contains("further refusals from", StringComparison.Ordinal))
-            .Sum(l => l.Contains("further", StringComparison.Ordinal) ? int.Parse(l.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) : 1);
+        // The wrong passwords handled: the one line written and the count of those held back.
+        var handled = server.Logs.Where(l => l.Contains("old password wrong", StringComparison.Ordinal) || l.Contains("further lines caused by", StringComparison.Ordinal))
+            .Sum(l => l.Contains("further", StringComparison.Ordinal) ? int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"(\d+) further").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 1);
         Assert.InRange(handled, 1, 100);
     }
 
-    // Floods of refused requests cost one line and a count per connection, not a line each; bad
-    // UTF-8 is one line without a stack trace; the connection still serves the next good request.
+    // Refused requests cost one line, then a count (written when the port stops at the latest);
+    // bad UTF-8 is one line without a stack trace; fewer refusals in a row than the bound leave the
+    // connection serving the next good request.
     [Fact]
     public async Task Refusal_floods_and_bad_bytes_cost_a_line_and_a_count()
     {
@@ -76,7 +78,7 @@ public sealed class HostileClientTests
         var who = "session " + client.Key[..8];
         await client.SendBytesAsync([.. Encoding.ASCII.GetBytes("{\"msg\":\"login\",\"user_name\":\""), 0xff, 0xfe, .. Encoding.ASCII.GetBytes("\",\"password\":\"x\"}\n")]);
         var bet = new BetText().Other("red_bet", 10).Timed(client.Key, "tamzel_roulette_timer_bet");
-        await client.SendRawAsync(string.Concat(Enumerable.Repeat(bet + "\nnot json\n", 2_000)));
+        await client.SendRawAsync(string.Concat(Enumerable.Repeat(bet + "\nnot json\n", 40)));
         await client.SendAsync(WireClient.LoginText("alice", TestServer.Password, client.Key));
         Assert.Equal("user_login_accepted", (await client.WaitForAsync("user_login_accepted")).Msg());
         await client.DisposeAsync();
@@ -85,8 +87,8 @@ public sealed class HostileClientTests
         var lines = server.Logs.Where(l => l.Contains(who, StringComparison.Ordinal) && l.Contains("efus", StringComparison.Ordinal)).ToList();
         Assert.Contains(lines, l => l.Contains("not valid UTF-8", StringComparison.Ordinal));
         Assert.DoesNotContain(server.Logs, l => l.Contains("   at ", StringComparison.Ordinal));
-        Assert.InRange(lines.Count, 2, 4);
-        Assert.Contains(lines, l => l.Contains("4000 further refusals from", StringComparison.Ordinal) || l.Contains("4001 further refusals from", StringComparison.Ordinal));
+        Assert.Single(lines);
+        Assert.True(server.Logged("Game server: 80 further lines caused by 127.0.0.1 were not logged"), string.Join('\n', server.Logs));
     }
 
     // Names are written into the log with their control characters escaped, so a crafted name can

@@ -52,7 +52,7 @@ public sealed class TlsTests : IDisposable
         using var timeout = new CancellationTokenSource(WireClient.Patience);
         Assert.Equal(0, await plain.GetStream().ReadAsync(buffer, timeout.Token));
         Assert.True(server.Logged("Game server: TLS handshake failed"));
-        Assert.True(server.Logged("connections, TLS"));
+        Assert.True(server.Logged("from one address, TLS"));
     }
 
     private async Task<SslStream> ConnectAsync(int port)

@@ -5,18 +5,23 @@ using Velmora.Server.Game;
 
 namespace Velmora.Server.Tests.Support;
 
-/// <summary>A real reference server on free loopback ports, in memory, on a fake clock, with its log lines kept.</summary>
+/// <summary>
+/// A real reference server on free loopback ports, on a fake clock, with its log lines kept: its
+/// books in memory, or on the books a test passes (a SQLite folder or a PostgreSQL database).
+/// </summary>
 internal sealed class TestServer : IAsyncDisposable
 {
     public const string Password = "s3cret pass";
 
     private readonly LogSink _sink;
+    private readonly TestBooks? _ownBooks;
 
-    private TestServer(ReferenceServer server, FakeTimeProvider clock, LogSink sink)
+    private TestServer(ReferenceServer server, FakeTimeProvider clock, LogSink sink, TestBooks? ownBooks)
     {
         Server = server;
         Clock = clock;
         _sink = sink;
+        _ownBooks = ownBooks;
     }
 
     public ReferenceServer Server { get; }
@@ -25,7 +30,29 @@ internal sealed class TestServer : IAsyncDisposable
 
     public IReadOnlyCollection<string> Logs => _sink.Lines;
 
-    public static async Task<TestServer> StartAsync(Action<ReferenceServerOptions>? configure = null, params string[] users)
+    public static Task<TestServer> StartAsync(Action<ReferenceServerOptions>? configure = null, params string[] users) =>
+        StartAsync(null, null, configure, users);
+
+    /// <summary>A server on fresh books of <paramref name="kind"/> (SQLite in memory), dropped when it stops.</summary>
+    public static async Task<TestServer> StartAsync(Books kind, Action<ReferenceServerOptions>? configure = null, params string[] users)
+    {
+        var books = await TestBooks.CreateAsync(kind);
+        try
+        {
+            return await StartAsync(books, books, configure, users);
+        }
+        catch
+        {
+            await books.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>A server on <paramref name="books"/>, which outlive it.</summary>
+    public static Task<TestServer> StartAsync(TestBooks books, Action<ReferenceServerOptions>? configure = null, params string[] users) =>
+        StartAsync(books, null, configure, users);
+
+    private static async Task<TestServer> StartAsync(TestBooks? books, TestBooks? own, Action<ReferenceServerOptions>? configure, string[] users)
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero));
         var sink = new LogSink();
@@ -45,30 +72,41 @@ internal sealed class TestServer : IAsyncDisposable
             options.Accounts.Add(new SeedAccount(user, Password, ReferenceServer.AllGames, 1000m));
         }
 
+        books?.Configure(options);
         configure?.Invoke(options);
         var server = await ReferenceServer.StartAsync(options);
-        return new TestServer(server, clock, sink);
+        return new TestServer(server, clock, sink, own);
     }
 
     /// <summary>Connects and logs in; the client is then in the lobby.</summary>
-    public async Task<WireClient> LoginAsync(string user, string password = Password)
+    public async Task<WireClient> LoginAsync(string user, string password = Password, System.Net.IPAddress? from = null)
     {
-        var client = await WireClient.ConnectAsync(Server.GamePort);
+        var client = await WireClient.ConnectAsync(Server.GamePort, from);
         await client.SendAsync(WireClient.LoginText(user, password, client.Key));
         var answer = await client.NextAsync();
         Assert.Equal("user_login_accepted", answer.Msg());
         return client;
     }
 
-    /// <summary>Moves the clock in one-second steps so the table timers fire in order.</summary>
+    /// <summary>
+    /// Moves the clock in one-second steps so the table timers fire in order. A step that reaches a
+    /// table's draw waits (real time, up to <see cref="WireClient.Patience"/>) until the draw is
+    /// settled: books on PostgreSQL answer after the clock has moved.
+    /// </summary>
     public void Advance(TimeSpan span)
     {
         var step = TimeSpan.FromSeconds(1);
+        TimedTable[] tables = [Server.Tamzel, Server.Vessik];
         while (span > TimeSpan.Zero)
         {
             var next = span < step ? span : step;
+            var due = tables.Select(t => (Table: t, t.DrawAt, Drawn: t.RoundsDrawn)).ToArray();
             Clock.Advance(next);
             span -= next;
+            foreach (var (table, drawAt, drawn) in due.Where(d => d.DrawAt <= Clock.GetUtcNow()))
+            {
+                Assert.True(SpinWait.SpinUntil(() => table.RoundsDrawn > drawn, WireClient.Patience), $"the {table.Name} draw was not settled");
+            }
         }
     }
 
@@ -92,7 +130,14 @@ internal sealed class TestServer : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync() => await Server.StopAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync();
+        if (_ownBooks is not null)
+        {
+            await _ownBooks.DisposeAsync();
+        }
+    }
 
     /// <summary>Keeps every log line, for a start that fails before a <see cref="TestServer"/> exists.</summary>
     internal sealed class LogSink : ILoggerProvider

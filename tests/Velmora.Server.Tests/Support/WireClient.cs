@@ -28,9 +28,11 @@ internal sealed class WireClient : IAsyncDisposable
     /// <summary>True once the server has closed the connection and every line was taken.</summary>
     public bool Closed => _lines.Reader.Completion.IsCompleted;
 
-    public static async Task<WireClient> ConnectAsync(int port)
+    /// <param name="port">The loopback port.</param>
+    /// <param name="from">The loopback address to connect from (127.0.0.2, ...); 127.0.0.1 when null.</param>
+    public static async Task<WireClient> ConnectAsync(int port, System.Net.IPAddress? from = null)
     {
-        var tcp = new TcpClient { NoDelay = true };
+        var tcp = from is null ? new TcpClient { NoDelay = true } : new TcpClient(new System.Net.IPEndPoint(from, 0)) { NoDelay = true };
         await tcp.ConnectAsync("127.0.0.1", port);
         var client = new WireClient(tcp);
         var first = await client.NextAsync();

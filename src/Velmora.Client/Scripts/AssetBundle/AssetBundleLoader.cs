@@ -65,9 +65,37 @@ public sealed class AssetBundleLoader : Component
         Action<string>? onFailed = null) =>
         StartCoroutine(LoadBundle(bundleWrapper, bundleKey, callback, isScene, loadSceneMode, onFailed));
 
-    /// <summary>The routine that loads one bundle key.</summary>
+    /// <summary>
+    /// The routine that loads one bundle key. Whatever a bundle or its host provokes on the way ends
+    /// the load as a failure (logged, <paramref name="onFailed"/> called), never the routine alone.
+    /// </summary>
     public IEnumerator LoadBundle(BundleWrapper? bundleWrapper, string bundleKey, Action? callback, bool isScene, LoadSceneMode loadSceneMode,
         Action<string>? onFailed = null)
+    {
+        var progress = new ProgressShown();
+        var steps = LoadSteps(bundleWrapper, bundleKey, callback, isScene, loadSceneMode, onFailed, progress);
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!steps.MoveNext())
+                    yield break;
+                current = steps.Current;
+            }
+            catch (Exception e) when (e is not (OutOfMemoryException or InsufficientExecutionStackException))
+            {
+                Debug.LogError($"Bundle '{bundleKey}' could not be loaded: {e.GetType().Name}: {e.Message}");
+                EndProgress(progress);
+                onFailed?.Invoke(bundleKey);
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    private IEnumerator LoadSteps(BundleWrapper? bundleWrapper, string bundleKey, Action? callback, bool isScene, LoadSceneMode loadSceneMode,
+        Action<string>? onFailed, ProgressShown progress)
     {
         if (bundleWrapper?.bundles is null || !bundleWrapper.bundles.TryGetValue(bundleKey, out var info) || info is null)
         {
@@ -78,13 +106,12 @@ public sealed class AssetBundleLoader : Component
         var version = new Hash128(unchecked((uint)info.version), 0, 0, 0);
         Debug.Log("Cache Path: " + BundleCache.path);
         var attempts = 0;
-        var showing = false;
         while (true)
         {
             if (attempts >= maxRetries)
             {
                 Debug.Log("Failed after multiple attempts.");
-                EndProgress(ref showing);
+                EndProgress(progress);
                 onFailed?.Invoke(bundleKey);
                 yield break;
             }
@@ -100,9 +127,9 @@ public sealed class AssetBundleLoader : Component
                 else
                 {
                     Debug.Log("[Cache] Bundle '" + bundleKey + "' not cached, downloading...");
-                    if (!showing)
+                    if (!progress.Showing)
                     {
-                        showing = true;
+                        progress.Showing = true;
                         _showingProgress++;
                     }
                     uiController?.ShowProgress(uiController.OnProgressUpdate, 0f);
@@ -136,7 +163,7 @@ public sealed class AssetBundleLoader : Component
                     loaded[bundleKey] = bundle;
                 else if (loaded is not null && !ReferenceEquals(loaded[bundleKey], bundle))
                     bundle.Unload(false); // the registered copy stays the one in use
-                EndProgress(ref showing);
+                EndProgress(progress);
                 var scenes = bundle.GetAllScenePaths();
                 if (isScene && scenes.Length > 0)
                 {
@@ -149,11 +176,11 @@ public sealed class AssetBundleLoader : Component
         }
     }
 
-    private void EndProgress(ref bool showing)
+    private void EndProgress(ProgressShown progress)
     {
-        if (showing)
+        if (progress.Showing)
         {
-            showing = false;
+            progress.Showing = false;
             _showingProgress--;
         }
         if (_showingProgress <= 0)
@@ -166,4 +193,10 @@ public sealed class AssetBundleLoader : Component
     protected override void OnDestroy() => Live.Release(this);
 
     internal static void ResetStatics() => Live.Reset();
+
+    /// <summary>Whether one load holds the progress overlay up.</summary>
+    private sealed class ProgressShown
+    {
+        public bool Showing;
+    }
 }

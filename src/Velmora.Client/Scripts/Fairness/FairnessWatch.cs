@@ -60,9 +60,6 @@ public sealed class FairnessWatch : Component
     public InputField? clientSeedField;
     public Text? clientSeedNotice;
 
-    /// <summary>True while the player may change the client seed (Drumel: betting open).</summary>
-    public Func<bool> mayChangeSeed = () => false;
-
     private Commitment? _commitment;
     // The commitment's round held when this draw's bet left; NoCommitment when a bet left without one.
     private long? _betRound;
@@ -150,7 +147,8 @@ public sealed class FairnessWatch : Component
             Notice("1 to 64 letters, digits or signs, without \" or \\.");
             return;
         }
-        if (!mayChangeSeed())
+        // Only at Drumel, while bets are open: a seed sent then is in force from the next commitment.
+        if (!IsDrumel || !DrumelBetManager.isUserAlreadyBet)
         {
             Notice("The seed can be changed while bets are open.");
             return;

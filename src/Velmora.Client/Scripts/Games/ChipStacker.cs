@@ -113,10 +113,20 @@ public sealed class ChipStacker : Component
         }
     }
 
+    /// <summary>Most chip objects a stack draws, whatever it holds; the stack's total is shown as text as well.</summary>
+    public const int MaxShownChips = 8;
+
+    /// <summary>Name of the text under a chip parent that shows the stack's total.</summary>
+    public const string TotalLabelName = "ChipTotal";
+
+    private static readonly Color TotalColour = new(1f, 0.96f, 0.8f, 1f);
+
     /// <summary>
-    /// Redraws a stack: sorts the chips largest first, destroys the parent's chips and creates one copy
-    /// of each value's template, each <paramref name="step"/> pixels above the last. A value without a
-    /// template uses the template chosen last, which is returned.
+    /// Redraws a stack: sorts the chips largest first, destroys the parent's children and creates one
+    /// copy of each shown value's template, each <paramref name="step"/> pixels above the last, then a
+    /// text with the stack's total above the top chip. A value without a template uses the template
+    /// chosen last, which is returned. At most <see cref="MaxShownChips"/> chips are drawn (see
+    /// <see cref="ShownChips"/>), so a stack costs the same whatever amount it holds.
     /// </summary>
     public static GameObject? Arrange(List<int> chips, Transform? parent, Func<int, GameObject?> templateFor, GameObject? lastTemplate, float step)
     {
@@ -124,17 +134,79 @@ public sealed class ChipStacker : Component
         if (parent is null)
             return lastTemplate;
         DestroyChildren(parent);
-        for (var i = 0; i < chips.Count; i++)
+        var shown = ShownChips(chips);
+        var drawn = 0;
+        for (var i = 0; i < shown.Count; i++)
         {
-            var template = templateFor(chips[i]);
+            var template = templateFor(shown[i]);
             if (template != null)
                 lastTemplate = template;
             if (lastTemplate == null)
                 continue;
             var chip = Instantiate(lastTemplate, parent);
             chip.transform.localPosition = lastTemplate.transform.localPosition + new Vector2(0, -step * i);
+            drawn = i + 1;
         }
+        if (drawn > 0 && lastTemplate != null)
+            AddTotalLabel(parent, Total(chips), lastTemplate.transform, step * (drawn - 1));
         return lastTemplate;
+    }
+
+    /// <summary>The sum of a chip list, without overflow.</summary>
+    public static long Total(List<int> chips)
+    {
+        long total = 0;
+        foreach (var chip in chips)
+            total += chip;
+        return total;
+    }
+
+    /// <summary>
+    /// The chips a stack draws, largest first: the list itself while it has at most
+    /// <see cref="MaxShownChips"/> chips; otherwise the fewest chips of the table's values that make the
+    /// list's total, cut to the largest <see cref="MaxShownChips"/> of them when even those are too many.
+    /// </summary>
+    public static IReadOnlyList<int> ShownChips(List<int> chips)
+    {
+        if (chips.Count <= MaxShownChips)
+            return chips;
+        var total = Total(chips);
+        var shown = new List<int>(MaxShownChips);
+        // The last digit goes to 5s and 2s; 1 and 3 borrow a ten (11 = 5 + 2 + 2 + 2), which only 2s and 5s can make.
+        var units = total % 10;
+        if (units is 1 or 3 && total >= 10)
+            units += 10;
+        var tens = total - units;
+        var values = RouletteFacts.ChipValues;
+        for (var i = values.Length - 1; i >= 0 && values[i] >= 10; i--)
+            Take(shown, values[i], ref tens);
+        if (units % 2 == 1)
+            Take(shown, 5, ref units, most: 1);
+        Take(shown, 2, ref units);
+        return shown;
+    }
+
+    private static void Take(List<int> shown, int value, ref long amount, long most = long.MaxValue)
+    {
+        var count = Math.Min(Math.Min(amount / value, most), MaxShownChips - shown.Count);
+        for (var i = 0; i < count; i++)
+            shown.Add(value);
+        amount -= count * value;
+    }
+
+    private static void AddTotalLabel(Transform parent, long total, Transform chip, float rise)
+    {
+        var label = new GameObject(TotalLabelName, parent);
+        label.transform.size = new Vector2(chip.size.X * 1.6f, 24);
+        label.transform.localPosition = chip.localPosition + new Vector2(0, -rise - chip.size.Y / 2 - 12);
+        label.Add<Text>(t =>
+        {
+            t.text = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            t.fontSize = 20;
+            t.fontStyle = FontStyle.Bold;
+            t.color = TotalColour;
+            t.wrap = false;
+        });
     }
 
     /// <summary>Destroys every child of a chip parent (at the end of the frame).</summary>

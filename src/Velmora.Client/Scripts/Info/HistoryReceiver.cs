@@ -17,6 +17,9 @@ public sealed class HistoryReceiver : Component
     /// <summary>Seconds a fetch may wait for the server's reply before it is stopped.</summary>
     public const float FetchLimitSeconds = 10f;
 
+    /// <summary>Most rows the panel draws from one reply: the newest hands.</summary>
+    public const int MaxRows = 100;
+
     /// <summary>The key the history server issued on the current connection.</summary>
     public static string SessionKey = "";
 
@@ -164,7 +167,11 @@ public sealed class HistoryReceiver : Component
         var complete = Math.Min(n, Math.Min(d.hand_id.Count, Math.Min(d.total_bet.Count, d.winning_money.Count)));
         if (complete < n)
             Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"History reply lists differ in length: {n - complete} incomplete hands not shown."));
-        for (var k = complete - 1; k >= 0 && historyDetailsTemplate != null; k--)
+        // A server that sends thousands of hands costs no more than a full panel.
+        var oldest = Math.Max(0, complete - MaxRows);
+        if (oldest > 0)
+            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"History reply holds {complete} hands: the newest {MaxRows} shown."));
+        for (var k = complete - 1; k >= oldest && historyDetailsTemplate != null; k--)
         {
             var row = Instantiate(historyDetailsTemplate, historyParent);
             row.transform.localPosition = historyDetailsTemplate.transform.localPosition + new System.Numerics.Vector2(0, no * rowSpacing);
@@ -175,8 +182,8 @@ public sealed class HistoryReceiver : Component
             var winning = d.winning_no[k];
             SetCell(row, 2, winning.ToString(CultureInfo.InvariantCulture));
             PaintNumber(row, winning);
-            SetCell(row, 3, d.total_bet[k].ToString(CultureInfo.InvariantCulture));
-            SetCell(row, 4, d.winning_money[k].ToString(CultureInfo.InvariantCulture));
+            SetCell(row, 3, Amount("history stake", d.total_bet[k]));
+            SetCell(row, 4, Amount("history win", d.winning_money[k]));
             MarkVerified(row, d, k);
         }
         historyPanel?.SetActive(true);
@@ -197,6 +204,10 @@ public sealed class HistoryReceiver : Component
 
     /// <summary>The name of the row template's child that marks a verified hand.</summary>
     public const string VerifiedMarkName = "HistoryRowVerified";
+
+    // An amount in the general number format (20, 12.5), or a dash for one the server got wrong.
+    private static string Amount(string what, double value) =>
+        ServerAmount.Check(what, value) ? value.ToString(CultureInfo.InvariantCulture) : "\u2013";
 
     /// <summary>Removes the rows of an earlier fetch.</summary>
     public void ClearHistoryDetails()

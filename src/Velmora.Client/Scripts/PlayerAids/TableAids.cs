@@ -368,6 +368,7 @@ public sealed class TableAids : Component
         if (RoundRejoin.ShouldAsk(p.GameType, now + t))
         {
             Debug.Log(p.Name + ": asking the server for the bet it holds in this round");
+            RoundRejoin.Asking(p.GameType, now + t, now);
             SendServerMsg.SendMsg(RoundRejoin.Request(p.GameType));
         }
     }
@@ -398,8 +399,11 @@ public sealed class TableAids : Component
     private void OnRejoinReply(string json)
     {
         _meter.Heard(Time.unscaledTimeAsDouble);
-        if (RejoinRoundBet.Read(json) is { } reply && table is TimedBetTable timed)
+        if (RejoinRoundBet.Read(json) is { } reply && table is TimedBetTable timed && controller?.Profile is { } p
+            && reply.GameType == p.GameType && RoundRejoin.TakeReply(p.GameType, reply.SecondsLeft, Time.unscaledTimeAsDouble))
+        {
             timed.ShowAcceptedBet(reply);
+        }
     }
 
     private void ShowReport(HotColdReport r)

@@ -9,6 +9,8 @@ public static class SendServerMsg
     /// <summary>Raised on the main thread with each message text once it has been written to the link.</summary>
     public static event Action<string>? Sent;
 
+    internal static void ResetStatics() => Sent = null;
+
     /// <summary>
     /// Writes one message, newline-terminated, in 7-bit ASCII ("?" for anything else), in one write.
     /// Without a connection nothing is sent; a write error is logged and the message is lost. A write

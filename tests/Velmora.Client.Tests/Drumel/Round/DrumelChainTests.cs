@@ -428,6 +428,33 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Assert.Equal((long)Math.Round((_results[0].total_money + 250) * 100), LedgerCents);
     }
 
+    [Fact]
+    public void A_top_up_taken_at_the_table_reaches_the_lobby()
+    {
+        // Protects the user record: the lobby shows the server's balance after a top-up applied at the
+        // table, whether or not chips stand on the table when the player leaves.
+        Assert.True(_rig.Login());
+        for (var i = 0; i < LobbyBuilder.Games.Length; i++)
+            UserAuthController.RGStore[LobbyBuilder.Games[i]] = i;
+        MainController.Instance!.LoadScene(LobbyBuilder.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.Client.RunUntil(() => GameObject.Find("SelectGame:DrumelNormal") is not null));
+        Click("SelectGame:DrumelNormal");
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(DrumelScene.Name) && DrumelBetManager.isUserAlreadyBet));
+        Click("SetCoinValue:50");
+        Click("GetOtherBetData:odd_bet");
+
+        _rig.Server.AddCoins(ServerRig.User, 250m);
+        Assert.True(SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10)));
+        Assert.True(Play(() => !Receiver.UserAddCoinMsg && Table.totalAmountText!.text == "10200.00", seconds: 1));
+
+        Click("LeavePanelON");
+        Click("GoToLobby");
+        Assert.True(_rig.Client.RunUntil(() => ClientRig.IsLoaded(LobbyBuilder.Name) && !ClientRig.IsLoaded(DrumelScene.Name)));
+        _rig.Host.Step();
+        Assert.Equal(1_025_000, LedgerCents);
+        Assert.Equal("10250.00", GameObject.Find("balance")!.GetComponent<Velmora.Engine.UI.Text>()!.text);
+    }
+
     /// <summary>Marks the game time of each routine's release line.</summary>
     private sealed class ReleaseLog(List<(string What, double At)> marks) : ILogSink
     {

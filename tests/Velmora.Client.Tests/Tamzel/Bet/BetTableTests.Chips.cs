@@ -71,6 +71,58 @@ public sealed partial class BetTableTests
         Assert.Equal(10_000 - 2 * Ints(chips).Sum(), Bets.totalAmount);
     }
 
+    [Theory]
+    // A short stack is drawn chip for chip, its total above it.
+    [InlineData("10,2", "10,2", "12")]
+    [InlineData("5,2,2,2,2", "5,2,2,2,2", "13")]
+    // Too many chips: the fewest chips that make the total.
+    [InlineData("500,500,500,500,500,500,500,500,500,500", "3000,1000,1000", "5000")]
+    [InlineData("2,2,2,2,2,2,2,2,2,2,2", "10,10,2", "22")]
+    [InlineData("5,2,2,2,2,2,2,2,2,2,2,2,2", "10,10,5,2,2", "29")]
+    // Even the fewest are too many: the largest of them, the text says the rest.
+    [InlineData("3000,3000,3000,3000,3000,3000,3000,3000,3000", "3000,3000,3000,3000,3000,3000,3000,3000", "27000")]
+    public void A_stack_draws_a_bounded_number_of_chips_and_its_total(string chips, string drawn, string total)
+    {
+        // Protects the drawing bound: whatever a stack holds, it costs at most a fixed number of chip objects, and the total reads right.
+        Open();
+        var parent = StackerWith([.. Ints(chips)]);
+        Host.Step();
+
+        Assert.Equal(Ints(drawn), ChildTemplates(parent));
+        Assert.Equal(total, TotalLabel(parent));
+    }
+
+    [Fact]
+    public void A_rejoined_spot_of_the_largest_amount_draws_a_few_chips()
+    {
+        // Protects the client against a server's absurd amount: 2147483647 on one spot is a list of 715828 chips, drawn as eight.
+        Open();
+        var parent = StackerWith(TimedBetTable.ChipsFor(int.MaxValue));
+        Host.Step();
+
+        Assert.Equal(ChipStacker.MaxShownChips, ChildTemplates(parent).Count);
+        Assert.Equal("2147483647", TotalLabel(parent));
+        Assert.Equal(ChipStacker.MaxShownChips + 1, parent.childCount);
+    }
+
+    private Transform StackerWith(List<int> chips)
+    {
+        var t = Bets;
+        var parent = new GameObject("StackerSpot").transform;
+        var stacker = new GameObject("Stacker").Add<ChipStacker>(s =>
+        {
+            (s.chip2Template, s.chip5Template, s.chip10Template, s.chip50Template) = (t.chip2Template, t.chip5Template, t.chip10Template, t.chip50Template);
+            (s.chip100Template, s.chip500Template, s.chip1kTemplate, s.chip3kTemplate) = (t.chip100Template, t.chip500Template, t.chip1kTemplate, t.chip3kTemplate);
+            s.betStackParent = parent;
+            s.chipValues = chips;
+        });
+        stacker.CoinArranged();
+        return parent;
+    }
+
+    private static string? TotalLabel(Transform parent) =>
+        Enumerable.Range(0, parent.childCount).Select(parent.GetChild).SingleOrDefault(c => c.name == ChipStacker.TotalLabelName)?.GetComponent<Velmora.Engine.UI.Text>()?.text;
+
     [Fact]
     public void Chip_stacker_merges_and_redraws_one_spot_on_its_own()
     {

@@ -19,9 +19,9 @@ public sealed partial class BetTableTests
     [InlineData("confirm")]
     // So does the send at the close.
     [InlineData("send")]
-    public void After_sending_the_value_is_two_while_the_overlay_keeps_the_chosen_chip(string how)
+    public void After_sending_the_value_is_two_and_the_overlays_show_it(string how)
     {
-        // The value falls back to the smallest chip, but the overlays still show the chip picked last.
+        // The value falls back to the smallest chip, and the chip row shows that chip, the one the next tap places.
         Open();
         Run("chip 500; tap N9");
         Assert.Equal(0, Bets.CoinImage[5]!.color.a);
@@ -30,10 +30,12 @@ public sealed partial class BetTableTests
             Click("BetConfirm");
         else
             Raise(EventsConstants.TAMZEL_BET_EVENT);
+        Host.Step();
 
         Assert.Equal(2, Bets.currentCoinValue);
-        Assert.Equal(5, Bets.cionindex);
-        Assert.Equal(0, Bets.CoinImage[5]!.color.a);
+        Assert.Equal(0, Bets.cionindex);
+        Assert.Equal(0, Bets.CoinImage[0]!.color.a);
+        Assert.All(Bets.CoinImage.Where((_, i) => i != 0), o => Assert.Equal(1, o!.color.a));
     }
 
     [Fact]
@@ -77,12 +79,14 @@ public sealed partial class BetTableTests
     [Fact]
     public void The_neighbour_panel_raises_a_small_chip_to_ten()
     {
-        // Tapping the panel makes a 2 or 5 chip a 10 for the neighbour spots, leaving the overlays alone.
+        // Tapping the panel makes a 2 or 5 chip a 10 for the neighbour spots, and the chip row shows the 10.
         Open();
         Run("panel; chip 5");
         Click("ClickNeighbourBetPanel");
+        Host.Step();
         Assert.Equal(10, Bets.currentCoinValue);
-        Assert.Equal(0, Bets.CoinImage[1]!.color.a);
+        Assert.Equal(1, Bets.CoinImage[1]!.color.a);
+        Assert.Equal(0, Bets.CoinImage[2]!.color.a);
         Click("GetNeighbourBetData:0");
         Assert.Equal(10, Bets.betDetails.neighbour_bet_no[0]);
     }

@@ -125,8 +125,9 @@ public sealed partial class BetTableTests : IDisposable
 
     private static GameObject? Shown(string name) => GameObject.Find(name);
 
+    /// <summary>The chips drawn under a chip parent, bottom up (its total label left out).</summary>
     private static List<int> ChildTemplates(Transform place) =>
-        [.. Enumerable.Range(0, place.childCount).Select(i => ChipValueOf(place.GetChild(i).name))];
+        [.. Enumerable.Range(0, place.childCount).Select(place.GetChild).Where(c => c.name != ChipStacker.TotalLabelName).Select(c => ChipValueOf(c.name))];
 
     private static int ChipValueOf(string templateName) => templateName switch
     {

@@ -59,7 +59,7 @@ public sealed class WholeRoundTests : IAsyncLifetime
         // Protects the table end to end: join, window, chips by clicks, the bet on the wire, result, wheel, balance, strip, replay.
         if (sceneFromFile)
         {
-            SceneTypes.RegisterAssembly(typeof(TamzelScene).Assembly);
+            SceneBindings.Register();
             SceneManager.AddBundleScene(TamzelScene.Name, SceneFile.Parse(SceneFile.WriteBuilt(TamzelScene.Name)).Build);
         }
         Assert.True(_rig.Login());

@@ -169,7 +169,12 @@ public sealed partial class DrumelBetManager : Component
         {
             // A bad amount is logged and dropped with the flag, so it is not tried again every frame.
             if (ServerAmount.Add("top-up", Receiver.Coin, ref totalAmount))
+            {
                 SetText(totalAmountText, ServerAmount.Text(totalAmount));
+                // The user record holds the server's balance, which the top-up raised: the lobby shows it.
+                if (DataHandler.Instance is { } data)
+                    ServerAmount.Add("top-up", Receiver.Coin, ref data.userDetails.coin_balance);
+            }
             Receiver.UserAddCoinMsg = false;
         }
 

@@ -127,10 +127,17 @@ public abstract partial class TimedBetTable : IAidedTable
             Debug.LogWarning(Profile.Name + " rejoin reply ignored: this round's bet is already on the table.");
             return;
         }
+        var spots = RejoinRoundBet.SpotsOf(reply.Bet);
+        if (spots.Sum(s => (long)s.Amount) != reply.Bet.total_bet || !ServerAmount.Check("rejoin balance", reply.Balance))
+        {
+            Debug.LogError(Profile.Name + " rejoin reply ignored: its spots do not add up to its total of "
+                + reply.Bet.total_bet.ToString(CultureInfo.InvariantCulture) + ", or its balance is bad.");
+            return;
+        }
         // Whatever the player put down since rejoining goes back first; only the server's bet stands.
         totalAmount += totalBetAmout;
         ResetBet();
-        foreach (var (spot, amount) in RejoinRoundBet.SpotsOf(reply.Bet))
+        foreach (var (spot, amount) in spots)
         {
             var n = spot.NumberValue;
             switch (spot.Kind)
@@ -163,7 +170,7 @@ public abstract partial class TimedBetTable : IAidedTable
         totalBetAmout = reply.Bet.total_bet;
         totalAmount = reply.Balance;
         SetText(currentPlayAmountText, totalBetAmout.ToString(CultureInfo.InvariantCulture));
-        SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
         RedrawAll();
 
         SetShown(overAllBlock, true);

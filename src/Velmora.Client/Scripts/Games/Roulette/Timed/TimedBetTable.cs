@@ -109,6 +109,9 @@ public abstract partial class TimedBetTable : Component
     // A bet with chips went out and its round has not been settled yet.
     private bool _awaitingResult;
 
+    // The chip value the chip row shows as selected.
+    private int _shownCoinValue;
+
     /// <summary>Per-number amount counted against the number's limit.</summary>
     public float[] dubBetNumber = new float[37];
 
@@ -192,6 +195,8 @@ public abstract partial class TimedBetTable : Component
             isRemoveButtonClicked = false;
 
         Publish(totalAmount, totalBetAmout);
+        if (currentCoinValue != _shownCoinValue && Array.IndexOf(RouletteFacts.ChipValues, currentCoinValue) >= 0)
+            ShowSelectedChip();
 
         // A top-up flagged while the controller holds them back waits here for the first frame it allows them.
         if (CoinsAllowed && Receiver.UserAddCoinMsg)
@@ -201,6 +206,10 @@ public abstract partial class TimedBetTable : Component
             {
                 SetText(totalAmountText, ServerAmount.Text(TotalCoin));
                 totalAmount = TotalCoin;
+                // The user record holds the server's balance, which the top-up raised: the lobby shows it
+                // even when the player leaves with chips on the table.
+                if (DataHandler.Instance is { } data)
+                    ServerAmount.Add("top-up", Receiver.Coin, ref data.userDetails.coin_balance);
             }
             Receiver.UserAddCoinMsg = false;
         }
@@ -214,7 +223,15 @@ public abstract partial class TimedBetTable : Component
         Play(chipClickSound);
         currentCoinValue = coinValue;
         isRemoveButtonClicked = false;
-        var index = Array.IndexOf(RouletteFacts.ChipValues, coinValue);
+        ShowSelectedChip();
+    }
+
+    // The chip row shows the chip a tap places: the racetrack's minimum, a send and a replay change
+    // the value without a chip tap, so the frame follows the value as well.
+    private void ShowSelectedChip()
+    {
+        _shownCoinValue = currentCoinValue;
+        var index = Array.IndexOf(RouletteFacts.ChipValues, currentCoinValue);
         if (index >= 0)
             cionindex = index;
         foreach (var overlay in CoinImage)

@@ -9,16 +9,17 @@ namespace Velmora.Server.Data;
 /// file is created at <see cref="Version"/>; a file of an older build is brought forward in one
 /// transaction; a newer or unreadable file is refused and left as it is, since it holds money.
 /// </summary>
-internal static class CasinoSchema
+internal static class SqliteSchema
 {
     /// <summary>
     /// The schema this build writes. 0 is every file from before versioning: bets carried a text
     /// round key and rounds had no settled mark, or (a later build) the shape of version 1 unstamped.
     /// 2 adds what a settled round's records are completed from after a crash: the round's winning
-    /// number and each bet's spots. 3 adds each round's draw proof (the revealed server seed, its
-    /// hash, the client seed and the nonce), the single-player round's player, and each hand's round.
+    /// number and each bet's spots. 3 adds the ledger's idempotency keys (unique; rows written
+    /// before carry none). 4 adds each round's draw proof (the revealed server seed, its hash, the
+    /// client seed and the nonce), the single-player round's player, and each hand's round.
     /// </summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
 
@@ -26,7 +27,7 @@ internal static class CasinoSchema
     private static readonly (string Table, string[] Columns)[] Expected =
     [
         ("accounts", ["id", "user_name", "salt", "hash", "iterations", "games", "balance_cents"]),
-        ("ledger", ["id", "account_id", "kind", "delta_cents", "balance_after", "reference", "at_ms"]),
+        ("ledger", ["id", "account_id", "kind", "delta_cents", "balance_after", "reference", "at_ms", "idem_key"]),
         ("rounds", ["id", "game", "settled", "at_ms", "winning_no", "account_id", "server_seed", "server_seed_hash", "client_seed", "nonce"]),
         ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
         ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms", "round_id"]),
@@ -49,7 +50,8 @@ internal static class CasinoSchema
             delta_cents INTEGER NOT NULL,
             balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
             reference TEXT NOT NULL,
-            at_ms INTEGER NOT NULL);
+            at_ms INTEGER NOT NULL,
+            idem_key TEXT);
         CREATE TABLE IF NOT EXISTS rounds (
             id INTEGER PRIMARY KEY,
             game TEXT NOT NULL,
@@ -78,6 +80,11 @@ internal static class CasinoSchema
             id INTEGER PRIMARY KEY,
             account_id INTEGER NOT NULL REFERENCES accounts(id),
             coins_cents INTEGER NOT NULL);
+        """ + Keys;
+
+    // Version 3: made by a new file's tables and by every migration, after the ledger has its key column.
+    private const string Keys = """
+        CREATE UNIQUE INDEX IF NOT EXISTS ledger_by_key ON ledger(idem_key);
         """;
 
     /// <summary>
@@ -112,7 +119,7 @@ internal static class CasinoSchema
         }
 
         using var tx = connection.BeginTransaction();
-        if (version is 1 or 2)
+        if (version is 1 or 2 or 3)
         {
             var steps = new List<string>();
             if (version == 1)
@@ -120,10 +127,20 @@ internal static class CasinoSchema
                 steps.Add(AddRecoveryColumns(connection, tx));
             }
 
+            if (version <= 2)
+            {
+                steps.Add(AddKeys(connection, tx));
+            }
+
             steps.Add(AddProofColumns(connection, tx));
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
-            log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", steps));
+            log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, steps.Count);
+            foreach (var step in steps)
+            {
+                log.LogWarning("Migration of {Name}: {Step}", name, step);
+            }
+
             return;
         }
 
@@ -148,7 +165,12 @@ internal static class CasinoSchema
         }
 
         tx.Commit();
-        log.LogWarning("Migrated the database {Name} from schema version {From} to {To}: {Steps}", name, version, Version, string.Join("; ", done));
+        // A line per step: each stays within the length the log writes whole.
+        log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, done.Count);
+        foreach (var step in done)
+        {
+            log.LogWarning("Migration of {Name}: {Step}", name, step);
+        }
     }
 
     private static string BetsTable(string name) => $"""
@@ -192,8 +214,14 @@ internal static class CasinoSchema
             done.Add(MoveBetsToRoundIds(connection, tx));
         }
 
+        if (!missing.Contains("ledger") && !Columns(connection, tx, "ledger").Contains("idem_key"))
+        {
+            Run(connection, tx, "ALTER TABLE ledger ADD COLUMN idem_key TEXT");
+        }
+
         Run(connection, tx, Tables);
         done.Add(AddRecoveryColumns(connection, tx));
+        done.Add("added ledger.idem_key");
         done.Add(AddProofColumns(connection, tx));
 
         if (!roundsHadSettled)
@@ -291,7 +319,19 @@ internal static class CasinoSchema
             Run(connection, tx, "ALTER TABLE hands ADD COLUMN round_id INTEGER REFERENCES rounds(id)");
         }
 
-        return "added the rounds' draw proofs (rounds.server_seed, server_seed_hash, client_seed, nonce, account_id) and hands.round_id";
+        return "added the rounds' draw proofs and hands.round_id";
+    }
+
+    /// <summary>Adds the ledger's idempotency key under a unique index.</summary>
+    private static string AddKeys(SqliteConnection connection, SqliteTransaction tx)
+    {
+        if (!Columns(connection, tx, "ledger").Contains("idem_key"))
+        {
+            Run(connection, tx, "ALTER TABLE ledger ADD COLUMN idem_key TEXT");
+        }
+
+        Run(connection, tx, Keys);
+        return "added ledger.idem_key";
     }
 
     private static (long Rows, long Stakes) BetTotals(SqliteConnection connection, SqliteTransaction tx) =>

@@ -5,20 +5,24 @@ using Microsoft.Extensions.Logging;
 namespace Velmora.Server.Data;
 
 /// <summary>
-/// Accounts, balances, the ledger, booked bets and hands in SQLite. One connection serves the whole
-/// server behind a lock, so every balance change is one transaction run alone; a second process (the
-/// administration command line) writes through its own connection and waits on SQLite's busy timeout.
+/// The books in one SQLite file, the embedded default. One connection serves the whole server behind
+/// a lock, so every balance change is one transaction run alone; a second process (the
+/// administration command line) writes through its own connection and waits on SQLite's busy
+/// timeout. SQLite works in the calling thread, so each call completes before it returns.
 /// </summary>
-internal sealed class CasinoDatabase : IDisposable
+internal sealed class SqliteStore : ICasinoStore
 {
+    private static readonly TimeSpan NoticePoll = TimeSpan.FromMilliseconds(500);
+
     private readonly SqliteConnection _connection;
     private readonly TimeProvider _time;
     private readonly Lock _gate = new();
 
-    private CasinoDatabase(SqliteConnection connection, TimeProvider time)
+    private SqliteStore(SqliteConnection connection, TimeProvider time)
     {
         _connection = connection;
         _time = time;
+        Logins = new Accounts.LoginThrottle(time);
     }
 
     /// <summary>
@@ -26,7 +30,7 @@ internal sealed class CasinoDatabase : IDisposable
     /// in-memory one when it is null. A file of an earlier build is migrated; one that is newer or
     /// cannot be migrated is refused with <see cref="InvalidDataException"/> and left as it was.
     /// </summary>
-    public static CasinoDatabase Open(string? folder, TimeProvider time, ILogger log)
+    public static SqliteStore Open(string? folder, TimeProvider time, ILogger log)
     {
         string source;
         if (folder is null)
@@ -41,11 +45,11 @@ internal sealed class CasinoDatabase : IDisposable
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Pooling = false }.ToString());
         connection.Open();
-        var db = new CasinoDatabase(connection, time);
+        var db = new SqliteStore(connection, time);
         try
         {
             db.Execute(folder is null ? "PRAGMA foreign_keys=ON;" : "PRAGMA busy_timeout=5000; PRAGMA foreign_keys=ON;");
-            CasinoSchema.Prepare(connection, Path.GetFileName(source), log);
+            SqliteSchema.Prepare(connection, Path.GetFileName(source), log);
             if (folder is not null)
             {
                 // Only once the file is known to be ours and current: the journal mode is written into it.
@@ -65,31 +69,33 @@ internal sealed class CasinoDatabase : IDisposable
         return db;
     }
 
+    public string Kind => "SQLite";
+
+    public bool Shared => false;
+
+    public Accounts.ISessionRegistry Sessions { get; } = new Accounts.LocalSessions();
+
+    public Accounts.ILoginThrottle Logins { get; }
+
     public void Dispose() => _connection.Dispose();
 
-    /// <summary>
-    /// Opens a round: of a timed table, or (with <paramref name="accountId"/>) one single-player spin.
-    /// Its number makes hand ids unique across restarts and names the round in its draw proof.
-    /// </summary>
-    public long NewRound(string game, long? accountId = null)
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    public Task<long> NewRoundAsync(string game, long? accountId = null) => Task.FromResult(NewRound(game, accountId));
+
+    public Task<long> NextNonceAsync(long accountId, string game)
     {
         lock (_gate)
         {
-            return Scalar(null, "INSERT INTO rounds (game, at_ms, account_id) VALUES ($g, $t, $a) RETURNING id", ("$g", game), ("$t", NowMs()), ("$a", (object?)accountId ?? DBNull.Value));
+            return Task.FromResult(Scalar(null, "SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $a AND game = $g AND settled = 1", ("$a", accountId), ("$g", game)));
         }
     }
 
-    /// <summary>The next nonce of a player's single-player draws: one more than the last one drawn, 1 for the first.</summary>
-    public long NextNonce(long accountId, string game)
-    {
-        lock (_gate)
-        {
-            return Scalar(null, "SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $a AND game = $g AND settled = 1", ("$a", accountId), ("$g", game));
-        }
-    }
-
-    /// <summary>A round with its proof; null when there is no such round.</summary>
-    public RoundRecord? FindRound(long roundId)
+    public Task<RoundRecord?> FindRoundAsync(long roundId)
     {
         lock (_gate)
         {
@@ -97,28 +103,112 @@ internal sealed class CasinoDatabase : IDisposable
             using var reader = cmd.ExecuteReader();
             if (!reader.Read())
             {
-                return null;
+                return Task.FromResult<RoundRecord?>(null);
             }
 
             var proof = reader.IsDBNull(4) ? null : new DrawProof(reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetInt64(7));
-            return new RoundRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetInt32(3), proof);
+            return Task.FromResult<RoundRecord?>(new RoundRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetInt32(3), proof));
         }
     }
 
-    /// <summary>
-    /// Marks a single-player round drawn with its number and proof when nothing was booked on it (an
-    /// empty or refused bet): the draw is still on record and can be verified.
-    /// </summary>
-    public void SettleRound(long roundId, int winningNo, DrawProof proof)
+    public Task SettleRoundAsync(long roundId, int winningNo, DrawProof proof)
     {
         lock (_gate)
         {
             MarkDrawn(null, roundId, winningNo, proof);
         }
+
+        return Task.CompletedTask;
     }
 
+    public Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents) =>
+        Task.FromResult(CreateAccount(userName, salt, hash, iterations, games, openingCents));
+
+    public Task<AccountRecord?> FindAccountAsync(string userName) => Task.FromResult(FindAccount(userName));
+
+    public Task<IReadOnlyList<AccountSummary>> ListAccountsAsync() => Task.FromResult(ListAccounts());
+
+    public Task UpdatePasswordAsync(long accountId, byte[] salt, byte[] hash, int iterations)
+    {
+        UpdatePassword(accountId, salt, hash, iterations);
+        return Task.CompletedTask;
+    }
+
+    public Task<long> BalanceAsync(long accountId) => Task.FromResult(Balance(accountId));
+
+    public Task<Dictionary<long, long>> BalancesAsync(IReadOnlyCollection<long> accountIds) => Task.FromResult(Balances(accountIds));
+
+    public Task<long?[]> BookBetsAsync(IReadOnlyList<BetBooking> bets) => Task.FromResult(BookBets(bets));
+
+    public Task<int> CancelBetsAsync(IReadOnlyList<string> keys) => Task.FromResult(CancelBets(keys));
+
+    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
+        Task.FromResult(SettleDraw(roundId, winningNo, wins, players, proof));
+
+    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null)
+    {
+        RecordRound(game, winningNo, settlements, hands, roundId);
+        return Task.CompletedTask;
+    }
+
+    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null) =>
+        Task.FromResult(Spin(accountId, game, stakeCents, returnCents, winningNo, key, roundId, proof));
+
+    public Task<TopUpOutcome?> TopUpAsync(string userName, long cents, string key, bool announce) => Task.FromResult(TopUp(userName, cents, key, announce));
+
+    /// <summary>The administration command line leaves a notice in the file; it is looked for twice a second.</summary>
+    public async Task ListenForTopUpsAsync(Action<long, long> pushed, CancellationToken stop)
+    {
+        TakeTopUpNotices();
+        using var timer = new PeriodicTimer(NoticePoll, TimeProvider.System);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop).ConfigureAwait(false))
+            {
+                foreach (var (accountId, cents) in TakeTopUpNotices())
+                {
+                    pushed(accountId, cents);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
+    public Task<IReadOnlyList<UnrecordedRound>> SettledRoundsWithoutRecordsAsync() => Task.FromResult(SettledRoundsWithoutRecords());
+
+    public Task<long> WinCreditedAsync(long accountId, string reference) => Task.FromResult(WinCredited(accountId, reference));
+
+    public Task<int> RefundUnsettledAsync() => Task.FromResult(RefundUnsettled());
+
+    public Task<IReadOnlyList<HandRecord>> RecentHandsAsync(long accountId, string game, int count) => Task.FromResult(RecentHands(accountId, game, count));
+
+    public Task<LedgerSummary> SummaryAsync() => Task.FromResult(Summary());
+
+    public Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string userName) => Task.FromResult(LedgerOf(userName));
+
+    /// <summary>Opens a round of a timed table, or (with an account) one single-player spin; its number makes hand ids unique across restarts.</summary>
+    private long NewRound(string game, long? accountId)
+    {
+        lock (_gate)
+        {
+            return Scalar(null, "INSERT INTO rounds (game, at_ms, account_id) VALUES ($g, $t, $a) RETURNING id", ("$g", game), ("$t", NowMs()), ("$a", (object?)accountId ?? DBNull.Value));
+        }
+    }
+
+    // The draw's mark: settled, its number and its proof, kept when a settlement is written again.
+    private int MarkDrawn(SqliteTransaction? tx, long roundId, int winningNo, DrawProof? proof) =>
+        Execute(tx, """
+            UPDATE rounds SET settled = 1, winning_no = $w, server_seed = COALESCE($s, server_seed), server_seed_hash = COALESCE($h, server_seed_hash),
+                client_seed = COALESCE($c, client_seed), nonce = COALESCE($n, nonce)
+            WHERE id = $r AND (settled = 0 OR winning_no = $w)
+            """, ("$r", roundId), ("$w", winningNo), ("$s", (object?)proof?.ServerSeed ?? DBNull.Value), ("$h", (object?)proof?.ServerSeedHash ?? DBNull.Value),
+            ("$c", (object?)proof?.ClientSeed ?? DBNull.Value), ("$n", (object?)proof?.Nonce ?? DBNull.Value));
+
     /// <summary>Creates an account; false when the name is taken.</summary>
-    public bool CreateAccount(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents)
+    private bool CreateAccount(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents)
     {
         lock (_gate)
         {
@@ -132,7 +222,7 @@ internal sealed class CasinoDatabase : IDisposable
                 ("$u", userName), ("$s", salt), ("$h", hash), ("$i", iterations), ("$g", games), ("$b", openingCents));
             if (openingCents > 0)
             {
-                Ledger(tx, id, "opening", openingCents, openingCents, "account " + userName);
+                Ledger(tx, id, "opening", openingCents, openingCents, "account " + userName, "opening " + userName);
             }
 
             tx.Commit();
@@ -140,7 +230,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    public AccountRecord? FindAccount(string userName)
+    private AccountRecord? FindAccount(string userName)
     {
         lock (_gate)
         {
@@ -152,7 +242,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    public IReadOnlyList<AccountSummary> ListAccounts()
+    private IReadOnlyList<AccountSummary> ListAccounts()
     {
         lock (_gate)
         {
@@ -168,7 +258,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    public void UpdatePassword(long accountId, byte[] salt, byte[] hash, int iterations)
+    private void UpdatePassword(long accountId, byte[] salt, byte[] hash, int iterations)
     {
         lock (_gate)
         {
@@ -177,7 +267,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    public long Balance(long accountId)
+    private long Balance(long accountId)
     {
         lock (_gate)
         {
@@ -186,7 +276,7 @@ internal sealed class CasinoDatabase : IDisposable
     }
 
     /// <summary>Balances of several accounts in one statement.</summary>
-    public Dictionary<long, long> Balances(IEnumerable<long> accountIds)
+    private Dictionary<long, long> Balances(IReadOnlyCollection<long> accountIds)
     {
         var ids = Json(accountIds.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         lock (_gate)
@@ -195,46 +285,50 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    /// <summary>
-    /// Books several bets in one transaction, each one as it would be alone: the stake taken from
-    /// the balance, the bet and its ledger row written. A bet whose balance does not cover it is
-    /// skipped (null in its place); the others are booked. One commit for many bets is what lets a
-    /// table take thousands of bets a second.
-    /// </summary>
-    public long?[] BookBets(IReadOnlyList<(long AccountId, string Game, long RoundId, long StakeCents, string Spots)> bets)
+    /// <summary>One commit for many bets is what lets a table take thousands of bets a second.</summary>
+    private long?[] BookBets(IReadOnlyList<BetBooking> bets)
     {
         var ids = new long?[bets.Count];
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
+            using var booked = Command(tx, "SELECT reference FROM ledger WHERE idem_key = $k", ("$k", ""));
             using var debit = Command(tx, "UPDATE accounts SET balance_cents = balance_cents - $c WHERE id = $a AND balance_cents >= $c RETURNING balance_cents", ("$c", 0L), ("$a", 0L));
             using var insert = Command(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms, spots) VALUES ($a, $g, $r, $s, $t, $p) RETURNING id",
                 ("$a", 0L), ("$g", ""), ("$r", 0L), ("$s", 0L), ("$t", 0L), ("$p", ""));
-            using var ledger = Command(tx, "INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms) VALUES ($a, 'bet', $d, $b, $r, $t)",
-                ("$a", 0L), ("$d", 0L), ("$b", 0L), ("$r", ""), ("$t", 0L));
+            using var ledger = Command(tx, "INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key) VALUES ($a, 'bet', $d, $b, $r, $t, $k)",
+                ("$a", 0L), ("$d", 0L), ("$b", 0L), ("$r", ""), ("$t", 0L), ("$k", ""));
             var now = NowMs();
             for (var i = 0; i < bets.Count; i++)
             {
-                var (accountId, game, roundId, stakeCents, spots) = bets[i];
-                debit.Parameters["$c"].Value = stakeCents;
-                debit.Parameters["$a"].Value = accountId;
+                var bet = bets[i];
+                booked.Parameters["$k"].Value = bet.Key;
+                if (booked.ExecuteScalar() is string reference)
+                {
+                    ids[i] = BetIdOf(reference);
+                    continue;
+                }
+
+                debit.Parameters["$c"].Value = bet.StakeCents;
+                debit.Parameters["$a"].Value = bet.AccountId;
                 if (debit.ExecuteScalar() is not long balance)
                 {
                     continue;
                 }
 
-                insert.Parameters["$a"].Value = accountId;
-                insert.Parameters["$g"].Value = game;
-                insert.Parameters["$r"].Value = roundId;
-                insert.Parameters["$s"].Value = stakeCents;
+                insert.Parameters["$a"].Value = bet.AccountId;
+                insert.Parameters["$g"].Value = bet.Game;
+                insert.Parameters["$r"].Value = bet.RoundId;
+                insert.Parameters["$s"].Value = bet.StakeCents;
                 insert.Parameters["$t"].Value = now;
-                insert.Parameters["$p"].Value = spots;
+                insert.Parameters["$p"].Value = bet.Spots;
                 var betId = (long)insert.ExecuteScalar()!;
-                ledger.Parameters["$a"].Value = accountId;
-                ledger.Parameters["$d"].Value = -stakeCents;
+                ledger.Parameters["$a"].Value = bet.AccountId;
+                ledger.Parameters["$d"].Value = -bet.StakeCents;
                 ledger.Parameters["$b"].Value = balance;
                 ledger.Parameters["$r"].Value = "bet " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 ledger.Parameters["$t"].Value = now;
+                ledger.Parameters["$k"].Value = bet.Key;
                 ledger.ExecuteNonQuery();
                 ids[i] = betId;
             }
@@ -245,23 +339,45 @@ internal sealed class CasinoDatabase : IDisposable
         return ids;
     }
 
-    /// <summary>
-    /// Settles the money of one draw in one transaction: the round is marked settled, every player
-    /// whose bets returned something is credited with a ledger row, and the balances of the players
-    /// at the table are read in the same transaction, so they are exactly what was committed. A round
-    /// already settled is left alone, so no bet is ever paid twice; null is returned then.
-    /// </summary>
-    /// <param name="roundId">The round drawn.</param>
-    /// <param name="winningNo">The number drawn, kept with the round so that its records can be completed after a crash.</param>
-    /// <param name="wins">Per account: the return in cents and the ledger reference.</param>
-    /// <param name="players">The accounts whose balances are wanted.</param>
-    /// <param name="proof">What the number was drawn from, kept with the round in the same transaction.</param>
-    public Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<(long AccountId, long Cents, string Reference)> wins, IEnumerable<long> players, DrawProof? proof = null)
+    private int CancelBets(IReadOnlyList<string> keys)
+    {
+        lock (_gate)
+        {
+            using var tx = _connection.BeginTransaction();
+            var given = 0;
+            foreach (var key in keys)
+            {
+                if (ScalarText(tx, "SELECT reference FROM ledger WHERE idem_key = $k AND kind = 'bet'", ("$k", key)) is not { } reference)
+                {
+                    continue;
+                }
+
+                var betId = BetIdOf(reference);
+                if (ScalarOrNull(tx, "SELECT account_id FROM bets WHERE id = $b AND settled = 0", ("$b", betId)) is not { } account)
+                {
+                    continue;
+                }
+
+                var stake = Scalar(tx, "UPDATE bets SET settled = 1, return_cents = stake_cents WHERE id = $b RETURNING stake_cents", ("$b", betId));
+                var balance = Credit(tx, account, stake);
+                Ledger(tx, account, "refund", stake, balance, reference, "refund " + betId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                given++;
+            }
+
+            tx.Commit();
+            return given;
+        }
+    }
+
+    /// <summary>The bet a ledger row "bet N" names.</summary>
+    internal static long BetIdOf(string reference) => long.Parse(reference.AsSpan(4), System.Globalization.CultureInfo.InvariantCulture);
+
+    private Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof)
     {
         // A round pays thousands of players. The rows go in as one JSON list into a keyed scratch
         // table and each step is one set-based statement, so the work stays inside SQLite instead of
         // one round trip per row; the IN forms make the scratch rows drive primary-key lookups.
-        var list = Json(wins.Select(w => FormattableString.Invariant($"[{w.AccountId},{w.Cents},{JsonSerializer.Serialize(w.Reference)}]")));
+        var list = Json(wins.Select(w => FormattableString.Invariant($"[{w.AccountId},{w.Cents},{JsonSerializer.Serialize(w.Reference)},{JsonSerializer.Serialize(w.Key)}]")));
         var ids = Json(players.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         lock (_gate)
         {
@@ -271,23 +387,29 @@ internal sealed class CasinoDatabase : IDisposable
             try
             {
                 using var tx = _connection.BeginTransaction();
+                // A settlement written again (its first answer lost) pays only what its keys did not.
                 if (MarkDrawn(tx, roundId, winningNo, proof) == 0)
                 {
                     return null;
                 }
 
                 Execute(tx, """
-                    CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL);
+                    CREATE TEMP TABLE IF NOT EXISTS settle_wins (account_id INTEGER PRIMARY KEY, amount INTEGER NOT NULL, reference TEXT NOT NULL, idem_key TEXT NOT NULL);
                     DELETE FROM settle_wins;
                     """);
-                Execute(tx, "INSERT INTO settle_wins (account_id, amount, reference) SELECT value ->> 0, value ->> 1, value ->> 2 FROM json_each($wins)", ("$wins", list));
+                // A win whose key is in the ledger already was paid: it is not paid again.
+                Execute(tx, """
+                    INSERT INTO settle_wins (account_id, amount, reference, idem_key)
+                    SELECT value ->> 0, value ->> 1, value ->> 2, value ->> 3 FROM json_each($wins)
+                    WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = value ->> 3)
+                    """, ("$wins", list));
                 Execute(tx, """
                     UPDATE accounts SET balance_cents = balance_cents + (SELECT w.amount FROM settle_wins AS w WHERE w.account_id = accounts.id)
                     WHERE accounts.id IN (SELECT account_id FROM settle_wins)
                     """);
                 Execute(tx, """
-                    INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms)
-                    SELECT a.id, 'win', w.amount, a.balance_cents, w.reference, $t
+                    INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
+                    SELECT a.id, 'win', w.amount, a.balance_cents, w.reference, $t, w.idem_key
                     FROM settle_wins AS w CROSS JOIN accounts AS a ON a.id = w.account_id
                     """, ("$t", NowMs()));
                 var balances = ReadBalances(tx, ids);
@@ -305,10 +427,10 @@ internal sealed class CasinoDatabase : IDisposable
     /// Writes down what each bet of a settled round returned and each player's hand, for the
     /// history server. The money is already settled; this is the round's record.
     /// </summary>
-    public void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<(long AccountId, string HandId, long Stake, long Return)> hands, long? roundId = null)
+    private void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId)
     {
         var bets = Json(settlements.Select(s => FormattableString.Invariant($"[{s.BetId},{s.ReturnCents}]")));
-        var handList = Json(hands.Select(h => FormattableString.Invariant($"[{h.AccountId},{JsonSerializer.Serialize(h.HandId)},{h.Stake},{h.Return}]")));
+        var handList = Json(hands.Select(h => FormattableString.Invariant($"[{h.AccountId},{JsonSerializer.Serialize(h.HandId)},{h.StakeCents},{h.ReturnCents}]")));
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
@@ -322,10 +444,10 @@ internal sealed class CasinoDatabase : IDisposable
                 WHERE bets.id IN (SELECT bet_id FROM settle_bets)
                 """);
             Execute(tx, """
-                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
-                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t, $r
+                INSERT OR IGNORE INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
+                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t, $o
                 FROM json_each($hands)
-                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()), ("$r", (object?)roundId ?? DBNull.Value));
+                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()), ("$o", (object?)roundId ?? DBNull.Value));
             tx.Commit();
         }
     }
@@ -347,16 +469,18 @@ internal sealed class CasinoDatabase : IDisposable
     // The items are numbers, and strings already written as JSON, so plain joining is safe.
     private static string Json(IEnumerable<string> items) => "[" + string.Join(',', items) + "]";
 
-    /// <summary>
-    /// One single-player spin: stake, settlement, hand and the round's draw proof in one transaction.
-    /// Returns the hand id and the new balance, or null when the balance does not cover the stake
-    /// (nothing is written then).
-    /// </summary>
-    public (string HandId, long Balance)? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo, long? roundId = null, DrawProof? proof = null)
+    private SpinOutcome? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId, DrawProof? proof)
     {
         lock (_gate)
         {
             using var tx = _connection.BeginTransaction();
+            if (ScalarText(tx, "SELECT reference FROM ledger WHERE idem_key = $k", ("$k", key)) is { } reference)
+            {
+                var earlier = BetIdOf(reference);
+                return new SpinOutcome("DR-" + earlier.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    Scalar(tx, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", accountId)));
+            }
+
             var balance = Debit(tx, accountId, stakeCents);
             if (balance is null)
             {
@@ -373,23 +497,22 @@ internal sealed class CasinoDatabase : IDisposable
                 ("$a", accountId), ("$g", game), ("$o", roundValue), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
             var betRef = betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var handId = "DR-" + betRef;
-            Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betRef);
+            Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betRef, key);
             var after = balance.Value;
             if (returnCents > 0)
             {
                 after = Credit(tx, accountId, returnCents);
-                Ledger(tx, accountId, "win", returnCents, after, "hand " + handId);
+                Ledger(tx, accountId, "win", returnCents, after, "hand " + handId, "win " + handId);
             }
 
             Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id) VALUES ($a, $g, $h, $w, $s, $r, $t, $o)",
                 ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()), ("$o", roundValue));
             tx.Commit();
-            return (handId, after);
+            return new SpinOutcome(handId, after);
         }
     }
 
-    /// <summary>Adds coins to a balance; with <paramref name="notify"/> also leaves a notice for a serving process to push.</summary>
-    public long? TopUp(string userName, long cents, bool notify)
+    private TopUpOutcome? TopUp(string userName, long cents, string key, bool notify)
     {
         lock (_gate)
         {
@@ -400,20 +523,25 @@ internal sealed class CasinoDatabase : IDisposable
                 return null;
             }
 
+            if (ScalarOrNull(tx, "SELECT 1 FROM ledger WHERE idem_key = $k", ("$k", key)) is not null)
+            {
+                return new TopUpOutcome(id.Value, Scalar(tx, "SELECT balance_cents FROM accounts WHERE id = $a", ("$a", id.Value)), Booked: false);
+            }
+
             var balance = Credit(tx, id.Value, cents);
-            Ledger(tx, id.Value, "topup", cents, balance, "top-up");
+            Ledger(tx, id.Value, "topup", cents, balance, "top-up", key);
             if (notify)
             {
                 Execute(tx, "INSERT INTO topup_notices (account_id, coins_cents) VALUES ($a, $c)", ("$a", id.Value), ("$c", cents));
             }
 
             tx.Commit();
-            return balance;
+            return new TopUpOutcome(id.Value, balance, Booked: true);
         }
     }
 
     /// <summary>Takes the top-up notices left by other processes.</summary>
-    public IReadOnlyList<(long AccountId, long Cents)> TakeTopUpNotices()
+    private List<(long AccountId, long Cents)> TakeTopUpNotices()
     {
         lock (_gate)
         {
@@ -438,15 +566,11 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    /// <summary>
-    /// The rounds whose money was settled but whose record was not written (the server stopped in
-    /// between): their winning number (null when an earlier build settled them) and their open bets.
-    /// </summary>
-    public IReadOnlyList<(long RoundId, string Game, int? WinningNo, IReadOnlyList<(long BetId, long AccountId, long StakeCents, string? Spots)> Bets)> SettledRoundsWithoutRecords()
+    private IReadOnlyList<UnrecordedRound> SettledRoundsWithoutRecords()
     {
         lock (_gate)
         {
-            var rounds = new Dictionary<long, (string Game, int? WinningNo, List<(long, long, long, string?)> Bets)>();
+            var rounds = new Dictionary<long, (string Game, int? WinningNo, List<OpenBet> Bets)>();
             using var cmd = Command(null, """
                 SELECT r.id, r.game, r.winning_no, b.id, b.account_id, b.stake_cents, b.spots
                 FROM bets AS b JOIN rounds AS r ON r.id = b.round_id
@@ -462,15 +586,15 @@ internal sealed class CasinoDatabase : IDisposable
                     rounds[id] = round;
                 }
 
-                round.Bets.Add((reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetString(6)));
+                round.Bets.Add(new OpenBet(reader.GetInt64(3), reader.GetInt64(4), reader.GetInt64(5), reader.IsDBNull(6) ? null : reader.GetString(6)));
             }
 
-            return [.. rounds.Select(r => (r.Key, r.Value.Game, r.Value.WinningNo, (IReadOnlyList<(long, long, long, string?)>)r.Value.Bets))];
+            return [.. rounds.Select(r => new UnrecordedRound(r.Key, r.Value.Game, r.Value.WinningNo, r.Value.Bets))];
         }
     }
 
     /// <summary>What the ledger credited under <paramref name="reference"/> as a win, in cents.</summary>
-    public long WinCredited(long accountId, string reference)
+    private long WinCredited(long accountId, string reference)
     {
         lock (_gate)
         {
@@ -482,7 +606,7 @@ internal sealed class CasinoDatabase : IDisposable
     /// Gives back the stakes of bets whose draw never came (the server stopped in between), so that
     /// no stake stays taken without a settlement.
     /// </summary>
-    public int RefundUnsettled()
+    private int RefundUnsettled()
     {
         lock (_gate)
         {
@@ -502,8 +626,14 @@ internal sealed class CasinoDatabase : IDisposable
             foreach (var (bet, account, stake) in open)
             {
                 Execute(tx, "UPDATE bets SET settled = 1, return_cents = $s WHERE id = $b", ("$s", stake), ("$b", bet));
+                var betRef = bet.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (ScalarOrNull(tx, "SELECT 1 FROM ledger WHERE idem_key = $k", ("$k", "refund " + betRef)) is not null)
+                {
+                    continue;
+                }
+
                 var balance = Credit(tx, account, stake);
-                Ledger(tx, account, "refund", stake, balance, "bet " + bet.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Ledger(tx, account, "refund", stake, balance, "bet " + betRef, "refund " + betRef);
             }
 
             tx.Commit();
@@ -511,8 +641,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    /// <summary>A player's last hands at a game, oldest first, each with its round and the round's revealed seed where known.</summary>
-    public IReadOnlyList<HandRecord> RecentHands(long accountId, string game, int count)
+    private IReadOnlyList<HandRecord> RecentHands(long accountId, string game, int count)
     {
         lock (_gate)
         {
@@ -534,7 +663,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    public LedgerSummary Summary()
+    private LedgerSummary Summary()
     {
         lock (_gate)
         {
@@ -551,7 +680,7 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    public IReadOnlyList<LedgerEntry> LedgerOf(string userName)
+    private IReadOnlyList<LedgerEntry> LedgerOf(string userName)
     {
         lock (_gate)
         {
@@ -568,23 +697,21 @@ internal sealed class CasinoDatabase : IDisposable
         }
     }
 
-    // A round is drawn once: a second mark changes nothing (0 rows).
-    private int MarkDrawn(SqliteTransaction? tx, long roundId, int winningNo, DrawProof? proof) =>
-        Execute(tx, """
-            UPDATE rounds SET settled = 1, winning_no = $w, server_seed = $s, server_seed_hash = $h, client_seed = $c, nonce = $n
-            WHERE id = $r AND settled = 0
-            """, ("$r", roundId), ("$w", winningNo), ("$s", (object?)proof?.ServerSeed ?? DBNull.Value), ("$h", (object?)proof?.ServerSeedHash ?? DBNull.Value),
-            ("$c", (object?)proof?.ClientSeed ?? DBNull.Value), ("$n", (object?)proof?.Nonce ?? DBNull.Value));
-
     private long? Debit(SqliteTransaction tx, long accountId, long cents) =>
         ScalarOrNull(tx, "UPDATE accounts SET balance_cents = balance_cents - $c WHERE id = $a AND balance_cents >= $c RETURNING balance_cents", ("$c", cents), ("$a", accountId));
 
     private long Credit(SqliteTransaction tx, long accountId, long cents) =>
         Scalar(tx, "UPDATE accounts SET balance_cents = balance_cents + $c WHERE id = $a RETURNING balance_cents", ("$c", cents), ("$a", accountId));
 
-    private void Ledger(SqliteTransaction tx, long accountId, string kind, long delta, long balanceAfter, string reference) =>
-        Execute(tx, "INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms) VALUES ($a, $k, $d, $b, $r, $t)",
-            ("$a", accountId), ("$k", kind), ("$d", delta), ("$b", balanceAfter), ("$r", reference), ("$t", NowMs()));
+    private void Ledger(SqliteTransaction tx, long accountId, string kind, long delta, long balanceAfter, string reference, string key) =>
+        Execute(tx, "INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key) VALUES ($a, $k, $d, $b, $r, $t, $key)",
+            ("$a", accountId), ("$k", kind), ("$d", delta), ("$b", balanceAfter), ("$r", reference), ("$t", NowMs()), ("$key", key));
+
+    private string? ScalarText(SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(tx, sql, args);
+        return cmd.ExecuteScalar() as string;
+    }
 
     private long NowMs() => _time.GetUtcNow().ToUnixTimeMilliseconds();
 

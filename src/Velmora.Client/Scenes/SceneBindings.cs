@@ -1,0 +1,74 @@
+using Velmora.Engine.SceneData;
+using Velmora.PlayerAids;
+using Velmora.UI;
+
+namespace Velmora.Scenes;
+
+/// <summary>
+/// What a scene file (a content bundle's screen) may bind and hold. A listener in a file may call only
+/// the operations listed here for its component's type: the ones the game's own screens bind. Nothing
+/// that installs, restarts, downloads a package, checks for updates or loads scenes by address is
+/// listed, and the program's process-wide parts cannot be made from a file at all. Writing a scene
+/// that binds anything else fails, so the bundle build keeps this list and the screens in step: a new
+/// control in a screen needs its operation added here.
+/// </summary>
+public static class SceneBindings
+{
+    /// <summary>The process-wide parts of the boot scene: never named by a scene file.</summary>
+    public static readonly Type[] BootOnly =
+    [
+        typeof(ApkInstaller), typeof(MainController), typeof(SceneLoader), typeof(AssetBundleLoader), typeof(SocketController),
+        typeof(Receiver), typeof(DataHandler), typeof(InternetChecker), typeof(UIController),
+    ];
+
+    private static readonly string[] TimedTable =
+    [
+        "SetCoinValue", "GetNumberBetData", "GetOtherBetData", "GetGroupBetData", "GetNeighbourBetData", "ClickNeighbourBetPanel",
+        "RemoveBet", "ClearBet", "DoubleUp", "ReplayButton", "UndoLastTap", "BetConfirm",
+    ];
+
+    private static readonly string[] TimedRound =
+        ["GameRulesPanelON", "NeighbourPanelON", "LeavePanelON", "QiutPannelOpen", "GoToLobby", "Logout", "GameQuit"];
+
+    /// <summary>Per component type, the operations a control in a scene file may call.</summary>
+    public static readonly (Type Type, string[] Operations)[] Operations =
+    [
+        (typeof(UserAuthController), ["GameLogin", "QiutPannelOpen", "CloseQuitPannel", "GameQuit"]),
+        (typeof(LobbyManager), ["SelectGame", "ForgetValidation", "QiutPannelOpen", "CloseQuitPannel", "Logout", "GameQuit"]),
+        (typeof(TamzelBetManager), TimedTable),
+        (typeof(VessikBetManager), TimedTable),
+        (typeof(TamzelManager), TimedRound),
+        (typeof(VessikManager), TimedRound),
+        (typeof(DrumelBetManager),
+        [
+            "SetCoinValue", "GetNumberBetData", "GetOtherBetData", "GetGroupBetData", "NumberBetRightClick", "OtherBetRightClick",
+            "GroupBetRightClick", "ClearBet", "DoubleUp", "ReplayButton", "UndoLastTap", "SendBetDataToServer", "Checkbox", "Plus", "Minus",
+        ]),
+        (typeof(DrumelManager), ["GameRulesPanelON", "HistoryPanelON", "LeavePanelON", "QiutPannelOpen", "GoToLobby", "Logout", "GameQuit"]),
+        (typeof(HighlightNumbers),
+        [
+            "RedHighlight", "RedNormal", "GreenHighlight", "GreenNormal", "OddOrEvenHighlight", "OddOrEvenNormal", "TwotoOneHighlight",
+            "TwotoOneNormal", "FirstSecondThrid_12Highlight", "FirstSecondThrid_12Normal", "NineteenToThirtySixHighlight",
+            "NineteenToThirtySixNormal", "MiscHighlight", "MiscNormal",
+        ]),
+        (typeof(HistoryReceiver), ["RequestHistory"]),
+        (typeof(TableAids),
+        [
+            "OpenFavourites", "CloseFavourites", "SaveFavourite", "PlaceFavourite", "RemoveFavourite", "OpenHotCold", "CloseHotCold",
+            "OpenRealityCheck",
+        ]),
+        (typeof(RealityCheckPanel), ["ContinuePlaying", "RealityLogout"]),
+        (typeof(FairnessWatch), ["FairnessPanelON", "CloseFairnessPanel", "SetClientSeed"]),
+        (typeof(Popup), ["OnReconnectClicked"]),
+    ];
+
+    /// <summary>Registers the game's component types for scene files with the lists above.</summary>
+    public static void Register()
+    {
+        foreach (var type in BootOnly)
+            SceneTypes.KeepOut(type);
+        SceneTypes.RegisterAssembly(typeof(SceneBindings).Assembly);
+        foreach (var (type, operations) in Operations)
+            SceneTypes.AllowOperations(type, operations);
+    }
+}

@@ -1,0 +1,119 @@
+using Microsoft.Extensions.Time.Testing;
+using Velmora.Server.Admin;
+using Velmora.Server.Data;
+using Velmora.Server.Game;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests.Cluster;
+
+/// <summary>Two server processes on one PostgreSQL database, as an operator runs them side by side.</summary>
+public sealed class TwoProcessTests
+{
+    // One account is logged in on one process at a time; the other process's history server answers
+    // the session that is live in the books; a killed process leaves no session behind.
+    [PostgresFact]
+    public async Task An_account_is_live_on_one_process_and_either_history_server_knows_it()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        await AddUserAsync(books, "alice", 100);
+        await using var first = await ServerProcess.StartAsync(books.Database!);
+        await using var second = await ServerProcess.StartAsync(books.Database!);
+
+        await using var onFirst = await LoginAsync(first.GamePort, "alice", "user_login_accepted");
+        await using (await LoginAsync(second.GamePort, "alice", "user_already_logged_in"))
+        {
+        }
+
+        // The live session first, then one that is none: only the second is refused.
+        foreach (var sessionId in new[] { onFirst.Key, "0123456789abcdef0123456789abcdef" })
+        {
+            await using var history = await WireClient.ConnectAsync(second.HistoryPort);
+            await history.SendAsync($"{{\"USER_NAME\":\"alice\",\"session_id\":\"{sessionId}\",\"session_key\":\"{history.Key}\",\"COUNT\":\"0\",\"GAME\":\"tamzel_ti\",\"msg\":\"info\"}}");
+            Assert.Equal("info_details_received", (await history.NextAsync()).Msg());
+        }
+
+        int Refusals() => second.Lines.Count(l => l.Contains("History request refused: session_id is not the live session", StringComparison.Ordinal));
+        Assert.True(SpinWait.SpinUntil(() => Refusals() > 0, WireClient.Patience));
+        Assert.Equal(1, Refusals());
+
+        await first.KillAsync();
+        await using (await LoginAsync(second.GamePort, "alice", "user_login_accepted"))
+        {
+        }
+    }
+
+    // Two players bet their whole balance at Drumel at the same instant, one on each process: both
+    // spins settle exactly, each balance is what its spin returned, and the books balance.
+    [PostgresFact]
+    public async Task Whole_balance_spins_at_the_same_instant_on_two_processes_both_settle_exactly()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        await AddUserAsync(books, "alice", 500);
+        await AddUserAsync(books, "bob", 500);
+        await using var first = await ServerProcess.StartAsync(books.Database!);
+        await using var second = await ServerProcess.StartAsync(books.Database!);
+        await using var alice = await LoginAsync(first.GamePort, "alice", "user_login_accepted");
+        await using var bob = await LoginAsync(second.GamePort, "bob", "user_login_accepted");
+
+        var bets = new[] { alice, bob }.Select(c => (Client: c, Text: new BetText().Other("red_bet", 250).Other("black_bet", 250).Drumel(c.Key))).ToArray();
+        await Task.WhenAll(bets.Select(b => b.Client.SendAsync(b.Text)));
+        var results = await Task.WhenAll(bets.Select(b => b.Client.WaitForAsync("drumel_roulette_normal_result")));
+
+        await using var db = await books.OpenStoreAsync(TimeProvider.System);
+        foreach (var (user, result) in new[] { ("alice", results[0]), ("bob", results[1]) })
+        {
+            var won = (long)Math.Round(result.Number("winning_money") * 100);
+            Assert.Equal(result.GetProperty("winning_no").GetInt32() == 0 ? 0 : 50000, won);
+            Assert.Equal(won, (long)Math.Round(result.Number("total_money") * 100));
+            Assert.Equal(won, (await db.FindAccountAsync(user))!.BalanceCents);
+            Assert.Equal(["opening", "bet", .. won > 0 ? new[] { "win" } : []], (await db.LedgerOfAsync(user)).Select(e => e.Kind));
+        }
+
+        var summary = await db.SummaryAsync();
+        Assert.Equal((summary.OpeningCents, summary.BalancesCents), (summary.BalancesCents + summary.HouseResultCents, summary.LedgerCents));
+    }
+
+    // Many debits of one account at once, from the books' connections of two processes, each for
+    // more than half of the balance: at most one in two is booked, the balance never goes below zero,
+    // and every booked debit has its ledger row.
+    [PostgresFact]
+    public async Task Parallel_debits_of_one_account_from_two_processes_never_take_it_below_zero()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        await AddUserAsync(books, "alice", 100);
+        var clock = new FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(55));
+        await using var one = await books.OpenStoreAsync(clock);
+        await using var two = await books.OpenStoreAsync(clock);
+        var alice = (await one.FindAccountAsync("alice"))!.Id;
+        var game = TableProfile.Tamzel.HistoryGame;
+        var rounds = new[] { await one.NewRoundAsync(game), await two.NewRoundAsync(game) };
+
+        var attempts = Enumerable.Range(0, 40).Select(i =>
+        {
+            var store = i % 2 == 0 ? one : two;
+            var bets = Enumerable.Range(0, 3).Select(j => new BetBooking(alice, game, rounds[i % 2], 6000, "Ored_bet=60", $"bet parallel {i}/{j}")).ToList();
+            return Task.Run(() => store.BookBetsAsync(bets));
+        });
+        var booked = (await Task.WhenAll(attempts)).SelectMany(ids => ids).Count(id => id is not null);
+
+        Assert.Equal(1, booked);
+        Assert.Equal(10000 - 6000, await one.BalanceAsync(alice));
+        var ledger = await one.LedgerOfAsync("alice");
+        Assert.Equal(["opening", "bet"], ledger.Select(e => e.Kind));
+        Assert.All(ledger, e => Assert.True(e.BalanceAfterCents >= 0));
+    }
+
+    private static async Task AddUserAsync(TestBooks books, string user, decimal coins)
+    {
+        var line = CommandLine.Parse(["users", "add", user, "--coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture), "--iterations", "10", "--database", books.Database!], out _)!;
+        Assert.Equal(0, await AdminCommands.AddUserAsync(line, user, new StringReader(TestServer.Password + "\n"), TextWriter.Null));
+    }
+
+    private static async Task<WireClient> LoginAsync(int port, string user, string expected)
+    {
+        var client = await WireClient.ConnectAsync(port);
+        await client.SendAsync(WireClient.LoginText(user, TestServer.Password, client.Key));
+        Assert.Equal(expected, (await client.NextAsync()).Msg());
+        return client;
+    }
+}
