@@ -68,6 +68,16 @@ public sealed class AutomationEndpoint : IDisposable
     /// <summary>Set when a request arrives, so an idle host can draw its next frame at once.</summary>
     public ManualResetEventSlim Arrived { get; } = new(false, spinCount: 0);
 
+    /// <summary>Connections whose reader still runs.</summary>
+    internal int Connections
+    {
+        get
+        {
+            lock (_clientsGate)
+                return _clients.Count;
+        }
+    }
+
     /// <summary>True while a request is queued or running.</summary>
     public bool IsWorking => _running is not null || !_requests.IsEmpty;
 
@@ -193,13 +203,14 @@ public sealed class AutomationEndpoint : IDisposable
         }
         finally
         {
-            lock (_clientsGate)
-                _clients.Remove(client);
             if (client.DroppedBecause is { } why)
                 Debug.LogWarning("Automation connection closed: " + why + ".");
             // A last reply still queued is written by the connection's own thread, which then closes it.
             if (client.DroppedBecause is null)
                 client.Dispose();
+            // Last: a connection no longer counted has been seen to its end.
+            lock (_clientsGate)
+                _clients.Remove(client);
         }
     }
 

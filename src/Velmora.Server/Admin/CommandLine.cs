@@ -30,6 +30,8 @@ internal sealed class CommandLine
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
         ["--round"] = "Verify:Round",
+        ["--jurisdiction"] = "Server:Jurisdiction",
+        ["--until"] = "Admin:Until",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

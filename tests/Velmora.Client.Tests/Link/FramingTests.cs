@@ -30,13 +30,17 @@ public sealed class FramingTests : IDisposable
     private static string Message(int i, int padding = 0) => string.Create(CultureInfo.InvariantCulture,
         $$"""{"msg":"TAMZEL_roulette_timer_update","running_timer":{{i}},"hand_id":"h{{i}} {\"}","pad":"{{new string('x', padding)}}"}""");
 
-    /// <summary>Writes the pieces with a moment between them, so that they reach the client in separate reads.</summary>
+    /// <summary>
+    /// Writes each piece only once the listener has read the one before, so no read of the client
+    /// holds bytes of two pieces: the pieces are cut as given, however busy the machine.
+    /// </summary>
     private void SendInPieces(params string[] pieces)
     {
         foreach (var piece in pieces)
         {
+            var read = SocketController.BytesRead + piece.Length;
             _peer.Send(piece);
-            Thread.Sleep(2);
+            Assert.True(SpinWait.SpinUntil(() => SocketController.BytesRead >= read, TimeSpan.FromSeconds(10)), "the listener never read the piece");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Velmora.Engine;
 
 namespace Velmora.Client.Tests.Support;
 
@@ -11,6 +12,9 @@ namespace Velmora.Client.Tests.Support;
 /// </summary>
 public sealed class ScriptedPeer : IDisposable
 {
+    /// <summary>What the client logs once a line it wrote is on the socket.</summary>
+    private const string WrittenLine = "Client sent his message - should be received by server";
+
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Lock _gate = new();
     private readonly List<string> _received = [];
@@ -65,6 +69,18 @@ public sealed class ScriptedPeer : IDisposable
     /// <summary>Waits (real time) until <paramref name="count"/> connections have been accepted.</summary>
     public bool WaitForConnections(int count, TimeSpan? timeout = null) =>
         SpinWait.SpinUntil(() => Connections >= count, timeout ?? TimeSpan.FromSeconds(10));
+
+    /// <summary>
+    /// The lines received after the first <paramref name="mark"/>, read once this peer holds every line
+    /// the client has written so far: the client logs each write as soon as its line is on the socket,
+    /// so the list is complete, not whatever happened to arrive within a pause.
+    /// </summary>
+    public List<string> ReceivedSince(int mark)
+    {
+        var written = Debug.Memory.Lines.Count(l => l == WrittenLine);
+        Assert.True(WaitForReceived(written), $"the client wrote {written} lines; {Received.Count} arrived");
+        return [.. Received.Skip(mark)];
+    }
 
     /// <summary>Waits (real time) until the client has sent <paramref name="count"/> lines.</summary>
     public bool WaitForReceived(int count, TimeSpan? timeout = null) =>

@@ -279,8 +279,9 @@ public sealed class AutomationEndpointTests : IDisposable
             last.GetStream().Write(Encoding.ASCII.GetBytes("{\"cmd\":\"click\",\"name\":\"Spin\"}\n"));
         }
         Assert.True(_endpoint.Arrived.Wait(TimeSpan.FromSeconds(5)), "the request never arrived");
-        // No frame runs until the reading thread has also seen the end of the stream.
-        Thread.Sleep(300);
+        // No frame runs until the reading thread has also seen the end of the stream and closed its side:
+        // only this fixture's own connection is left.
+        Assert.True(SpinWait.SpinUntil(() => _endpoint.Connections == 1, TimeSpan.FromSeconds(5)), "the hang-up was never seen");
         Assert.True(_host.RunUntil(() => _label.text == "spun", maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10)), "the last request was dropped");
     }
 

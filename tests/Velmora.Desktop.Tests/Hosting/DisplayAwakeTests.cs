@@ -42,25 +42,26 @@ public sealed partial class DisplayAwakeTests : IDisposable
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         using var awake = new DisplayAwake(name);
         Assert.True(awake.IsHeld);
-        Thread.Sleep(2500);
-        Assert.NotEqual(ScreenSaverOn, SaverState());
+        // Idle on the server's own clock for twice the saver's second, however slowly this test runs.
+        Assert.True(SpinWait.SpinUntil(() => Saver().IdleMs >= 2000, TimeSpan.FromSeconds(30)), "the screen never went idle");
+        Assert.NotEqual(ScreenSaverOn, Saver().State);
 
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
         Assert.False(awake.IsHeld);
-        Thread.Sleep(2500);
-        Assert.Equal(ScreenSaverOn, SaverState());
+        Assert.True(SpinWait.SpinUntil(() => Saver().State == ScreenSaverOn, TimeSpan.FromSeconds(30)), "the screen saver never started");
         Assert.Contains("The display is held awake.", Debug.Memory.Lines);
         Assert.Contains("The display may sleep again.", Debug.Memory.Lines);
     }
 
-    private int SaverState()
+    /// <summary>The screen saver's state and how long the screen has been idle, as the X server sees them.</summary>
+    private (int State, long IdleMs) Saver()
     {
         var info = XScreenSaverAllocInfo();
         try
         {
             Assert.NotEqual(0, XScreenSaverQueryInfo(_display, XDefaultRootWindow(_display), info));
-            // XScreenSaverInfo: Window window; int state; ...
-            return Marshal.ReadInt32(info, IntPtr.Size);
+            // XScreenSaverInfo: Window window; int state; int kind; unsigned long til_or_since; unsigned long idle; ...
+            return (Marshal.ReadInt32(info, IntPtr.Size), (long)Marshal.ReadIntPtr(info, (2 * IntPtr.Size) + 8));
         }
         finally
         {

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Json;
 using static Velmora.EventsConstants;
 using static Velmora.RouteEvent;
+using Velmora.SafePlay;
 
 namespace Velmora;
 
@@ -55,6 +56,13 @@ public sealed class Receiver : Component
         new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
         new("round_commitment",                  AnyGame,        Unchanged,                       [],                                                    Before: FairnessWatch.ReceiveCommitment),
         new("round_proof",                       AnyGame,        Unchanged,                       [],                                                    Before: FairnessWatch.ReceiveProof),
+        // Safer play: the rules are applied before anyone hears of them; a broken one raises nothing.
+        new("play_rules",                        AnyGame,        Unchanged,                       [],                                                    Before: ApplyPlayRules),
+        new("limits",                            AnyGame,        Unchanged,                       [Text(SafePlayEvents.LIMITS)]),
+        new("bet_refused",                       AnyGame,        Unchanged,                       [Text(SafePlayEvents.BET_REFUSED)]),
+        new("session_limit_reached",             AnyGame,        Unchanged,                       [Bare(SafePlayEvents.SESSION_LIMIT_REACHED)]),
+        new("logged_out",                        AnyGame,        "LoggedOut",                     [Text(SafePlayEvents.SERVER_LOGOUT)]),
+        new("user_excluded",                     AnyGame,        "LoginFailed",                   [Text(SafePlayEvents.USER_EXCLUDED)]),
     ];
 
     private static readonly string[] Tables = ["Tamzel", "Vessik", "DrumelNormal"];
@@ -207,10 +215,16 @@ public sealed class Receiver : Component
         PlayerAids.RealityCheckPanel.TopUp(topUp.coins);
     }
 
+    private static void ApplyPlayRules(GetSessionKey header, string text)
+    {
+        if (PlayRules.Apply(text))
+            EventDispatcher.Instance.Dispatch(SafePlayEvents.PLAY_RULES);
+    }
+
     private static void LogDrumelHistory(GetSessionKey header, string text)
     {
-        Debug.Log("Drumel History : " + text);
-        Debug.Log("Drumel History1 : " + text);
+        Debug.Log("Drumel History : " + MessageLog.Cut(text));
+        Debug.Log("Drumel History1 : " + MessageLog.Cut(text));
     }
 
     internal static void ResetStatics()

@@ -8,7 +8,7 @@ public abstract partial class TimedBetTable
 {
     private const int NumberLimit = RouletteFacts.NumberLimit;
     private const int OtherLimit = RouletteFacts.OutsideLimit;
-    private const int MinimumChip = 10;
+    public const int MinimumChip = 10;
 
     /// <summary>The integer fields of the bet record by name, for keys that are not outside spots.</summary>
     private static readonly Dictionary<string, System.Reflection.FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(TimedBetAmounts));
