@@ -5,6 +5,7 @@ using Velmora.Server.Data;
 using Velmora.Server.Game;
 using Velmora.Server.History;
 using Velmora.Server.Net;
+using Velmora.Server.Sessions;
 
 namespace Velmora.Server;
 
@@ -18,20 +19,20 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Every roulette scene, the games of a full account.</summary>
     public const string AllGames = "Tamzel~Vessik~DrumelNormal";
 
-    private readonly Casino _casino;
+    private readonly ServerServices _services;
     private readonly ILoggerFactory _logs;
     private readonly bool _ownsLogs;
-    private readonly GameListener _game;
-    private readonly GameListener _history;
+    private readonly ConnectionListener _game;
+    private readonly ConnectionListener _history;
     private readonly ContentHost? _content;
     private readonly string? _temporaryContent;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _notices;
     private int _stopped;
 
-    private ReferenceServer(Casino casino, ILoggerFactory logs, bool ownsLogs, GameListener game, GameListener history, ContentHost? content, string? temporaryContent)
+    private ReferenceServer(ServerServices services, ILoggerFactory logs, bool ownsLogs, ConnectionListener game, ConnectionListener history, ContentHost? content, string? temporaryContent)
     {
-        _casino = casino;
+        _services = services;
         _logs = logs;
         _ownsLogs = ownsLogs;
         _game = game;
@@ -40,8 +41,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         _temporaryContent = temporaryContent;
         // The administration command line runs in its own process (and on PostgreSQL other servers
         // share the books): their top-ups are announced through the books and pushed from here.
-        _notices = casino.Options.DataFolder is null && !casino.Db.Shared ? Task.CompletedTask
-            : Task.Run(() => casino.Db.ListenForTopUpsAsync(casino.PushTopUp, _stop.Token));
+        _notices = services.Options.DataFolder is null && !services.Db.Shared ? Task.CompletedTask
+            : Task.Run(() => services.Db.ListenForTopUpsAsync(services.Accounts.PushTopUp, _stop.Token));
     }
 
     /// <summary>Port the game server took.</summary>
@@ -66,18 +67,23 @@ public sealed class ReferenceServer : IAsyncDisposable
     public long GameConnectionsRefused => _game.Refused;
 
     /// <summary>The Tamzel table (75-second rounds).</summary>
-    public TimedTable Tamzel => _casino.Tamzel;
+    public TimedTable Tamzel => _services.Tamzel;
 
     /// <summary>The Vessik table (55-second rounds).</summary>
-    public TimedTable Vessik => _casino.Vessik;
+    public TimedTable Vessik => _services.Vessik;
 
     /// <summary>The clock the tables run on.</summary>
-    public TimeProvider Time => _casino.Time;
+    public TimeProvider Time => _services.Time;
 
     /// <summary>Opens the database, creates the seed accounts, starts the tables and binds the three listeners.</summary>
     public static async Task<ReferenceServer> StartAsync(ReferenceServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (Play.Jurisdiction.Find(options.Jurisdiction) is null)
+        {
+            throw new ArgumentException($"Server:Jurisdiction \"{options.Jurisdiction}\" is not one of {string.Join(", ", Play.Jurisdiction.All.Select(j => j.Name))}");
+        }
+
         var ownsLogs = options.LoggerFactory is null;
         ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b =>
         {
@@ -180,11 +186,11 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
-        var casino = new Casino(options, db, log, time);
+        var services = new ServerServices(options, db, log, time);
 
-        GameListener? game = null;
+        ConnectionListener? game = null;
         System.Security.Cryptography.X509Certificates.X509Certificate2? certificate = null;
-        GameListener? history = null;
+        ConnectionListener? history = null;
         ContentHost? content = null;
         try
         {
@@ -201,12 +207,12 @@ public sealed class ReferenceServer : IAsyncDisposable
             certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
                 : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             await warmup.ConfigureAwait(false);
-            await casino.Tamzel.StartAsync().ConfigureAwait(false);
-            await casino.Vessik.StartAsync().ConfigureAwait(false);
+            await services.Tamzel.StartAsync().ConfigureAwait(false);
+            await services.Vessik.StartAsync().ConfigureAwait(false);
 
-            game = new GameListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(casino, socket, stream, peer).RunAsync(stop), log);
-            var historyServer = new HistoryServer(casino);
-            history = new GameListener("History server", options.ListenAddress, options.HistoryPort, cap, new AddressCap(perAddress), certificate, historyServer.HandleAsync, log);
+            game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(services, new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log)).RunAsync(stop), log);
+            var historyServer = new HistoryServer(services);
+            history = new ConnectionListener("History server", options.ListenAddress, options.HistoryPort, cap, new AddressCap(perAddress), certificate, historyServer.HandleAsync, log);
             game.Start();
             history.Start();
 
@@ -223,8 +229,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         catch
         {
             // A port in use or an unreadable certificate: give back what was taken before failing.
-            casino.Tamzel.Dispose();
-            casino.Vessik.Dispose();
+            services.Tamzel.Dispose();
+            services.Vessik.Dispose();
             if (game is not null)
             {
                 await game.StopAsync().ConfigureAwait(false);
@@ -244,7 +250,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 await StopStartedContentAsync(contentStart).ConfigureAwait(false);
             }
 
-            casino.Hashing.Dispose();
+            services.Hashing.Dispose();
             await db.DisposeAsync().ConfigureAwait(false);
             if (ownsLogs)
             {
@@ -254,7 +260,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
-        return new ReferenceServer(casino, logs, ownsLogs, game, history, content, temporary);
+        return new ReferenceServer(services, logs, ownsLogs, game, history, content, temporary);
     }
 
     /// <summary>Creates an account; false when the name is taken.</summary>
@@ -263,12 +269,13 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <param name="games">Roulette scene names joined by "~".</param>
     /// <param name="coins">Opening balance in coins, at most two decimals.</param>
     public Task<bool> CreateAccountAsync(string userName, string password, string games = AllGames, decimal coins = 0) =>
-        Task.Run(() => CreateAccountAsync(_casino.Db, userName, password, games, coins, _casino.Options.PasswordIterations));
+        Task.Run(() => CreateAccountAsync(_services.Db, userName, password, games, coins, _services.Options.PasswordIterations));
 
     /// <summary>
     /// Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the
     /// new balance in cents, null for an unknown user. <paramref name="key"/> names the top-up: given
-    /// again, nothing more is added.
+    /// again, nothing more is added. A top-up over the player's daily top-up limit books nothing and
+    /// throws <see cref="InvalidOperationException"/>.
     /// </summary>
     public async Task<long?> AddCoinsAsync(string userName, decimal coins, string? key = null)
     {
@@ -278,32 +285,47 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(coins), coins, "a top-up is above 0");
         }
 
+        if (await _services.Db.FindAccountAsync(userName).ConfigureAwait(false) is { } account
+            && await _services.Limits.RefuseTopUpAsync(account.Id, cents).ConfigureAwait(false) is not null)
+        {
+            _services.Log.LogWarning("Top-up of {Coins} for {User} refused: over the daily top-up limit", coins, userName);
+            throw new InvalidOperationException($"A top-up of {coins} for {userName} is over the daily top-up limit.");
+        }
+
         // Books shared with other servers announce the top-up to all of them, this one included.
-        var shared = _casino.Db.Shared;
-        var topUp = await _casino.Db.TopUpAsync(userName, cents, key ?? NewTopUpKey(), announce: shared).ConfigureAwait(false);
+        var shared = _services.Db.Shared;
+        var topUp = await _services.Db.TopUpAsync(userName, cents, key ?? NewTopUpKey(), announce: shared).ConfigureAwait(false);
         if (topUp is { Booked: true } booked)
         {
-            _casino.Log.LogInformation("Top-up of {Coins} for {User}", coins, userName);
+            _services.Log.LogInformation("Top-up of {Coins} for {User}", coins, userName);
             if (!shared)
             {
-                _casino.PushTopUp(booked.AccountId, cents);
+                _services.Accounts.PushTopUp(booked.AccountId, cents);
             }
         }
 
         return topUp?.BalanceCents;
     }
 
+    /// <summary>When the account's exclusion ends; null when it is not excluded or unknown.</summary>
+    public async Task<DateTimeOffset?> ExcludedUntilAsync(string userName) =>
+        await _services.Db.FindAccountAsync(userName).ConfigureAwait(false) is { } account
+            ? await _services.Limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) : null;
+
+    /// <summary>The profile served.</summary>
+    public Play.Jurisdiction Jurisdiction => _services.Rules;
+
     /// <summary>The balance of an account in cents, null for an unknown user.</summary>
-    public async Task<long?> BalanceCentsAsync(string userName) => (await _casino.Db.FindAccountAsync(userName).ConfigureAwait(false))?.BalanceCents;
+    public async Task<long?> BalanceCentsAsync(string userName) => (await _services.Db.FindAccountAsync(userName).ConfigureAwait(false))?.BalanceCents;
 
     /// <summary>Every ledger row of an account, oldest first.</summary>
-    public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string userName) => _casino.Db.LedgerOfAsync(userName);
+    public Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string userName) => _services.Db.LedgerOfAsync(userName);
 
     /// <summary>Totals over all balances and the ledger, for checking that the books balance.</summary>
-    public Task<LedgerSummary> LedgerSummaryAsync() => _casino.Db.SummaryAsync();
+    public Task<LedgerSummary> LedgerSummaryAsync() => _services.Db.SummaryAsync();
 
     /// <summary>Every account.</summary>
-    public Task<IReadOnlyList<AccountSummary>> AccountsAsync() => _casino.Db.ListAccountsAsync();
+    public Task<IReadOnlyList<AccountSummary>> AccountsAsync() => _services.Db.ListAccountsAsync();
 
     /// <summary>As <see cref="AddCoinsAsync"/>, waiting for it: for callers that cannot await.</summary>
     public long? AddCoins(string userName, decimal coins) => Wait(AddCoinsAsync(userName, coins));
@@ -334,8 +356,8 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         await _stop.CancelAsync().ConfigureAwait(false);
         await _notices.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        _casino.Tamzel.Dispose();
-        _casino.Vessik.Dispose();
+        _services.Tamzel.Dispose();
+        _services.Vessik.Dispose();
         await _game.StopAsync().ConfigureAwait(false);
         await _history.StopAsync().ConfigureAwait(false);
         if (_content is not null)
@@ -355,9 +377,9 @@ public sealed class ReferenceServer : IAsyncDisposable
             }
         }
 
-        _casino.Hashing.Dispose();
-        await _casino.Db.DisposeAsync().ConfigureAwait(false);
-        _casino.Log.LogInformation("Server stopped");
+        _services.Hashing.Dispose();
+        await _services.Db.DisposeAsync().ConfigureAwait(false);
+        _services.Log.LogInformation("Server stopped");
         _stop.Dispose();
         if (_ownsLogs)
         {

@@ -1,12 +1,13 @@
 namespace Velmora.Server.Data;
 
 /// <summary>
-/// The books: accounts, balances, the ledger, rounds, booked bets and hands. Every method is one
-/// transaction. Every money movement carries an idempotency key kept under a unique constraint, so
-/// a movement written again with the same key (a retry after a lost answer) is booked once.
-/// Two implementations: <see cref="SqliteStore"/> (one file, embedded) and <see cref="PostgresStore"/>.
+/// The books: accounts, balances, the ledger, rounds, booked bets and hands, in the parts the
+/// services use (<see cref="IWallet"/>, <see cref="IAccountBook"/>, <see cref="IRoundBook"/>,
+/// <see cref="IHistoryBook"/>). Every method is one transaction. Every money movement carries an
+/// idempotency key kept under a unique constraint, so a movement written again with the same key (a
+/// retry after a lost answer) is booked once. Two implementations: <see cref="SqliteStore"/> (one file, embedded) and <see cref="PostgresStore"/>.
 /// </summary>
-internal interface ICasinoStore : IAsyncDisposable
+internal interface ICasinoStore : IWallet, IAccountBook, IRoundBook, IHistoryBook, ISafePlayBook, IAsyncDisposable
 {
     /// <summary>"SQLite" or "PostgreSQL", for log lines.</summary>
     string Kind { get; }
@@ -17,24 +18,24 @@ internal interface ICasinoStore : IAsyncDisposable
     /// </summary>
     bool Shared { get; }
 
-    /// <summary>Who is logged in: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
-    Accounts.ISessionRegistry Sessions { get; }
+    /// <summary>
+    /// Calls <paramref name="pushed"/> for each top-up announced by another process until
+    /// <paramref name="stop"/>; notices left while no server listened are dropped first, since the
+    /// balances already hold them.
+    /// </summary>
+    Task ListenForTopUpsAsync(Action<long, long> pushed, CancellationToken stop);
 
-    /// <summary>Failed logins: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
-    Accounts.ILoginThrottle Logins { get; }
+    Task<LedgerSummary> SummaryAsync();
 
-    /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
-    Task<long> NewRoundAsync(string game);
+    Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string userName);
+}
 
-    /// <summary>Creates an account with its opening balance; false when the name is taken.</summary>
-    Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents);
-
-    Task<AccountRecord?> FindAccountAsync(string userName);
-
-    Task<IReadOnlyList<AccountSummary>> ListAccountsAsync();
-
-    Task UpdatePasswordAsync(long accountId, byte[] salt, byte[] hash, int iterations);
-
+/// <summary>
+/// The wallet: every movement of a balance, each with an idempotency key kept under a unique
+/// constraint, so that a movement written again with its key books once; and the balances.
+/// </summary>
+internal interface IWallet
+{
     Task<long> BalanceAsync(long accountId);
 
     /// <summary>Balances of several accounts in one statement.</summary>
@@ -61,9 +62,6 @@ internal interface ICasinoStore : IAsyncDisposable
     /// </summary>
     Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players);
 
-    /// <summary>Writes down what each bet of a settled round returned and each player's hand.</summary>
-    Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands);
-
     /// <summary>
     /// One single-player spin: stake, settlement and hand in one transaction. Null when the balance
     /// does not cover the stake; a spin whose key was booked before answers as it did then.
@@ -76,13 +74,35 @@ internal interface ICasinoStore : IAsyncDisposable
     /// before adds nothing and is not announced again (<see cref="TopUpOutcome.Booked"/> false).
     /// </summary>
     Task<TopUpOutcome?> TopUpAsync(string userName, long cents, string key, bool announce);
+}
 
-    /// <summary>
-    /// Calls <paramref name="pushed"/> for each top-up announced by another process until
-    /// <paramref name="stop"/>; notices left while no server listened are dropped first, since the
-    /// balances already hold them.
-    /// </summary>
-    Task ListenForTopUpsAsync(Action<long, long> pushed, CancellationToken stop);
+/// <summary>The accounts in the books, who is logged in, and the failed logins.</summary>
+internal interface IAccountBook
+{
+    /// <summary>Who is logged in: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
+    Accounts.ISessionRegistry Sessions { get; }
+
+    /// <summary>Failed logins: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
+    Accounts.ILoginThrottle Logins { get; }
+
+    /// <summary>Creates an account with its opening balance; false when the name is taken.</summary>
+    Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents);
+
+    Task<AccountRecord?> FindAccountAsync(string userName);
+
+    Task<IReadOnlyList<AccountSummary>> ListAccountsAsync();
+
+    Task UpdatePasswordAsync(long accountId, byte[] salt, byte[] hash, int iterations);
+}
+
+/// <summary>The rounds of the timed tables, their records, and what is completed or given back at start.</summary>
+internal interface IRoundBook
+{
+    /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
+    Task<long> NewRoundAsync(string game);
+
+    /// <summary>Writes down what each bet of a settled round returned and each player's hand.</summary>
+    Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands);
 
     /// <summary>Settled rounds whose record was not written, with their number and open bets.</summary>
     Task<IReadOnlyList<UnrecordedRound>> SettledRoundsWithoutRecordsAsync();
@@ -92,13 +112,14 @@ internal interface ICasinoStore : IAsyncDisposable
 
     /// <summary>Gives back the stakes of bets whose draw never came; returns how many.</summary>
     Task<int> RefundUnsettledAsync();
-
-    Task<IReadOnlyList<HandRecord>> RecentHandsAsync(long accountId, string game, int count);
-
-    Task<LedgerSummary> SummaryAsync();
-
-    Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string userName);
 }
+
+/// <summary>The players' hands, for the history server and the single-player table.</summary>
+internal interface IHistoryBook
+{
+    Task<IReadOnlyList<HandRecord>> RecentHandsAsync(long accountId, string game, int count);
+}
+
 
 /// <summary>One bet to book: <paramref name="Key"/> names it for ever, so booking it again books nothing more.</summary>
 internal readonly record struct BetBooking(long AccountId, string Game, long RoundId, long StakeCents, string Spots, string Key);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Velmora.Server.Data;
 using Velmora.Server.Net;
 
 namespace Velmora.Server.Game;
@@ -13,19 +14,24 @@ internal sealed class DrumelTable
     public const string Game = "drumel";
     private const int HistoryLength = 12;
 
-    private readonly Casino _casino;
+    private readonly ICasinoStore _books;
+    private readonly ILogger _log;
 
-    public DrumelTable(Casino casino) => _casino = casino;
-
-    public async Task<byte[]> HistoryAsync(GameSession session)
+    public DrumelTable(ICasinoStore books, ILogger log)
     {
-        var account = session.Account!;
-        var numbers = (await _casino.Db.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo);
-        var balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
+        _books = books;
+        _log = log;
+    }
+
+    /// <summary>The player's last numbers here and the balance.</summary>
+    public async Task<byte[]> HistoryAsync(AccountRecord account, string sessionKey)
+    {
+        var numbers = (await _books.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo);
+        var balance = await _books.BalanceAsync(account.Id).ConfigureAwait(false);
         return Wire.Message("drumel_rou_normal_history", w =>
         {
             w.WriteNumber("winning_money", 0);
-            w.WriteString("session_id", session.Key);
+            w.WriteString("session_id", sessionKey);
             w.WriteNumber("winning_no", 0);
             w.WriteNumber("total_money", Wire.Coins(balance));
             w.WriteNumbers("history", Padded(numbers));
@@ -35,9 +41,17 @@ internal sealed class DrumelTable
     }
 
     /// <summary>Plays one spin for a bet record that may not be valid; the result is the reply either way.</summary>
-    public async Task<byte[]> SpinAsync(GameSession session, JsonElement root, string? refusal)
+    /// <param name="account">The player.</param>
+    /// <param name="sessionKey">The session's key, which the result carries.</param>
+    /// <param name="root">The bet record.</param>
+    /// <param name="refusal">Why the bet is refused before it is read, or null.</param>
+    /// <param name="mayLogRefusal">Counts a refusal; true when a line about it may be written now.</param>
+    /// <param name="refuse">
+    /// The player's own limits and the least cycle for a valid bet's stake in cents: the reason when it is
+    /// turned down (the refusal answered the player itself and the spin returns null), else null.
+    /// </param>
+    public async Task<byte[]?> SpinAsync(AccountRecord account, string sessionKey, JsonElement root, string? refusal, Func<bool> mayLogRefusal, Func<long, Task<string?>> refuse)
     {
-        var account = session.Account!;
         var winning = Wheel.Draw();
         long won = 0;
         var handId = "";
@@ -48,20 +62,24 @@ internal sealed class DrumelTable
         {
             refusal = BetParser.TryParse(root, timed: false, out var parsed, out var reason) ? new RoundStakes().Check(parsed) : reason;
             slip = refusal is null ? parsed : null;
+            if (slip is not null && await refuse(slip.StakeCents).ConfigureAwait(false) is not null)
+            {
+                return null;
+            }
         }
 
         if (slip is not null)
         {
             var key = "spin " + Guid.NewGuid().ToString("N");
-            var spin = slip.Total == 0 ? null : await _casino.Db.SpinAsync(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, key).ConfigureAwait(false);
+            var spin = slip.Total == 0 ? null : await _books.SpinAsync(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, key).ConfigureAwait(false);
             if (slip.Total == 0)
             {
-                balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
+                balance = await _books.BalanceAsync(account.Id).ConfigureAwait(false);
             }
             else if (spin is null)
             {
                 refusal = "balance too low";
-                balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
+                balance = await _books.BalanceAsync(account.Id).ConfigureAwait(false);
             }
             else
             {
@@ -72,25 +90,25 @@ internal sealed class DrumelTable
         }
         else
         {
-            balance = await _casino.Db.BalanceAsync(account.Id).ConfigureAwait(false);
+            balance = await _books.BalanceAsync(account.Id).ConfigureAwait(false);
         }
 
-        var history = (await _casino.Db.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo).ToList();
+        var history = (await _books.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo).ToList();
         if (handId.Length == 0)
         {
             // Nothing was booked, so the spin is not in the stored history; it still ends the list shown.
             history.Add(winning);
         }
 
-        if (refusal is not null && session.MayLogRefusal())
+        if (refusal is not null && mayLogRefusal())
         {
-            _casino.Log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, refusal);
+            _log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, refusal);
         }
 
         return Wire.Message("drumel_roulette_normal_result", w =>
         {
             w.WriteNumber("winning_money", Wire.Coins(won));
-            w.WriteString("session_id", session.Key);
+            w.WriteString("session_id", sessionKey);
             w.WriteNumber("winning_no", winning);
             w.WriteNumbers("history", Padded(history));
             w.WriteNumber("total_money", Wire.Coins(balance));

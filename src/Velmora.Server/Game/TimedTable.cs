@@ -14,14 +14,15 @@ namespace Velmora.Server.Game;
 /// what a step needs is taken under the lock, the books are awaited without it, and the outcome is
 /// applied under it again. No thread waits for the books.
 /// </summary>
-public sealed class TimedTable : IDisposable
+public sealed class TimedTable : IDisposable, ITimedTable
 {
     private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
     private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);
     private static readonly TimeSpan SettleRetry = TimeSpan.FromSeconds(1);
 
     private readonly TableProfile _profile;
-    private readonly ICasinoStore _store;
+    private readonly IWallet _wallet;
+    private readonly IRoundBook _rounds;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly Lock _gate = new();
@@ -41,10 +42,11 @@ public sealed class TimedTable : IDisposable
     private long _sequence;
     private long _roundsDrawn;
 
-    internal TimedTable(TableProfile profile, ICasinoStore store, TimeProvider time, ILogger log)
+    internal TimedTable(TableProfile profile, IWallet wallet, IRoundBook rounds, TimeProvider time, ILogger log)
     {
         _profile = profile;
-        _store = store;
+        _wallet = wallet;
+        _rounds = rounds;
         _time = time;
         _log = log;
         // The client draws every slot of its strip, so a new table starts with a full history.
@@ -122,6 +124,17 @@ public sealed class TimedTable : IDisposable
 
     internal TableProfile Profile => _profile;
 
+    /// <inheritdoc/>
+    public string GameType => _profile.GameType;
+
+    Task ITimedTable.JoinAsync(ITableSubscriber player, bool reconnect) => JoinAsync(player, reconnect);
+
+    void ITimedTable.Leave(ITableSubscriber player) => Leave(player);
+
+    Task<string?> ITimedTable.BetAsync(ITableSubscriber player, BetSlip slip) => BetAsync(player, slip);
+
+    Task<byte[]?> ITimedTable.RejoinReplyAsync(ITableSubscriber player) => RejoinReplyAsync(player);
+
     /// <summary>Stops the table's timer; bets still waiting stay booked and are refunded at the next start.</summary>
     public void Dispose()
     {
@@ -134,7 +147,7 @@ public sealed class TimedTable : IDisposable
 
     internal async Task StartAsync()
     {
-        var roundId = await _store.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
+        var roundId = await _rounds.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
         lock (_gate)
         {
             _drawAt = _time.GetUtcNow() + RoundLength;
@@ -147,7 +160,7 @@ public sealed class TimedTable : IDisposable
     /// <summary>Seats a player and sends it the current time (or the reconnect response).</summary>
     internal async Task JoinAsync(ITableSubscriber player, bool reconnect)
     {
-        var balance = await _store.BalanceAsync(player.AccountId).ConfigureAwait(false);
+        var balance = await _wallet.BalanceAsync(player.AccountId).ConfigureAwait(false);
         lock (_gate)
         {
             _joined.Add(player);
@@ -164,13 +177,22 @@ public sealed class TimedTable : IDisposable
         }
     }
 
+    /// <summary>True while a bet of the account is booked, or being booked, in the running round.</summary>
+    public bool HasBetInPlay(long accountId)
+    {
+        lock (_gate)
+        {
+            return _stakes.ContainsKey(accountId);
+        }
+    }
+
     /// <summary>
     /// The bets the player has booked in the running round, as the rejoin reply; null when the
     /// player is not at this table.
     /// </summary>
     internal async Task<byte[]?> RejoinReplyAsync(ITableSubscriber player)
     {
-        var balance = await _store.BalanceAsync(player.AccountId).ConfigureAwait(false);
+        var balance = await _wallet.BalanceAsync(player.AccountId).ConfigureAwait(false);
         lock (_gate)
         {
             if (!_joined.Contains(player))
@@ -256,7 +278,7 @@ public sealed class TimedTable : IDisposable
             var refusal = "balance too low";
             try
             {
-                ids = await _store.BookBetsAsync([.. batch.Select(b => new BetBooking(b.AccountId, _profile.HistoryGame, b.RoundId, b.Slip.StakeCents, b.Slip.Encode(), b.Key))])
+                ids = await _wallet.BookBetsAsync([.. batch.Select(b => new BetBooking(b.AccountId, _profile.HistoryGame, b.RoundId, b.Slip.StakeCents, b.Slip.Encode(), b.Key))])
                     .ConfigureAwait(false);
             }
             catch (Exception e)
@@ -383,7 +405,7 @@ public sealed class TimedTable : IDisposable
             return;
         }
 
-        var balances = await _store.BalancesAsync([.. players.Select(p => p.AccountId)]).ConfigureAwait(false);
+        var balances = await _wallet.BalancesAsync([.. players.Select(p => p.AccountId)]).ConfigureAwait(false);
         List<int> history;
         lock (_gate)
         {
@@ -433,13 +455,13 @@ public sealed class TimedTable : IDisposable
             try
             {
                 // The next round is opened first: once this one is settled its players may bet again.
-                next ??= await _store.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
-                balances = await _store.SettleDrawAsync(roundId, winning, wins, accounts).ConfigureAwait(false);
+                next ??= await _rounds.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
+                balances = await _wallet.SettleDrawAsync(roundId, winning, wins, accounts).ConfigureAwait(false);
                 if (balances is null)
                 {
                     _log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
                     perPlayer.Clear();
-                    balances = await _store.BalancesAsync(accounts).ConfigureAwait(false);
+                    balances = await _wallet.BalancesAsync(accounts).ConfigureAwait(false);
                 }
 
                 break;
@@ -485,7 +507,7 @@ public sealed class TimedTable : IDisposable
             Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        await _store.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))])
+        await _rounds.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))])
             .ConfigureAwait(false);
         var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         lock (_gate)
@@ -497,7 +519,7 @@ public sealed class TimedTable : IDisposable
             _profile.Name, roundId, winning, settlements.Count, settledMs, players.Length, sentMs, recordedMs);
         if (uncertain.Length > 0)
         {
-            var given = await _store.CancelBetsAsync(uncertain).ConfigureAwait(false);
+            var given = await _wallet.CancelBetsAsync(uncertain).ConfigureAwait(false);
             lock (_gate)
             {
                 _uncertain.RemoveRange(0, uncertain.Length);

@@ -21,9 +21,9 @@ internal sealed class HistoryServer
 
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly Casino _casino;
+    private readonly ServerServices _services;
 
-    public HistoryServer(Casino casino) => _casino = casino;
+    public HistoryServer(ServerServices services) => _services = services;
 
     public async Task HandleAsync(Socket socket, Stream stream, PeerLog peer, CancellationToken stop)
     {
@@ -46,7 +46,7 @@ internal sealed class HistoryServer
 
     private async Task<byte[]?> ReadRequestAsync(Stream stream, PeerLog peer, CancellationToken token)
     {
-        var framer = new JsonObjectFramer(GameSession.MaxRequestBytes);
+        var framer = new JsonObjectFramer(GameConnection.MaxRequestBytes);
         var buffer = new byte[4096];
         byte[]? found = null;
         try
@@ -67,14 +67,14 @@ internal sealed class HistoryServer
                     }
                     else if (kind == FrameKind.Garbage && peer.Refused())
                     {
-                        _casino.Log.LogWarning("History request refused: not a JSON object");
+                        _services.Log.LogWarning("History request refused: not a JSON object");
                     }
                 });
                 if (!fits)
                 {
                     if (peer.MayLog())
                     {
-                        _casino.Log.LogWarning("History connection closed: request over {Limit} bytes", GameSession.MaxRequestBytes);
+                        _services.Log.LogWarning("History connection closed: request over {Limit} bytes", GameConnection.MaxRequestBytes);
                     }
 
                     return null;
@@ -84,7 +84,7 @@ internal sealed class HistoryServer
                 {
                     if (peer.MayLog())
                     {
-                        _casino.Log.LogWarning("History connection closed: {Count} frames refused in a row", PeerLog.MaxRefusalsInARow);
+                        _services.Log.LogWarning("History connection closed: {Count} frames refused in a row", PeerLog.MaxRefusalsInARow);
                     }
 
                     return null;
@@ -119,7 +119,7 @@ internal sealed class HistoryServer
                 refused = log => log.LogWarning("History request refused: msg is not info");
             }
             else if (user is null || Text("session_id") is not { } sessionId
-                || await _casino.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
+                || await _services.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
             {
                 refused = log => log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
             }
@@ -151,13 +151,13 @@ internal sealed class HistoryServer
 
         if (refused is not null && peer.Refused())
         {
-            refused(_casino.Log);
+            refused(_services.Log);
         }
 
         if (accountId is { } id && count >= 1)
         {
             // COUNT says whether the player sent a bet here; the reply is always the last hands, up to ten.
-            hands = await _casino.Db.RecentHandsAsync(id, game, MaxHands).ConfigureAwait(false);
+            hands = await _services.Db.RecentHandsAsync(id, game, MaxHands).ConfigureAwait(false);
         }
 
         return Wire.Message("info_details_received", w =>

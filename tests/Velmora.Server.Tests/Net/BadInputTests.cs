@@ -81,6 +81,7 @@ public sealed class BadInputTests
         await client.SendRawAsync(join[20..] + "\r\n");
 
         Assert.Equal("user_login_accepted", (await client.NextAsync()).Msg());
+        Assert.Equal("play_rules", (await client.NextAsync()).Msg());
         Assert.Equal("TAMZEL_roulette_current_time", (await client.NextAsync()).Msg());
     }
 
@@ -94,7 +95,7 @@ public sealed class BadInputTests
         await client.SendBytesAsync(Encoding.ASCII.GetBytes("{\"msg\":\"login\",\"user_name\":\"" + new string('a', 70_000) + "\"}\n"));
 
         await client.AssertClosedAsync();
-        Assert.True(server.Logged("request over " + Velmora.Server.Net.GameSession.MaxRequestBytes + " bytes"));
+        Assert.True(server.Logged("request over " + Velmora.Server.Net.GameConnection.MaxRequestBytes + " bytes"));
         await using var next = await server.LoginAsync("alice");
     }
 

@@ -18,7 +18,7 @@ namespace Velmora.Server.Net;
 /// TLS: the handler gets the stream after the handshake, which must finish within 10 s. Each
 /// connection gets its <see cref="PeerLog"/>, the gate of every line its peer can cause.
 /// </summary>
-internal sealed class GameListener
+internal sealed class ConnectionListener
 {
     private static readonly TimeSpan FirstBackOff = TimeSpan.FromMilliseconds(5);
     private static readonly TimeSpan LastBackOff = TimeSpan.FromSeconds(1);
@@ -42,7 +42,7 @@ internal sealed class GameListener
     private long _refused;
     private Task? _accepting;
 
-    public GameListener(string name, IPAddress address, int port, int cap, AddressCap perAddress, X509Certificate2? certificate, Func<Socket, Stream, PeerLog, CancellationToken, Task> handler, ILogger log)
+    public ConnectionListener(string name, IPAddress address, int port, int cap, AddressCap perAddress, X509Certificate2? certificate, Func<Socket, Stream, PeerLog, CancellationToken, Task> handler, ILogger log)
     {
         _certificate = certificate;
         ArgumentOutOfRangeException.ThrowIfLessThan(cap, 1);

@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Accounts;
+using Velmora.Server.Data;
+using Velmora.Server.Game;
+using Velmora.Server.Play;
+
+namespace Velmora.Server;
+
+/// <summary>
+/// The services one server process runs, each behind its own seam, which the game server's
+/// sessions, the history server and the tables share: the books, the accounts, the tables, the
+/// clock and the log.
+/// </summary>
+internal sealed class ServerServices
+{
+    public ServerServices(ReferenceServerOptions options, ICasinoStore db, ILogger log, TimeProvider time)
+    {
+        Options = options;
+        Db = db;
+        Log = log;
+        Time = time;
+        Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
+        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
+        Tamzel = new TimedTable(TableProfile.Tamzel, db, db, time, log);
+        Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
+        Drumel = new DrumelTable(db, log);
+        Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
+        Limits = new LimitsService(db, time);
+        Cycles = new CycleGate(time);
+    }
+
+    /// <summary>The rules of play of the jurisdiction served.</summary>
+    public Jurisdiction Rules { get; }
+
+    /// <summary>The players' own limits and exclusions.</summary>
+    public LimitsService Limits { get; }
+
+    /// <summary>When each player's last Drumel cycle started.</summary>
+    public CycleGate Cycles { get; }
+
+    /// <summary>The threads that hash passwords.</summary>
+    public HashingPool Hashing { get; }
+
+    /// <summary>Login checks, passwords, live sessions and throttling.</summary>
+    public IAccountService Accounts { get; }
+
+    public ReferenceServerOptions Options { get; }
+
+    /// <summary>The books; the wallet's movements among them (<see cref="IWallet"/>).</summary>
+    public ICasinoStore Db { get; }
+
+    public ILogger Log { get; }
+
+    public TimeProvider Time { get; }
+
+    public TimedTable Tamzel { get; }
+
+    public TimedTable Vessik { get; }
+
+    public DrumelTable Drumel { get; }
+
+    /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
+    public ITimedTable? TableOf(string? gameType) =>
+        gameType == Tamzel.Profile.GameType ? Tamzel
+        : gameType == Vessik.Profile.GameType ? Vessik
+        : null;
+}
