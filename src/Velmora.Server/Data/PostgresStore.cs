@@ -221,36 +221,55 @@ internal sealed class PostgresStore : ICasinoStore, Accounts.ISessionRegistry, A
             return await cancel.ExecuteNonQueryAsync().ConfigureAwait(false);
         });
 
+    /// <summary>
+    /// One statement: the round marked settled with its number, every win not paid before credited
+    /// with its ledger row, and the players' balances as they are after it (a winner's from the
+    /// credit, everyone else's as the statement found them). A settlement written again (its first
+    /// answer lost) pays only what its keys did not; a round settled with another number pays nothing.
+    /// </summary>
     public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players) =>
         InTransactionAsync<Dictionary<long, long>?>(async (c, tx) =>
         {
-            // A settlement written again (its first answer lost) pays only what its keys did not.
-            await using (var mark = Command(c, tx, "UPDATE rounds SET settled = true, winning_no = $2 WHERE id = $1 AND (NOT settled OR winning_no = $2)", roundId, winningNo))
+            var ordered = wins.OrderBy(w => w.AccountId).ToArray();
+            await using var settle = Command(c, tx, """
+                WITH mark AS (
+                    UPDATE rounds SET settled = true, winning_no = $6 WHERE id = $7 AND (NOT settled OR winning_no = $6) RETURNING id),
+                win AS (
+                    SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
+                    WHERE EXISTS (SELECT 1 FROM mark) AND NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)),
+                paid AS (
+                    UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
+                    WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key),
+                booked AS (
+                    INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
+                    SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
+                SELECT 0::bigint, COUNT(*) FROM mark
+                UNION ALL
+                SELECT id, balance_cents FROM paid
+                UNION ALL
+                SELECT a.id, a.balance_cents FROM accounts AS a WHERE a.id = ANY($8) AND NOT EXISTS (SELECT 1 FROM paid WHERE paid.id = a.id)
+                """,
+                ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
+                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(), winningNo, roundId, players.ToArray());
+            var balances = new Dictionary<long, long>(players.Count);
+            var marked = false;
+            await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
             {
-                if (await mark.ExecuteNonQueryAsync().ConfigureAwait(false) == 0)
+                while (await reader.ReadAsync().ConfigureAwait(false))
                 {
-                    return null;
+                    // Account ids start at 1: the row of id 0 counts the rounds marked.
+                    if (reader.GetInt64(0) == 0)
+                    {
+                        marked = reader.GetInt64(1) > 0;
+                    }
+                    else
+                    {
+                        balances[reader.GetInt64(0)] = reader.GetInt64(1);
+                    }
                 }
             }
 
-            var ordered = wins.OrderBy(w => w.AccountId).ToArray();
-            await using (var pay = Command(c, tx, """
-                WITH win AS (
-                    SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
-                    WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)),
-                paid AS (
-                    UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
-                    WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key)
-                INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
-                SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid
-                """,
-                ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
-                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs()))
-            {
-                await pay.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-
-            return await ReadBalancesAsync(c, tx, players).ConfigureAwait(false);
+            return marked ? balances : null;
         });
 
     public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands) =>
