@@ -16,6 +16,8 @@ internal static class Program
         // The bundle build needs no display and opens no window.
         if (BundleCommand.IsCommand(args))
             return BundleCommand.Run(args, Console.Out, Console.Error);
+        if (ReleaseCommand.IsCommand(args))
+            return ReleaseCommand.Run(args, Console.Out, Console.Error);
         if (!DisplayCheck.Available())
         {
             Console.Error.WriteLine(DisplayCheck.Missing);

@@ -5,6 +5,8 @@ using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.Networking;
 using Velmora.Engine.UI;
+using Velmora.Platform;
+using Velmora.UI;
 
 namespace Velmora;
 
@@ -58,6 +60,12 @@ public sealed class ApkInstaller : Component
 
     private Coroutine? hideToast;
 
+    // The verified version file on offer; null until a check verified one.
+    private VersionConfig? _offer;
+
+    /// <summary>What the player is told when the published update's signature does not verify.</summary>
+    public const string NotVerifiedMessage = "This update could not be verified";
+
     /// <summary>Where the package is stored: the persistent data folder followed by "/update.apk".</summary>
     public static string PackagePath => Application.persistentDataPath + "/update.apk";
 
@@ -110,6 +118,7 @@ public sealed class ApkInstaller : Component
     private IEnumerator CheckForUpdate()
     {
         var version = Application.version;
+        _offer = null;
         using var request = EngineWebRequest.Get(Globe.versionCheckUrl);
         // A version file is a few hundred bytes: a host that sends without end, or stalls, is cut off.
         request.maxBytes = MaxVersionFileBytes;
@@ -118,44 +127,75 @@ public sealed class ApkInstaller : Component
 
         if (!string.IsNullOrEmpty(request.error))
         {
-            Debug.LogWarning("Update check failed: " + request.error);
-            SetActive(loadingScreen, false);
-            SetActive(updateButton?.gameObject, false);
-            SetText(updateStatusText, "Could not reach the update server. Please check again.");
+            // The update check must never keep the player out: the game goes on with this version.
+            GoOnWithout("Update check failed: " + request.error, LogLevel.Warning);
             yield break;
         }
         if (request.result != WebRequestResult.Success)
         {
-            Debug.LogError("Failed to fetch update config.");
+            GoOnWithout("Failed to fetch update config.", LogLevel.Error);
             yield break;
         }
 
         SetActive(loadingScreen, false);
         var text = request.downloadHandler.text ?? "";
-        Debug.Log(text);
+        Debug.Log(MessageLog.Cut(text));
         if (!JsonConvert.TryDeserializeObject<VersionConfig>(text, out var read, out var error) || read is null)
         {
-            Debug.LogError("The version file could not be read: " + (error ?? "empty"));
-            SetText(updateStatusText, "The update information could not be read. Please check again.");
+            GoOnWithout("Update check failed: the version file could not be read: " + (error ?? "empty"), LogLevel.Error);
             yield break;
         }
         config = read;
         Debug.Log(config.latest_version + " :: " + version);
 
-        // Any difference at all, older or newer, offers the published package.
-        var offered = !string.Equals(config.latest_version, version, StringComparison.Ordinal);
-        SetActive(rootObject, offered);
-        if (offered)
+        // Versions compare as versions ("1.0" is "1.0.0"); an older one is offered only as a rollback.
+        var order = ReleaseVersion.Compare(config.latest_version, version);
+        if (order == 0 || (order < 0 && !config.rollback))
         {
-            Debug.Log("update available");
-            SetText(updateStatusText, string.Format(CultureInfo.InvariantCulture, "Update available!<size={0}>\nNew version: {1}</size>", 20, config.latest_version));
-            SetActive(updateButton?.gameObject, true);
-        }
-        else
-        {
+            if (order < 0)
+                Debug.Log($"The published version {config.latest_version} is older than {version} and is not a rollback: no update.");
+            SetActive(rootObject, false);
             SetText(updateStatusText, "No updates available.");
-            MainController.Instance?.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
+            LoadLogin();
+            yield break;
         }
+        if (ReleaseSignature.Problem(config) is { } problem)
+        {
+            Debug.LogWarning($"The published update {config.latest_version} could not be verified ({problem}): it is not offered.");
+            SetActive(rootObject, false);
+            SetText(updateStatusText, NotVerifiedMessage);
+            UIController.Instance?.ShowNotice(NotVerifiedMessage);
+            LoadLogin();
+            yield break;
+        }
+        _offer = config;
+        SetActive(rootObject, true);
+        Debug.Log("update available");
+        // The version name comes from outside: shown as plain text inside the line's own markup.
+        SetText(updateStatusText, string.Format(CultureInfo.InvariantCulture, "Update available!<size={0}>\nNew version: {1}</size>", 20,
+            RichText.Escape(config.latest_version)));
+        SetActive(updateButton?.gameObject, true);
+    }
+
+    /// <summary>The check could not be made: logged, and the player goes on to the login screen.</summary>
+    private void GoOnWithout(string line, LogLevel level)
+    {
+        if (level == LogLevel.Error)
+            Debug.LogError(line);
+        else
+            Debug.LogWarning(line);
+        SetActive(loadingScreen, false);
+        SetActive(updateButton?.gameObject, false);
+        SetActive(rootObject, false);
+        SetText(updateStatusText, "Could not check for updates.");
+        LoadLogin();
+    }
+
+    private static void LoadLogin()
+    {
+        // A second check (the check button) must not open a second login screen.
+        if (SceneManager.GetSceneByName(SceneConstants.MAINMENU_SCENE) is null && !SceneManager.hasPendingChanges)
+            MainController.Instance?.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
     }
 
     /// <summary>Starts the package download (once; a second tap while downloading is refused).</summary>
@@ -167,12 +207,17 @@ public sealed class ApkInstaller : Component
             Debug.Log("Already downloading an update.");
             return;
         }
+        if (_offer is not { } offer)
+        {
+            Debug.Log("No verified update is offered.");
+            return;
+        }
         isDownloading = true;
         SetActive(downloadProgressObject, true);
         SetText(updateStatusText, "Downloading update...");
         SetActive(loadingScreen, true);
         SetActive(updateButton?.gameObject, false);
-        StartCoroutine(DownloadAndInstallAPK(PackageUrl(config.apk_url)));
+        StartCoroutine(DownloadAndInstallAPK(offer, PackageUrl(offer.apk_url)));
     }
 
     /// <summary>The package's address; a relative one is read against the version file's own address.</summary>
@@ -181,10 +226,13 @@ public sealed class ApkInstaller : Component
             ? resolved.ToString()
             : apkUrl;
 
-    private IEnumerator DownloadAndInstallAPK(string apkUrl)
+    private IEnumerator DownloadAndInstallAPK(VersionConfig offer, string apkUrl)
     {
         var path = PackagePath;
         using var request = EngineWebRequest.GetFile(apkUrl, path);
+        // Never more than the signed size, and never a host that stalls: the part file goes with a failure.
+        request.maxBytes = offer.apk_size;
+        request.idleTimeout = IdleSeconds;
         request.SendWebRequest();
         while (!request.isDone)
         {
@@ -195,6 +243,8 @@ public sealed class ApkInstaller : Component
         if (request.result != WebRequestResult.Success)
         {
             Debug.LogError("APK download failed.");
+            Debug.Log("Package download: " + request.error);
+            Platform.APKInstaller.RemovePackage(path);
             // A reset lets the player check again and retry instead of being stuck behind the busy cover.
             SetInitData();
             SetText(updateStatusText, "The download failed. Please check again.");
@@ -216,8 +266,12 @@ public sealed class ApkInstaller : Component
     /// <summary>Hands the downloaded package to the platform installer.</summary>
     public void InstallAPK(string path)
     {
-        Platform.APKInstaller.PackageVersion = config.latest_version;
-        Platform.APKInstaller.PackageSha256 = config.apk_sha256;
+        // Only what the signature covered is handed on; without a verified offer nothing is installed.
+        var offer = _offer ?? new VersionConfig();
+        Platform.APKInstaller.PackageVersion = offer.latest_version;
+        Platform.APKInstaller.PackageSha256 = offer.apk_sha256;
+        Platform.APKInstaller.PackageSize = offer.apk_size;
+        Platform.APKInstaller.PackageIsRollback = offer.rollback;
         Platform.APKInstaller.installAPK(path);
     }
 

@@ -44,10 +44,17 @@ public static class ClientSettings
     public static bool Tls { get; set; }
 
     /// <summary>
-    /// A certificate file to trust for the links' TLS beside the system's (<c>GameServer:TrustCertificate</c>):
-    /// the server's own, or the one that issued it; for tests and private deployments.
+    /// A certificate file to trust for TLS beside the system's (<c>Tls:TrustCertificate</c>, formerly
+    /// <c>GameServer:TrustCertificate</c>): the servers' own, or the one that issued them; it holds for the
+    /// game and history links and for the content host. For tests and private deployments.
     /// </summary>
     public static string TrustCertificate { get; set; } = string.Empty;
+
+    /// <summary>
+    /// Files of further public keys (PEM) whose signatures make a published update trusted
+    /// (<c>Update:TrustedKeys</c>), beside the key built into the program; for private deployments and tests.
+    /// </summary>
+    public static IReadOnlyList<string> UpdateKeyFiles { get; set; } = [];
 
     /// <summary>The history server's address as used.</summary>
     public static string EffectiveHistoryHost => string.IsNullOrEmpty(HistoryServerHost) ? GameServerHost : HistoryServerHost;
@@ -68,5 +75,6 @@ public static class ClientSettings
         RealityCheckMinutes = 60;
         Tls = false;
         TrustCertificate = string.Empty;
+        UpdateKeyFiles = [];
     }
 }

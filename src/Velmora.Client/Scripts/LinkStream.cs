@@ -1,6 +1,7 @@
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
+using Velmora.Engine.Networking;
 
 namespace Velmora;
 
@@ -203,21 +204,6 @@ public sealed class LinkStream : Stream
         }
     }
 
-    private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
-    {
-        if (errors == SslPolicyErrors.None)
-            return true;
-        if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != SslPolicyErrors.None)
-            return false;
-        var trusted = ClientSettings.TrustCertificate;
-        if (string.IsNullOrEmpty(trusted) || !File.Exists(trusted))
-            return false;
-        using var anchor = X509CertificateLoader.LoadCertificateFromFile(trusted);
-        using var own = new X509Chain();
-        own.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        own.ChainPolicy.CustomTrustStore.Add(anchor);
-        own.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        using var presented = new X509Certificate2(certificate);
-        return own.Build(presented);
-    }
+    private static bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        CertificateTrust.Accepts(certificate, errors, ClientSettings.TrustCertificate);
 }

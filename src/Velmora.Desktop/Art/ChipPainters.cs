@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Velmora.Desktop.Art;
 
-/// <summary>Casino chips of the eight values and the coin pictures of the single-player table.</summary>
+/// <summary>Casino chips of the eight values and the coin pictures of the single-player table (the same chips, without a printed value).</summary>
 public static class ChipPainters
 {
     /// <summary>The chip colour of each value.</summary>
@@ -28,6 +28,30 @@ public static class ChipPainters
 
     public static PaintedSprite Chip(int value, ICanvasText text)
     {
+        var c = Body(value);
+        var body = ChipColor(value);
+        var label = Label(value);
+        var ink = value == 1000 ? Rgba.Hex("#7A5A00") : body.Shade(-0.25f);
+        var size = label.Length switch { 1 => 92f, 2 => 80f, _ => 62f };
+        var w = text.Measure(label, size, bold: true);
+        if (w > 120)
+            size *= 120 / w;
+        text.Draw(c, label, new(128, 131), size, 0, ink, bold: true);
+        return new(c);
+    }
+
+    /// <summary>The chip values whose colours the single-player table's coin tiers wear, the same as its chip row.</summary>
+    private static readonly int[] CoinValues = [5, 10, 50, 100, 500, 1000, 3000];
+
+    /// <summary>
+    /// A coin of the single-player table: the chip of its tier's value, with a plain ivory inlay on which
+    /// the table writes the spot's amount, so a spot's coin has the colours of the chip row.
+    /// </summary>
+    public static PaintedSprite Coin(int tier, ICanvasText _) => new(Body(CoinValues[Math.Clamp(tier, 0, CoinValues.Length - 1)]));
+
+    /// <summary>A chip's body: the coloured disc, six white dashes round the edge, the dashed ring and the ivory inlay.</summary>
+    private static PixelCanvas Body(int value)
+    {
         var c = new PixelCanvas(256, 256);
         var centre = new Vector2(128, 128);
         var body = ChipColor(value);
@@ -45,7 +69,7 @@ public static class ChipPainters
         }
         c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 124, 126), body.Shade(-0.45f));
         c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 97, 100), body.Shade(-0.35f));
-        // Inlay with a dashed white ring and the value.
+        // Inlay with a dashed white ring.
         c.Fill(c.All, (x, y) => Sdf.Circle(x, y, centre, 84), body.Shade(0.06f));
         c.Fill(PixelCanvas.Around(centre, 86), (x, y) => Sdf.Ring(x, y, centre, 79, 84), (x, y) =>
         {
@@ -56,57 +80,6 @@ public static class ChipPainters
         });
         var inlay = value is 100 or 2 ? Palette.Ivory : Palette.Ivory.Mix(body, 0.08f);
         c.Fill(c.All, (x, y) => Sdf.Circle(x, y, centre, 70), (x, y) => inlay.Shade(-Vector2.Distance(new(x, y), new(120, 112)) / 140f * 0.2f));
-        var label = Label(value);
-        var ink = value == 1000 ? Rgba.Hex("#7A5A00") : body.Shade(-0.25f);
-        var size = label.Length switch { 1 => 92f, 2 => 80f, _ => 62f };
-        var w = text.Measure(label, size, bold: true);
-        if (w > 120)
-            size *= 120 / w;
-        text.Draw(c, label, new(128, 131), size, 0, ink, bold: true);
-        return new(c);
-    }
-
-    /// <summary>The metal of each coin tier, from copper to platinum.</summary>
-    private static readonly (string Light, string Dark)[] Metals =
-    [
-        ("#E59A6A", "#7A3E1C"),
-        ("#D9A05B", "#6E4A1A"),
-        ("#E8EEF2", "#7C8890"),
-        ("#BFD9F2", "#4A6A8C"),
-        ("#FFE17A", "#9A7214"),
-        ("#F7B8A8", "#9A5646"),
-        ("#F4F6FA", "#8E97A6"),
-    ];
-
-    public static PaintedSprite Coin(int tier, ICanvasText _)
-    {
-        var (lightHex, darkHex) = Metals[Math.Clamp(tier, 0, Metals.Length - 1)];
-        var light = Rgba.Hex(lightHex);
-        var dark = Rgba.Hex(darkHex);
-        var c = new PixelCanvas(256, 256);
-        var centre = new Vector2(128, 128);
-        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, centre, 125), (x, y) => light.Mix(dark, (x + y) / 512f * 1.2f));
-        // Milled rim.
-        c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 108, 124), (x, y) =>
-        {
-            var a = Sdf.AngleFromTop(new Vector2(x, y) - centre);
-            var ridge = MathF.Cos(a * 60f * MathF.PI / 180f) * 0.5f + 0.5f;
-            return dark.WithAlpha(0.55f * ridge);
-        });
-        c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 102, 108), dark.Mix(light, 0.3f));
-        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, centre, 102), (x, y) => light.Mix(dark, 0.15f + (y - 26) / 204f * 0.6f));
-        // A star pressed into the face.
-        Span<Vector2> star = stackalloc Vector2[10];
-        for (var i = 0; i < 10; i++)
-            star[i] = Sdf.Polar(centre, i % 2 == 0 ? 62 : 26, i * 36f);
-        var pts = star.ToArray();
-        c.Fill(c.All, (x, y) => Sdf.Polygon(x, y, pts), (x, y) => light.Mix(dark, 0.55f - (y - 66) / 124f * 0.4f).WithAlpha(0.7f));
-        c.Fill(c.All, (x, y) => MathF.Abs(Sdf.Polygon(x, y, pts)) - 1f, light.Shade(0.3f).WithAlpha(0.8f));
-        if (tier == Metals.Length - 1)
-        {
-            c.Fill(c.All, (x, y) => Sdf.Circle(x, y, centre, 16), (x, y) => Rgba.Hex("#7FD8FF").Mix(Rgba.Hex("#1565C0"), Vector2.Distance(new(x, y), new(122, 122)) / 24f));
-        }
-        c.Fill(c.All, (x, y) => Sdf.Ring(x, y, centre, 123.5f, 126), dark.Shade(-0.3f));
-        return new(c);
+        return c;
     }
 }

@@ -65,31 +65,57 @@ public static class ReleaseLauncher
         return false;
     }
 
-    /// <summary>The newest version under <c>updates/</c> that is newer than <paramref name="ownVersion"/> and not set aside.</summary>
+    /// <summary>
+    /// The installed version to start instead of this one: the one installed last (named in
+    /// <c>updates/.chosen</c>) when it is newer than <paramref name="ownVersion"/> or a signed rollback,
+    /// else the newest under <c>updates/</c> that is newer; never one set aside. Null: this one runs.
+    /// </summary>
     public static Installed? Newest(string dataFolder, string ownVersion)
     {
         var root = Path.Combine(dataFolder, APKInstaller.UpdatesFolder);
         if (!Directory.Exists(root))
             return null;
+        if (Chosen(root) is { } chosen && ReleaseVersion.Compare(chosen.Version, ownVersion) != 0
+            && (ReleaseVersion.IsNewer(chosen.Version, ownVersion) || File.Exists(Path.Combine(chosen.Folder, APKInstaller.RollbackFileName))))
+        {
+            return chosen;
+        }
         Installed? best = null;
         foreach (var folder in Directory.EnumerateDirectories(root))
         {
-            var marker = Path.Combine(folder, APKInstaller.VersionFileName);
-            if (!File.Exists(marker) || File.Exists(Path.Combine(folder, SetAsideFileName)))
-                continue;
-            string version;
-            try
-            {
-                version = File.ReadAllText(marker).Trim();
-            }
-            catch (IOException)
-            {
-                continue;
-            }
-            if (ReleaseVersion.IsNewer(version, ownVersion) && (best is null || ReleaseVersion.IsNewer(version, best.Version)))
-                best = new Installed(version, folder);
+            if (Read(folder) is { } found && ReleaseVersion.IsNewer(found.Version, ownVersion) && (best is null || ReleaseVersion.IsNewer(found.Version, best.Version)))
+                best = found;
         }
         return best;
+    }
+
+    private static Installed? Chosen(string root)
+    {
+        try
+        {
+            var name = File.ReadAllText(Path.Combine(root, APKInstaller.ChosenFileName)).Trim();
+            return name.Length > 0 && name == APKInstaller.SafeFolderName(name) ? Read(Path.Combine(root, name)) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>An installed version's folder with its version name; null when half unpacked or set aside.</summary>
+    private static Installed? Read(string folder)
+    {
+        var marker = Path.Combine(folder, APKInstaller.VersionFileName);
+        if (!File.Exists(marker) || File.Exists(Path.Combine(folder, SetAsideFileName)))
+            return null;
+        try
+        {
+            return new Installed(File.ReadAllText(marker).Trim(), folder);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     /// <summary>A started program calls this once its window is up, so its launcher can end.</summary>

@@ -2,6 +2,7 @@ using Velmora.Desktop.Bundles;
 using Velmora.Desktop.Settings;
 using Velmora.Desktop.Showcase;
 using Velmora.Engine;
+using Velmora.Engine.Networking;
 using Velmora.Scenes;
 using Velmora.Server;
 
@@ -26,6 +27,7 @@ public static class Startup
                 _ => LogLevel.Information,
             },
             ShowRoutine = settings.ConsoleLevel == ConsoleLevel.Verbose,
+            OnlyNotices = settings.ConsoleLevel == ConsoleLevel.Information,
         });
         if (settings.LogFile is { } file)
         {
@@ -41,7 +43,7 @@ public static class Startup
         Application.version = Application.VersionOf(typeof(Startup).Assembly);
         Application.persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
         Directory.CreateDirectory(Application.persistentDataPath);
-        Debug.Log($"Velmora {Application.version}");
+        Debug.LogNotice($"Velmora {Application.version}");
     }
 
     /// <summary>Starts the embedded server when no game server is set.</summary>
@@ -91,9 +93,12 @@ public static class Startup
             ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? string.Empty;
             ClientSettings.LocalMode = false;
             ClientSettings.Tls = settings.GameServerTls;
-            ClientSettings.TrustCertificate = settings.TrustCertificate;
             Debug.Log($"Game server {settings.GameServerHost}:{settings.GameServerPort}{(settings.GameServerTls ? " (TLS)" : "")}");
         }
+        // The trusted certificate holds for the content host as well, whether or not the server is embedded.
+        ClientSettings.TrustCertificate = settings.TrustCertificate;
+        EngineWebRequest.trustedCertificateFile = settings.TrustCertificate;
+        ClientSettings.UpdateKeyFiles = settings.UpdateKeyFiles;
         ClientSettings.Device = settings.ClientDevice;
         ClientSettings.Software = settings.ClientSoftware;
         ClientSettings.RealityCheckMinutes = settings.RealityCheckMinutes;

@@ -6,7 +6,10 @@ public enum ConsoleLevel
     /// <summary>Everything logged, routine lines (the event dispatcher's notes) included.</summary>
     Verbose,
 
-    /// <summary>Information, warnings and errors, without the routine lines.</summary>
+    /// <summary>Every information line (the program's traces, the protocol's text), warnings and errors, without the routine lines.</summary>
+    Detail,
+
+    /// <summary>What a player or an operator needs: the start, connection changes, warnings and errors.</summary>
     Information,
 
     /// <summary>Warnings and errors.</summary>

@@ -14,8 +14,11 @@ public sealed class DesktopSettings
     /// <summary><c>GameServer:Tls</c>: the game and history links speak TLS; not for the embedded server.</summary>
     public bool GameServerTls { get; init; }
 
-    /// <summary><c>GameServer:TrustCertificate</c>: a certificate file to trust for TLS; empty: the system's trust only.</summary>
+    /// <summary><c>Tls:TrustCertificate</c> (formerly <c>GameServer:TrustCertificate</c>): a certificate file to trust for TLS to the servers and the content host; empty: the system's trust only.</summary>
     public string TrustCertificate { get; init; } = string.Empty;
+
+    /// <summary><c>Update:TrustedKeys</c>: files of further release public keys.</summary>
+    public IReadOnlyList<string> UpdateKeyFiles { get; init; } = [];
 
     /// <summary><c>HistoryServer:Host</c>; empty means the game server's host.</summary>
     public string HistoryServerHost { get; init; } = string.Empty;
@@ -73,6 +76,9 @@ public sealed class DesktopSettings
 
     /// <summary><c>Automation:PortFile</c>: where the endpoint's port is written once it listens; null writes none.</summary>
     public string? AutomationPortFile { get; init; }
+
+    /// <summary><c>Server:Jurisdiction</c>: the rules of play of the embedded server ("open", "gb", "on", "mt").</summary>
+    public string Jurisdiction { get; init; } = "open";
 
     /// <summary>True when the embedded reference server is to be started.</summary>
     public bool Embedded => GameServerHost.Length == 0;

@@ -20,18 +20,19 @@ public static class SettingsReader
         ("GameServer:Host", "empty", "game server address; empty: start the embedded reference server and use it"),
         ("GameServer:Port", "19888", "game server port"),
         ("GameServer:Tls", "false", "the game and history links speak TLS and check the server's certificate (not for the embedded server)"),
-        ("GameServer:TrustCertificate", "none", "a certificate file to trust for TLS beside the system's: the server's own or its issuer's"),
+        ("Tls:TrustCertificate", "none", "a certificate file to trust for TLS beside the system's (the servers' own or their issuer's), for the game and history links and the content host; GameServer:TrustCertificate is its former name and still read"),
         ("HistoryServer:Host", "the game server's host", "history server address"),
         ("HistoryServer:Port", "24000", "history server port"),
         ("ContentHost:Url", "the embedded content host, if any", "base address of the version file and the bundle configuration; empty with a remote server: no update check"),
         ("Bundles:Enabled", "false", "bundle mode of the scene controller"),
+        ("Update:TrustedKeys", "none", "files of further release public keys (PEM), separated by ';': updates signed by one of them are installed, besides those signed by Velmora's own key"),
         ("Client:Device", "desktop", "the device word sent with requests"),
         ("Client:Software", "velmora", "the software word sent with requests"),
         ("Demo:User", "demo (appsettings.json)", "the local account the embedded server holds"),
         ("Demo:Password", "set in appsettings.json", "its password (never printed)"),
         ("Log:File", "none", "log file"),
         ("Log:Level", "Information", "lowest level logged: Information, Warning or Error"),
-        ("Log:ConsoleLevel", "Information", "lowest level the console shows: Verbose (also the event dispatcher's routine notes), Information, Warning or Error; the log file keeps every line"),
+        ("Log:ConsoleLevel", "Information", "what the console shows: Verbose (everything, also the event dispatcher's routine notes), Detail (every information line), Information (start, connection changes, warnings, errors), Warning or Error; the log file keeps every line"),
         ("Window:Width", "1280", "window width in pixels"),
         ("Window:Height", "720", "window height in pixels"),
         ("Window:Fullscreen", "false", "start in full screen"),
@@ -40,6 +41,7 @@ public static class SettingsReader
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1; 0 takes a free one"),
         ("Automation:PortFile", "none", "file the automation endpoint's port is written to once it listens (for a driver that asked for port 0)"),
         ("Autoplay:Enabled", "true", "automatic spins offered on the Drumel table (false where a jurisdiction forbids them)"),
+        ("Server:Jurisdiction", "open", "rules of play of the embedded server: open, gb, on or mt (see docs/JURISDICTIONS.md)"),
     ];
 
     /// <summary>True when the arguments ask for the help text.</summary>
@@ -141,7 +143,9 @@ public static class SettingsReader
             GameServerHost = config["GameServer:Host"]?.Trim() ?? string.Empty,
             GameServerPort = Port(config, "GameServer:Port", 19888, lowest: 1),
             GameServerTls = Bool(config, "GameServer:Tls", false),
-            TrustCertificate = string.IsNullOrWhiteSpace(config["GameServer:TrustCertificate"]) ? string.Empty : config["GameServer:TrustCertificate"]!.Trim(),
+            // The setting covers the content host too, so it was renamed; the former name still works.
+            TrustCertificate = (string.IsNullOrWhiteSpace(config["Tls:TrustCertificate"]) ? config["GameServer:TrustCertificate"] : config["Tls:TrustCertificate"])?.Trim() ?? string.Empty,
+            UpdateKeyFiles = [.. (config["Update:TrustedKeys"] ?? string.Empty).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)],
             HistoryServerHost = config["HistoryServer:Host"]?.Trim() ?? string.Empty,
             HistoryServerPort = Port(config, "HistoryServer:Port", 24000, lowest: 1),
             ContentHostUrl = config["ContentHost:Url"],
@@ -161,7 +165,17 @@ public static class SettingsReader
             RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
             AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Port(config, "Automation:Port", 0, lowest: 0),
             AutomationPortFile = string.IsNullOrWhiteSpace(config["Automation:PortFile"]) ? null : config["Automation:PortFile"],
+            Jurisdiction = JurisdictionOf(config, "Server:Jurisdiction"),
         };
+    }
+
+    private static string JurisdictionOf(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return "open";
+        return Velmora.Server.Play.Jurisdiction.Find(s)?.Name
+            ?? throw new FormatException($"{key} must be open, gb, on or mt, not '{s}'.");
     }
 
     private static int Int(IConfiguration config, string key, int fallback)
@@ -207,7 +221,7 @@ public static class SettingsReader
             return ConsoleLevel.Information;
         return Enum.TryParse<ConsoleLevel>(s, ignoreCase: true, out var v) && Enum.IsDefined(v) && !s.Trim().All(char.IsAsciiDigit)
             ? v
-            : throw new FormatException($"{key} must be Verbose, Information, Warning or Error, not '{s}'.");
+            : throw new FormatException($"{key} must be Verbose, Detail, Information, Warning or Error, not '{s}'.");
     }
 
     private static LogLevel Level(IConfiguration config, string key)

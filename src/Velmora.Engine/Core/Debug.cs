@@ -19,6 +19,9 @@ public static class Debug
 
     public static void Log(object? message) => Write(LogLevel.Information, message);
 
+    /// <summary>An information line for the person running the program (see <see cref="LogEntry.Notice"/>).</summary>
+    public static void LogNotice(object? message) => Write(LogLevel.Information, message, notice: true);
+
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
 
     public static void LogError(object? message) => Write(LogLevel.Error, message);
@@ -57,7 +60,7 @@ public static class Debug
             Sinks.Remove(sink);
     }
 
-    private static void Write(LogLevel level, object? message, bool routine = false)
+    private static void Write(LogLevel level, object? message, bool routine = false, bool notice = false)
     {
         if (level < MinimumLevel)
             return;
@@ -66,7 +69,7 @@ public static class Debug
             text = redact(text);
         lock (Gate)
         {
-            var entry = new LogEntry(++_sequence, level, text, routine);
+            var entry = new LogEntry(++_sequence, level, text, routine, notice);
             Memory.Write(entry);
             foreach (var sink in Sinks)
             {

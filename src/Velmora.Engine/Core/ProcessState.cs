@@ -59,6 +59,7 @@ public static class ProcessState
         UiTraversal.Reset();
         TweenEngine.Reset();
         WebRequestPump.Reset();
+        Networking.EngineWebRequest.trustedCertificateFile = string.Empty;
         Sprite.ResetRegistry();
         Bundles.AssetBundle.Reset();
         AudioSource.ResetStatics();

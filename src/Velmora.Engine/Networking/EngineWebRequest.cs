@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
 
 namespace Velmora.Engine.Networking;
@@ -17,6 +18,10 @@ public sealed class EngineWebRequest : IDisposable
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         AutomaticDecompression = DecompressionMethods.All,
+        SslOptions = new SslClientAuthenticationOptions
+        {
+            RemoteCertificateValidationCallback = (_, certificate, _, errors) => CertificateTrust.Accepts(certificate, errors, trustedCertificateFile),
+        },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -46,6 +51,12 @@ public sealed class EngineWebRequest : IDisposable
         this.url = url;
         downloadPath = path;
     }
+
+    /// <summary>
+    /// A certificate file trusted for HTTPS beside the system's (<see cref="CertificateTrust"/>); empty:
+    /// the system's trust only. Set by the host from its settings.
+    /// </summary>
+    public static string trustedCertificateFile { get; set; } = string.Empty;
 
     /// <summary>A GET of <paramref name="url"/> that keeps the body in <see cref="downloadHandler"/>.</summary>
     public static EngineWebRequest Get(string url) => new(url, null);

@@ -3,9 +3,22 @@ using System.Text;
 
 namespace Velmora.Engine.UI;
 
-/// <summary>Reads the rich-text tags &lt;size=N&gt;, &lt;b&gt; and &lt;color=...&gt; with their closing tags; anything else stays text.</summary>
+/// <summary>
+/// Reads the rich-text tags &lt;size=N&gt;, &lt;b&gt; and &lt;color=...&gt; with their closing tags, and
+/// &lt;noparse&gt;…&lt;/noparse&gt;, whose content is shown as written; anything else stays text.
+/// </summary>
 public static class RichText
 {
+    private const string NoParse = "<noparse>";
+    private const string EndNoParse = "</noparse>";
+
+    /// <summary>
+    /// A text from outside (a server, a file) made safe to put into rich text: every '&lt;' is shown as
+    /// itself, so no tag in it can change how anything is drawn.
+    /// </summary>
+    public static string Escape(string text) =>
+        text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", NoParse + "<" + EndNoParse, StringComparison.Ordinal) : text;
+
     public static List<RichTextRun> Parse(string text, int baseSize, bool baseBold = false)
     {
         var runs = new List<RichTextRun>();
@@ -25,6 +38,14 @@ public static class RichText
         var i = 0;
         while (i < text.Length)
         {
+            if (string.CompareOrdinal(text, i, NoParse, 0, NoParse.Length) == 0)
+            {
+                var end = text.IndexOf(EndNoParse, i + NoParse.Length, StringComparison.Ordinal);
+                var stop = end < 0 ? text.Length : end;
+                sb.Append(text, i + NoParse.Length, stop - i - NoParse.Length);
+                i = end < 0 ? text.Length : end + EndNoParse.Length;
+                continue;
+            }
             if (text[i] == '<')
             {
                 var close = text.IndexOf('>', i);

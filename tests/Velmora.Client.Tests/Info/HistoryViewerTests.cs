@@ -163,22 +163,23 @@ public sealed class HistoryViewerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_round_sent_the_button_shows_the_panel_and_with_betting_closed_it_does_nothing()
+    public void Without_a_round_sent_the_button_shows_the_panel_and_with_betting_closed_it_still_fetches()
     {
-        // Protects the two short ways: no rounds means no connection; closed betting means no sound, no panel, no link.
+        // Protects the short way and the readable history: no rounds means no connection; a bet in play
+        // (betting closed) does not lock the player's own history.
         Start(rounds: 0);
         Host.Click(nameof(HistoryReceiver.RequestHistory));
         Assert.True(PanelShown);
         Assert.Single(Bets.buttonClickSound!.playedClips);
+        Assert.Equal(0, _history.Connections);
         Object("CloseHistoryPanel")!.GetComponent<Button>()!.onClick.Invoke();
 
         TamzelBetManager.gameCount = 2;
         TamzelBetManager.isUserAlreadyBet = false;
         Viewer.RequestHistory();
-        Host.RunFor(0.5);
-        Assert.False(PanelShown);
-        Assert.Single(Bets.buttonClickSound!.playedClips);
-        Assert.Equal(0, _history.Connections);
+        Assert.True(Paced(() => _history.Received.Count >= 1));
+        Answer(Reply((0, 20, "H1", 32)));
+        Assert.Equal([["1", "H1", "32", "20", "0"]], Rows());
     }
 
     [Fact]

@@ -54,11 +54,37 @@ public sealed class LoginAndLobbyTests : IDisposable
         Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
     }
 
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("DrumelNormal")]
+    public async Task Logout_at_a_table_goes_to_the_login_screen_with_a_fresh_connection(string table)
+    {
+        // Protects the way out of a table: as from the lobby, a logout ends the session and shows the
+        // login screen; the program keeps running and the account logs in again at once.
+        await using var server = await StartServerAsync();
+        var client = new BootedClient(server.GamePort, realTables: true);
+        client.LogIn(Player, Secret);
+        Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+        client.Host.Step();
+        client.Host.Click("SelectGame:" + table);
+        Assert.True(client.RunUntil(() => IsLoaded(table) && !IsLoaded("Lobby") && (table != "DrumelNormal" || DrumelBetManager.isUserAlreadyBet)));
+        client.Host.Step();
+        var firstKey = Globe.SessionKey;
+
+        client.Host.Click("LeavePanelON");
+        client.Host.Click("Logout");
+        Assert.True(client.RunUntil(() => IsLoaded("MainMenu") && !IsLoaded(table) && Find("UserText") is not null && Globe.SessionKey != firstKey));
+        Assert.False(Application.IsQuitRequested);
+        client.LogIn(Player, Secret);
+        Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+    }
+
     [Fact]
     public async Task Login_failures_show_their_texts_and_the_password_never_reaches_the_log()
     {
         // Protects the failure texts against the real server and the masking of every logged message.
-        await using var server = await StartServerAsync();
+        // The server tells unknown names apart only when its operator asks for it.
+        await using var server = await StartServerAsync(answerUserNotExist: true);
         var client = new BootedClient(server.GamePort);
 
         client.LogIn(Player, "wrong \"pass\\word");
@@ -67,8 +93,9 @@ public sealed class LoginAndLobbyTests : IDisposable
         Assert.True(client.RunUntil(() => Text("DisplyMsg") == "User not Exist"));
         Assert.Equal("MainMenu", SocketController.ActiveGame);
 
+        // The account's check after a failure may wait up to a second of real time: frames are not the bound.
         client.LogIn(Player, Secret);
-        Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+        Assert.True(client.Host.RunUntil(() => IsLoaded("Lobby"), int.MaxValue, TimeSpan.FromSeconds(15)));
         client.Host.Step();
         var lines = Debug.Memory.Lines;
         Assert.Contains(lines, l => l.Contains("\"user_name\":\"ada\"", StringComparison.Ordinal));
@@ -250,10 +277,11 @@ public sealed class LoginAndLobbyTests : IDisposable
 
     private static string SessionKey(string key) => "{\"msg\":\"user_session_key\",\"session_key\":\"" + key + "\"}";
 
-    private static async Task<ReferenceServer> StartServerAsync()
+    private static async Task<ReferenceServer> StartServerAsync(bool answerUserNotExist = false)
     {
         var options = new ReferenceServerOptions
         {
+            AnswerUserNotExist = answerUserNotExist,
             GamePort = 0,
             HistoryPort = 0,
             ContentPort = 0,
@@ -290,12 +318,12 @@ public sealed class LoginAndLobbyTests : IDisposable
     /// <summary>The real boot scene and screens against a game server on loopback; the update check is off.</summary>
     private sealed class BootedClient
     {
-        public BootedClient(int gamePort, string[]? games = null)
+        public BootedClient(int gamePort, string[]? games = null, bool realTables = false)
         {
             ClientSettings.GameServerPort = gamePort;
             ClientSettings.ContentHostUrl = "";
             SceneCatalog.RegisterAll();
-            foreach (var game in games ?? LobbyBuilder.Games)
+            foreach (var game in realTables ? [] : games ?? LobbyBuilder.Games)
                 SceneManager.Register(game, _ => new GameObject(game + "Root"));
             Host = new HeadlessHost();
             SceneManager.LoadScene(MainSceneBuilder.Name, LoadSceneMode.Additive);

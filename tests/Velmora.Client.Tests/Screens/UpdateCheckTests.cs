@@ -3,10 +3,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.UI;
 using Velmora.Scenes;
 using Velmora.Server;
 
@@ -20,30 +22,44 @@ public sealed class UpdateCheckTests : IDisposable
     private readonly ScriptedPeer _peer = new("{\"msg\":\"user_session_key\",\"session_key\":\"K1\"}");
     private readonly HeadlessHost _host = new();
 
+    // A release key made for these tests; the program trusts its public half through the setting.
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private readonly string _keyFile = Path.Combine(Path.GetTempPath(), "velmora-release-key-" + Guid.NewGuid().ToString("N") + ".pem");
+
     public UpdateCheckTests()
     {
         ProcessState.Reset();
         Directory.CreateDirectory(_data);
+        File.WriteAllText(_keyFile, _key.ExportSubjectPublicKeyInfoPem());
     }
 
     public void Dispose()
     {
         ProcessState.Reset();
         _peer.Dispose();
+        _key.Dispose();
+        File.Delete(_keyFile);
         Directory.Delete(_data, recursive: true);
     }
 
     [Theory]
-    // The same version name opens the login screen.
-    [InlineData(Running, false)]
-    // Any other text offers the package: letter case, an extra blank, an older version.
-    [InlineData("1.4.2-BETA", true)]
-    [InlineData("1.4.2-beta ", true)]
-    [InlineData("1.3.9", true)]
-    public void The_published_version_decides_between_login_and_update(string published, bool offered)
+    // The same version opens the login screen, however it is spelled.
+    [InlineData(Running, false, false)]
+    [InlineData("1.4.2-beta.0", false, false)]
+    [InlineData("1.4.2-beta ", false, false)]
+    // An older version is not offered: by number, or by a word ordered before ours.
+    [InlineData("1.3.9", false, false)]
+    [InlineData("1.4.2-BETA", false, false)]
+    // An older version marked (and signed) as a rollback is offered.
+    [InlineData("1.3.9", true, true)]
+    // A newer one is offered: the release after its pre-release, and one whose name carries markup.
+    [InlineData("1.4.2", false, true)]
+    [InlineData("9.0<color=#FF0000><size=200>CALL +1-555-0100 TO VERIFY</size></color>", false, true)]
+    public void The_published_version_decides_between_login_and_update(string published, bool rollback, bool offered)
     {
+        // Protects the player from an offer that never ends (offered, installed, restarted, offered again).
         using var content = new ContentServer();
-        content.Version = VersionFile(published, content.Url + "pkg.zip");
+        content.Version = Signed(published, content.Url + "pkg.zip", [1, 2, 3], rollback);
         Boot(content.Url);
 
         Assert.True(RunUntil(() => Status() != "" || IsLoaded("MainMenu")));
@@ -59,43 +75,140 @@ public sealed class UpdateCheckTests : IDisposable
             Assert.Equal("No updates available.", Status());
             return;
         }
-        Assert.Equal("Update available!<size=20>\nNew version: " + published + "</size>", Status());
+        // The version is shown as written: the only markup drawn is the line's own size tag.
+        Assert.Equal("Update available!\nNew version: " + published, RichText.Strip(Status()!));
+        Assert.Equal([36, 20], RichText.Parse(Status()!, 36).Select(r => r.Size).Distinct());
+        Assert.All(RichText.Parse(Status()!, 36), r => Assert.Null(r.Color));
         Assert.True(Debug.Memory.Contains("update available"));
         // The back key quits from the update screen, where no quit panel answers it.
         _host.PressKey(KeyCode.Escape);
         Assert.True(Application.IsQuitRequested);
     }
 
-    [Fact]
-    public void A_failed_fetch_keeps_the_check_button_reachable_and_a_second_check_goes_on()
+    // Each row publishes an update that must not be trusted; the player is told and goes on to the login screen.
+    [Theory]
+    [InlineData("no signature")]
+    [InlineData("signed by another key")]
+    // Fields changed after signing: the package's checksum, its size, its address, the version.
+    [InlineData("checksum changed")]
+    [InlineData("size changed")]
+    [InlineData("address changed")]
+    [InlineData("version changed")]
+    // An older version given the rollback mark that its signature does not cover.
+    [InlineData("rollback mark added")]
+    // Signed, but announcing no checksum, or a package over 512 MiB.
+    [InlineData("no checksum")]
+    [InlineData("package too large")]
+    public void An_update_that_does_not_verify_is_not_offered_and_nothing_is_installed(string fault)
     {
-        // Protects the way on after an unreachable content host: nothing loads, the check button works.
-        using var closed = new ClosedPort();
-        var url = "http://127.0.0.1:" + closed.Port + "/";
-        Boot(url);
-        Assert.True(RunUntil(() => Debug.Memory.Contains("Update check failed: ")));
-        _host.RunFor(0.5);
-        Assert.False(IsLoaded("MainMenu"));
-        Assert.False(Active("loadingScreen"));
-        Assert.False(Active("OnBtnUpdateNow"));
+        // Protects the player from running a content host's own program.
+        using var content = new ContentServer();
+        content.Package = Zip(["Velmora.Desktop.dll"]);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        content.Version = Signed(fault == "rollback mark added" ? "1.0.0" : "2.0.0", content.Url + "pkg.zip", content.Package, key: fault == "signed by another key" ? other : null,
+            before: c =>
+            {
+                if (fault == "no checksum")
+                    c.apk_sha256 = "";
+                else if (fault == "package too large")
+                    c.apk_size = Platform.ReleaseSignature.MaxPackageBytes + 1;
+            },
+            after: c =>
+            {
+                switch (fault)
+                {
+                    case "no signature":
+                        c.signature = "";
+                        break;
+                    case "checksum changed":
+                        c.apk_sha256 = new string('a', 64);
+                        break;
+                    case "size changed":
+                        c.apk_size++;
+                        break;
+                    case "address changed":
+                        c.apk_url = content.Url + "other.zip";
+                        break;
+                    case "version changed":
+                        c.latest_version = "2.0.1";
+                        break;
+                    case "rollback mark added":
+                        c.rollback = true;
+                        break;
+                }
+            });
+        Boot(content.Url);
 
-        using var content = new ContentServer(closed);
-        content.Version = VersionFile(Running, url + "pkg.zip");
-        _host.Click("OnBtnCheckForUpdate");
         Assert.True(RunUntil(() => IsLoaded("MainMenu")));
-        Assert.Equal("No updates available.", Status());
+        Assert.Equal(ApkInstaller.NotVerifiedMessage, Status());
+        Assert.Equal(ApkInstaller.NotVerifiedMessage, UIController.Instance!.noticeText!.text);
+        Assert.True(UIController.Instance.notice!.activeSelf);
+        Assert.Contains(Debug.Memory.Lines, l => l.Contains("could not be verified", StringComparison.Ordinal));
+        Assert.False(Active("OnBtnUpdateNow"));
+        Assert.False(Active("ApkInstaller.rootObject"));
+        // A tap on the hidden button does nothing either.
+        EngineObject.FindObjectOfType<ApkInstaller>()!.OnBtnUpdateNow();
+        _host.RunFor(1);
+        Assert.Equal(0, content.PackageRequests);
+        Assert.False(Directory.Exists(Path.Combine(_data, "updates")));
     }
 
     [Fact]
-    public void A_version_file_that_is_not_json_loads_nothing_and_is_logged()
+    public void An_unreachable_content_host_lets_the_player_log_in_with_a_line_saying_the_check_failed()
+    {
+        // Protects the login from a content host that is down: the check fails and the game goes on.
+        using var closed = new ClosedPort();
+        Boot("http://127.0.0.1:" + closed.Port + "/");
+        Assert.True(RunUntil(() => IsLoaded("MainMenu")));
+        Assert.True(Debug.Memory.Contains("Update check failed: Cannot connect to destination host", LogLevel.Warning));
+        Assert.False(Active("loadingScreen"));
+        Assert.False(Active("OnBtnUpdateNow"));
+        // A second check (the button under the login screen) opens no second login screen.
+        EngineObject.FindObjectOfType<ApkInstaller>()!.OnBtnCheckForUpdate();
+        Assert.True(RunUntil(() => Debug.Memory.Lines.Count(l => l.StartsWith("Update check failed: ", StringComparison.Ordinal)) == 2));
+        _host.RunFor(0.5);
+        Assert.Single(SceneManager.GetLiveScenes(), sc => sc.name == "MainMenu");
+    }
+
+    [Fact]
+    public void A_version_file_that_is_not_json_lets_the_player_log_in_and_is_logged()
     {
         using var content = new ContentServer();
         content.Version = "<html>maintenance</html>";
         Boot(content.Url);
-        Assert.True(RunUntil(() => Debug.Memory.Contains("The version file could not be read", LogLevel.Error)));
-        _host.RunFor(0.5);
-        Assert.False(IsLoaded("MainMenu"));
-        Assert.True(Active("OnBtnCheckForUpdate"));
+        Assert.True(RunUntil(() => IsLoaded("MainMenu")));
+        Assert.True(Debug.Memory.Contains("Update check failed: the version file could not be read", LogLevel.Error));
+    }
+
+    // A host that never ends a file: the client stops at its bound and goes on; the host could send only a little.
+    [Theory]
+    [InlineData("version file")]
+    [InlineData("package")]
+    public void A_file_that_never_ends_is_cut_off_at_its_bound_and_leaves_nothing_behind(string which)
+    {
+        // Protects memory and disk: a version file without end took gigabytes, a package without end wrote gigabytes.
+        using var content = new ContentServer();
+        content.Package = new byte[1000];
+        content.Version = Signed("2.0.0", content.Url + "pkg.zip", content.Package);
+        content.Endless = which == "version file" ? "/Production/GameUpdate/VersionUpdate.json" : "/pkg.zip";
+        Boot(content.Url);
+        if (which == "version file")
+        {
+            Assert.True(RunUntil(() => IsLoaded("MainMenu")));
+            Assert.True(Debug.Memory.Contains("Update check failed: The download is larger than 65536 bytes.", LogLevel.Warning));
+        }
+        else
+        {
+            Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+            _host.Click("OnBtnUpdateNow");
+            Assert.True(RunUntil(() => Debug.Memory.Contains("APK download failed.", LogLevel.Error)));
+            Assert.True(Debug.Memory.Contains("Package download: The download is larger than 1000 bytes."));
+            _host.Step();
+            Assert.False(File.Exists(ApkInstaller.PackagePath));
+            Assert.Empty(Directory.GetFiles(_data, "*", SearchOption.AllDirectories));
+        }
+        // What the host got out before the client hung up: the bound and the sockets' buffers, not gigabytes.
+        Assert.InRange(content.EndlessBytesSent, 1000, 16L * 1024 * 1024);
     }
 
     [Fact]
@@ -130,7 +243,7 @@ public sealed class UpdateCheckTests : IDisposable
         // Protects the download path end to end against a package that arrives in two halves.
         using var content = new ContentServer();
         content.Package = Encoding.ASCII.GetBytes(new string('x', 1000));
-        content.Version = "{\"latest_version\":\"2.0.0\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + Convert.ToHexString(SHA256.HashData(content.Package)) + "\"}";
+        content.Version = Signed("2.0.0", content.Url + "pkg.zip", content.Package);
         content.HoldAfter = 425;
         Boot(content.Url);
         Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
@@ -167,7 +280,7 @@ public sealed class UpdateCheckTests : IDisposable
     public void A_failed_download_resets_the_installer_so_the_player_can_retry()
     {
         using var content = new ContentServer();
-        content.Version = VersionFile("2.0.0", content.Url + "missing.zip");
+        content.Version = Signed("2.0.0", content.Url + "missing.zip", [1, 2, 3]);
         Boot(content.Url);
         Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
         _host.Click("OnBtnUpdateNow");
@@ -182,18 +295,20 @@ public sealed class UpdateCheckTests : IDisposable
     [Theory]
     // A good archive with the published checksum is unpacked under a folder made safe from the version.
     [InlineData("good", "right", "")]
-    // A checksum that differs is refused.
+    // A package that is not the one signed for: other bytes of the same size, or fewer bytes.
     [InlineData("good", "wrong", "The downloaded update is damaged (checksum mismatch).")]
-    // A package published without a checksum is not run unchecked.
-    [InlineData("good", "none", "The update was published without a checksum, so it cannot be checked.")]
+    [InlineData("good", "short", "The downloaded update is not the published size.")]
     // An entry that climbs out of the folder refuses the whole archive.
     [InlineData("slip", "right", "The downloaded update is not a valid package (an entry points outside its folder).")]
-    public void The_desktop_installer_checks_and_unpacks_the_archive(string archive, string checksum, string failure)
+    public void The_desktop_installer_checks_and_unpacks_the_archive(string archive, string served, string failure)
     {
         using var content = new ContentServer();
         var package = Zip(archive == "slip" ? ["../escaped.txt", "readme.txt"] : ["Velmora.Desktop", "assets/readme.txt"]);
-        var hash = checksum == "none" ? "" : Convert.ToHexString(SHA256.HashData(checksum == "right" ? package : [1, 2, 3])).ToLowerInvariant();
-        content.Version = "{\"latest_version\":\"2.0 beta/..\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + hash + "\"}";
+        content.Version = Signed("2.0 beta/..", content.Url + "pkg.zip", package);
+        if (served == "wrong")
+            package = [.. package.Select(b => (byte)~b)];
+        else if (served == "short")
+            package = package[..^1];
         content.Package = package;
         Boot(content.Url);
         Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
@@ -202,12 +317,15 @@ public sealed class UpdateCheckTests : IDisposable
 
         var folder = Path.Combine(_data, "updates", "2.0_beta_");
         Assert.False(File.Exists(Path.Combine(_data, "updates", "escaped.txt")));
+        // The package was a temporary file: it is gone, installed or not.
+        Assert.False(File.Exists(ApkInstaller.PackagePath));
         if (failure.Length > 0)
         {
             Assert.Equal(failure, TextOf("appInstallErrorToastText"));
             Assert.False(Directory.Exists(folder));
             return;
         }
+        Assert.Equal("2.0_beta_", File.ReadAllText(Path.Combine(_data, "updates", ".chosen")));
         Assert.Equal("entry assets/readme.txt", File.ReadAllText(Path.Combine(folder, "assets", "readme.txt")));
         Assert.Equal("2.0 beta/..", File.ReadAllText(Path.Combine(folder, ".installed-version")));
         Assert.False(Directory.Exists(folder + ".partial"));
@@ -230,7 +348,7 @@ public sealed class UpdateCheckTests : IDisposable
         var asked = 0;
         using var content = new ContentServer();
         content.Package = Zip(["Velmora.Desktop.dll"]);
-        content.Version = "{\"latest_version\":\"9.9.9\",\"apk_url\":\"" + content.Url + "pkg.zip\",\"apk_sha256\":\"" + Convert.ToHexString(SHA256.HashData(content.Package)) + "\"}";
+        content.Version = Signed("9.9.9", content.Url + "pkg.zip", content.Package);
         Boot(content.Url);
         if (host != "none")
             Platform.APKInstaller.restartHandler = () => { asked++; return host == "starts" ? null : "No room to start"; };
@@ -254,6 +372,7 @@ public sealed class UpdateCheckTests : IDisposable
         Application.persistentDataPath = _data;
         ClientSettings.GameServerPort = gamePort ?? _peer.Port;
         ClientSettings.ContentHostUrl = contentUrl;
+        ClientSettings.UpdateKeyFiles = [_keyFile];
         SceneCatalog.RegisterAll();
         SceneManager.LoadScene(MainSceneBuilder.Name, LoadSceneMode.Additive);
         _host.Step();
@@ -275,8 +394,23 @@ public sealed class UpdateCheckTests : IDisposable
         return HeadlessHost.Find(name)?.GetComponent<Text>()?.text;
     }
 
-    private static string VersionFile(string version, string url) =>
-        "{\"latest_version\":\"" + version + "\",\"apk_url\":\"" + url + "\"}";
+    /// <summary>A version file for <paramref name="package"/> signed with the test's key (or <paramref name="key"/>); <paramref name="after"/> changes it once signed.</summary>
+    private string Signed(string version, string url, byte[] package, bool rollback = false, ECDsa? key = null,
+        Action<VersionConfig>? before = null, Action<VersionConfig>? after = null)
+    {
+        var config = new VersionConfig
+        {
+            latest_version = version,
+            apk_url = url,
+            apk_sha256 = Convert.ToHexStringLower(SHA256.HashData(package)),
+            apk_size = package.Length,
+            rollback = rollback,
+        };
+        before?.Invoke(config);
+        config.signature = Platform.ReleaseSignature.Sign(config, key ?? _key);
+        after?.Invoke(config);
+        return JsonSerializer.Serialize(config, new JsonSerializerOptions { IncludeFields = true });
+    }
 
     private static byte[] Zip(string[] entries)
     {
@@ -322,6 +456,14 @@ public sealed class UpdateCheckTests : IDisposable
 
         public int PackageRequests => Volatile.Read(ref _packageRequests);
 
+        /// <summary>A path answered with a body that never ends (no length stated), until the client hangs up.</summary>
+        public string? Endless { get; set; }
+
+        /// <summary>Bytes of the endless body the client let through.</summary>
+        public long EndlessBytesSent => Interlocked.Read(ref _endlessBytes);
+
+        private long _endlessBytes;
+
         public void Release() => _release.Release();
 
         private async Task Serve()
@@ -348,6 +490,19 @@ public sealed class UpdateCheckTests : IDisposable
             try
             {
                 var path = await RequestPath(stream);
+                if (path == Endless)
+                {
+                    if (path == "/pkg.zip")
+                        Interlocked.Increment(ref _packageRequests);
+                    await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"), _stop.Token);
+                    var block = new byte[64 * 1024];
+                    Array.Fill(block, (byte)'{');
+                    while (true)
+                    {
+                        await stream.WriteAsync(block, _stop.Token);
+                        Interlocked.Add(ref _endlessBytes, block.Length);
+                    }
+                }
                 if (path == "/Production/GameUpdate/VersionUpdate.json")
                 {
                     var body = Encoding.UTF8.GetBytes(Version);

@@ -28,6 +28,7 @@ public sealed class ServerRig : IAsyncDisposable
     private readonly LinkTraffic _traffic = new();
     private long _firedSeen;
     private long _sentSeen;
+    private double? _stalledFor;
 
     private ServerRig(ReferenceServer server, CountingClock clock, Action<GameObject>? boot)
     {
@@ -106,8 +107,28 @@ public sealed class ServerRig : IAsyncDisposable
         return RunUntil(() => Receiver.ServerMsg == "LoginAccepted" && DataHandler.Instance?.userDetails.user_name == user, maxFrames: 600);
     }
 
+    /// <summary>
+    /// Stalls the server as a paused process is stalled: its clock stops while the client's runs on.
+    /// (A relay in front of it holds the bytes; see <see cref="StallRelay"/>.)
+    /// </summary>
+    public void PauseServerClock() => _stalledFor ??= 0;
+
+    /// <summary>Ends the stall: the server's clock jumps by the time it missed, so its late timers run at once, as after a paused process resumes.</summary>
+    public void ResumeServerClock()
+    {
+        if (_stalledFor is not { } missed)
+            return;
+        _stalledFor = null;
+        Clock.Advance(TimeSpan.FromSeconds(missed));
+    }
+
     private void OnBeforeFrame(double seconds)
     {
+        if (_stalledFor is { } missed)
+        {
+            _stalledFor = missed + seconds;
+            return;
+        }
         Clock.Advance(TimeSpan.FromSeconds(seconds));
         Drain();
     }

@@ -313,7 +313,7 @@ public sealed class TimedTableTests : IDisposable
     }
 
     [Theory]
-    // table, the answer comes before the next window: it opens empty and its close sends an empty bet
+    // table, the answer comes before the next window: it opens empty and its close sends nothing (an empty bet never leaves)
     [InlineData("Tamzel", false)]
     [InlineData("Vessik", false)]
     // table, the answer puts the countdown inside the next window, which never opens: nothing more is sent
@@ -350,10 +350,8 @@ public sealed class TimedTableTests : IDisposable
         RunTo(p.BetSentAt - 0.5f);
         var bets = SentSince(mark).Where(s => s.Contains("\"msg\":\"" + p.BetMsg + "\"", StringComparison.Ordinal))
             .Select(s => JsonUtility.FromJson<BetClass>(s)!).ToList();
-        Assert.Equal(answerInsideWindow ? 1 : 2, bets.Count);
+        Assert.Single(bets);
         Assert.Equal(("20:1~2", 20), (string.Join(',', bets[0].group_bet), bets[0].total_bet));
-        if (!answerInsideWindow)
-            Assert.Equal(("", 0), (string.Join(',', bets[1].group_bet), bets[1].total_bet));
         // The lost round's stake stays off the balance until the server settles it.
         Assert.Equal("1214.50", Bets.totalAmountText!.text);
     }
@@ -558,4 +556,59 @@ public sealed class TimedTableTests : IDisposable
         Assert.Equal("1584.50", Bets.totalAmountText!.text);
         Assert.Equal("HX-9", Bets.handIDText!.text);
     }
+
+    [Theory]
+    // table, winning number, won, caption, the amount once counted, spots lit, spots left dark
+    [InlineData("Tamzel", 17, 360.0, "YOU WIN", "360.00", "WinLight17 WinLightOther5 WinLightOther1 WinLightOther10 WinLightNeighbour17 WinLightOther13", "WinLight18 WinLightOther4 WinLightOther12")]
+    [InlineData("Vessik", 0, 0.0, "No win this round", "", "WinLight0 WinLightNeighbour0 WinLightOther14 WinLightOther15", "WinLightOther5 WinLightOther6 WinLight17")]
+    public void The_result_moment_shows_the_number_the_win_counting_up_and_the_winning_spots(string table, int winning, double won,
+        string caption, string counted, string lit, string dark)
+    {
+        // Protects the moment players cannot miss: a banner with the number, the win counting up (or the
+        // plain no-win line beside the table's own "You Won 0"), the spots of the number lit, no shade over
+        // the table, and all of it gone when the moment ends.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        Host.Click("BetConfirm");
+        Assert.Equal("BET IN", Object("BetConfirm Label").GetComponent<Text>()!.text);
+        // Only what would change the bet is locked: the chips are drawn faded, the rules still open.
+        Host.Step();
+        Assert.Equal(CoverFade.FadedAlpha, Object("SetCoinValue:10").GetComponent<CanvasGroup>()!.alpha);
+        Host.Click(nameof(TimedRoundController.GameRulesPanelON));
+        Assert.True(Shown(nameof(TimedRoundController.gameRulesPanel)));
+        Host.Click("CloseGameRulesPanel");
+
+        RunTo(0.5f);
+        Host.RunFor(1);
+        Route("{\"msg\":\"" + Upper + "_roulette_timer_result\",\"winning_no\":" + winning.ToString(CultureInfo.InvariantCulture)
+            + ",\"winning_history\":[" + winning.ToString(CultureInfo.InvariantCulture) + ",17,0],\"total_money\":1594.5,\"winning_money\":"
+            + won.ToString(CultureInfo.InvariantCulture) + ",\"hand_id\":\"H7\"}");
+        var banner = Object(nameof(ResultMoment.ResultBanner));
+        Assert.True(_rig!.RunUntil(() => banner.activeInHierarchy, maxFrames: 2_000));
+        Assert.Equal(Text(winning), Object(nameof(ResultMoment.numberText)).GetComponent<Text>()!.text);
+        Assert.Equal(caption, Object(nameof(ResultMoment.captionText)).GetComponent<Text>()!.text);
+        var amount = Object(nameof(ResultMoment.amountText)).GetComponent<Text>()!;
+        if (won > 0)
+            Assert.NotEqual(counted, amount.text);
+        else
+            Assert.Equal("You Won 0", Bets.winningAmountText!.text);
+        Host.RunFor(1.5);
+        Assert.Equal(counted, amount.text);
+        foreach (var name in lit.Split(' '))
+            Assert.True(Object(name).GetComponent<Image>()!.color.a > 0.3f, name + " is lit");
+        foreach (var name in dark.Split(' '))
+            Assert.Equal(0f, Object(name).GetComponent<Image>()!.color.a);
+        // The closed table dims nothing: its cover is clear.
+        Assert.True(Shown(nameof(TimedRoundController.OverallBlack)));
+        Assert.Equal(0f, Object(nameof(TimedRoundController.OverallBlack)).GetComponent<Image>()!.color.a);
+        Assert.Empty(ClientRig.Under(Manager.transform, nameof(TimedRoundController.OverallBlack)).transform.Cast<Transform>());
+
+        Host.RunFor(4);
+        Assert.False(banner.activeInHierarchy);
+        Assert.Equal(0f, Object("WinLight" + Text(winning)).GetComponent<Image>()!.color.a);
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

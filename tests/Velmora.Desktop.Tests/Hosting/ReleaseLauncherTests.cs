@@ -1,5 +1,6 @@
 using Velmora.Desktop.Hosting;
 using Velmora.Engine;
+using Velmora.Platform;
 
 namespace Velmora.Desktop.Tests.Hosting;
 
@@ -37,6 +38,11 @@ public sealed class ReleaseLauncherTests : IDisposable
     [InlineData("1.0.1", "1.0.beta", 1)]
     [InlineData("1.4.2-beta", "1.4.2-alpha", 1)]
     [InlineData("0.9", "1.0", -1)]
+    // The same release spelled with more or fewer zeros is the same version.
+    [InlineData("1.0", "1.0.0", 0)]
+    [InlineData(" 2.0 ", "2.0.0.0", 0)]
+    // A release is newer than its pre-release.
+    [InlineData("1.0.0", "1.0.0-beta", 1)]
     public void Versions_are_ordered_by_their_parts(string a, string b, int sign)
     {
         // Protects the choice of the version to start: "1.10" must beat "1.9".
@@ -57,6 +63,29 @@ public sealed class ReleaseLauncherTests : IDisposable
         Assert.Equal(chosen, ReleaseLauncher.Newest(_data, "1.1.0")?.Folder);
         Assert.Null(ReleaseLauncher.Newest(_data, "1.9.0"));
         Assert.Null(ReleaseLauncher.Newest(Path.Combine(_data, "nothing"), "1.0.0"));
+    }
+
+    [Theory]
+    // The version installed last is a signed rollback: it runs, though older than this one.
+    [InlineData("1.5.0", true, "1.5.0")]
+    // Installed last but older and not marked (not by our installer): the newest newer one runs instead.
+    [InlineData("1.5.0", false, "3.0.0")]
+    // Installed last and newer: it runs, though a still newer one lies beside it.
+    [InlineData("2.5.0", false, "2.5.0")]
+    // The same version as this one, spelled otherwise: this one goes on.
+    [InlineData("2.0", true, null)]
+    public void The_version_installed_last_runs_when_it_is_newer_or_a_signed_rollback(string last, bool rollback, string? runs)
+    {
+        // Protects a rollback from being undone at the next start by the newer version beside it.
+        Install("3.0.0", "3.0.0");
+        var folder = Install(last, last);
+        if (rollback)
+            File.WriteAllText(Path.Combine(folder, APKInstaller.RollbackFileName), "");
+        File.WriteAllText(Path.Combine(_data, "updates", APKInstaller.ChosenFileName), Path.GetFileName(folder));
+        if (runs == null)
+            File.Delete(Path.Combine(_data, "updates", "3.0.0", APKInstaller.VersionFileName));
+
+        Assert.Equal(runs, ReleaseLauncher.Newest(_data, "2.0.0")?.Version);
     }
 
     [Fact]

@@ -117,12 +117,26 @@ public sealed class SettingsReaderTests : IDisposable
         Assert.Contains(key, ex.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // The name that says the certificate holds for the content host too.
+    [InlineData("--Tls:TrustCertificate=/certs/own.pem", "/certs/own.pem")]
+    // The former name still works.
+    [InlineData("--GameServer:TrustCertificate=/certs/old.pem", "/certs/old.pem")]
+    // Both given: the new name wins.
+    [InlineData("--GameServer:TrustCertificate=/certs/old.pem --Tls:TrustCertificate=/certs/own.pem", "/certs/own.pem")]
+    public void The_trusted_certificate_is_read_under_its_new_name_and_its_former_one(string line, string expected)
+    {
+        // Protects deployments configured before the rename.
+        var s = SettingsReader.Read(SettingsReader.Build(line.Split(' '), _folder, NoEnvironment));
+        Assert.Equal(expected, s.TrustCertificate);
+    }
+
     [Fact]
     public void Help_lists_every_key_and_both_short_flags_but_no_password()
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Tls", "GameServer:TrustCertificate", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Automation:PortFile", "Autoplay:Enabled" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Tls", "Tls:TrustCertificate", "Update:TrustedKeys", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Automation:PortFile", "Autoplay:Enabled" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);

@@ -57,6 +57,29 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_console_shows_what_a_player_needs_and_the_log_file_keeps_every_line()
+    {
+        // Protects the console at the default level: the start, the connection and nothing of the traces
+        // (protocol text, the fixed developer lines), while the log file keeps all of them.
+        var file = Path.Combine(_data, "velmora.log");
+        Start("--Log:File", file);
+        WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+        Ask("{\"cmd\":\"type\",\"name\":\"UserText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"type\",\"name\":\"PasswordText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"click\",\"name\":\"GameLogin\"}");
+        WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+
+        var console = _program!.Output;
+        Assert.Contains(console, l => l.StartsWith("[info] Velmora ", StringComparison.Ordinal));
+        Assert.Contains(console, l => l.StartsWith("[info] Connected to the game server at ", StringComparison.Ordinal));
+        Assert.DoesNotContain(console, l => l.Contains("Server Msg : ", StringComparison.Ordinal) || l.Contains("Send to Server :", StringComparison.Ordinal));
+        Assert.DoesNotContain(console, l => l.Contains("finally", StringComparison.Ordinal) || l.Contains("listeners found", StringComparison.Ordinal));
+        var kept = File.ReadAllText(file);
+        Assert.Contains("Server Msg : ", kept, StringComparison.Ordinal);
+        Assert.Contains("Velmora ", kept, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
     public void A_one_pixel_window_and_bad_requests_leave_it_running()
     {
         // Protects against bad input: a window shrunk to one pixel, requests that are not JSON or name no object.

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -25,7 +26,18 @@ public sealed class SelfUpdateTests : IDisposable
     private Process? _screen;
     private ReferenceServer? _content;
 
-    public SelfUpdateTests() => _keepScreen = Path.Combine(_work, "keep-screen");
+    public SelfUpdateTests()
+    {
+        _keepScreen = Path.Combine(_work, "keep-screen");
+        // A release key made for the test: the release script signs with its private half, the program trusts its public half.
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(PrivateKey, key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(PublicKey, key.ExportSubjectPublicKeyInfoPem());
+    }
+
+    private string PrivateKey => Path.Combine(_work, "release-key.pem");
+
+    private string PublicKey => Path.Combine(_work, "release-key.pub.pem");
 
     private string Data => Path.Combine(_work, "data");
 
@@ -68,16 +80,17 @@ public sealed class SelfUpdateTests : IDisposable
     {
         // Protects the update that never took effect: the old build offered the same update after every restart.
         var repo = RepositoryRoot();
-        Pack(repo, VersionA, Path.Combine(_work, "a"));
+        Pack(repo, VersionA, Path.Combine(_work, "a"), PrivateKey);
         var published = Path.Combine(_work, "content", "Production", "GameUpdate");
-        Pack(repo, VersionB, published);
+        Pack(repo, VersionB, published, PrivateKey);
         var programA = Path.Combine(_work, "program-a");
         ZipFile.ExtractToDirectory(Path.Combine(_work, "a", $"Velmora-{VersionA}.zip"), programA);
         var contentUrl = await ServeContent(Path.Combine(_work, "content"));
         // Port 0, read back from the file each program writes: B, started with A's arguments, writes its own.
         var portFile = AutomationDriver.PortFile(_work);
 
-        StartOnScreen(Path.Combine(programA, "Velmora.Desktop.dll"), "--automation-port", "0", "--Automation:PortFile", portFile, "--ContentHost:Url", contentUrl);
+        StartOnScreen(Path.Combine(programA, "Velmora.Desktop.dll"), "--automation-port", "0", "--Automation:PortFile", portFile, "--ContentHost:Url", contentUrl,
+            "--Update:TrustedKeys", PublicKey);
 
         using (var a = Connect(portFile, TimeSpan.FromSeconds(90)))
         {
@@ -120,7 +133,7 @@ public sealed class SelfUpdateTests : IDisposable
         return folder?.FullName ?? throw new InvalidOperationException("The repository's scripts folder was not found.");
     }
 
-    private static void Pack(string repo, string version, string output)
+    private static void Pack(string repo, string version, string output, string key)
     {
         var info = new ProcessStartInfo(Path.Combine(repo, "scripts", "pack-release"))
         {
@@ -130,6 +143,8 @@ public sealed class SelfUpdateTests : IDisposable
         };
         info.ArgumentList.Add(version);
         info.ArgumentList.Add(output);
+        info.ArgumentList.Add("--key");
+        info.ArgumentList.Add(key);
         using var pack = Process.Start(info)!;
         var said = new StringBuilder();
         pack.OutputDataReceived += (_, e) => said.AppendLine(e.Data);
@@ -142,6 +157,8 @@ public sealed class SelfUpdateTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(output, "VersionUpdate.json")));
         Assert.Equal(version, doc.RootElement.GetProperty("latest_version").GetString());
         Assert.Equal(64, doc.RootElement.GetProperty("apk_sha256").GetString()!.Length);
+        Assert.Equal(new FileInfo(Path.Combine(output, $"Velmora-{version}.zip")).Length, doc.RootElement.GetProperty("apk_size").GetInt64());
+        Assert.Equal(64, Convert.FromBase64String(doc.RootElement.GetProperty("signature").GetString()!).Length);
     }
 
     /// <summary>The reference server's content host over <paramref name="folder"/>; the version file names the package relative to itself.</summary>

@@ -158,7 +158,8 @@ public static class DrumelLayout
     private static Tray BuildTray(Transform surface, DrumelBetManager table, List<Image> round)
     {
         var tray = Node(surface, "BetTray", at: new(0, 0)).transform;
-        Picture(tray, "BetTrayBar", at: new(960, 970, 1920, 180), sprite: SpriteNames.BarBottom);
+        // Down to the screen's bottom edge: no strip of felt shows under the bar.
+        Picture(tray, "BetTrayBar", at: new(960, 980, 1920, 200), sprite: SpriteNames.BarBottom);
 
         Label(tray, "Balance Caption", at: new(130, 912, 220, 30), text: "BALANCE", size: 20, color: Palette.TextDim);
         var balance = Label(tray, nameof(DrumelBetManager.totalAmountText), at: new(130, 946, 220, 40), text: "0.00", size: 28, color: Palette.Gold, style: FontStyle.Bold);
@@ -220,23 +221,23 @@ public static class DrumelLayout
         // The cover keeps the player off the layout, the strip and the chip row, but not off the
         // automatic-spin box, so a chain can be switched off while it runs.
         var block = Node(surface, nameof(DrumelBetManager.OverallBlock), at: new(0, 0), active: false);
-        // A light shade over the layout's frame shows the table is taken; the strip and the chip row are blocked unseen.
-        Panel(block.transform, "OverallBlock Layout", at: new(1300, 390, 1160, 500), sprite: SpriteNames.Rounded, color: Palette.Shade.WithAlpha(0.2f));
+        // Clear, so the bet and the result keep their full light; the chips and buttons under it are drawn faded.
+        Panel(block.transform, "OverallBlock Layout", at: new(1300, 390, 1160, 500), sprite: SpriteNames.Rounded, color: Color.clear);
         Panel(block.transform, "OverallBlock Strip", at: new(1300, 690, 1160, 80), sprite: SpriteNames.White, color: Color.clear);
         Panel(block.transform, "OverallBlock Tray", at: new(1030, 970, 880, 180), sprite: SpriteNames.White, color: Color.clear);
         return new Notices(
-            Notice(surface, nameof(DrumelBetManager.minimumBetNotification), "Minimum bet is 50"),
+            Notice(surface, nameof(DrumelBetManager.minimumBetNotification), TimedTableLook.MinimumNotice(DrumelBetManager.MinimumOutside), width: 760),
             Notice(surface, nameof(DrumelBetManager.lowBalanceNotification), "Not enough balance"),
             Notice(surface, nameof(DrumelBetManager.limitReachedPanel), "Table limit reached"),
             Notice(surface, nameof(DrumelBetManager.NeedBet), "Place a bet first"),
             block);
     }
 
-    private static GameObject Notice(Transform surface, string name, string text)
+    private static GameObject Notice(Transform surface, string name, string text, float width = 520)
     {
         // Notices take no clicks, so a toast never swallows a click on the table under it.
-        var toast = Picture(surface, name, at: new(1300, 830, 520, 64), sprite: SpriteNames.ToastRed);
-        Label(toast.transform, name + " Label", at: new(0, 0, 500, 60), text: text, size: 28, style: FontStyle.Bold);
+        var toast = Picture(surface, name, at: new(1300, 830, width, 64), sprite: SpriteNames.ToastRed);
+        Label(toast.transform, name + " Label", at: new(0, 0, width - 20, 60), text: text, size: width > 520 ? 26 : 28, style: FontStyle.Bold);
         toast.gameObject.Add<NotificationManager>(m => m.timer = NoticeSeconds);
         toast.gameObject.SetActive(false);
         return toast.gameObject;

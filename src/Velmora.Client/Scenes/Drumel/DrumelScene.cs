@@ -46,6 +46,9 @@ public static class DrumelScene
         var strip = BuildHistoryStrip(t);
         var highlight = TableParts.BuildHighlights(t, surface);
 
+        Limits.Build(t, TableLimitsPanel.Place);
+        table.resultMoment = ResultMomentBuilder.Build(t, surface);
+
         var bonus = Panel(t, nameof(DrumelManager.BonusPannel), at: new(1300, 230, 560, 150), active: false);
         Picture(bonus.transform, "BonusIcon", at: new(-200, 0, 72, 72), sprite: SpriteNames.IconCoins, color: Palette.Gold);
         Label(bonus.transform, "BonusCaption", at: new(40, -34, 360, 44), text: "BONUS", size: 32, color: Palette.Gold, style: FontStyle.Bold);
@@ -58,12 +61,20 @@ public static class DrumelScene
         var stayLeave = Button(leaveCard, "CloseLeavePanel", at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
 
         var rules = TableParts.Modal(t, nameof(DrumelManager.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
-        Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: RulesText, size: 26, align: TextAnchor.UpperLeft);
+        Label(rulesCard, "RulesText", at: new(-300, 10, 880, 540), text: RulesText, size: 23, align: TextAnchor.UpperLeft);
         PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: true, DrumelLayout.ChipValues.Length);
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var history = TableParts.Modal(t, nameof(DrumelManager.historyPanel), 1000, 420, "Your last spins",
-            "The strip under the table shows the numbers of your spins since you sat down, newest first.", out var historyCard);
+            "The numbers of your spins since you sat down, as the strip under the table shows them.", out var historyCard);
+        // Above the strip it speaks of, so the strip stays in sight under the shade.
+        historyCard.localPosition = new(0, -160);
+        var spins = Label(historyCard, "HistorySpins", at: new(0, 60, 920, 60), size: 30, color: Palette.Gold, style: FontStyle.Bold);
+        history.Add<StripEcho>(e =>
+        {
+            e.source = strip;
+            e.target = spins;
+        });
         var closeHistory = Button(historyCard, "CloseHistoryPanel", at: new(0, 140, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
         var startPlace = Node(t, nameof(DrumelManager.StartPlace), at: new(960, -540));
@@ -102,6 +113,9 @@ public static class DrumelScene
         PlayerAidsTableBuilder.Build(new(t, bar, surface, table, null, null, EventsConstants.DRUMEL_RESULT, [.. strip.OfType<Text>()], "SendBetDataToServer",
             DrumelLayout.ChipValues, new(1250, 1040, 100, 40), new(1385, 1040, 140, 40), new(1110, 1040, 150, 40)));
 
+        TableParts.FadeWhileCovered(root, [table.OverallBlock!],
+            [.. DrumelLayout.ChipValues.Select(v => "SetCoinValue:" + v.ToString(CultureInfo.InvariantCulture)), "ClearBet", "ReplayButton", "DoubleUp", nameof(PlayerAids.IAidedTable.UndoLastTap)]);
+
         rulesButton.onClick.AddListener(manager.GameRulesPanelON);
         historyButton.onClick.AddListener(manager.HistoryPanelON);
         leaveButton.onClick.AddListener(manager.LeavePanelON);
@@ -133,7 +147,10 @@ public static class DrumelScene
         return texts;
     }
 
-    private const string RulesText =
+    /// <summary>The minimums and limits the bet table enforces.</summary>
+    public static TableLimitsPanel Limits { get; } = new(DrumelLayout.ChipValues[0], DrumelBetManager.MinimumOutside);
+
+    private static string RulesText =>
         "European roulette, one zero, for you alone.\n\n"
         + "Pick a chip, then click a number, a line or corner between numbers, or an outside box. "
         + "The first chips on an outside box or a line must come to at least 50. A right click takes a spot's chips off.\n\n"
@@ -141,5 +158,6 @@ public static class DrumelScene
         + "AUTO SPINS: set the number of spins with - and +, switch the box on, place your bet and press SPIN. "
         + "The last bet is played again until the count is used up or your balance no longer covers it.\n\n"
         + "Straight 35:1 \u00b7 split 17:1 \u00b7 street 11:1 \u00b7 corner 8:1 \u00b7 six line 5:1 \u00b7 "
-        + "column and dozen 2:1 \u00b7 red, black, odd, even, 1-18, 19-36 1:1.";
+        + "column and dozen 2:1 \u00b7 red, black, odd, even, 1-18, 19-36 1:1.\n\n"
+        + Limits.RulesParagraph;
 }

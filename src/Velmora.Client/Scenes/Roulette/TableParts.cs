@@ -123,10 +123,30 @@ public static class TableParts
         return shade.gameObject;
     }
 
+    /// <summary>
+    /// Draws the named controls under <paramref name="root"/> faded while any of <paramref name="covers"/>
+    /// is shown; a name the scene does not hold is passed over.
+    /// </summary>
+    public static CoverFade FadeWhileCovered(GameObject root, GameObject[] covers, string[] controls)
+    {
+        var groups = new List<CanvasGroup>();
+        foreach (var name in controls)
+        {
+            if (FindDeepOrNull(root.transform, name) is not { } control)
+                continue;
+            groups.Add(control.gameObject.GetComponent<CanvasGroup>() ?? control.gameObject.AddComponent<CanvasGroup>());
+        }
+        return root.Add<CoverFade>(f =>
+        {
+            f.covers = covers;
+            f.controls = [.. groups];
+        });
+    }
+
     public static Transform FindDeep(this Transform t, string name) =>
         FindDeepOrNull(t, name) ?? throw new InvalidOperationException($"The betting surface has no '{name}'.");
 
-    private static Transform? FindDeepOrNull(Transform t, string name)
+    internal static Transform? FindDeepOrNull(Transform t, string name)
     {
         foreach (Transform child in t)
         {

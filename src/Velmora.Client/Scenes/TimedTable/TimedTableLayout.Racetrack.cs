@@ -104,7 +104,7 @@ public static partial class TimedTableLayout
 
         var at = new Box(0, -270, 520, 64);
         var notices = new RacetrackNotices(
-            Notice(p, nameof(TimedBetTable.NeighbourminimumBetNotification), "Minimum bet is 10", at, SpriteNames.ToastRed),
+            Notice(p, nameof(TimedBetTable.NeighbourminimumBetNotification), "From 10 on the racetrack: pick the 10 chip", at with { Width = 700 }, SpriteNames.ToastRed),
             Notice(p, nameof(TimedBetTable.NeighbourlowBalanceNotification), "Not enough balance", at, SpriteNames.ToastRed),
             Notice(p, nameof(TimedBetTable.NeighbourlimitReachedPanel), "Table limit reached", at, SpriteNames.ToastRed));
 

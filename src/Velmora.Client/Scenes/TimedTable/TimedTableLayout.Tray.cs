@@ -56,6 +56,11 @@ public static partial class TimedTableLayout
         // The round controller hides the button by disabling its picture; the caption goes with it.
         var caption = confirm.transform.Find("BetConfirm Label")!.gameObject;
         caption.Add<CaptionFollower>(f => f.owner = confirmImage);
+        caption.Add<ConfirmCaption>(f =>
+        {
+            f.owner = confirmImage;
+            f.placedSprite = Sprite.Get(SpriteNames.ButtonConfirmGreen);
+        });
         return new Tray(balance, total, winningNumber, winningAmount, handId, clear, replay, doubleUp, confirmImage);
     }
 
@@ -71,17 +76,13 @@ public static partial class TimedTableLayout
     private static Notices BuildNotices(Transform parent)
     {
         // Takes every tap on the layout and the tray once the bet is confirmed (a clear picture still
-        // takes clicks); it dims only the layout's frame and the bar, so no edge cuts across the table.
+        // takes clicks). It shades nothing: the bet stays in full light on the layout, the confirm
+        // button turns green and says so, and the controls that would change the bet are drawn faded.
         var block = SceneKit.Panel(parent, nameof(TimedBetTable.overAllBlock), at: new(1300, 590, 1240, 980), sprite: SpriteNames.White, color: Color.clear);
-        var frame = RouletteLayoutGrid.Frame;
-        SceneKit.Picture(block.transform, "overAllBlockLayoutShade", at: new(frame.X - 1300, frame.Y - 590, frame.Width, frame.Height),
-            sprite: SpriteNames.Rounded, color: Palette.Shade.WithAlpha(0.2f));
-        SceneKit.Picture(block.transform, "overAllBlockTrayShade", at: new(0, TrayTop + 100 - 590, 1240, 200),
-            sprite: SpriteNames.White, color: Palette.Shade.WithAlpha(0.2f));
         block.gameObject.SetActive(false);
         var at = new Box(1300, 838, 520, 64);
         return new Notices(block.gameObject,
-            Notice(parent, nameof(TimedBetTable.minimumBetNotification), "Minimum bet is 10", at, SpriteNames.ToastRed),
+            Notice(parent, nameof(TimedBetTable.minimumBetNotification), TimedTableLook.MinimumText, at with { Width = 760 }, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.lowBalanceNotification), "Not enough balance", at, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.limitReachedPanel), "Table limit reached", at, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.BetAcceptedNotification), "Bet accepted", at, SpriteNames.ToastGreen));
@@ -91,7 +92,7 @@ public static partial class TimedTableLayout
     {
         // Notices take no clicks, so a toast never swallows a tap on the table under it.
         var toast = SceneKit.Picture(parent, name, at: at, sprite: sprite);
-        SceneKit.Label(toast.transform, name + " Label", at: new(0, 0, 500, 60), text: text, size: 28, color: Palette.White, style: FontStyle.Bold);
+        SceneKit.Label(toast.transform, name + " Label", at: new(0, 0, at.Width - 20, 60), text: text, size: at.Width > 520 ? 26 : 28, color: Palette.White, style: FontStyle.Bold);
         toast.gameObject.Add<NotificationManager>(m => m.timer = NoticeSeconds);
         toast.gameObject.SetActive(false);
         return toast.gameObject;

@@ -30,10 +30,25 @@ public sealed class TimedTableLook
         + " seconds before the end and closes at 12 seconds; what stands on the table is sent at "
         + Seconds(Profile.BetSentAt) + " seconds unless you confirmed it earlier.\n\n"
         + "Pick a chip, then tap a number, a line or corner between numbers, an outside box or a call bet "
-        + "on the racetrack. Equal chips on a spot merge into the next value.\n\n"
+        + "on the racetrack. Equal chips on a spot merge into the next value. A call bet (tiers, orphelins, "
+        + "voisins, zero) is one chip whose amount is spread evenly over the splits and numbers it names.\n\n"
         + "Straight 35:1 · split 17:1 · street 11:1 · corner 8:1 · six line 5:1 · "
         + "column and dozen 2:1 · red, black, odd, even, 1-18, 19-36 1:1.\n\n"
+        + Limits.RulesParagraph + "\n\n"
         + "REPLAY places last round's bet again; DOUBLE doubles the whole bet.";
+
+    /// <summary>The minimums and limits the bet table enforces.</summary>
+    public static TableLimitsPanel Limits { get; } = new(RouletteFacts.ChipValues[0], TimedBetTable.MinimumChip);
+
+    /// <summary>The refusal of a chip below the minimum: it names the chip to pick.</summary>
+    public static string MinimumText => MinimumNotice(TimedBetTable.MinimumChip);
+
+    /// <summary>The refusal of a chip below <paramref name="minimum"/>, naming the chip to pick.</summary>
+    public static string MinimumNotice(int minimum)
+    {
+        var n = minimum.ToString(CultureInfo.InvariantCulture);
+        return "From " + n + " on lines and outside: pick the " + n + " chip";
+    }
 
     public static TimedTableLook Tamzel { get; } = new()
     {

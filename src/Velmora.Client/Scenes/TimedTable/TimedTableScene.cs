@@ -50,12 +50,9 @@ public static partial class TimedTableScene
         var highlight = TableParts.BuildHighlights(t, surface);
 
         // While betting is closed the cover takes every tap below the top bar (layout, racetrack, chip
-        // tray, replay, double, confirm); it darkens the layout and the tray but leaves the wheel clear.
+        // tray, replay, double, confirm). It is clear: the layout, the result and the balance keep their
+        // full light, and the controls that would change the bet are drawn faded instead (below).
         var overallBlack = Panel(t, nameof(TimedRoundController.OverallBlack), at: new(960, 585, 1920, 990), sprite: SpriteNames.White, color: Color.clear);
-        // The shades lie exactly on the layout's frame and on the whole bottom bar (the cover is centred at 960, 585).
-        var frame = RouletteLayoutGrid.Frame;
-        Picture(overallBlack.transform, "OverallBlackLayoutShade", at: new(frame.X - 960, frame.Y - 585, frame.Width, frame.Height), sprite: SpriteNames.Rounded, color: new Color(0, 0, 0, 0.45f));
-        Picture(overallBlack.transform, "OverallBlackTrayShade", at: new(0, 395, 1920, 200), sprite: SpriteNames.White, color: new Color(0, 0, 0, 0.35f));
 
         var timerParent = Node(t, nameof(TimedRoundController.timerImageParent), at: new(625, 190, 140, 140));
         Picture(timerParent.transform, "TimerShadow", at: new(0, 6, 160, 160), sprite: SpriteNames.Shadow);
@@ -66,7 +63,7 @@ public static partial class TimedTableScene
         ring.type = ImageType.Filled;
         Picture(timerParent.transform, "TimerClock", at: new(0, 0, 52, 52), sprite: SpriteNames.IconHistory, color: Palette.Gold);
         timerParent.SetActive(false);
-        var timerText = Label(t, nameof(TimedRoundController.timerText), at: new(625, 284, 220, 36), text: "", size: 26, color: Palette.White, style: FontStyle.Bold);
+        var timerText = Label(t, nameof(TimedRoundController.timerText), at: new(625, 284, 250, 36), text: "", size: 26, color: Palette.White, style: FontStyle.Bold);
 
         var placeYourBets = TableParts.Banner(t, nameof(TimedRoundController.placeYourBetsImage), SpriteNames.BannerPlaceYourBets, hides: true);
         var lastCall = TableParts.Banner(t, nameof(TimedRoundController.lastCallImage), SpriteNames.BannerLastCall, hides: true);
@@ -74,6 +71,10 @@ public static partial class TimedTableScene
         // Waiting for the server's time: the cover and this banner stay until betting opens.
         var pleaseWait = TableParts.Banner(t, nameof(TimedRoundController.pleaseWaitImage), SpriteNames.BannerPleaseWait, hides: false);
         pleaseWait.SetActive(true);
+
+        TimedTableLook.Limits.Build(t, TableLimitsPanel.Place);
+        var moment = ResultMomentBuilder.Build(t, surface);
+        table.resultMoment = moment;
 
         var bonus = Panel(t, nameof(TimedRoundController.BonusPannel), at: new(1300, 230, 560, 150), active: false);
         Picture(bonus.transform, "BonusIcon", at: new(-200, 0, 72, 72), sprite: SpriteNames.IconCoins, color: Palette.Gold);
@@ -88,7 +89,7 @@ public static partial class TimedTableScene
         var logout = Button(leaveCard, nameof(TimedRoundController.Logout), at: new(215, 110, 190, 76), sprite: SpriteNames.ButtonRed, caption: "Logout");
 
         var rules = TableParts.Modal(t, nameof(TimedRoundController.gameRulesPanel), 1560, 720, "How to play", null, out var rulesCard);
-        Label(rulesCard, "RulesText", at: new(-300, 20, 880, 520), text: look.RulesText, size: 26, color: Palette.White, align: TextAnchor.UpperLeft);
+        Label(rulesCard, "RulesText", at: new(-300, 10, 880, 540), text: look.RulesText, size: 23, color: Palette.White, align: TextAnchor.UpperLeft);
         PlayerAidsTableBuilder.KeysBlock(rulesCard, new(470, 20, 520, 520), singlePlayer: false, RouletteFacts.ChipValues.Length);
         var closeRules = Button(rulesCard, "CloseGameRulesPanel", at: new(0, 310, 220, 70), sprite: SpriteNames.ButtonDark, caption: "Close", captionColor: Palette.Gold);
 
@@ -170,7 +171,7 @@ public static partial class TimedTableScene
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];
 
-        Button[] bettingOnly = [rulesButton, historyButton, neighbourButton, leaveButton];
+        Button[] bettingOnly = [neighbourButton];
         foreach (var b in bettingOnly)
             b.gameObject.Add<CanvasGroup>();
         root.Add<BettingOnlyButtons>(b =>
@@ -206,6 +207,8 @@ public static partial class TimedTableScene
         closeHistory.onClick.AddListener(() => history.SetActive(false));
         stayQuit.onClick.AddListener(() => quit.SetActive(false));
         TableParts.BindHighlights(surface, highlight);
+        TableParts.FadeWhileCovered(root, [overallBlack.gameObject, table.overAllBlock!],
+            [.. RouletteFacts.ChipValues.Select(v => "SetCoinValue:" + Text(v)), "RemoveBet", "ClearBet", "ReplayButton", "DoubleUp", nameof(PlayerAids.IAidedTable.UndoLastTap)]);
     }
 
     /// <summary>Width of the marquee's number column; a number sits at its left edge, its right edge or its middle.</summary>

@@ -8,10 +8,10 @@ namespace Velmora.Platform;
 /// <summary>
 /// The desktop's package installer, standing in for the Android plug-in class
 /// <c>com.trelix.installhelper.APKInstaller</c>. The package is the desktop release archive (a zip of
-/// the published program): it is checked against the published SHA-256 (a package without one is
-/// refused, since the program will run what it holds) and unpacked into the data folder's
-/// <c>updates/&lt;version&gt;/</c>, which the program's start hands over to when it is newer than
-/// itself. Outcomes are reported to the installer's object, as the plug-in reports to it: a failure
+/// the published program): it is checked against the size and SHA-256 of the signed version file (a
+/// package without them is refused, since the program will run what it holds), unpacked into the data
+/// folder's <c>updates/&lt;version&gt;/</c> and named in <c>updates/.chosen</c>, which the program's
+/// start hands over to. Outcomes are reported to the installer's object, as the plug-in reports to it: a failure
 /// through <see cref="ApkInstaller.OnAppInstallFailed"/>, success through <see cref="ApkInstaller.OnAppInstalled"/>.
 /// </summary>
 public static class APKInstaller
@@ -25,6 +25,12 @@ public static class APKInstaller
     /// <summary>The file in an installed version's folder that holds its version name as published.</summary>
     public const string VersionFileName = ".installed-version";
 
+    /// <summary>The file in an installed version's folder that marks it as a signed rollback to an older version.</summary>
+    public const string RollbackFileName = ".rollback";
+
+    /// <summary>The file in <see cref="UpdatesFolder"/> naming the folder of the version installed last, which the start runs.</summary>
+    public const string ChosenFileName = ".chosen";
+
     /// <summary>
     /// Starts the program again so that its start hands over to the newest installed version; set by
     /// the desktop host. Returns null when the new start is under way (this program should then quit),
@@ -35,8 +41,14 @@ public static class APKInstaller
     /// <summary>The version the package carries (the folder it is unpacked into); set before the call.</summary>
     public static string PackageVersion { get; set; } = "";
 
-    /// <summary>Hex SHA-256 the package must have; empty: not checked.</summary>
+    /// <summary>Hex SHA-256 the package must have, from the verified version file; empty: refused.</summary>
     public static string PackageSha256 { get; set; } = "";
+
+    /// <summary>The package's size in bytes from the verified version file.</summary>
+    public static long PackageSize { get; set; }
+
+    /// <summary>The verified version file marks the package as a rollback to an older version.</summary>
+    public static bool PackageIsRollback { get; set; }
 
     /// <summary>The folder the last successful install unpacked into.</summary>
     public static string? InstalledFolder { get; private set; }
@@ -46,10 +58,19 @@ public static class APKInstaller
     {
         try
         {
-            var folder = Install(apkPath);
+            string folder;
+            try
+            {
+                folder = Install(apkPath);
+            }
+            finally
+            {
+                // The package is a temporary file: it goes whether or not it was installed.
+                RemovePackage(apkPath);
+            }
             InstalledFolder = folder;
             Debug.Log("Update unpacked to: " + folder);
-            Report()?.OnAppInstalled("Update " + PackageVersion + " is installed. Restart now to play it.");
+            Report()?.OnAppInstalled("Update " + Engine.UI.RichText.Escape(PackageVersion) + " is installed. Restart now to play it.");
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -65,6 +86,8 @@ public static class APKInstaller
         // The program runs what the package holds: without a checksum to check it against, it is not installed.
         if (string.IsNullOrWhiteSpace(PackageSha256))
             throw new InvalidDataException("The update was published without a checksum, so it cannot be checked.");
+        if (new FileInfo(apkPath).Length != PackageSize)
+            throw new InvalidDataException("The downloaded update is not the published size.");
         string actual;
         using (var file = File.OpenRead(apkPath))
             actual = Convert.ToHexString(SHA256.HashData(file));
@@ -110,9 +133,15 @@ public static class APKInstaller
             }
         }
         File.WriteAllText(Path.Combine(target, VersionFileName), PackageVersion);
+        if (PackageIsRollback)
+            File.WriteAllText(Path.Combine(target, RollbackFileName), "");
         if (Directory.Exists(final))
             Directory.Delete(final, recursive: true);
         Directory.Move(target, final);
+        // The start runs the version installed last, so a signed rollback takes effect too.
+        var chosen = Path.Combine(Path.GetDirectoryName(final)!, ChosenFileName);
+        File.WriteAllText(chosen + ".part", Path.GetFileName(final));
+        File.Move(chosen + ".part", chosen, overwrite: true);
         return final;
     }
 
@@ -142,12 +171,27 @@ public static class APKInstaller
         }
     }
 
+    /// <summary>Deletes the downloaded package file, if it is there.</summary>
+    public static void RemovePackage(string apkPath)
+    {
+        try
+        {
+            File.Delete(apkPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("The downloaded update could not be removed: " + ex.Message);
+        }
+    }
+
     private static ApkInstaller? Report() => GameObject.Find(ReportObjectName)?.GetComponent<ApkInstaller>();
 
     internal static void ResetStatics()
     {
         PackageVersion = "";
         PackageSha256 = "";
+        PackageSize = 0;
+        PackageIsRollback = false;
         InstalledFolder = null;
         restartHandler = null;
     }

@@ -47,6 +47,11 @@ public sealed class SocketController : Component
     private volatile bool _isConnected;
     private volatile bool _stopped;
     private bool _mailboxFull;
+    // Whether the console has been told of a connection, and whether one has failed since: a server
+    // that closes an idle link at the login screen is met again without a word.
+    private bool _announced;
+    private bool _failedSince;
+    private bool _resetByLogout;
     private volatile TcpClient? _connecting;
     private long _bytesRead;
     private readonly ManualResetEventSlim _stopSignal = new(false);
@@ -80,6 +85,11 @@ public sealed class SocketController : Component
             return;
         isConnected = false;
         Debug.Log("Conection Closed Update ");
+        // A player past the login screen is told; a logout and the login screen's own reconnects are routine.
+        var loggedOut = _resetByLogout;
+        _resetByLogout = false;
+        if (!loggedOut && ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0)
+            Debug.LogNotice("The game server connection was lost at " + ActiveGame + "; back to the login screen, reconnecting");
         // Before any screen has taken the front (the update check) there is no screen to replace.
         if (ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0 && MainController.Instance is { } scenes)
         {
@@ -134,6 +144,10 @@ public sealed class SocketController : Component
             stream = OpenStream(client);
             Globe.socketConnection = client;
             connected = true;
+            if (!_announced || _failedSince)
+                Debug.LogNotice(string.Create(CultureInfo.InvariantCulture, $"Connected to the game server at {Globe.SocketIp}:{Globe.SocketPort}"));
+            _announced = true;
+            _failedSince = false;
             _mailboxFull = false;
             var buffer = new byte[ReadBufferSize];
             var framer = new MessageFramer();
@@ -169,7 +183,10 @@ public sealed class SocketController : Component
         {
             Debug.Log("finally  ");
             if (!connected)
+            {
+                _failedSince = true;
                 _connecting?.Dispose();
+            }
             _connecting = null;
             CloseConnection();
         }
@@ -190,7 +207,7 @@ public sealed class SocketController : Component
             return;
         var taken = Globe.jsonMessage.Enqueue(text);
         // The log masks passwords and session keys (LogMask).
-        Debug.Log("Server Msg : " + text);
+        Debug.Log("Server Msg : " + MessageLog.Cut(text));
         if (!taken)
         {
             _mailboxFull = true;
@@ -248,6 +265,7 @@ public sealed class SocketController : Component
             // A stream already closed has nothing waiting.
         }
         Debug.Log("stream.DataAvailable " + (available ? "True" : "False"));
+        _resetByLogout = true;
         Shut(Globe.socketConnection);
         JoinListener();
     }

@@ -36,6 +36,9 @@ public sealed class UserAuthController : Component
     /// <summary>Set by the timed tables when a bet was rejected; the reject panel shows on every later visit.</summary>
     public static bool _isBetReject;
 
+    /// <summary>What the rejection panel says happened; empty keeps the panel's own text.</summary>
+    public static string betRejectDetail = "";
+
     protected override void OnEnable()
     {
         EventDispatcher.Instance.Subscribe(EventsConstants.AUTH_LOGIN_SUCCESS, LoginSuccess);
@@ -68,7 +71,14 @@ public sealed class UserAuthController : Component
             QiutPannelOpen();
         }
         if (_isBetReject && RejectInternetPanel != null && !RejectInternetPanel.activeSelf)
+        {
+            if (betRejectDetail.Length > 0 && RejectInternetPanel.GetComponentInChildren<Velmora.Engine.UI.Text>(includeInactive: true) is { } line)
+                line.text = betRejectDetail;
             RejectInternetPanel.SetActive(true);
+        }
+        // Why the server ended the last session or refused this login (an exclusion, with its date).
+        if (DisplyMsg != null && SafePlay.SafePlayWatch.TakeLoginNotice() is { } notice)
+            DisplyMsg.text = notice;
     }
 
     /// <summary>Sends the login request with the fields as typed.</summary>
@@ -130,5 +140,6 @@ public sealed class UserAuthController : Component
         RGStore = new Dictionary<string, int>(StringComparer.Ordinal);
         playerName = "";
         _isBetReject = false;
+        betRejectDetail = "";
     }
 }

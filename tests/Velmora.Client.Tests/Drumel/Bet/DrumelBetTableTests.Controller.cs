@@ -119,9 +119,9 @@ public sealed partial class DrumelBetTableTests
     }
 
     [Fact]
-    public void The_side_panels_open_only_while_betting_is_open_and_the_back_key_always()
+    public void During_a_spin_the_rules_and_history_open_the_way_out_waits_and_the_back_key_always_works()
     {
-        // Protects the panels' gate and the back key during a spin.
+        // Protects the panels' gate during a spin: reading is free, leaving waits for the settled balance.
         Open();
         Run("chip 10; tap N1");
         Click("SendBetDataToServer");
@@ -129,7 +129,7 @@ public sealed partial class DrumelBetTableTests
         Manager.HistoryPanelON();
         Host.Step();
         Assert.Null(GameObject.Find("leavePanel"));
-        Assert.Null(GameObject.Find("historyPanel"));
+        Assert.NotNull(GameObject.Find("historyPanel"));
         Host.PressKey(KeyCode.Escape);
         Assert.NotNull(GameObject.Find("QuitPannel"));
     }

@@ -190,17 +190,26 @@ public sealed partial class DrumelBetTableTests
     }
 
     [Theory]
-    [InlineData(0, "You Won 0", 1f, 1f, 1f)]
-    [InlineData(35.5, "You Won 35.50", 0f, 1f, 0f)]
-    public void The_win_text_shows_the_result(double won, string text, float r, float g, float b)
+    [InlineData(0, "You Won 0", 1f, 1f, 1f, "No win this round")]
+    [InlineData(35.5, "You Won 35.50", 0f, 1f, 0f, "YOU WIN")]
+    public void The_win_text_shows_the_result(double won, string text, float r, float g, float b, string banner)
     {
-        // Protects the win line: white "You Won 0" without a win, green with two decimals otherwise.
+        // Protects the win line: white "You Won 0" without a win, green with two decimals otherwise;
+        // beside it the result banner with the number and the number's cell lit.
         Open();
         Run("chip 10; tap N8");
         Click("SendBetDataToServer");
+        // While the spin runs the chips that would change the bet are drawn faded.
+        Host.Step();
+        Assert.Equal(CoverFade.FadedAlpha, GameObject.Find("SetCoinValue:10")!.GetComponent<Velmora.Engine.UI.CanvasGroup>()!.alpha);
         Settle(Result(8, won, 10_000 + won));
         Assert.Equal(text, Table.winningAmountText!.text);
         Assert.Equal(new Color(r, g, b, 1f), Table.winningAmountText.color);
+        var moment = Table.resultMoment!;
+        Assert.True(moment.ResultBanner!.activeInHierarchy);
+        Assert.Equal("8", moment.numberText!.text);
+        Assert.Equal(banner, moment.captionText!.text);
+        Assert.True(GameObject.Find("WinLight8")!.GetComponent<Velmora.Engine.UI.Image>()!.color.a > 0.3f);
     }
 
     [Fact]

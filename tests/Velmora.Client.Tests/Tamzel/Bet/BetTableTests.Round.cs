@@ -60,13 +60,14 @@ public sealed partial class BetTableTests
     }
 
     [Fact]
-    public void An_empty_table_still_sends_a_bet_at_the_close_without_a_replay_copy()
+    public void An_empty_table_sends_nothing_at_the_close_and_keeps_no_replay_copy()
     {
-        // The close of the window always sends, an empty bet with every amount 0; nothing to replay follows.
+        // The close of the window never sends an empty bet (a server that refuses it would take the player
+        // off the table for a bet never placed); the table still closes, and nothing to replay follows.
         Open();
         Raise(EventsConstants.TAMZEL_BET_EVENT);
 
-        Assert.Equal([BetMessage("tamzel_roulette_timer_bet", Zeros, "", Others(), 0)], SentBeforeMarker());
+        Assert.Empty(SentBeforeMarker());
         Assert.Equal(0, TamzelBetManager.gameCount);
         Assert.False(TamzelBetManager.isUserAlreadyBet);
         Assert.True(Bets.overAllBlock!.activeSelf);

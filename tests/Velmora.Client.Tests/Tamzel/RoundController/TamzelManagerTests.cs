@@ -235,9 +235,10 @@ public sealed class TamzelManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_history_strip_colours_and_aligns_by_number_and_a_zero_leaves_its_size()
+    public void The_history_strip_colours_and_aligns_by_number_and_a_zero_leaves_no_odd_size_behind()
     {
-        // Protects the strip: black yellow on the left, red on the right, zero green centred at 25; a short list draws what it has.
+        // Protects the strip: black yellow on the left, red on the right, zero green centred at 25, every
+        // other number at the strip's own size even in a slot that held the zero; a short list draws what it has.
         Route(CurrentTime(40));
         var texts = Manager.listOfHistoryText;
         Assert.Equal(History.Select(n => n.ToString(CultureInfo.InvariantCulture)), texts.Select(t => t.text));
@@ -253,7 +254,7 @@ public sealed class TamzelManagerTests : IDisposable
         Host.RunFor(7.5);
 
         Assert.Equal(("0", TextAnchor.MiddleCenter, green, 25), Slot(texts[0]));
-        Assert.Equal(("32", TextAnchor.MiddleRight, red, 25), Slot(texts[1]));
+        Assert.Equal(("32", TextAnchor.MiddleRight, red, 30), Slot(texts[1]));
         Assert.Equal(("17", TextAnchor.MiddleLeft, yellow, 30), Slot(texts[2]));
         Assert.Equal(History.Skip(3).Select(n => n.ToString(CultureInfo.InvariantCulture)), texts.Skip(3).Select(t => t.text));
     }
@@ -316,17 +317,25 @@ public sealed class TamzelManagerTests : IDisposable
     }
 
     [Fact]
-    public void Side_panels_open_only_while_betting_is_open_and_close_at_ten_seconds()
+    public void Rules_history_and_leave_stay_readable_while_the_racetrack_waits_for_betting()
     {
-        // Protects the panel rule: closed betting ignores the buttons; the 10-second action closes what is open.
+        // Protects the panel rule: reading changes no bet, so only the racetrack is locked while betting
+        // is closed, and the 10-second action closes the racetrack but not what the player is reading.
+        Route(CurrentTime(70));
         Host.Click(nameof(TamzelManager.LeavePanelON));
-        Assert.False(Shown(nameof(TamzelManager.leavePanel)));
+        Assert.True(Shown(nameof(TamzelManager.leavePanel)));
+        Host.Click("CloseLeavePanel");
+        Host.Click(nameof(TamzelManager.NeighbourPanelON));
+        Assert.False(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.Equal("Bets open in 10", Manager.timerText!.text);
 
         Route(CurrentTime(12));
+        Host.Click(nameof(TamzelManager.NeighbourPanelON));
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
         Host.Click(nameof(TamzelManager.GameRulesPanelON));
         Assert.True(Shown(nameof(TamzelManager.gameRulesPanel)));
-        Assert.Single(Manager.buttonClickSound!.playedClips);
         Host.RunFor(2.5);
-        Assert.False(Shown(nameof(TamzelManager.gameRulesPanel)));
+        Assert.False(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.True(Shown(nameof(TamzelManager.gameRulesPanel)));
     }
 }

@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
-using System.Text;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
@@ -16,14 +13,14 @@ namespace Velmora.Client.Tests.Tamzel.RoundPlay;
 public sealed class WholeRoundTests : IAsyncLifetime
 {
     private readonly List<(string Name, double At, float Left)> _events = [];
-    private Relay _relay = null!;
+    private StallRelay _relay = null!;
     private ServerRig _rig = null!;
     private string? _result;
 
     public async Task InitializeAsync()
     {
         ProcessState.Reset();
-        _relay = new Relay();
+        _relay = new StallRelay();
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
         // The client's link goes through a relay that records what reaches the server, byte for byte.
         _rig = await ServerRig.StartAsync(boot: root =>
@@ -131,88 +128,5 @@ public sealed class WholeRoundTests : IAsyncLifetime
     {
         a %= 360f;
         return a < 0 ? a + 360f : a;
-    }
-
-    /// <summary>A loopback relay between the client and the server that keeps every byte the server receives.</summary>
-    private sealed class Relay : IDisposable
-    {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        private readonly StringBuilder _toServer = new();
-        private readonly CancellationTokenSource _stop = new();
-        private readonly List<TcpClient> _sockets = [];
-        private int _target;
-
-        public Relay()
-        {
-            _listener.Start();
-            Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-            _ = Task.Run(Run);
-        }
-
-        public int Port { get; }
-
-        /// <summary>The server's port; the relay waits for it before it connects onwards.</summary>
-        public int Target
-        {
-            get => Volatile.Read(ref _target);
-            set => Volatile.Write(ref _target, value);
-        }
-
-        public string ToServer
-        {
-            get
-            {
-                lock (_toServer)
-                    return _toServer.ToString();
-            }
-        }
-
-        private async Task Run()
-        {
-            try
-            {
-                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                while (Target == 0)
-                    await Task.Delay(1, _stop.Token);
-                var server = new TcpClient { NoDelay = true };
-                await server.ConnectAsync(IPAddress.Loopback, Target, _stop.Token);
-                client.NoDelay = true;
-                lock (_sockets)
-                    _sockets.AddRange([client, server]);
-                await Task.WhenAll(Pump(client.GetStream(), server.GetStream(), record: true), Pump(server.GetStream(), client.GetStream(), record: false));
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
-            {
-                // The test is over or a side closed.
-            }
-        }
-
-        private async Task Pump(NetworkStream from, NetworkStream to, bool record)
-        {
-            var buffer = new byte[4096];
-            while (true)
-            {
-                var n = await from.ReadAsync(buffer, _stop.Token);
-                if (n == 0)
-                    return;
-                if (record)
-                {
-                    lock (_toServer)
-                        _toServer.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
-            }
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Stop();
-            lock (_sockets)
-            {
-                foreach (var s in _sockets)
-                    s.Dispose();
-            }
-        }
     }
 }

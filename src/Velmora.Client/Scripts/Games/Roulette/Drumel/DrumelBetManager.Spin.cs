@@ -253,12 +253,13 @@ public sealed partial class DrumelBetManager
         SetText(winningAmountText, string.Empty);
         SetText(winningNumberText, string.Empty);
         SetShown(currentPlayWheel, false);
+        resultMoment?.Hide();
     }
 
     /// <summary>One more spin for the automatic chain; ignored while automatic mode is on.</summary>
     public void Plus()
     {
-        if (isAutoCheck || !ClientSettings.AutoplayEnabled)
+        if (isAutoCheck || !SafePlay.PlayRules.AutoplayAllowed)
             return;
         if (AutoSpinCount <= MaxAutoSpins - 1)
             AutoSpinCount++;
@@ -280,7 +281,7 @@ public sealed partial class DrumelBetManager
     {
         if (on)
         {
-            isAutoCheck = ClientSettings.AutoplayEnabled;
+            isAutoCheck = SafePlay.PlayRules.AutoplayAllowed;
             return;
         }
         isAutoCheck = false;
@@ -323,7 +324,7 @@ public sealed partial class DrumelBetManager
 
     /// <summary>Shows the hand id when the spin had a bet.</summary>
     public void HandIDUpdate() =>
-        SetText(handIDText, totalBetAmout != 0 ? resultDetails?.hand_id ?? string.Empty : string.Empty);
+        SetText(handIDText, totalBetAmout != 0 ? RichText.Escape(resultDetails?.hand_id ?? string.Empty) : string.Empty);
 
     /// <summary>The ball has stopped: the server's balance, the win, the trophy; the table resets and the chain goes on.</summary>
     public void UpdateTotalAmountAfterResult()
@@ -345,7 +346,10 @@ public sealed partial class DrumelBetManager
             }
             Debug.Log("winning amount -----> " + ServerAmount.Text(result.winning_money));
             if (winning is >= 0 and <= 36)
+            {
                 oldWinningNumber = winning;
+                resultMoment?.Show(winning, ServerAmount.IsShowable(result.winning_money) ? result.winning_money : 0);
+            }
             if (DataHandler.Instance != null)
                 DataHandler.Instance.userDetails.coin_balance = totalAmount;
         }

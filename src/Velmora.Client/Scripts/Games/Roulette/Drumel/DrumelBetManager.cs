@@ -88,6 +88,9 @@ public sealed partial class DrumelBetManager : Component
     public GameObject? NeedBet;
     public GameObject? OverallBlock;
 
+    /// <summary>The banner and spot lights of the result moment, shown when the ball has stopped.</summary>
+    public ResultMoment? resultMoment;
+
     /// <summary>The minus, count, plus and toggle of automatic play; hidden where automatic play is not offered.</summary>
     public GameObject? autoSpinPanel;
     public Button? SpiButton;
@@ -147,7 +150,7 @@ public sealed partial class DrumelBetManager : Component
         totalAmount = DataHandler.Instance?.userDetails.coin_balance ?? 0;
         currentCoinValue = DefaultCoinValue;
         gameCount = 0;
-        if (!ClientSettings.AutoplayEnabled)
+        if (!SafePlay.PlayRules.AutoplayAllowed)
         {
             // Where automatic play is not offered nothing may start a chain, whatever an earlier visit left.
             AutoSpinCount = 0;

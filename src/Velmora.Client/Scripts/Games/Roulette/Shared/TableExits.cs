@@ -6,11 +6,18 @@ namespace Velmora;
 /// <summary>What every table's controller does with its side panels, its quit panel and its ways out.</summary>
 public static class TableExits
 {
-    /// <summary>Shows a side panel with the click sound; side panels open only while betting is open.</summary>
+    /// <summary>Shows a side panel that changes the bet (the racetrack) with the click sound, only while betting is open.</summary>
     public static void OpenPanel(bool bettingOpen, AudioSource? click, GameObject? panel)
     {
         if (!bettingOpen)
             return;
+        click?.Play();
+        panel?.SetActive(true);
+    }
+
+    /// <summary>Shows a panel that only informs (rules, history, the way out) with the click sound, at any time: reading changes no bet.</summary>
+    public static void ShowPanel(AudioSource? click, GameObject? panel)
+    {
         click?.Play();
         panel?.SetActive(true);
     }
@@ -29,10 +36,14 @@ public static class TableExits
         controller.LoadScene(next, LoadSceneMode.Additive);
     }
 
-    /// <summary>Logs out from a table: the table form of "logout_me", then the application quits.</summary>
+    /// <summary>
+    /// Logs out from a table: the table form of "logout_me", then, as from the lobby, the link is reset
+    /// and the drop check takes the player to the login screen with a fresh connection. (A logout
+    /// ends the session, not the program; quitting is the quit panel's.)
+    /// </summary>
     public static void Logout()
     {
         SendServerMsg.SendMsg(OutgoingMessages.TableLogout());
-        Application.Quit();
+        EventDispatcher.Instance.Dispatch(EventsConstants.SOCKET_RESET);
     }
 }

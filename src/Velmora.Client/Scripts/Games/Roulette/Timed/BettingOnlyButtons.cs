@@ -4,8 +4,8 @@ using Velmora.Engine.UI;
 namespace Velmora;
 
 /// <summary>
-/// Buttons that do something only while betting is open (the table's rules, history, racetrack and
-/// leave): while it is closed they are not interactable and drawn faded, picture, icon and caption
+/// Buttons that do something only while betting is open (the table's racetrack, which changes the
+/// bet): while it is closed they are not interactable and drawn faded, picture, icon and caption
 /// alike, so they do not look live.
 /// </summary>
 public sealed class BettingOnlyButtons : Component

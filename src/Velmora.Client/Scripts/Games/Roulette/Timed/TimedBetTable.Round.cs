@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.Engine.UI;
 
 namespace Velmora;
 
@@ -50,8 +51,12 @@ public abstract partial class TimedBetTable
         FillRecord(Profile.BetMsg);
         var json = JsonUtility.ToJson(betDetails);
         if (totalBetAmout != 0)
+        {
             TakeReplayCopy();
-        SendServerMsg.SendMsg(json);
+            SendServerMsg.SendMsg(json);
+        }
+        // An empty bet is never sent: the server has nothing to book, and after a stall it would
+        // refuse it and take the player off the table for a bet that was never placed.
         _awaitingResult = totalBetAmout != 0;
         BettingOpen = false;
         isRemoveButtonClicked = false;
@@ -72,6 +77,7 @@ public abstract partial class TimedBetTable
         SetText(winningAmountText, string.Empty);
         SetText(winningNumberText, string.Empty);
         SetShown(currentPlayWheel, false);
+        resultMoment?.Hide();
     }
 
     /// <summary>The server took the bet.</summary>
@@ -107,7 +113,7 @@ public abstract partial class TimedBetTable
     }
 
     private void ShowHandId(TimedRoundRecord? result) =>
-        SetText(handIDText, totalBetAmout != 0 ? result?.hand_id ?? string.Empty : string.Empty);
+        SetText(handIDText, totalBetAmout != 0 ? RichText.Escape(result?.hand_id ?? string.Empty) : string.Empty);
 
     /// <summary>The ball has stopped: takes the server's balance, marks the winning number and resets the table.</summary>
     public void UpdateTotalAmountAfterResult()
@@ -150,7 +156,10 @@ public abstract partial class TimedBetTable
             }
         }
         if (known)
+        {
             oldWinningNumber = winning;
+            resultMoment?.Show(winning, ServerAmount.IsShowable(result.winning_money) ? result.winning_money : 0);
+        }
         if (DataHandler.Instance != null)
             DataHandler.Instance.userDetails.coin_balance = totalAmount;
         ResetBet();

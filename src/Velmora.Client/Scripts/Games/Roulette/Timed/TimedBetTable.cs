@@ -43,6 +43,9 @@ public abstract partial class TimedBetTable : Component
     public GameObject? BetAcceptedNotification;
     public GameObject? overAllBlock;
 
+    /// <summary>The banner and spot lights of the result moment, shown when the ball has stopped.</summary>
+    public ResultMoment? resultMoment;
+
     public Image? betConfirmButton;
     public Sprite? betConfirmGreenSprite;
     public Sprite? betConfirmYellowSprite;

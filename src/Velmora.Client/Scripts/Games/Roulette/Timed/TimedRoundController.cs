@@ -78,6 +78,9 @@ public abstract class TimedRoundController : Component
 
     public Text[] listOfHistoryText = [];
 
+    /// <summary>The strip's size for every number but the zero.</summary>
+    public int stripNumberSize = 30;
+
     public GameObject? lastCallImage;
 
     public GameObject? nomoreBetsImage;
@@ -155,6 +158,32 @@ public abstract class TimedRoundController : Component
 
     private string SceneName => gameObject.scene.name;
 
+    // The silence check gave up (and told the server the player left); the table is still on screen.
+    private bool _gaveUp;
+
+    /// <summary>
+    /// The server is heard again on this table after the silence check acted: the reconnect and
+    /// poor-connection panels go by themselves, and a table given up on joins the round again, so a
+    /// stall that ends with the link alive leaves nothing behind.
+    /// </summary>
+    private void HeardAgain()
+    {
+        var reconnecting = ReconnectPanel != null && ReconnectPanel.activeSelf;
+        var poor = PoorInterNetConnection != null && PoorInterNetConnection.activeSelf;
+        if (!reconnecting && !poor && !_gaveUp)
+            return;
+        ReconnectPanel?.SetActive(false);
+        PoorInterNetConnection?.SetActive(false);
+        isCheckMessage40 = false;
+        isCheckMessage35 = false;
+        if (_gaveUp)
+        {
+            _gaveUp = false;
+            SendServerMsg.SendMsg(Profile.JoinMessage());
+        }
+        Debug.LogNotice(Profile.Name + ": the server is heard again; the table plays on.");
+    }
+
     protected override void OnEnable()
     {
         var bus = EventDispatcher.Instance;
@@ -187,10 +216,22 @@ public abstract class TimedRoundController : Component
             if (totalAmountText != null)
                 totalAmountText.text = ServerAmount.Text(user.coin_balance);
             if (usernameText != null)
-                usernameText.text = user.user_name;
+                usernameText.text = RichText.Escape(user.user_name);
         }
         if (Version != null)
             Version.text = Application.version;
+    }
+
+    /// <summary>
+    /// The clock's text: the time left in the round, or, before the window opens, the time until it
+    /// does, so a closed table never reads as if time were left to bet.
+    /// </summary>
+    public static string ClockText(float seconds, float opensAt)
+    {
+        var left = Rounded(seconds);
+        return left > opensAt
+            ? "Bets open in " + ((int)(left - opensAt)).ToString(CultureInfo.InvariantCulture)
+            : "Time Left: " + ((int)left).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The time left, rounded to a whole number with halves to the even one.</summary>
@@ -202,7 +243,7 @@ public abstract class TimedRoundController : Component
         {
             currentTime -= Time.deltaTime;
             if (timerText != null)
-                timerText.text = "Time Left: " + ((int)Rounded(currentTime)).ToString(CultureInfo.InvariantCulture);
+                timerText.text = ClockText(currentTime, Profile.OpensAt);
             if (currentTime <= 0f)
                 EndCountdown();
             RunTimedActions();
@@ -257,10 +298,8 @@ public abstract class TimedRoundController : Component
             OverallBlack?.SetActive(true);
             nomoreBetsImage?.SetActive(true);
             ChangeImageColor(Red);
-            leavePanel?.SetActive(false);
+            // The racetrack closes with betting; what the player is reading stays open.
             neighbourPanel?.SetActive(false);
-            historyPanel?.SetActive(false);
-            gameRulesPanel?.SetActive(false);
             minimumBetNotification?.SetActive(false);
             lowBalanceNotification?.SetActive(false);
             limitReachedPanel?.SetActive(false);
@@ -337,6 +376,8 @@ public abstract class TimedRoundController : Component
             PoorInterNetConnection?.SetActive(true);
             SentRounds = 0;
             SendServerMsg.SendMsg(p.LeaveMessage());
+            _gaveUp = true;
+            Debug.LogNotice(p.Name + ": no word from the server; the table waits for it.");
         }
     }
 
@@ -356,13 +397,14 @@ public abstract class TimedRoundController : Component
     /// <summary>The join answer and the reconnect answer: the countdown takes the server's time.</summary>
     public void GetTimerFromServer(string jsonMessage)
     {
+        HeardAgain();
         var p = Profile;
         isFirstGame = true;
         if (!TryRead(jsonMessage, p.ReadRound, out var data))
             return;
         KeepRound(data);
         float t = data.running_timer;
-        Debug.Log("Current Timer" + (p.ReconnectGatesJoin ? t.ToString(CultureInfo.InvariantCulture) : jsonMessage));
+        Debug.Log("Current Timer" + (p.ReconnectGatesJoin ? t.ToString(CultureInfo.InvariantCulture) : MessageLog.Cut(jsonMessage)));
         if (t >= 0 && t <= p.NoMoreBetsAt)
         {
             nomoreBetsImage?.SetActive(true);
@@ -402,6 +444,7 @@ public abstract class TimedRoundController : Component
     /// <summary>The server's timer update at 12 seconds left: betting closes.</summary>
     public void SyncTimerFromServer(string jsonMessage)
     {
+        HeardAgain();
         currentTime = 12f;
         BettingOpen = false;
         if (TryRead(jsonMessage, Profile.ReadRound, out var data))
@@ -416,6 +459,7 @@ public abstract class TimedRoundController : Component
             Debug.LogError("Unreadable result message: " + error);
             return;
         }
+        HeardAgain();
         resultDetails = result;
         if (resultDetails.bonus_amount > 0)
         {
@@ -467,7 +511,10 @@ public abstract class TimedRoundController : Component
                 text.alignment = TextAnchor.MiddleCenter;
                 text.color = StripGreen;
                 text.fontSize = 25;
+                continue;
             }
+            // A slot that held the zero goes back to the strip's own size.
+            text.fontSize = stripNumberSize;
         }
     }
 
@@ -483,15 +530,15 @@ public abstract class TimedRoundController : Component
             timerRoundIamge.color = new Color(c.r, c.g, c.b, 0.5f);
     }
 
-    public void LeavePanelON() => OpenPanel(leavePanel);
+    // The rules, the history and the way out stay readable while a bet stands; only the racetrack,
+    // which changes the bet, waits for betting to be open.
+    public void LeavePanelON() => TableExits.ShowPanel(buttonClickSound, leavePanel);
 
-    public void NeighbourPanelON() => OpenPanel(neighbourPanel);
+    public void NeighbourPanelON() => TableExits.OpenPanel(BettingOpen, buttonClickSound, neighbourPanel);
 
-    public void GameRulesPanelON() => OpenPanel(gameRulesPanel);
+    public void GameRulesPanelON() => TableExits.ShowPanel(buttonClickSound, gameRulesPanel);
 
-    public void HistoryPanelON() => OpenPanel(historyPanel);
-
-    private void OpenPanel(GameObject? panel) => TableExits.OpenPanel(BettingOpen, buttonClickSound, panel);
+    public void HistoryPanelON() => TableExits.ShowPanel(buttonClickSound, historyPanel);
 
     public void QiutPannelOpen() => TableExits.OpenQuitPanel(QuitPannel, StartPlace, target, pathPoints, duration);
 
@@ -515,6 +562,8 @@ public abstract class TimedRoundController : Component
         SentRounds = 0;
         SendServerMsg.SendMsg(Profile.LeaveMessage());
         UserAuthController._isBetReject = true;
+        UserAuthController.betRejectDetail = "The server did not take your bet at " + Profile.Name
+            + ", so nothing was taken from your balance. Please log in again.";
         ChangeScene(SceneConstants.MAINMENU_SCENE);
     }
 
@@ -539,7 +588,7 @@ public abstract class TimedRoundController : Component
         }
         if (record is null)
         {
-            Debug.LogError("Unreadable timer message: " + jsonMessage);
+            Debug.LogError("Unreadable timer message: " + MessageLog.Cut(jsonMessage));
             return false;
         }
         return true;

@@ -1,8 +1,12 @@
 using System.Globalization;
 
-namespace Velmora.Desktop.Hosting;
+namespace Velmora.Platform;
 
-/// <summary>Orders version names: dot- or dash-separated parts, numbers by value, other parts by text; a name with more parts is newer.</summary>
+/// <summary>
+/// Orders version names: dot- or dash-separated parts, numbers by value, other parts by text. A part
+/// that one name lacks counts as 0, so "1.0" and "1.0.0" are the same version, and a release is newer
+/// than its pre-release ("1.0.0" after "1.0.0-beta"), as a number outranks a word.
+/// </summary>
 public static class ReleaseVersion
 {
     private static readonly char[] Separators = ['.', '-', '+', '_'];
@@ -14,11 +18,7 @@ public static class ReleaseVersion
         var right = b.Trim().Split(Separators);
         for (var i = 0; i < Math.Max(left.Length, right.Length); i++)
         {
-            if (i >= left.Length)
-                return -1;
-            if (i >= right.Length)
-                return 1;
-            var order = ComparePart(left[i], right[i]);
+            var order = ComparePart(i < left.Length ? left[i] : "0", i < right.Length ? right[i] : "0");
             if (order != 0)
                 return order;
         }
