@@ -52,7 +52,7 @@ public sealed class TwoProcessTests
         await using var first = await ServerProcess.StartAsync(books.Database!);
         await using var second = await ServerProcess.StartAsync(books.Database!);
 
-        for (var i = 0; i < Accounts.LoginThrottle.MaxFailures; i++)
+        for (var i = 0; i < Velmora.Server.Accounts.LoginThrottle.MaxFailures; i++)
         {
             await using var client = await WireClient.ConnectAsync(i % 2 == 0 ? first.GamePort : second.GamePort);
             await client.SendAsync(WireClient.LoginText("alice", "wrong " + i, client.Key));

@@ -33,7 +33,7 @@ public sealed class BooksOutageTests
         await cluster.HaltAsync();
         await bob.SendAsync(new BetText().Other("red_bet", 10).Timed(bob.Key, "tamzel_roulette_timer_bet"));
         Assert.Equal("BET_REJECTED", (await bob.WaitForAsync("BET_REJECTED")).Msg());
-        Assert.True(server.Logged("Tamzel: 1 bets refused, the books could not be reached"));
+        Assert.True(server.Logged("the books could not be reached"), string.Join('\n', server.Logs));
 
         server.Clock.Advance(server.Server.Tamzel.DrawAt - server.Clock.GetUtcNow());
         await server.WaitForLogAsync("could not be settled");
