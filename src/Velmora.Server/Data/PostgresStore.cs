@@ -103,8 +103,38 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 
-    public Task<long> NewRoundAsync(string game) =>
-        ScalarAsync("INSERT INTO rounds (game, owner, at_ms) VALUES ($1, $2, $3) RETURNING id", game, Owner, NowMs());
+    public Task<long> NewRoundAsync(string game, long? accountId = null) =>
+        ScalarAsync("INSERT INTO rounds (game, owner, at_ms, account_id) VALUES ($1, $2, $3, $4::bigint) RETURNING id", game, Owner, NowMs(), (object?)accountId ?? DBNull.Value);
+
+    public Task<long> NextNonceAsync(long accountId, string game) =>
+        ScalarAsync("SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $1 AND game = $2 AND settled", accountId, game);
+
+    public async Task<RoundRecord?> FindRoundAsync(long roundId)
+    {
+        var rows = await ListAsync("SELECT id, game, settled, winning_no, server_seed, server_seed_hash, client_seed, nonce FROM rounds WHERE id = $1",
+            r => new RoundRecord(r.GetInt64(0), r.GetString(1), r.GetBoolean(2), r.IsDBNull(3) ? null : r.GetInt32(3),
+                r.IsDBNull(4) ? null : new DrawProof(r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7))), roundId).ConfigureAwait(false);
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task SettleRoundAsync(long roundId, int winningNo, DrawProof proof) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            await MarkDrawnAsync(c, tx, roundId, winningNo, proof).ConfigureAwait(false);
+            return true;
+        });
+
+    // The draw's mark: settled, its number and its proof, kept when a settlement is written again.
+    private static async Task<int> MarkDrawnAsync(NpgsqlConnection c, NpgsqlTransaction tx, long roundId, int winningNo, DrawProof? proof)
+    {
+        await using var mark = Command(c, tx, """
+            UPDATE rounds SET settled = true, winning_no = $2, server_seed = COALESCE($3::text, server_seed), server_seed_hash = COALESCE($4::text, server_seed_hash),
+                client_seed = COALESCE($5::text, client_seed), nonce = COALESCE($6::bigint, nonce)
+            WHERE id = $1 AND (NOT settled OR winning_no = $2)
+            """, roundId, winningNo, (object?)proof?.ServerSeed ?? DBNull.Value, (object?)proof?.ServerSeedHash ?? DBNull.Value,
+            (object?)proof?.ClientSeed ?? DBNull.Value, (object?)proof?.Nonce ?? DBNull.Value);
+        return await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 
     public Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents) =>
         InTransactionAsync(async (c, tx) =>
@@ -222,57 +252,48 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         });
 
     /// <summary>
-    /// One statement: the round marked settled with its number, every win not paid before credited
-    /// with its ledger row, and the players' balances as they are after it (a winner's from the
-    /// credit, everyone else's as the statement found them). A settlement written again (its first
-    /// answer lost) pays only what its keys did not; a round settled with another number pays nothing.
+    /// The round marked settled with its number and proof, then one statement: every win not paid
+    /// before credited with its ledger row, and the players' balances as they are after it (a
+    /// winner's from the credit, everyone else's as the statement found them). A settlement written
+    /// again (its first answer lost) pays only what its keys did not; a round settled with another
+    /// number pays nothing.
     /// </summary>
-    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players) =>
+    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
         InTransactionAsync<Dictionary<long, long>?>(async (c, tx) =>
         {
+            if (await MarkDrawnAsync(c, tx, roundId, winningNo, proof).ConfigureAwait(false) == 0)
+            {
+                return null;
+            }
+
             var ordered = wins.OrderBy(w => w.AccountId).ToArray();
             await using var settle = Command(c, tx, """
-                WITH mark AS (
-                    UPDATE rounds SET settled = true, winning_no = $6 WHERE id = $7 AND (NOT settled OR winning_no = $6) RETURNING id),
-                win AS (
+                WITH win AS (
                     SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
-                    WHERE EXISTS (SELECT 1 FROM mark) AND NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)),
+                    WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)),
                 paid AS (
                     UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
                     WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key),
                 booked AS (
                     INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
                     SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
-                SELECT 0::bigint, COUNT(*) FROM mark
-                UNION ALL
                 SELECT id, balance_cents FROM paid
                 UNION ALL
-                SELECT a.id, a.balance_cents FROM accounts AS a WHERE a.id = ANY($8) AND NOT EXISTS (SELECT 1 FROM paid WHERE paid.id = a.id)
+                SELECT a.id, a.balance_cents FROM accounts AS a WHERE a.id = ANY($6) AND NOT EXISTS (SELECT 1 FROM paid WHERE paid.id = a.id)
                 """,
                 ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
-                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(), winningNo, roundId, players.ToArray());
+                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(), players.ToArray());
             var balances = new Dictionary<long, long>(players.Count);
-            var marked = false;
-            await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
+            await using var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                while (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    // Account ids start at 1: the row of id 0 counts the rounds marked.
-                    if (reader.GetInt64(0) == 0)
-                    {
-                        marked = reader.GetInt64(1) > 0;
-                    }
-                    else
-                    {
-                        balances[reader.GetInt64(0)] = reader.GetInt64(1);
-                    }
-                }
+                balances[reader.GetInt64(0)] = reader.GetInt64(1);
             }
 
-            return marked ? balances : null;
+            return balances;
         });
 
-    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands) =>
+    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null) =>
         InTransactionAsync(async (c, tx) =>
         {
             await using (var bets = Command(c, tx, """
@@ -284,13 +305,13 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             }
 
             await using (var insert = Command(c, tx, """
-                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms)
-                SELECT h.account_id, $5, h.hand_id, $6, h.stake, h.won, $7
+                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
+                SELECT h.account_id, $5, h.hand_id, $6, h.stake, h.won, $7, $8::bigint
                 FROM unnest($1::bigint[], $2::text[], $3::bigint[], $4::bigint[]) AS h(account_id, hand_id, stake, won)
                 ON CONFLICT (hand_id) DO NOTHING
                 """,
                 hands.Select(h => h.AccountId).ToArray(), hands.Select(h => h.HandId).ToArray(), hands.Select(h => h.StakeCents).ToArray(),
-                hands.Select(h => h.ReturnCents).ToArray(), game, winningNo, NowMs()))
+                hands.Select(h => h.ReturnCents).ToArray(), game, winningNo, NowMs(), (object?)roundId ?? DBNull.Value))
             {
                 await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
@@ -298,7 +319,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             return true;
         });
 
-    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key) =>
+    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null) =>
         InTransactionAsync<SpinOutcome?>(async (c, tx) =>
         {
             await using (var prior = Command(c, tx, "SELECT reference FROM ledger WHERE idem_key = $1", key))
@@ -321,9 +342,15 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                 balance = after;
             }
 
+            if (roundId is { } round)
+            {
+                await MarkDrawnAsync(c, tx, round, winningNo, proof).ConfigureAwait(false);
+            }
+
+            var roundValue = (object?)roundId ?? DBNull.Value;
             long betId;
-            await using (var insert = Command(c, tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms) VALUES ($1, $2, $3, $4, true, $5) RETURNING id",
-                accountId, game, stakeCents, returnCents, now))
+            await using (var insert = Command(c, tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms, round_id) VALUES ($1, $2, $3, $4, true, $5, $6::bigint) RETURNING id",
+                accountId, game, stakeCents, returnCents, now, roundValue))
             {
                 betId = (long)(await insert.ExecuteScalarAsync().ConfigureAwait(false))!;
             }
@@ -338,8 +365,8 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                 await LedgerAsync(c, tx, accountId, "win", returnCents, balance, "hand " + handId, "win " + handId).ConfigureAwait(false);
             }
 
-            await using (var hand = Command(c, tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-                accountId, game, handId, winningNo, stakeCents, returnCents, now))
+            await using (var hand = Command(c, tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id) VALUES ($1, $2, $3, $4, $5, $6, $7, $8::bigint)",
+                accountId, game, handId, winningNo, stakeCents, returnCents, now, roundValue))
             {
                 await hand.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
@@ -506,8 +533,11 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
 
     public Task<IReadOnlyList<HandRecord>> RecentHandsAsync(long accountId, string game, int count) =>
         ListAsync("""
-            SELECT * FROM (SELECT hand_id, winning_no, total_bet_cents, winning_cents, id FROM hands WHERE account_id = $1 AND game = $2 ORDER BY id DESC LIMIT $3) AS h ORDER BY id
-            """, r => new HandRecord(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)), accountId, game, count);
+            SELECT h.hand_id, h.winning_no, h.total_bet_cents, h.winning_cents, h.round_id, r.server_seed FROM
+                (SELECT hand_id, winning_no, total_bet_cents, winning_cents, round_id, id FROM hands WHERE account_id = $1 AND game = $2 ORDER BY id DESC LIMIT $3) AS h
+                LEFT JOIN rounds AS r ON r.id = h.round_id
+            ORDER BY h.id
+            """, r => new HandRecord(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? 0 : r.GetInt64(4), r.IsDBNull(5) ? "" : r.GetString(5)), accountId, game, count);
 
     public async Task<LedgerSummary> SummaryAsync()
     {
