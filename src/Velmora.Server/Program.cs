@@ -13,6 +13,7 @@ internal static class Program
           serve [--data DIR | --database CONNECTION-STRING] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
                 [--max-connections N] [--max-per-address N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
+                [--jurisdiction open|gb|on|mt]
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
           users list [--data DIR | --database CS]
           coins add NAME AMOUNT [--data DIR | --database CS]
@@ -48,6 +49,8 @@ internal static class Program
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
                 ["users", "add", var name] => await AdminCommands.AddUserAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
                 ["users", "list"] => await AdminCommands.ListUsersAsync(line, Console.Out).ConfigureAwait(false),
+                ["users", "exclude", var name] => await AdminCommands.ExcludeAsync(line, name, Console.Out).ConfigureAwait(false),
+                ["users", "limits", var name] => await AdminCommands.ShowLimitsAsync(line, name, Console.Out).ConfigureAwait(false),
                 ["coins", "add", var name, var amount] => await AdminCommands.AddCoinsAsync(line, name, amount, Console.Out).ConfigureAwait(false),
                 _ => UsageError(),
             };
@@ -88,6 +91,7 @@ internal static class Program
             CertificatePassword = line.Text("Server:CertificatePassword"),
             LogMaxBytes = line.Number("Server:LogMaxMegabytes", 100) * 1024L * 1024,
             AnswerUserNotExist = line.Text("Server:AnswerUserNotExist") is { } answer && bool.Parse(answer),
+            Jurisdiction = line.Text("Server:Jurisdiction") ?? "open",
         };
         if (options.LogMaxBytes > 0)
         {

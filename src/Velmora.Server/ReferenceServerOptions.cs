@@ -89,6 +89,12 @@ public sealed class ReferenceServerOptions
     /// <summary>When set, the content host publishes this version in its version file on start.</summary>
     public string? PublishVersion { get; set; }
 
+    /// <summary>
+    /// Rules of play of the jurisdiction served (<c>Server:Jurisdiction</c>): "open" (the default,
+    /// no rules beyond the tables' own), "gb", "on" or "mt"; see docs/JURISDICTIONS.md.
+    /// </summary>
+    public string Jurisdiction { get; set; } = "open";
+
     /// <summary>Accounts created on start when missing.</summary>
     public IList<SeedAccount> Accounts { get; } = [];
 

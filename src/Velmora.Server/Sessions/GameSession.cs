@@ -15,7 +15,7 @@ namespace Velmora.Server.Sessions;
 /// services. The connection beneath knows only bytes; the tables know the session only as an
 /// <see cref="ITableSubscriber"/>.
 /// </summary>
-internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscriber
+internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITableSubscriber
 {
     private readonly ServerServices _services;
     private readonly GameConnection _connection;
@@ -94,7 +94,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             return Task.CompletedTask;
         }
 
-        return route.Handle(this, request, msg);
+        return HandleOneAtATimeAsync(route, request, msg);
     }
 
     public void Ended(string why) => EndSession(why);
@@ -186,7 +186,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             return;
         }
 
-        if (Closing)
+        if (Closing || await RefuseExcludedAsync(account).ConfigureAwait(false))
         {
             return;
         }
@@ -244,6 +244,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             w.WriteEndArray();
             w.WriteNumber("coin_balance", Wire.Coins(balance));
         }));
+        await StartSafePlayAsync(account).ConfigureAwait(false);
     }
 
     internal async Task ChangePasswordAsync(JsonElement root, string msg)
@@ -367,11 +368,16 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
         {
             // reason set by the parser
         }
+        else if (await RefuseBetAsync(table.GameType, slip.StakeCents).ConfigureAwait(false) is not null)
+        {
+            return;
+        }
         else
         {
             reason = await table.BetAsync(this, slip).ConfigureAwait(false);
             if (reason is null)
             {
+                BetTaken();
                 if (slip.Total > 0)
                 {
                     Log.LogInformation("{Table} bet of {Total} from {Who} accepted", table.Name, slip.Total, Who);
@@ -414,7 +420,11 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        Send(await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal).ConfigureAwait(false));
+        if (await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal, stake => RefuseBetAsync(DrumelGameType, stake)).ConfigureAwait(false) is { } result)
+        {
+            BetTaken();
+            Send(result);
+        }
     }
 
     internal static string? Text(JsonElement root, string name) =>
@@ -480,6 +490,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
 
     private void EndSession(string why)
     {
+        StopSafePlay();
         LeaveTable();
         lock (_state)
         {

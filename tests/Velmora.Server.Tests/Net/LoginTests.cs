@@ -21,6 +21,12 @@ public sealed class LoginTests
         await client.SendAsync(WireClient.LoginText(user, password, client.Key, version));
 
         Assert.Equal(expected, (await client.NextAsync()).Msg());
+        if (expected == "user_login_accepted")
+        {
+            // The rules of play follow an accepted login; they are not a second answer to it.
+            Assert.Equal("play_rules", (await client.NextAsync()).Msg());
+        }
+
         await client.AssertQuietAsync();
     }
 

@@ -108,7 +108,7 @@ public sealed class HistoryReceiver : Component
 
     private void Handle(string text)
     {
-        Debug.Log(text);
+        Debug.Log(MessageLog.Cut(text));
         if (!JsonConvert.TryDeserializeObject<GetSessionKey>(text, out var header, out var error) || header is null)
         {
             Debug.LogError("History message is not one JSON object: " + error);
@@ -120,7 +120,7 @@ public sealed class HistoryReceiver : Component
         {
             case "user_session_key":
                 SessionKey = header.session_key;
-                Debug.Log(text);
+                Debug.Log(MessageLog.Cut(text));
                 SendHistoryRequest();
                 Take(text);
                 break;

@@ -259,7 +259,7 @@ public sealed partial class DrumelBetManager
     /// <summary>One more spin for the automatic chain; ignored while automatic mode is on.</summary>
     public void Plus()
     {
-        if (isAutoCheck || !ClientSettings.AutoplayEnabled)
+        if (isAutoCheck || !SafePlay.PlayRules.AutoplayAllowed)
             return;
         if (AutoSpinCount <= MaxAutoSpins - 1)
             AutoSpinCount++;
@@ -281,7 +281,7 @@ public sealed partial class DrumelBetManager
     {
         if (on)
         {
-            isAutoCheck = ClientSettings.AutoplayEnabled;
+            isAutoCheck = SafePlay.PlayRules.AutoplayAllowed;
             return;
         }
         isAutoCheck = false;
