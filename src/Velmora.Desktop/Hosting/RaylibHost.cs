@@ -247,7 +247,11 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
             AttachArt();
-            if (Raylib.WindowShouldClose() || _closeRequested)
+            // The window's close button asks first while a bet is in play; a signal quits at once.
+            var closing = Raylib.WindowShouldClose();
+            if (closing && !_closeRequested && TableExits.AskBeforeClosing())
+                closing = false;
+            if (closing || _closeRequested)
             {
                 Application.Quit();
                 break;
