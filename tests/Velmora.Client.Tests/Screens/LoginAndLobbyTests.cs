@@ -80,6 +80,54 @@ public sealed class LoginAndLobbyTests : IDisposable
     }
 
     [Fact]
+    public async Task A_bet_in_play_when_the_program_quit_is_told_once_at_the_next_login()
+    {
+        // Protects the player who closed mid-round: the next login of the same player says, once, what
+        // became of the bet; a later login says nothing.
+        var folder = Directory.CreateTempSubdirectory("velmora-last-visit-").FullName;
+        try
+        {
+            await using var server = await StartServerAsync();
+            Application.persistentDataPath = folder;
+            var client = new BootedClient(server.GamePort, realTables: true);
+            client.LogIn(Player, Secret);
+            Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+            client.Host.Step();
+            client.Host.Click("SelectGame:DrumelNormal");
+            Assert.True(client.RunUntil(() => IsLoaded("DrumelNormal") && DrumelBetManager.isUserAlreadyBet));
+            client.Host.Step();
+            client.Host.Click("SetCoinValue:50");
+            client.Host.Click("GetOtherBetData:odd_bet");
+            client.Host.Click("SendBetDataToServer");
+            Assert.True(TableExits.BetInPlay);
+            Application.Quit();
+
+            // The next start: the same data folder, a fresh process.
+            ProcessState.Reset();
+            Application.persistentDataPath = folder;
+            client = new BootedClient(server.GamePort);
+            for (var visit = 0; visit < 2; visit++)
+            {
+                client.LogIn(Player, Secret);
+                Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+                client.Host.Step();
+                client.Host.Step();
+                var notice = Find("lastVisitNotice");
+                var said = visit == 0 ? Text("lastVisitText") : null;
+                Assert.Equal(visit == 0 ? "Your bet of 50 at Drumel from your last visit was settled by the server, or refunded if its round was never played; the balance shown includes it." : null, said);
+                Assert.Equal(visit == 0, notice is not null);
+                client.Host.Click("Logout");
+                Assert.True(client.RunUntil(() => IsLoaded("MainMenu") && !IsLoaded("Lobby") && Find("UserText") is not null));
+                client.Host.Step();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Login_failures_show_their_texts_and_the_password_never_reaches_the_log()
     {
         // Protects the failure texts against the real server and the masking of every logged message.

@@ -84,6 +84,7 @@ public static class DrumelScene
         var quit = MainMenuBuilder.QuitPanel(t, "Quit Velmora?", "You will be logged out and the game will close.");
         var quitPanel = quit.Panel;
         TableParts.BetInPlayNote(quitPanel.transform.Find("QuitCard")!);
+        root.Add<PlayerAids.LastVisitRecorder>();
 
         var manager = root.Add<DrumelManager>(m =>
         {
