@@ -151,7 +151,7 @@ public sealed class LoginAndLobbyTests : IDisposable
     [Theory]
     // Each failure name shows its own text, and a later one replaces the earlier.
     [InlineData(new[] { "incorrect_password", "user_not_exist" }, "User not Exist")]
-    [InlineData(new[] { "user_already_logged_in" }, "User Already Logged in")]
+    [InlineData(new[] { "user_already_logged_in" }, "User Already Logged in: playing elsewhere")]
     [InlineData(new[] { "incorrect_password" }, "Please check Your Password")]
     // A name the login screen does not know leaves the text as it was.
     [InlineData(new[] { "incorrect_password", "version_wrong" }, "Please check Your Password")]

@@ -114,6 +114,29 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_second_window_on_the_same_account_is_told_the_account_is_playing_elsewhere()
+    {
+        // Protects one account in one place: a second program on the same data folder plays against the
+        // first one's embedded server (not a second server on the same database), which refuses the account twice.
+        Start();
+        WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+        Ask("{\"cmd\":\"type\",\"name\":\"UserText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"type\",\"name\":\"PasswordText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"click\",\"name\":\"GameLogin\"}");
+        WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+
+        using var second = AutomationDriver.Start(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"), _data, (1280, 720));
+        second.WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+        second.Do("type", ("name", "UserText"), ("text", "demo"), ("clear", true));
+        second.Do("type", ("name", "PasswordText"), ("text", "demo"), ("clear", true));
+        second.Do("click", ("name", "GameLogin"));
+        Assert.True(second.WaitUntil(() => second.TextOf("DisplyMsg") == "User Already Logged in: playing elsewhere", TimeSpan.FromSeconds(30)),
+            "shown: " + second.TextOf("DisplyMsg"));
+        Assert.Contains(second.Output, l => l.Contains("this window plays against its server", StringComparison.Ordinal));
+        Assert.Equal(["MainScene", "MainMenu"], second.Scenes());
+    }
+
+    [WindowFact]
     public void A_one_pixel_window_and_bad_requests_leave_it_running()
     {
         // Protects against bad input: a window shrunk to one pixel, requests that are not JSON or name no object.
