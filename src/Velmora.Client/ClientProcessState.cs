@@ -43,6 +43,9 @@ internal static class ClientProcessState
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();
         PlayerAids.RealityCheckPanel.ResetStatics();
+        SafePlay.PlayRules.Reset();
+        SafePlay.SafePlayWatch.ResetStatics();
+        SafePlay.LimitsPanel.ResetStatics();
         DrumelBetManager.ResetStatics();
         DrumelManager.ResetStatics();
     }

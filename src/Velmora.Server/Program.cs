@@ -13,6 +13,7 @@ internal static class Program
           serve [--data DIR | --database CONNECTION-STRING] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
                 [--max-connections N] [--max-per-address N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
+                [--jurisdiction open|gb|on|mt]
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
           users list [--data DIR | --database CS]
           coins add NAME AMOUNT [--data DIR | --database CS]
@@ -20,6 +21,8 @@ internal static class Program
         --database takes an Npgsql connection string: the books are then on that PostgreSQL server.
         serve logs to the console and to rolling files in DIR/logs (--log-folder), at most --log-max-mb
         megabytes together (100 by default; 0: the console only).
+        A name that is no account is answered as a wrong password; Server:AnswerUserNotExist=true
+        answers it "user_not_exist".
         Settings also come from appsettings.json and VELMORA__Server__... variables.
         """;
 
@@ -46,6 +49,8 @@ internal static class Program
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
                 ["users", "add", var name] => await AdminCommands.AddUserAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
                 ["users", "list"] => await AdminCommands.ListUsersAsync(line, Console.Out).ConfigureAwait(false),
+                ["users", "exclude", var name] => await AdminCommands.ExcludeAsync(line, name, Console.Out).ConfigureAwait(false),
+                ["users", "limits", var name] => await AdminCommands.ShowLimitsAsync(line, name, Console.Out).ConfigureAwait(false),
                 ["coins", "add", var name, var amount] => await AdminCommands.AddCoinsAsync(line, name, amount, Console.Out).ConfigureAwait(false),
                 _ => UsageError(),
             };
@@ -85,6 +90,8 @@ internal static class Program
             HashingThreads = line.Text("Server:HashingThreads") is null ? null : line.Number("Server:HashingThreads", 1),
             CertificatePassword = line.Text("Server:CertificatePassword"),
             LogMaxBytes = line.Number("Server:LogMaxMegabytes", 100) * 1024L * 1024,
+            AnswerUserNotExist = line.Text("Server:AnswerUserNotExist") is { } answer && bool.Parse(answer),
+            Jurisdiction = line.Text("Server:Jurisdiction") ?? "open",
         };
         if (options.LogMaxBytes > 0)
         {

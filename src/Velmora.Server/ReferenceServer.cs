@@ -79,6 +79,11 @@ public sealed class ReferenceServer : IAsyncDisposable
     public static async Task<ReferenceServer> StartAsync(ReferenceServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (Play.Jurisdiction.Find(options.Jurisdiction) is null)
+        {
+            throw new ArgumentException($"Server:Jurisdiction \"{options.Jurisdiction}\" is not one of {string.Join(", ", Play.Jurisdiction.All.Select(j => j.Name))}");
+        }
+
         var ownsLogs = options.LoggerFactory is null;
         ILoggerFactory logs = new EscapingLoggerFactory(options.LoggerFactory ?? LoggerFactory.Create(b =>
         {
@@ -269,7 +274,8 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>
     /// Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the
     /// new balance in cents, null for an unknown user. <paramref name="key"/> names the top-up: given
-    /// again, nothing more is added.
+    /// again, nothing more is added. A top-up over the player's daily top-up limit books nothing and
+    /// throws <see cref="InvalidOperationException"/>.
     /// </summary>
     public async Task<long?> AddCoinsAsync(string userName, decimal coins, string? key = null)
     {
@@ -277,6 +283,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         if (cents <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(coins), coins, "a top-up is above 0");
+        }
+
+        if (await _services.Db.FindAccountAsync(userName).ConfigureAwait(false) is { } account
+            && await _services.Limits.RefuseTopUpAsync(account.Id, cents).ConfigureAwait(false) is not null)
+        {
+            _services.Log.LogWarning("Top-up of {Coins} for {User} refused: over the daily top-up limit", coins, userName);
+            throw new InvalidOperationException($"A top-up of {coins} for {userName} is over the daily top-up limit.");
         }
 
         // Books shared with other servers announce the top-up to all of them, this one included.
@@ -293,6 +306,14 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         return topUp?.BalanceCents;
     }
+
+    /// <summary>When the account's exclusion ends; null when it is not excluded or unknown.</summary>
+    public async Task<DateTimeOffset?> ExcludedUntilAsync(string userName) =>
+        await _services.Db.FindAccountAsync(userName).ConfigureAwait(false) is { } account
+            ? await _services.Limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) : null;
+
+    /// <summary>The profile served.</summary>
+    public Play.Jurisdiction Jurisdiction => _services.Rules;
 
     /// <summary>The balance of an account in cents, null for an unknown user.</summary>
     public async Task<long?> BalanceCentsAsync(string userName) => (await _services.Db.FindAccountAsync(userName).ConfigureAwait(false))?.BalanceCents;

@@ -51,6 +51,14 @@ public sealed class ReferenceServerOptions
     /// <summary>Lowest client version allowed to log in (<c>Server:MinClientVersion</c>); empty allows any.</summary>
     public string? MinClientVersion { get; set; }
 
+    /// <summary>
+    /// Whether a login with a name that is no account is answered "user_not_exist"
+    /// (<c>Server:AnswerUserNotExist</c>). Off by default: it is answered "incorrect_password",
+    /// after the same wait and work as a wrong password, so that the answers do not tell which
+    /// names exist.
+    /// </summary>
+    public bool AnswerUserNotExist { get; set; }
+
     /// <summary>PBKDF2 iterations for new password hashes (<c>Server:PasswordIterations</c>); 600,000 by default.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
@@ -80,6 +88,12 @@ public sealed class ReferenceServerOptions
 
     /// <summary>When set, the content host publishes this version in its version file on start.</summary>
     public string? PublishVersion { get; set; }
+
+    /// <summary>
+    /// Rules of play of the jurisdiction served (<c>Server:Jurisdiction</c>): "open" (the default,
+    /// no rules beyond the tables' own), "gb", "on" or "mt"; see docs/JURISDICTIONS.md.
+    /// </summary>
+    public string Jurisdiction { get; set; } = "open";
 
     /// <summary>Accounts created on start when missing.</summary>
     public IList<SeedAccount> Accounts { get; } = [];

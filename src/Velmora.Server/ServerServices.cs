@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
 using Velmora.Server.Game;
+using Velmora.Server.Play;
 
 namespace Velmora.Server;
 
@@ -19,11 +20,23 @@ internal sealed class ServerServices
         Log = log;
         Time = time;
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
-        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log);
+        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
         Tamzel = new TimedTable(TableProfile.Tamzel, db, db, time, log);
         Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
         Drumel = new DrumelTable(db, log);
+        Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
+        Limits = new LimitsService(db, time);
+        Cycles = new CycleGate(time);
     }
+
+    /// <summary>The rules of play of the jurisdiction served.</summary>
+    public Jurisdiction Rules { get; }
+
+    /// <summary>The players' own limits and exclusions.</summary>
+    public LimitsService Limits { get; }
+
+    /// <summary>When each player's last Drumel cycle started.</summary>
+    public CycleGate Cycles { get; }
 
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }

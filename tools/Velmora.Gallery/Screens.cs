@@ -17,6 +17,55 @@ internal static class Screens
         new("tamzel", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel")]),
         new("vessik", [.. LogIn(), .. TimedTable("Vessik", "SelectGame:Vessik")]),
         new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
+        new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
+    ];
+
+    /// <summary>Safer play under the gb rules: the limits panel, the session clock at a table, self-exclusion and its notice at login.</summary>
+    private static IEnumerable<Step> SafePlay() =>
+    [
+        new("limits panel", s =>
+        {
+            s.Click("OpenLimits");
+            GallerySession.Settle();
+            s.Shot("limits");
+            s.Type("limitFields0", "50");
+            s.Type("limitFields1", "200");
+            s.Click("SaveLimits");
+            GallerySession.Settle();
+            s.Type("limitFields0", "80");
+            s.Click("SaveLimits");
+            GallerySession.Settle();
+            s.Shot("limits-saved");
+            s.Type("limitFields2", "-5");
+            s.Click("SaveLimits");
+            GallerySession.Settle();
+            s.Shot("limits-bad-input");
+            s.Click("CloseLimits");
+            GallerySession.Settle();
+        }),
+        new("table under gb", s =>
+        {
+            s.EnterScene("SelectGame:DrumelNormal", "DrumelNormal");
+            GallerySession.Settle(2);
+            s.Shot("drumel-gb");
+            s.Click("OpenLimits");
+            GallerySession.Settle();
+            s.Click("SelfExclude:7");
+            GallerySession.Settle();
+            s.Shot("exclude-confirm");
+            s.Click("ConfirmSelfExclude");
+            s.Driver.WaitForScene("MainMenu", TimeSpan.FromSeconds(30));
+            GallerySession.Settle(2);
+            s.Shot("excluded-logged-out");
+        }),
+        new("excluded login", s =>
+        {
+            s.Type("UserText", "demo");
+            s.Type("PasswordText", "demo");
+            s.Click("GameLogin");
+            GallerySession.Settle(2.5);
+            s.Shot("excluded-login");
+        }),
     ];
 
     private static IEnumerable<Step> UpdateOffer() =>

@@ -41,6 +41,7 @@ public static class MainSceneBuilder
         // After the overlays: the loader takes the overlay controller as it wakes.
         new GameObject(nameof(AssetBundleLoader)).With<AssetBundleLoader>();
         PlayerAidsBuilder.BuildRealityCheck();
+        SafePlayBuilder.Build();
         UpdateScreenBuilder.Build();
     }
 

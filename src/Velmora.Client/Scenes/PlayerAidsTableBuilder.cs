@@ -58,16 +58,22 @@ public static class PlayerAidsTableBuilder
             caption: "SAVED BETS", captionSize: 20, captionColor: Palette.Gold);
         var stats = Button(root, "OpenHotCold", at: parts.HotColdAt, sprite: SpriteNames.ButtonDark,
             caption: "HOT & COLD", captionSize: 20, captionColor: Palette.Gold);
+        // Safer play: the limits beside the other aids; the session clock under the top bar's left end, above the wheel.
+        var rightmost = new[] { parts.UndoAt, parts.SavedAt, parts.HotColdAt }.Max(b => b.X + b.Width / 2);
+        var limits = SafePlayBuilder.LimitsButton(root, parts.HotColdAt with { X = rightmost + 75, Width = 130 }, captionSize: 20);
+        SafePlayBuilder.SessionClockText(root, new(250, 118, 440, 30));
         // The saved bets and the statistics can be looked at while betting is closed: above the table's cover.
         if (root.Find("OverallBlack") is { } cover)
         {
             stats.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
             saved.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
+            limits.transform.SetSiblingIndex(cover.GetSiblingIndex() + 1);
         }
         else if (root.Find("leavePanel") is { } modal)
         {
             stats.transform.SetSiblingIndex(modal.GetSiblingIndex());
             saved.transform.SetSiblingIndex(modal.GetSiblingIndex());
+            limits.transform.SetSiblingIndex(modal.GetSiblingIndex());
         }
 
         var hotCold = BuildHotColdPanel(root, out var hot, out var cold, out var shares, out var rounds, out var absent, out var closeHotCold);

@@ -19,6 +19,7 @@ public static class SceneBindings
     [
         typeof(ApkInstaller), typeof(MainController), typeof(SceneLoader), typeof(AssetBundleLoader), typeof(SocketController),
         typeof(Receiver), typeof(DataHandler), typeof(InternetChecker), typeof(UIController),
+        typeof(SafePlay.SafePlayWatch), typeof(SafePlay.LimitsPanel),
     ];
 
     private static readonly string[] TimedTable =
@@ -59,6 +60,7 @@ public static class SceneBindings
         ]),
         (typeof(RealityCheckPanel), ["ContinuePlaying", "RealityLogout"]),
         (typeof(Popup), ["OnReconnectClicked"]),
+        (typeof(SafePlay.LimitsOpener), ["OpenLimits"]),
     ];
 
     /// <summary>Registers the game's component types for scene files with the lists above.</summary>

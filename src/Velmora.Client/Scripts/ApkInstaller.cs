@@ -139,7 +139,7 @@ public sealed class ApkInstaller : Component
 
         SetActive(loadingScreen, false);
         var text = request.downloadHandler.text ?? "";
-        Debug.Log(text);
+        Debug.Log(MessageLog.Cut(text));
         if (!JsonConvert.TryDeserializeObject<VersionConfig>(text, out var read, out var error) || read is null)
         {
             GoOnWithout("Update check failed: the version file could not be read: " + (error ?? "empty"), LogLevel.Error);

@@ -65,7 +65,7 @@ public sealed class LobbyManager : Component
         SocketController.ActiveGame = gameObject.scene.name;
         var user = User;
         if (username != null)
-            username.text = user.user_name;
+            username.text = RichText.Escape(user.user_name);
         TotalAmount = user.coin_balance;
         ShowBalance(user.coin_balance);
         EligibleGame();

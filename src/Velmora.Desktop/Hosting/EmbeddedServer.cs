@@ -31,6 +31,7 @@ public static class EmbeddedServer
             MessageGapMs = 0,
             DataFolder = dataFolder,
             PublishVersion = Application.version,
+            Jurisdiction = settings.Jurisdiction,
             LoggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning)),
         };
         if (settings.DemoUser.Length > 0 && settings.DemoPassword.Length > 0)

@@ -77,6 +77,9 @@ public sealed class DesktopSettings
     /// <summary><c>Automation:PortFile</c>: where the endpoint's port is written once it listens; null writes none.</summary>
     public string? AutomationPortFile { get; init; }
 
+    /// <summary><c>Server:Jurisdiction</c>: the rules of play of the embedded server ("open", "gb", "on", "mt").</summary>
+    public string Jurisdiction { get; init; } = "open";
+
     /// <summary>True when the embedded reference server is to be started.</summary>
     public bool Embedded => GameServerHost.Length == 0;
 }

@@ -41,6 +41,7 @@ public static class SettingsReader
         ("Automation:Port", "none (off)", "port of the automation endpoint on 127.0.0.1; 0 takes a free one"),
         ("Automation:PortFile", "none", "file the automation endpoint's port is written to once it listens (for a driver that asked for port 0)"),
         ("Autoplay:Enabled", "true", "automatic spins offered on the Drumel table (false where a jurisdiction forbids them)"),
+        ("Server:Jurisdiction", "open", "rules of play of the embedded server: open, gb, on or mt (see docs/JURISDICTIONS.md)"),
     ];
 
     /// <summary>True when the arguments ask for the help text.</summary>
@@ -164,7 +165,17 @@ public static class SettingsReader
             RealityCheckMinutes = Int(config, "RealityCheck:Minutes", 60),
             AutomationPort = string.IsNullOrWhiteSpace(config["Automation:Port"]) ? null : Port(config, "Automation:Port", 0, lowest: 0),
             AutomationPortFile = string.IsNullOrWhiteSpace(config["Automation:PortFile"]) ? null : config["Automation:PortFile"],
+            Jurisdiction = JurisdictionOf(config, "Server:Jurisdiction"),
         };
+    }
+
+    private static string JurisdictionOf(IConfiguration config, string key)
+    {
+        var s = config[key];
+        if (string.IsNullOrWhiteSpace(s))
+            return "open";
+        return Velmora.Server.Play.Jurisdiction.Find(s)?.Name
+            ?? throw new FormatException($"{key} must be open, gb, on or mt, not '{s}'.");
     }
 
     private static int Int(IConfiguration config, string key, int fallback)

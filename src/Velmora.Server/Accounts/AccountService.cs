@@ -19,8 +19,9 @@ internal interface ILiveSession
 /// <param name="Account">The account of that name; null when there is none.</param>
 /// <param name="Passed">True when the password is the account's.</param>
 /// <param name="ThrottlingStarted">True when this failure is the one that throttles the name from that address.</param>
-/// <param name="Throttled">True when the name was throttled from that address already, so nothing was checked.</param>
-internal readonly record struct PasswordCheck(AccountRecord? Account, bool Passed, bool ThrottlingStarted, bool Throttled = false);
+/// <param name="Throttled">True when the name was throttled from that address already, or its account backs off, so nothing was checked.</param>
+/// <param name="BackOffStarted">True when this failure is the one after which the account's back-off is logged.</param>
+internal readonly record struct PasswordCheck(AccountRecord? Account, bool Passed, bool ThrottlingStarted, bool Throttled = false, bool BackOffStarted = false);
 
 /// <summary>How a password change ended.</summary>
 internal enum PasswordChange
@@ -34,8 +35,10 @@ internal enum PasswordChange
 internal interface IAccountService
 {
     /// <summary>
-    /// Checks a login's password. A name throttled from <paramref name="from"/> fails without a
-    /// check, after as long as one takes; a failure is counted towards throttling, a pass forgets them.
+    /// Checks a login's password. A name throttled from <paramref name="from"/>, or whose account
+    /// backs off (<see cref="AccountBackOff"/>), fails without a check, after as long as one takes;
+    /// a failure is counted towards both, a pass forgets them. A name that is no account is checked
+    /// and counted the same way.
     /// </summary>
     Task<PasswordCheck> CheckPasswordAsync(string user, string password, IPAddress from);
 
@@ -57,23 +60,31 @@ internal sealed class AccountService : IAccountService
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<long, ILiveSession> _live = [];
+    /// <summary>Failures in a row of one account after which its back-off is logged, once.</summary>
+    public const int BackOffLogAt = 5;
+
     private readonly ICasinoStore _books;
     private readonly HashingPool _hashing;
     private readonly int _iterations;
     private readonly ILogger _log;
+    private readonly AccountBackOff _backOff;
+    private readonly TimeProvider _time;
 
-    public AccountService(ICasinoStore books, HashingPool hashing, int iterations, ILogger log)
+    public AccountService(ICasinoStore books, HashingPool hashing, int iterations, ILogger log, TimeProvider time)
     {
         _books = books;
         _hashing = hashing;
         _iterations = iterations;
         _log = log;
+        _time = time;
+        _backOff = new AccountBackOff(time);
     }
 
     public async Task<PasswordCheck> CheckPasswordAsync(string user, string password, IPAddress from)
     {
         var account = await _books.FindAccountAsync(user).ConfigureAwait(false);
-        if (await _books.Logins.IsThrottledAsync(user, from).ConfigureAwait(false))
+        var name = account?.UserName ?? user;
+        if (await _books.Logins.IsThrottledAsync(user, from).ConfigureAwait(false) || !_backOff.TryBegin(name, from, out var wait))
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
             await Task.Delay(_hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
@@ -81,14 +92,34 @@ internal sealed class AccountService : IAccountService
         }
 
         var iterations = _iterations;
-        var ok = account is null
-            ? await _hashing.RunAsync(from, () => PasswordHasher.Waste(password, iterations)).ConfigureAwait(false)
-            : await _hashing.RunAsync(from, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations)).ConfigureAwait(false);
-        if (!ok)
+        bool ok;
+        try
         {
-            return new PasswordCheck(account, Passed: false, await _books.Logins.FailedAsync(user, from).ConfigureAwait(false));
+            if (wait > TimeSpan.Zero)
+            {
+                // One try per account waits at a time, so this line comes once per back-off step at most.
+                _log.LogInformation("Login of \"{User}\" from {Address} waits {Ms} ms for the account's next check", user, from, (int)wait.TotalMilliseconds);
+                await Task.Delay(wait, _time, CancellationToken.None).ConfigureAwait(false);
+            }
+
+            var suspect = _backOff.IsSuspect(name, from);
+            ok = account is null
+                ? await _hashing.RunAsync(from, () => PasswordHasher.Waste(password, iterations), suspect).ConfigureAwait(false)
+                : await _hashing.RunAsync(from, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations), suspect).ConfigureAwait(false);
+        }
+        catch
+        {
+            _backOff.Abandoned(name);
+            throw;
         }
 
+        if (!ok)
+        {
+            var inARow = _backOff.Failed(name, from);
+            return new PasswordCheck(account, Passed: false, await _books.Logins.FailedAsync(user, from).ConfigureAwait(false), BackOffStarted: inARow == BackOffLogAt);
+        }
+
+        _backOff.Succeeded(name, from);
         await _books.Logins.SucceededAsync(user, from).ConfigureAwait(false);
         return new PasswordCheck(account, Passed: true, ThrottlingStarted: false);
     }

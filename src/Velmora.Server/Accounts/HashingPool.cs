@@ -5,19 +5,26 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// A few threads of their own for password hashing. A flood of logins queues here, and never in the
-/// shared thread pool that runs the round timers and every other player's requests. The queue is
-/// served address by address in turn, so that a flood from a few addresses delays a login from
-/// another address by one check per flooding address at most, not by the whole flood.
+/// shared thread pool that runs the round timers and every other player's requests. Work comes in
+/// two lanes, each served address by address in turn, so that a flood from a few addresses delays
+/// a login from another address by one check per flooding address at most: the checks of accounts
+/// and addresses that failed lately (suspect) wait behind the others and get every fourth turn
+/// while both wait, so that guesses from any number of addresses delay a clean login by little
+/// more than the checks already running.
 /// </summary>
 internal sealed class HashingPool : IDisposable
 {
+    /// <summary>While both lanes wait, one turn in this many goes to the suspect lane.</summary>
+    private const int SuspectShare = 4;
+
     private readonly Lock _gate = new();
-    private readonly Dictionary<IPAddress, Queue<Action>> _byAddress = [];
-    private readonly Queue<IPAddress> _turns = new();
+    private readonly Lane _clean = new();
+    private readonly Lane _suspect = new();
     private readonly SemaphoreSlim _ready = new(0);
     private readonly Thread[] _threads;
     private bool _stopped;
     private long _lastTicks;
+    private long _turn;
 
     /// <param name="threads">Number of hashing threads, at least 1.</param>
     public HashingPool(int threads)
@@ -40,7 +47,10 @@ internal sealed class HashingPool : IDisposable
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>Runs <paramref name="work"/> for a peer at <paramref name="from"/> on a hashing thread; the continuation runs elsewhere.</summary>
-    public Task<T> RunAsync<T>(IPAddress from, Func<T> work)
+    /// <param name="from">The peer's address, whose turn the work waits for.</param>
+    /// <param name="work">The hashing.</param>
+    /// <param name="suspect">Whether the account or the address failed lately: the work waits in the slower lane.</param>
+    public Task<T> RunAsync<T>(IPAddress from, Func<T> work, bool suspect = false)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Item()
@@ -61,14 +71,7 @@ internal sealed class HashingPool : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_stopped, this);
-            if (!_byAddress.TryGetValue(from, out var queue))
-            {
-                queue = new Queue<Action>();
-                _byAddress[from] = queue;
-                _turns.Enqueue(from);
-            }
-
-            queue.Enqueue(Item);
+            (suspect ? _suspect : _clean).Add(from, Item);
         }
 
         _ready.Release();
@@ -99,6 +102,34 @@ internal sealed class HashingPool : IDisposable
                 return null;
             }
 
+            var suspectsTurn = _suspect.Waiting && (!_clean.Waiting || ++_turn % SuspectShare == 0);
+            return (suspectsTurn ? _suspect : _clean).Take();
+        }
+    }
+
+    /// <summary>Work waiting by address, served address by address in turn; guarded by the pool's lock.</summary>
+    private sealed class Lane
+    {
+        private readonly Dictionary<IPAddress, Queue<Action>> _byAddress = [];
+        private readonly Queue<IPAddress> _turns = new();
+
+        public bool Waiting => _turns.Count > 0;
+
+        public void Add(IPAddress from, Action item)
+        {
+            if (!_byAddress.TryGetValue(from, out var queue))
+            {
+                queue = new Queue<Action>();
+                _byAddress[from] = queue;
+                _turns.Enqueue(from);
+            }
+
+            queue.Enqueue(item);
+        }
+
+        /// <summary>The first waiting of the address whose turn it is.</summary>
+        public Action Take()
+        {
             var address = _turns.Dequeue();
             var queue = _byAddress[address];
             var item = queue.Dequeue();

@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Server.Accounts;
 using Velmora.Server.Data;
+using Velmora.Server.Play;
 
 namespace Velmora.Server.Admin;
 
@@ -60,7 +61,15 @@ internal static class AdminCommands
         }
 
         await using var db = await OpenAsync(line).ConfigureAwait(false);
-        var topUp = await db.TopUpAsync(name, ReferenceServer.ToCents(coins), ReferenceServer.NewTopUpKey(), announce: true).ConfigureAwait(false);
+        var cents = ReferenceServer.ToCents(coins);
+        if (await db.FindAccountAsync(name).ConfigureAwait(false) is { } account
+            && await new LimitsService(db, TimeProvider.System).RefuseTopUpAsync(account.Id, cents).ConfigureAwait(false) is not null)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Refused: {coins:F2} coins would take {name} over the daily top-up limit; nothing was added."));
+            return 1;
+        }
+
+        var topUp = await db.TopUpAsync(name, cents, ReferenceServer.NewTopUpKey(), announce: true).ConfigureAwait(false);
         if (topUp is not { BalanceCents: var balance })
         {
             output.WriteLine($"No user {name}.");
@@ -68,6 +77,58 @@ internal static class AdminCommands
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Added {coins:F2} coins to {name}; balance {balance / 100m:F2}."));
+        return 0;
+    }
+
+    /// <summary><c>users exclude NAME --until DATE</c>: no login until then.</summary>
+    public static async Task<int> ExcludeAsync(CommandLine line, string name, TextWriter output)
+    {
+        var text = line.Text("Admin:Until");
+        if (text is null || !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var until))
+        {
+            output.WriteLine("--until takes a date like 2027-06-30 or 2027-06-30T12:00:00Z");
+            return 2;
+        }
+
+        if (until <= DateTimeOffset.UtcNow)
+        {
+            output.WriteLine("--until lies in the past; nothing was changed.");
+            return 2;
+        }
+
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (await db.FindAccountAsync(name).ConfigureAwait(false) is not { } account)
+        {
+            output.WriteLine($"No user {name}.");
+            return 1;
+        }
+
+        var end = await new LimitsService(db, TimeProvider.System).ExcludeAsync(account.Id, until, "operator").ConfigureAwait(false);
+        output.WriteLine($"{name} is excluded until {LimitsService.Iso(end)}.");
+        return 0;
+    }
+
+    /// <summary><c>users limits NAME</c>: the limits in force, those waiting, and any exclusion.</summary>
+    public static async Task<int> ShowLimitsAsync(CommandLine line, string name, TextWriter output)
+    {
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (await db.FindAccountAsync(name).ConfigureAwait(false) is not { } account)
+        {
+            output.WriteLine($"No user {name}.");
+            return 1;
+        }
+
+        var limits = new LimitsService(db, TimeProvider.System);
+        var view = await limits.ReadAsync(account.Id).ConfigureAwait(false);
+        foreach (var kind in LimitsService.Kinds)
+        {
+            var value = LimitsService.Shown(kind, view.InForce[kind]);
+            var waiting = view.Pending.Where(p => p.Kind == kind)
+                .Select(p => string.Create(CultureInfo.InvariantCulture, $"  ({LimitsService.Shown(kind, p.Value)} from {LimitsService.Iso(DateTimeOffset.FromUnixTimeMilliseconds(p.FromMs))})"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kind}\t{(value == 0 ? "none" : value.ToString(CultureInfo.InvariantCulture))}{string.Concat(waiting)}"));
+        }
+
+        output.WriteLine(await limits.ExcludedUntilAsync(account.Id).ConfigureAwait(false) is { } end ? "excluded until " + LimitsService.Iso(end) : "not excluded");
         return 0;
     }
 

@@ -29,6 +29,8 @@ internal sealed class CommandLine
         ["--log-max-mb"] = "Server:LogMaxMegabytes",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
+        ["--jurisdiction"] = "Server:Jurisdiction",
+        ["--until"] = "Admin:Until",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

@@ -14,7 +14,7 @@ namespace Velmora.Server.Data;
 /// an advisory lock for as long as it serves, on a connection of its own that also listens for
 /// top-ups: rounds and sessions name their process, and whose lock is gone is known to be dead.
 /// </summary>
-internal sealed class PostgresStore : ICasinoStore, Accounts.ISessionRegistry, Accounts.ILoginThrottle
+internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionRegistry, Accounts.ILoginThrottle
 {
     private const string TopUpChannel = "velmora_topup";
     private const int Attempts = 5;

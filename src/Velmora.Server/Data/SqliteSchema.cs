@@ -16,9 +16,9 @@ internal static class SqliteSchema
     /// round key and rounds had no settled mark, or (a later build) the shape of version 1 unstamped.
     /// 2 adds what a settled round's records are completed from after a crash: the round's winning
     /// number and each bet's spots. 3 adds the ledger's idempotency keys (unique; rows written
-    /// before carry none).
+    /// before carry none). 4 adds the player's own limits and exclusions (<see cref="SafePlayTables"/>).
     /// </summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
 
@@ -31,7 +31,31 @@ internal static class SqliteSchema
         ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
         ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms"]),
         ("topup_notices", ["id", "account_id", "coins_cents"]),
+        ("player_limits", ["account_id", "kind", "value", "from_ms", "set_ms"]),
+        ("exclusions", ["id", "account_id", "until_ms", "set_ms", "set_by"]),
     ];
+
+    /// <summary>
+    /// Version 4: the limits a player set and the exclusions, kept as history so an operator can see every
+    /// change. A limit's row in force is the latest whose <c>from_ms</c> has come; a later one is waiting
+    /// (a raised limit). An account is excluded while any exclusion's <c>until_ms</c> lies ahead.
+    /// </summary>
+    private const string SafePlayTables = """
+        CREATE TABLE IF NOT EXISTS player_limits (
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            kind TEXT NOT NULL,
+            value INTEGER NOT NULL CHECK (value >= 0),
+            from_ms INTEGER NOT NULL,
+            set_ms INTEGER NOT NULL,
+            PRIMARY KEY (account_id, kind, from_ms));
+        CREATE TABLE IF NOT EXISTS exclusions (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            until_ms INTEGER NOT NULL,
+            set_ms INTEGER NOT NULL,
+            set_by TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS exclusions_by_account ON exclusions(account_id, until_ms);
+        """;
 
     private static readonly string Tables = """
         CREATE TABLE IF NOT EXISTS accounts (
@@ -73,7 +97,7 @@ internal static class SqliteSchema
             id INTEGER PRIMARY KEY,
             account_id INTEGER NOT NULL REFERENCES accounts(id),
             coins_cents INTEGER NOT NULL);
-        """ + Keys;
+        """ + Keys + SafePlayTables;
 
     // Version 3: made by a new file's tables and by every migration, after the ledger has its key column.
     private const string Keys = """
@@ -112,7 +136,7 @@ internal static class SqliteSchema
         }
 
         using var tx = connection.BeginTransaction();
-        if (version is 1 or 2)
+        if (version is 1 or 2 or 3)
         {
             var steps = new List<string>();
             if (version == 1)
@@ -120,7 +144,13 @@ internal static class SqliteSchema
                 steps.Add(AddRecoveryColumns(connection, tx));
             }
 
-            steps.Add(AddKeys(connection, tx));
+            if (version < 3)
+            {
+                steps.Add(AddKeys(connection, tx));
+            }
+
+            Run(connection, tx, SafePlayTables);
+            steps.Add("added the tables player_limits, exclusions");
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
             log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, steps.Count);

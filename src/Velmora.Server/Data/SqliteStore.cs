@@ -10,7 +10,7 @@ namespace Velmora.Server.Data;
 /// administration command line) writes through its own connection and waits on SQLite's busy
 /// timeout. SQLite works in the calling thread, so each call completes before it returns.
 /// </summary>
-internal sealed class SqliteStore : ICasinoStore
+internal sealed partial class SqliteStore : ICasinoStore
 {
     private static readonly TimeSpan NoticePoll = TimeSpan.FromMilliseconds(500);
 

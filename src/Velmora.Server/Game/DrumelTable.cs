@@ -46,7 +46,11 @@ internal sealed class DrumelTable
     /// <param name="root">The bet record.</param>
     /// <param name="refusal">Why the bet is refused before it is read, or null.</param>
     /// <param name="mayLogRefusal">Counts a refusal; true when a line about it may be written now.</param>
-    public async Task<byte[]> SpinAsync(AccountRecord account, string sessionKey, JsonElement root, string? refusal, Func<bool> mayLogRefusal)
+    /// <param name="refuse">
+    /// The player's own limits and the least cycle for a valid bet's stake in cents: the reason when it is
+    /// turned down (the refusal answered the player itself and the spin returns null), else null.
+    /// </param>
+    public async Task<byte[]?> SpinAsync(AccountRecord account, string sessionKey, JsonElement root, string? refusal, Func<bool> mayLogRefusal, Func<long, Task<string?>> refuse)
     {
         var winning = Wheel.Draw();
         long won = 0;
@@ -58,6 +62,10 @@ internal sealed class DrumelTable
         {
             refusal = BetParser.TryParse(root, timed: false, out var parsed, out var reason) ? new RoundStakes().Check(parsed) : reason;
             slip = refusal is null ? parsed : null;
+            if (slip is not null && await refuse(slip.StakeCents).ConfigureAwait(false) is not null)
+            {
+                return null;
+            }
         }
 
         if (slip is not null)

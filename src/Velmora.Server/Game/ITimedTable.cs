@@ -17,6 +17,12 @@ internal interface ITimedTable
     /// <summary>Books a bet in the current round: null when accepted, else why not.</summary>
     Task<string?> BetAsync(ITableSubscriber player, BetSlip slip);
 
+    /// <summary>The <c>game_type</c> that names the table in requests and refusals ("TAMZEL_roulette_timer").</summary>
+    string GameType { get; }
+
+    /// <summary>True while a bet of the account is booked, or being booked, in the running round.</summary>
+    bool HasBetInPlay(long accountId);
+
     /// <summary>The bets the player has booked in the running round, as the rejoin reply; null when the player is not seated here.</summary>
     Task<byte[]?> RejoinReplyAsync(ITableSubscriber player);
 }

@@ -124,6 +124,9 @@ public sealed class TimedTable : IDisposable, ITimedTable
 
     internal TableProfile Profile => _profile;
 
+    /// <inheritdoc/>
+    public string GameType => _profile.GameType;
+
     Task ITimedTable.JoinAsync(ITableSubscriber player, bool reconnect) => JoinAsync(player, reconnect);
 
     void ITimedTable.Leave(ITableSubscriber player) => Leave(player);
@@ -171,6 +174,15 @@ public sealed class TimedTable : IDisposable, ITimedTable
         lock (_gate)
         {
             _joined.Remove(player);
+        }
+    }
+
+    /// <summary>True while a bet of the account is booked, or being booked, in the running round.</summary>
+    public bool HasBetInPlay(long accountId)
+    {
+        lock (_gate)
+        {
+            return _stakes.ContainsKey(accountId);
         }
     }
 

@@ -15,7 +15,7 @@ namespace Velmora.Server.Sessions;
 /// services. The connection beneath knows only bytes; the tables know the session only as an
 /// <see cref="ITableSubscriber"/>.
 /// </summary>
-internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscriber
+internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITableSubscriber
 {
     private readonly ServerServices _services;
     private readonly GameConnection _connection;
@@ -94,7 +94,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             return Task.CompletedTask;
         }
 
-        return route.Handle(this, request, msg);
+        return HandleOneAtATimeAsync(route, request, msg);
     }
 
     public void Ended(string why) => EndSession(why);
@@ -141,16 +141,29 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             }
         }
 
+        // A name that is no account is answered as a wrong password, after the same wait and the same
+        // work, unless the operator asks for the distinct answer.
         var check = await _services.Accounts.CheckPasswordAsync(user, password, Remote).ConfigureAwait(false);
         var account = check.Account;
+        var refusal = account is null && _services.Options.AnswerUserNotExist ? "user_not_exist" : "incorrect_password";
         if (check.Throttled)
         {
-            Send(Wire.Message(account is null ? "user_not_exist" : "incorrect_password"));
+            if (MayLogRefusal())
+            {
+                Log.LogInformation("Login of \"{User}\" from {Address} refused without a check: its failures hold it back", Clip(user), Remote);
+            }
+
+            Send(Wire.Message(refusal));
             return;
         }
 
         if (!check.Passed || account is null)
         {
+            if (check.BackOffStarted && _connection.Peer.MayLog())
+            {
+                Log.LogWarning("Logins of \"{User}\" back off from every address: {Count} failures in a row", Clip(user), AccountService.BackOffLogAt);
+            }
+
             if (check.ThrottlingStarted && _connection.Peer.MayLog())
             {
                 Log.LogWarning("Logins of \"{User}\" from {Address} throttled: {Count} failures within {Minutes} minutes",
@@ -169,11 +182,11 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
                 }
             }
 
-            Send(Wire.Message(account is null ? "user_not_exist" : "incorrect_password"));
+            Send(Wire.Message(refusal));
             return;
         }
 
-        if (Closing)
+        if (Closing || await RefuseExcludedAsync(account).ConfigureAwait(false))
         {
             return;
         }
@@ -231,6 +244,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
             w.WriteEndArray();
             w.WriteNumber("coin_balance", Wire.Coins(balance));
         }));
+        await StartSafePlayAsync(account).ConfigureAwait(false);
     }
 
     internal async Task ChangePasswordAsync(JsonElement root, string msg)
@@ -354,11 +368,16 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
         {
             // reason set by the parser
         }
+        else if (await RefuseBetAsync(table.GameType, slip.StakeCents).ConfigureAwait(false) is not null)
+        {
+            return;
+        }
         else
         {
             reason = await table.BetAsync(this, slip).ConfigureAwait(false);
             if (reason is null)
             {
+                BetTaken();
                 if (slip.Total > 0)
                 {
                     Log.LogInformation("{Table} bet of {Total} from {Who} accepted", table.Name, slip.Total, Who);
@@ -401,7 +420,11 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        Send(await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal).ConfigureAwait(false));
+        if (await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal, stake => RefuseBetAsync(DrumelGameType, stake)).ConfigureAwait(false) is { } result)
+        {
+            BetTaken();
+            Send(result);
+        }
     }
 
     internal static string? Text(JsonElement root, string name) =>
@@ -467,6 +490,7 @@ internal sealed class GameSession : IRequestHandler, ILiveSession, ITableSubscri
 
     private void EndSession(string why)
     {
+        StopSafePlay();
         LeaveTable();
         lock (_state)
         {

@@ -75,4 +75,35 @@ public sealed class TlsLinkTests : IAsyncLifetime, IDisposable
         Assert.Contains(Debug.Memory.Lines, l => l.Contains("Listen error", StringComparison.Ordinal));
         Assert.Equal("", Globe.SessionKey);
     }
+
+    [Theory]
+    // The trusted certificate covers the content host too: the version file comes over HTTPS.
+    [InlineData(true)]
+    // Without it the operator's own authority is not trusted, and the check fails (the game goes on).
+    [InlineData(false)]
+    public async Task The_trusted_certificate_holds_for_the_content_host_too(bool trusted)
+    {
+        // Protects operators from falling back to plain HTTP for want of trust in their own authority.
+        _rig = await ServerRig.StartAsync(o =>
+        {
+            (o.CertificatePath, o.CertificatePassword) = (ServerFile, "test");
+            o.PublishVersion = "3.1.4";
+        });
+        Assert.Equal("https", _rig.Server.ContentBaseUrl!.Scheme);
+        if (trusted)
+            Velmora.Engine.Networking.EngineWebRequest.trustedCertificateFile = TrustFile;
+        using var request = Velmora.Engine.Networking.EngineWebRequest.Get(new Uri(_rig.Server.ContentBaseUrl, "Production/GameUpdate/VersionUpdate.json").ToString());
+        request.SendWebRequest();
+        Assert.True(_rig.Host.RunUntil(() => request.isDone, 100_000, TimeSpan.FromSeconds(15)));
+        if (trusted)
+        {
+            Assert.Equal(Velmora.Engine.Networking.WebRequestResult.Success, request.result);
+            Assert.Contains("\"3.1.4\"", request.downloadHandler.text, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(Velmora.Engine.Networking.WebRequestResult.ConnectionError, request.result);
+            Assert.Contains("SSL", request.error, StringComparison.Ordinal);
+        }
+    }
 }

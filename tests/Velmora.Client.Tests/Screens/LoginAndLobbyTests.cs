@@ -131,7 +131,8 @@ public sealed class LoginAndLobbyTests : IDisposable
     public async Task Login_failures_show_their_texts_and_the_password_never_reaches_the_log()
     {
         // Protects the failure texts against the real server and the masking of every logged message.
-        await using var server = await StartServerAsync();
+        // The server tells unknown names apart only when its operator asks for it.
+        await using var server = await StartServerAsync(answerUserNotExist: true);
         var client = new BootedClient(server.GamePort);
 
         client.LogIn(Player, "wrong \"pass\\word");
@@ -140,8 +141,9 @@ public sealed class LoginAndLobbyTests : IDisposable
         Assert.True(client.RunUntil(() => Text("DisplyMsg") == "User not Exist"));
         Assert.Equal("MainMenu", SocketController.ActiveGame);
 
+        // The account's check after a failure may wait up to a second of real time: frames are not the bound.
         client.LogIn(Player, Secret);
-        Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+        Assert.True(client.Host.RunUntil(() => IsLoaded("Lobby"), int.MaxValue, TimeSpan.FromSeconds(15)));
         client.Host.Step();
         var lines = Debug.Memory.Lines;
         Assert.Contains(lines, l => l.Contains("\"user_name\":\"ada\"", StringComparison.Ordinal));
@@ -323,10 +325,11 @@ public sealed class LoginAndLobbyTests : IDisposable
 
     private static string SessionKey(string key) => "{\"msg\":\"user_session_key\",\"session_key\":\"" + key + "\"}";
 
-    private static async Task<ReferenceServer> StartServerAsync()
+    private static async Task<ReferenceServer> StartServerAsync(bool answerUserNotExist = false)
     {
         var options = new ReferenceServerOptions
         {
+            AnswerUserNotExist = answerUserNotExist,
             GamePort = 0,
             HistoryPort = 0,
             ContentPort = 0,

@@ -71,7 +71,7 @@ public sealed class MigrationTests : IDisposable
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
-            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 3"));
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 4"));
             Assert.True(server.Logged("2 accounts holding 132000 cents and 7 ledger rows kept"));
             Assert.True(server.Logged("Refunded 1 bets"));
             Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
@@ -128,7 +128,7 @@ public sealed class MigrationTests : IDisposable
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
-            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 3"), string.Join('\n', server.Logs));
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 4"), string.Join('\n', server.Logs));
             Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
             Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
             await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
@@ -136,7 +136,7 @@ public sealed class MigrationTests : IDisposable
             Assert.Equal(33600, await server.Server.BalanceCentsAsync("bob"));
         }
 
-        Assert.Equal(3L, Query("PRAGMA user_version"));
+        Assert.Equal(4L, Query("PRAGMA user_version"));
         Assert.Equal((long)rows! + 1, Query("SELECT COUNT(*) FROM ledger"));
         Assert.Equal(1L, Query("SELECT COUNT(*) FROM ledger WHERE idem_key IS NOT NULL"));
     }
@@ -144,9 +144,9 @@ public sealed class MigrationTests : IDisposable
     // Protects a file this build must not write to: it is refused with a log line saying why and
     // stays byte for byte what it was.
     [Theory]
-    [InlineData("newer", "its schema version 7 is newer than this server's 3")] // written by a later build
+    [InlineData("newer", "its schema version 7 is newer than this server's 4")] // written by a later build
     [InlineData("garbage", "it cannot be read as a database")] // not a SQLite file at all
-    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 3")] // a bet of no account breaks the rebuild half-way
+    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 4")] // a bet of no account breaks the rebuild half-way
     public async Task A_file_that_cannot_be_used_is_refused_and_left_untouched(string kind, string reason)
     {
         switch (kind)

@@ -81,6 +81,7 @@ public sealed class BadInputTests
         await client.SendRawAsync(join[20..] + "\r\n");
 
         Assert.Equal("user_login_accepted", (await client.NextAsync()).Msg());
+        Assert.Equal("play_rules", (await client.NextAsync()).Msg());
         Assert.Equal("TAMZEL_roulette_current_time", (await client.NextAsync()).Msg());
     }
 

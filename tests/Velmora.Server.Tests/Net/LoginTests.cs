@@ -8,7 +8,7 @@ public sealed class LoginTests
     [Theory]
     [InlineData("alice", TestServer.Password, "1.0.0", "", "user_login_accepted")]
     [InlineData("alice", "wrong", "1.0.0", "", "incorrect_password")]
-    [InlineData("nobody", TestServer.Password, "1.0.0", "", "user_not_exist")]
+    [InlineData("nobody", TestServer.Password, "1.0.0", "", "incorrect_password")] // an unknown name reads as a wrong password
     [InlineData("alice", TestServer.Password, "1.2.0", "1.2.0", "user_login_accepted")] // equal to the minimum
     [InlineData("alice", TestServer.Password, "1.1.9", "1.2.0", "version_wrong")]
     [InlineData("alice", TestServer.Password, "beta", "1.2.0", "version_wrong")] // unreadable version
@@ -21,6 +21,12 @@ public sealed class LoginTests
         await client.SendAsync(WireClient.LoginText(user, password, client.Key, version));
 
         Assert.Equal(expected, (await client.NextAsync()).Msg());
+        if (expected == "user_login_accepted")
+        {
+            // The rules of play follow an accepted login; they are not a second answer to it.
+            Assert.Equal("play_rules", (await client.NextAsync()).Msg());
+        }
+
         await client.AssertQuietAsync();
     }
 

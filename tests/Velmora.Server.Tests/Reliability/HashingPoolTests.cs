@@ -33,4 +33,32 @@ public sealed class HashingPoolTests
 
         Assert.Equal(["flood1", "quiet", "flood2", "flood3", "flood4", "flood5"], order);
     }
+
+    // The checks of accounts and addresses that failed lately wait behind the others, with every
+    // fourth turn while both wait, so guesses delay a clean login little and are never starved.
+    [Fact]
+    public async Task Suspect_checks_wait_behind_clean_ones_with_a_share_of_the_turns()
+    {
+        using var pool = new HashingPool(1);
+        var order = new ConcurrentQueue<string>();
+        using var gate = new ManualResetEventSlim(false);
+        using var busy = new ManualResetEventSlim(false);
+        var first = pool.RunAsync(IPAddress.Loopback, () =>
+        {
+            busy.Set();
+            return gate.Wait(TimeSpan.FromSeconds(10));
+        });
+        Assert.True(busy.Wait(TimeSpan.FromSeconds(10)));
+
+        Task<bool> Queue(string name, int address, bool suspect) =>
+            pool.RunAsync(IPAddress.Parse("127.0.1." + address), () => { order.Enqueue(name); return true; }, suspect);
+        var work = Enumerable.Range(1, 3).Select(i => Queue("s" + i, i, suspect: true))
+            .Concat(Enumerable.Range(1, 6).Select(i => Queue("c" + i, 10 + i, suspect: false)))
+            .ToList();
+
+        gate.Set();
+        await Task.WhenAll(work.Append(first));
+
+        Assert.Equal(["c1", "c2", "c3", "s1", "c4", "c5", "c6", "s2", "s3"], order);
+    }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Velmora.Server.Accounts;
 using Velmora.Server.Net;
 using Velmora.Server.Tests.Support;
 
@@ -99,19 +100,25 @@ public sealed class HostileClientTests
         await using var server = await TestServer.StartAsync(null, "alice");
         await using var client = await WireClient.ConnectAsync(server.Server.GamePort);
         await client.SendAsync(WireClient.LoginText("eve\\r\\nInformation: alice logged in\\u001b[2J\\u0007\\u202e", "x", client.Key));
-        Assert.Equal("user_not_exist", (await client.NextAsync()).Msg());
+        Assert.Equal("incorrect_password", (await client.NextAsync()).Msg());
 
         Assert.True(server.Logged(@"no user ""eve\r\nInformation: alice logged in\e[2J\a\u{202e}"""), string.Join('\n', server.Logs));
         Assert.DoesNotContain(server.Logs, l => l.Any(c => char.IsControl(c) || c == '\u202e'));
     }
 
-    // Ten failures of one name from one address within 15 minutes throttle that pair: the right
-    // password is then answered as wrong, the throttling is logged once, another address is not
-    // affected, and the pair is free again once the failures age out.
+    // Ten failures of one name from one address within 15 minutes throttle that pair, even from
+    // an address the account logged in from (which its back-off spares): the right password is
+    // then answered as wrong, the throttling is logged once, another address is not affected
+    // once the account's back-off has passed, and the pair is free again once the failures age out.
     [Fact]
     public async Task Failed_logins_are_throttled_per_name_and_address()
     {
         await using var server = await TestServer.StartAsync(null, "alice");
+        await using (var earlier = await server.LoginAsync("alice"))
+        {
+        }
+
+        await server.WaitForLogAsync("Session of alice ended: connection closed");
         await using var client = await WireClient.ConnectAsync(server.Server.GamePort);
         for (var i = 0; i < 10; i++)
         {
@@ -128,12 +135,18 @@ public sealed class HostileClientTests
         Assert.Single(server.Logs, l => l.Contains("throttled", StringComparison.Ordinal));
         Assert.True(server.Logged("Logins of \"alice\" from 127.0.0.1 throttled: 10 failures within 15 minutes"));
 
+        server.Clock.Advance(AccountBackOff.First * 512);
         using (var other = await RawLoginAsync(server.Server.GamePort, "alice", IPAddress.Parse("127.0.0.2")))
         {
         }
 
         // The closed connection's session ends on the server's own time; the next login must not race it.
         await server.WaitForLogAsync("Session of alice ended: connection closed");
+        await using (var again = await WireClient.ConnectAsync(server.Server.GamePort))
+        {
+            await again.SendAsync(WireClient.LoginText("alice", TestServer.Password, again.Key));
+            Assert.Equal("incorrect_password", (await again.NextAsync()).Msg());
+        }
 
         server.Clock.Advance(TimeSpan.FromMinutes(15));
         await using var later = await server.LoginAsync("alice");

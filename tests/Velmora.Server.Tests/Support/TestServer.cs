@@ -85,6 +85,7 @@ internal sealed class TestServer : IAsyncDisposable
         await client.SendAsync(WireClient.LoginText(user, password, client.Key));
         var answer = await client.NextAsync();
         Assert.Equal("user_login_accepted", answer.Msg());
+        Assert.Equal("play_rules", (await client.NextAsync()).Msg());
         return client;
     }
 

@@ -182,7 +182,7 @@ public sealed class MainController : Component
             yield break;
         }
         var text = request.downloadHandler.text ?? "";
-        Debug.Log(text);
+        Debug.Log(MessageLog.Cut(text));
         bundleWrapper = JsonConvert.DeserializeObject<BundleWrapper>(text);
         if (bundleWrapper?.bundles is null)
         {

@@ -108,7 +108,7 @@ public sealed class HistoryReceiver : Component
 
     private void Handle(string text)
     {
-        Debug.Log(text);
+        Debug.Log(MessageLog.Cut(text));
         if (!JsonConvert.TryDeserializeObject<GetSessionKey>(text, out var header, out var error) || header is null)
         {
             Debug.LogError("History message is not one JSON object: " + error);
@@ -120,7 +120,7 @@ public sealed class HistoryReceiver : Component
         {
             case "user_session_key":
                 SessionKey = header.session_key;
-                Debug.Log(text);
+                Debug.Log(MessageLog.Cut(text));
                 SendHistoryRequest();
                 Take(text);
                 break;
@@ -162,7 +162,7 @@ public sealed class HistoryReceiver : Component
         if (gameNameText != null)
             gameNameText.text = OpenTable?.Name ?? "";
         if (playerNameText != null)
-            playerNameText.text = DataHandler.Instance?.userDetails.user_name ?? "";
+            playerNameText.text = RichText.Escape(DataHandler.Instance?.userDetails.user_name ?? "");
         no = 0;
         var n = d.winning_no.Count;
         var complete = Math.Min(n, Math.Min(d.hand_id.Count, Math.Min(d.total_bet.Count, d.winning_money.Count)));
@@ -211,8 +211,9 @@ public sealed class HistoryReceiver : Component
         if (i >= row.transform.childCount)
             return;
         var cell = row.transform.GetChild(i).gameObject;
+        // The cells hold what the history server sent: plain text, never markup.
         if ((cell.GetComponent<Text>() ?? cell.GetComponentInChildren<Text>(includeInactive: true)) is { } text)
-            text.text = value;
+            text.text = RichText.Escape(value);
     }
 
     // The winning number's cell takes its wheel colour; a number off the wheel keeps the neutral cell.

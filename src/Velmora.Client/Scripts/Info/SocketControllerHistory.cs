@@ -113,14 +113,14 @@ public sealed class SocketControllerHistory : Component
 
     private static void Publish(string text)
     {
-        Debug.Log(text);
+        Debug.Log(MessageLog.Cut(text));
         Interlocked.Exchange(ref HistoryReceiver.jsonMessage, text);
     }
 
     /// <summary>Writes one request, newline-terminated; without a connection only the first line is logged.</summary>
     public void SendMsg(string JsonValue)
     {
-        Debug.Log("Send to Server :" + JsonValue);
+        Debug.Log("Send to Server :" + MessageLog.Cut(JsonValue));
         if (socketConnection is null)
             return;
         try

@@ -19,7 +19,17 @@ public sealed class RealityCheck
     public RealityCheck(double intervalSeconds) => IntervalSeconds = Math.Max(0, intervalSeconds);
 
     /// <summary>Seconds between two reminders; 0 turns them off.</summary>
-    public double IntervalSeconds { get; }
+    public double IntervalSeconds { get; private set; }
+
+    /// <summary>A new interval (the server's rules of play); the next reminder falls due on its grid from login.</summary>
+    public void SetInterval(double seconds, double now)
+    {
+        IntervalSeconds = Math.Max(0, seconds);
+        if (IntervalSeconds <= 0)
+            _nextDueAt = double.PositiveInfinity;
+        else if (LoggedIn)
+            _nextDueAt = _loginAt + IntervalSeconds * (Math.Floor(Math.Max(0, now - _loginAt) / IntervalSeconds) + 1);
+    }
 
     public bool LoggedIn { get; private set; }
 

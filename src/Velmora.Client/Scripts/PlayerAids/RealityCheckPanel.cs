@@ -28,7 +28,7 @@ public sealed class RealityCheckPanel : Component
     protected override void Awake()
     {
         if (Live.Claim(this, keepAcrossLoads: false))
-            Check = new RealityCheck(ClientSettings.RealityCheckMinutes * 60.0);
+            Check = new RealityCheck(SafePlay.PlayRules.EffectiveRealityCheckMinutes * 60.0);
     }
 
     protected override void OnEnable()

@@ -2,6 +2,7 @@ using Velmora.Engine;
 using Velmora.Engine.Json;
 using static Velmora.EventsConstants;
 using static Velmora.RouteEvent;
+using Velmora.SafePlay;
 
 namespace Velmora;
 
@@ -53,6 +54,13 @@ public sealed class Receiver : Component
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
         new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
         new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
+        // Safer play: the rules are applied before anyone hears of them; a broken one raises nothing.
+        new("play_rules",                        AnyGame,        Unchanged,                       [],                                                    Before: ApplyPlayRules),
+        new("limits",                            AnyGame,        Unchanged,                       [Text(SafePlayEvents.LIMITS)]),
+        new("bet_refused",                       AnyGame,        Unchanged,                       [Text(SafePlayEvents.BET_REFUSED)]),
+        new("session_limit_reached",             AnyGame,        Unchanged,                       [Bare(SafePlayEvents.SESSION_LIMIT_REACHED)]),
+        new("logged_out",                        AnyGame,        "LoggedOut",                     [Text(SafePlayEvents.SERVER_LOGOUT)]),
+        new("user_excluded",                     AnyGame,        "LoginFailed",                   [Text(SafePlayEvents.USER_EXCLUDED)]),
     ];
 
     private static readonly string[] Tables = ["Tamzel", "Vessik", "DrumelNormal"];
@@ -205,10 +213,16 @@ public sealed class Receiver : Component
         PlayerAids.RealityCheckPanel.TopUp(topUp.coins);
     }
 
+    private static void ApplyPlayRules(GetSessionKey header, string text)
+    {
+        if (PlayRules.Apply(text))
+            EventDispatcher.Instance.Dispatch(SafePlayEvents.PLAY_RULES);
+    }
+
     private static void LogDrumelHistory(GetSessionKey header, string text)
     {
-        Debug.Log("Drumel History : " + text);
-        Debug.Log("Drumel History1 : " + text);
+        Debug.Log("Drumel History : " + MessageLog.Cut(text));
+        Debug.Log("Drumel History1 : " + MessageLog.Cut(text));
     }
 
     internal static void ResetStatics()

@@ -15,7 +15,7 @@ public static class SendServerMsg
     public static void SendMsg(string JsonValue)
     {
         // The log masks passwords and session keys (LogMask); the text sent is not changed.
-        Debug.Log("Send to Server :" + JsonValue);
+        Debug.Log("Send to Server :" + MessageLog.Cut(JsonValue));
         var connection = Globe.socketConnection;
         if (connection is null)
             return;

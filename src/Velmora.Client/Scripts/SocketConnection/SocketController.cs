@@ -207,7 +207,7 @@ public sealed class SocketController : Component
             return;
         var taken = Globe.jsonMessage.Enqueue(text);
         // The log masks passwords and session keys (LogMask).
-        Debug.Log("Server Msg : " + text);
+        Debug.Log("Server Msg : " + MessageLog.Cut(text));
         if (!taken)
         {
             _mailboxFull = true;

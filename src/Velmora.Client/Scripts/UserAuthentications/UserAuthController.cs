@@ -76,6 +76,9 @@ public sealed class UserAuthController : Component
                 line.text = betRejectDetail;
             RejectInternetPanel.SetActive(true);
         }
+        // Why the server ended the last session or refused this login (an exclusion, with its date).
+        if (DisplyMsg != null && SafePlay.SafePlayWatch.TakeLoginNotice() is { } notice)
+            DisplyMsg.text = notice;
     }
 
     /// <summary>Sends the login request with the fields as typed.</summary>

@@ -259,7 +259,7 @@ public sealed partial class DrumelBetManager
     /// <summary>One more spin for the automatic chain; ignored while automatic mode is on.</summary>
     public void Plus()
     {
-        if (isAutoCheck || !ClientSettings.AutoplayEnabled)
+        if (isAutoCheck || !SafePlay.PlayRules.AutoplayAllowed)
             return;
         if (AutoSpinCount <= MaxAutoSpins - 1)
             AutoSpinCount++;
@@ -281,7 +281,7 @@ public sealed partial class DrumelBetManager
     {
         if (on)
         {
-            isAutoCheck = ClientSettings.AutoplayEnabled;
+            isAutoCheck = SafePlay.PlayRules.AutoplayAllowed;
             return;
         }
         isAutoCheck = false;
@@ -324,7 +324,7 @@ public sealed partial class DrumelBetManager
 
     /// <summary>Shows the hand id when the spin had a bet.</summary>
     public void HandIDUpdate() =>
-        SetText(handIDText, totalBetAmout != 0 ? resultDetails?.hand_id ?? string.Empty : string.Empty);
+        SetText(handIDText, totalBetAmout != 0 ? RichText.Escape(resultDetails?.hand_id ?? string.Empty) : string.Empty);
 
     /// <summary>The ball has stopped: the server's balance, the win, the trophy; the table resets and the chain goes on.</summary>
     public void UpdateTotalAmountAfterResult()

@@ -150,7 +150,7 @@ public sealed partial class DrumelBetManager : Component
         totalAmount = DataHandler.Instance?.userDetails.coin_balance ?? 0;
         currentCoinValue = DefaultCoinValue;
         gameCount = 0;
-        if (!ClientSettings.AutoplayEnabled)
+        if (!SafePlay.PlayRules.AutoplayAllowed)
         {
             // Where automatic play is not offered nothing may start a chain, whatever an earlier visit left.
             AutoSpinCount = 0;

@@ -71,6 +71,7 @@ public sealed class DrumelManager : Component
         bus.Subscribe(EventsConstants.DRUMEL_RESULT, StartResultAnimation);
         bus.Subscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateHistoryAfterResult);
         bus.Subscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME, AutoSpinStart);
+        bus.Subscribe(SafePlay.SafePlayEvents.BET_REFUSED, BetRefused);
     }
 
     protected override void OnDisable() => EventDispatcher.Instance.UnsubscribeAll(this);
@@ -84,7 +85,7 @@ public sealed class DrumelManager : Component
             if (totalAmountText != null)
                 totalAmountText.text = user.coin_balance.ToString("F2", CultureInfo.InvariantCulture);
             if (usernameText != null)
-                usernameText.text = user.user_name;
+                usernameText.text = RichText.Escape(user.user_name);
         }
         // The mode outlives the scene; the toggle shows it without switching it again.
         Toggle?.SetIsOnWithoutNotify(DrumelBetManager.isAutoCheck);
@@ -147,6 +148,19 @@ public sealed class DrumelManager : Component
         DrumelBetManager.AutoSpinCount = 0;
         bus.Dispatch(EventsConstants.DRUMEL_HAND_ID_EVENT);
         bus.Dispatch(EventsConstants.DRUMEL_WINNING_EVENT);
+    }
+
+    /// <summary>
+    /// The server turned the bet down (too soon, a loss limit): nothing was booked and no result comes,
+    /// so a chain ends here and the table is free again with the chips still on it.
+    /// </summary>
+    public void BetRefused(string jsonMessage)
+    {
+        if (SafePlay.SafePlayWatch.Field(jsonMessage, "game_type") != "DRUMEL_roulette_normal" || !DrumelBetManager.isResultPending)
+            return;
+        DrumelBetManager.isResultPending = false;
+        DrumelBetManager.AutoSpinCount = 0;
+        CutChain(openBetting: true);
     }
 
     /// <summary>The ball has stopped: the strip's first slots, one per spin with a bet since opening, from the result's history.</summary>

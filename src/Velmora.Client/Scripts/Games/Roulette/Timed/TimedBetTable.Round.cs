@@ -1,6 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.Engine.UI;
 
 namespace Velmora;
 
@@ -112,7 +113,7 @@ public abstract partial class TimedBetTable
     }
 
     private void ShowHandId(TimedRoundRecord? result) =>
-        SetText(handIDText, totalBetAmout != 0 ? result?.hand_id ?? string.Empty : string.Empty);
+        SetText(handIDText, totalBetAmout != 0 ? RichText.Escape(result?.hand_id ?? string.Empty) : string.Empty);
 
     /// <summary>The ball has stopped: takes the server's balance, marks the winning number and resets the table.</summary>
     public void UpdateTotalAmountAfterResult()

@@ -216,7 +216,7 @@ public abstract class TimedRoundController : Component
             if (totalAmountText != null)
                 totalAmountText.text = ServerAmount.Text(user.coin_balance);
             if (usernameText != null)
-                usernameText.text = user.user_name;
+                usernameText.text = RichText.Escape(user.user_name);
         }
         if (Version != null)
             Version.text = Application.version;
@@ -404,7 +404,7 @@ public abstract class TimedRoundController : Component
             return;
         KeepRound(data);
         float t = data.running_timer;
-        Debug.Log("Current Timer" + (p.ReconnectGatesJoin ? t.ToString(CultureInfo.InvariantCulture) : jsonMessage));
+        Debug.Log("Current Timer" + (p.ReconnectGatesJoin ? t.ToString(CultureInfo.InvariantCulture) : MessageLog.Cut(jsonMessage)));
         if (t >= 0 && t <= p.NoMoreBetsAt)
         {
             nomoreBetsImage?.SetActive(true);
@@ -588,7 +588,7 @@ public abstract class TimedRoundController : Component
         }
         if (record is null)
         {
-            Debug.LogError("Unreadable timer message: " + jsonMessage);
+            Debug.LogError("Unreadable timer message: " + MessageLog.Cut(jsonMessage));
             return false;
         }
         return true;

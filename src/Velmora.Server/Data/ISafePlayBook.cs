@@ -1,0 +1,26 @@
+namespace Velmora.Server.Data;
+
+/// <summary>The player's own limits, the exclusions and the sums they are checked against; what the limits service needs of the books.</summary>
+internal interface ISafePlayBook
+{
+    /// <summary>Every limit row of an account, in force or waiting, oldest first per kind.</summary>
+    Task<IReadOnlyList<LimitRow>> LimitRowsAsync(long accountId);
+
+    /// <summary>Writes one limit that takes effect at <paramref name="fromMs"/>; rows of that kind still waiting are dropped first, in one transaction.</summary>
+    Task SetLimitAsync(long accountId, string kind, long value, long fromMs);
+
+    /// <summary>Cents lost after <paramref name="sinceMs"/>: stakes less wins and refunds (negative after a net win).</summary>
+    Task<long> NetLossSinceAsync(long accountId, long sinceMs);
+
+    /// <summary>Cents topped up after <paramref name="sinceMs"/>.</summary>
+    Task<long> TopUpsSinceAsync(long accountId, long sinceMs);
+
+    /// <summary>True once the account has staked anything at any table.</summary>
+    Task<bool> HasBetAsync(long accountId);
+
+    /// <summary>Excludes an account until <paramref name="untilMs"/>; <paramref name="setBy"/> says who ("player", "operator").</summary>
+    Task ExcludeAsync(long accountId, long untilMs, string setBy);
+
+    /// <summary>The end of the latest exclusion of the account that lies after <paramref name="nowMs"/>, or null.</summary>
+    Task<long?> ExcludedUntilAsync(long accountId, long nowMs);
+}
