@@ -87,7 +87,8 @@ public sealed class LoginAndLobbyTests : IDisposable
         var folder = Directory.CreateTempSubdirectory("velmora-last-visit-").FullName;
         try
         {
-            await using var server = await StartServerAsync();
+            var log = new ServerLines();
+            await using var server = await StartServerAsync(log: log);
             Application.persistentDataPath = folder;
             var client = new BootedClient(server.GamePort, realTables: true);
             client.LogIn(Player, Secret);
@@ -102,8 +103,9 @@ public sealed class LoginAndLobbyTests : IDisposable
             Assert.True(TableExits.BetInPlay);
             Application.Quit();
 
-            // The next start: the same data folder, a fresh process.
+            // The next start: the same data folder, a fresh process, once the server has seen the old one go.
             ProcessState.Reset();
+            Assert.True(log.WaitFor("Session of " + Player + " ended", TimeSpan.FromSeconds(15)));
             Application.persistentDataPath = folder;
             client = new BootedClient(server.GamePort);
             for (var visit = 0; visit < 2; visit++)
@@ -116,8 +118,9 @@ public sealed class LoginAndLobbyTests : IDisposable
                 var said = visit == 0 ? Text("lastVisitText") : null;
                 Assert.Equal(visit == 0 ? "Your bet of 50 at Drumel from your last visit was settled by the server, or refunded if its round was never played; the balance shown includes it." : null, said);
                 Assert.Equal(visit == 0, notice is not null);
+                var key = Globe.SessionKey;
                 client.Host.Click("Logout");
-                Assert.True(client.RunUntil(() => IsLoaded("MainMenu") && !IsLoaded("Lobby") && Find("UserText") is not null));
+                Assert.True(client.RunUntil(() => IsLoaded("MainMenu") && !IsLoaded("Lobby") && Find("UserText") is not null && Globe.SessionKey != key));
                 client.Host.Step();
             }
         }
@@ -325,7 +328,7 @@ public sealed class LoginAndLobbyTests : IDisposable
 
     private static string SessionKey(string key) => "{\"msg\":\"user_session_key\",\"session_key\":\"" + key + "\"}";
 
-    private static async Task<ReferenceServer> StartServerAsync(bool answerUserNotExist = false)
+    private static async Task<ReferenceServer> StartServerAsync(bool answerUserNotExist = false, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         var options = new ReferenceServerOptions
         {
@@ -336,7 +339,9 @@ public sealed class LoginAndLobbyTests : IDisposable
             EnableContentHost = false,
             MessageGapMs = 0,
             PasswordIterations = 1000,
-            LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+            LoggerFactory = log is null
+                ? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance
+                : new Microsoft.Extensions.Logging.LoggerFactory([log]),
         };
         options.Accounts.Add(new SeedAccount(Player, Secret, ReferenceServer.AllGames, 10000m));
         return await ReferenceServer.StartAsync(options);
@@ -423,6 +428,48 @@ public sealed class LoginAndLobbyTests : IDisposable
             Host.Type("newPasswordInputField", newPassword);
             Host.Type("confirmPasswordInputField", confirm);
             Host.Click("ForgetValidation");
+        }
+    }
+
+    /// <summary>The reference server's log lines, so a test can wait for what the server has done.</summary>
+    private sealed class ServerLines : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+    {
+        private readonly List<string> _lines = [];
+
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (_lines)
+            {
+                _lines.Add(formatter(state, exception));
+                Monitor.PulseAll(_lines);
+            }
+        }
+
+        /// <summary>Waits (bounded) for a line that starts with <paramref name="start"/>.</summary>
+        public bool WaitFor(string start, TimeSpan timeout)
+        {
+            var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_lines)
+            {
+                while (!_lines.Exists(l => l.StartsWith(start, StringComparison.Ordinal)))
+                {
+                    var left = until - Environment.TickCount64;
+                    if (left <= 0)
+                        return false;
+                    Monitor.Wait(_lines, TimeSpan.FromMilliseconds(left));
+                }
+                return true;
+            }
+        }
+
+        public void Dispose()
+        {
         }
     }
 }
