@@ -83,7 +83,7 @@ public sealed class DrumelManager : Component
         if (DataHandler.Instance?.userDetails is { } user)
         {
             if (totalAmountText != null)
-                totalAmountText.text = user.coin_balance.ToString("F2", CultureInfo.InvariantCulture);
+                totalAmountText.text = ServerAmount.Text(user.coin_balance);
             if (usernameText != null)
                 usernameText.text = RichText.Escape(user.user_name);
         }

@@ -266,7 +266,7 @@ public abstract partial class TimedBetTable
         using var tap = BeginTap();
         Play(buttonClickSound);
         totalAmount += totalBetAmout;
-        SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
         ResetBet();
         BetSpots.AfterClear(isRePlay, clearBetButton, rePlayButton, DoubleBetButton);
     }
@@ -315,7 +315,7 @@ public abstract partial class TimedBetTable
         totalBetAmout += d;
         totalAmount -= d;
         SetText(currentPlayAmountText, totalBetAmout.ToString(CultureInfo.InvariantCulture));
-        SetText(totalAmountText, totalAmount.ToString("F2", CultureInfo.InvariantCulture));
+        SetText(totalAmountText, ServerAmount.Text(totalAmount));
     }
 
     private int NamedAmount(string name) =>
