@@ -4,7 +4,21 @@ using Velmora.Desktop.Automation;
 
 // Start-up to the login screen and a game load (lobby tap to the table's scene), whole program under a
 // display, bundle mode from an empty and from a warm bundle cache against direct mode, in one run.
-// Each figure is the median of the rounds. Usage: [rounds] (default 5).
+// Each figure is the median of the rounds. Usage: [rounds] (default 5), or "attacks" for the hostile
+// content host's attacks (peak memory and disk of the whole program, see Attacks.cs).
+if (args is ["attacks", ..])
+{
+    var attackRoot = Path.Combine(Path.GetTempPath(), "velmora-attacks-bench-" + Environment.ProcessId);
+    try
+    {
+        return Velmora.Bundles.Bench.Attacks.Run(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"), attackRoot);
+    }
+    finally
+    {
+        if (Directory.Exists(attackRoot))
+            Directory.Delete(attackRoot, recursive: true);
+    }
+}
 var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
 var program = Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll");
 var root = Path.Combine(Path.GetTempPath(), "velmora-bundles-bench-" + Environment.ProcessId);

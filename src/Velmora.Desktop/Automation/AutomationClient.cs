@@ -144,6 +144,9 @@ internal sealed class AutomationClient : IDisposable
         _replyWaiting.Release();
     }
 
+    /// <summary>Waits until the writer has written its last reply and closed the connection: a stalled write and the close's moment at most.</summary>
+    public bool WaitClosed() => _writer.Join(WriteTimeout + DrainTime + TimeSpan.FromSeconds(1));
+
     /// <summary>Waits, at most <paramref name="within"/>, until every queued reply is written (or the connection is gone).</summary>
     public void Flush(TimeSpan within) => SpinWait.SpinUntil(() => _closed || Volatile.Read(ref _pendingReplies) <= 0, within);
 

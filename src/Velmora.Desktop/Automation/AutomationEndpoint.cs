@@ -183,6 +183,8 @@ public sealed class AutomationEndpoint : IDisposable
                 if (tooLong)
                 {
                     client.SendAndClose(AutomationCommands.Error($"A request line is at most {AutomationClient.MaxLineBytes} bytes; closing."), "a request line over 64 KiB");
+                    // Counted among the open connections until it is closed, so closings cost no more than the cap allows.
+                    client.WaitClosed();
                     return;
                 }
                 if (line.Trim().Length == 0)

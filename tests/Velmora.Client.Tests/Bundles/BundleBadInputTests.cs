@@ -57,6 +57,8 @@ public sealed class BundleBadInputTests : IAsyncLifetime
     [InlineData("font size out of range", "1e20 is out of range for a Int32")]
     // A manifest that trips the reader in a way no check names: still a refused bundle, not a dead loader.
     [InlineData("manifest without a scene list", "The bundle could not be read (NullReferenceException")]
+    // A picture of the shared bundle whose header says 16384x16384: refused before anything decodes it.
+    [InlineData("huge picture", "is 16384x16384; a bundle's pictures are at most 4096x4096")]
     // The updater (or any process-wide part) placed in a screen by the host.
     [InlineData("updater in the screen", "unknown component type 'Velmora.ApkInstaller'")]
     // A public operation of a screen's own component that the screens never bind.
@@ -93,6 +95,25 @@ public sealed class BundleBadInputTests : IAsyncLifetime
                 break;
             case "broken reference":
                 EditScene(s => new System.Text.RegularExpressions.Regex("\"\\$ref\": \\d+").Replace(s, "\"$$ref\": 987654", 1));
+                break;
+            case "huge picture":
+                using (var zip = ZipFile.Open(_world.BundleFile("sharedassets"), ZipArchiveMode.Update))
+                {
+                    var entry = zip.GetEntry("Pictures/chip_100.png")!;
+                    byte[] png;
+                    using (var read = new MemoryStream())
+                    {
+                        using (var stream = entry.Open())
+                            stream.CopyTo(read);
+                        png = read.ToArray();
+                    }
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), 16384);
+                    System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), 16384);
+                    entry.Delete();
+                    using var write = zip.CreateEntry("Pictures/chip_100.png").Open();
+                    write.Write(png);
+                }
+                _world.EditConfig(c => c.bundles![AssetBundleLoader.SharedAssetsKey].hash = "");
                 break;
             case "manifest without a scene list":
                 EditEntry("manifest.json", m => ReplaceFirst(m, "\"scenes\": [", "\"scenes\": null, \"was\": ["));

@@ -253,7 +253,9 @@ public sealed class AutomationEndpointTests : IDisposable
         var replies = Encoding.UTF8.GetString(ReadToEnd(other, pumpFrames: true)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.InRange(replies.Length, 1, 2);
         Assert.Contains("at most 65536 bytes", replies[^1], StringComparison.Ordinal);
-        Assert.True(Debug.Memory.Contains("Automation connection closed: a request line over 64 KiB."));
+        // Logged once the connection is closed: at once when the peer hangs up, else after the endpoint's moment of reading on.
+        other.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => Debug.Memory.Contains("Automation connection closed: a request line over 64 KiB."), TimeSpan.FromSeconds(10)));
         _host.Step();
         AssertOk(Ask("{\"cmd\":\"scenes\"}"));
     }
