@@ -48,5 +48,7 @@ internal static class ClientProcessState
         SafePlay.LimitsPanel.ResetStatics();
         DrumelBetManager.ResetStatics();
         DrumelManager.ResetStatics();
+        FairnessWatch.ResetStatics();
+        SendServerMsg.ResetStatics();
     }
 }

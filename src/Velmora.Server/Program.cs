@@ -17,6 +17,7 @@ internal static class Program
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
           users list [--data DIR | --database CS]
           coins add NAME AMOUNT [--data DIR | --database CS]
+          verify --round ROUND_ID [--data DIR | --database CS]   (prints the round's draw proof and whether it holds)
           --help, -h   this text, with any command
         --database takes an Npgsql connection string: the books are then on that PostgreSQL server.
         serve logs to the console and to rolling files in DIR/logs (--log-folder), at most --log-max-mb
@@ -52,6 +53,7 @@ internal static class Program
                 ["users", "exclude", var name] => await AdminCommands.ExcludeAsync(line, name, Console.Out).ConfigureAwait(false),
                 ["users", "limits", var name] => await AdminCommands.ShowLimitsAsync(line, name, Console.Out).ConfigureAwait(false),
                 ["coins", "add", var name, var amount] => await AdminCommands.AddCoinsAsync(line, name, amount, Console.Out).ConfigureAwait(false),
+                ["verify"] => await VerifyCommand.RunAsync(line, Console.Out).ConfigureAwait(false),
                 _ => UsageError(),
             };
         }

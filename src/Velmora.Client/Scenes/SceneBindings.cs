@@ -59,6 +59,7 @@ public static class SceneBindings
             "OpenRealityCheck",
         ]),
         (typeof(RealityCheckPanel), ["ContinuePlaying", "RealityLogout"]),
+        (typeof(FairnessWatch), ["FairnessPanelON", "CloseFairnessPanel", "SetClientSeed"]),
         (typeof(Popup), ["OnReconnectClicked"]),
         (typeof(SafePlay.LimitsOpener), ["OpenLimits"]),
     ];

@@ -29,6 +29,7 @@ internal sealed class CommandLine
         ["--log-max-mb"] = "Server:LogMaxMegabytes",
         ["--games"] = "Admin:Games",
         ["--coins"] = "Admin:Coins",
+        ["--round"] = "Verify:Round",
         ["--jurisdiction"] = "Server:Jurisdiction",
         ["--until"] = "Admin:Until",
     };

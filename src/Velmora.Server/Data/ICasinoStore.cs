@@ -60,13 +60,13 @@ internal interface IWallet
     /// number, every win credited with a ledger row, and the balances of <paramref name="players"/>
     /// read in the same transaction. A round settled already is left alone and null is returned.
     /// </summary>
-    Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players);
+    Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null);
 
     /// <summary>
     /// One single-player spin: stake, settlement and hand in one transaction. Null when the balance
     /// does not cover the stake; a spin whose key was booked before answers as it did then.
     /// </summary>
-    Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key);
+    Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null);
 
     /// <summary>
     /// Adds coins to a balance; null for an unknown user. With <paramref name="announce"/> the
@@ -99,10 +99,19 @@ internal interface IAccountBook
 internal interface IRoundBook
 {
     /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
-    Task<long> NewRoundAsync(string game);
+    Task<long> NewRoundAsync(string game, long? accountId = null);
+
+    /// <summary>The next nonce of a player's single-player draws: one more than the last drawn, 1 for the first.</summary>
+    Task<long> NextNonceAsync(long accountId, string game);
+
+    /// <summary>A round with its draw proof; null when there is no such round.</summary>
+    Task<RoundRecord?> FindRoundAsync(long roundId);
+
+    /// <summary>Marks a single-player round drawn, with its number and proof, when nothing was booked on it.</summary>
+    Task SettleRoundAsync(long roundId, int winningNo, DrawProof proof);
 
     /// <summary>Writes down what each bet of a settled round returned and each player's hand.</summary>
-    Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands);
+    Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null);
 
     /// <summary>Settled rounds whose record was not written, with their number and open bets.</summary>
     Task<IReadOnlyList<UnrecordedRound>> SettledRoundsWithoutRecordsAsync();

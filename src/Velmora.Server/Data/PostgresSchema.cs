@@ -91,6 +91,14 @@ internal static class PostgresSchema
                 set_by text NOT NULL);
             CREATE INDEX exclusions_by_account ON exclusions(account_id, until_ms);
             """),
+        (3, "each round's draw proof, the single-player round's player and each hand's round", """
+            ALTER TABLE rounds ADD COLUMN account_id bigint REFERENCES accounts(id);
+            ALTER TABLE rounds ADD COLUMN server_seed text;
+            ALTER TABLE rounds ADD COLUMN server_seed_hash text;
+            ALTER TABLE rounds ADD COLUMN client_seed text;
+            ALTER TABLE rounds ADD COLUMN nonce bigint;
+            ALTER TABLE hands ADD COLUMN round_id bigint REFERENCES rounds(id);
+            """),
     ];
 
     /// <summary>The newest schema this build knows.</summary>

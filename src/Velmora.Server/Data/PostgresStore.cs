@@ -97,8 +97,38 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 
-    public Task<long> NewRoundAsync(string game) =>
-        ScalarAsync("INSERT INTO rounds (game, owner, at_ms) VALUES ($1, $2, $3) RETURNING id", game, Owner, NowMs());
+    public Task<long> NewRoundAsync(string game, long? accountId = null) =>
+        ScalarAsync("INSERT INTO rounds (game, owner, at_ms, account_id) VALUES ($1, $2, $3, $4::bigint) RETURNING id", game, Owner, NowMs(), (object?)accountId ?? DBNull.Value);
+
+    public Task<long> NextNonceAsync(long accountId, string game) =>
+        ScalarAsync("SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $1 AND game = $2 AND settled", accountId, game);
+
+    public async Task<RoundRecord?> FindRoundAsync(long roundId)
+    {
+        var rows = await ListAsync("SELECT id, game, settled, winning_no, server_seed, server_seed_hash, client_seed, nonce FROM rounds WHERE id = $1",
+            r => new RoundRecord(r.GetInt64(0), r.GetString(1), r.GetBoolean(2), r.IsDBNull(3) ? null : r.GetInt32(3),
+                r.IsDBNull(4) ? null : new DrawProof(r.GetString(4), r.GetString(5), r.GetString(6), r.GetInt64(7))), roundId).ConfigureAwait(false);
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task SettleRoundAsync(long roundId, int winningNo, DrawProof proof) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            await MarkDrawnAsync(c, tx, roundId, winningNo, proof).ConfigureAwait(false);
+            return true;
+        });
+
+    // The draw's mark: settled, its number and its proof, kept when a settlement is written again.
+    private static async Task<int> MarkDrawnAsync(NpgsqlConnection c, NpgsqlTransaction tx, long roundId, int winningNo, DrawProof? proof)
+    {
+        await using var mark = Command(c, tx, """
+            UPDATE rounds SET settled = true, winning_no = $2, server_seed = COALESCE($3::text, server_seed), server_seed_hash = COALESCE($4::text, server_seed_hash),
+                client_seed = COALESCE($5::text, client_seed), nonce = COALESCE($6::bigint, nonce)
+            WHERE id = $1 AND (NOT settled OR winning_no = $2)
+            """, roundId, winningNo, (object?)proof?.ServerSeed ?? DBNull.Value, (object?)proof?.ServerSeedHash ?? DBNull.Value,
+            (object?)proof?.ClientSeed ?? DBNull.Value, (object?)proof?.Nonce ?? DBNull.Value);
+        return await mark.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 
     public Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents) =>
         InTransactionAsync(async (c, tx) =>
@@ -204,16 +234,13 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             return await cancel.ExecuteNonQueryAsync().ConfigureAwait(false);
         });
 
-    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players) =>
+    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
         InTransactionAsync<Dictionary<long, long>?>(async (c, tx) =>
         {
             // A settlement written again (its first answer lost) pays only what its keys did not.
-            await using (var mark = Command(c, tx, "UPDATE rounds SET settled = true, winning_no = $2 WHERE id = $1 AND (NOT settled OR winning_no = $2)", roundId, winningNo))
+            if (await MarkDrawnAsync(c, tx, roundId, winningNo, proof).ConfigureAwait(false) == 0)
             {
-                if (await mark.ExecuteNonQueryAsync().ConfigureAwait(false) == 0)
-                {
-                    return null;
-                }
+                return null;
             }
 
             var ordered = wins.OrderBy(w => w.AccountId).ToArray();
@@ -236,7 +263,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             return await ReadBalancesAsync(c, tx, players).ConfigureAwait(false);
         });
 
-    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands) =>
+    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null) =>
         InTransactionAsync(async (c, tx) =>
         {
             await using (var bets = Command(c, tx, """
@@ -248,13 +275,13 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             }
 
             await using (var insert = Command(c, tx, """
-                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms)
-                SELECT h.account_id, $5, h.hand_id, $6, h.stake, h.won, $7
+                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
+                SELECT h.account_id, $5, h.hand_id, $6, h.stake, h.won, $7, $8::bigint
                 FROM unnest($1::bigint[], $2::text[], $3::bigint[], $4::bigint[]) AS h(account_id, hand_id, stake, won)
                 ON CONFLICT (hand_id) DO NOTHING
                 """,
                 hands.Select(h => h.AccountId).ToArray(), hands.Select(h => h.HandId).ToArray(), hands.Select(h => h.StakeCents).ToArray(),
-                hands.Select(h => h.ReturnCents).ToArray(), game, winningNo, NowMs()))
+                hands.Select(h => h.ReturnCents).ToArray(), game, winningNo, NowMs(), (object?)roundId ?? DBNull.Value))
             {
                 await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
@@ -262,7 +289,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             return true;
         });
 
-    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key) =>
+    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null) =>
         InTransactionAsync<SpinOutcome?>(async (c, tx) =>
         {
             await using (var prior = Command(c, tx, "SELECT reference FROM ledger WHERE idem_key = $1", key))
@@ -285,9 +312,15 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                 balance = after;
             }
 
+            if (roundId is { } round)
+            {
+                await MarkDrawnAsync(c, tx, round, winningNo, proof).ConfigureAwait(false);
+            }
+
+            var roundValue = (object?)roundId ?? DBNull.Value;
             long betId;
-            await using (var insert = Command(c, tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms) VALUES ($1, $2, $3, $4, true, $5) RETURNING id",
-                accountId, game, stakeCents, returnCents, now))
+            await using (var insert = Command(c, tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms, round_id) VALUES ($1, $2, $3, $4, true, $5, $6::bigint) RETURNING id",
+                accountId, game, stakeCents, returnCents, now, roundValue))
             {
                 betId = (long)(await insert.ExecuteScalarAsync().ConfigureAwait(false))!;
             }
@@ -302,8 +335,8 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                 await LedgerAsync(c, tx, accountId, "win", returnCents, balance, "hand " + handId, "win " + handId).ConfigureAwait(false);
             }
 
-            await using (var hand = Command(c, tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($1, $2, $3, $4, $5, $6, $7)",
-                accountId, game, handId, winningNo, stakeCents, returnCents, now))
+            await using (var hand = Command(c, tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id) VALUES ($1, $2, $3, $4, $5, $6, $7, $8::bigint)",
+                accountId, game, handId, winningNo, stakeCents, returnCents, now, roundValue))
             {
                 await hand.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
@@ -470,8 +503,11 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
 
     public Task<IReadOnlyList<HandRecord>> RecentHandsAsync(long accountId, string game, int count) =>
         ListAsync("""
-            SELECT * FROM (SELECT hand_id, winning_no, total_bet_cents, winning_cents, id FROM hands WHERE account_id = $1 AND game = $2 ORDER BY id DESC LIMIT $3) AS h ORDER BY id
-            """, r => new HandRecord(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3)), accountId, game, count);
+            SELECT h.hand_id, h.winning_no, h.total_bet_cents, h.winning_cents, h.round_id, r.server_seed FROM
+                (SELECT hand_id, winning_no, total_bet_cents, winning_cents, round_id, id FROM hands WHERE account_id = $1 AND game = $2 ORDER BY id DESC LIMIT $3) AS h
+                LEFT JOIN rounds AS r ON r.id = h.round_id
+            ORDER BY h.id
+            """, r => new HandRecord(r.GetString(0), r.GetInt32(1), r.GetInt64(2), r.GetInt64(3), r.IsDBNull(4) ? 0 : r.GetInt64(4), r.IsDBNull(5) ? "" : r.GetString(5)), accountId, game, count);
 
     public async Task<LedgerSummary> SummaryAsync()
     {

@@ -17,8 +17,10 @@ internal static class SqliteSchema
     /// 2 adds what a settled round's records are completed from after a crash: the round's winning
     /// number and each bet's spots. 3 adds the ledger's idempotency keys (unique; rows written
     /// before carry none). 4 adds the player's own limits and exclusions (<see cref="SafePlayTables"/>).
+    /// 5 adds each round's draw proof (the revealed server seed, its hash, the client seed and the
+    /// nonce), the single-player round's player, and each hand's round.
     /// </summary>
-    public const int Version = 4;
+    public const int Version = 5;
 
     private const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz";
 
@@ -27,9 +29,9 @@ internal static class SqliteSchema
     [
         ("accounts", ["id", "user_name", "salt", "hash", "iterations", "games", "balance_cents"]),
         ("ledger", ["id", "account_id", "kind", "delta_cents", "balance_after", "reference", "at_ms", "idem_key"]),
-        ("rounds", ["id", "game", "settled", "at_ms", "winning_no"]),
+        ("rounds", ["id", "game", "settled", "at_ms", "winning_no", "account_id", "server_seed", "server_seed_hash", "client_seed", "nonce"]),
         ("bets", ["id", "account_id", "game", "round_id", "stake_cents", "return_cents", "settled", "at_ms", "spots"]),
-        ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms"]),
+        ("hands", ["id", "account_id", "game", "hand_id", "winning_no", "total_bet_cents", "winning_cents", "at_ms", "round_id"]),
         ("topup_notices", ["id", "account_id", "coins_cents"]),
         ("player_limits", ["account_id", "kind", "value", "from_ms", "set_ms"]),
         ("exclusions", ["id", "account_id", "until_ms", "set_ms", "set_by"]),
@@ -80,7 +82,12 @@ internal static class SqliteSchema
             game TEXT NOT NULL,
             settled INTEGER NOT NULL DEFAULT 0,
             at_ms INTEGER NOT NULL,
-            winning_no INTEGER);
+            winning_no INTEGER,
+            account_id INTEGER REFERENCES accounts(id),
+            server_seed TEXT,
+            server_seed_hash TEXT,
+            client_seed TEXT,
+            nonce INTEGER);
         """ + BetsTable("bets") + """
         CREATE INDEX IF NOT EXISTS bets_open ON bets(settled) WHERE settled = 0;
         CREATE TABLE IF NOT EXISTS hands (
@@ -91,7 +98,8 @@ internal static class SqliteSchema
             winning_no INTEGER NOT NULL,
             total_bet_cents INTEGER NOT NULL,
             winning_cents INTEGER NOT NULL,
-            at_ms INTEGER NOT NULL);
+            at_ms INTEGER NOT NULL,
+            round_id INTEGER REFERENCES rounds(id));
         CREATE INDEX IF NOT EXISTS hands_by_player ON hands(account_id, game, id);
         CREATE TABLE IF NOT EXISTS topup_notices (
             id INTEGER PRIMARY KEY,
@@ -136,7 +144,7 @@ internal static class SqliteSchema
         }
 
         using var tx = connection.BeginTransaction();
-        if (version is 1 or 2 or 3)
+        if (version is 1 or 2 or 3 or 4)
         {
             var steps = new List<string>();
             if (version == 1)
@@ -149,8 +157,13 @@ internal static class SqliteSchema
                 steps.Add(AddKeys(connection, tx));
             }
 
-            Run(connection, tx, SafePlayTables);
-            steps.Add("added the tables player_limits, exclusions");
+            if (version < 4)
+            {
+                Run(connection, tx, SafePlayTables);
+                steps.Add("added the tables player_limits, exclusions");
+            }
+
+            steps.Add(AddProofColumns(connection, tx));
             Run(connection, tx, "PRAGMA user_version = " + Version.ToString(CultureInfo.InvariantCulture));
             tx.Commit();
             log.LogWarning("Migrated the database {Name} from schema version {From} to {To} in {Count} steps", name, version, Version, steps.Count);
@@ -240,6 +253,7 @@ internal static class SqliteSchema
         Run(connection, tx, Tables);
         done.Add(AddRecoveryColumns(connection, tx));
         done.Add("added ledger.idem_key");
+        done.Add(AddProofColumns(connection, tx));
 
         if (!roundsHadSettled)
         {
@@ -314,6 +328,29 @@ internal static class SqliteSchema
         }
 
         return "added rounds.winning_no and bets.spots";
+    }
+
+    /// <summary>
+    /// Adds the rounds' draw proofs and single-player accounts and the hands' rounds; rounds and hands
+    /// written before have none, and are shown and verified as having no proof.
+    /// </summary>
+    private static string AddProofColumns(SqliteConnection connection, SqliteTransaction tx)
+    {
+        var rounds = Columns(connection, tx, "rounds");
+        foreach (var (column, type) in new[] { ("account_id", "INTEGER REFERENCES accounts(id)"), ("server_seed", "TEXT"), ("server_seed_hash", "TEXT"), ("client_seed", "TEXT"), ("nonce", "INTEGER") })
+        {
+            if (!rounds.Contains(column))
+            {
+                Run(connection, tx, $"ALTER TABLE rounds ADD COLUMN {column} {type}");
+            }
+        }
+
+        if (!Columns(connection, tx, "hands").Contains("round_id"))
+        {
+            Run(connection, tx, "ALTER TABLE hands ADD COLUMN round_id INTEGER REFERENCES rounds(id)");
+        }
+
+        return "added the rounds' draw proofs and hands.round_id";
     }
 
     /// <summary>Adds the ledger's idempotency key under a unique index.</summary>

@@ -85,7 +85,41 @@ internal sealed partial class SqliteStore : ICasinoStore
         return ValueTask.CompletedTask;
     }
 
-    public Task<long> NewRoundAsync(string game) => Task.FromResult(NewRound(game));
+    public Task<long> NewRoundAsync(string game, long? accountId = null) => Task.FromResult(NewRound(game, accountId));
+
+    public Task<long> NextNonceAsync(long accountId, string game)
+    {
+        lock (_gate)
+        {
+            return Task.FromResult(Scalar(null, "SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $a AND game = $g AND settled = 1", ("$a", accountId), ("$g", game)));
+        }
+    }
+
+    public Task<RoundRecord?> FindRoundAsync(long roundId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT id, game, settled, winning_no, server_seed, server_seed_hash, client_seed, nonce FROM rounds WHERE id = $r", ("$r", roundId));
+            using var reader = cmd.ExecuteReader();
+            if (!reader.Read())
+            {
+                return Task.FromResult<RoundRecord?>(null);
+            }
+
+            var proof = reader.IsDBNull(4) ? null : new DrawProof(reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetInt64(7));
+            return Task.FromResult<RoundRecord?>(new RoundRecord(reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.IsDBNull(3) ? null : reader.GetInt32(3), proof));
+        }
+    }
+
+    public Task SettleRoundAsync(long roundId, int winningNo, DrawProof proof)
+    {
+        lock (_gate)
+        {
+            MarkDrawn(null, roundId, winningNo, proof);
+        }
+
+        return Task.CompletedTask;
+    }
 
     public Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents) =>
         Task.FromResult(CreateAccount(userName, salt, hash, iterations, games, openingCents));
@@ -108,17 +142,17 @@ internal sealed partial class SqliteStore : ICasinoStore
 
     public Task<int> CancelBetsAsync(IReadOnlyList<string> keys) => Task.FromResult(CancelBets(keys));
 
-    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players) =>
-        Task.FromResult(SettleDraw(roundId, winningNo, wins, players));
+    public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
+        Task.FromResult(SettleDraw(roundId, winningNo, wins, players, proof));
 
-    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands)
+    public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null)
     {
-        RecordRound(game, winningNo, settlements, hands);
+        RecordRound(game, winningNo, settlements, hands, roundId);
         return Task.CompletedTask;
     }
 
-    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key) =>
-        Task.FromResult(Spin(accountId, game, stakeCents, returnCents, winningNo, key));
+    public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null) =>
+        Task.FromResult(Spin(accountId, game, stakeCents, returnCents, winningNo, key, roundId, proof));
 
     public Task<TopUpOutcome?> TopUpAsync(string userName, long cents, string key, bool announce) => Task.FromResult(TopUp(userName, cents, key, announce));
 
@@ -155,14 +189,23 @@ internal sealed partial class SqliteStore : ICasinoStore
 
     public Task<IReadOnlyList<LedgerEntry>> LedgerOfAsync(string userName) => Task.FromResult(LedgerOf(userName));
 
-    /// <summary>Opens a round of a timed table; its number makes hand ids unique across restarts.</summary>
-    private long NewRound(string game)
+    /// <summary>Opens a round of a timed table, or (with an account) one single-player spin; its number makes hand ids unique across restarts.</summary>
+    private long NewRound(string game, long? accountId)
     {
         lock (_gate)
         {
-            return Scalar(null, "INSERT INTO rounds (game, at_ms) VALUES ($g, $t) RETURNING id", ("$g", game), ("$t", NowMs()));
+            return Scalar(null, "INSERT INTO rounds (game, at_ms, account_id) VALUES ($g, $t, $a) RETURNING id", ("$g", game), ("$t", NowMs()), ("$a", (object?)accountId ?? DBNull.Value));
         }
     }
+
+    // The draw's mark: settled, its number and its proof, kept when a settlement is written again.
+    private int MarkDrawn(SqliteTransaction? tx, long roundId, int winningNo, DrawProof? proof) =>
+        Execute(tx, """
+            UPDATE rounds SET settled = 1, winning_no = $w, server_seed = COALESCE($s, server_seed), server_seed_hash = COALESCE($h, server_seed_hash),
+                client_seed = COALESCE($c, client_seed), nonce = COALESCE($n, nonce)
+            WHERE id = $r AND (settled = 0 OR winning_no = $w)
+            """, ("$r", roundId), ("$w", winningNo), ("$s", (object?)proof?.ServerSeed ?? DBNull.Value), ("$h", (object?)proof?.ServerSeedHash ?? DBNull.Value),
+            ("$c", (object?)proof?.ClientSeed ?? DBNull.Value), ("$n", (object?)proof?.Nonce ?? DBNull.Value));
 
     /// <summary>Creates an account; false when the name is taken.</summary>
     private bool CreateAccount(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents)
@@ -329,7 +372,7 @@ internal sealed partial class SqliteStore : ICasinoStore
     /// <summary>The bet a ledger row "bet N" names.</summary>
     internal static long BetIdOf(string reference) => long.Parse(reference.AsSpan(4), System.Globalization.CultureInfo.InvariantCulture);
 
-    private Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players)
+    private Dictionary<long, long>? SettleDraw(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof)
     {
         // A round pays thousands of players. The rows go in as one JSON list into a keyed scratch
         // table and each step is one set-based statement, so the work stays inside SQLite instead of
@@ -345,7 +388,7 @@ internal sealed partial class SqliteStore : ICasinoStore
             {
                 using var tx = _connection.BeginTransaction();
                 // A settlement written again (its first answer lost) pays only what its keys did not.
-                if (Execute(tx, "UPDATE rounds SET settled = 1, winning_no = $w WHERE id = $r AND (settled = 0 OR winning_no = $w)", ("$r", roundId), ("$w", winningNo)) == 0)
+                if (MarkDrawn(tx, roundId, winningNo, proof) == 0)
                 {
                     return null;
                 }
@@ -384,7 +427,7 @@ internal sealed partial class SqliteStore : ICasinoStore
     /// Writes down what each bet of a settled round returned and each player's hand, for the
     /// history server. The money is already settled; this is the round's record.
     /// </summary>
-    private void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands)
+    private void RecordRound(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId)
     {
         var bets = Json(settlements.Select(s => FormattableString.Invariant($"[{s.BetId},{s.ReturnCents}]")));
         var handList = Json(hands.Select(h => FormattableString.Invariant($"[{h.AccountId},{JsonSerializer.Serialize(h.HandId)},{h.StakeCents},{h.ReturnCents}]")));
@@ -401,10 +444,10 @@ internal sealed partial class SqliteStore : ICasinoStore
                 WHERE bets.id IN (SELECT bet_id FROM settle_bets)
                 """);
             Execute(tx, """
-                INSERT OR IGNORE INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms)
-                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t
+                INSERT OR IGNORE INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
+                SELECT value ->> 0, $g, value ->> 1, $w, value ->> 2, value ->> 3, $t, $o
                 FROM json_each($hands)
-                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()));
+                """, ("$hands", handList), ("$g", game), ("$w", winningNo), ("$t", NowMs()), ("$o", (object?)roundId ?? DBNull.Value));
             tx.Commit();
         }
     }
@@ -426,7 +469,7 @@ internal sealed partial class SqliteStore : ICasinoStore
     // The items are numbers, and strings already written as JSON, so plain joining is safe.
     private static string Json(IEnumerable<string> items) => "[" + string.Join(',', items) + "]";
 
-    private SpinOutcome? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key)
+    private SpinOutcome? Spin(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId, DrawProof? proof)
     {
         lock (_gate)
         {
@@ -444,8 +487,14 @@ internal sealed partial class SqliteStore : ICasinoStore
                 return null;
             }
 
-            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, $s, $r, 1, $t) RETURNING id",
-                ("$a", accountId), ("$g", game), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
+            if (roundId is { } round)
+            {
+                MarkDrawn(tx, round, winningNo, proof);
+            }
+
+            var roundValue = (object?)roundId ?? DBNull.Value;
+            var betId = Scalar(tx, "INSERT INTO bets (account_id, game, round_id, stake_cents, return_cents, settled, at_ms) VALUES ($a, $g, $o, $s, $r, 1, $t) RETURNING id",
+                ("$a", accountId), ("$g", game), ("$o", roundValue), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
             var betRef = betId.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var handId = "DR-" + betRef;
             Ledger(tx, accountId, "bet", -stakeCents, balance.Value, "bet " + betRef, key);
@@ -456,8 +505,8 @@ internal sealed partial class SqliteStore : ICasinoStore
                 Ledger(tx, accountId, "win", returnCents, after, "hand " + handId, "win " + handId);
             }
 
-            Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms) VALUES ($a, $g, $h, $w, $s, $r, $t)",
-                ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()));
+            Execute(tx, "INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id) VALUES ($a, $g, $h, $w, $s, $r, $t, $o)",
+                ("$a", accountId), ("$g", game), ("$h", handId), ("$w", winningNo), ("$s", stakeCents), ("$r", returnCents), ("$t", NowMs()), ("$o", roundValue));
             tx.Commit();
             return new SpinOutcome(handId, after);
         }
@@ -596,13 +645,17 @@ internal sealed partial class SqliteStore : ICasinoStore
     {
         lock (_gate)
         {
-            using var cmd = Command(null, "SELECT hand_id, winning_no, total_bet_cents, winning_cents FROM hands WHERE account_id = $a AND game = $g ORDER BY id DESC LIMIT $n",
-                ("$a", accountId), ("$g", game), ("$n", count));
+            using var cmd = Command(null, """
+                SELECT h.hand_id, h.winning_no, h.total_bet_cents, h.winning_cents, h.round_id, r.server_seed
+                FROM hands AS h LEFT JOIN rounds AS r ON r.id = h.round_id
+                WHERE h.account_id = $a AND h.game = $g ORDER BY h.id DESC LIMIT $n
+                """, ("$a", accountId), ("$g", game), ("$n", count));
             using var reader = cmd.ExecuteReader();
             var list = new List<HandRecord>();
             while (reader.Read())
             {
-                list.Add(new HandRecord(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3)));
+                list.Add(new HandRecord(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2), reader.GetInt64(3),
+                    reader.IsDBNull(4) ? 0 : reader.GetInt64(4), reader.IsDBNull(5) ? "" : reader.GetString(5)));
             }
 
             list.Reverse();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Velmora.Fairness;
 using Velmora.Server.Data;
 using Velmora.Server.Net;
 
@@ -23,6 +24,54 @@ internal sealed class DrumelTable
         _log = log;
     }
 
+    /// <summary>The <c>game_type</c> of this table's draw proofs.</summary>
+    public const string GameType = "DRUMEL_roulette_normal";
+
+    /// <summary>
+    /// The commitment of the player's next spin, sent after the history reply and after every result:
+    /// the one already made while it has not been played.
+    /// </summary>
+    public async Task<byte[]> CommitmentAsync(AccountRecord account, DrumelSeat seat)
+    {
+        var draw = await CommittedAsync(account, seat).ConfigureAwait(false);
+        return FairnessWire.Commitment(GameType, draw.RoundId, draw.Hash);
+    }
+
+    /// <summary>
+    /// Takes the player's client seed for the next commitment: null when taken, else why it is refused
+    /// (1 to 64 printable ASCII characters without a quotation mark or backslash, from a player who may
+    /// be at this table). The client sends it as it opens the table, before the table's first request,
+    /// so the server cannot tell that from the lobby: a session at neither timed table is taken to be
+    /// at this one (the seed serves no other table), one at Tamzel or Vessik is refused.
+    /// </summary>
+    public static string? SetClientSeed(AccountRecord account, DrumelSeat seat, bool atTimedTable, JsonElement root)
+    {
+        var seed = root.TryGetProperty("client_seed", out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+        if (atTimedTable || !account.Games.Split('~').Contains("DrumelNormal"))
+        {
+            return "the session is not at the Drumel table";
+        }
+
+        if (!FairDraw.IsValidClientSeed(seed))
+        {
+            return "client_seed is not 1 to 64 printable ASCII characters without \" or \\";
+        }
+
+        seat.ClientSeed = seed!;
+        return null;
+    }
+
+    private async Task<DrawSeed> CommittedAsync(AccountRecord account, DrumelSeat seat)
+    {
+        if (seat.Committed is null)
+        {
+            var roundId = await _books.NewRoundAsync(Game, account.Id).ConfigureAwait(false);
+            seat.Committed = new DrawSeed(roundId, seat.ClientSeed, await _books.NextNonceAsync(account.Id, Game).ConfigureAwait(false));
+        }
+
+        return seat.Committed;
+    }
+
     /// <summary>The player's last numbers here and the balance.</summary>
     public async Task<byte[]> HistoryAsync(AccountRecord account, string sessionKey)
     {
@@ -40,7 +89,10 @@ internal sealed class DrumelTable
         });
     }
 
-    /// <summary>Plays one spin for a bet record that may not be valid; the result is the reply either way.</summary>
+    /// <summary>
+    /// Plays one spin for a bet record that may not be valid: the reply is the result either way, then
+    /// the spin's proof and the commitment of the next spin. The spin's number is the committed draw's.
+    /// </summary>
     /// <param name="account">The player.</param>
     /// <param name="sessionKey">The session's key, which the result carries.</param>
     /// <param name="root">The bet record.</param>
@@ -50,9 +102,9 @@ internal sealed class DrumelTable
     /// The player's own limits and the least cycle for a valid bet's stake in cents: the reason when it is
     /// turned down (the refusal answered the player itself and the spin returns null), else null.
     /// </param>
-    public async Task<byte[]?> SpinAsync(AccountRecord account, string sessionKey, JsonElement root, string? refusal, Func<bool> mayLogRefusal, Func<long, Task<string?>> refuse)
+    /// <param name="seat">The session's draws at this table.</param>
+    public async Task<byte[][]?> SpinAsync(AccountRecord account, string sessionKey, JsonElement root, string? refusal, Func<bool> mayLogRefusal, Func<long, Task<string?>> refuse, DrumelSeat seat)
     {
-        var winning = Wheel.Draw();
         long won = 0;
         var handId = "";
         long balance;
@@ -68,10 +120,16 @@ internal sealed class DrumelTable
             }
         }
 
+        // A client that bets without asking for the history first had no commitment: the proof still comes.
+        var draw = await CommittedAsync(account, seat).ConfigureAwait(false);
+        seat.Committed = null;
+        var winning = draw.Draw();
+        var proof = draw.Reveal();
+
         if (slip is not null)
         {
             var key = "spin " + Guid.NewGuid().ToString("N");
-            var spin = slip.Total == 0 ? null : await _books.SpinAsync(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, key).ConfigureAwait(false);
+            var spin = slip.Total == 0 ? null : await _books.SpinAsync(account.Id, Game, slip.StakeCents, slip.ReturnCents(winning), winning, key, draw.RoundId, proof).ConfigureAwait(false);
             if (slip.Total == 0)
             {
                 balance = await _books.BalanceAsync(account.Id).ConfigureAwait(false);
@@ -93,6 +151,12 @@ internal sealed class DrumelTable
             balance = await _books.BalanceAsync(account.Id).ConfigureAwait(false);
         }
 
+        if (handId.Length == 0)
+        {
+            // Nothing was booked; the draw is kept on record all the same, so its proof can be checked.
+            await _books.SettleRoundAsync(draw.RoundId, winning, proof).ConfigureAwait(false);
+        }
+
         var history = (await _books.RecentHandsAsync(account.Id, Game, HistoryLength).ConfigureAwait(false)).Select(h => h.WinningNo).ToList();
         if (handId.Length == 0)
         {
@@ -105,7 +169,7 @@ internal sealed class DrumelTable
             _log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, refusal);
         }
 
-        return Wire.Message("drumel_roulette_normal_result", w =>
+        var result = Wire.Message("drumel_roulette_normal_result", w =>
         {
             w.WriteNumber("winning_money", Wire.Coins(won));
             w.WriteString("session_id", sessionKey);
@@ -115,6 +179,7 @@ internal sealed class DrumelTable
             w.WriteString("hand_id", handId);
             w.WriteNumber("bonus_amount", 0);
         });
+        return [result, FairnessWire.Proof(GameType, draw.RoundId, proof, winning), await CommitmentAsync(account, seat).ConfigureAwait(false)];
     }
 
     // Oldest first, newest last, filled up at the front with 37 (which the client skips).

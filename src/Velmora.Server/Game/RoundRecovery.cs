@@ -42,7 +42,7 @@ internal static class RoundRecovery
                 hands.Add(new HandTotal(player.Key, handId, player.Sum(s => s.StakeCents), credited));
             }
 
-            await db.RecordRoundAsync(game, winning, settlements, hands).ConfigureAwait(false);
+            await db.RecordRoundAsync(game, winning, settlements, hands, roundId).ConfigureAwait(false);
             completed++;
             log.LogWarning("Completed the records of {Game} round {Round} (drew {Number}): {Bets} bets, {Hands} hands, from the committed money",
                 game, roundId, winning, settlements.Count, hands.Count);

@@ -39,6 +39,10 @@ public sealed class TimedTable : IDisposable, ITimedTable
     private bool _updateSent;
     private bool _ticking;
     private long _roundId;
+    // The running round's draw, whose hash every player holds before its bets are taken.
+    private DrawSeed? _seed;
+    // Between a draw and its successor's commitment: the next round's bets wait for the commitment.
+    private bool _committing;
     private long _sequence;
     private long _roundsDrawn;
 
@@ -152,6 +156,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
         {
             _drawAt = _time.GetUtcNow() + RoundLength;
             _roundId = roundId;
+            _seed = DrawSeed.ForRound(roundId);
             _timer = _time.CreateTimer(_ => OnTimer(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
             ScheduleLocked();
         }
@@ -166,6 +171,8 @@ public sealed class TimedTable : IDisposable, ITimedTable
             _joined.Add(player);
             player.Deliver(Wire.Round(reconnect ? _profile.ReconnectMsg : _profile.CurrentTimeMsg, player.SessionKey, _history[0], 0, balance,
                 _history, SecondsLeftLocked(), ""));
+            // The round's bets are open from its start, so a joiner holds the commitment before it can bet.
+            player.Deliver(FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash));
         }
     }
 
@@ -223,7 +230,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
                 return Task.FromResult<string?>(null);
             }
 
-            if (_time.GetUtcNow() >= _drawAt - BetsCloseAt)
+            if (_committing || _time.GetUtcNow() >= _drawAt - BetsCloseAt)
             {
                 return Task.FromResult<string?>("round closed");
             }
@@ -419,7 +426,14 @@ public sealed class TimedTable : IDisposable, ITimedTable
     private async Task<bool> DrawAsync()
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var winning = Wheel.Draw();
+        DrawSeed seed;
+        lock (_gate)
+        {
+            seed = _seed!;
+        }
+
+        var winning = seed.Draw();
+        var proof = seed.Reveal();
         long roundId;
         List<Settlement> settlements;
         ITableSubscriber[] players;
@@ -456,7 +470,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
             {
                 // The next round is opened first: once this one is settled its players may bet again.
                 next ??= await _rounds.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
-                balances = await _wallet.SettleDrawAsync(roundId, winning, wins, accounts).ConfigureAwait(false);
+                balances = await _wallet.SettleDrawAsync(roundId, winning, wins, accounts, proof).ConfigureAwait(false);
                 if (balances is null)
                 {
                     _log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
@@ -497,6 +511,8 @@ public sealed class TimedTable : IDisposable, ITimedTable
 
             history = [.. _history];
             _roundId = next.Value;
+            _seed = DrawSeed.ForRound(next.Value);
+            _committing = true;
             _sequence = 0;
             _drawAt += RoundLength;
             _updateSent = false;
@@ -505,9 +521,23 @@ public sealed class TimedTable : IDisposable, ITimedTable
 
         FanOut(players, p =>
             Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
+        var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
+        FanOut(players, _ => proofMessage);
+        byte[] commitment;
+        lock (_gate)
+        {
+            commitment = FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
+        }
+
+        // The next round's bets are taken once everyone at the table holds its commitment.
+        FanOut(players, _ => commitment);
+        lock (_gate)
+        {
+            _committing = false;
+        }
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        await _rounds.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))])
+        await _rounds.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))], roundId)
             .ConfigureAwait(false);
         var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         lock (_gate)

@@ -16,8 +16,11 @@ namespace Velmora.Server.History;
 /// </summary>
 internal sealed class HistoryServer
 {
-    /// <summary>At most this many hands per reply, which keeps it within one read of 1024 bytes.</summary>
+    /// <summary>At most this many hands per reply.</summary>
     public const int MaxHands = 10;
+
+    /// <summary>A reply is sent in one piece of at most this many bytes, which a client reads at once.</summary>
+    public const int MaxReplyBytes = 1024;
 
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
 
@@ -160,7 +163,21 @@ internal sealed class HistoryServer
             hands = await _services.Db.RecentHandsAsync(id, game, MaxHands).ConfigureAwait(false);
         }
 
-        return Wire.Message("info_details_received", w =>
+        // Each hand's round and revealed seed make a row some 100 bytes long: the oldest hands give way
+        // until the reply fits in one read.
+        var reply = Reply(connectionKey, game, hands);
+        while (reply.Length > MaxReplyBytes && hands.Count > 0)
+        {
+            hands = hands.Skip(1).ToList();
+            reply = Reply(connectionKey, game, hands);
+        }
+
+        return reply;
+    }
+
+    /// <summary>The reply with the lists of the specification's record, then the rounds and revealed seeds, one per hand.</summary>
+    private static byte[] Reply(string connectionKey, string game, IReadOnlyList<HandRecord> hands) =>
+        Wire.Message("info_details_received", w =>
         {
             w.WriteString("session_key", connectionKey);
             w.WriteStartArray("winning_money");
@@ -187,6 +204,19 @@ internal sealed class HistoryServer
             w.WriteNumbers("winning_no", hands.Select(h => h.WinningNo));
             w.WriteNumbers("slot_no", []);
             w.WriteString("game", game);
+            w.WriteStartArray("round_id");
+            foreach (var h in hands)
+            {
+                w.WriteNumberValue(h.RoundId);
+            }
+
+            w.WriteEndArray();
+            w.WriteStartArray("server_seed");
+            foreach (var h in hands)
+            {
+                w.WriteStringValue(h.ServerSeed);
+            }
+
+            w.WriteEndArray();
         });
-    }
 }

@@ -43,6 +43,9 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     /// <summary>The timed table the session is at.</summary>
     public ITimedTable? Table => Volatile.Read(ref _table);
 
+    /// <summary>The session's place at the single-player table and its draws there.</summary>
+    public DrumelSeat Drumel { get; } = new();
+
     public bool Closing => _connection.Closing;
 
     public string Who => Account is { } account ? account.UserName + " (session " + Key[..8] + ")" : "session " + Key[..8];
@@ -402,6 +405,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         if (MayPlay("DrumelNormal", msg))
         {
             Send(await _services.Drumel.HistoryAsync(Account!, Key).ConfigureAwait(false));
+            Send(await _services.Drumel.CommitmentAsync(Account!, Drumel).ConfigureAwait(false));
         }
     }
 
@@ -420,10 +424,13 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
             : !account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
             : null;
-        if (await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal, stake => RefuseBetAsync(DrumelGameType, stake)).ConfigureAwait(false) is { } result)
+        if (await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal, stake => RefuseBetAsync(DrumelGameType, stake), Drumel).ConfigureAwait(false) is { } replies)
         {
             BetTaken();
-            Send(result);
+            foreach (var reply in replies)
+            {
+                Send(reply);
+            }
         }
     }
 
@@ -492,6 +499,8 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     {
         StopSafePlay();
         LeaveTable();
+        // A draw committed to for this player is never played for another who logs in here.
+        Drumel.Committed = null;
         lock (_state)
         {
             if (Account is { } account)

@@ -71,7 +71,7 @@ public sealed class MigrationTests : IDisposable
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
-            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 4"));
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 0 to 5"));
             Assert.True(server.Logged("2 accounts holding 132000 cents and 7 ledger rows kept"));
             Assert.True(server.Logged("Refunded 1 bets"));
             Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
@@ -122,13 +122,13 @@ public sealed class MigrationTests : IDisposable
         // Back to the shape the previous build wrote.
         Execute("""
             DROP INDEX ledger_by_key;
-            ALTER TABLE ledger DROP COLUMN idem_key; PRAGMA user_version = 2;
-            """);
+            ALTER TABLE ledger DROP COLUMN idem_key;
+            """ + DropProofColumns + "PRAGMA user_version = 2;");
         var rows = Query("SELECT COUNT(*) FROM ledger");
 
         await using (var server = await TestServer.StartAsync(o => o.DataFolder = _folder))
         {
-            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 4"), string.Join('\n', server.Logs));
+            Assert.True(server.Logged("Migrated the database velmora.db from schema version 2 to 5"), string.Join('\n', server.Logs));
             Assert.Equal(99000, await server.Server.BalanceCentsAsync("alice"));
             Assert.Equal(33500, await server.Server.BalanceCentsAsync("bob"));
             await server.Server.AddCoinsAsync("bob", 1m, key: "topup after migration");
@@ -136,17 +136,58 @@ public sealed class MigrationTests : IDisposable
             Assert.Equal(33600, await server.Server.BalanceCentsAsync("bob"));
         }
 
-        Assert.Equal(4L, Query("PRAGMA user_version"));
+        Assert.Equal(5L, Query("PRAGMA user_version"));
         Assert.Equal((long)rows! + 1, Query("SELECT COUNT(*) FROM ledger"));
         Assert.Equal(1L, Query("SELECT COUNT(*) FROM ledger WHERE idem_key IS NOT NULL"));
+    }
+
+    // The columns the draw proofs added in schema 4.
+    private const string DropProofColumns = """
+        ALTER TABLE rounds DROP COLUMN account_id; ALTER TABLE rounds DROP COLUMN server_seed; ALTER TABLE rounds DROP COLUMN server_seed_hash;
+        ALTER TABLE rounds DROP COLUMN client_seed; ALTER TABLE rounds DROP COLUMN nonce; ALTER TABLE hands DROP COLUMN round_id;
+        """;
+
+    // Protects a file of the build before draw proofs (schema 4): it is brought forward keeping its
+    // money, its old hands show no round and no seed, and a new round is stored with its proof.
+    [Fact]
+    public async Task A_file_from_before_draw_proofs_is_migrated_and_new_rounds_keep_their_proofs()
+    {
+        await using (var first = await TestServer.StartAsync(o => o.DataFolder = _folder, "alice"))
+        {
+            await using var alice = await first.LoginAsync("alice");
+            await alice.SendAsync(WireClient.JoinText("tamzel", alice.Key));
+            await alice.SendAsync(new BetText().Other("red_bet", 10).Timed(alice.Key, "tamzel_roulette_timer_bet"));
+            await alice.WaitForAsync("BET_ACCEPTED");
+            first.AdvanceTo(first.Server.Tamzel, 0);
+            await alice.WaitForAsync("round_proof");
+        }
+
+        Execute(DropProofColumns + "PRAGMA user_version = 4;");
+        var balance = (long)Query("SELECT balance_cents FROM accounts WHERE user_name = 'alice'")!;
+
+        await using var server = await TestServer.StartAsync(o => o.DataFolder = _folder);
+        Assert.True(server.Logged("Migrated the database velmora.db from schema version 4 to 5"), string.Join('\n', server.Logs));
+        Assert.Equal(balance, await server.Server.BalanceCentsAsync("alice"));
+        await using var again = await server.LoginAsync("alice");
+        await again.SendAsync(WireClient.JoinText("tamzel", again.Key));
+        await again.SendAsync(new BetText().Other("black_bet", 10).Timed(again.Key, "tamzel_roulette_timer_bet"));
+        await again.WaitForAsync("BET_ACCEPTED");
+        server.AdvanceTo(server.Server.Tamzel, 0);
+        var proof = await again.WaitForAsync("round_proof");
+
+        await using var history = await WireClient.ConnectAsync(server.Server.HistoryPort);
+        await history.SendAsync($"{{\"USER_NAME\":\"alice\",\"session_id\":\"{again.Key}\",\"session_key\":\"{history.Key}\",\"COUNT\":\"2\",\"GAME\":\"tamzel_ti\",\"msg\":\"info\"}}");
+        var reply = await history.NextAsync();
+        Assert.Equal([0, proof.GetProperty("round_id").GetInt64()], reply.GetProperty("round_id").EnumerateArray().Select(x => x.GetInt64()));
+        Assert.Equal(["", proof.Text("server_seed")], reply.GetProperty("server_seed").EnumerateArray().Select(x => x.GetString()));
     }
 
     // Protects a file this build must not write to: it is refused with a log line saying why and
     // stays byte for byte what it was.
     [Theory]
-    [InlineData("newer", "its schema version 7 is newer than this server's 4")] // written by a later build
+    [InlineData("newer", "its schema version 7 is newer than this server's 5")] // written by a later build
     [InlineData("garbage", "it cannot be read as a database")] // not a SQLite file at all
-    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 4")] // a bet of no account breaks the rebuild half-way
+    [InlineData("orphan bet", "it could not be migrated from schema version 0 to 5")] // a bet of no account breaks the rebuild half-way
     public async Task A_file_that_cannot_be_used_is_refused_and_left_untouched(string kind, string reason)
     {
         switch (kind)

@@ -58,7 +58,8 @@ public sealed class HistoryServerTests
         await history.AssertClosedAsync();
     }
 
-    // Protects the reply size: at most 10 hands, so the reply fits one read of 1024 bytes.
+    // Protects the reply size: at most 10 hands, and no more than fit one read of 1024 bytes with
+    // each hand's round and revealed seed; the hands that give way are the oldest.
     [Fact]
     public async Task At_most_ten_hands_are_sent()
     {
@@ -78,8 +79,13 @@ public sealed class HistoryServerTests
         await history.SendAsync($"{{\"USER_NAME\":\"alice\",\"session_id\":\"{alice.Key}\",\"session_key\":\"{history.Key}\",\"COUNT\":\"12\",\"GAME\":\"vessik_ti\",\"msg\":\"info\"}}");
         var reply = await history.NextAsync();
 
-        Assert.Equal(10, reply.GetProperty("winning_no").GetArrayLength());
-        Assert.Equal(Enumerable.Range(2, 10).Select(r => 1.0), reply.GetProperty("total_bet").EnumerateArray().Select(x => x.GetDouble()));
+        var hands = reply.GetProperty("winning_no").GetArrayLength();
+        Assert.InRange(hands, 9, 10);
+        Assert.Equal(Enumerable.Repeat(1.0, hands), reply.GetProperty("total_bet").EnumerateArray().Select(x => x.GetDouble()));
+        Assert.Equal(hands, reply.GetProperty("server_seed").GetArrayLength());
+        var rounds = reply.GetProperty("round_id").EnumerateArray().Select(x => x.GetInt64()).ToList();
+        Assert.Equal(hands, rounds.Count);
+        Assert.Equal(rounds.Order(), rounds);
         Assert.InRange(System.Text.Encoding.ASCII.GetByteCount(reply.GetRawText()) + 1, 1, 1024);
     }
 }

@@ -56,8 +56,24 @@ internal sealed class WireClient : IAsyncDisposable
 
     public async Task SendBytesAsync(byte[] bytes) => await _stream.WriteAsync(bytes);
 
-    /// <summary>The next message; fails after <see cref="Patience"/>.</summary>
+    /// <summary>
+    /// The next message of the game's own catalogue, as a client that knows nothing of draw proofs
+    /// sees the link: the commitments and proofs between them are passed over. Fails after <see cref="Patience"/>.
+    /// </summary>
     public async Task<JsonElement> NextAsync()
+    {
+        while (true)
+        {
+            var next = await NextAnyAsync();
+            if (next.Msg() is not ("round_commitment" or "round_proof"))
+            {
+                return next;
+            }
+        }
+    }
+
+    /// <summary>The next message, whatever it is; fails after <see cref="Patience"/>.</summary>
+    public async Task<JsonElement> NextAnyAsync()
     {
         using var timeout = new CancellationTokenSource(Patience);
         var line = await _lines.Reader.ReadAsync(timeout.Token);
@@ -69,7 +85,7 @@ internal sealed class WireClient : IAsyncDisposable
     {
         while (true)
         {
-            var next = await NextAsync();
+            var next = await NextAnyAsync();
             if (next.Msg() == msg)
             {
                 return next;
@@ -77,14 +93,23 @@ internal sealed class WireClient : IAsyncDisposable
         }
     }
 
-    /// <summary>Asserts that nothing arrives within <paramref name="milliseconds"/>.</summary>
+    /// <summary>
+    /// Asserts that nothing of the game's own catalogue arrives within <paramref name="milliseconds"/>
+    /// (draw commitments and proofs are passed over, as <see cref="NextAsync"/> does).
+    /// </summary>
     public async Task AssertQuietAsync(int milliseconds = 200)
     {
         using var wait = new CancellationTokenSource(milliseconds);
         try
         {
-            var line = await _lines.Reader.ReadAsync(wait.Token);
-            Assert.Fail("unexpected message " + line);
+            while (true)
+            {
+                var line = await _lines.Reader.ReadAsync(wait.Token);
+                if (JsonDocument.Parse(line).RootElement.Msg() is not ("round_commitment" or "round_proof"))
+                {
+                    Assert.Fail("unexpected message " + line);
+                }
+            }
         }
         catch (OperationCanceledException)
         {

@@ -57,6 +57,9 @@ public static partial class TimedTableScene
             }
             Label(template.transform, "HistoryRowCell" + i, at: new(x, 0, width, 40), size: 26, color: i == 4 ? Palette.Gold : Palette.White, align: align);
         }
+        // After the five cells: the mark of a hand whose draw this client verified.
+        Label(template.transform, HistoryReceiver.VerifiedMarkName, at: new(-100, 0, 120, 30), text: "VERIFIED", size: 16, color: Color.Hex("#7CD992"),
+            style: FontStyle.Bold).gameObject.SetActive(false);
         var empty = Label(card, "HistoryEmpty", at: new(0, HistoryTop + 120, 900, 120),
             text: "No hands to show yet.\nYour last hands appear here once you have played a round at this table.", size: 28, color: Palette.TextDim);
         card.gameObject.Add<EmptyListNote>(n =>

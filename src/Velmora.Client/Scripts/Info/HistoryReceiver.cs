@@ -185,11 +185,26 @@ public sealed class HistoryReceiver : Component
             PaintNumber(row, winning);
             SetCell(row, 3, Amount("history stake", d.total_bet[k]));
             SetCell(row, 4, Amount("history win", d.winning_money[k]));
+            MarkVerified(row, d, k);
         }
         historyPanel?.SetActive(true);
         _fetching = false;
         socket?.ConnectionStop();
     }
+
+    /// <summary>Shows the row's verified mark when this client verified the hand's round and the reply's seed is the one it checked.</summary>
+    private static void MarkVerified(GameObject row, HistoryRoot d, int k)
+    {
+        var verified = k < d.round_id.Count && k < d.server_seed.Count && FairnessWatch.WasVerified(d.round_id[k], d.server_seed[k]);
+        for (var i = 0; i < row.transform.childCount; i++)
+        {
+            if (row.transform.GetChild(i).gameObject is { name: VerifiedMarkName } mark)
+                mark.SetActive(verified);
+        }
+    }
+
+    /// <summary>The name of the row template's child that marks a verified hand.</summary>
+    public const string VerifiedMarkName = "HistoryRowVerified";
 
     // An amount in the general number format (20, 12.5), or a dash for one the server got wrong.
     private static string Amount(string what, double value) =>

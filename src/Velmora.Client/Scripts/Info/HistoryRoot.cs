@@ -18,4 +18,10 @@ public sealed class HistoryRoot
     public List<int> slot_no = [];
 
     public string game = "";
+
+    /// <summary>The round of each hand (0 when the server keeps none); parallel to the lists above.</summary>
+    public List<long> round_id = [];
+
+    /// <summary>The revealed server seed of each hand's round ("" when none is on record).</summary>
+    public List<string> server_seed = [];
 }

@@ -54,6 +54,8 @@ public sealed class Receiver : Component
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
         new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
         new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
+        new("round_commitment",                  AnyGame,        Unchanged,                       [],                                                    Before: FairnessWatch.ReceiveCommitment),
+        new("round_proof",                       AnyGame,        Unchanged,                       [],                                                    Before: FairnessWatch.ReceiveProof),
         // Safer play: the rules are applied before anyone hears of them; a broken one raises nothing.
         new("play_rules",                        AnyGame,        Unchanged,                       [],                                                    Before: ApplyPlayRules),
         new("limits",                            AnyGame,        Unchanged,                       [Text(SafePlayEvents.LIMITS)]),

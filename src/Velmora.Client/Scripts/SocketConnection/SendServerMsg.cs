@@ -6,6 +6,11 @@ namespace Velmora;
 /// <summary>Writes outgoing messages to the game link.</summary>
 public static class SendServerMsg
 {
+    /// <summary>Raised on the main thread with each message text once it has been written to the link.</summary>
+    public static event Action<string>? Sent;
+
+    internal static void ResetStatics() => Sent = null;
+
     /// <summary>
     /// Writes one message, newline-terminated, in 7-bit ASCII ("?" for anything else), in one write.
     /// Without a connection nothing is sent; a write error is logged and the message is lost. A write
@@ -30,6 +35,7 @@ public static class SendServerMsg
             var bytes = Encoding.ASCII.GetBytes(JsonValue + "\n");
             stream.Write(bytes, 0, bytes.Length);
             Debug.Log("Client sent his message - should be received by server");
+            Sent?.Invoke(JsonValue);
         }
         catch (Exception ex)
         {

@@ -45,7 +45,8 @@ public sealed partial class DrumelBetTableTests
         Open(balance: 1_000);
         Run("chip 10; tap N17; chip 50; tap red_bet; tap 1~2");
         Click("SendBetDataToServer");
-        Assert.True(_peer!.WaitForReceived(2));
+        // The table's client seed and history request went first.
+        Assert.True(_peer!.WaitForReceived(3));
         var numbers = string.Join(',', Enumerable.Range(0, 37).Select(n => n == 17 ? "10" : "0"));
         var outside = string.Join(',', Velmora.DrumelBetManager.OutsideKeys.Select(k => "\"" + k + "\":" + (k == "red_bet" ? "50" : "0")));
         Assert.Equal("{\"bet_no\":[" + numbers + "],\"group_bet\":[\"50:1~2\"]," + outside + ",\"total_bet\":110,\"session_key\":\"" + SessionKey
@@ -76,7 +77,8 @@ public sealed partial class DrumelBetTableTests
         Assert.True(Table.SpiButton!.interactable);
         EventDispatcher.Instance.Dispatch(EventsConstants.DRUMEL_AUTO_BET_EVENT);
         Host.Step();
-        Assert.True(_peer!.WaitForReceived(2));
+        // The table's client seed and history request went first.
+        Assert.True(_peer!.WaitForReceived(3));
         Assert.Contains("\"total_bet\":0,", Assert.Single(Bets()), StringComparison.Ordinal);
         Assert.Equal(0, DrumelBetManager.gameCount);
         Assert.Equal(0, Table.betRePlayDetails.total_bet);
@@ -219,7 +221,8 @@ public sealed partial class DrumelBetTableTests
         Open(balance: 1_000);
         Run("chip 100; tap N12; chip 50; tap 11~12");
         Click("SendBetDataToServer");
-        Assert.True(_peer!.WaitForReceived(2));
+        // The table's client seed and history request went first.
+        Assert.True(_peer!.WaitForReceived(3));
         RightClick("GetNumberBetData:12");
         RightClick("11~12");
         Assert.Equal(150, Table.totalBetAmout);

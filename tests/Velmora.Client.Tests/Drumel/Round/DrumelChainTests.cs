@@ -118,6 +118,8 @@ public sealed class DrumelChainTests : IAsyncLifetime
             SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10));
     }
 
+    private static string FairnessText(string name) => GameObject.Find(name)?.GetComponent<Velmora.Engine.UI.Text>()?.text ?? "";
+
     private long LedgerCents => _rig.Server.BalanceCents(ServerRig.User)!.Value;
 
     [Theory]
@@ -408,6 +410,9 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Click("GetOtherBetData:red_bet");
         Click("SendBetDataToServer");
         Assert.True(Play(() => Spins == 1, seconds: 10));
+        // The spin's proof and the next spin's commitment follow the result: routed first, the mailbox
+        // then holds nothing but the top-up.
+        Assert.True(Play(() => FairnessText("FairnessStatus") != "" && FairnessText("FairnessHash") != "", seconds: 10));
         _rig.Server.AddCoins(ServerRig.User, 250m);
         // The server pushes the top-up on its own: wait for it in real time, then let the router take it.
         Assert.True(SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, TimeSpan.FromSeconds(10)));

@@ -1,0 +1,17 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Game;
+
+namespace Velmora.Server.Sessions;
+
+internal sealed partial class GameSession
+{
+    /// <summary>The player's client seed for the Drumel draws from the next commitment; a refusal is one log line and changes nothing.</summary>
+    internal void SetClientSeed(JsonElement root, string msg)
+    {
+        if (DrumelTable.SetClientSeed(Account!, Drumel, Table is not null, root) is { } refusal && MayLogRefusal())
+        {
+            Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, refusal);
+        }
+    }
+}
