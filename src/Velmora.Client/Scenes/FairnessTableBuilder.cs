@@ -28,7 +28,7 @@ public static class FairnessTableBuilder
 
     /// <param name="root">The table's root.</param>
     /// <param name="bar">The top bar.</param>
-    /// <param name="barX">Where the key button sits in the bar.</param>
+    /// <param name="barX">Where the key button sits in the bar: between the table's name and the bar's buttons.</param>
     /// <param name="gameType">The table's <c>game_type</c>.</param>
     /// <param name="resultEvent">The event raised with the table's result text.</param>
     /// <param name="betMsgs">The requests that carry the table's bet.</param>
