@@ -27,6 +27,9 @@ internal static class Reliability
             ("unread", UnreadAsync),
             ("refusals", RefusalsAsync),
             ("logins", LoginsAsync),
+            ("logfloods", LogFloodsAsync),
+            ("guesses", GuessesAsync),
+            ("names", NamesAsync),
         };
         foreach (var (name, run) in all.Where(s => scenarios.Length == 0 || scenarios.Contains(s.Name)))
         {
@@ -303,6 +306,258 @@ internal static class Reliability
                 $"{attempts} failed logins answered in 20 s ({attempts / 20.0:F0}/s); throttling lines {log.Count("throttled")}; the right password after 40 guesses of one connection (400 or so from the address) was answered \"{rightPassword}\""));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"another player's reply: worst {waits.Max():F0} ms, p99 {Percentile(waits, 0.99):F0} ms over {waits.Count}; timer lateness worst {lateness.Max():F0} ms over {lateness.Count} ticks"));
+        }
+    }
+
+    /// <summary>
+    /// 20 s of flood on each path a peer can fill the log through, the attacker reconnecting (and
+    /// logging in again) whenever the server closes it; the log's lines and bytes each path cost.
+    /// </summary>
+    private static async Task LogFloodsAsync()
+    {
+        var longName = new string('n', 16_000);
+        var paths = new (string Name, Func<ReferenceServer, CancellationToken, Task<long>> Flood)[]
+        {
+            ("history port, garbage lines on one connection", (server, stop) => FloodLinesAsync(server.HistoryPort, null, "garbage\n", stop)),
+            ("history port, one request with a 16 KB user name per connection", (server, stop) => FloodConnectionsAsync(server.HistoryPort, key => $"{{\"msg\":\"info\",\"USER_NAME\":\"{longName}\",\"session_id\":\"x\",\"session_key\":\"{key}\",\"COUNT\":\"1\",\"GAME\":\"tamzel_ti\"}}\n", stop)),
+            ("game port, rejoin_round_bet away from a table, logged in", (server, stop) => FloodLinesAsync(server.GamePort, "alice", "{\"msg\":\"rejoin_round_bet\",\"session_key\":\"KEY\",\"game_type\":\"tamzel\"}\n", stop)),
+            ("game port, garbage lines before a login", (server, stop) => FloodLinesAsync(server.GamePort, null, "garbage\n", stop)),
+            ("content port, requests for a missing 2 KB path", (server, stop) => FloodContentAsync(server.ContentBaseUrl!, "missing/" + longName[..2000], stop)),
+        };
+        foreach (var (name, flood) in paths)
+        {
+            // The default hashing cost: a login (of the flood that logs in again after each close) costs what it costs in service.
+            var (server, log) = await StartAsync(o => (o.MessageGapMs, o.EnableContentHost, o.PasswordIterations) = (0, true, 600_000));
+            await using var running = server;
+            var (lines, bytes) = (log.Lines, log.Bytes);
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            var requests = await flood(server, stop.Token);
+            await server.StopAsync();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name}: {requests} requests sent in 20 s (a closed connection's unread ones included); {log.Lines - lines} log lines, {log.Bytes - bytes} bytes of log (the counts held back written at the stop included)"));
+        }
+    }
+
+    /// <summary>Sends <paramref name="line"/> in batches on one connection (logged in as <paramref name="user"/> if set), again on a new one whenever the server closes it.</summary>
+    private static async Task<long> FloodLinesAsync(int port, string? user, string line, CancellationToken stop)
+    {
+        long sent = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                await socket.ConnectAsync(IPAddress.Loopback, port, stop);
+                var reader = new LineReader(socket);
+                var key = JsonDocument.Parse(await reader.LineAsync(stop)).RootElement.GetProperty("session_key").GetString()!;
+                if (user is not null)
+                {
+                    await socket.SendAsync(Encoding.ASCII.GetBytes(LoginText(user, Password, key) + "\n"), SocketFlags.None, stop);
+                    if (!(await reader.LineAsync(stop)).Contains("user_login_accepted", StringComparison.Ordinal))
+                    {
+                        // The session of the connection closed a moment ago is still ending.
+                        await Task.Delay(5, stop);
+                        continue;
+                    }
+                }
+
+                var batch = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(line.Replace("KEY", key, StringComparison.Ordinal), 64)));
+                var drain = Task.Run(async () =>
+                {
+                    var sink = new byte[65536];
+                    while (await socket.ReceiveAsync(sink, SocketFlags.None) > 0)
+                    {
+                    }
+                });
+                while (!stop.IsCancellationRequested)
+                {
+                    await socket.SendAsync(batch, SocketFlags.None, stop);
+                    sent += 64;
+                }
+            }
+            catch (Exception e) when (e is SocketException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+        }
+
+        return sent;
+    }
+
+    /// <summary>Eight workers, each opening connection after connection and sending one request on each.</summary>
+    private static async Task<long> FloodConnectionsAsync(int port, Func<string, string> request, CancellationToken stop)
+    {
+        long sent = 0;
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    await socket.ConnectAsync(IPAddress.Loopback, port, stop);
+                    var reader = new LineReader(socket);
+                    var key = JsonDocument.Parse(await reader.LineAsync(stop)).RootElement.GetProperty("session_key").GetString()!;
+                    await socket.SendAsync(Encoding.ASCII.GetBytes(request(key)), SocketFlags.None, stop);
+                    await reader.LineAsync(stop);
+                    Interlocked.Increment(ref sent);
+                }
+                catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+                {
+                }
+            }
+        })));
+        return sent;
+    }
+
+    /// <summary>Eight workers asking the content host for one path again and again on kept-alive connections.</summary>
+    private static async Task<long> FloodContentAsync(Uri baseUrl, string path, CancellationToken stop)
+    {
+        long sent = 0;
+        using var http = new HttpClient();
+        var address = new Uri(baseUrl, path);
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                try
+                {
+                    using var reply = await http.GetAsync(address, stop);
+                    Interlocked.Increment(ref sent);
+                }
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+                {
+                }
+            }
+        })));
+        return sent;
+    }
+
+    /// <summary>
+    /// 100 addresses guessing one account's password, 10 guesses each, at the default hashing cost
+    /// (the right password is the 10th guess of the 30th address, some 300 guesses in), while another
+    /// player logs in every 250 ms from an address of their own, each time as another account. Then
+    /// the same with each address guessing a name of its own that is no account.
+    /// </summary>
+    private static async Task GuessesAsync()
+    {
+        await GuessesAsync(spread: false);
+        await GuessesAsync(spread: true);
+    }
+
+    private static async Task GuessesAsync(bool spread)
+    {
+        var players = Enumerable.Range(0, 60).Select(i => "player" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var (server, _) = await StartAsync(o =>
+        {
+            (o.PasswordIterations, o.MessageGapMs) = (600_000, 0);
+            foreach (var player in players)
+            {
+                o.Accounts.Add(new SeedAccount(player, Password, ReferenceServer.AllGames, 10m));
+            }
+        });
+        await using var running = server;
+        var player = IPAddress.Parse("127.0.4.1");
+
+        // Half the players come back: they logged in from their address before the attack.
+        await Task.WhenAll(players.Take(30).Select(async p =>
+        {
+            using var first = await LoginAsync(server.GamePort, p, from: player);
+        }));
+        var hashingsBefore = server.PasswordHashings;
+        var watch = Stopwatch.StartNew();
+        long answered = 0;
+        var rightAnswer = "(not sent)";
+        var guessers = Enumerable.Range(1, 100).Select(a => Task.Run(async () =>
+        {
+            var from = IPAddress.Parse("127.0.3." + a.ToString(CultureInfo.InvariantCulture));
+            for (var guess = 1; guess <= 10;)
+            {
+                try
+                {
+                    using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(IPAddress.Loopback, server.GamePort);
+                    var reader = new LineReader(socket);
+                    var key = JsonDocument.Parse(await reader.LineAsync(CancellationToken.None)).RootElement.GetProperty("session_key").GetString()!;
+                    for (; guess <= 10; guess++)
+                    {
+                        var right = a == 30 && guess == 10;
+                        var user = spread ? "ghost" + a.ToString(CultureInfo.InvariantCulture) : "alice";
+                        await socket.SendAsync(Encoding.ASCII.GetBytes(LoginText(user, right ? Password : "guess" + guess, key) + "\n"), SocketFlags.None);
+                        var answer = JsonDocument.Parse(await reader.LineAsync(CancellationToken.None)).RootElement.GetProperty("msg").GetString()!;
+                        Interlocked.Increment(ref answered);
+                        if (right)
+                        {
+                            rightAnswer = answer;
+                        }
+                    }
+                }
+                catch (Exception e) when (e is SocketException or IOException)
+                {
+                    // Closed by the server: the next guesses go on a new connection.
+                }
+            }
+        })).ToList();
+
+        var waits = new Dictionary<bool, List<double>> { [true] = [], [false] = [] };
+        for (var next = 0; guessers.Any(g => !g.IsCompleted) && next < 30; next++)
+        {
+            // Alternately a returning player and one logging in for the first time.
+            var returning = next % 2 == 0;
+            var asked = Stopwatch.StartNew();
+            using (await LoginAsync(server.GamePort, players[returning ? next : 30 + next], retryWhileHeld: true, from: player))
+            {
+                waits[returning].Add(asked.Elapsed.TotalMilliseconds);
+            }
+
+            await Task.Delay(250);
+        }
+
+        await Task.WhenAll(guessers);
+        var hashings = server.PasswordHashings - hashingsBefore - waits[true].Count - waits[false].Count;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"100 addresses x 10 guesses {(spread ? "each at a name of its own" : "at one account")}, 600,000 iterations: {answered} answered in {watch.Elapsed.TotalSeconds:F1} s, {hashings} of them checked (hashed); the right password as the 10th guess of the 30th address was answered \"{rightAnswer}\""));
+        foreach (var (returning, list) in waits.Where(w => w.Value.Count > 0))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"another player's login meanwhile, {(returning ? "from the address they used before" : "for the first time")} (a fresh connection each time): worst {list.Max():F0} ms, median {Percentile(list, 0.5):F0} ms over {list.Count}"));
+        }
+    }
+
+    /// <summary>Logins with names that are no account against wrong passwords of real accounts, alternately, each name and address once, at the default cost.</summary>
+    private static async Task NamesAsync()
+    {
+        var real = Enumerable.Range(0, 20).Select(i => "real" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var (server, _) = await StartAsync(o =>
+        {
+            (o.PasswordIterations, o.MessageGapMs) = (600_000, 0);
+            foreach (var name in real)
+            {
+                o.Accounts.Add(new SeedAccount(name, Password, ReferenceServer.AllGames, 10m));
+            }
+        });
+        await using var running = server;
+        var times = new Dictionary<string, List<double>> { ["unknown name"] = [], ["wrong password"] = [] };
+        var answers = new Dictionary<string, HashSet<string>> { ["unknown name"] = [], ["wrong password"] = [] };
+        for (var i = 0; i < 40; i++)
+        {
+            var kind = i % 2 == 0 ? "unknown name" : "wrong password";
+            var user = kind == "unknown name" ? "ghost" + i.ToString(CultureInfo.InvariantCulture) : real[i / 2];
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.5." + (i + 1).ToString(CultureInfo.InvariantCulture)), 0));
+            await socket.ConnectAsync(IPAddress.Loopback, server.GamePort);
+            var reader = new LineReader(socket);
+            var key = JsonDocument.Parse(await reader.LineAsync(CancellationToken.None)).RootElement.GetProperty("session_key").GetString()!;
+            var asked = Stopwatch.StartNew();
+            await socket.SendAsync(Encoding.ASCII.GetBytes(LoginText(user, "not-it", key) + "\n"), SocketFlags.None);
+            answers[kind].Add(JsonDocument.Parse(await reader.LineAsync(CancellationToken.None)).RootElement.GetProperty("msg").GetString()!);
+            times[kind].Add(asked.Elapsed.TotalMilliseconds);
+        }
+
+        foreach (var (kind, list) in times)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{kind}: answered \"{string.Join("\", \"", answers[kind])}\" in median {Percentile(list, 0.5):F0} ms, p90 {Percentile(list, 0.9):F0} ms, min {list.Min():F0} ms, max {list.Max():F0} ms over {list.Count}"));
         }
     }
 

@@ -63,6 +63,9 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Game connections open now.</summary>
     public int GameConnectionsOpen => _game.Open;
 
+    /// <summary>Password hashings done since the start (checks, changes), for the benchmarks.</summary>
+    internal long PasswordHashings => _services.Hashing.Done;
+
     /// <summary>Game connections refused since the start because the cap was reached.</summary>
     public long GameConnectionsRefused => _game.Refused;
 

@@ -8,7 +8,8 @@ namespace Velmora.Scenes;
 /// What a scene file (a content bundle's screen) may bind and hold. A listener in a file may call only
 /// the operations listed here for its component's type: the ones the game's own screens bind. Nothing
 /// that installs, restarts, downloads a package, checks for updates or loads scenes by address is
-/// listed, and the program's process-wide parts cannot be made from a file at all. Writing a scene
+/// listed, and the program's process-wide parts cannot be made from a file at all. The few listed
+/// operations that quit, log out or write a file are bound to a button's click only. Writing a scene
 /// that binds anything else fails, so the bundle build keeps this list and the screens in step: a new
 /// control in a screen needs its operation added here.
 /// </summary>
@@ -64,6 +65,12 @@ public static class SceneBindings
         (typeof(SafePlay.LimitsOpener), ["OpenLimits"]),
     ];
 
+    /// <summary>
+    /// Of the operations above, those a player asks for with a tap, which end the program or the session
+    /// or write a file: a file may bind them to a button's click only (never to typing or a toggle).
+    /// </summary>
+    public static readonly string[] TapOnly = ["GameQuit", "Logout", "RealityLogout", "SaveFavourite", "RemoveFavourite"];
+
     /// <summary>Registers the game's component types for scene files with the lists above.</summary>
     public static void Register()
     {
@@ -71,6 +78,9 @@ public static class SceneBindings
             SceneTypes.KeepOut(type);
         SceneTypes.RegisterAssembly(typeof(SceneBindings).Assembly);
         foreach (var (type, operations) in Operations)
-            SceneTypes.AllowOperations(type, operations);
+        {
+            SceneTypes.AllowOperations(type, [.. operations.Except(TapOnly)]);
+            SceneTypes.AllowTapOperations(type, [.. operations.Intersect(TapOnly)]);
+        }
     }
 }

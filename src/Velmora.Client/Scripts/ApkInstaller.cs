@@ -194,7 +194,7 @@ public sealed class ApkInstaller : Component
     private static void LoadLogin()
     {
         // A second check (the check button) must not open a second login screen.
-        if (SceneManager.GetSceneByName(SceneConstants.MAINMENU_SCENE) is null && !SceneManager.hasPendingChanges)
+        if (SceneManager.GetSceneByName(SceneConstants.MAINMENU_SCENE) is null)
             MainController.Instance?.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
     }
 

@@ -108,16 +108,17 @@ public sealed class SceneFile
     /// <summary>
     /// What a listener may call: the operations allowed for a registered component type
     /// (<see cref="SceneTypes.AllowOperations"/>) that the application's types declare, and an
-    /// object's <c>SetActive</c>. Nothing of the engine's own components, transforms or switches.
+    /// object's <c>SetActive</c>. Nothing of the engine's own components, transforms or switches. An
+    /// operation allowed for taps only needs <paramref name="onButtonClick"/>: the listener is a button's click.
     /// </summary>
-    internal static bool MayCall(object target, MethodInfo method)
+    internal static bool MayCall(object target, MethodInfo method, bool onButtonClick)
     {
         if (!method.IsPublic || method.IsStatic || method.IsGenericMethodDefinition || method.DeclaringType is not { } declaring)
             return false;
         return target switch
         {
             GameObject => method.Name == nameof(GameObject.SetActive) && declaring == typeof(GameObject),
-            Component c => declaring.IsSubclassOf(typeof(Component)) && SceneTypes.IsBindable(c.GetType(), method.Name),
+            Component c => declaring.IsSubclassOf(typeof(Component)) && SceneTypes.IsBindable(c.GetType(), method.Name, onButtonClick),
             _ => false,
         };
     }

@@ -25,6 +25,7 @@ internal sealed class SceneReader
     private int _objects;
     private readonly Dictionary<int, object> _byId = [];
     private readonly List<(Component Component, JsonObject Fields, string Where)> _pending = [];
+    private bool _inButtonClick;
 
     internal static void Build(JsonObject file)
     {
@@ -110,7 +111,16 @@ internal sealed class SceneReader
         {
             var field = Array.Find(known, f => f.Key == key).Field
                 ?? throw new SceneFileException($"{where}: {target.GetType().Name} has no serialised field '{key}'.");
-            field.SetValue(target, Value(value, field.FieldType, $"{where}.{key}", 0));
+            // Operations a player asks for with a tap may be bound to a button's click only.
+            _inButtonClick = target is Button && key == nameof(Button.onClick);
+            try
+            {
+                field.SetValue(target, Value(value, field.FieldType, $"{where}.{key}", 0));
+            }
+            finally
+            {
+                _inButtonClick = false;
+            }
         }
     }
 
@@ -257,11 +267,15 @@ internal sealed class SceneReader
         var args = o["args"] is { } a ? List(a, where) : [];
         string[]? signature = o["params"] is { } p ? [.. List(p, where).Select(x => Str(x, where + ": params"))] : null;
         var candidates = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == name && m.GetParameters().Length == args.Count && SceneFile.MayCall(target, m)
+            .Where(m => m.Name == name && m.GetParameters().Length == args.Count && SceneFile.MayCall(target, m, _inButtonClick)
                 && (signature is null || m.GetParameters().Select(x => x.ParameterType.FullName ?? x.ParameterType.Name).SequenceEqual(signature)))
             .ToArray();
         if (candidates.Length == 0 && target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Any(m => m.Name == name))
-            throw new SceneFileException($"{where}: {target.GetType().Name}.{name} is not an operation a scene file may bind.");
+        {
+            throw new SceneFileException(target is Component && SceneTypes.IsBindable(target.GetType(), name, onButtonClick: true)
+                ? $"{where}: {target.GetType().Name}.{name} may be bound to a button's click only."
+                : $"{where}: {target.GetType().Name}.{name} is not an operation a scene file may bind.");
+        }
         if (candidates.Length != 1)
         {
             throw new SceneFileException(candidates.Length == 0

@@ -17,7 +17,8 @@ public static class SceneTypes
     private static readonly HashSet<Type> Registered = [];
     private static readonly HashSet<Assembly> Assemblies = [];
     private static readonly HashSet<Type> KeptOut = [];
-    private static readonly Dictionary<Type, HashSet<string>> Bindable = [];
+    // Per type, the operations a file may bind, each with whether only a button's click may call it.
+    private static readonly Dictionary<Type, Dictionary<string, bool>> Bindable = [];
 
     static SceneTypes() => RegisterAssembly(typeof(SceneTypes).Assembly);
 
@@ -71,15 +72,24 @@ public static class SceneTypes
     /// Allows a scene file's listeners to call the public instance operations <paramref name="operations"/>
     /// (by name, every overload) on components of exactly the type <paramref name="type"/>.
     /// </summary>
-    public static void AllowOperations(Type type, params string[] operations)
+    public static void AllowOperations(Type type, params string[] operations) => Allow(type, operations, tapOnly: false);
+
+    /// <summary>
+    /// As <see cref="AllowOperations"/>, for operations a player asks for with a tap (quitting, say): a
+    /// file may bind them to a button's click only, never to typing, a toggle or the pointer passing by.
+    /// </summary>
+    public static void AllowTapOperations(Type type, params string[] operations) => Allow(type, operations, tapOnly: true);
+
+    private static void Allow(Type type, string[] operations, bool tapOnly)
     {
         lock (Gate)
         {
             if (KeptOut.Contains(type))
                 throw new ArgumentException($"{type.FullName} is kept out of scene files; none of its operations can be bound.", nameof(type));
             if (!Bindable.TryGetValue(type, out var names))
-                Bindable[type] = names = new HashSet<string>(StringComparer.Ordinal);
-            names.UnionWith(operations);
+                Bindable[type] = names = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (var operation in operations)
+                names[operation] = tapOnly;
         }
     }
 
@@ -92,11 +102,17 @@ public static class SceneTypes
             return Registered.Contains(type);
     }
 
-    /// <summary>True when a listener in a scene file may call <paramref name="operation"/> on a component of <paramref name="type"/>.</summary>
-    public static bool IsBindable(Type type, string operation)
+    /// <summary>
+    /// True when a listener in a scene file may call <paramref name="operation"/> on a component of
+    /// <paramref name="type"/>; <paramref name="onButtonClick"/> says whether the listener is a button's click.
+    /// </summary>
+    public static bool IsBindable(Type type, string operation, bool onButtonClick)
     {
         lock (Gate)
-            return Registered.Contains(type) && Bindable.TryGetValue(type, out var names) && names.Contains(operation);
+        {
+            return Registered.Contains(type) && Bindable.TryGetValue(type, out var names) && names.TryGetValue(operation, out var tapOnly)
+                && (onButtonClick || !tapOnly);
+        }
     }
 
     internal static bool TryGet(string name, out Type type)

@@ -16,6 +16,9 @@ internal sealed class SceneWriter
     private readonly Dictionary<Type, Component> _defaults = [];
     private int _next = 1;
 
+    // Set while a button's click is written: operations allowed for taps only may be bound there alone.
+    private bool _inButtonClick;
+
     internal static JsonObject Write(string sceneName, IReadOnlyList<GameObject> roots)
     {
         var writer = new SceneWriter();
@@ -100,6 +103,7 @@ internal sealed class SceneWriter
         {
             var where = $"{Path(c.gameObject)} / {type.Name}.{field.Name}";
             JsonNode? value;
+            _inButtonClick = c is Button && key == nameof(Button.onClick);
             try
             {
                 value = Value(field.GetValue(c), field.FieldType, where, 0);
@@ -108,6 +112,10 @@ internal sealed class SceneWriter
             {
                 // Private working state that the type itself sets up the same way: nothing to store.
                 continue;
+            }
+            finally
+            {
+                _inButtonClick = false;
             }
             if (IsDefault(value, field, fresh, where))
                 continue;
@@ -262,8 +270,12 @@ internal sealed class SceneWriter
 
     private JsonObject Step(ListenerCall.Step step, string where)
     {
-        if (!SceneFile.MayCall(step.Target, step.Method))
-            throw new SceneFileException($"{where}: the listener calls {step.Method.DeclaringType?.Name}.{step.Method.Name}, which a scene file may not bind.");
+        if (!SceneFile.MayCall(step.Target, step.Method, _inButtonClick))
+        {
+            var tapOnly = step.Target is Component && SceneFile.MayCall(step.Target, step.Method, onButtonClick: true);
+            throw new SceneFileException($"{where}: the listener calls {step.Method.DeclaringType?.Name}.{step.Method.Name}, which a scene file may "
+                + (tapOnly ? "bind to a button's click only." : "not bind."));
+        }
         var target = step.Target switch
         {
             Transform tr => Value(tr, typeof(Transform), where, 0),

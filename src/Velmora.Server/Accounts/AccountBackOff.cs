@@ -47,7 +47,21 @@ internal sealed class AccountBackOff
         var now = _time.GetUtcNow();
         lock (_gate)
         {
-            if (!_accounts.TryGetValue(name, out var state) || state.Trusted?.Contains(from) is true)
+            if (!_accounts.TryGetValue(name, out var state))
+            {
+                // The first check of a name is one at a time too: a burst of guesses at a fresh
+                // account gets one check, not one each.
+                if (_accounts.Count >= MaxEntries && !Prune(now))
+                {
+                    return true;
+                }
+
+                state = new State { Checking = true };
+                _accounts[name] = state;
+                return true;
+            }
+
+            if (state.Trusted?.Contains(from) is true)
             {
                 return true;
             }
@@ -139,16 +153,18 @@ internal sealed class AccountBackOff
     }
 
     /// <summary>
-    /// True when the account or the address failed lately: its checks wait behind those of
-    /// accounts and addresses that did not.
+    /// The lane of a check in the hashing pool: first when the account logged in from the address
+    /// before, last when the account or the address failed lately.
     /// </summary>
-    public bool IsSuspect(string name, IPAddress from)
+    public HashingPriority PriorityOf(string name, IPAddress from)
     {
         var since = _time.GetUtcNow() - Memory;
         lock (_gate)
         {
-            return (_accounts.TryGetValue(name, out var state) && state.Failures > 0 && state.LastFailure > since)
-                || (_failedFrom.TryGetValue(from, out var failed) && failed > since);
+            var known = _accounts.TryGetValue(name, out var state);
+            return known && state!.Trusted?.Contains(from) is true ? HashingPriority.Own
+                : (known && state!.Failures > 0 && state.LastFailure > since) || (_failedFrom.TryGetValue(from, out var failed) && failed > since) ? HashingPriority.Suspect
+                : HashingPriority.Clean;
         }
     }
 

@@ -102,10 +102,10 @@ internal sealed class AccountService : IAccountService
                 await Task.Delay(wait, _time, CancellationToken.None).ConfigureAwait(false);
             }
 
-            var suspect = _backOff.IsSuspect(name, from);
+            var priority = _backOff.PriorityOf(name, from);
             ok = account is null
-                ? await _hashing.RunAsync(from, () => PasswordHasher.Waste(password, iterations), suspect).ConfigureAwait(false)
-                : await _hashing.RunAsync(from, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations), suspect).ConfigureAwait(false);
+                ? await _hashing.RunAsync(from, () => PasswordHasher.Waste(password, iterations), priority).ConfigureAwait(false)
+                : await _hashing.RunAsync(from, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations), priority).ConfigureAwait(false);
         }
         catch
         {

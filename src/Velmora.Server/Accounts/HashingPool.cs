@@ -6,11 +6,12 @@ namespace Velmora.Server.Accounts;
 /// <summary>
 /// A few threads of their own for password hashing. A flood of logins queues here, and never in the
 /// shared thread pool that runs the round timers and every other player's requests. Work comes in
-/// two lanes, each served address by address in turn, so that a flood from a few addresses delays
-/// a login from another address by one check per flooding address at most: the checks of accounts
-/// and addresses that failed lately (suspect) wait behind the others and get every fourth turn
-/// while both wait, so that guesses from any number of addresses delay a clean login by little
-/// more than the checks already running.
+/// three lanes (<see cref="HashingPriority"/>), each served address by address in turn, so that a
+/// flood from a few addresses delays a login from another address by one check per flooding
+/// address at most. A login from an address its account used before goes first; the checks of
+/// accounts and addresses that failed lately wait behind the rest and get every fourth turn while
+/// both wait, so that guesses from any number of addresses delay a returning player by little
+/// more than the checks already running, and a new one by the guesses' first tries only.
 /// </summary>
 internal sealed class HashingPool : IDisposable
 {
@@ -18,12 +19,14 @@ internal sealed class HashingPool : IDisposable
     private const int SuspectShare = 4;
 
     private readonly Lock _gate = new();
+    private readonly Lane _own = new();
     private readonly Lane _clean = new();
     private readonly Lane _suspect = new();
     private readonly SemaphoreSlim _ready = new(0);
     private readonly Thread[] _threads;
     private bool _stopped;
     private long _lastTicks;
+    private long _done;
     private long _turn;
 
     /// <param name="threads">Number of hashing threads, at least 1.</param>
@@ -43,14 +46,17 @@ internal sealed class HashingPool : IDisposable
     /// <summary>How long the last piece of work took; a throttled login is answered after as long.</summary>
     public TimeSpan LastDuration => Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _lastTicks));
 
+    /// <summary>Pieces of work done since the start.</summary>
+    public long Done => Interlocked.Read(ref _done);
+
     /// <summary>The default size: a quarter of the processors, at least one.</summary>
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>Runs <paramref name="work"/> for a peer at <paramref name="from"/> on a hashing thread; the continuation runs elsewhere.</summary>
     /// <param name="from">The peer's address, whose turn the work waits for.</param>
     /// <param name="work">The hashing.</param>
-    /// <param name="suspect">Whether the account or the address failed lately: the work waits in the slower lane.</param>
-    public Task<T> RunAsync<T>(IPAddress from, Func<T> work, bool suspect = false)
+    /// <param name="priority">The lane the work waits in.</param>
+    public Task<T> RunAsync<T>(IPAddress from, Func<T> work, HashingPriority priority = HashingPriority.Clean)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Item()
@@ -66,12 +72,18 @@ internal sealed class HashingPool : IDisposable
             }
 
             Interlocked.Exchange(ref _lastTicks, Stopwatch.GetTimestamp() - started);
+            Interlocked.Increment(ref _done);
         }
 
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_stopped, this);
-            (suspect ? _suspect : _clean).Add(from, Item);
+            (priority switch
+            {
+                HashingPriority.Own => _own,
+                HashingPriority.Suspect => _suspect,
+                _ => _clean,
+            }).Add(from, Item);
         }
 
         _ready.Release();
@@ -100,6 +112,11 @@ internal sealed class HashingPool : IDisposable
             if (_stopped)
             {
                 return null;
+            }
+
+            if (_own.Waiting)
+            {
+                return _own.Take();
             }
 
             var suspectsTurn = _suspect.Waiting && (!_clean.Waiting || ++_turn % SuspectShare == 0);

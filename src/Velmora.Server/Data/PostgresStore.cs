@@ -54,6 +54,12 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     {
         var builder = new NpgsqlDataSourceBuilder(connectionString);
         builder.ConnectionStringBuilder.ApplicationName ??= "velmora-server";
+        if (builder.ConnectionStringBuilder.MaxAutoPrepare == 0)
+        {
+            // The same few statements run over and over: prepared once per connection, they skip
+            // the parse and plan on every call.
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 64;
+        }
         var source = builder.Build();
         try
         {
@@ -179,48 +185,59 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     }
 
     /// <summary>
-    /// One statement per bet, all sent in one batch: one round trip for many bets. The bets go in
-    /// the order of their accounts, so that two processes booking for the same players take the
-    /// rows' locks in the same order.
+    /// One set-based statement books a whole layer of the batch, where layer k holds the k-th bet of
+    /// each account in it: within a layer every account appears once, so the conditional debits,
+    /// the bets and their ledger rows are exactly what booking them one by one would write. A bet
+    /// whose key is in the ledger already answers with its earlier id and books nothing.
     /// </summary>
     public Task<long?[]> BookBetsAsync(IReadOnlyList<BetBooking> bets) =>
         InTransactionAsync(async (c, tx) =>
         {
-            var order = Enumerable.Range(0, bets.Count).OrderBy(i => bets[i].AccountId).ToArray();
-            var now = NowMs();
-            await using var batch = new NpgsqlBatch(c, tx);
-            foreach (var i in order)
-            {
-                var bet = bets[i];
-                var command = new NpgsqlBatchCommand("""
-                    WITH prior AS (SELECT reference FROM ledger WHERE idem_key = $6),
-                    debit AS (
-                        UPDATE accounts SET balance_cents = balance_cents - $4
-                        WHERE id = $1 AND balance_cents >= $4 AND NOT EXISTS (SELECT 1 FROM prior)
-                        RETURNING balance_cents),
-                    bet AS (
-                        INSERT INTO bets (account_id, game, round_id, stake_cents, at_ms, spots)
-                        SELECT $1, $2, $3, $4, $7, $5 FROM debit RETURNING id),
-                    booked AS (
-                        INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
-                        SELECT $1, 'bet', -$4, debit.balance_cents, 'bet ' || bet.id, $7, $6 FROM debit, bet)
-                    SELECT (SELECT id FROM bet), (SELECT reference FROM prior)
-                    """);
-                Add(command.Parameters, bet.AccountId, bet.Game, bet.RoundId, bet.StakeCents, bet.Spots, bet.Key, now);
-                batch.BatchCommands.Add(command);
-            }
-
             var ids = new long?[bets.Count];
-            await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-            foreach (var i in order)
+            var now = NowMs();
+            var layers = Enumerable.Range(0, bets.Count)
+                .GroupBy(i => bets[i].AccountId)
+                .SelectMany(g => g.Select((index, layer) => (Layer: layer, Index: index)))
+                .GroupBy(x => x.Layer)
+                .OrderBy(g => g.Key);
+            foreach (var layer in layers)
             {
-                await reader.ReadAsync().ConfigureAwait(false);
-                ids[i] = !reader.IsDBNull(0) ? reader.GetInt64(0) : !reader.IsDBNull(1) ? SqliteStore.BetIdOf(reader.GetString(1)) : null;
-                await reader.NextResultAsync().ConfigureAwait(false);
+                var rows = layer.Select(x => x.Index).OrderBy(i => bets[i].AccountId).ToArray();
+                await using var cmd = Command(c, tx, BookLayer,
+                    rows.Select(i => bets[i].AccountId).ToArray(), rows.Select(i => bets[i].StakeCents).ToArray(), rows.Select(i => bets[i].Spots).ToArray(),
+                    rows.Select(i => bets[i].Key).ToArray(), rows.Select(i => bets[i].Game).ToArray(), rows.Select(i => bets[i].RoundId).ToArray(), rows, now);
+                await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    ids[reader.GetInt32(0)] = reader.GetInt64(1);
+                }
             }
 
             return ids;
         });
+
+    private const string BookLayer = """
+        WITH bet_in AS (
+            SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[], $5::text[], $6::bigint[], $7::integer[])
+                AS b(account_id, stake, spots, idem_key, game, round_id, ord)),
+        prior AS (
+            SELECT b.ord, substr(l.reference, 5)::bigint AS bet_id FROM bet_in AS b JOIN ledger AS l ON l.idem_key = b.idem_key),
+        debit AS (
+            UPDATE accounts AS a SET balance_cents = a.balance_cents - b.stake
+            FROM bet_in AS b
+            WHERE a.id = b.account_id AND a.balance_cents >= b.stake AND b.ord NOT IN (SELECT ord FROM prior)
+            RETURNING a.id AS account_id, a.balance_cents, b.stake, b.spots, b.idem_key, b.game, b.round_id, b.ord,
+                nextval(pg_get_serial_sequence('bets', 'id')) AS bet_id),
+        bet AS (
+            INSERT INTO bets (id, account_id, game, round_id, stake_cents, at_ms, spots)
+            SELECT bet_id, account_id, game, round_id, stake, $8, spots FROM debit),
+        booked AS (
+            INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
+            SELECT account_id, 'bet', -stake, balance_cents, 'bet ' || bet_id, $8, idem_key FROM debit)
+        SELECT ord, bet_id FROM debit
+        UNION ALL
+        SELECT ord, bet_id FROM prior
+        """;
 
     public Task<int> CancelBetsAsync(IReadOnlyList<string> keys) =>
         InTransactionAsync(async (c, tx) =>
@@ -234,33 +251,46 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             return await cancel.ExecuteNonQueryAsync().ConfigureAwait(false);
         });
 
+    /// <summary>
+    /// The round marked settled with its number and proof, then one statement: every win not paid
+    /// before credited with its ledger row, and the players' balances as they are after it (a
+    /// winner's from the credit, everyone else's as the statement found them). A settlement written
+    /// again (its first answer lost) pays only what its keys did not; a round settled with another
+    /// number pays nothing.
+    /// </summary>
     public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
         InTransactionAsync<Dictionary<long, long>?>(async (c, tx) =>
         {
-            // A settlement written again (its first answer lost) pays only what its keys did not.
             if (await MarkDrawnAsync(c, tx, roundId, winningNo, proof).ConfigureAwait(false) == 0)
             {
                 return null;
             }
 
             var ordered = wins.OrderBy(w => w.AccountId).ToArray();
-            await using (var pay = Command(c, tx, """
+            await using var settle = Command(c, tx, """
                 WITH win AS (
                     SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
                     WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)),
                 paid AS (
                     UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
-                    WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key)
-                INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
-                SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid
+                    WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key),
+                booked AS (
+                    INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
+                    SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
+                SELECT id, balance_cents FROM paid
+                UNION ALL
+                SELECT a.id, a.balance_cents FROM accounts AS a WHERE a.id = ANY($6) AND NOT EXISTS (SELECT 1 FROM paid WHERE paid.id = a.id)
                 """,
                 ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
-                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs()))
+                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(), players.ToArray());
+            var balances = new Dictionary<long, long>(players.Count);
+            await using var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                await pay.ExecuteNonQueryAsync().ConfigureAwait(false);
+                balances[reader.GetInt64(0)] = reader.GetInt64(1);
             }
 
-            return await ReadBalancesAsync(c, tx, players).ConfigureAwait(false);
+            return balances;
         });
 
     public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null) =>

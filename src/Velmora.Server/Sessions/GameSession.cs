@@ -371,9 +371,15 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         {
             // reason set by the parser
         }
-        else if (await RefuseBetAsync(table.GameType, slip.StakeCents).ConfigureAwait(false) is not null)
+        else if (await BooksRefusalAsync(() => RefuseBetAsync(table.GameType, slip.StakeCents)).ConfigureAwait(false) is { } refused)
         {
-            return;
+            if (refused.Length == 0)
+            {
+                // Answered already, with the limit it would pass.
+                return;
+            }
+
+            reason = refused;
         }
         else
         {
@@ -431,6 +437,22 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
             {
                 Send(reply);
             }
+        }
+    }
+
+    /// <summary>
+    /// Runs a check of the books before a bet: null when the bet may go on, "" when the check
+    /// answered the player itself, or why the bet is refused when the books cannot be reached.
+    /// </summary>
+    private static async Task<string?> BooksRefusalAsync(Func<Task<string?>> check)
+    {
+        try
+        {
+            return await check().ConfigureAwait(false) is null ? null : "";
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or IOException)
+        {
+            return "the books could not be reached (" + e.Message + ")";
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class SceneBindingsTests : IDisposable
     [InlineData("off the list", "the listener calls LobbyManager.EligibleGame, which a scene file may not bind")]
     // The updater's download, from a button in a screen.
     [InlineData("updater", "LobbyManager/Stray / Button.onClick: the listener calls ApkInstaller.OnBtnUpdateNow, which a scene file may not bind")]
+    // Quitting is bound to a button's click only: never to typing in a field.
+    [InlineData("quit on typing", "the listener calls LobbyManager.GameQuit, which a scene file may bind to a button's click only")]
     // Switching a component on or off is not an operation of the list either.
     [InlineData("switch", "the listener calls Component.set_enabled")]
     public void The_bundle_build_refuses_a_screen_that_binds_outside_the_list(string fault, string expected)
@@ -40,6 +42,9 @@ public sealed class SceneBindingsTests : IDisposable
             {
                 case "off the list":
                     button.onClick.AddListener(lobby.EligibleGame);
+                    break;
+                case "quit on typing":
+                    button.gameObject.AddComponent<InputField>().onValueChanged.AddListener(_ => lobby.GameQuit());
                     break;
                 case "updater":
                     button.onClick.AddListener(button.gameObject.AddComponent<ApkInstaller>().OnBtnUpdateNow);

@@ -15,6 +15,7 @@ public sealed class SceneFileTests : IDisposable
         ProcessState.Reset();
         SceneTypes.Register(typeof(Probe));
         SceneTypes.AllowOperations(typeof(Probe), nameof(Probe.Tap), nameof(Probe.Flip), nameof(Probe.Pick));
+        SceneTypes.AllowTapOperations(typeof(Probe), nameof(Probe.Leave));
     }
 
     public void Dispose() => ProcessState.Reset();
@@ -70,6 +71,9 @@ public sealed class SceneFileTests : IDisposable
 
         public void Pick(Image? image, string word) => calls.Add("Pick " + image?.name + " " + word);
 
+        // Allowed on a button's click only, as quitting is.
+        public void Leave(int n) => calls.Add("Leave " + n);
+
         // Public, but not among the operations a file may bind.
         public void Wipe(int n) => calls.Add("Wipe " + n);
     }
@@ -121,6 +125,7 @@ public sealed class SceneFileTests : IDisposable
             });
             probe.onFlip.AddListener(probe.Flip);
             probe.whenDone = () => probe.Tap(99);
+            new GameObject("Exit", root.transform).Add<Button>().onClick.AddListener(() => probe.Leave(5));
             extra?.Invoke(root, probe);
         });
         return SceneFile.WriteBuilt(SceneName);
@@ -211,6 +216,8 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("\"method\": \"Tap\"=>\"method\": \"Wipe\"", "Probe.Wipe is not an operation a scene file may bind")]
     [InlineData("\"method\": \"Tap\"=>\"method\": \"set_enabled\"", "Probe.set_enabled is not an operation a scene file may bind")]
     [InlineData("\"method\": \"Tap\"=>\"method\": \"Nowhere\"", "has no operation 'Nowhere'")]
+    // A tap-only operation moved from the button's click to another event.
+    [InlineData("\"method\": \"Tap\"=>\"method\": \"Leave\"", "Probe.Leave may be bound to a button's click only")]
     [InlineData("\"name\": \"Hidden\",=>\"name\": \"Hidden\", \"script\": \"rm\",", "unknown entry 'script'")]
     public void A_broken_file_is_refused_with_a_clear_error_and_nothing_is_built(string edit, string expected)
     {
@@ -244,6 +251,7 @@ public sealed class SceneFileTests : IDisposable
     [InlineData("static call", "cannot be stored in a scene file")]
     [InlineData("computed argument", "cannot be stored in a scene file")]
     [InlineData("operation off the list", "the listener calls Probe.Wipe, which a scene file may not bind")]
+    [InlineData("tap-only off a button", "the listener calls Probe.Leave, which a scene file may bind to a button's click only")]
     [InlineData("kept-out type", "is not registered")]
     public void What_a_file_cannot_hold_is_refused_when_written(string fault, string expected)
     {
@@ -260,6 +268,9 @@ public sealed class SceneFileTests : IDisposable
                     break;
                 case "static call":
                     probe.onTap.AddListener(() => Console.WriteLine());
+                    break;
+                case "tap-only off a button":
+                    probe.onTap.AddListener(() => probe.Leave(1));
                     break;
                 case "operation off the list":
                     probe.onTap.AddListener(() => probe.Wipe(3));

@@ -42,6 +42,32 @@ public sealed class TwoProcessTests
         }
     }
 
+    // Failed logins count in the books: ten wrong passwords spread over two processes throttle the
+    // name from that address on both, so that two processes do not allow twice the guesses.
+    [PostgresFact]
+    public async Task Wrong_passwords_on_two_processes_count_together()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        await AddUserAsync(books, "alice", 100);
+        await using var first = await ServerProcess.StartAsync(books.Database!);
+        await using var second = await ServerProcess.StartAsync(books.Database!);
+
+        for (var i = 0; i < Velmora.Server.Accounts.LoginThrottle.MaxFailures; i++)
+        {
+            await using var client = await WireClient.ConnectAsync(i % 2 == 0 ? first.GamePort : second.GamePort);
+            await client.SendAsync(WireClient.LoginText("alice", "wrong " + i, client.Key));
+            Assert.Equal("incorrect_password", (await client.NextAsync()).Msg());
+        }
+
+        // The right password is not even checked now, on either process.
+        foreach (var server in new[] { first, second })
+        {
+            await using (await LoginAsync(server.GamePort, "alice", "incorrect_password"))
+            {
+            }
+        }
+    }
+
     // Two players bet their whole balance at Drumel at the same instant, one on each process: both
     // spins settle exactly, each balance is what its spin returned, and the books balance.
     [PostgresFact]

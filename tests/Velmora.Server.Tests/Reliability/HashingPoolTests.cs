@@ -34,10 +34,11 @@ public sealed class HashingPoolTests
         Assert.Equal(["flood1", "quiet", "flood2", "flood3", "flood4", "flood5"], order);
     }
 
-    // The checks of accounts and addresses that failed lately wait behind the others, with every
-    // fourth turn while both wait, so guesses delay a clean login little and are never starved.
+    // A returning player's check goes first; the checks of accounts and addresses that failed
+    // lately wait behind the others, with every fourth turn while both wait, so guesses delay a
+    // clean login little and are never starved.
     [Fact]
-    public async Task Suspect_checks_wait_behind_clean_ones_with_a_share_of_the_turns()
+    public async Task The_lanes_serve_own_then_clean_checks_with_a_share_for_suspect_ones()
     {
         using var pool = new HashingPool(1);
         var order = new ConcurrentQueue<string>();
@@ -50,15 +51,16 @@ public sealed class HashingPoolTests
         });
         Assert.True(busy.Wait(TimeSpan.FromSeconds(10)));
 
-        Task<bool> Queue(string name, int address, bool suspect) =>
-            pool.RunAsync(IPAddress.Parse("127.0.1." + address), () => { order.Enqueue(name); return true; }, suspect);
-        var work = Enumerable.Range(1, 3).Select(i => Queue("s" + i, i, suspect: true))
-            .Concat(Enumerable.Range(1, 6).Select(i => Queue("c" + i, 10 + i, suspect: false)))
+        Task<bool> Queue(string name, int address, HashingPriority priority) =>
+            pool.RunAsync(IPAddress.Parse("127.0.1." + address), () => { order.Enqueue(name); return true; }, priority);
+        var work = Enumerable.Range(1, 3).Select(i => Queue("s" + i, i, HashingPriority.Suspect))
+            .Concat(Enumerable.Range(1, 6).Select(i => Queue("c" + i, 10 + i, HashingPriority.Clean)))
+            .Append(Queue("own", 30, HashingPriority.Own))
             .ToList();
 
         gate.Set();
         await Task.WhenAll(work.Append(first));
 
-        Assert.Equal(["c1", "c2", "c3", "s1", "c4", "c5", "c6", "s2", "s3"], order);
+        Assert.Equal(["own", "c1", "c2", "c3", "s1", "c4", "c5", "c6", "s2", "s3"], order);
     }
 }

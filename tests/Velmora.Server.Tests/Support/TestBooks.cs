@@ -168,3 +168,66 @@ internal sealed class TestBooks : IAsyncDisposable
         }
     }
 }
+
+/// <summary>
+/// A PostgreSQL cluster of one test's own (<c>scripts/test-postgres</c>), for what the shared one
+/// cannot show without breaking other tests: the database going away and coming back.
+/// </summary>
+internal sealed class PrivateCluster : IAsyncDisposable
+{
+    private readonly string _folder;
+
+    private PrivateCluster(string folder, string connectionString)
+    {
+        _folder = folder;
+        ConnectionString = connectionString;
+    }
+
+    /// <summary>The cluster's own database, made for the test.</summary>
+    public string ConnectionString { get; }
+
+    public static async Task<PrivateCluster> StartAsync()
+    {
+        var lines = (await RunAsync("start")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        await using var connection = new NpgsqlConnection(lines[1]);
+        await connection.OpenAsync();
+        await using var create = new NpgsqlCommand("CREATE DATABASE velmora", connection);
+        await create.ExecuteNonQueryAsync();
+        return new PrivateCluster(lines[0], new NpgsqlConnectionStringBuilder(lines[1]) { Database = "velmora", Timeout = 3 }.ConnectionString);
+    }
+
+    /// <summary>Stops the server as an outage would: every connection to it is cut.</summary>
+    public Task HaltAsync() => RunAsync("halt", _folder);
+
+    /// <summary>Starts it again on the same port, with everything it held.</summary>
+    public Task ResumeAsync() => RunAsync("resume", _folder);
+
+    public async ValueTask DisposeAsync()
+    {
+        NpgsqlConnection.ClearAllPools();
+        await RunAsync("stop", _folder);
+    }
+
+    private static async Task<string> RunAsync(params string[] args)
+    {
+        var folder = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(folder, "scripts", "test-postgres")))
+        {
+            folder = Path.GetDirectoryName(folder.TrimEnd(Path.DirectorySeparatorChar)) ?? throw new InvalidOperationException("scripts/test-postgres not found above the test's folder");
+        }
+
+        var info = new System.Diagnostics.ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(folder, "scripts", "test-postgres"));
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, $"scripts/test-postgres {string.Join(' ', args)} failed: {await errors}");
+        return await output;
+    }
+}
