@@ -46,9 +46,13 @@ public static class FairnessTableBuilder
         var status = Label(badge, nameof(FairnessWatch.FairnessStatus), at: new(100, 17, 190, 32), size: 24, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
 
         var panel = TableParts.Modal(root, nameof(FairnessWatch.fairnessPanel), 1400, !seedField ? 780 : 900, "Fair draw", null, out var card);
-        // Under the table's own modals, so the quit panel stays on top.
+        // The badge and the panel lie under the table's own modals, whose shades then cover the badge
+        // too, and the quit panel stays on top.
         if (root.Find("leavePanel") is { } firstModal)
+        {
+            badge.SetSiblingIndex(firstModal.GetSiblingIndex());
             panel.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
+        }
         var top = !seedField ? -390f : -450f;
         Label(card, "FairnessExplanation", at: new(0, top + 165, 1300, 140), text: Explanation, size: 24, color: Palette.White, align: TextAnchor.UpperLeft);
         var texts = new Text[Rows.Length];
