@@ -83,6 +83,8 @@ public static class DrumelScene
         var path = pathHeights.Select((y, i) => Node(t, "pathPoints" + i.ToString(CultureInfo.InvariantCulture), at: new(960, y)).transform).ToArray();
         var quit = MainMenuBuilder.QuitPanel(t, "Quit Velmora?", "You will be logged out and the game will close.");
         var quitPanel = quit.Panel;
+        TableParts.BetInPlayNote(quitPanel.transform.Find("QuitCard")!);
+        root.Add<PlayerAids.LastVisitRecorder>();
 
         var manager = root.Add<DrumelManager>(m =>
         {

@@ -117,6 +117,8 @@ public static partial class TimedTableScene
         var quitCard = Panel(quit.transform, "QuitPannelCard", at: new(0, 0, 720, 380)).transform;
         Label(quitCard, "QuitHeading", at: new(0, -110, 640, 56), text: "Quit Velmora?", size: 40, color: Palette.Gold, style: FontStyle.Bold);
         Label(quitCard, "QuitText", at: new(0, -30, 640, 80), text: "You will be logged out and the game will close.", size: 28, color: Palette.White);
+        TableParts.BetInPlayNote(quitCard);
+        root.Add<PlayerAids.LastVisitRecorder>();
         var stayQuit = Button(quitCard, "CloseQuitPannel", at: new(-150, 110, 240, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
         var gameQuit = Button(quitCard, nameof(TimedRoundController.GameQuit), at: new(150, 110, 240, 76), sprite: SpriteNames.ButtonRed, caption: "Quit");
         quit.SetActive(false);
