@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Velmora.Server.Tests.Support;
 
 namespace Velmora.Server.Tests;
 
@@ -17,29 +17,12 @@ public sealed class ProgramTests
     [InlineData(2)]
     public async Task Help_prints_the_usage_and_succeeds(int status, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"));
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
+        var (exit, output, errors) = await ServerProgram.RunAsync(args);
 
-        using var program = Process.Start(info)!;
-        var output = program.StandardOutput.ReadToEndAsync();
-        var errors = program.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await program.WaitForExitAsync(timeout.Token);
-
-        Assert.Equal(status, program.ExitCode);
-        var usage = status == 0 ? await output : await errors;
+        Assert.Equal(status, exit);
+        var usage = status == 0 ? output : errors;
         Assert.Contains("Usage:", usage, StringComparison.Ordinal);
         Assert.Contains("users add NAME", usage, StringComparison.Ordinal);
-        Assert.Equal("", status == 0 ? await errors : await output);
+        Assert.Equal("", status == 0 ? errors : output);
     }
 }

@@ -45,6 +45,7 @@ public static class SceneBindings
         [
             "SetCoinValue", "GetNumberBetData", "GetOtherBetData", "GetGroupBetData", "NumberBetRightClick", "OtherBetRightClick",
             "GroupBetRightClick", "ClearBet", "DoubleUp", "ReplayButton", "UndoLastTap", "SendBetDataToServer", "Checkbox", "Plus", "Minus",
+            "OpenChainStops", "CloseChainStops",
         ]),
         (typeof(DrumelManager), ["GameRulesPanelON", "HistoryPanelON", "LeavePanelON", "QiutPannelOpen", "GoToLobby", "Logout", "GameQuit"]),
         (typeof(HighlightNumbers),

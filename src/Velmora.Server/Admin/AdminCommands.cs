@@ -109,7 +109,8 @@ internal static class AdminCommands
     }
 
     /// <summary><c>users limits NAME</c>: the limits in force, those waiting, and any exclusion.</summary>
-    public static async Task<int> ShowLimitsAsync(CommandLine line, string name, TextWriter output)
+    /// <param name="time">The clock that says what is in force and what waits; the system's when null.</param>
+    public static async Task<int> ShowLimitsAsync(CommandLine line, string name, TextWriter output, TimeProvider? time = null)
     {
         await using var db = await OpenAsync(line).ConfigureAwait(false);
         if (await db.FindAccountAsync(name).ConfigureAwait(false) is not { } account)
@@ -118,7 +119,7 @@ internal static class AdminCommands
             return 1;
         }
 
-        var limits = new LimitsService(db, TimeProvider.System);
+        var limits = new LimitsService(db, time ?? TimeProvider.System);
         var view = await limits.ReadAsync(account.Id).ConfigureAwait(false);
         foreach (var kind in LimitsService.Kinds)
         {

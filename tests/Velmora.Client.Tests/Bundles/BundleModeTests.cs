@@ -227,4 +227,88 @@ public sealed class BundleModeTests : IAsyncLifetime
         Assert.DoesNotContain(Since(mark), l => l.Contains("not found in loaded bundles", StringComparison.Ordinal));
         Assert.False(BundleWorld.IsLoaded("Lobby"));
     }
+
+    [Fact]
+    public void A_host_that_sends_every_file_without_end_is_cut_off_and_the_login_screen_comes_from_the_application()
+    {
+        // Protects memory: the version file is read up to 64 KiB and the configuration up to 1 MiB, then the game goes on.
+        using var host = new EndlessHost();
+        _world.Boot();
+        ClientSettings.ContentHostUrl = host.Url;
+        var mark = Mark();
+        Assert.True(_world.RunUntil(() => BundleWorld.IsLoaded("MainMenu"), maxFrames: 1200));
+        var lines = Since(mark);
+        Assert.Contains("Update check failed: The download is larger than 65536 bytes.", lines);
+        Assert.Contains("Failed to load manifest: The download is larger than 1048576 bytes.", lines);
+        Assert.True(SceneManager.GetSceneByName("MainMenu")!.buildIndex >= 0);
+        Assert.Equal(MainController.DownloadFailedMessage, UIController.Instance!.noticeText!.text);
+        // What got out before the client hung up: both bounds and the sockets' buffers.
+        Assert.InRange(host.Sent, 1L << 20, 32L << 20);
+    }
+
+    /// <summary>A loopback HTTP host that answers every request with a body that never ends.</summary>
+    private sealed class EndlessHost : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener _listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
+        private long _sent;
+
+        public EndlessHost()
+        {
+            _listener.Start();
+            Url = $"http://127.0.0.1:{((System.Net.IPEndPoint)_listener.LocalEndpoint).Port}/";
+            _ = Task.Run(Serve);
+        }
+
+        public string Url { get; }
+
+        public long Sent => Interlocked.Read(ref _sent);
+
+        private async Task Serve()
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                System.Net.Sockets.TcpClient client;
+                try
+                {
+                    client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or System.Net.Sockets.SocketException or ObjectDisposedException)
+                {
+                    return;
+                }
+                _ = Task.Run(() => Flood(client));
+            }
+        }
+
+        private async Task Flood(System.Net.Sockets.TcpClient client)
+        {
+            using (client)
+            {
+                try
+                {
+                    var stream = client.GetStream();
+                    // The request itself does not matter: every path gets the same endless answer.
+                    _ = await stream.ReadAsync(new byte[4096], _stop.Token);
+                    await stream.WriteAsync("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n"u8.ToArray(), _stop.Token);
+                    var block = new byte[64 * 1024];
+                    while (true)
+                    {
+                        await stream.WriteAsync(block, _stop.Token);
+                        Interlocked.Add(ref _sent, block.Length);
+                    }
+                }
+                catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException or ObjectDisposedException)
+                {
+                    // The client hung up, or the test ended.
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
+    }
 }

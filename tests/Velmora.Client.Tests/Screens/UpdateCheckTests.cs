@@ -335,6 +335,26 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.False(Active("appInstallErrorToastObject"));
     }
 
+    [Fact]
+    public void A_signed_rollback_is_installed_marked_as_such_and_chosen_for_the_next_start()
+    {
+        // Protects a deliberate rollback from being passed over at the next start for the newer version beside it.
+        using var content = new ContentServer();
+        content.Package = Zip(["Velmora.Desktop.dll"]);
+        content.Version = Signed("1.3.9", content.Url + "pkg.zip", content.Package, rollback: true);
+        Boot(content.Url);
+        Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
+        _host.Click("OnBtnUpdateNow");
+        Assert.True(RunUntil(() => Active("OnBtnRestartNow")));
+
+        var folder = Path.Combine(_data, "updates", "1.3.9");
+        var kept = JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(Path.Combine(folder, Platform.APKInstaller.ReleaseFileName)), Platform.APKInstaller.ReleaseJson)!;
+        Assert.True(kept.rollback);
+        Assert.Null(Platform.ReleaseSignature.Problem(kept));
+        Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(folder, Platform.APKInstaller.VersionFileName)));
+        Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(_data, "updates", Platform.APKInstaller.ChosenFileName)));
+    }
+
     [Theory]
     // The host starts the program again: this one quits at once.
     [InlineData("starts", true, "")]

@@ -12,10 +12,12 @@ public sealed class LimitsTests
 
     // Protects the 24 h rule: a first or lower limit holds at once, a higher one (or none) waits a day
     // on the server's clock, listed as pending with its time, and a new choice replaces the waiting one.
-    [Fact]
-    public async Task Lowering_is_immediate_and_raising_waits_a_day()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Lowering_is_immediate_and_raising_waits_a_day(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         await using var client = await server.LoginAsync("alice");
 
         await client.SendAsync(SetLimits(client.Key, ",\"loss_day\":100,\"loss_month\":900"));
@@ -49,11 +51,13 @@ public sealed class LimitsTests
     // more is refused and books nothing, at both kinds of table. A coin on each of the 37 numbers loses
     // exactly one coin a spin, so the figures do not depend on the draw.
     [Theory]
-    [InlineData("drumel")]
-    [InlineData("tamzel")]
-    public async Task A_bet_past_the_lowest_loss_limit_is_refused_at_the_edge(string table)
+    [OnBooks(Books.Sqlite, "drumel")]
+    [OnBooks(Books.Sqlite, "tamzel")]
+    [OnBooks(Books.Postgres, "drumel")]
+    [OnBooks(Books.Postgres, "tamzel")]
+    public async Task A_bet_past_the_lowest_loss_limit_is_refused_at_the_edge(Books books, string table)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         await using var client = await server.LoginAsync("alice");
         await client.SendAsync(SetLimits(client.Key, ",\"loss_day\":500,\"loss_week\":40"));
         await client.WaitForAsync("limits");
@@ -97,10 +101,12 @@ public sealed class LimitsTests
     }
 
     // Protects the top-up limit: a top-up that would take the day's top-ups over it is refused and books nothing; a day later it is taken.
-    [Fact]
-    public async Task A_top_up_over_the_daily_limit_is_refused()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task A_top_up_over_the_daily_limit_is_refused(Books books)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(books, null, "alice");
         await using var client = await server.LoginAsync("alice");
         await client.SendAsync(SetLimits(client.Key, ",\"topup_day\":100"));
         await client.WaitForAsync("limits");

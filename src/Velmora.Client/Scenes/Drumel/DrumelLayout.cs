@@ -128,6 +128,7 @@ public static class DrumelLayout
         table.chipClickSound = sounds.Chip;
         table.buttonClickSound = sounds.Button;
         table.jsonResetData = ResetTemplate;
+        DrumelChainStops.Build(surface, table);
         return table;
     }
 

@@ -455,6 +455,61 @@ public sealed class DrumelChainTests : IAsyncLifetime
         Assert.Equal("10250.00", GameObject.Find("balance")!.GetComponent<Velmora.Engine.UI.Text>()!.text);
     }
 
+    // Protects the chain's stop conditions: a coin of 5 on each of the 37 numbers always returns 180,
+    // so each spin loses exactly 5 and wins exactly 180, and the chain must stop at the first
+    // condition met, at its edge, and say which.
+    [Theory]
+    //          loss  win       below    spins  notice
+    [InlineData("200", "", "", 4, "the next spin could pass your chain loss limit of 200.00")] // lost 15 + 185 = 200 goes; 20 + 185 does not
+    [InlineData("", "180", "", 1, "a single win of 180.00 (at or above 180.00)")] // at the amount: stops
+    [InlineData("", "180.01", "", 10, null)] // a cent above every win: the count runs out
+    [InlineData("", "", "9985", 4, "the balance 9980.00 is below 9985.00")] // 9985 is not below; 9980 is
+    [InlineData("500", "1000", "9990", 3, "the balance 9985.00 is below 9990.00")] // the first one met wins
+    public void A_chain_stops_at_the_first_condition_met(string loss, string win, string below, int spins, string? notice)
+    {
+        Open();
+        Click("SetCoinValue:5");
+        for (var n = 0; n <= 36; n++)
+            Click("GetNumberBetData:" + n.ToString(CultureInfo.InvariantCulture));
+        Click("OpenChainStops");
+        _rig.Host.Type("chainLossField", loss);
+        _rig.Host.Type("chainWinField", win);
+        _rig.Host.Type("chainBalanceField", below);
+        Click("CloseChainStops");
+        Assert.False(Table.chainStopsPanel!.activeSelf);
+        Chain(10);
+        Click("SendBetDataToServer");
+        RunToRest(spins);
+
+        Assert.Equal(spins, Spins);
+        Assert.All(_results, r => Assert.Equal(180, r.winning_money));
+        Assert.Equal(notice is null ? "" : "Auto spins stopped: " + notice, notice is null ? "" : Table.chainStopText!.text);
+        Assert.Equal(0, DrumelBetManager.AutoSpinCount);
+        Assert.True(Released);
+        Assert.Equal(1_000_000 - spins * 500, LedgerCents);
+    }
+
+    // Protects the panel against amounts that are none: it stays open, says so, and keeps the stops as they were.
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("ten")]
+    [InlineData("1.005")]
+    [InlineData("1e9999")]
+    public void A_stop_that_is_no_amount_changes_nothing(string text)
+    {
+        Open();
+        Click("OpenChainStops");
+        _rig.Host.Type("chainLossField", "100");
+        Click("CloseChainStops");
+        Click("OpenChainStops");
+        _rig.Host.Type("chainWinField", text);
+        Click("CloseChainStops");
+
+        Assert.True(Table.chainStopsPanel!.activeSelf);
+        Assert.Equal("Amounts only, like 100 or 12.50", Table.chainStopsStatus!.text);
+        Assert.Equal((100, 0), (Table.chainLossLimit, Table.chainWinStop));
+    }
+
     /// <summary>Marks the game time of each routine's release line.</summary>
     private sealed class ReleaseLog(List<(string What, double At)> marks) : ILogSink
     {

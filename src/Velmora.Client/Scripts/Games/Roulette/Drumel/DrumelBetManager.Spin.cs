@@ -183,6 +183,8 @@ public sealed partial class DrumelBetManager
         if (SpiButton != null)
             SpiButton.interactable = false;
         SetShown(OverallBlock, true);
+        if (isAutoCheck && AutoSpinCount > 0)
+            BeginChain();
         AutoSpinCount = isAutoCheck ? Math.Max(AutoSpinCount - 1, 0) : 0;
         SetText(AutoSpinText, Count(AutoSpinCount));
         SendBet();
@@ -305,6 +307,10 @@ public sealed partial class DrumelBetManager
                 SetShown(OverallBlock, false);
                 if (SpiButton != null)
                     SpiButton.interactable = true;
+            }
+            else if (ChainStopMet() is { } why)
+            {
+                StopChain(why);
             }
         }
         DrumelManager.AutoSpinReplayBetCheck = true;
