@@ -47,6 +47,17 @@ public static class LobbyBuilder
         Label(t, "LobbyHeading", at: new(960, 185, 1200, 64),
             text: "Choose your table", size: 44, color: Palette.Gold, style: FontStyle.Bold);
 
+        // Once after a login: what became of a bet still in play when the program last closed.
+        var lastVisit = Picture(t, nameof(PlayerAids.LastVisitNotice.lastVisitNotice), at: new(960, 132, 1400, 72), sprite: SpriteNames.Toast).gameObject;
+        var lastVisitText = Label(lastVisit.transform, nameof(PlayerAids.LastVisitNotice.lastVisitText), at: new(0, 0, 1360, 64), size: 24, color: Palette.White);
+        lastVisit.Add<NotificationManager>(n => n.timer = 10f);
+        lastVisit.SetActive(false);
+        root.Add<PlayerAids.LastVisitNotice>(n =>
+        {
+            n.lastVisitNotice = lastVisit;
+            n.lastVisitText = lastVisitText;
+        });
+
         var slots = new Transform[SlotX.Length];
         for (var i = 0; i < slots.Length; i++)
             slots[i] = Node(t, "RGIconPlace" + i, at: new(SlotX[i], SlotY)).transform;

@@ -94,10 +94,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var sounds = Task.Run(SoundBank.Open);
         try
         {
-            var flags = ConfigFlags.ResizableWindow;
-            if (settings.WindowFullscreen)
-                flags |= ConfigFlags.FullscreenMode;
-            Raylib.SetConfigFlags(flags);
+            // Fullscreen is a borderless window over the whole monitor rather than a change of video
+            // mode: a mode the screen cannot take would leave the game in a corner of it. The frame is
+            // letterboxed into whatever size the monitor has.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             // Without a display the window library only warns and every later call would crash, so
             // its warnings give way to one line of ours.
             var opened = NativeLog.Capture(
@@ -112,6 +112,8 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
                 windowOpen.TrySetCanceled();
                 throw new NoDisplayException();
             }
+            if (settings.WindowFullscreen)
+                FillMonitor();
             Raylib.SetExitKey(KeyboardKey.Null);
             // The host paces frames itself, so that an idle frame sleeps instead of spinning.
             Raylib.SetTargetFPS(0);
@@ -130,6 +132,20 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         {
             windowOpen.TrySetResult();
         }
+    }
+
+    private static void FillMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleBorderlessWindowed();
+        // Some window systems keep the old size after the toggle; the monitor's size is asked for outright.
+        if (width > 0 && height > 0 && (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height))
+        {
+            Raylib.SetWindowPosition(0, 0);
+            Raylib.SetWindowSize(width, height);
+        }
+        Debug.LogNotice($"Fullscreen: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} on a monitor of {width}x{height}");
     }
 
     private void RunWithResources(Action boot, Task<(FontSet Fonts, PreparedAtlas Atlas)> art, Task<SoundBank> sounds)
@@ -231,7 +247,11 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
             AttachArt();
-            if (Raylib.WindowShouldClose() || _closeRequested)
+            // The window's close button asks first while a bet is in play; a signal quits at once.
+            var closing = Raylib.WindowShouldClose();
+            if (closing && !_closeRequested && TableExits.AskBeforeClosing())
+                closing = false;
+            if (closing || _closeRequested)
             {
                 Application.Quit();
                 break;

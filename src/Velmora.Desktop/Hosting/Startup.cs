@@ -46,15 +46,28 @@ public static class Startup
         Debug.LogNotice($"Velmora {Application.version}");
     }
 
+    // The other window's server, when this program found one running on its data folder.
+    private static (int Game, int History, string Content)? _shared;
+
     /// <summary>Starts the embedded server when no game server is set.</summary>
     public static async Task<ReferenceServer?> StartServerAsync(DesktopSettings settings)
     {
         if (!settings.Embedded)
             return null;
         var folder = Path.Combine(Application.persistentDataPath, "server");
+        if (!EmbeddedServerShare.TryClaim(folder))
+        {
+            // A second window on the same data folder plays against the first window's server.
+            _shared = EmbeddedServerShare.ReadOther(folder);
+            Debug.LogNotice(_shared is null
+                ? "Velmora is already running on this data folder, but its server's ports cannot be read."
+                : "Velmora is already running on this data folder: this window plays against its server.");
+            return null;
+        }
         try
         {
             var server = await EmbeddedServer.StartAsync(settings, folder).ConfigureAwait(false);
+            EmbeddedServerShare.Publish(folder, server);
             // In bundle mode the embedded content host serves this program's own bundle build.
             if (settings.BundlesEnabled && settings.ContentHostUrl is null && server.ContentFolder is { } content && server.ContentBaseUrl is { } url)
                 BundleContent.Publish(content, url.ToString());
@@ -84,10 +97,22 @@ public static class Startup
             // The embedded server has no certificate: its loopback links stay plain.
             ClientSettings.Tls = false;
         }
+        else if (settings.Embedded && _shared is { } other)
+        {
+            ClientSettings.GameServerHost = "127.0.0.1";
+            ClientSettings.GameServerPort = other.Game;
+            ClientSettings.HistoryServerHost = "127.0.0.1";
+            ClientSettings.HistoryServerPort = other.History;
+            ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? other.Content;
+            ClientSettings.LocalMode = true;
+            ClientSettings.DemoUser = settings.DemoUser;
+            ClientSettings.Tls = false;
+        }
         else
         {
             ClientSettings.GameServerHost = settings.Embedded ? "127.0.0.1" : settings.GameServerHost;
             ClientSettings.GameServerPort = settings.GameServerPort;
+            ClientSettings.GameServers = settings.GameServerHosts;
             ClientSettings.HistoryServerHost = settings.HistoryServerHost.Length > 0 ? settings.HistoryServerHost : null;
             ClientSettings.HistoryServerPort = settings.HistoryServerPort;
             ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? string.Empty;

@@ -88,20 +88,23 @@ public static class TextLayout
 
     /// <summary>
     /// Lays the runs with every size grown by up to <paramref name="scale"/> (1.0-1.5): the largest
-    /// scale, from <paramref name="scale"/> down in steps of 0.05, whose lines fit the rectangle, so a
-    /// larger text never spills over its neighbours. Text that does not fit even at its own size is laid at it.
+    /// scale, from <paramref name="scale"/> down in steps of 0.05, whose lines fit the rectangle in no more
+    /// lines than at its own size, so a larger text never spills over its neighbours nor wraps where it
+    /// did not. Text that does not fit even at its own size is laid at it.
     /// </summary>
     public static List<TextLine> LayScaled(IReadOnlyList<RichTextRun> runs, float width, float height, bool wrap, TextAnchor alignment, Measure measure, float scale)
     {
+        var own = Lay(runs, width, height, wrap, alignment, measure);
         for (var s = Math.Min(scale, 1.5f); s > 1.001f; s -= 0.05f)
         {
             var factor = s;
             var grown = runs.Select(r => r with { Size = (int)MathF.Round(r.Size * factor) }).ToList();
             var lines = Lay(grown, width, height, wrap, alignment, measure);
-            if (Fits(lines, width, height))
+            // Growing never breaks a line that fits at the text's own size ("2 to 1" stays one line).
+            if (lines.Count <= own.Count && Fits(lines, width, height))
                 return lines;
         }
-        return Lay(runs, width, height, wrap, alignment, measure);
+        return own;
     }
 
     private static bool Fits(List<TextLine> lines, float width, float height) =>

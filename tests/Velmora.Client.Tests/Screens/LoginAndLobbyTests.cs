@@ -80,6 +80,57 @@ public sealed class LoginAndLobbyTests : IDisposable
     }
 
     [Fact]
+    public async Task A_bet_in_play_when_the_program_quit_is_told_once_at_the_next_login()
+    {
+        // Protects the player who closed mid-round: the next login of the same player says, once, what
+        // became of the bet; a later login says nothing.
+        var folder = Directory.CreateTempSubdirectory("velmora-last-visit-").FullName;
+        try
+        {
+            var log = new ServerLines();
+            await using var server = await StartServerAsync(log: log);
+            Application.persistentDataPath = folder;
+            var client = new BootedClient(server.GamePort, realTables: true);
+            client.LogIn(Player, Secret);
+            Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+            client.Host.Step();
+            client.Host.Click("SelectGame:DrumelNormal");
+            Assert.True(client.RunUntil(() => IsLoaded("DrumelNormal") && DrumelBetManager.isUserAlreadyBet));
+            client.Host.Step();
+            client.Host.Click("SetCoinValue:50");
+            client.Host.Click("GetOtherBetData:odd_bet");
+            client.Host.Click("SendBetDataToServer");
+            Assert.True(TableExits.BetInPlay);
+            Application.Quit();
+
+            // The next start: the same data folder, a fresh process, once the server has seen the old one go.
+            ProcessState.Reset();
+            Assert.True(log.WaitFor("Session of " + Player + " ended", TimeSpan.FromSeconds(15)));
+            Application.persistentDataPath = folder;
+            client = new BootedClient(server.GamePort);
+            for (var visit = 0; visit < 2; visit++)
+            {
+                client.LogIn(Player, Secret);
+                Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
+                client.Host.Step();
+                client.Host.Step();
+                var notice = Find("lastVisitNotice");
+                var said = visit == 0 ? Text("lastVisitText") : null;
+                Assert.Equal(visit == 0 ? "Your bet of 50 at Drumel from your last visit was settled by the server, or refunded if its round was never played; the balance shown includes it." : null, said);
+                Assert.Equal(visit == 0, notice is not null);
+                var key = Globe.SessionKey;
+                client.Host.Click("Logout");
+                Assert.True(client.RunUntil(() => IsLoaded("MainMenu") && !IsLoaded("Lobby") && Find("UserText") is not null && Globe.SessionKey != key));
+                client.Host.Step();
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Login_failures_show_their_texts_and_the_password_never_reaches_the_log()
     {
         // Protects the failure texts against the real server and the masking of every logged message.
@@ -105,7 +156,7 @@ public sealed class LoginAndLobbyTests : IDisposable
     [Theory]
     // Each failure name shows its own text, and a later one replaces the earlier.
     [InlineData(new[] { "incorrect_password", "user_not_exist" }, "User not Exist")]
-    [InlineData(new[] { "user_already_logged_in" }, "User Already Logged in")]
+    [InlineData(new[] { "user_already_logged_in" }, "User Already Logged in: playing elsewhere")]
     [InlineData(new[] { "incorrect_password" }, "Please check Your Password")]
     // A name the login screen does not know leaves the text as it was.
     [InlineData(new[] { "incorrect_password", "version_wrong" }, "Please check Your Password")]
@@ -277,7 +328,7 @@ public sealed class LoginAndLobbyTests : IDisposable
 
     private static string SessionKey(string key) => "{\"msg\":\"user_session_key\",\"session_key\":\"" + key + "\"}";
 
-    private static async Task<ReferenceServer> StartServerAsync(bool answerUserNotExist = false)
+    private static async Task<ReferenceServer> StartServerAsync(bool answerUserNotExist = false, Microsoft.Extensions.Logging.ILoggerProvider? log = null)
     {
         var options = new ReferenceServerOptions
         {
@@ -288,7 +339,9 @@ public sealed class LoginAndLobbyTests : IDisposable
             EnableContentHost = false,
             MessageGapMs = 0,
             PasswordIterations = 1000,
-            LoggerFactory = Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance,
+            LoggerFactory = log is null
+                ? Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance
+                : new Microsoft.Extensions.Logging.LoggerFactory([log]),
         };
         options.Accounts.Add(new SeedAccount(Player, Secret, ReferenceServer.AllGames, 10000m));
         return await ReferenceServer.StartAsync(options);
@@ -375,6 +428,48 @@ public sealed class LoginAndLobbyTests : IDisposable
             Host.Type("newPasswordInputField", newPassword);
             Host.Type("confirmPasswordInputField", confirm);
             Host.Click("ForgetValidation");
+        }
+    }
+
+    /// <summary>The reference server's log lines, so a test can wait for what the server has done.</summary>
+    private sealed class ServerLines : Microsoft.Extensions.Logging.ILoggerProvider, Microsoft.Extensions.Logging.ILogger
+    {
+        private readonly List<string> _lines = [];
+
+        public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (_lines)
+            {
+                _lines.Add(formatter(state, exception));
+                Monitor.PulseAll(_lines);
+            }
+        }
+
+        /// <summary>Waits (bounded) for a line that starts with <paramref name="start"/>.</summary>
+        public bool WaitFor(string start, TimeSpan timeout)
+        {
+            var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+            lock (_lines)
+            {
+                while (!_lines.Exists(l => l.StartsWith(start, StringComparison.Ordinal)))
+                {
+                    var left = until - Environment.TickCount64;
+                    if (left <= 0)
+                        return false;
+                    Monitor.Wait(_lines, TimeSpan.FromMilliseconds(left));
+                }
+                return true;
+            }
+        }
+
+        public void Dispose()
+        {
         }
     }
 }

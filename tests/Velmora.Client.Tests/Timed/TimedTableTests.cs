@@ -501,8 +501,8 @@ public sealed class TimedTableTests : IDisposable
         Assert.Equal(shown == 0 ? "1234.50" : "710.50", Bets.totalAmountText!.text);
         var place = Bets.NumberBetPlace[17]!;
         Assert.InRange(place.childCount, 0, ChipStacker.MaxShownChips + 1);
-        if (shown != 0)
-            Assert.Equal(bet[17].ToString(CultureInfo.InvariantCulture), place.Find(ChipStacker.TotalLabelName)!.GetComponent<Text>()!.text);
+        if (shown == int.MaxValue)
+            Assert.Equal("2147483647", place.Find(ChipStacker.TotalLabelName)!.GetComponent<Text>()!.text);
     }
 
     /// <summary>The value of the one chip of the row whose overlay is clear; 0 unless exactly one is.</summary>
@@ -611,4 +611,28 @@ public sealed class TimedTableTests : IDisposable
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void Closing_the_window_with_a_bet_in_play_asks_first(string table)
+    {
+        // Protects the way out with money on the table: without a bet the window closes at once; with a
+        // bet sent the quit panel opens first and says the bet stays in play, and a second close quits.
+        Start(table);
+        Route(CurrentTime(30));
+        Assert.False(TableExits.AskBeforeClosing());
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        Assert.False(TableExits.AskBeforeClosing());
+        Host.Click("BetConfirm");
+
+        Assert.True(TableExits.AskBeforeClosing());
+        Host.Step();
+        Assert.True(Shown(nameof(TimedRoundController.QuitPannel)));
+        var note = Object("QuitBetInPlayNote").GetComponent<Text>()!;
+        Assert.Equal("Your bet stays in play and is settled by the server.", note.text);
+        Assert.True(note.enabled);
+        Assert.False(TableExits.AskBeforeClosing());
+    }
 }

@@ -68,6 +68,8 @@ public sealed class TextLayoutTests
     [InlineData("abcdefghij", 15f, 100f, false, 20)]
     // Wrapped text grows while its lines still fit the height: two lines of 25 × 1.2 fit 60, of 26 × 1.2 do not.
     [InlineData("abcde abcde", 14f, 60f, true, 25)]
+    // A caption on one line at its own size keeps one line: "2 to 1" grows to 24 (14.4 wide), not to 30 in two lines.
+    [InlineData("2 to 1", 14f, 100f, true, 24)]
     public void Scaled_text_grows_only_as_far_as_its_box_allows(string text, float width, float height, bool wrap, int size)
     {
         // Protects the text scale setting: larger text never spills over its neighbours.

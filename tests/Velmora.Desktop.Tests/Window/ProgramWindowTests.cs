@@ -80,6 +80,63 @@ public sealed class ProgramWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Fullscreen_fills_the_screen_at_any_size_letterboxed_when_the_aspect_differs()
+    {
+        // Protects fullscreen on a screen whose mode cannot change: the window covers the whole screen
+        // (not a 1280 x 720 corner of it) and the 16:9 frame is letterboxed into it.
+        foreach (var (width, height, bar) in ((int, int, int)[])[(1920, 1080, 0), (1600, 1200, 150)])
+        {
+            _program?.Dispose();
+            _program = AutomationDriver.Start(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"), _data, (width, height), "--Window:Fullscreen=true");
+            WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+            var shot = Path.Combine(_data, $"fullscreen-{width}.png");
+            var reply = Ask($"{{\"cmd\":\"screenshot\",\"file\":{JsonSerializer.Serialize(shot)}}}");
+            Assert.Equal((width, height), (reply.GetProperty("width").GetInt32(), reply.GetProperty("height").GetInt32()));
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((width, height), (image.Width, image.Height));
+                static int Sum(Color c) => c.R + c.G + c.B;
+                // The felt reaches the middle of both halves; the bars, where there are any, are black.
+                Assert.True(Sum(Raylib.GetImageColor(image, width / 4, height / 2)) > 30, "no felt left of the middle");
+                Assert.True(Sum(Raylib.GetImageColor(image, width * 3 / 4, height * 3 / 4)) > 30, "no felt in the lower right");
+                var top = Sum(Raylib.GetImageColor(image, width / 2, Math.Max(1, bar / 2)));
+                if (bar > 0)
+                    Assert.Equal(0, top);
+                else
+                    Assert.True(top > 30, "the top edge is not drawn");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_second_window_on_the_same_account_is_told_the_account_is_playing_elsewhere()
+    {
+        // Protects one account in one place: a second program on the same data folder plays against the
+        // first one's embedded server (not a second server on the same database), which refuses the account twice.
+        Start();
+        WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+        Ask("{\"cmd\":\"type\",\"name\":\"UserText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"type\",\"name\":\"PasswordText\",\"text\":\"demo\",\"clear\":true}");
+        Ask("{\"cmd\":\"click\",\"name\":\"GameLogin\"}");
+        WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+
+        using var second = AutomationDriver.Start(Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"), _data, (1280, 720));
+        second.WaitForScene("MainMenu", TimeSpan.FromSeconds(60));
+        second.Do("type", ("name", "UserText"), ("text", "demo"), ("clear", true));
+        second.Do("type", ("name", "PasswordText"), ("text", "demo"), ("clear", true));
+        second.Do("click", ("name", "GameLogin"));
+        Assert.True(second.WaitUntil(() => second.TextOf("DisplyMsg") == "User Already Logged in: playing elsewhere", TimeSpan.FromSeconds(30)),
+            "shown: " + second.TextOf("DisplyMsg"));
+        Assert.Contains(second.Output, l => l.Contains("this window plays against its server", StringComparison.Ordinal));
+        Assert.Equal(["MainScene", "MainMenu"], second.Scenes());
+    }
+
+    [WindowFact]
     public void A_one_pixel_window_and_bad_requests_leave_it_running()
     {
         // Protects against bad input: a window shrunk to one pixel, requests that are not JSON or name no object.

@@ -83,6 +83,8 @@ public static class DrumelScene
         var path = pathHeights.Select((y, i) => Node(t, "pathPoints" + i.ToString(CultureInfo.InvariantCulture), at: new(960, y)).transform).ToArray();
         var quit = MainMenuBuilder.QuitPanel(t, "Quit Velmora?", "You will be logged out and the game will close.");
         var quitPanel = quit.Panel;
+        TableParts.BetInPlayNote(quitPanel.transform.Find("QuitCard")!);
+        root.Add<PlayerAids.LastVisitRecorder>();
 
         var manager = root.Add<DrumelManager>(m =>
         {
@@ -113,7 +115,7 @@ public static class DrumelScene
         DrumelChainStops.Build(t, table);
         PlayerAidsTableBuilder.Build(new(t, bar, surface, table, null, null, EventsConstants.DRUMEL_RESULT, [.. strip.OfType<Text>()], "SendBetDataToServer",
             DrumelLayout.ChipValues, new(1250, 1040, 100, 40), new(1385, 1040, 140, 40), new(1110, 1040, 150, 40)));
-        FairnessTableBuilder.Build(t, bar, -375, "DRUMEL_roulette_normal", EventsConstants.DRUMEL_RESULT, ["drumel_roulette_normal_bet"], seedField: true);
+        FairnessTableBuilder.Build(t, bar, 130, "DRUMEL_roulette_normal", EventsConstants.DRUMEL_RESULT, ["drumel_roulette_normal_bet"], seedField: true);
 
         TableParts.FadeWhileCovered(root, [table.OverallBlock!],
             [.. DrumelLayout.ChipValues.Select(v => "SetCoinValue:" + v.ToString(CultureInfo.InvariantCulture)), "ClearBet", "ReplayButton", "DoubleUp", nameof(PlayerAids.IAidedTable.UndoLastTap)]);

@@ -143,6 +143,11 @@ public static class TableParts
         });
     }
 
+    /// <summary>The quit card's line on a bet in play: what closing does to it.</summary>
+    public static void BetInPlayNote(Transform card) =>
+        Label(card, "QuitBetInPlayNote", at: new(0, 42, 680, 36), text: TableExits.BetInPlayText, size: 22, color: Palette.Gold, style: FontStyle.Bold)
+            .gameObject.Add<BetInPlayNote>();
+
     public static Transform FindDeep(this Transform t, string name) =>
         FindDeepOrNull(t, name) ?? throw new InvalidOperationException($"The betting surface has no '{name}'.");
 

@@ -117,6 +117,8 @@ public static partial class TimedTableScene
         var quitCard = Panel(quit.transform, "QuitPannelCard", at: new(0, 0, 720, 380)).transform;
         Label(quitCard, "QuitHeading", at: new(0, -110, 640, 56), text: "Quit Velmora?", size: 40, color: Palette.Gold, style: FontStyle.Bold);
         Label(quitCard, "QuitText", at: new(0, -30, 640, 80), text: "You will be logged out and the game will close.", size: 28, color: Palette.White);
+        TableParts.BetInPlayNote(quitCard);
+        root.Add<PlayerAids.LastVisitRecorder>();
         var stayQuit = Button(quitCard, "CloseQuitPannel", at: new(-150, 110, 240, 76), sprite: SpriteNames.ButtonDark, caption: "Stay", captionColor: Palette.Gold);
         var gameQuit = Button(quitCard, nameof(TimedRoundController.GameQuit), at: new(150, 110, 240, 76), sprite: SpriteNames.ButtonRed, caption: "Quit");
         quit.SetActive(false);
@@ -167,7 +169,7 @@ public static partial class TimedTableScene
         RouletteWheelView.Animate(root, wheelParts, table.winningNumberText, Sound);
         PlayerAidsTableBuilder.Build(new(t, bar, surface, table, manager, reconnect, look.Profile.ServerResultEvent, historyTexts, "BetConfirm",
             RouletteFacts.ChipValues, PlayerAidsTableBuilder.TimedButtons.Undo, PlayerAidsTableBuilder.TimedButtons.Saved, PlayerAidsTableBuilder.TimedButtons.HotCold));
-        FairnessTableBuilder.Build(t, bar, -375, look.Profile.GameType, look.Profile.ServerResultEvent, [look.Profile.BetMsg, look.Profile.ConfirmMsg], seedField: false);
+        FairnessTableBuilder.Build(t, bar, 15, look.Profile.GameType, look.Profile.ServerResultEvent, [look.Profile.BetMsg, look.Profile.ConfirmMsg], seedField: false);
 
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];

@@ -103,7 +103,8 @@ public sealed class UserAuthController : Component
     {
         var text = msg switch
         {
-            "user_already_logged_in" => "User Already Logged in",
+            // The server refuses an account that is logged in on another connection: another window or device.
+            "user_already_logged_in" => "User Already Logged in: playing elsewhere",
             "incorrect_password" => "Please check Your Password",
             "user_not_exist" => "User not Exist",
             _ => null,

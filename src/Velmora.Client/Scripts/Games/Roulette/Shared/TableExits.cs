@@ -22,6 +22,38 @@ public static class TableExits
         panel?.SetActive(true);
     }
 
+    /// <summary>The note a table's quit panel shows while a bet is in play.</summary>
+    public const string BetInPlayText = "Your bet stays in play and is settled by the server.";
+
+    /// <summary>True while the open table has a bet that left and is not yet settled.</summary>
+    public static bool BetInPlay =>
+        EngineObject.FindObjectOfType<TimedBetTable>() is { IsBetInPlay: true }
+        || (EngineObject.FindObjectOfType<DrumelBetManager>() is not null && DrumelBetManager.isResultPending);
+
+    /// <summary>
+    /// The window is being closed: with a bet in play the table's quit panel opens first (it says the bet
+    /// stays in play) and true is returned; a second close, with the panel already open, or a close
+    /// without a bet in play returns false and the program quits.
+    /// </summary>
+    public static bool AskBeforeClosing()
+    {
+        if (!BetInPlay)
+            return false;
+        if (EngineObject.FindObjectOfType<TimedRoundController>() is { } timed)
+            return Ask(timed.QuitPannel, timed.QiutPannelOpen);
+        if (EngineObject.FindObjectOfType<DrumelManager>() is { } drumel)
+            return Ask(drumel.QuitPannel, drumel.QiutPannelOpen);
+        return false;
+    }
+
+    private static bool Ask(GameObject? panel, Action open)
+    {
+        if (panel == null || panel.activeInHierarchy)
+            return false;
+        open();
+        return true;
+    }
+
     /// <summary>Shows the quit panel at its start place and slides <paramref name="target"/> along the path.</summary>
     public static void OpenQuitPanel(GameObject? panel, Transform? startPlace, Transform? target, Transform[] pathPoints, float duration) =>
         QuitPanelPath.Open(panel, startPlace, target, pathPoints, duration);

@@ -46,6 +46,9 @@ public abstract partial class TimedBetTable : Component
     /// <summary>The banner and spot lights of the result moment, shown when the ball has stopped.</summary>
     public ResultMoment? resultMoment;
 
+    /// <summary>True from the moment a bet with chips leaves until its round is settled: the bet is the server's.</summary>
+    public bool IsBetInPlay => _awaitingResult;
+
     public Image? betConfirmButton;
     public Sprite? betConfirmGreenSprite;
     public Sprite? betConfirmYellowSprite;
