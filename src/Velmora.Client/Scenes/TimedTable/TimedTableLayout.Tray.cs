@@ -47,6 +47,11 @@ public static partial class TimedTableLayout
             wiring.Overlays[i] = SceneKit.Picture(chip.transform, "CoinImage" + Text(i), at: new(0, 0, ChipSize, ChipSize), sprite: SpriteNames.ChipOverlay, color: Color.white.WithAlpha(i == 0 ? 0 : 1));
         }
 
+        // Drawn over the row, round the chip whose overlay is clear.
+        // The ring's inner edge (0.78 of its size) meets the chip's rim, so it frames the chip without covering it.
+        var ring = SceneKit.Picture(tray, "SelectedChipRing", at: new(530, ChipRowY, ChipSize / 0.78f, ChipSize / 0.78f), sprite: SpriteNames.Ring, color: Palette.Gold);
+        ring.gameObject.Add<SelectedChipRing>(r => r.overlays = wiring.Overlays);
+
         TrayButton(tray, "RemoveBet", "REMOVE", 1340, SpriteNames.ButtonDark, () => wiring.Table.RemoveBet());
         var clear = TrayButton(tray, "ClearBet", "CLEAR", 1450, SpriteNames.ButtonDark, () => wiring.Table.ClearBet(), active: false);
         var replay = TrayButton(tray, "ReplayButton", "REPLAY", 1560, SpriteNames.ButtonDark, () => wiring.Table.ReplayButton(), active: false);
