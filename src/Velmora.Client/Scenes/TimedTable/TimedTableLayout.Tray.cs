@@ -86,11 +86,13 @@ public static partial class TimedTableLayout
         var block = SceneKit.Panel(parent, nameof(TimedBetTable.overAllBlock), at: new(1300, 590, 1240, 980), sprite: SpriteNames.White, color: Color.clear);
         block.gameObject.SetActive(false);
         var at = new Box(1300, 838, 520, 64);
-        return new Notices(block.gameObject,
+        var notices = new Notices(block.gameObject,
             Notice(parent, nameof(TimedBetTable.minimumBetNotification), TimedTableLook.MinimumText, at with { Width = 760 }, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.lowBalanceNotification), "Not enough balance", at, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.limitReachedPanel), "Table limit reached", at, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.BetAcceptedNotification), "Bet accepted", at, SpriteNames.ToastGreen));
+        NoticeSlot.Share(notices.Minimum, notices.LowBalance, notices.Limit, notices.Accepted);
+        return notices;
     }
 
     private static GameObject Notice(Transform parent, string name, string text, Box at, string sprite)
