@@ -34,7 +34,8 @@ internal static class Program
             return 2;
         }
         Startup.Prepare(settings);
-        // An installed update newer than this build takes over before any window opens.
+        // An installed update newer than this build takes over before any window opens, if a key it trusts signed it.
+        ClientSettings.UpdateKeyFiles = settings.UpdateKeyFiles;
         if (ReleaseLauncher.HandOver(args, Engine.Application.persistentDataPath, Engine.Application.version))
             return 0;
         Platform.APKInstaller.restartHandler = () => ReleaseLauncher.Restart(args);

@@ -27,7 +27,9 @@ internal sealed class RollingFileLoggerProvider : ILoggerProvider
 
     private readonly Task _writer;
     private long _dropped;
+    private long _droppedInAll;
     private FileStream? _file;
+    private bool _failing;
 
     /// <param name="folder">The folder of the files; created when missing.</param>
     /// <param name="maxBytes">Most bytes all the files hold together; a tenth of it per file, at least 4 KiB.</param>
@@ -35,9 +37,20 @@ internal sealed class RollingFileLoggerProvider : ILoggerProvider
     {
         _folder = Path.GetFullPath(folder);
         _fileBytes = Math.Max(4096, maxBytes / Files);
-        Directory.CreateDirectory(_folder);
+        try
+        {
+            Directory.CreateDirectory(_folder);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new IOException("The log folder " + _folder + " cannot be made: " + e.Message, e);
+        }
+
         _writer = Task.Run(WriteAsync);
     }
+
+    /// <summary>Lines dropped since the start: past the queue's bound, or refused by the disk.</summary>
+    public long DroppedInAll => Interlocked.Read(ref _droppedInAll);
 
     /// <summary>The path of the file being written.</summary>
     public string CurrentPath => PathOf(0);
@@ -66,6 +79,7 @@ internal sealed class RollingFileLoggerProvider : ILoggerProvider
         if (!_lines.Writer.TryWrite(line))
         {
             Interlocked.Increment(ref _dropped);
+            Interlocked.Increment(ref _droppedInAll);
         }
     }
 
@@ -75,19 +89,27 @@ internal sealed class RollingFileLoggerProvider : ILoggerProvider
     {
         try
         {
-            Open();
             while (await _lines.Reader.WaitToReadAsync().ConfigureAwait(false))
             {
                 while (_lines.Reader.TryRead(out var line))
                 {
-                    Write(line);
-                    if (Interlocked.Exchange(ref _dropped, 0) is > 0 and var dropped)
+                    if (Write(line) && Interlocked.Exchange(ref _dropped, 0) is > 0 and var dropped)
                     {
-                        Write(Format(LogLevel.Warning, nameof(RollingFileLoggerProvider), string.Create(CultureInfo.InvariantCulture, $"{dropped} log lines were dropped: they came faster than the disk took them"), null));
+                        Write(Format(LogLevel.Warning, nameof(RollingFileLoggerProvider), string.Create(CultureInfo.InvariantCulture, $"{dropped} log lines were dropped: they came faster than the disk took them, or it refused them"), null));
                     }
                 }
 
-                await _file!.FlushAsync().ConfigureAwait(false);
+                try
+                {
+                    if (_file is not null)
+                    {
+                        await _file.FlushAsync().ConfigureAwait(false);
+                    }
+                }
+                catch (IOException)
+                {
+                    Failed();
+                }
             }
         }
         finally
@@ -96,15 +118,53 @@ internal sealed class RollingFileLoggerProvider : ILoggerProvider
         }
     }
 
-    private void Write(string line)
+    /// <summary>Writes one line, opening or rolling the file as needed; false, counting the line as dropped, when the disk refuses it (full, gone), and the file is opened afresh for the next.</summary>
+    private bool Write(string line)
     {
-        var bytes = Encoding.UTF8.GetBytes(line);
-        if (_file!.Length > 0 && _file.Length + bytes.Length > _fileBytes)
+        try
         {
-            Roll();
+            var bytes = Encoding.UTF8.GetBytes(line);
+            if (_file is null)
+            {
+                Open();
+            }
+            else if (_file.Length > 0 && _file.Length + bytes.Length > _fileBytes)
+            {
+                Roll();
+            }
+
+            _file!.Write(bytes);
+            _failing = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Interlocked.Increment(ref _dropped);
+            Interlocked.Increment(ref _droppedInAll);
+            if (!_failing)
+            {
+                // Once per run of failures: the log itself cannot say it.
+                Console.Error.WriteLine("The log file in " + _folder + " could not be written: " + e.Message);
+            }
+
+            Failed();
+            return false;
+        }
+    }
+
+    private void Failed()
+    {
+        _failing = true;
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // What could not be flushed is lost with the failure already counted.
         }
 
-        _file.Write(bytes);
+        _file = null;
     }
 
     private void Open() => _file = new FileStream(CurrentPath, FileMode.Append, FileAccess.Write, FileShare.Read);
@@ -112,6 +172,7 @@ internal sealed class RollingFileLoggerProvider : ILoggerProvider
     private void Roll()
     {
         _file!.Dispose();
+        _file = null;
         File.Delete(PathOf(Files - 1));
         for (var number = Files - 2; number >= 0; number--)
         {

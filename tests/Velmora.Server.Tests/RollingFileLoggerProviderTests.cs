@@ -47,6 +47,30 @@ public sealed class RollingFileLoggerProviderTests : IDisposable
         }
     }
 
+    // A disk that refuses the file costs the lines it refused, counted, and never the writer: once
+    // the file can be written again, the count follows the first line written.
+    [Fact]
+    public void Lines_the_disk_refuses_are_counted_and_writing_goes_on()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "velmora.log"));
+        using var provider = new RollingFileLoggerProvider(_folder, 1024 * 1024);
+        var log = provider.CreateLogger("Velmora.Server");
+        for (var i = 0; i < 10; i++)
+        {
+            log.LogWarning("Refused line {Line}", i);
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => provider.DroppedInAll == 10, WireClient.Patience));
+        Directory.Delete(Path.Combine(_folder, "velmora.log"));
+        log.LogWarning("Written line");
+        provider.Dispose();
+
+        var lines = File.ReadAllLines(provider.CurrentPath);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("Written line", lines[0], StringComparison.Ordinal);
+        Assert.Contains("10 log lines were dropped", lines[1], StringComparison.Ordinal);
+    }
+
     // serve's log reaches its files through the same escaping and clipping as the console.
     [Fact]
     public async Task A_server_without_its_own_logger_writes_the_files()

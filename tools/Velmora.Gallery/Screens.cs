@@ -258,6 +258,8 @@ internal static class Screens
             GallerySession.Settle(7);
             s.Shot("result");
         }),
+        // The draw just shown, checked here: its proof, the number computed from it and the verdict.
+        new("fairness", s => Panel(s, "FairnessPanelON", "CloseFairnessPanel", "fairness")),
         new("history after a hand", s =>
         {
             // The bar's panels open while betting is open.
@@ -313,6 +315,21 @@ internal static class Screens
             s.Shot("spinning");
             GallerySession.Settle(7);
             s.Shot("result");
+        }),
+        new("fairness", s =>
+        {
+            if (!s.IsActive("FairnessPanelON"))
+                throw new SkipStep("no fairness panel");
+            // Betting opens again 3 s after the wheel stops; then the player may set a seed of their own.
+            GallerySession.Settle(3);
+            s.Click("FairnessPanelON");
+            GallerySession.Settle();
+            s.Type("clientSeedField", "my lucky seed 7");
+            s.Click("SetClientSeed");
+            GallerySession.Settle(0.4);
+            s.Shot("fairness");
+            s.Click("CloseFairnessPanel");
+            GallerySession.Settle();
         }),
     ];
 

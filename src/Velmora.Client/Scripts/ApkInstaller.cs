@@ -271,7 +271,7 @@ public sealed class ApkInstaller : Component
         Platform.APKInstaller.PackageVersion = offer.latest_version;
         Platform.APKInstaller.PackageSha256 = offer.apk_sha256;
         Platform.APKInstaller.PackageSize = offer.apk_size;
-        Platform.APKInstaller.PackageIsRollback = offer.rollback;
+        Platform.APKInstaller.PackageRelease = _offer;
         Platform.APKInstaller.installAPK(path);
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Platform;
 using Debug = Velmora.Engine.Debug;
@@ -32,8 +33,8 @@ public static class ReleaseLauncher
 
     private static readonly TimeSpan OldProgramGrace = TimeSpan.FromSeconds(20);
 
-    /// <summary>An installed version: its name as published and its folder.</summary>
-    public sealed record Installed(string Version, string Folder);
+    /// <summary>An installed version: its name as published, its folder, and whether it was signed as a rollback.</summary>
+    public sealed record Installed(string Version, string Folder, bool Rollback = false);
 
     /// <summary>
     /// Hands over to the newest installed version newer than <paramref name="ownVersion"/>, if any.
@@ -76,7 +77,7 @@ public static class ReleaseLauncher
         if (!Directory.Exists(root))
             return null;
         if (Chosen(root) is { } chosen && ReleaseVersion.Compare(chosen.Version, ownVersion) != 0
-            && (ReleaseVersion.IsNewer(chosen.Version, ownVersion) || File.Exists(Path.Combine(chosen.Folder, APKInstaller.RollbackFileName))))
+            && (ReleaseVersion.IsNewer(chosen.Version, ownVersion) || chosen.Rollback))
         {
             return chosen;
         }
@@ -102,20 +103,37 @@ public static class ReleaseLauncher
         }
     }
 
-    /// <summary>An installed version's folder with its version name; null when half unpacked or set aside.</summary>
+    /// <summary>
+    /// An installed version's folder with its version name; null when half unpacked, set aside, or not
+    /// a release that a trusted key signed (one unpacked by an older build without signatures, say).
+    /// </summary>
     private static Installed? Read(string folder)
     {
         var marker = Path.Combine(folder, APKInstaller.VersionFileName);
         if (!File.Exists(marker) || File.Exists(Path.Combine(folder, SetAsideFileName)))
             return null;
+        string version;
+        VersionConfig? release;
         try
         {
-            return new Installed(File.ReadAllText(marker).Trim(), folder);
+            version = File.ReadAllText(marker).Trim();
+            var releaseFile = Path.Combine(folder, APKInstaller.ReleaseFileName);
+            release = File.Exists(releaseFile) ? JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(releaseFile), APKInstaller.ReleaseJson) : null;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {
+            release = null;
+            version = "";
+        }
+        var problem = release is null ? "it has no signed version file" : ReleaseSignature.Problem(release);
+        if (problem is null && release!.latest_version.Trim() != version)
+            problem = "its signed version file names " + release.latest_version;
+        if (problem is not null)
+        {
+            Debug.LogWarning($"The installed version in {folder} is not started: {problem}.");
             return null;
         }
+        return new Installed(version, folder, release!.rollback);
     }
 
     /// <summary>A started program calls this once its window is up, so its launcher can end.</summary>

@@ -12,9 +12,10 @@ namespace Velmora.Server.Accounts;
 /// An address the account logged in from since the server started is not held back, so that a
 /// flood of guesses does not lock the player out of their own usual address. Names that are no
 /// account are counted the same way, so that the answers cannot tell the two apart. It also keeps
-/// which addresses failed lately, for the hashing pool's order. Thread-safe.
+/// which addresses failed lately, for the hashing pool's order. This one keeps it all in the
+/// process's memory. Thread-safe.
 /// </summary>
-internal sealed class AccountBackOff
+internal sealed class AccountBackOff : IAccountBackOff
 {
     public static readonly TimeSpan First = TimeSpan.FromSeconds(1);
 
@@ -34,6 +35,25 @@ internal sealed class AccountBackOff
     private readonly Dictionary<IPAddress, DateTimeOffset> _failedFrom = [];
 
     public AccountBackOff(TimeProvider time) => _time = time;
+
+    public Task<(bool Begun, TimeSpan Wait)> TryBeginAsync(string name, IPAddress from) =>
+        Task.FromResult((TryBegin(name, from, out var wait), wait));
+
+    public Task<int> FailedAsync(string name, IPAddress from) => Task.FromResult(Failed(name, from));
+
+    public Task SucceededAsync(string name, IPAddress from)
+    {
+        Succeeded(name, from);
+        return Task.CompletedTask;
+    }
+
+    public Task AbandonedAsync(string name)
+    {
+        Abandoned(name);
+        return Task.CompletedTask;
+    }
+
+    public Task<HashingPriority> PriorityOfAsync(string name, IPAddress from) => Task.FromResult(PriorityOf(name, from));
 
     /// <summary>
     /// Starts a check of <paramref name="name"/> from <paramref name="from"/>, to run after

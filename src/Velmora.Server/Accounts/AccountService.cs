@@ -67,7 +67,6 @@ internal sealed class AccountService : IAccountService
     private readonly HashingPool _hashing;
     private readonly int _iterations;
     private readonly ILogger _log;
-    private readonly AccountBackOff _backOff;
     private readonly TimeProvider _time;
 
     public AccountService(ICasinoStore books, HashingPool hashing, int iterations, ILogger log, TimeProvider time)
@@ -77,14 +76,16 @@ internal sealed class AccountService : IAccountService
         _iterations = iterations;
         _log = log;
         _time = time;
-        _backOff = new AccountBackOff(time);
     }
 
     public async Task<PasswordCheck> CheckPasswordAsync(string user, string password, IPAddress from)
     {
         var account = await _books.FindAccountAsync(user).ConfigureAwait(false);
         var name = account?.UserName ?? user;
-        if (await _books.Logins.IsThrottledAsync(user, from).ConfigureAwait(false) || !_backOff.TryBegin(name, from, out var wait))
+        var (begun, wait) = await _books.Logins.IsThrottledAsync(user, from).ConfigureAwait(false)
+            ? (false, TimeSpan.Zero)
+            : await _books.BackOff.TryBeginAsync(name, from).ConfigureAwait(false);
+        if (!begun)
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
             await Task.Delay(_hashing.LastDuration, CancellationToken.None).ConfigureAwait(false);
@@ -102,24 +103,24 @@ internal sealed class AccountService : IAccountService
                 await Task.Delay(wait, _time, CancellationToken.None).ConfigureAwait(false);
             }
 
-            var priority = _backOff.PriorityOf(name, from);
+            var priority = await _books.BackOff.PriorityOfAsync(name, from).ConfigureAwait(false);
             ok = account is null
                 ? await _hashing.RunAsync(from, () => PasswordHasher.Waste(password, iterations), priority).ConfigureAwait(false)
                 : await _hashing.RunAsync(from, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations), priority).ConfigureAwait(false);
         }
         catch
         {
-            _backOff.Abandoned(name);
+            await _books.BackOff.AbandonedAsync(name).ConfigureAwait(false);
             throw;
         }
 
         if (!ok)
         {
-            var inARow = _backOff.Failed(name, from);
+            var inARow = await _books.BackOff.FailedAsync(name, from).ConfigureAwait(false);
             return new PasswordCheck(account, Passed: false, await _books.Logins.FailedAsync(user, from).ConfigureAwait(false), BackOffStarted: inARow == BackOffLogAt);
         }
 
-        _backOff.Succeeded(name, from);
+        await _books.BackOff.SucceededAsync(name, from).ConfigureAwait(false);
         await _books.Logins.SucceededAsync(user, from).ConfigureAwait(false);
         return new PasswordCheck(account, Passed: true, ThrottlingStarted: false);
     }

@@ -85,6 +85,9 @@ internal interface IAccountBook
     /// <summary>Failed logins: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
     Accounts.ILoginThrottle Logins { get; }
 
+    /// <summary>Failed logins per account from every address: in this process's memory on SQLite, in the books on PostgreSQL.</summary>
+    Accounts.IAccountBackOff BackOff { get; }
+
     /// <summary>Creates an account with its opening balance; false when the name is taken.</summary>
     Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents);
 

@@ -99,6 +99,21 @@ internal static class PostgresSchema
             ALTER TABLE rounds ADD COLUMN nonce bigint;
             ALTER TABLE hands ADD COLUMN round_id bigint REFERENCES rounds(id);
             """),
+        (4, "failed logins per account from every address, the accounts' own addresses, and addresses that failed", """
+            CREATE TABLE login_backoff (
+                user_name text PRIMARY KEY,
+                failures integer NOT NULL DEFAULT 0,
+                last_failure_ms bigint NOT NULL DEFAULT 0,
+                until_ms bigint NOT NULL DEFAULT 0,
+                checking_until_ms bigint NOT NULL DEFAULT 0);
+            CREATE TABLE login_own_addresses (
+                user_name text NOT NULL,
+                address text NOT NULL,
+                PRIMARY KEY (user_name, address));
+            CREATE TABLE login_failed_from (
+                address text PRIMARY KEY,
+                at_ms bigint NOT NULL);
+            """),
     ];
 
     /// <summary>The newest schema this build knows.</summary>

@@ -42,6 +42,8 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
 
     public Accounts.ILoginThrottle Logins => this;
 
+    public Accounts.IAccountBackOff BackOff => field ??= new PostgresBackOff(_source, _time);
+
     /// <summary>This process's number among the processes serving the books (its advisory lock).</summary>
     public int Owner { get; }
 

@@ -23,6 +23,7 @@ internal sealed partial class SqliteStore : ICasinoStore
         _connection = connection;
         _time = time;
         Logins = new Accounts.LoginThrottle(time);
+        BackOff = new Accounts.AccountBackOff(time);
     }
 
     /// <summary>
@@ -76,6 +77,8 @@ internal sealed partial class SqliteStore : ICasinoStore
     public Accounts.ISessionRegistry Sessions { get; } = new Accounts.LocalSessions();
 
     public Accounts.ILoginThrottle Logins { get; }
+
+    public Accounts.IAccountBackOff BackOff { get; }
 
     public void Dispose() => _connection.Dispose();
 

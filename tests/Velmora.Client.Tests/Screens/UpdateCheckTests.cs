@@ -348,7 +348,9 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.True(RunUntil(() => Active("OnBtnRestartNow")));
 
         var folder = Path.Combine(_data, "updates", "1.3.9");
-        Assert.True(File.Exists(Path.Combine(folder, Platform.APKInstaller.RollbackFileName)));
+        var kept = JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(Path.Combine(folder, Platform.APKInstaller.ReleaseFileName)), Platform.APKInstaller.ReleaseJson)!;
+        Assert.True(kept.rollback);
+        Assert.Null(Platform.ReleaseSignature.Problem(kept));
         Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(folder, Platform.APKInstaller.VersionFileName)));
         Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(_data, "updates", Platform.APKInstaller.ChosenFileName)));
     }

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text.Json;
 using Velmora.Desktop.Hosting;
 using Velmora.Engine;
 using Velmora.Platform;
@@ -9,19 +11,36 @@ public sealed class ReleaseLauncherTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("velmora-launch-").FullName;
 
-    public ReleaseLauncherTests() => ProcessState.Reset();
+    // A release key made for the test, trusted through the setting.
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public ReleaseLauncherTests()
+    {
+        ProcessState.Reset();
+        var keyFile = Path.Combine(_data, "release-key.pem");
+        File.WriteAllText(keyFile, _key.ExportSubjectPublicKeyInfoPem());
+        ClientSettings.UpdateKeyFiles = [keyFile];
+    }
 
     public void Dispose()
     {
         ProcessState.Reset();
+        _key.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
-    private string Install(string folder, string version, string? setAside = null)
+    /// <summary>An installed version as the installer leaves it, with its signed version file unless <paramref name="signed"/> is false.</summary>
+    private string Install(string folder, string version, string? setAside = null, bool rollback = false, bool signed = true)
     {
         var path = Path.Combine(_data, "updates", folder);
         Directory.CreateDirectory(path);
         File.WriteAllText(Path.Combine(path, ".installed-version"), version);
+        if (signed)
+        {
+            var release = new VersionConfig { latest_version = version, apk_url = "p.zip", apk_sha256 = new string('0', 64), apk_size = 1, rollback = rollback };
+            release.signature = ReleaseSignature.Sign(release, _key);
+            File.WriteAllText(Path.Combine(path, APKInstaller.ReleaseFileName), JsonSerializer.Serialize(release, APKInstaller.ReleaseJson));
+        }
         // Not a program: the runtime refuses it at once.
         File.WriteAllText(Path.Combine(path, "Velmora.Desktop.dll"), "not a program");
         if (setAside is not null)
@@ -59,6 +78,8 @@ public sealed class ReleaseLauncherTests : IDisposable
         var chosen = Install("1.9.0", "1.9.0");
         Install("0.9.0", "0.9.0");
         Directory.CreateDirectory(Path.Combine(_data, "updates", "3.0.0.partial"));
+        // Unpacked by an older build that checked no signature (a hostile host's, say): never started.
+        Install("99.0.0", "99.0.0", signed: false);
 
         Assert.Equal(chosen, ReleaseLauncher.Newest(_data, "1.1.0")?.Folder);
         Assert.Null(ReleaseLauncher.Newest(_data, "1.9.0"));
@@ -78,9 +99,7 @@ public sealed class ReleaseLauncherTests : IDisposable
     {
         // Protects a rollback from being undone at the next start by the newer version beside it.
         Install("3.0.0", "3.0.0");
-        var folder = Install(last, last);
-        if (rollback)
-            File.WriteAllText(Path.Combine(folder, APKInstaller.RollbackFileName), "");
+        var folder = Install(last, last, rollback: rollback);
         File.WriteAllText(Path.Combine(_data, "updates", APKInstaller.ChosenFileName), Path.GetFileName(folder));
         if (runs == null)
             File.Delete(Path.Combine(_data, "updates", "3.0.0", APKInstaller.VersionFileName));

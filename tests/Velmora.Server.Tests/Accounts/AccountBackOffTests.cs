@@ -8,11 +8,14 @@ public sealed class AccountBackOffTests
     // Guesses spread over many addresses share one back-off per account: after a failure the next
     // check waits 1 s, then 2 s; one try due within a second waits for its check, the others in
     // between (the right password included) are answered as wrong without one; a success starts
-    // afresh and makes its address one the back-off spares.
-    [Fact]
-    public async Task Failures_from_any_address_hold_back_the_account_and_a_success_resets_it()
+    // afresh and makes its address one the back-off spares. The same whether the process keeps the
+    // counts or the books do.
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Failures_from_any_address_hold_back_the_account_and_a_success_resets_it(Books kind)
     {
-        await using var server = await TestServer.StartAsync(o => o.LoginTimeoutSeconds = 3600, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.LoginTimeoutSeconds = 3600, "alice");
 
         Assert.Equal("incorrect_password", await TryAsync(server, 10, "guess"));
         var waiting = TryAsync(server, 11, "guess");
@@ -60,13 +63,15 @@ public sealed class AccountBackOffTests
     // A name that is no account reads as a wrong password: the same answers, the same checks and
     // the same back-off as a real name; the distinct answer is there for an operator who asks.
     [Theory]
-    [InlineData("nobody", false, "incorrect_password")]
-    [InlineData("alice", false, "incorrect_password")]
-    [InlineData("nobody", true, "user_not_exist")]
-    [InlineData("alice", true, "incorrect_password")]
-    public async Task An_unknown_name_is_answered_as_a_wrong_password_unless_asked_otherwise(string user, bool distinct, string answer)
+    [OnBooks(Books.Sqlite, "nobody", false, "incorrect_password")]
+    [OnBooks(Books.Sqlite, "alice", false, "incorrect_password")]
+    [OnBooks(Books.Sqlite, "nobody", true, "user_not_exist")]
+    [OnBooks(Books.Sqlite, "alice", true, "incorrect_password")]
+    [OnBooks(Books.Postgres, "nobody", false, "incorrect_password")]
+    [OnBooks(Books.Postgres, "alice", false, "incorrect_password")]
+    public async Task An_unknown_name_is_answered_as_a_wrong_password_unless_asked_otherwise(Books kind, string user, bool distinct, string answer)
     {
-        await using var server = await TestServer.StartAsync(o => o.AnswerUserNotExist = distinct, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.AnswerUserNotExist = distinct, "alice");
 
         Assert.Equal(answer, await TryAsync(server, 10, "x", user));
         var tries = new[] { TryAsync(server, 11, "x", user), TryAsync(server, 12, "x", user) };

@@ -68,6 +68,35 @@ public sealed class TwoProcessTests
         }
     }
 
+    // An account's back-off is kept in the books: failures from other addresses on the other
+    // process hold the account back here too, the right password included (it would pass here by
+    // this process's own count: one failure, long waited out).
+    [PostgresFact]
+    public async Task An_accounts_back_off_holds_on_every_process()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        await AddUserAsync(books, "alice", 100);
+        await using var first = await ServerProcess.StartAsync(books.Database!);
+        await using var second = await ServerProcess.StartAsync(books.Database!);
+
+        async Task<string> TryAsync(ServerProcess server, int from, string password)
+        {
+            await using var client = await WireClient.ConnectAsync(server.GamePort, System.Net.IPAddress.Parse("127.0.0." + from));
+            await client.SendAsync(WireClient.LoginText("alice", password, client.Key));
+            return (await client.NextAsync()).Msg()!;
+        }
+
+        // 1 s after the first failure, 2 s after the second; the third on the first process waits out the rest.
+        Assert.Equal("incorrect_password", await TryAsync(second, 10, "wrong"));
+        Assert.Equal("incorrect_password", await TryAsync(first, 11, "wrong"));
+        await Task.Delay(TimeSpan.FromSeconds(1.1));
+        Assert.Equal("incorrect_password", await TryAsync(first, 12, "wrong"));
+
+        // Now 4 s: the second process, whose own failure is long past, holds the account back too.
+        Assert.Equal("incorrect_password", await TryAsync(second, 13, TestServer.Password));
+        Assert.True(SpinWait.SpinUntil(() => second.Lines.Any(l => l.Contains("refused without a check", StringComparison.Ordinal)), WireClient.Patience));
+    }
+
     // Two players bet their whole balance at Drumel at the same instant, one on each process: both
     // spins settle exactly, each balance is what its spin returned, and the books balance.
     [PostgresFact]

@@ -114,7 +114,7 @@ public static class DrumelScene
         TableParts.BindHighlights(surface, highlight);
         PlayerAidsTableBuilder.Build(new(t, bar, surface, table, null, null, EventsConstants.DRUMEL_RESULT, [.. strip.OfType<Text>()], "SendBetDataToServer",
             DrumelLayout.ChipValues, new(1250, 1040, 100, 40), new(1385, 1040, 140, 40), new(1110, 1040, 150, 40)));
-        FairnessTableBuilder.Build(t, bar, -375, "DRUMEL_roulette_normal", EventsConstants.DRUMEL_RESULT, ["drumel_roulette_normal_bet"], seedField: true);
+        FairnessTableBuilder.Build(t, bar, 130, "DRUMEL_roulette_normal", EventsConstants.DRUMEL_RESULT, ["drumel_roulette_normal_bet"], seedField: true);
 
         TableParts.FadeWhileCovered(root, [table.OverallBlock!],
             [.. DrumelLayout.ChipValues.Select(v => "SetCoinValue:" + v.ToString(CultureInfo.InvariantCulture)), "ClearBet", "ReplayButton", "DoubleUp", nameof(PlayerAids.IAidedTable.UndoLastTap)]);

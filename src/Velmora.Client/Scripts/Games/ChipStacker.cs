@@ -123,8 +123,9 @@ public sealed class ChipStacker : Component
 
     /// <summary>
     /// Redraws a stack: sorts the chips largest first, destroys the parent's children and creates one
-    /// copy of each shown value's template, each <paramref name="step"/> pixels above the last, then a
-    /// text with the stack's total above the top chip. A value without a template uses the template
+    /// copy of each shown value's template, each <paramref name="step"/> pixels above the last, then,
+    /// unless a single chip shows the whole amount, a text with the stack's total above the top chip
+    /// (named <see cref="TotalLabelName"/>). A value without a template uses the template
     /// chosen last, which is returned. At most <see cref="MaxShownChips"/> chips are drawn (see
     /// <see cref="ShownChips"/>), so a stack costs the same whatever amount it holds.
     /// </summary>
@@ -147,8 +148,10 @@ public sealed class ChipStacker : Component
             chip.transform.localPosition = lastTemplate.transform.localPosition + new Vector2(0, -step * i);
             drawn = i + 1;
         }
-        if (drawn > 0 && lastTemplate != null)
-            AddTotalLabel(parent, Total(chips), lastTemplate.transform, step * (drawn - 1));
+        // One chip says its value itself; a stack says its total above it.
+        var total = Total(chips);
+        if (lastTemplate != null && (drawn > 1 || drawn == 1 && total != shown[0]))
+            AddTotalLabel(parent, total, lastTemplate.transform, step * (drawn - 1));
         return lastTemplate;
     }
 

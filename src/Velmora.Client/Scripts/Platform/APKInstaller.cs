@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Velmora.Engine;
 
 namespace Velmora.Platform;
@@ -25,8 +26,11 @@ public static class APKInstaller
     /// <summary>The file in an installed version's folder that holds its version name as published.</summary>
     public const string VersionFileName = ".installed-version";
 
-    /// <summary>The file in an installed version's folder that marks it as a signed rollback to an older version.</summary>
-    public const string RollbackFileName = ".rollback";
+    /// <summary>
+    /// The file in an installed version's folder that holds its signed version file, so that the start
+    /// runs only what a trusted key signed (and knows a signed rollback from an older leftover).
+    /// </summary>
+    public const string ReleaseFileName = ".release.json";
 
     /// <summary>The file in <see cref="UpdatesFolder"/> naming the folder of the version installed last, which the start runs.</summary>
     public const string ChosenFileName = ".chosen";
@@ -47,8 +51,11 @@ public static class APKInstaller
     /// <summary>The package's size in bytes from the verified version file.</summary>
     public static long PackageSize { get; set; }
 
-    /// <summary>The verified version file marks the package as a rollback to an older version.</summary>
-    public static bool PackageIsRollback { get; set; }
+    /// <summary>The verified version file of the package, kept with the installed version.</summary>
+    public static VersionConfig? PackageRelease { get; set; }
+
+    /// <summary>How the signed version file is kept beside an installed version.</summary>
+    public static readonly JsonSerializerOptions ReleaseJson = new() { IncludeFields = true, MaxDepth = 4 };
 
     /// <summary>The folder the last successful install unpacked into.</summary>
     public static string? InstalledFolder { get; private set; }
@@ -83,6 +90,8 @@ public static class APKInstaller
     {
         if (!File.Exists(apkPath))
             throw new InvalidDataException("The downloaded update is missing.");
+        if (PackageRelease is null)
+            throw new InvalidDataException("The update was not verified, so it is not installed.");
         // The program runs what the package holds: without a checksum to check it against, it is not installed.
         if (string.IsNullOrWhiteSpace(PackageSha256))
             throw new InvalidDataException("The update was published without a checksum, so it cannot be checked.");
@@ -133,8 +142,7 @@ public static class APKInstaller
             }
         }
         File.WriteAllText(Path.Combine(target, VersionFileName), PackageVersion);
-        if (PackageIsRollback)
-            File.WriteAllText(Path.Combine(target, RollbackFileName), "");
+        File.WriteAllText(Path.Combine(target, ReleaseFileName), JsonSerializer.Serialize(PackageRelease, ReleaseJson));
         if (Directory.Exists(final))
             Directory.Delete(final, recursive: true);
         Directory.Move(target, final);
@@ -191,7 +199,7 @@ public static class APKInstaller
         PackageVersion = "";
         PackageSha256 = "";
         PackageSize = 0;
-        PackageIsRollback = false;
+        PackageRelease = null;
         InstalledFolder = null;
         restartHandler = null;
     }

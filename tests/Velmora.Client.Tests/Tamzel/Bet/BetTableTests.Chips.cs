@@ -72,8 +72,9 @@ public sealed partial class BetTableTests
     }
 
     [Theory]
-    // A short stack is drawn chip for chip, its total above it.
+    // A short stack is drawn chip for chip, its total above it; a single chip says its value itself.
     [InlineData("10,2", "10,2", "12")]
+    [InlineData("100", "100", null)]
     [InlineData("5,2,2,2,2", "5,2,2,2,2", "13")]
     // Too many chips: the fewest chips that make the total.
     [InlineData("500,500,500,500,500,500,500,500,500,500", "3000,1000,1000", "5000")]
@@ -81,7 +82,7 @@ public sealed partial class BetTableTests
     [InlineData("5,2,2,2,2,2,2,2,2,2,2,2,2", "10,10,5,2,2", "29")]
     // Even the fewest are too many: the largest of them, the text says the rest.
     [InlineData("3000,3000,3000,3000,3000,3000,3000,3000,3000", "3000,3000,3000,3000,3000,3000,3000,3000", "27000")]
-    public void A_stack_draws_a_bounded_number_of_chips_and_its_total(string chips, string drawn, string total)
+    public void A_stack_draws_a_bounded_number_of_chips_and_its_total(string chips, string drawn, string? total)
     {
         // Protects the drawing bound: whatever a stack holds, it costs at most a fixed number of chip objects, and the total reads right.
         Open();
