@@ -89,7 +89,7 @@ public static class LayoutPainters
     {
         var c = new PixelCanvas(128, 128);
         // A light shade: a chip not selected stays readable and looks live; the ring marks the selected one.
-        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, new(64, 64), 63), new Rgba(0, 0, 0, 0.3f));
+        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, new(64, 64), 63), new Rgba(0, 0, 0, 0.32f));
         return new(c);
     }
 
