@@ -103,6 +103,7 @@ internal static partial class ClusterBench
                     $"round {round}: {players} bets in {seconds * 1000:F0} ms ({players / seconds:F0}/s); result to all in {these[^1]:F1} ms, p50 {Percentile(these, 0.5):F1} ms, p99 {Percentile(these, 0.99):F1} ms"));
             }
 
+            var memory = string.Join(" / ", servers.Select(s => s.PeakMegabytes()));
             var killToResult = "not measured";
             if (kill && nodes > 1)
             {
@@ -116,7 +117,6 @@ internal static partial class ClusterBench
                 Console.WriteLine("kill -9 of the table's node to the first result on a surviving node: " + killToResult);
             }
 
-            var memory = string.Join(" / ", servers.Select(s => s.PeakMegabytes()));
             await using var books = await ReferenceServer.OpenStoreAsync(new ReferenceServerOptions { Database = database }, TimeProvider.System, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
             var summary = await books.SummaryAsync();
             var sorted = latencies.Order().ToArray();
