@@ -18,6 +18,46 @@ internal static class Screens
         new("vessik", [.. LogIn(), .. TimedTable("Vessik", "SelectGame:Vessik")]),
         new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
         new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
+        new("chainstops", [.. LogIn(), .. ChainStops()]),
+    ];
+
+    /// <summary>The stop conditions of an automatic chain at Drumel, and the notice of a chain that stopped at one.</summary>
+    private static IEnumerable<Step> ChainStops() =>
+    [
+        new("chain stops", s =>
+        {
+            s.EnterScene("SelectGame:DrumelNormal", "DrumelNormal");
+            GallerySession.Settle(2);
+            s.Click("OpenChainStops");
+            GallerySession.Settle();
+            s.Type("chainLossField", "500");
+            s.Type("chainWinField", "100");
+            s.Shot("chain-stops");
+            s.Click("CloseChainStops");
+            GallerySession.Settle();
+            s.Shot("chain-stops-set");
+        }),
+        new("chain stopped", s =>
+        {
+            // A coin on every number wins 180 each spin: the chain stops after its first at the single-win stop.
+            s.Click("SetCoinValue:5");
+            for (var n = 0; n <= 36; n++)
+            {
+                s.Click("GetNumberBetData:" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            s.Click("Plus");
+            s.Click("Plus");
+            s.Click("Checkbox");
+            s.Click("SendBetDataToServer");
+            if (!s.WaitFor(() => s.IsActive("chainStopNotification"), 30))
+            {
+                throw new SkipStep("the chain did not stop");
+            }
+
+            GallerySession.Settle(0.5);
+            s.Shot("chain-stopped");
+        }),
     ];
 
     /// <summary>Safer play under the gb rules: the limits panel, the session clock at a table, self-exclusion and its notice at login.</summary>

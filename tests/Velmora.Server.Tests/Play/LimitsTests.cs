@@ -185,6 +185,21 @@ public sealed class LimitsTests
         await server.WaitForLogAsync("Session of alice ended: session_limit");
     }
 
+    // Protects what the tools before the first bet rest on: "played" is false until the account has staked anything.
+    [Fact]
+    public async Task Limits_say_whether_the_account_has_ever_bet()
+    {
+        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var client = await server.LoginAsync("alice");
+        await client.SendAsync(SetLimits(client.Key, ""));
+        Assert.False((await client.WaitForAsync("limits")).GetProperty("played").GetBoolean());
+
+        await client.SendAsync(new BetText().Other("red_bet", 10).Drumel(client.Key));
+        await client.WaitForAsync("drumel_roulette_normal_result");
+        await client.SendAsync(SetLimits(client.Key, ""));
+        Assert.True((await client.WaitForAsync("limits")).GetProperty("played").GetBoolean());
+    }
+
     // Protects the request from a session that is not logged in: nothing is set and nothing is answered.
     [Fact]
     public async Task Limits_need_a_login()

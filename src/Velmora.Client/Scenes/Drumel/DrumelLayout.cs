@@ -128,7 +128,6 @@ public static class DrumelLayout
         table.chipClickSound = sounds.Chip;
         table.buttonClickSound = sounds.Button;
         table.jsonResetData = ResetTemplate;
-        DrumelChainStops.Build(surface, table);
         return table;
     }
 
