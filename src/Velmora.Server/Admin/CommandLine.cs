@@ -31,6 +31,9 @@ internal sealed class CommandLine
         ["--coins"] = "Admin:Coins",
         ["--round"] = "Verify:Round",
         ["--jurisdiction"] = "Server:Jurisdiction",
+        ["--admin-port"] = "Server:AdminPort",
+        ["--admin-listen"] = "Server:AdminAddress",
+        ["--role"] = "Admin:Role",
         ["--until"] = "Admin:Until",
     };
 
