@@ -159,11 +159,12 @@ internal sealed class AdminHost : IAsyncDisposable
             return Results.Redirect("/login");
         });
 
-        // Every other page needs a live session; a request without one gets the login page.
+        // Every other page needs a live session; a request without one gets the login page. (Middleware
+        // runs before any mapped endpoint, so the open ones are named here.)
         app.Use(async (context, next) =>
         {
             var path = context.Request.Path.Value ?? "/";
-            if (path.StartsWith("/static/", StringComparison.Ordinal))
+            if (path.StartsWith("/static/", StringComparison.Ordinal) || path is "/login" or "/logout" or "/healthz" or "/readyz" or "/metrics")
             {
                 await next(context).ConfigureAwait(false);
                 return;
