@@ -35,6 +35,10 @@ internal sealed class CommandLine
         ["--admin-listen"] = "Server:AdminAddress",
         ["--role"] = "Admin:Role",
         ["--until"] = "Admin:Until",
+        ["--silo-port"] = "Cluster:SiloPort",
+        ["--gateway-port"] = "Cluster:GatewayPort",
+        ["--name"] = "Cluster:Name",
+        ["--round-seconds"] = "Cluster:RoundSeconds",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

@@ -125,6 +125,15 @@ public sealed class SafePlayTests : IAsyncLifetime
         Assert.Null(Active("LimitsPanel.panel"));
     }
 
+    /// <summary>Sets a limit at the lobby, then goes to <paramref name="table"/> and runs until its betting is open.</summary>
+    private void AtTableWithLimit(int field, string value, string table, Func<bool> bettingOpen, int maxFrames)
+    {
+        LimitsAtTheLobby(field, value);
+        MainController.Instance!.UnloadSceneAsync(LobbyBuilder.Name);
+        MainController.Instance!.LoadScene(table, LoadSceneMode.Additive);
+        Assert.True(_rig!.RunUntil(bettingOpen, maxFrames: maxFrames));
+    }
+
     // Protects the limits tools before the first bet where the rules ask for them: the lobby opens the
     // panel by itself for an account that has never bet, and only there.
     [Theory]
@@ -149,10 +158,7 @@ public sealed class SafePlayTests : IAsyncLifetime
     public async Task A_timed_bet_over_the_loss_limit_is_refused_with_a_notice()
     {
         _rig = await ServerRig.StartAsync(null, Boot);
-        LimitsAtTheLobby(0, "5");
-        MainController.Instance!.UnloadSceneAsync(LobbyBuilder.Name);
-        MainController.Instance!.LoadScene(TamzelScene.Name, LoadSceneMode.Additive);
-        Assert.True(_rig.RunUntil(() => TamzelBetManager.isUserAlreadyBet, maxFrames: 6000));
+        AtTableWithLimit(0, "5", TamzelScene.Name, () => TamzelBetManager.isUserAlreadyBet, maxFrames: 6000);
         _rig.Host.Click("SetCoinValue:10");
         _rig.Host.Click("GetNumberBetData:17");
         _rig.Host.Click("BetConfirm");
@@ -170,10 +176,7 @@ public sealed class SafePlayTests : IAsyncLifetime
     public async Task The_session_limit_ends_at_the_login_screen_with_the_reason()
     {
         _rig = await ServerRig.StartAsync(null, Boot);
-        LimitsAtTheLobby(4, "1");
-        MainController.Instance!.UnloadSceneAsync(LobbyBuilder.Name);
-        MainController.Instance!.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
-        Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet, maxFrames: 600));
+        AtTableWithLimit(4, "1", DrumelScene.Name, () => DrumelBetManager.isUserAlreadyBet, maxFrames: 600);
 
         Assert.True(_rig.RunUntil(() => TextOf("refusalText") == "Session limit reached: you will be logged out after this round", maxFrames: 6000));
         Assert.True(_rig.RunUntil(() => TextOf("DisplyMsg") == "Logged out: your session limit was reached", maxFrames: 6000));
