@@ -334,7 +334,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     }
 
     /// <summary>Creates a back-office operator ("viewer" or "admin"); false when the name is taken.</summary>
-    internal Task<bool> AddOperatorAsync(string name, string role, string password)
+    public Task<bool> AddOperatorAsync(string name, string role, string password)
     {
         var (salt, hash) = PasswordHasher.Hash(password, _services.Options.PasswordIterations);
         return _services.Db.AddOperatorAsync(name, role, salt, hash, _services.Options.PasswordIterations);

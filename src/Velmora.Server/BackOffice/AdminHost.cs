@@ -92,6 +92,7 @@ internal sealed class AdminHost : IAsyncDisposable
         app.MapGet("/static/backoffice.css", () => Results.Text(Assets.Css, "text/css; charset=utf-8"));
         app.MapGet("/static/live.js", () => Results.Text(Assets.LiveScript, "text/javascript; charset=utf-8"));
         app.MapGet("/healthz", () => Results.Text("ok\n"));
+        app.MapGet("/favicon.ico", () => Results.NotFound());
         app.MapGet("/readyz", async () =>
         {
             var (databaseUp, _) = await DatabaseAsync(db).ConfigureAwait(false);
@@ -164,7 +165,7 @@ internal sealed class AdminHost : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             var path = context.Request.Path.Value ?? "/";
-            if (path.StartsWith("/static/", StringComparison.Ordinal) || path is "/login" or "/logout" or "/healthz" or "/readyz" or "/metrics")
+            if (path.StartsWith("/static/", StringComparison.Ordinal) || path is "/login" or "/logout" or "/healthz" or "/readyz" or "/metrics" or "/favicon.ico")
             {
                 await next(context).ConfigureAwait(false);
                 return;
@@ -217,7 +218,9 @@ internal sealed class AdminHost : IAsyncDisposable
 
         IResult LoginPage(HttpContext context, string message, string? throttledFor = null)
         {
-            var token = OperatorSessions.NewToken();
+            // A page opened beside this one (another tab, the browser's own icon request) keeps the
+            // token this browser holds, so that neither form goes stale.
+            var token = context.Request.Cookies[LoginCookie] is { Length: 43 } held && held.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? held : OperatorSessions.NewToken();
             context.Response.Cookies.Append(LoginCookie, token, new CookieOptions { HttpOnly = true, Secure = https, SameSite = SameSiteMode.Strict, Path = "/login", IsEssential = true });
             var body = Notice(message, true) + "<form method=\"post\" action=\"/login\" class=\"card login\"><input type=\"hidden\" name=\"_token\" value=\"" + E(token) + "\">"
                 + "<label>Name <input name=\"name\" autocomplete=\"username\" required maxlength=\"100\" value=\"" + E(throttledFor) + "\"></label>"
