@@ -40,7 +40,7 @@ internal static class Assets
         .actions { display: grid; grid-template-columns: repeat(auto-fit, minmax(300px, 1fr)); gap: 14px; margin: 16px 0; }
         .facts { display: flex; flex-wrap: wrap; gap: 12px; }
         .facts div { background: #fff; border: 1px solid var(--line); border-radius: 6px; padding: 10px 14px; min-width: 180px; }
-        .facts span { display: block; font-size: 12px; color: var(--muted); text-transform: uppercase; }
+        .facts > div > span { display: block; font-size: 12px; color: var(--muted); text-transform: uppercase; }
         .facts strong { font-size: 16px; font-weight: 600; }
         .notice { padding: 10px 14px; border-radius: 4px; background: #e7f3ea; border: 1px solid #b9dcc3; }
         .notice.error { background: #fbeaea; border-color: #efc2bf; color: var(--bad); }
