@@ -195,9 +195,16 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// the bets and their ledger rows are exactly what booking them one by one would write. A bet
     /// whose key is in the ledger already answers with its earlier id and books nothing.
     /// </summary>
-    public Task<long?[]> BookBetsAsync(IReadOnlyList<BetBooking> bets) => InTransactionAsync((c, tx) => BookOnAsync(c, tx, bets, NowMs()));
+    public Task<long?[]> BookBetsAsync(IReadOnlyList<BetBooking> bets)
+    {
+        var now = NowMs();
+        // One bet per account (the usual batch) is one layer, one statement: its own transaction.
+        return bets.Select(b => b.AccountId).Distinct().Count() == bets.Count
+            ? InOneStatementAsync(c => BookOnAsync(c, null, bets, now))
+            : InTransactionAsync((c, tx) => BookOnAsync(c, tx, bets, now));
+    }
 
-    private static async Task<long?[]> BookOnAsync(NpgsqlConnection c, NpgsqlTransaction tx, IReadOnlyList<BetBooking> bets, long now)
+    private static async Task<long?[]> BookOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, IReadOnlyList<BetBooking> bets, long now)
     {
         var ids = new long?[bets.Count];
         var layers = Enumerable.Range(0, bets.Count)
@@ -265,9 +272,9 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// process that found this one's lock gone while the database was away) is not paid.
     /// </summary>
     public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
-        InTransactionAsync((c, tx) => SettleOnAsync(c, tx, roundId, winningNo, wins, players, proof, NowMs()));
+        InOneStatementAsync(c => SettleOnAsync(c, null, roundId, winningNo, wins, players, proof, NowMs()));
 
-    private static async Task<Dictionary<long, long>?> SettleOnAsync(NpgsqlConnection c, NpgsqlTransaction tx, long roundId, int winningNo, IReadOnlyList<Payout> wins,
+    private static async Task<Dictionary<long, long>?> SettleOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, long roundId, int winningNo, IReadOnlyList<Payout> wins,
         IReadOnlyCollection<long> players, DrawProof? proof, long now)
     {
         var ordered = wins.OrderBy(w => w.AccountId).ToArray();
@@ -300,7 +307,8 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
             return null;
         }
 
-        // A winner whose win was paid before (a settlement written again) is in neither part.
+        // A winner whose win was paid before (a settlement written again) is in neither part; the
+        // balance is read after the settlement's statement, as that statement would have read it.
         if (players.Where(p => !balances.ContainsKey(p)).ToArray() is { Length: > 0 } missing)
         {
             foreach (var (id, balance) in await ReadBalancesAsync(c, tx, missing).ConfigureAwait(false))
@@ -342,14 +350,14 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         """;
 
     public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null) =>
-        InTransactionAsync(async (c, tx) =>
+        InOneStatementAsync(async c =>
         {
-            await RecordOnAsync(c, tx, game, winningNo, settlements, hands, roundId, NowMs()).ConfigureAwait(false);
+            await RecordOnAsync(c, null, game, winningNo, settlements, hands, roundId, NowMs()).ConfigureAwait(false);
             return true;
         });
 
     // The bets closed with their returns and the hands written, in one statement.
-    private static async Task RecordOnAsync(NpgsqlConnection c, NpgsqlTransaction tx, string game, int winningNo, IReadOnlyList<Settlement> settlements,
+    private static async Task RecordOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, string game, int winningNo, IReadOnlyList<Settlement> settlements,
         IReadOnlyList<HandTotal> hands, long? roundId, long now)
     {
         await using var record = Command(c, tx, """
@@ -746,11 +754,41 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                 await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            catch (PostgresException e) when (RunAgain(e, attempt))
             {
-                _log.LogInformation("PostgreSQL transaction run again ({State}: {Error})", e.SqlState, e.MessageText);
             }
         }
+    }
+
+    /// <summary>
+    /// As <see cref="InTransactionAsync"/>, for work whose writes are one statement: that statement is
+    /// its own transaction (all of it or nothing), committed in the same round trip, without a
+    /// BEGIN and a COMMIT of their own.
+    /// </summary>
+    private async Task<T> InOneStatementAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            try
+            {
+                return await work(c).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (RunAgain(e, attempt))
+            {
+            }
+        }
+    }
+
+    private bool RunAgain(PostgresException e, int attempt)
+    {
+        if (attempt < Attempts && e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+        {
+            _log.LogInformation("PostgreSQL transaction run again ({State}: {Error})", e.SqlState, e.MessageText);
+            return true;
+        }
+
+        return false;
     }
 
     private async Task<long> BalanceOnAsync(NpgsqlConnection c, NpgsqlTransaction tx, long accountId)
