@@ -177,6 +177,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         try
         {
             await RoundRecovery.CompleteSettledRoundsAsync(db, log).ConfigureAwait(false);
+            if (options.WarmUp)
+            {
+                await Warmup.BooksAsync(db, log).ConfigureAwait(false);
+            }
+
             var refunded = await db.RefundUnsettledAsync().ConfigureAwait(false);
             if (refunded > 0)
             {
