@@ -357,13 +357,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (!Raylib.IsWindowMinimized())
-        {
-            var w = _target.Texture.Width;
-            var h = _target.Texture.Height;
-            var source = new Rectangle(0, 0, w, -h);
-            var dest = new Rectangle(MathF.Round(_box.Offset.X), MathF.Round(_box.Offset.Y), w, h);
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
-        }
+            CopyTargetToWindow();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -371,6 +365,32 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         }
         Raylib.EndDrawing();
     }
+
+    /// <summary>
+    /// The kept frame has the window's pixel size, so it reaches the window as a plain copy between
+    /// framebuffers: no texture sampling and no blending, which the software renderer would otherwise
+    /// do for every pixel of the window in every presented frame.
+    /// </summary>
+    private void CopyTargetToWindow()
+    {
+        const int readFramebuffer = 0x8CA8;
+        const int drawFramebuffer = 0x8CA9;
+        const int colorBufferBit = 0x4000;
+        var w = _target.Texture.Width;
+        var h = _target.Texture.Height;
+        var x = (int)MathF.Round(_box.Offset.X);
+        // Framebuffer rows count from the bottom.
+        var y = Raylib.GetRenderHeight() - (int)MathF.Round(_box.Offset.Y) - h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        RlBlitFramebuffer(0, 0, w, h, x, y, w, h, colorBufferBit);
+        Rlgl.BindFramebuffer(readFramebuffer, 0);
+    }
+
+    // The binding declares this call without its parameters.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>
     /// The kept frame is drawn at the window's own size (the letterboxed picture), so no pixel is
