@@ -18,7 +18,8 @@ namespace Velmora.Desktop.Hosting;
 /// what changed (nothing at all on a still screen); the texture is letterboxed into the window only
 /// when it changed, the window did, or a screenshot is due, so an idle screen costs the renderer
 /// nothing. The mouse is mapped back through the same fit. Frames come at 60 per second while
-/// anything changes and at 15 once nothing has for a second; an idle wait ends at once for a
+/// anything changes fast, at 30 while only slow motion does, at 15 once nothing has for a second,
+/// and at 5 while the window is minimised (drawing nothing); an idle wait ends at once for a
 /// message from a server or an automation request (<see cref="FrameWake"/>). Escape is only the
 /// game's back key; closing the window quits through <see cref="Application.Quit"/>.
 /// </summary>
@@ -45,6 +46,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private bool _wasFocused;
     private bool _wasMinimized;
     private int _scenesSeen;
+    private int _scenesShown;
     private double _trimAt = double.PositiveInfinity;
     private volatile bool _closeRequested;
 
@@ -279,10 +281,12 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             TrimAfterSceneChange();
             AfterFrame?.Invoke();
 
-            var changed = _renderer?.Changed ?? false;
+            var changed = !minimized && (_renderer?.Changed ?? false);
             var loading = _renderer is null;
-            var active = loading || input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending || Waiting();
-            var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active);
+            // A change that only slow motion made (the wheel drifting between spins) is shown at the calm rate.
+            var calm = changed && EngineLoop.MovesSlowly;
+            var active = loading || input || resized || automating || (changed && !calm) || EngineLoop.IsBusy || Input.HasPending || Waiting();
+            var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active, calm, hidden: minimized);
             if (!Unpaced)
                 WaitForNextFrame(frameStart, rate);
         }
@@ -332,6 +336,13 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.EndDrawing();
             return;
         }
+        if (_wasMinimized)
+        {
+            // Nothing of a minimised window is seen: the frame is neither collected nor drawn (the
+            // next one shown finds everything that changed meanwhile), only the input is read.
+            Raylib.PollInputEvents();
+            return;
+        }
         FitTarget(_renderer);
         _renderer.Collect(_clock.Elapsed.TotalSeconds);
         if (_renderer.Changed)
@@ -364,6 +375,22 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             _screenshotResult = SaveScreen(path);
         }
         Raylib.EndDrawing();
+        LogFirstShown();
+    }
+
+    /// <summary>Logs when a new set of scenes is first on screen, timed from the process's start (start-up figures).</summary>
+    private void LogFirstShown()
+    {
+        var scenes = new HashCode();
+        for (var i = 0; i < SceneManager.sceneCount; i++)
+            scenes.Add(SceneManager.GetSceneAt(i).name);
+        var shown = scenes.ToHashCode();
+        if (shown == _scenesShown)
+            return;
+        _scenesShown = shown;
+        var names = string.Join(", ", Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Debug.Log(FormattableString.Invariant($"Shown: {names}, {since.TotalSeconds:F2} s after the process started"));
     }
 
     /// <summary>
