@@ -76,11 +76,16 @@ internal static class WholeProcess
             var spinning = program.WaitUntil(() => program.IsActive("mainBallChild"), TimeSpan.FromSeconds(100));
             rows.Add(Measure(spinning ? "Tamzel table, wheel spinning" : "Tamzel table (no spin seen)", program.ProcessId, bare.Id, "≤ 2.5× bare", settle: 0.2, window: 5.0));
 
+            // The countdown must go on while minimised: the game link and the timers keep running.
+            var leftBefore = SecondsLeft(program);
+            var away = Stopwatch.StartNew();
             Iconify.Minimise(program.ProcessId);
             var minimised = Measure("Tamzel table, window minimised", program.ProcessId, bare.Id, "≤ 1 % of a core");
             Iconify.Restore(program.ProcessId);
-            var stillLinked = program.WaitUntil(() => SecondsLeft(program) is not null, TimeSpan.FromSeconds(10));
-            rows.Add(minimised + (stillLinked ? string.Empty : " (the table did not answer after restoring)"));
+            var leftAfter = SecondsLeft(program);
+            rows.Add(minimised);
+            var countdown = string.Create(CultureInfo.InvariantCulture,
+                $"Minimised for {away.Elapsed.TotalSeconds:F1} s: the countdown read {leftBefore?.ToString(CultureInfo.InvariantCulture) ?? "nothing"} before and {leftAfter?.ToString(CultureInfo.InvariantCulture) ?? "nothing"} on restoring.");
             var loadAfter = LoadAverage();
 
             sb.AppendLine(CultureInfo.InvariantCulture, $"**{label}**, under this display, {Window:F0} s windows after {Settle:F0} s of settling (the spin: 5 s from its start); load average {loadBefore} before, {loadAfter} after, {Environment.ProcessorCount} processors. The bare window (one line of text at 60 frames per second) runs beside it and is measured in the same windows.");
@@ -89,6 +94,8 @@ internal static class WholeProcess
             sb.AppendLine("|---|---|---|---|---|---|");
             foreach (var r in rows)
                 sb.AppendLine(r);
+            sb.AppendLine();
+            sb.AppendLine(countdown);
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Start-up to the login screen drawn (embedded server included): **{loginShown:F2} s**; the bare window's start-up to its first frame, same run: **{bareStart:F2} s** (ratio {loginShown / bareStart:F2}; target ≤ 1.5).");
             sb.AppendLine();
@@ -116,7 +123,8 @@ internal static class WholeProcess
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
         {
-            var line = program.Output.FirstOrDefault(l => l.Contains("Shown: ", StringComparison.Ordinal) && l.Contains(scene, StringComparison.Ordinal));
+            var line = program.Do("log", ("since", 0)).GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString() ?? string.Empty)
+                .FirstOrDefault(l => l.StartsWith("Shown: ", StringComparison.Ordinal) && l.Contains(scene, StringComparison.Ordinal));
             if (line is not null)
                 return SecondsIn(line);
             Thread.Sleep(50);
