@@ -78,6 +78,9 @@ return figures.All(f => f.Balanced) ? 0 : 1;
 
 void Row(string name, Func<Figures, string> value) => Console.WriteLine("| " + name + " | " + string.Join(" | ", figures.Select(value)) + " |");
 
+// Long enough for a connection to have sent that many messages at the default gap of 1,200 ms, and 300 ms more.
+static TimeSpan QuietAfter(int messages) => TimeSpan.FromMilliseconds((messages * 1200) + 300);
+
 static string Ms(double ms) => ms.ToString("F1", CultureInfo.InvariantCulture) + " ms";
 
 async Task<Figures> RunCaseAsync(string books, int processes)
@@ -123,8 +126,9 @@ async Task<Figures> RunCaseAsync(string books, int processes)
         var joined = await ServersAsync("joined");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{string.Join(" + ", joined.Select(j => j.Split(' ')[1]))} players at the tables after {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes"));
 
-        // Let the connections' message gap pass after the join answers, as it does in play long before a bet.
-        await Task.Delay(1500);
+        // Let the connections' message gap pass after the join answers (the current time and the
+        // round's seed commitment, 1.2 s apart), as it does in play long before a bet.
+        await Task.Delay(QuietAfter(2));
         var latencies = new List<double>();
         var betRates = new List<double>();
         long accepted = 0;
@@ -157,7 +161,9 @@ async Task<Figures> RunCaseAsync(string books, int processes)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  server: clock moved in {d[2]} ms; {d[3]} collections, paused {d[4]} ms until the round was recorded; {d[5]}"));
             }
 
-            await Task.Delay(1500);
+            // The result, the round's proof and the next round's commitment go out 1.2 s apart; the
+            // next bets come after them, as in play, where they come tens of seconds later.
+            await Task.Delay(QuietAfter(3));
         }
 
         var stats = (await ServersAsync("stats")).Select(x => x.Split(' ')).ToArray();

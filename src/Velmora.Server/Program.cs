@@ -14,6 +14,10 @@ internal static class Program
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
                 [--max-connections N] [--max-per-address N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
                 [--jurisdiction open|gb|on|mt]
+          node --database CONNECTION-STRING [--game-port N] [--history-port N] [--content-port N]
+                [--silo-port N] [--gateway-port N] [--name NAME] [every serve setting but --data's books]
+                one node of a cluster on that PostgreSQL database: an Orleans silo (on --silo-port, 11111
+                by default; --gateway-port 0 by default, no gateway) and a player gateway at once
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
           users list [--data DIR | --database CS]
           coins add NAME AMOUNT [--data DIR | --database CS]
@@ -48,6 +52,7 @@ internal static class Program
             return line.Words switch
             {
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
+                ["node"] => await Cluster.ClusterNode.RunAsync(line, ServeOptions(line)).ConfigureAwait(false),
                 ["users", "add", var name] => await AdminCommands.AddUserAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
                 ["users", "list"] => await AdminCommands.ListUsersAsync(line, Console.Out).ConfigureAwait(false),
                 ["users", "exclude", var name] => await AdminCommands.ExcludeAsync(line, name, Console.Out).ConfigureAwait(false),
@@ -71,6 +76,27 @@ internal static class Program
     }
 
     private static async Task<int> ServeAsync(CommandLine line)
+    {
+        var options = ServeOptions(line);
+        var stopped = new TaskCompletionSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        await using var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Velmora server: game port {server.GamePort}, history port {server.HistoryPort}, content {server.ContentBaseUrl}"));
+        await stopped.Task.ConfigureAwait(false);
+        await server.StopAsync().ConfigureAwait(false);
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+    }
+
+    /// <summary>The settings of a serving process, for <c>serve</c> and <c>node</c>.</summary>
+    private static ReferenceServerOptions ServeOptions(CommandLine line)
     {
         var options = new ReferenceServerOptions
         {
@@ -100,20 +126,6 @@ internal static class Program
             options.LogFolder = Path.GetFullPath(line.Text("Server:LogFolder") ?? Path.Combine(options.DataFolder, "logs"));
         }
 
-        var stopped = new TaskCompletionSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        await using var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Velmora server: game port {server.GamePort}, history port {server.HistoryPort}, content {server.ContentBaseUrl}"));
-        await stopped.Task.ConfigureAwait(false);
-        await server.StopAsync().ConfigureAwait(false);
-        return 0;
-
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stopped.TrySetResult();
-        }
+        return options;
     }
 }

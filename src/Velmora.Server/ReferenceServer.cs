@@ -210,8 +210,11 @@ public sealed class ReferenceServer : IAsyncDisposable
             certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
                 : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             await warmup.ConfigureAwait(false);
-            await services.Tamzel.StartAsync().ConfigureAwait(false);
-            await services.Vessik.StartAsync().ConfigureAwait(false);
+            if (options.Tables is null)
+            {
+                await services.Tamzel.StartAsync().ConfigureAwait(false);
+                await services.Vessik.StartAsync().ConfigureAwait(false);
+            }
 
             game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(services, new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log)).RunAsync(stop), log);
             var historyServer = new HistoryServer(services);

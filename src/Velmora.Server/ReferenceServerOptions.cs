@@ -109,4 +109,10 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Where log lines go; a console logger when null.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>
+    /// The timed tables the sessions use in place of this process's own (a cluster node's tables,
+    /// which run as grains); null: the process runs its own Tamzel and Vessik.
+    /// </summary>
+    internal Func<Game.TableProfile, Game.ITimedTable>? Tables { get; set; }
 }

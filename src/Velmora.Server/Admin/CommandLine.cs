@@ -32,6 +32,10 @@ internal sealed class CommandLine
         ["--round"] = "Verify:Round",
         ["--jurisdiction"] = "Server:Jurisdiction",
         ["--until"] = "Admin:Until",
+        ["--silo-port"] = "Cluster:SiloPort",
+        ["--gateway-port"] = "Cluster:GatewayPort",
+        ["--name"] = "Cluster:Name",
+        ["--round-seconds"] = "Cluster:RoundSeconds",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

@@ -256,7 +256,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// <summary>
     /// The round marked settled with its number and proof, then one statement: every win not paid
     /// before credited with its ledger row, and the players' balances as they are after it (a
-    /// winner's from the credit, everyone else's as the statement found them). A settlement written
+    /// winner's from the credit, everyone else's read by their ids). A settlement written
     /// again (its first answer lost) pays only what its keys did not; a round settled with another
     /// number pays nothing.
     /// </summary>
@@ -281,15 +281,27 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                     SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
                 SELECT id, balance_cents FROM paid
                 UNION ALL
-                SELECT a.id, a.balance_cents FROM accounts AS a WHERE a.id = ANY($6) AND NOT EXISTS (SELECT 1 FROM paid WHERE paid.id = a.id)
+                SELECT id, balance_cents FROM accounts WHERE id = ANY($6)
                 """,
                 ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
-                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(), players.ToArray());
+                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(),
+                players.Except(ordered.Select(w => w.AccountId)).ToArray());
             var balances = new Dictionary<long, long>(players.Count);
-            await using var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false);
-            while (await reader.ReadAsync().ConfigureAwait(false))
+            await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
             {
-                balances[reader.GetInt64(0)] = reader.GetInt64(1);
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    balances[reader.GetInt64(0)] = reader.GetInt64(1);
+                }
+            }
+
+            // A winner whose win was paid before (a settlement written again) is in neither part.
+            if (players.Where(p => !balances.ContainsKey(p)).ToArray() is { Length: > 0 } missing)
+            {
+                foreach (var (id, balance) in await ReadBalancesAsync(c, tx, missing).ConfigureAwait(false))
+                {
+                    balances[id] = balance;
+                }
             }
 
             return balances;

@@ -55,6 +55,10 @@ internal sealed partial class SqliteStore
             Execute(tx, "DELETE FROM player_limits WHERE account_id = $a AND kind = $k AND from_ms > $n", ("$a", accountId), ("$k", kind), ("$n", now));
             Execute(tx, "INSERT OR REPLACE INTO player_limits (account_id, kind, value, from_ms, set_ms) VALUES ($a, $k, $v, $f, $n)",
                 ("$a", accountId), ("$k", kind), ("$v", value), ("$f", fromMs), ("$n", now));
+            Execute(tx, """
+                DELETE FROM player_limits WHERE account_id = $a AND kind = $k AND from_ms < (
+                    SELECT MIN(from_ms) FROM (SELECT from_ms FROM player_limits WHERE account_id = $a AND kind = $k ORDER BY from_ms DESC LIMIT $keep))
+                """, ("$a", accountId), ("$k", kind), ("$keep", ISafePlayBook.KeptRows));
             tx.Commit();
         }
     }

@@ -519,21 +519,28 @@ public sealed class TimedTable : IDisposable, ITimedTable
             running = _timer is not null;
         }
 
-        FanOut(players, p =>
-            Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
-        var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
-        FanOut(players, _ => proofMessage);
-        byte[] commitment;
-        lock (_gate)
+        try
         {
-            commitment = FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
-        }
+            FanOut(players, p =>
+                Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
+            var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
+            FanOut(players, _ => proofMessage);
+            byte[] commitment;
+            lock (_gate)
+            {
+                commitment = FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
+            }
 
-        // The next round's bets are taken once everyone at the table holds its commitment.
-        FanOut(players, _ => commitment);
-        lock (_gate)
+            // The next round's bets are taken once everyone at the table holds its commitment.
+            FanOut(players, _ => commitment);
+        }
+        finally
         {
-            _committing = false;
+            // Whatever a send did, the table takes bets again: a joiner gets the commitment with the time.
+            lock (_gate)
+            {
+                _committing = false;
+            }
         }
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

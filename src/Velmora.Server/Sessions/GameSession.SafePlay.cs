@@ -95,7 +95,7 @@ internal sealed partial class GameSession
     private async Task<string?> RefuseBetAsync(string gameType, long stakeCents)
     {
         var accountId = Account!.Id;
-        var reason = stakeCents > 0 ? await _services.Limits.RefuseStakeAsync(accountId, stakeCents).ConfigureAwait(false) : null;
+        var reason = stakeCents > 0 ? await _services.Limits.RefuseStakeAsync(accountId, stakeCents, _guard?.Rows).ConfigureAwait(false) : null;
         if (reason is null && gameType == DrumelGameType && _services.Rules.MinCycleMs > 0 && !_services.Cycles.TryStart(accountId, _services.Rules.MinCycleMs))
         {
             reason = "too_soon";

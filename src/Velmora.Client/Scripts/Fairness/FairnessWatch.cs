@@ -199,12 +199,12 @@ public sealed class FairnessWatch : Component
         if (!TryRead(text, out var root) || !TryText(root, "game_type", out var type) || !TryLong(root, "round_id", out var round) || round <= 0
             || !TryText(root, "server_seed_hash", out var hash) || !FairDraw.IsHash(hash))
         {
-            Debug.LogWarning("Draw commitment refused: not a commitment with game_type, a positive round_id and a 64-digit lowercase hex server_seed_hash.");
+            Refused("Draw commitment refused: not a commitment with game_type, a positive round_id and a 64-digit lowercase hex server_seed_hash.");
             return;
         }
         if (type != gameType)
         {
-            Debug.LogWarning("Draw commitment refused: it is for " + type + ", not the table open.");
+            Refused("Draw commitment refused: it is for " + type + ", not the table open.");
             return;
         }
         if (_resultNumber is not null)
@@ -222,17 +222,17 @@ public sealed class FairnessWatch : Component
             || !TryText(root, "server_seed", out var seed) || !TryText(root, "client_seed", out var client)
             || !TryLong(root, "nonce", out var nonce) || !TryInt(root, "winning_no", out var number))
         {
-            Debug.LogWarning("Draw proof refused: not a proof with game_type, round_id, server_seed, client_seed, nonce and winning_no.");
+            Refused("Draw proof refused: not a proof with game_type, round_id, server_seed, client_seed, nonce and winning_no.");
             return;
         }
         if (type != gameType)
         {
-            Debug.LogWarning("Draw proof refused: it is for " + type + ", not the table open.");
+            Refused("Draw proof refused: it is for " + type + ", not the table open.");
             return;
         }
         if (_resultNumber is null)
         {
-            Debug.LogWarning("Draw proof refused: no result of this table is waiting for one.");
+            Refused("Draw proof refused: no result of this table is waiting for one.");
             return;
         }
         var proof = new Proof(round, seed, client, nonce, number);
@@ -303,6 +303,24 @@ public sealed class FairnessWatch : Component
             fairnessVerdictText.text = last.Fault is null ? Verified : NotVerified + ": " + last.Fault + ".";
             fairnessVerdictText.color = last.Fault is null ? Good : Bad;
         }
+    }
+
+    // A server that floods broken commitments or proofs costs one line per interval and a count.
+    private const float RefusalInterval = 10f;
+    private float _lastRefusal = float.NegativeInfinity;
+    private int _heldRefusals;
+
+    private void Refused(string line)
+    {
+        if (Time.unscaledTime - _lastRefusal < RefusalInterval)
+        {
+            _heldRefusals++;
+            return;
+        }
+        _lastRefusal = Time.unscaledTime;
+        var held = _heldRefusals;
+        _heldRefusals = 0;
+        Debug.LogWarning(held > 0 ? line + string.Create(CultureInfo.InvariantCulture, $" ({held} more were refused before it and not logged)") : line);
     }
 
     private void Notice(string text)
