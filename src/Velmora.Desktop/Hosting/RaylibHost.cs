@@ -42,7 +42,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private string? _screenshotPath;
     private ScreenshotResult? _screenshotResult;
     private bool _presentWanted = true;
-    private double _lastPresent;
+    private bool _fullPresentWanted = true;
+    private bool _keepsBackBuffer;
+    private double _lastFullPresent;
     private bool _wasFocused;
     private bool _wasMinimized;
     private int _scenesSeen;
@@ -117,6 +119,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             if (settings.WindowFullscreen)
                 FillMonitor();
             Raylib.SetExitKey(KeyboardKey.Null);
+            _keepsBackBuffer = SoftwareBackBuffer.Kept();
             // The host paces frames itself, so that an idle frame sleeps instead of spinning.
             Raylib.SetTargetFPS(0);
             windowOpen.SetResult();
@@ -264,7 +267,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();
             if (resized || focused != _wasFocused || minimized != _wasMinimized)
-                _presentWanted = true;
+                _presentWanted = _fullPresentWanted = true;
             _wasFocused = focused;
             _wasMinimized = minimized;
 
@@ -355,20 +358,24 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var now = _clock.Elapsed.TotalSeconds;
         // Shown again now and then as well: a window uncovered on a desktop without a compositor
         // has lost its pixels, and Raylib does not say so.
-        if (_screenshotPath is not null || now - _lastPresent >= RepresentSeconds)
-            _presentWanted = true;
+        if (_screenshotPath is not null || now - _lastFullPresent >= RepresentSeconds)
+            _presentWanted = _fullPresentWanted = true;
         if (!_presentWanted)
         {
             // Nothing new to show: the window keeps its frame, and only the input is read.
             Raylib.PollInputEvents();
             return;
         }
-        _presentWanted = false;
-        _lastPresent = now;
+        // Where the window's back buffer keeps its pixels between frames, only what changed is copied.
+        var whole = _fullPresentWanted || !_keepsBackBuffer;
+        _presentWanted = _fullPresentWanted = false;
+        if (whole)
+            _lastFullPresent = now;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (whole)
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (!Raylib.IsWindowMinimized())
-            CopyTargetToWindow();
+            CopyTargetToWindow(whole ? null : _renderer.Regions);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
@@ -396,13 +403,13 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>
     /// The kept frame has the window's pixel size, so it reaches the window as a plain copy between
     /// framebuffers: no texture sampling and no blending, which the software renderer would otherwise
-    /// do for every pixel of the window in every presented frame.
+    /// do for every pixel of the window in every presented frame. Given <paramref name="regions"/>,
+    /// only they are copied, over what the back buffer kept of the last frame.
     /// </summary>
-    private void CopyTargetToWindow()
+    private void CopyTargetToWindow(IReadOnlyList<PixelRect>? regions)
     {
         const int readFramebuffer = 0x8CA8;
         const int drawFramebuffer = 0x8CA9;
-        const int colorBufferBit = 0x4000;
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         var x = (int)MathF.Round(_box.Offset.X);
@@ -411,13 +418,29 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(readFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(drawFramebuffer, 0);
-        RlBlitFramebuffer(0, 0, w, h, x, y, w, h, colorBufferBit);
+        if (regions is null)
+        {
+            Blit(0, 0, w, h, x, y);
+        }
+        else
+        {
+            foreach (var r in regions)
+                Blit(r.X, h - r.Y - r.Height, r.Width, r.Height, x, y);
+        }
         Rlgl.BindFramebuffer(readFramebuffer, 0);
+    }
+
+    /// <summary>Copies the target's rectangle at (<paramref name="left"/>, <paramref name="bottom"/>) to the window, moved by (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
+    private static void Blit(int left, int bottom, int width, int height, int dx, int dy)
+    {
+        const int colorBufferBit = 0x4000;
+        // Raylib passes its "width" and "height" on as the far corner's coordinates.
+        RlBlitFramebuffer(left, bottom, left + width, bottom + height, left + dx, bottom + dy, left + dx + width, bottom + dy + height, colorBufferBit);
     }
 
     // The binding declares this call without its parameters.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void RlBlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void RlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
     /// The kept frame is drawn at the window's own size (the letterboxed picture), so no pixel is
@@ -433,7 +456,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.UnloadRenderTexture(_target);
         _target = LoadColorTarget(w, h);
         renderer.SetTarget(w, h, w / (float)Screen.DesignWidth);
-        _presentWanted = true;
+        _presentWanted = _fullPresentWanted = true;
     }
 
     private static ScreenshotResult SaveScreen(string path)
