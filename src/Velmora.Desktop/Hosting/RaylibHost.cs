@@ -119,6 +119,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             if (settings.WindowFullscreen)
                 FillMonitor();
             Raylib.SetExitKey(KeyboardKey.Null);
+            DisplayLost.Install();
             _keepsBackBuffer = SoftwareBackBuffer.Kept();
             // The host paces frames itself, so that an idle frame sleeps instead of spinning.
             Raylib.SetTargetFPS(0);
