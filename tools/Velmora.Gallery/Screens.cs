@@ -83,6 +83,17 @@ internal static class Screens
             s.Click("CloseLimits");
             GallerySession.Settle();
         }),
+        new("timed table under gb", s =>
+        {
+            s.EnterScene("SelectGame:Tamzel", "Tamzel");
+            GallerySession.Settle(2);
+            s.Shot("tamzel-gb");
+            s.Click("LeavePanelON");
+            GallerySession.Settle();
+            s.Click("GoToLobby");
+            s.Driver.WaitForScene("Lobby", TimeSpan.FromSeconds(30));
+            GallerySession.Settle();
+        }),
         new("table under gb", s =>
         {
             s.EnterScene("SelectGame:DrumelNormal", "DrumelNormal");

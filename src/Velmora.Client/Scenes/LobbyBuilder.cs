@@ -80,10 +80,10 @@ public static class LobbyBuilder
         for (var i = 0; i < Games.Length; i++)
             (tiles[i], tileButtons[i]) = Tile(t, Games[i], TileTexts[i].Title, TileTexts[i].Line, SlotX[i], TileLooks[i]);
 
-        var openForm = Button(t, "OpenChangePassword", at: new(760, 965, 380, 84),
+        var openForm = Button(t, "OpenChangePassword", at: new(620, 965, 380, 84),
             sprite: SpriteNames.ButtonDark, caption: "Change password", captionColor: Palette.Gold);
-        var logout = Button(t, "Logout", at: new(1160, 965, 380, 84), sprite: SpriteNames.ButtonRed, caption: "Logout");
-        SafePlayBuilder.LimitsButton(t, new(1500, 965, 240, 84), captionSize: 28);
+        var logout = Button(t, "Logout", at: new(1020, 965, 380, 84), sprite: SpriteNames.ButtonRed, caption: "Logout");
+        SafePlayBuilder.LimitsButton(t, new(1360, 965, 240, 84), captionSize: 28);
 
         var form = Panel(t, "ChangePasswordPanel", at: new(960, 540, 1920, 1080), sprite: SpriteNames.White, color: Palette.Shade);
         var card = Panel(form.transform, "ChangePasswordCard", at: new(0, 0, 760, 700)).transform;

@@ -176,3 +176,28 @@ internal sealed class PostgresMembershipTable(NpgsqlDataSource source, string de
             return Tuple.Create(SiloAddress.FromParsableString(s[..at]), new DateTime(long.Parse(s[(at + 1)..], CultureInfo.InvariantCulture), DateTimeKind.Utc));
         })];
 }
+
+/// <summary>The gateways of the cluster for an Orleans client: the active silos of the membership table that have a gateway port.</summary>
+internal sealed class PostgresGatewayList(NpgsqlDataSource source, string deployment) : Orleans.Messaging.IGatewayListProvider
+{
+    public TimeSpan MaxStaleness => TimeSpan.FromSeconds(5);
+
+    public bool IsUpdatable => true;
+
+    public Task InitializeGatewayListProvider() => Task.CompletedTask;
+
+    public async Task<IList<Uri>> GetGateways()
+    {
+        var gateways = new List<Uri>();
+        await using var cmd = source.CreateCommand("SELECT address, proxy_port, generation FROM cluster_members WHERE deployment = $1 AND status = $2 AND proxy_port > 0");
+        cmd.Parameters.AddWithValue(deployment);
+        cmd.Parameters.AddWithValue((int)SiloStatus.Active);
+        await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            gateways.Add(SiloAddress.New(new IPEndPoint(IPAddress.Parse(reader.GetString(0)), reader.GetInt32(1)), reader.GetInt32(2)).ToGatewayUri());
+        }
+
+        return gateways;
+    }
+}

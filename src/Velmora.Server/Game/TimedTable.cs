@@ -29,6 +29,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
     private readonly HashSet<ITableSubscriber> _joined = [];
     private readonly List<PendingBet> _bets = [];
     private readonly Dictionary<long, RoundStakes> _stakes = [];
+    private readonly HashSet<long> _settling = [];
     private readonly List<int> _history = [];
     private readonly List<string> _uncertain = [];
     private List<Booking> _waiting = [];
@@ -184,12 +185,12 @@ public sealed class TimedTable : IDisposable, ITimedTable
         }
     }
 
-    /// <summary>True while a bet of the account is booked, or being booked, in the running round.</summary>
+    /// <summary>True while a bet of the account is booked, or being booked, in the running round, or being settled in its draw until the results are out.</summary>
     public bool HasBetInPlay(long accountId)
     {
         lock (_gate)
         {
-            return _stakes.ContainsKey(accountId);
+            return _stakes.ContainsKey(accountId) || _settling.Contains(accountId);
         }
     }
 
@@ -445,6 +446,8 @@ public sealed class TimedTable : IDisposable, ITimedTable
             roundId = _roundId;
             settlements = [.. _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning)))];
             _bets.Clear();
+            // Their bets stay in play until the results are out, while the books settle them.
+            _settling.UnionWith(_stakes.Keys);
             _stakes.Clear();
             players = [.. _joined];
             uncertain = [.. _uncertain];
@@ -540,6 +543,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
             lock (_gate)
             {
                 _committing = false;
+                _settling.Clear();
             }
         }
 

@@ -84,7 +84,7 @@ public sealed class SafePlayTests : IAsyncLifetime
         }
     }
 
-    // Protects the client from a scripted server's broken rules: each is ignored with one log line and
+    // Protects the client from a scripted server's broken rules on a real socket: each is ignored with one log line, the link stays, and
     // the rules stay as they were (here the gb rules from a good message before).
     [Theory]
     [InlineData("{\"msg\":\"play_rules\",\"autoplay\":true,\"min_cycle_ms\":0,\"session_clock\":false,\"reality_check_minutes\":0,\"idle_logout_minutes\":0}")] // no jurisdiction
@@ -95,16 +95,19 @@ public sealed class SafePlayTests : IAsyncLifetime
     [InlineData("{\"msg\":\"play_rules\",\"jurisdiction\":7,\"autoplay\":true,\"min_cycle_ms\":0,\"session_clock\":false,\"reality_check_minutes\":0,\"idle_logout_minutes\":99999999999}")]
     public void Broken_rules_are_ignored_with_one_log_line(string broken)
     {
-        var rig = new ClientRig(serverPort: null, boot: Boot);
-        Globe.jsonMessage.Enqueue("{\"msg\":\"play_rules\",\"jurisdiction\":\"gb\",\"autoplay\":false,\"min_cycle_ms\":5000,\"session_clock\":true,\"reality_check_minutes\":60,\"idle_logout_minutes\":0}");
-        rig.Host.Step();
-        Assert.Equal("gb", PlayRules.Jurisdiction);
+        using var peer = new ScriptedPeer("{\"msg\":\"user_session_key\",\"session_key\":\"K1\"}\n");
+        var rig = new ClientRig(peer.Port, Boot);
+        Assert.True(rig.RunUntil(() => Globe.SessionKey == "K1"), "no session key");
+        peer.Send("{\"msg\":\"play_rules\",\"jurisdiction\":\"gb\",\"autoplay\":false,\"min_cycle_ms\":5000,\"session_clock\":true,\"reality_check_minutes\":60,\"idle_logout_minutes\":0}\n");
+        Assert.True(rig.RunUntil(() => PlayRules.Jurisdiction == "gb"), "the good rules never arrived");
 
         var mark = ClientRig.LogMark();
-        Globe.jsonMessage.Enqueue(broken);
-        rig.Host.Step();
+        peer.Send(broken + "\n");
+        Assert.True(rig.RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("play_rules ignored", StringComparison.Ordinal))));
+        rig.Host.RunFor(0.5);
 
         Assert.Single(ClientRig.LinesSince(mark), l => l.StartsWith("play_rules ignored", StringComparison.Ordinal));
+        Assert.Equal(1, peer.Connections);
         Assert.Equal(("gb", false, 5000, true, 60), (PlayRules.Jurisdiction, PlayRules.Autoplay, PlayRules.MinCycleMs, PlayRules.SessionClock, PlayRules.RealityCheckMinutes));
     }
 
