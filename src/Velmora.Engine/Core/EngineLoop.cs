@@ -253,6 +253,7 @@ public static class EngineLoop
         PendingDestroy.Clear();
         DestroyBatch.Clear();
         _wakeFrames = 0;
+        MovesSlowly = false;
         InFrame = false;
     }
 }
