@@ -29,6 +29,19 @@ if (args is ["--bench-server", var booksKind, var target, var serverPlayers])
     return await BenchServer.RunAsync(booksKind, target, Int(serverPlayers));
 }
 
+if (args is ["cluster", var nodeText, var clusterPlayers, .. var clusterRest])
+{
+    // cluster NODES PLAYERS: the players spread over the nodes; cluster curve PER_NODE: 1, 2 and 4 nodes at PER_NODE players each.
+    var admin = clusterRest.SkipWhile(a => a != "--database").Skip(1).FirstOrDefault()
+        ?? Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES")
+        ?? throw new ArgumentException("cluster needs --database CONNECTION-STRING (a PostgreSQL server where benchmark databases may be made)");
+    string? Flag(string name) => clusterRest.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+    DescriptorLimit.Raise();
+    var curve = nodeText == "curve";
+    return await ClusterBench.RunAsync(admin, curve ? [1, 2, 4] : [Int(nodeText)], Int(clusterPlayers), perNode: curve,
+        Flag("--rounds") is { } r ? Int(r) : 3, Flag("--round-seconds") is { } rs ? Int(rs) : 20, clusterRest.Contains("--kill"));
+}
+
 if (args is ["reliability", .. var scenarios])
 {
     return await Reliability.RunAsync(scenarios);

@@ -28,6 +28,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     private readonly string? _temporaryContent;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _notices;
+    private BackOffice.AdminHost? _admin;
     private int _stopped;
 
     private ReferenceServer(ServerServices services, ILoggerFactory logs, bool ownsLogs, ConnectionListener game, ConnectionListener history, ContentHost? content, string? temporaryContent)
@@ -59,6 +60,9 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     /// <summary>The folder the content host serves; null when it is off.</summary>
     public string? ContentFolder => _content?.Folder;
+
+    /// <summary>Base address of the back office ("http://127.0.0.1:PORT/"); null when it is off.</summary>
+    public Uri? AdminBaseUrl => _admin?.BaseUrl;
 
     /// <summary>Game connections open now.</summary>
     public int GameConnectionsOpen => _game.Open;
@@ -266,7 +270,23 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
-        return new ReferenceServer(services, logs, ownsLogs, game, history, content, temporary);
+        var server = new ReferenceServer(services, logs, ownsLogs, game, history, content, temporary);
+        if (options.AdminPort is { } adminPort)
+        {
+            try
+            {
+                var metrics = new Metrics.ServerMetrics(services, new(() => server._game.Open, () => server._game.Refused), new(() => server._history.Open, () => server._history.Refused));
+                server._admin = await BackOffice.AdminHost.StartAsync(new(server, services, () => server._game.Open, () => server._game.Refused, cap),
+                    options.AdminAddress, adminPort, certificate, logs, metrics).ConfigureAwait(false);
+            }
+            catch
+            {
+                await server.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
+        return server;
     }
 
     /// <summary>Creates an account; false when the name is taken.</summary>
@@ -311,6 +331,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         return topUp?.BalanceCents;
+    }
+
+    /// <summary>Creates a back-office operator ("viewer" or "admin"); false when the name is taken.</summary>
+    public Task<bool> AddOperatorAsync(string name, string role, string password)
+    {
+        var (salt, hash) = PasswordHasher.Hash(password, _services.Options.PasswordIterations);
+        return _services.Db.AddOperatorAsync(name, role, salt, hash, _services.Options.PasswordIterations);
     }
 
     /// <summary>When the account's exclusion ends; null when it is not excluded or unknown.</summary>
@@ -364,6 +391,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         await _notices.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         _services.Tamzel.Dispose();
         _services.Vessik.Dispose();
+        if (_admin is not null)
+        {
+            await _admin.DisposeAsync().ConfigureAwait(false);
+        }
+
         await _game.StopAsync().ConfigureAwait(false);
         await _history.StopAsync().ConfigureAwait(false);
         if (_content is not null)

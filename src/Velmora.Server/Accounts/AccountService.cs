@@ -48,6 +48,9 @@ internal interface IAccountService
     /// <summary>Ends the session's claim of the account.</summary>
     void Release(ILiveSession session, long accountId);
 
+    /// <summary>Since when the account has a live session in this process; null when it has none here.</summary>
+    DateTimeOffset? LiveSince(long accountId);
+
     /// <summary>Changes the password after checking the old one; returns the account as it is now with the outcome.</summary>
     Task<(PasswordChange Outcome, AccountRecord Account)> ChangePasswordAsync(string userName, string oldPassword, string newPassword, IPAddress from);
 
@@ -60,6 +63,7 @@ internal sealed class AccountService : IAccountService
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<long, ILiveSession> _live = [];
+    private readonly Dictionary<long, DateTimeOffset> _since = [];
     /// <summary>Failures in a row of one account after which its back-off is logged, once.</summary>
     public const int BackOffLogAt = 5;
 
@@ -132,6 +136,11 @@ internal sealed class AccountService : IAccountService
             if (_live.TryGetValue(account.Id, out var holder) && holder != session)
             {
                 return false;
+            }
+
+            if (!_live.ContainsKey(account.Id))
+            {
+                _since[account.Id] = _time.GetUtcNow();
             }
 
             _live[account.Id] = session;
@@ -219,7 +228,16 @@ internal sealed class AccountService : IAccountService
             if (_live.TryGetValue(accountId, out var holder) && holder == session)
             {
                 _live.Remove(accountId);
+                _since.Remove(accountId);
             }
+        }
+    }
+
+    public DateTimeOffset? LiveSince(long accountId)
+    {
+        lock (_gate)
+        {
+            return _since.TryGetValue(accountId, out var since) ? since : null;
         }
     }
 }

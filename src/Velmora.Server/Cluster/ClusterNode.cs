@@ -55,7 +55,7 @@ internal static class ClusterNode
     /// </summary>
     public static async Task<RunningNode> StartAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, int? roundSeconds)
     {
-        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(LogLevel.Information)
+        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true)).SetMinimumLevel(LogLevel.Information)
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
         var log = logs.CreateLogger("Velmora.Node");
         var source = NpgsqlDataSource.Create(options.Database!);
@@ -117,7 +117,7 @@ internal static class ClusterNode
         var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
         builder.Services.AddSingleton(logs);
         builder.Services.AddSingleton(books);
-        builder.Logging.ClearProviders().AddSimpleConsole(o => o.SingleLine = true)
+        builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
         {

@@ -14,7 +14,7 @@ namespace Velmora.Server.Game;
 /// what a step needs is taken under the lock, the books are awaited without it, and the outcome is
 /// applied under it again. No thread waits for the books.
 /// </summary>
-public sealed class TimedTable : IDisposable, ITimedTable
+public sealed partial class TimedTable : IDisposable, ITimedTable
 {
     private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
     private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);

@@ -19,6 +19,7 @@ public sealed class FairnessRoundTests : IAsyncLifetime
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
         SceneManager.Register(VessikScene.Name, VessikScene.Build);
         SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
+        SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
         _rig = await ServerRig.StartAsync(boot: root => root.Add<EventSystem>());
     }
 
@@ -83,5 +84,38 @@ public sealed class FairnessRoundTests : IAsyncLifetime
         _rig.Host.Click(nameof(FairnessWatch.FairnessPanelON));
         Assert.Equal(seed, TextOf(nameof(FairnessWatch.fairnessClientSeedText)));
         Assert.Equal("1", TextOf(nameof(FairnessWatch.fairnessNonceText)));
+    }
+
+    // Protects a return to the table: the spin committed before the player left comes again, bound to
+    // the seed of its time, and still verifies; the new visit's own seed seeds the spin after it.
+    [Fact]
+    public void A_spin_committed_before_leaving_the_drumel_table_verifies_after_coming_back()
+    {
+        Assert.True(_rig.Login());
+        MainController.Instance!.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet && TextOf("FairnessHash") != "", maxFrames: 600));
+        var firstSeed = EngineObject.FindObjectOfType<FairnessWatch>()!.ClientSeed;
+        var hash = TextOf("FairnessHash");
+        _rig.Host.Click(nameof(DrumelManager.LeavePanelON));
+        _rig.Host.Click(nameof(DrumelManager.GoToLobby));
+        Assert.True(_rig.RunUntil(() => EngineObject.FindObjectOfType<DrumelManager>() is null && SocketController.ActiveGame == LobbyBuilder.Name, maxFrames: 600));
+
+        MainController.Instance!.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet && TextOf("FairnessHash") != "", maxFrames: 600));
+        Assert.Equal(hash, TextOf("FairnessHash"));
+        var secondSeed = EngineObject.FindObjectOfType<FairnessWatch>()!.ClientSeed;
+        Assert.NotEqual(firstSeed, secondSeed);
+        foreach (var expected in (string[])[firstSeed, secondSeed])
+        {
+            Assert.True(_rig.RunUntil(() => DrumelBetManager.isUserAlreadyBet && EngineObject.FindObjectOfType<DrumelBetManager>()!.SpiButton!.interactable
+                && GameObject.Find("OverallBlock") is null, maxFrames: 20 * 60));
+            _rig.Host.Click("SetCoinValue:50");
+            _rig.Host.Click("GetOtherBetData:red_bet");
+            _rig.Host.Click("SendBetDataToServer");
+            Assert.True(_rig.RunUntil(() => Debug.Memory.Lines.Any(l => l.StartsWith("Server Msg : {\"msg\":\"round_proof\"", StringComparison.Ordinal) && l.Contains(expected, StringComparison.Ordinal)),
+                maxFrames: 20 * 60));
+            Assert.True(_rig.RunUntil(() => TextOf("FairnessStatus") != "", maxFrames: 60));
+            Assert.Equal(FairnessWatch.Verified, TextOf("FairnessStatus"));
+        }
     }
 }

@@ -31,6 +31,11 @@ public sealed class FairnessWatch : Component
     private static readonly Color Good = Color.Hex("#7CD992");
     private static readonly Color Bad = Color.Hex("#FF3B30");
 
+    // The client seed in force for each Drumel commitment seen: a commitment not played before the
+    // player left the table comes again on return, bound to the seed of its first arrival.
+    private static readonly Dictionary<long, string> s_commitmentSeeds = [];
+    private static readonly Queue<long> s_commitmentOrder = new();
+
     // Rounds this client verified, with their commitment, oldest first; the history panel marks them.
     private static readonly Dictionary<long, string> s_verified = [];
     private static readonly Queue<long> s_verifiedOrder = new();
@@ -177,6 +182,8 @@ public sealed class FairnessWatch : Component
     {
         s_verified.Clear();
         s_verifiedOrder.Clear();
+        s_commitmentSeeds.Clear();
+        s_commitmentOrder.Clear();
         Active = null;
     }
 
@@ -211,7 +218,22 @@ public sealed class FairnessWatch : Component
             Conclude(null, "no proof came before the next commitment");
         // At Drumel the seed in force is the one sent before the request this commitment answers:
         // the panel changes it only while bets are open, after the last commitment came.
-        _commitment = new Commitment(round, hash, _clientSeed);
+        var seedInForce = _clientSeed;
+        if (IsDrumel)
+        {
+            if (s_commitmentSeeds.TryGetValue(round, out var known))
+            {
+                seedInForce = known;
+            }
+            else
+            {
+                s_commitmentSeeds[round] = seedInForce;
+                s_commitmentOrder.Enqueue(round);
+                while (s_commitmentOrder.Count > RememberedRounds)
+                    s_commitmentSeeds.Remove(s_commitmentOrder.Dequeue());
+            }
+        }
+        _commitment = new Commitment(round, hash, seedInForce);
         if (FairnessHash != null)
             FairnessHash.text = Short(hash);
     }
