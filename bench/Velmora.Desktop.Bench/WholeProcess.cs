@@ -77,6 +77,8 @@ internal static class WholeProcess
             rows.Add(Measure(spinning ? "Tamzel table, wheel spinning" : "Tamzel table (no spin seen)", program.ProcessId, bare.Id, "≤ 2.5× bare", settle: 0.2, window: 5.0));
 
             // The countdown must go on while minimised: the game link and the timers keep running.
+            // Measured while betting is open again, where the countdown moves every second.
+            program.WaitUntil(() => SecondsLeft(program) is >= 26 and <= 58, TimeSpan.FromSeconds(100));
             var leftBefore = SecondsLeft(program);
             var away = Stopwatch.StartNew();
             Iconify.Minimise(program.ProcessId);
