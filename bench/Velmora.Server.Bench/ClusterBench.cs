@@ -85,6 +85,10 @@ internal static partial class ClusterBench
             await AllAsync(children.Select(c => c.Child), "ready");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{players} players logged in and at Tamzel after {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes"));
 
+            // The rounds run on the table's own clock: the bets of each round are sent right after a
+            // result, at the opening of the next round, so that they fall in its betting window.
+            await AllAsync(children.Select(c => c.Child), "arm-result");
+            await AllAsync(children.Select(c => c.Child), "collect");
             var latencies = new List<double>();
             var rates = new List<double>();
             for (var round = 1; round <= rounds; round++)
@@ -101,6 +105,7 @@ internal static partial class ClusterBench
                 latencies.AddRange(these);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"round {round}: {players} bets in {seconds * 1000:F0} ms ({players / seconds:F0}/s); result to all in {these[^1]:F1} ms, p50 {Percentile(these, 0.5):F1} ms, p99 {Percentile(these, 0.99):F1} ms"));
+                Console.WriteLine("  table: " + servers.Select(s => s.LastRound).LastOrDefault(r => r is not null));
             }
 
             var memory = string.Join(" / ", servers.Select(s => s.PeakMegabytes()));
@@ -219,6 +224,9 @@ internal static partial class ClusterBench
 
         public ConcurrentQueue<DateTime> Draws { get; } = new();
 
+        /// <summary>The table's own split of its latest round, as its node wrote it.</summary>
+        public string? LastRound { get; private set; }
+
         public static async Task<Node> StartAsync(string database, string name, string data, int roundSeconds)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -281,6 +289,7 @@ internal static partial class ClusterBench
             else if (RoundLine().Match(line) is { Success: true } round)
             {
                 var at = DateTime.SpecifyKind(DateTime.UtcNow.Date + TimeSpan.ParseExact(round.Groups[1].Value, @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture), DateTimeKind.Utc);
+                LastRound = line[(line.IndexOf("Tamzel round", StringComparison.Ordinal))..];
                 Draws.Enqueue(at - TimeSpan.FromMilliseconds(double.Parse(round.Groups[2].Value, CultureInfo.InvariantCulture)));
             }
         }

@@ -28,6 +28,7 @@ public sealed class ReferenceServer : IAsyncDisposable
     private readonly string? _temporaryContent;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _notices;
+    private readonly Task _exclusions;
     private BackOffice.AdminHost? _admin;
     private int _stopped;
 
@@ -44,6 +45,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         // share the books): their top-ups are announced through the books and pushed from here.
         _notices = services.Options.DataFolder is null && !services.Db.Shared ? Task.CompletedTask
             : Task.Run(() => services.Db.ListenForTopUpsAsync(services.Accounts.PushTopUp, _stop.Token));
+        _exclusions = services.Options.DataFolder is null && !services.Db.Shared ? Task.CompletedTask : Task.Run(WatchExclusionsAsync);
     }
 
     /// <summary>Port the game server took.</summary>
@@ -389,6 +391,7 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         await _stop.CancelAsync().ConfigureAwait(false);
         await _notices.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await _exclusions.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         _services.Tamzel.Dispose();
         _services.Vessik.Dispose();
         if (_admin is not null)
@@ -507,4 +510,57 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         return decimal.ToInt64(cents);
     }
+
+    /// <summary>
+    /// An operator excludes from the command line, another process: every second the books are asked for
+    /// exclusions written since the last look, and a live session of such an account here ends after its round.
+    /// </summary>
+    private async Task WatchExclusionsAsync()
+    {
+        long seen = 0;
+        try
+        {
+            // What was written before this start holds at the next login; only later ones are news.
+            for (var page = await _services.Db.ExclusionsAfterAsync(seen).ConfigureAwait(false); page.Count > 0; page = await _services.Db.ExclusionsAfterAsync(seen).ConfigureAwait(false))
+            {
+                seen = page[^1].Id;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _services.Log.LogWarning("Exclusions could not be read ({Error}); those written from now on are still watched", e.Message);
+        }
+
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), TimeProvider.System);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                IReadOnlyList<(long Id, long AccountId, long UntilMs)> fresh;
+                try
+                {
+                    fresh = await _services.Db.ExclusionsAfterAsync(seen).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    _services.Log.LogWarning("Exclusions could not be read ({Error}); looking again in a second", e.Message);
+                    continue;
+                }
+
+                foreach (var (id, accountId, untilMs) in fresh)
+                {
+                    seen = id;
+                    if (_services.Accounts.LiveSession(accountId) is Sessions.GameSession session)
+                    {
+                        session.Excluded(DateTimeOffset.FromUnixTimeMilliseconds(untilMs));
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
 }

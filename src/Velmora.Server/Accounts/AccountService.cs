@@ -56,6 +56,9 @@ internal interface IAccountService
 
     /// <summary>Tells the account's live session in this process, if any, of a top-up with "add_user_coins".</summary>
     void PushTopUp(long accountId, long cents);
+
+    /// <summary>The account's live session in this process, or null.</summary>
+    ILiveSession? LiveSession(long accountId);
 }
 
 /// <summary>The accounts of one server process, on its books.</summary>
@@ -198,6 +201,14 @@ internal sealed class AccountService : IAccountService
         var (salt, hash) = await _hashing.RunAsync(from, () => PasswordHasher.Hash(newPassword, iterations)).ConfigureAwait(false);
         await _books.UpdatePasswordAsync(account.Id, salt, hash, iterations).ConfigureAwait(false);
         return (PasswordChange.Changed, account with { Salt = salt, Hash = hash, Iterations = iterations });
+    }
+
+    public ILiveSession? LiveSession(long accountId)
+    {
+        lock (_gate)
+        {
+            return _live.GetValueOrDefault(accountId);
+        }
     }
 
     public void PushTopUp(long accountId, long cents)

@@ -109,7 +109,7 @@ internal static class AdminCommands
         return 0;
     }
 
-    /// <summary><c>users exclude NAME --until DATE</c>: no login until then.</summary>
+    /// <summary><c>users exclude NAME --until DATE</c>: no login until then; a serving process ends the player's open session after its round.</summary>
     public static async Task<int> ExcludeAsync(CommandLine line, string name, TextWriter output)
     {
         var text = line.Text("Admin:Until");

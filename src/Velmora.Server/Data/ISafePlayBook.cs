@@ -27,6 +27,9 @@ internal interface ISafePlayBook
     /// <summary>Excludes an account until <paramref name="untilMs"/>; <paramref name="setBy"/> says who ("player", "operator").</summary>
     Task ExcludeAsync(long accountId, long untilMs, string setBy);
 
+    /// <summary>The exclusions written after the one numbered <paramref name="afterId"/> (by this or another process), oldest first.</summary>
+    Task<IReadOnlyList<(long Id, long AccountId, long UntilMs)>> ExclusionsAfterAsync(long afterId);
+
     /// <summary>The end of the latest exclusion of the account that lies after <paramref name="nowMs"/>, or null.</summary>
     Task<long?> ExcludedUntilAsync(long accountId, long nowMs);
 }

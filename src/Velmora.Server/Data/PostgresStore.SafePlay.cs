@@ -50,6 +50,10 @@ internal sealed partial class PostgresStore
             return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         });
 
+    public async Task<IReadOnlyList<(long Id, long AccountId, long UntilMs)>> ExclusionsAfterAsync(long afterId) =>
+        await ListAsync("SELECT id, account_id, until_ms FROM exclusions WHERE id > $1 ORDER BY id LIMIT 1000",
+            r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), afterId).ConfigureAwait(false);
+
     public async Task<long?> ExcludedUntilAsync(long accountId, long nowMs)
     {
         var until = await ScalarAsync("SELECT COALESCE(MAX(until_ms), 0) FROM exclusions WHERE account_id = $1 AND until_ms > $2", accountId, nowMs).ConfigureAwait(false);

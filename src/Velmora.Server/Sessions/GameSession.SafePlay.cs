@@ -120,6 +120,9 @@ internal sealed partial class GameSession
 
     private void BetTaken() => _guard?.Bet();
 
+    /// <summary>An exclusion written since (by the operator's command line, or this session's own): out after the round in play.</summary>
+    internal void Excluded(DateTimeOffset until) => _guard?.LogOutAfterRound("excluded", until);
+
     internal async Task SetLimitsAsync(JsonElement root, string msg)
     {
         var accountId = Account!.Id;

@@ -81,6 +81,46 @@ public sealed class NodeClusterTests
         }
     }
 
+    // A node that cannot reach the cluster's database, or finds its membership tables made by a newer
+    // build, says so in one line and exits before it joins the cluster or listens.
+    [PostgresTheory]
+    [InlineData("unreachable", "(Server:Database) cannot be reached")]
+    [InlineData("newer", "newer than this build's")]
+    public async Task A_node_refuses_to_start_on_a_database_it_cannot_use(string database, string says)
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        var target = books.Database!;
+        if (database == "unreachable")
+        {
+            using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            target = new Npgsql.NpgsqlConnectionStringBuilder(target) { Port = ((System.Net.IPEndPoint)closed.LocalEndPoint!).Port, Timeout = 3 }.ConnectionString;
+            await RefusedAsync(target, says);
+        }
+        else
+        {
+            await using (var source = Npgsql.NpgsqlDataSource.Create(target))
+            {
+                await Velmora.Server.Cluster.ClusterSchema.MigrateAsync(source);
+                await using var newer = source.CreateCommand($"INSERT INTO cluster_migrations (version) VALUES ({Velmora.Server.Cluster.ClusterSchema.Latest + 1})");
+                await newer.ExecuteNonQueryAsync();
+            }
+
+            await RefusedAsync(target, says);
+        }
+    }
+
+    private static async Task RefusedAsync(string database, string says)
+    {
+        var (code, process) = await ServerProcess.RunToEndAsync("node", "--database", database, "--silo-port", "0", "--game-port", "0", "--history-port", "0", "--content-port", "0");
+        await using (process)
+        {
+            Assert.Equal(1, code);
+            Assert.Single(process.Lines, l => l.Contains(says, StringComparison.Ordinal));
+            Assert.DoesNotContain(process.Lines, l => l.Contains("listening", StringComparison.Ordinal) || l.Contains("runs on this node", StringComparison.Ordinal));
+        }
+    }
+
     private static async Task<ServerProcess> WaitForTableAsync(IReadOnlyList<ServerProcess> nodes, TimeSpan patience)
     {
         ServerProcess? host = null;
