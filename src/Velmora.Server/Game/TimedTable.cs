@@ -29,6 +29,9 @@ public sealed class TimedTable : IDisposable, ITimedTable
     private readonly HashSet<ITableSubscriber> _joined = [];
     private readonly List<PendingBet> _bets = [];
     private readonly Dictionary<long, RoundStakes> _stakes = [];
+
+    // Accounts whose bets the draw under way is settling: their bets stay in play until their result is sent.
+    private readonly HashSet<long> _settling = [];
     private readonly List<int> _history = [];
     private readonly List<string> _uncertain = [];
     private List<Booking> _waiting = [];
@@ -184,12 +187,15 @@ public sealed class TimedTable : IDisposable, ITimedTable
         }
     }
 
-    /// <summary>True while a bet of the account is booked, or being booked, in the running round.</summary>
+    /// <summary>
+    /// True while a bet of the account is booked, or being booked, in the running round, or drawn and
+    /// not yet answered with its result: a logout that waits for the round comes after the result.
+    /// </summary>
     public bool HasBetInPlay(long accountId)
     {
         lock (_gate)
         {
-            return _stakes.ContainsKey(accountId);
+            return _stakes.ContainsKey(accountId) || _settling.Contains(accountId);
         }
     }
 
@@ -445,6 +451,8 @@ public sealed class TimedTable : IDisposable, ITimedTable
             roundId = _roundId;
             settlements = [.. _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning)))];
             _bets.Clear();
+            _settling.Clear();
+            _settling.UnionWith(_stakes.Keys);
             _stakes.Clear();
             players = [.. _joined];
             uncertain = [.. _uncertain];
@@ -521,6 +529,12 @@ public sealed class TimedTable : IDisposable, ITimedTable
 
         FanOut(players, p =>
             Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
+        lock (_gate)
+        {
+            // Each result is queued ahead of anything sent to its player from now on.
+            _settling.Clear();
+        }
+
         var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
         FanOut(players, _ => proofMessage);
         byte[] commitment;
