@@ -29,6 +29,19 @@ if (args is ["--bench-server", var booksKind, var target, var serverPlayers])
     return await BenchServer.RunAsync(booksKind, target, Int(serverPlayers));
 }
 
+if (args is ["cluster", var nodeText, var clusterPlayers, .. var clusterRest])
+{
+    // cluster NODES PLAYERS: the players spread over the nodes; cluster curve PER_NODE: 1, 2 and 4 nodes at PER_NODE players each.
+    var admin = clusterRest.SkipWhile(a => a != "--database").Skip(1).FirstOrDefault()
+        ?? Environment.GetEnvironmentVariable("VELMORA_TEST_POSTGRES")
+        ?? throw new ArgumentException("cluster needs --database CONNECTION-STRING (a PostgreSQL server where benchmark databases may be made)");
+    string? Flag(string name) => clusterRest.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+    DescriptorLimit.Raise();
+    var curve = nodeText == "curve";
+    return await ClusterBench.RunAsync(admin, curve ? [1, 2, 4] : [Int(nodeText)], Int(clusterPlayers), perNode: curve,
+        Flag("--rounds") is { } r ? Int(r) : 3, Flag("--round-seconds") is { } rs ? Int(rs) : 20, clusterRest.Contains("--kill"));
+}
+
 if (args is ["reliability", .. var scenarios])
 {
     return await Reliability.RunAsync(scenarios);
@@ -78,6 +91,9 @@ return figures.All(f => f.Balanced) ? 0 : 1;
 
 void Row(string name, Func<Figures, string> value) => Console.WriteLine("| " + name + " | " + string.Join(" | ", figures.Select(value)) + " |");
 
+// Long enough for a connection to have sent that many messages at the default gap of 1,200 ms, and 300 ms more.
+static TimeSpan QuietAfter(int messages) => TimeSpan.FromMilliseconds((messages * 1200) + 300);
+
 static string Ms(double ms) => ms.ToString("F1", CultureInfo.InvariantCulture) + " ms";
 
 async Task<Figures> RunCaseAsync(string books, int processes)
@@ -123,8 +139,9 @@ async Task<Figures> RunCaseAsync(string books, int processes)
         var joined = await ServersAsync("joined");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{string.Join(" + ", joined.Select(j => j.Split(' ')[1]))} players at the tables after {setup.Elapsed.TotalSeconds:F1} s, in {children.Count} client processes"));
 
-        // Let the connections' message gap pass after the join answers, as it does in play long before a bet.
-        await Task.Delay(1500);
+        // Let the connections' message gap pass after the join answers (the current time and the
+        // round's seed commitment, 1.2 s apart), as it does in play long before a bet.
+        await Task.Delay(QuietAfter(2));
         var latencies = new List<double>();
         var betRates = new List<double>();
         long accepted = 0;
@@ -157,7 +174,9 @@ async Task<Figures> RunCaseAsync(string books, int processes)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  server: clock moved in {d[2]} ms; {d[3]} collections, paused {d[4]} ms until the round was recorded; {d[5]}"));
             }
 
-            await Task.Delay(1500);
+            // The result, the round's proof and the next round's commitment go out 1.2 s apart; the
+            // next bets come after them, as in play, where they come tens of seconds later.
+            await Task.Delay(QuietAfter(3));
         }
 
         var stats = (await ServersAsync("stats")).Select(x => x.Split(' ')).ToArray();

@@ -13,15 +13,22 @@ internal static class Program
           serve [--data DIR | --database CONNECTION-STRING] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
                 [--max-connections N] [--max-per-address N] [--login-timeout S] [--log-folder DIR] [--log-max-mb N]
-                [--jurisdiction open|gb|on|mt]
+                [--jurisdiction open|gb|on|mt] [--admin-port N [--admin-listen ADDRESS]]
+          node --database CONNECTION-STRING [--game-port N] [--history-port N] [--content-port N]
+                [--silo-port N] [--gateway-port N] [--name NAME] [every serve setting but --data's books]
+                one node of a cluster on that PostgreSQL database: an Orleans silo (on --silo-port, 11111
+                by default; --gateway-port 0 by default, no gateway) and a player gateway at once
           users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
           users list [--data DIR | --database CS]
           coins add NAME AMOUNT [--data DIR | --database CS]
+          operators add NAME --role viewer|admin [--data DIR | --database CS]   (password on standard input)
           verify --round ROUND_ID [--data DIR | --database CS]   (prints the round's draw proof and whether it holds)
           --help, -h   this text, with any command
         --database takes an Npgsql connection string: the books are then on that PostgreSQL server.
         serve logs to the console and to rolling files in DIR/logs (--log-folder), at most --log-max-mb
         megabytes together (100 by default; 0: the console only).
+        --admin-port starts the back office (web pages, /metrics, /healthz, /readyz) on 127.0.0.1 or --admin-listen;
+        with Server:CertificatePath it speaks HTTPS only.
         A name that is no account is answered as a wrong password; Server:AnswerUserNotExist=true
         answers it "user_not_exist".
         Settings also come from appsettings.json and VELMORA__Server__... variables.
@@ -48,11 +55,13 @@ internal static class Program
             return line.Words switch
             {
                 ["serve"] => await ServeAsync(line).ConfigureAwait(false),
+                ["node"] => await Cluster.ClusterNode.RunAsync(line, ServeOptions(line)).ConfigureAwait(false),
                 ["users", "add", var name] => await AdminCommands.AddUserAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
                 ["users", "list"] => await AdminCommands.ListUsersAsync(line, Console.Out).ConfigureAwait(false),
                 ["users", "exclude", var name] => await AdminCommands.ExcludeAsync(line, name, Console.Out).ConfigureAwait(false),
                 ["users", "limits", var name] => await AdminCommands.ShowLimitsAsync(line, name, Console.Out).ConfigureAwait(false),
                 ["coins", "add", var name, var amount] => await AdminCommands.AddCoinsAsync(line, name, amount, Console.Out).ConfigureAwait(false),
+                ["operators", "add", var name] => await AdminCommands.AddOperatorAsync(line, name, Console.In, Console.Out).ConfigureAwait(false),
                 ["verify"] => await VerifyCommand.RunAsync(line, Console.Out).ConfigureAwait(false),
                 _ => UsageError(),
             };
@@ -71,6 +80,27 @@ internal static class Program
     }
 
     private static async Task<int> ServeAsync(CommandLine line)
+    {
+        var options = ServeOptions(line);
+        var stopped = new TaskCompletionSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        await using var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Velmora server: game port {server.GamePort}, history port {server.HistoryPort}, content {server.ContentBaseUrl}{(server.AdminBaseUrl is { } admin ? $", back office {admin}" : "")}"));
+        await stopped.Task.ConfigureAwait(false);
+        await server.StopAsync().ConfigureAwait(false);
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+    }
+
+    /// <summary>The settings of a serving process, for <c>serve</c> and <c>node</c>.</summary>
+    private static ReferenceServerOptions ServeOptions(CommandLine line)
     {
         var options = new ReferenceServerOptions
         {
@@ -94,26 +124,14 @@ internal static class Program
             LogMaxBytes = line.Number("Server:LogMaxMegabytes", 100) * 1024L * 1024,
             AnswerUserNotExist = line.Text("Server:AnswerUserNotExist") is { } answer && bool.Parse(answer),
             Jurisdiction = line.Text("Server:Jurisdiction") ?? "open",
+            AdminPort = line.Text("Server:AdminPort") is null ? null : line.Number("Server:AdminPort", 0),
+            AdminAddress = IPAddress.Parse(line.Text("Server:AdminAddress") ?? "127.0.0.1"),
         };
         if (options.LogMaxBytes > 0)
         {
             options.LogFolder = Path.GetFullPath(line.Text("Server:LogFolder") ?? Path.Combine(options.DataFolder, "logs"));
         }
 
-        var stopped = new TaskCompletionSource();
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        await using var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Velmora server: game port {server.GamePort}, history port {server.HistoryPort}, content {server.ContentBaseUrl}"));
-        await stopped.Task.ConfigureAwait(false);
-        await server.StopAsync().ConfigureAwait(false);
-        return 0;
-
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stopped.TrySetResult();
-        }
+        return options;
     }
 }

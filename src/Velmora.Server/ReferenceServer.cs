@@ -28,6 +28,8 @@ public sealed class ReferenceServer : IAsyncDisposable
     private readonly string? _temporaryContent;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _notices;
+    private readonly Task _exclusions;
+    private BackOffice.AdminHost? _admin;
     private int _stopped;
 
     private ReferenceServer(ServerServices services, ILoggerFactory logs, bool ownsLogs, ConnectionListener game, ConnectionListener history, ContentHost? content, string? temporaryContent)
@@ -43,6 +45,7 @@ public sealed class ReferenceServer : IAsyncDisposable
         // share the books): their top-ups are announced through the books and pushed from here.
         _notices = services.Options.DataFolder is null && !services.Db.Shared ? Task.CompletedTask
             : Task.Run(() => services.Db.ListenForTopUpsAsync(services.Accounts.PushTopUp, _stop.Token));
+        _exclusions = services.Options.DataFolder is null && !services.Db.Shared ? Task.CompletedTask : Task.Run(WatchExclusionsAsync);
     }
 
     /// <summary>Port the game server took.</summary>
@@ -59,6 +62,9 @@ public sealed class ReferenceServer : IAsyncDisposable
 
     /// <summary>The folder the content host serves; null when it is off.</summary>
     public string? ContentFolder => _content?.Folder;
+
+    /// <summary>Base address of the back office ("http://127.0.0.1:PORT/"); null when it is off.</summary>
+    public Uri? AdminBaseUrl => _admin?.BaseUrl;
 
     /// <summary>Game connections open now.</summary>
     public int GameConnectionsOpen => _game.Open;
@@ -210,8 +216,11 @@ public sealed class ReferenceServer : IAsyncDisposable
             certificate = string.IsNullOrEmpty(options.CertificatePath) ? null
                 : System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword);
             await warmup.ConfigureAwait(false);
-            await services.Tamzel.StartAsync().ConfigureAwait(false);
-            await services.Vessik.StartAsync().ConfigureAwait(false);
+            if (options.Tables is null)
+            {
+                await services.Tamzel.StartAsync().ConfigureAwait(false);
+                await services.Vessik.StartAsync().ConfigureAwait(false);
+            }
 
             game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(services, new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log)).RunAsync(stop), log);
             var historyServer = new HistoryServer(services);
@@ -263,7 +272,23 @@ public sealed class ReferenceServer : IAsyncDisposable
             throw;
         }
 
-        return new ReferenceServer(services, logs, ownsLogs, game, history, content, temporary);
+        var server = new ReferenceServer(services, logs, ownsLogs, game, history, content, temporary);
+        if (options.AdminPort is { } adminPort)
+        {
+            try
+            {
+                var metrics = new Metrics.ServerMetrics(services, new(() => server._game.Open, () => server._game.Refused), new(() => server._history.Open, () => server._history.Refused));
+                server._admin = await BackOffice.AdminHost.StartAsync(new(server, services, () => server._game.Open, () => server._game.Refused, cap),
+                    options.AdminAddress, adminPort, certificate, logs, metrics).ConfigureAwait(false);
+            }
+            catch
+            {
+                await server.StopAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
+        return server;
     }
 
     /// <summary>Creates an account; false when the name is taken.</summary>
@@ -308,6 +333,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         return topUp?.BalanceCents;
+    }
+
+    /// <summary>Creates a back-office operator ("viewer" or "admin"); false when the name is taken.</summary>
+    public Task<bool> AddOperatorAsync(string name, string role, string password)
+    {
+        var (salt, hash) = PasswordHasher.Hash(password, _services.Options.PasswordIterations);
+        return _services.Db.AddOperatorAsync(name, role, salt, hash, _services.Options.PasswordIterations);
     }
 
     /// <summary>When the account's exclusion ends; null when it is not excluded or unknown.</summary>
@@ -359,8 +391,14 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         await _stop.CancelAsync().ConfigureAwait(false);
         await _notices.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+        await _exclusions.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         _services.Tamzel.Dispose();
         _services.Vessik.Dispose();
+        if (_admin is not null)
+        {
+            await _admin.DisposeAsync().ConfigureAwait(false);
+        }
+
         await _game.StopAsync().ConfigureAwait(false);
         await _history.StopAsync().ConfigureAwait(false);
         if (_content is not null)
@@ -472,4 +510,57 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         return decimal.ToInt64(cents);
     }
+
+    /// <summary>
+    /// An operator excludes from the command line, another process: every second the books are asked for
+    /// exclusions written since the last look, and a live session of such an account here ends after its round.
+    /// </summary>
+    private async Task WatchExclusionsAsync()
+    {
+        long seen = 0;
+        try
+        {
+            // What was written before this start holds at the next login; only later ones are news.
+            for (var page = await _services.Db.ExclusionsAfterAsync(seen).ConfigureAwait(false); page.Count > 0; page = await _services.Db.ExclusionsAfterAsync(seen).ConfigureAwait(false))
+            {
+                seen = page[^1].Id;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _services.Log.LogWarning("Exclusions could not be read ({Error}); those written from now on are still watched", e.Message);
+        }
+
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1), TimeProvider.System);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                IReadOnlyList<(long Id, long AccountId, long UntilMs)> fresh;
+                try
+                {
+                    fresh = await _services.Db.ExclusionsAfterAsync(seen).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    _services.Log.LogWarning("Exclusions could not be read ({Error}); looking again in a second", e.Message);
+                    continue;
+                }
+
+                foreach (var (id, accountId, untilMs) in fresh)
+                {
+                    seen = id;
+                    if (_services.Accounts.LiveSession(accountId) is Sessions.GameSession session)
+                    {
+                        session.Excluded(DateTimeOffset.FromUnixTimeMilliseconds(untilMs));
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
 }

@@ -15,6 +15,12 @@ public sealed class ReferenceServerOptions
     /// <summary>Content host port (<c>Server:ContentPort</c>); 24080 by default.</summary>
     public int ContentPort { get; set; } = 24080;
 
+    /// <summary>Back office port (<c>Server:AdminPort</c>, <c>serve --admin-port</c>); null (the default) leaves the back office off.</summary>
+    public int? AdminPort { get; set; }
+
+    /// <summary>Address the back office listens on (<c>Server:AdminAddress</c>); loopback by default.</summary>
+    public IPAddress AdminAddress { get; set; } = IPAddress.Loopback;
+
     /// <summary>Address the game and history servers listen on; loopback by default.</summary>
     public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
 
@@ -109,4 +115,10 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Where log lines go; a console logger when null.</summary>
     public ILoggerFactory? LoggerFactory { get; set; }
+
+    /// <summary>
+    /// The timed tables the sessions use in place of this process's own (a cluster node's tables,
+    /// which run as grains); null: the process runs its own Tamzel and Vessik.
+    /// </summary>
+    internal Func<Game.TableProfile, Game.ITimedTable>? Tables { get; set; }
 }

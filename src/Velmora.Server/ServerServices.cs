@@ -23,6 +23,8 @@ internal sealed class ServerServices
         Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
         Tamzel = new TimedTable(TableProfile.Tamzel, db, db, time, log);
         Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
+        TamzelTable = options.Tables?.Invoke(TableProfile.Tamzel) ?? Tamzel;
+        VessikTable = options.Tables?.Invoke(TableProfile.Vessik) ?? Vessik;
         Drumel = new DrumelTable(db, log);
         Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
         Limits = new LimitsService(db, time);
@@ -59,9 +61,15 @@ internal sealed class ServerServices
 
     public DrumelTable Drumel { get; }
 
+    /// <summary>The Tamzel table the sessions seat players at: <see cref="Tamzel"/>, or on a cluster node the table that runs as a grain.</summary>
+    public ITimedTable TamzelTable { get; }
+
+    /// <summary>The Vessik table the sessions seat players at, as <see cref="TamzelTable"/>.</summary>
+    public ITimedTable VessikTable { get; }
+
     /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
     public ITimedTable? TableOf(string? gameType) =>
-        gameType == Tamzel.Profile.GameType ? Tamzel
-        : gameType == Vessik.Profile.GameType ? Vessik
+        gameType == Tamzel.Profile.GameType ? TamzelTable
+        : gameType == Vessik.Profile.GameType ? VessikTable
         : null;
 }

@@ -22,6 +22,8 @@ internal static class Program
         var report = new GalleryReport();
         foreach (var section in sections)
             section.Run(folder, report);
+        if (only is null || BackOfficeScreens.Name.Contains(only, StringComparison.OrdinalIgnoreCase))
+            BackOfficeScreens.Run(folder, report);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{report.Shots} pictures in {folder}; {report.Skipped} steps skipped, {report.Failed} failed."));
         return report.Failed == 0 ? 0 : 1;
     }

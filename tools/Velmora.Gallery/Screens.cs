@@ -18,6 +18,46 @@ internal static class Screens
         new("vessik", [.. LogIn(), .. TimedTable("Vessik", "SelectGame:Vessik")]),
         new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
         new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
+        new("chainstops", [.. LogIn(), .. ChainStops()]),
+    ];
+
+    /// <summary>The stop conditions of an automatic chain at Drumel, and the notice of a chain that stopped at one.</summary>
+    private static IEnumerable<Step> ChainStops() =>
+    [
+        new("chain stops", s =>
+        {
+            s.EnterScene("SelectGame:DrumelNormal", "DrumelNormal");
+            GallerySession.Settle(2);
+            s.Click("OpenChainStops");
+            GallerySession.Settle();
+            s.Type("chainLossField", "500");
+            s.Type("chainWinField", "100");
+            s.Shot("chain-stops");
+            s.Click("CloseChainStops");
+            GallerySession.Settle();
+            s.Shot("chain-stops-set");
+        }),
+        new("chain stopped", s =>
+        {
+            // A coin on every number wins 180 each spin: the chain stops after its first at the single-win stop.
+            s.Click("SetCoinValue:5");
+            for (var n = 0; n <= 36; n++)
+            {
+                s.Click("GetNumberBetData:" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
+
+            s.Click("Plus");
+            s.Click("Plus");
+            s.Click("Checkbox");
+            s.Click("SendBetDataToServer");
+            if (!s.WaitFor(() => s.IsActive("chainStopNotification"), 30))
+            {
+                throw new SkipStep("the chain did not stop");
+            }
+
+            GallerySession.Settle(0.5);
+            s.Shot("chain-stopped");
+        }),
     ];
 
     /// <summary>Safer play under the gb rules: the limits panel, the session clock at a table, self-exclusion and its notice at login.</summary>
@@ -41,6 +81,17 @@ internal static class Screens
             GallerySession.Settle();
             s.Shot("limits-bad-input");
             s.Click("CloseLimits");
+            GallerySession.Settle();
+        }),
+        new("timed table under gb", s =>
+        {
+            s.EnterScene("SelectGame:Tamzel", "Tamzel");
+            GallerySession.Settle(2);
+            s.Shot("tamzel-gb");
+            s.Click("LeavePanelON");
+            GallerySession.Settle();
+            s.Click("GoToLobby");
+            s.Driver.WaitForScene("Lobby", TimeSpan.FromSeconds(30));
             GallerySession.Settle();
         }),
         new("table under gb", s =>
@@ -258,6 +309,8 @@ internal static class Screens
             GallerySession.Settle(7);
             s.Shot("result");
         }),
+        // The draw just shown, checked here: its proof, the number computed from it and the verdict.
+        new("fairness", s => Panel(s, "FairnessPanelON", "CloseFairnessPanel", "fairness")),
         new("history after a hand", s =>
         {
             // The bar's panels open while betting is open.
@@ -313,6 +366,21 @@ internal static class Screens
             s.Shot("spinning");
             GallerySession.Settle(7);
             s.Shot("result");
+        }),
+        new("fairness", s =>
+        {
+            if (!s.IsActive("FairnessPanelON"))
+                throw new SkipStep("no fairness panel");
+            // Betting opens again 3 s after the wheel stops; then the player may set a seed of their own.
+            GallerySession.Settle(3);
+            s.Click("FairnessPanelON");
+            GallerySession.Settle();
+            s.Type("clientSeedField", "my lucky seed 7");
+            s.Click("SetClientSeed");
+            GallerySession.Settle(0.4);
+            s.Shot("fairness");
+            s.Click("CloseFairnessPanel");
+            GallerySession.Settle();
         }),
     ];
 

@@ -28,7 +28,7 @@ public static class FairnessTableBuilder
 
     /// <param name="root">The table's root.</param>
     /// <param name="bar">The top bar.</param>
-    /// <param name="barX">Where the key button sits in the bar.</param>
+    /// <param name="barX">Where the key button sits in the bar: between the table's name and the bar's buttons.</param>
     /// <param name="gameType">The table's <c>game_type</c>.</param>
     /// <param name="resultEvent">The event raised with the table's result text.</param>
     /// <param name="betMsgs">The requests that carry the table's bet.</param>
@@ -39,16 +39,20 @@ public static class FairnessTableBuilder
         Picture(open.transform, "FairnessPanelON Icon", at: new(0, 0, 32, 32), sprite: SpriteNames.IconKey, color: Palette.Gold);
 
         // Above the wheel, left of the countdown ring.
-        var badge = Panel(root, "FairnessBadge", at: new(235, 131, 390, 66), sprite: SpriteNames.Rounded, color: new Color(0, 0, 0, 0.45f)).transform;
-        Label(badge, "FairnessHashCaption", at: new(-95, -15, 180, 28), text: "DRAW HASH", size: 18, color: Palette.TextDim, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        var hash = Label(badge, nameof(FairnessWatch.FairnessHash), at: new(90, -15, 190, 28), size: 22, color: Palette.Gold, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        Label(badge, "FairnessStatusCaption", at: new(-95, 15, 180, 28), text: "LAST DRAW", size: 18, color: Palette.TextDim, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        var status = Label(badge, nameof(FairnessWatch.FairnessStatus), at: new(90, 15, 190, 28), size: 22, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        var badge = Panel(root, "FairnessBadge", at: new(240, 133, 400, 72), sprite: SpriteNames.Rounded, color: new Color(0, 0, 0, 0.45f)).transform;
+        Label(badge, "FairnessHashCaption", at: new(-95, -17, 190, 32), text: "DRAW HASH", size: 20, color: Palette.TextDim, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        var hash = Label(badge, nameof(FairnessWatch.FairnessHash), at: new(100, -17, 190, 32), size: 24, color: Palette.Gold, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        Label(badge, "FairnessStatusCaption", at: new(-95, 17, 190, 32), text: "LAST DRAW", size: 20, color: Palette.TextDim, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
+        var status = Label(badge, nameof(FairnessWatch.FairnessStatus), at: new(100, 17, 190, 32), size: 24, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
 
         var panel = TableParts.Modal(root, nameof(FairnessWatch.fairnessPanel), 1400, !seedField ? 780 : 900, "Fair draw", null, out var card);
-        // Under the table's own modals, so the quit panel stays on top.
+        // The badge and the panel lie under the table's own modals, whose shades then cover the badge
+        // too, and the quit panel stays on top.
         if (root.Find("leavePanel") is { } firstModal)
+        {
+            badge.SetSiblingIndex(firstModal.GetSiblingIndex());
             panel.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
+        }
         var top = !seedField ? -390f : -450f;
         Label(card, "FairnessExplanation", at: new(0, top + 165, 1300, 140), text: Explanation, size: 24, color: Palette.White, align: TextAnchor.UpperLeft);
         var texts = new Text[Rows.Length];

@@ -21,6 +21,15 @@ public static class LobbyBuilder
 
     private static readonly float[] SlotX = [480, 960, 1440];
 
+    // Each tile shows its own table: the felt the table is played on, and what marks its play
+    // (the round clock of the timed tables, the single player of Drumel).
+    private static readonly (string Felt, Color Tint, string Icon)[] TileLooks =
+    [
+        (SpriteNames.Felt, Color.white, SpriteNames.IconHistory),
+        (SpriteNames.FeltBurgundy, Color.white, SpriteNames.IconHistory),
+        (SpriteNames.Felt, new Color(0.55f, 0.72f, 1f, 1f), SpriteNames.IconUser),
+    ];
+
     private const float SlotY = 560;
 
     public static void Build(Scene scene)
@@ -69,12 +78,12 @@ public static class LobbyBuilder
         var tiles = new GameObject[Games.Length];
         var tileButtons = new Button[Games.Length];
         for (var i = 0; i < Games.Length; i++)
-            (tiles[i], tileButtons[i]) = Tile(t, Games[i], TileTexts[i].Title, TileTexts[i].Line, SlotX[i]);
+            (tiles[i], tileButtons[i]) = Tile(t, Games[i], TileTexts[i].Title, TileTexts[i].Line, SlotX[i], TileLooks[i]);
 
-        var openForm = Button(t, "OpenChangePassword", at: new(760, 965, 380, 84),
+        var openForm = Button(t, "OpenChangePassword", at: new(620, 965, 380, 84),
             sprite: SpriteNames.ButtonDark, caption: "Change password", captionColor: Palette.Gold);
-        var logout = Button(t, "Logout", at: new(1160, 965, 380, 84), sprite: SpriteNames.ButtonRed, caption: "Logout");
-        SafePlayBuilder.LimitsButton(t, new(1500, 965, 240, 84), captionSize: 28);
+        var logout = Button(t, "Logout", at: new(1020, 965, 380, 84), sprite: SpriteNames.ButtonRed, caption: "Logout");
+        SafePlayBuilder.LimitsButton(t, new(1360, 965, 240, 84), captionSize: 28);
 
         var form = Panel(t, "ChangePasswordPanel", at: new(960, 540, 1920, 1080), sprite: SpriteNames.White, color: Palette.Shade);
         var card = Panel(form.transform, "ChangePasswordCard", at: new(0, 0, 760, 700)).transform;
@@ -142,10 +151,14 @@ public static class LobbyBuilder
     }
 
     /// <summary>A game tile, hidden until the lobby lays it out: a painted wheel, the table's name and its kind of play.</summary>
-    private static (GameObject Tile, Button Button) Tile(Transform parent, string game, string title, string line, float x)
+    private static (GameObject Tile, Button Button) Tile(Transform parent, string game, string title, string line, float x,
+        (string Felt, Color Tint, string Icon) look)
     {
         var button = Button(parent, "SelectGame:" + game, at: new(x, SlotY, 440, 560), sprite: SpriteNames.Tile);
         var tile = button.transform;
+        Picture(tile, game + "Felt", at: new(0, -75, 380, 340), sprite: look.Felt, color: look.Tint);
+        Picture(tile, game + "Badge", at: new(160, -215, 52, 52), sprite: SpriteNames.ButtonRound);
+        Picture(tile, game + "BadgeIcon", at: new(160, -215, 30, 30), sprite: look.Icon, color: Palette.Gold);
         Picture(tile, game + "WheelShadow", at: new(0, -60, 330, 330), sprite: SpriteNames.Shadow);
         Picture(tile, game + "Wheel", at: new(0, -75, 300, 300), sprite: SpriteNames.Wheel);
         Label(tile, game + "Title", at: new(0, 125, 400, 60), text: title, size: 44, color: Palette.Gold, style: FontStyle.Bold);

@@ -58,10 +58,10 @@ public static class PlayerAidsTableBuilder
             caption: "SAVED BETS", captionSize: 20, captionColor: Palette.Gold);
         var stats = Button(root, "OpenHotCold", at: parts.HotColdAt, sprite: SpriteNames.ButtonDark,
             caption: "HOT & COLD", captionSize: 20, captionColor: Palette.Gold);
-        // Safer play: the limits beside the other aids; the session clock under the top bar's left end, above the wheel.
+        // Safer play: the limits beside the other aids; the session clock under the top bar's right end, above the layout.
         var rightmost = new[] { parts.UndoAt, parts.SavedAt, parts.HotColdAt }.Max(b => b.X + b.Width / 2);
         var limits = SafePlayBuilder.LimitsButton(root, parts.HotColdAt with { X = rightmost + 75, Width = 130 }, captionSize: 20);
-        SafePlayBuilder.SessionClockText(root, new(250, 118, 440, 30));
+        SafePlayBuilder.SessionClockText(root, new(1600, 113, 560, 30));
         // The saved bets and the statistics can be looked at while betting is closed: above the table's cover.
         if (root.Find("OverallBlack") is { } cover)
         {

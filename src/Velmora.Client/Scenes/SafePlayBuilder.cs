@@ -45,7 +45,7 @@ public static class SafePlayBuilder
     /// <summary>The session clock of a table's top bar: hidden unless the rules of play ask for it.</summary>
     public static void SessionClockText(Transform bar, Box at)
     {
-        var label = Label(bar, nameof(SessionClock), at, size: 22, color: Palette.Gold, style: FontStyle.Bold);
+        var label = Label(bar, nameof(SessionClock), at, size: 22, color: Palette.Gold, align: TextAnchor.MiddleRight, style: FontStyle.Bold);
         label.gameObject.SetActive(false);
         bar.gameObject.Add<SessionClock>(c => c.text = label);
     }

@@ -12,6 +12,35 @@ public static class ClientSettings
 
     public static int GameServerPort { get; set; } = 19888;
 
+    /// <summary>
+    /// The game servers to try (<c>GameServer:Hosts</c>), in turn: a connect that fails or a link that
+    /// is lost moves <see cref="GameServerHost"/> and <see cref="GameServerPort"/> to the next one.
+    /// Empty or one entry: the host and port above are the only server.
+    /// </summary>
+    public static IReadOnlyList<(string Host, int Port)> GameServers
+    {
+        get => _gameServers;
+        set
+        {
+            _gameServers = value;
+            _nextServer = 0;
+            MoveToNextGameServer();
+        }
+    }
+
+    private static IReadOnlyList<(string Host, int Port)> _gameServers = [];
+    private static int _nextServer;
+
+    /// <summary>Points the game link at the next server of <see cref="GameServers"/>; with fewer than two, changes nothing.</summary>
+    internal static void MoveToNextGameServer()
+    {
+        var servers = _gameServers;
+        if (servers.Count == 0)
+            return;
+        (GameServerHost, GameServerPort) = servers[_nextServer % servers.Count];
+        _nextServer = (_nextServer + 1) % servers.Count;
+    }
+
     /// <summary>History server address; the game server's host when not set.</summary>
     public static string? HistoryServerHost { get; set; }
 
@@ -63,6 +92,8 @@ public static class ClientSettings
     {
         GameServerHost = "127.0.0.1";
         GameServerPort = 19888;
+        _gameServers = [];
+        _nextServer = 0;
         HistoryServerHost = null;
         HistoryServerPort = 24000;
         ContentHostUrl = string.Empty;

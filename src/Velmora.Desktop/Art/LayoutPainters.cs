@@ -88,7 +88,8 @@ public static class LayoutPainters
     public static PaintedSprite ChipOverlay(ICanvasText _)
     {
         var c = new PixelCanvas(128, 128);
-        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, new(64, 64), 63), new Rgba(0, 0, 0, 0.6f));
+        // A light shade: a chip not selected stays readable and looks live; the ring marks the selected one.
+        c.Fill(c.All, (x, y) => Sdf.Circle(x, y, new(64, 64), 63), new Rgba(0, 0, 0, 0.32f));
         return new(c);
     }
 

@@ -112,6 +112,7 @@ public static class Startup
         {
             ClientSettings.GameServerHost = settings.Embedded ? "127.0.0.1" : settings.GameServerHost;
             ClientSettings.GameServerPort = settings.GameServerPort;
+            ClientSettings.GameServers = settings.GameServerHosts;
             ClientSettings.HistoryServerHost = settings.HistoryServerHost.Length > 0 ? settings.HistoryServerHost : null;
             ClientSettings.HistoryServerPort = settings.HistoryServerPort;
             ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? string.Empty;

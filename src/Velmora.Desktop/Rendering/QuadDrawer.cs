@@ -47,8 +47,13 @@ public static class QuadDrawer
         // A corner squeezed below its painted size samples less of the texture, keeping its shape.
         var bu = art.Border / tw * (cx / corner);
         var bv = art.Border / th * (cy / corner);
-        Span<float> us = [0, bu, 1 - bu, 1];
-        Span<float> vs = [0, bv, 1 - bv, 1];
+        // Each piece's texture span: the corners as painted; the middle never squeezed below one texel a
+        // pixel (a middle narrower than its painted width takes the painted middle's centre), since a
+        // squeezed piece is sampled from a blurred smaller copy and shows as a grey band across the border.
+        Span<float> us = [0, bu, bu, 1 - bu, 1 - bu, 1];
+        Span<float> vs = [0, bv, bv, 1 - bv, 1 - bv, 1];
+        Unsqueeze(us, xs[2] - xs[1], tw);
+        Unsqueeze(vs, ys[2] - ys[1], th);
         for (var j = 0; j < 3; j++)
         {
             if (ys[j + 1] - ys[j] <= 0.01f)
@@ -57,9 +62,21 @@ public static class QuadDrawer
             {
                 if (xs[i + 1] - xs[i] <= 0.01f)
                     continue;
-                Quad(art.Texture, toTarget, new(xs[i], ys[j]), new(xs[i + 1], ys[j + 1]), art.Uv(us[i], vs[j]), art.Uv(us[i + 1], vs[j + 1]), tint);
+                Quad(art.Texture, toTarget, new(xs[i], ys[j]), new(xs[i + 1], ys[j + 1]), art.Uv(us[2 * i], vs[2 * j]), art.Uv(us[2 * i + 1], vs[2 * j + 1]), tint);
             }
         }
+    }
+
+    /// <summary>Narrows the middle piece's span (entries 2 and 3) to <paramref name="length"/> texels round its centre when it is wider.</summary>
+    private static void Unsqueeze(Span<float> spans, float length, float texels)
+    {
+        var painted = (spans[3] - spans[2]) * texels;
+        if (length <= 0 || painted <= length)
+            return;
+        var half = length / texels / 2;
+        var centre = (spans[2] + spans[3]) / 2;
+        spans[2] = centre - half;
+        spans[3] = centre + half;
     }
 
     /// <summary>Draws the part <paramref name="amount"/> (0-1) of a full turn of a sprite, from the top, clockwise unless told otherwise.</summary>

@@ -11,6 +11,12 @@ public sealed class DesktopSettings
     /// <summary><c>GameServer:Port</c>.</summary>
     public int GameServerPort { get; init; } = 19888;
 
+    /// <summary>
+    /// <c>GameServer:Hosts</c>: the game servers to try in turn, HOST:PORT each; the first is also
+    /// <see cref="GameServerHost"/> and <see cref="GameServerPort"/>. Without the setting, those two alone.
+    /// </summary>
+    public IReadOnlyList<(string Host, int Port)> GameServerHosts { get; init; } = [];
+
     /// <summary><c>GameServer:Tls</c>: the game and history links speak TLS; not for the embedded server.</summary>
     public bool GameServerTls { get; init; }
 

@@ -19,6 +19,7 @@ public static class SettingsReader
     [
         ("GameServer:Host", "empty", "game server address; empty: start the embedded reference server and use it"),
         ("GameServer:Port", "19888", "game server port"),
+        ("GameServer:Hosts", "none", "game servers HOST:PORT,HOST:PORT,... tried in turn on every reconnect (a cluster's nodes); the first replaces GameServer:Host and Port"),
         ("GameServer:Tls", "false", "the game and history links speak TLS and check the server's certificate (not for the embedded server)"),
         ("Tls:TrustCertificate", "none", "a certificate file to trust for TLS beside the system's (the servers' own or their issuer's), for the game and history links and the content host; GameServer:TrustCertificate is its former name and still read"),
         ("HistoryServer:Host", "the game server's host", "history server address"),
@@ -138,10 +139,12 @@ public static class SettingsReader
     /// <summary>Reads the settings; a value that does not parse is a <see cref="FormatException"/> naming its key.</summary>
     public static DesktopSettings Read(IConfiguration config)
     {
+        var hosts = Hosts(config, "GameServer:Hosts");
         return new DesktopSettings
         {
-            GameServerHost = config["GameServer:Host"]?.Trim() ?? string.Empty,
-            GameServerPort = Port(config, "GameServer:Port", 19888, lowest: 1),
+            GameServerHost = hosts.Count > 0 ? hosts[0].Host : config["GameServer:Host"]?.Trim() ?? string.Empty,
+            GameServerPort = hosts.Count > 0 ? hosts[0].Port : Port(config, "GameServer:Port", 19888, lowest: 1),
+            GameServerHosts = hosts,
             GameServerTls = Bool(config, "GameServer:Tls", false),
             // The setting covers the content host too, so it was renamed; the former name still works.
             TrustCertificate = (string.IsNullOrWhiteSpace(config["Tls:TrustCertificate"]) ? config["GameServer:TrustCertificate"] : config["Tls:TrustCertificate"])?.Trim() ?? string.Empty,
@@ -186,6 +189,20 @@ public static class SettingsReader
         return int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= 0
             ? v
             : throw new FormatException($"{key} must be a whole number, not '{s}'.");
+    }
+
+    /// <summary>A comma-separated HOST:PORT list; empty when the key is not set.</summary>
+    private static List<(string Host, int Port)> Hosts(IConfiguration config, string key)
+    {
+        var hosts = new List<(string Host, int Port)>();
+        foreach (var entry in (config[key] ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var colon = entry.LastIndexOf(':');
+            if (colon <= 0 || !int.TryParse(entry.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > IPEndPoint.MaxPort)
+                throw new FormatException($"{key} takes HOST:PORT entries separated by commas, with a port from 1 to {IPEndPoint.MaxPort}, not '{entry}'.");
+            hosts.Add((entry[..colon], port));
+        }
+        return hosts;
     }
 
     private static int Port(IConfiguration config, string key, int fallback, int lowest)

@@ -48,11 +48,17 @@ internal interface IAccountService
     /// <summary>Ends the session's claim of the account.</summary>
     void Release(ILiveSession session, long accountId);
 
+    /// <summary>Since when the account has a live session in this process; null when it has none here.</summary>
+    DateTimeOffset? LiveSince(long accountId);
+
     /// <summary>Changes the password after checking the old one; returns the account as it is now with the outcome.</summary>
     Task<(PasswordChange Outcome, AccountRecord Account)> ChangePasswordAsync(string userName, string oldPassword, string newPassword, IPAddress from);
 
     /// <summary>Tells the account's live session in this process, if any, of a top-up with "add_user_coins".</summary>
     void PushTopUp(long accountId, long cents);
+
+    /// <summary>The account's live session in this process, or null.</summary>
+    ILiveSession? LiveSession(long accountId);
 }
 
 /// <summary>The accounts of one server process, on its books.</summary>
@@ -60,6 +66,7 @@ internal sealed class AccountService : IAccountService
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<long, ILiveSession> _live = [];
+    private readonly Dictionary<long, DateTimeOffset> _since = [];
     /// <summary>Failures in a row of one account after which its back-off is logged, once.</summary>
     public const int BackOffLogAt = 5;
 
@@ -134,6 +141,11 @@ internal sealed class AccountService : IAccountService
                 return false;
             }
 
+            if (!_live.ContainsKey(account.Id))
+            {
+                _since[account.Id] = _time.GetUtcNow();
+            }
+
             _live[account.Id] = session;
         }
 
@@ -191,6 +203,14 @@ internal sealed class AccountService : IAccountService
         return (PasswordChange.Changed, account with { Salt = salt, Hash = hash, Iterations = iterations });
     }
 
+    public ILiveSession? LiveSession(long accountId)
+    {
+        lock (_gate)
+        {
+            return _live.GetValueOrDefault(accountId);
+        }
+    }
+
     public void PushTopUp(long accountId, long cents)
     {
         ILiveSession? session;
@@ -219,7 +239,16 @@ internal sealed class AccountService : IAccountService
             if (_live.TryGetValue(accountId, out var holder) && holder == session)
             {
                 _live.Remove(accountId);
+                _since.Remove(accountId);
             }
+        }
+    }
+
+    public DateTimeOffset? LiveSince(long accountId)
+    {
+        lock (_gate)
+        {
+            return _since.TryGetValue(accountId, out var since) ? since : null;
         }
     }
 }

@@ -74,6 +74,16 @@ internal sealed class LoginThrottle : ILoginThrottle
         }
     }
 
+    /// <summary>The addresses with at least one user name throttled now, for the back office's health page.</summary>
+    public IReadOnlyList<IPAddress> ThrottledAddresses()
+    {
+        var now = _time.GetUtcNow();
+        lock (_gate)
+        {
+            return [.. _failures.Where(p => Trim(p.Value, now) >= MaxFailures).Select(p => p.Key.From).Distinct()];
+        }
+    }
+
     /// <summary>A successful login forgets the pair's failures.</summary>
     public void Succeeded(string user, IPAddress from)
     {

@@ -40,6 +40,35 @@ internal static class AdminCommands
         return 0;
     }
 
+    /// <summary><c>operators add NAME --role viewer|admin</c>: a back-office account; the password is one line of standard input.</summary>
+    public static async Task<int> AddOperatorAsync(CommandLine line, string name, TextReader input, TextWriter output)
+    {
+        var role = line.Text("Admin:Role");
+        if (role is not ("viewer" or "admin"))
+        {
+            output.WriteLine("--role is viewer (reads only) or admin (may also top up, lock and unlock).");
+            return 2;
+        }
+
+        var password = input.ReadLine();
+        if (password is null || !PasswordHasher.IsAcceptable(password) || string.IsNullOrWhiteSpace(name) || name.Length > 100)
+        {
+            output.WriteLine("A name of at most 100 characters and a password (one line on standard input, 1 to 256 printable 7-bit ASCII characters) are needed.");
+            return 1;
+        }
+
+        var (salt, hash) = PasswordHasher.Hash(password, line.Iterations);
+        await using var db = await OpenAsync(line).ConfigureAwait(false);
+        if (!await db.AddOperatorAsync(name.Trim(), role, salt, hash, line.Iterations).ConfigureAwait(false))
+        {
+            output.WriteLine($"Operator {name} exists already.");
+            return 1;
+        }
+
+        output.WriteLine($"Added operator {name.Trim()} ({role}).");
+        return 0;
+    }
+
     public static async Task<int> ListUsersAsync(CommandLine line, TextWriter output)
     {
         await using var db = await OpenAsync(line).ConfigureAwait(false);
@@ -80,7 +109,7 @@ internal static class AdminCommands
         return 0;
     }
 
-    /// <summary><c>users exclude NAME --until DATE</c>: no login until then.</summary>
+    /// <summary><c>users exclude NAME --until DATE</c>: no login until then; a serving process ends the player's open session after its round.</summary>
     public static async Task<int> ExcludeAsync(CommandLine line, string name, TextWriter output)
     {
         var text = line.Text("Admin:Until");

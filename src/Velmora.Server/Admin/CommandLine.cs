@@ -31,7 +31,14 @@ internal sealed class CommandLine
         ["--coins"] = "Admin:Coins",
         ["--round"] = "Verify:Round",
         ["--jurisdiction"] = "Server:Jurisdiction",
+        ["--admin-port"] = "Server:AdminPort",
+        ["--admin-listen"] = "Server:AdminAddress",
+        ["--role"] = "Admin:Role",
         ["--until"] = "Admin:Until",
+        ["--silo-port"] = "Cluster:SiloPort",
+        ["--gateway-port"] = "Cluster:GatewayPort",
+        ["--name"] = "Cluster:Name",
+        ["--round-seconds"] = "Cluster:RoundSeconds",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

@@ -150,7 +150,7 @@ internal sealed class ContentHost : IAsyncDisposable
     /// starting ...", the whole path each time) would let any peer write lines at will; this host
     /// writes one line per request itself, through the request's <see cref="PeerLog"/>.
     /// </summary>
-    private sealed class FrameworkLogs(ILoggerFactory inner) : ILoggerFactory
+    internal sealed class FrameworkLogs(ILoggerFactory inner) : ILoggerFactory
     {
         public void AddProvider(ILoggerProvider provider) => inner.AddProvider(provider);
 

@@ -7,7 +7,7 @@ namespace Velmora.Server.Data;
 /// idempotency key kept under a unique constraint, so a movement written again with the same key (a
 /// retry after a lost answer) is booked once. Two implementations: <see cref="SqliteStore"/> (one file, embedded) and <see cref="PostgresStore"/>.
 /// </summary>
-internal interface ICasinoStore : IWallet, IAccountBook, IRoundBook, IHistoryBook, ISafePlayBook, IAsyncDisposable
+internal interface ICasinoStore : IWallet, IAccountBook, IRoundBook, IHistoryBook, ISafePlayBook, IBackOfficeBook, IAsyncDisposable
 {
     /// <summary>"SQLite" or "PostgreSQL", for log lines.</summary>
     string Kind { get; }

@@ -18,11 +18,19 @@ internal sealed partial class PostgresStore
                 await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
             }
 
-            await using var insert = Command(c, tx, """
+            await using (var insert = Command(c, tx, """
                 INSERT INTO player_limits (account_id, kind, value, from_ms, set_ms) VALUES ($1, $2, $3, $4, $5)
                 ON CONFLICT (account_id, kind, from_ms) DO UPDATE SET value = EXCLUDED.value, set_ms = EXCLUDED.set_ms
-                """, accountId, kind, value, fromMs, now);
-            return await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+                """, accountId, kind, value, fromMs, now))
+            {
+                await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+
+            await using var trim = Command(c, tx, """
+                DELETE FROM player_limits WHERE account_id = $1 AND kind = $2 AND from_ms < (
+                    SELECT MIN(from_ms) FROM (SELECT from_ms FROM player_limits WHERE account_id = $1 AND kind = $2 ORDER BY from_ms DESC LIMIT $3) AS kept)
+                """, accountId, kind, ISafePlayBook.KeptRows);
+            return await trim.ExecuteNonQueryAsync().ConfigureAwait(false);
         });
 
     public async Task<long> NetLossSinceAsync(long accountId, long sinceMs) =>
@@ -41,6 +49,10 @@ internal sealed partial class PostgresStore
             await using var cmd = Command(c, tx, "INSERT INTO exclusions (account_id, until_ms, set_ms, set_by) VALUES ($1, $2, $3, $4)", accountId, untilMs, NowMs(), setBy);
             return await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         });
+
+    public async Task<IReadOnlyList<(long Id, long AccountId, long UntilMs)>> ExclusionsAfterAsync(long afterId) =>
+        await ListAsync("SELECT id, account_id, until_ms FROM exclusions WHERE id > $1 ORDER BY id LIMIT 1000",
+            r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), afterId).ConfigureAwait(false);
 
     public async Task<long?> ExcludedUntilAsync(long accountId, long nowMs)
     {

@@ -256,9 +256,10 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// <summary>
     /// The round marked settled with its number and proof, then one statement: every win not paid
     /// before credited with its ledger row, and the players' balances as they are after it (a
-    /// winner's from the credit, everyone else's as the statement found them). A settlement written
+    /// winner's from the credit, everyone else's read by their ids). A settlement written
     /// again (its first answer lost) pays only what its keys did not; a round settled with another
-    /// number pays nothing.
+    /// number pays nothing; a win whose bets are no longer open (given back by a process that found
+    /// this one's lock gone while the database was away) is not paid.
     /// </summary>
     public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
         InTransactionAsync<Dictionary<long, long>?>(async (c, tx) =>
@@ -270,9 +271,12 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
 
             var ordered = wins.OrderBy(w => w.AccountId).ToArray();
             await using var settle = Command(c, tx, """
-                WITH win AS (
+                WITH open_player AS (
+                    SELECT DISTINCT account_id FROM bets WHERE round_id = $7 AND NOT settled),
+                win AS (
                     SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
-                    WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)),
+                    WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)
+                      AND w.account_id IN (SELECT account_id FROM open_player)),
                 paid AS (
                     UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
                     WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key),
@@ -281,15 +285,27 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                     SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
                 SELECT id, balance_cents FROM paid
                 UNION ALL
-                SELECT a.id, a.balance_cents FROM accounts AS a WHERE a.id = ANY($6) AND NOT EXISTS (SELECT 1 FROM paid WHERE paid.id = a.id)
+                SELECT id, balance_cents FROM accounts WHERE id = ANY($6)
                 """,
                 ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
-                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(), players.ToArray());
+                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(),
+                players.Except(ordered.Select(w => w.AccountId)).ToArray(), roundId);
             var balances = new Dictionary<long, long>(players.Count);
-            await using var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false);
-            while (await reader.ReadAsync().ConfigureAwait(false))
+            await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
             {
-                balances[reader.GetInt64(0)] = reader.GetInt64(1);
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    balances[reader.GetInt64(0)] = reader.GetInt64(1);
+                }
+            }
+
+            // A winner whose win was paid before (a settlement written again) is in neither part.
+            if (players.Where(p => !balances.ContainsKey(p)).ToArray() is { Length: > 0 } missing)
+            {
+                foreach (var (id, balance) in await ReadBalancesAsync(c, tx, missing).ConfigureAwait(false))
+                {
+                    balances[id] = balance;
+                }
             }
 
             return balances;

@@ -26,6 +26,22 @@ internal sealed partial class SqliteStore
 
     public Task<long?> ExcludedUntilAsync(long accountId, long nowMs) => Task.FromResult(ExcludedUntil(accountId, nowMs));
 
+    public Task<IReadOnlyList<(long Id, long AccountId, long UntilMs)>> ExclusionsAfterAsync(long afterId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command(null, "SELECT id, account_id, until_ms FROM exclusions WHERE id > $i ORDER BY id LIMIT 1000", ("$i", afterId));
+            using var reader = cmd.ExecuteReader();
+            var rows = new List<(long, long, long)>();
+            while (reader.Read())
+            {
+                rows.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+            }
+
+            return Task.FromResult<IReadOnlyList<(long Id, long AccountId, long UntilMs)>>(rows);
+        }
+    }
+
     private IReadOnlyList<LimitRow> LimitRows(long accountId)
     {
         lock (_gate)
@@ -55,6 +71,10 @@ internal sealed partial class SqliteStore
             Execute(tx, "DELETE FROM player_limits WHERE account_id = $a AND kind = $k AND from_ms > $n", ("$a", accountId), ("$k", kind), ("$n", now));
             Execute(tx, "INSERT OR REPLACE INTO player_limits (account_id, kind, value, from_ms, set_ms) VALUES ($a, $k, $v, $f, $n)",
                 ("$a", accountId), ("$k", kind), ("$v", value), ("$f", fromMs), ("$n", now));
+            Execute(tx, """
+                DELETE FROM player_limits WHERE account_id = $a AND kind = $k AND from_ms < (
+                    SELECT MIN(from_ms) FROM (SELECT from_ms FROM player_limits WHERE account_id = $a AND kind = $k ORDER BY from_ms DESC LIMIT $keep))
+                """, ("$a", accountId), ("$k", kind), ("$keep", ISafePlayBook.KeptRows));
             tx.Commit();
         }
     }

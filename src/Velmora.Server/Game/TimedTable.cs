@@ -14,7 +14,7 @@ namespace Velmora.Server.Game;
 /// what a step needs is taken under the lock, the books are awaited without it, and the outcome is
 /// applied under it again. No thread waits for the books.
 /// </summary>
-public sealed class TimedTable : IDisposable, ITimedTable
+public sealed partial class TimedTable : IDisposable, ITimedTable
 {
     private static readonly TimeSpan UpdateAt = TimeSpan.FromSeconds(12);
     private static readonly TimeSpan BetsCloseAt = TimeSpan.FromSeconds(2);
@@ -29,8 +29,6 @@ public sealed class TimedTable : IDisposable, ITimedTable
     private readonly HashSet<ITableSubscriber> _joined = [];
     private readonly List<PendingBet> _bets = [];
     private readonly Dictionary<long, RoundStakes> _stakes = [];
-
-    // Accounts whose bets the draw under way is settling: their bets stay in play until their result is sent.
     private readonly HashSet<long> _settling = [];
     private readonly List<int> _history = [];
     private readonly List<string> _uncertain = [];
@@ -187,10 +185,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
         }
     }
 
-    /// <summary>
-    /// True while a bet of the account is booked, or being booked, in the running round, or drawn and
-    /// not yet answered with its result: a logout that waits for the round comes after the result.
-    /// </summary>
+    /// <summary>True while a bet of the account is booked, or being booked, in the running round, or being settled in its draw until the results are out.</summary>
     public bool HasBetInPlay(long accountId)
     {
         lock (_gate)
@@ -451,7 +446,7 @@ public sealed class TimedTable : IDisposable, ITimedTable
             roundId = _roundId;
             settlements = [.. _bets.Select(b => new Settlement(b.BetId, b.AccountId, b.Slip.StakeCents, b.Slip.ReturnCents(winning)))];
             _bets.Clear();
-            _settling.Clear();
+            // Their bets stay in play until the results are out, while the books settle them.
             _settling.UnionWith(_stakes.Keys);
             _stakes.Clear();
             players = [.. _joined];
@@ -527,27 +522,29 @@ public sealed class TimedTable : IDisposable, ITimedTable
             running = _timer is not null;
         }
 
-        FanOut(players, p =>
-            Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
-        lock (_gate)
+        try
         {
-            // Each result is queued ahead of anything sent to its player from now on.
-            _settling.Clear();
-        }
+            FanOut(players, p =>
+                Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
+            var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
+            FanOut(players, _ => proofMessage);
+            byte[] commitment;
+            lock (_gate)
+            {
+                commitment = FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
+            }
 
-        var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
-        FanOut(players, _ => proofMessage);
-        byte[] commitment;
-        lock (_gate)
-        {
-            commitment = FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
+            // The next round's bets are taken once everyone at the table holds its commitment.
+            FanOut(players, _ => commitment);
         }
-
-        // The next round's bets are taken once everyone at the table holds its commitment.
-        FanOut(players, _ => commitment);
-        lock (_gate)
+        finally
         {
-            _committing = false;
+            // Whatever a send did, the table takes bets again: a joiner gets the commitment with the time.
+            lock (_gate)
+            {
+                _committing = false;
+                _settling.Clear();
+            }
         }
 
         var sentMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;

@@ -49,12 +49,18 @@ internal sealed class LimitsService
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>The limits in force (0: none) and those waiting to take effect.</summary>
-    public async Task<LimitsView> ReadAsync(long accountId)
+    public async Task<LimitsView> ReadAsync(long accountId) => View(await _db.LimitRowsAsync(accountId).ConfigureAwait(false));
+
+    /// <summary>Every stored limit row of the account, for a session to keep while it plays.</summary>
+    public Task<IReadOnlyList<LimitRow>> RowsAsync(long accountId) => _db.LimitRowsAsync(accountId);
+
+    /// <summary>The rows as they stand now: the value in force per kind and the rows still waiting.</summary>
+    public LimitsView View(IReadOnlyList<LimitRow> rows)
     {
         var now = NowMs;
         var inForce = Kinds.ToDictionary(k => k, _ => 0L, StringComparer.Ordinal);
         var pending = new List<LimitRow>();
-        foreach (var row in await _db.LimitRowsAsync(accountId).ConfigureAwait(false))
+        foreach (var row in rows)
         {
             if (row.FromMs <= now)
             {
@@ -97,10 +103,13 @@ internal sealed class LimitsService
         return await ReadAsync(accountId).ConfigureAwait(false);
     }
 
-    /// <summary>"loss_limit" when staking <paramref name="stakeCents"/> more would take a loss window over its limit; else null.</summary>
-    public async Task<string?> RefuseStakeAsync(long accountId, long stakeCents)
+    /// <summary>
+    /// "loss_limit" when staking <paramref name="stakeCents"/> more would take a loss window over its limit;
+    /// else null. With the session's own copy of the rows, a player without loss limits costs no query.
+    /// </summary>
+    public async Task<string?> RefuseStakeAsync(long accountId, long stakeCents, IReadOnlyList<LimitRow>? rows = null)
     {
-        var limits = (await ReadAsync(accountId).ConfigureAwait(false)).InForce;
+        var limits = (rows is null ? await ReadAsync(accountId).ConfigureAwait(false) : View(rows)).InForce;
         var now = NowMs;
         foreach (var (kind, window) in LossWindows)
         {

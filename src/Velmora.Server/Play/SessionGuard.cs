@@ -25,6 +25,7 @@ internal sealed class SessionGuard : IDisposable
     private ITimer? _timer;
     private bool _disposed;
     private long? _limitMs;
+    private IReadOnlyList<Data.LimitRow> _rows = [];
 
     public SessionGuard(ServerServices casino, GameSession session, long accountId)
     {
@@ -36,6 +37,18 @@ internal sealed class SessionGuard : IDisposable
 
     private long NowMs => _casino.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>The player's limit rows as read at login or at the last change; bets are checked against them.</summary>
+    public IReadOnlyList<Data.LimitRow> Rows
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _rows;
+            }
+        }
+    }
+
     /// <summary>A bet was taken: the idle time starts again.</summary>
     public void Bet() => Volatile.Write(ref _lastBetMs, NowMs);
 
@@ -45,10 +58,12 @@ internal sealed class SessionGuard : IDisposable
     /// </summary>
     public async Task RefreshAsync()
     {
-        var minutes = (await _casino.Limits.ReadAsync(_accountId).ConfigureAwait(false)).InForce[LimitsService.SessionMinutes];
+        var rows = await _casino.Limits.RowsAsync(_accountId).ConfigureAwait(false);
+        var minutes = _casino.Limits.View(rows).InForce[LimitsService.SessionMinutes];
         lock (_gate)
         {
             _limitMs = minutes > 0 ? minutes * 60_000 : null;
+            _rows = rows;
         }
 
         Refresh();

@@ -95,7 +95,7 @@ internal sealed partial class GameSession
     private async Task<string?> RefuseBetAsync(string gameType, long stakeCents)
     {
         var accountId = Account!.Id;
-        var reason = stakeCents > 0 ? await _services.Limits.RefuseStakeAsync(accountId, stakeCents).ConfigureAwait(false) : null;
+        var reason = stakeCents > 0 ? await _services.Limits.RefuseStakeAsync(accountId, stakeCents, _guard?.Rows).ConfigureAwait(false) : null;
         if (reason is null && gameType == DrumelGameType && _services.Rules.MinCycleMs > 0 && !_services.Cycles.TryStart(accountId, _services.Rules.MinCycleMs))
         {
             reason = "too_soon";
@@ -119,6 +119,9 @@ internal sealed partial class GameSession
     }
 
     private void BetTaken() => _guard?.Bet();
+
+    /// <summary>An exclusion written since (by the operator's command line, or this session's own): out after the round in play.</summary>
+    internal void Excluded(DateTimeOffset until) => _guard?.LogOutAfterRound("excluded", until);
 
     internal async Task SetLimitsAsync(JsonElement root, string msg)
     {

@@ -189,7 +189,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
             return;
         }
 
-        if (Closing || await RefuseExcludedAsync(account).ConfigureAwait(false))
+        if (Closing || await RefuseExcludedAsync(account).ConfigureAwait(false) || await RefuseLockedAsync(account).ConfigureAwait(false))
         {
             return;
         }

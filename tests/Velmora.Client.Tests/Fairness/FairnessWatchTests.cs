@@ -139,6 +139,28 @@ public sealed class FairnessWatchTests : IDisposable
         Assert.Equal(FairnessWatch.Verified, TextOf("FairnessStatus"));
     }
 
+    // A flood of broken proofs costs one log line, and the draw after it still verifies.
+    [Fact]
+    public void A_flood_of_broken_proofs_is_one_log_line()
+    {
+        Open();
+        Deliver(Commitment(Hash));
+        var before = Debug.Memory.Lines.Count(l => l.StartsWith("Draw proof refused", StringComparison.Ordinal));
+        var flood = new StringBuilder();
+        for (var i = 0; i < 500; i++)
+            flood.Append("{\"msg\":\"round_proof\",\"game_type\":\"DRUMEL_roulette_normal\",\"round_id\":\"41\"}\n");
+        _peer!.SendBytes(Encoding.ASCII.GetBytes(flood.ToString()));
+        Assert.True(_rig!.RunUntil(() => Globe.jsonMessage.IsEmpty && Debug.Memory.Lines.Count(l => l.StartsWith("Server Msg : {\"msg\":\"round_proof\"", StringComparison.Ordinal)) >= 500,
+            maxFrames: 2000, realSeconds: 20));
+        Assert.Equal(1, Debug.Memory.Lines.Count(l => l.StartsWith("Draw proof refused", StringComparison.Ordinal)) - before);
+
+        var number = FairDraw.Number(Convert.FromHexString(Seed), Watch.ClientSeed, 1);
+        Spin();
+        Deliver(Result(number, total: 9_990));
+        Deliver(Proof(Round, Seed, Watch.ClientSeed, 1, number));
+        Assert.True(_rig.RunUntil(() => TextOf("FairnessStatus") == FairnessWatch.Verified, maxFrames: 600));
+    }
+
     // The panel shows the last draw as computed here and sets the client seed only while bets are
     // open: the seed is sent to the server and in force from the next commitment on.
     [Fact]

@@ -103,6 +103,28 @@ public sealed class DisconnectTests : IDisposable
     }
 
     [Fact]
+    public void With_a_list_of_servers_a_refused_connect_goes_on_at_once_and_a_lost_link_reconnects_to_the_next()
+    {
+        // Protects the players of a cluster node that went down: they reach another node without waiting out a back-off.
+        using var down = new ClosedPort();
+        var first = new ScriptedPeer(SessionKey);
+        using var second = new ScriptedPeer(SessionKey);
+        ClientSettings.GameServers = [("127.0.0.1", down.Port), ("127.0.0.1", first.Port), ("127.0.0.1", second.Port)];
+        var rig = new ClientRig(down.Port);
+        SceneManager.LoadScene("Tamzel", LoadSceneMode.Additive);
+        SocketController.ActiveGame = "Tamzel";
+        Assert.True(rig.RunUntil(() => Globe.SessionKey == "K1" && first.Connections == 1));
+        Assert.False(Debug.Memory.Contains("Game server not reached; trying again in 2 s"));
+
+        first.CloseClient();
+        first.Dispose();
+
+        Assert.True(rig.RunUntil(() => second.Connections == 1 && Globe.socketConnection is { Connected: true }), "the next server was never reached");
+        Assert.Equal(1, first.Connections);
+        Assert.Equal(second.Port, ClientSettings.GameServerPort);
+    }
+
+    [Fact]
     public void Sending_without_a_connection_logs_the_text_and_sends_nothing()
     {
         // Protects callers from a missing link: no error, only the outgoing line.

@@ -635,4 +635,23 @@ public sealed class TimedTableTests : IDisposable
         Assert.True(note.enabled);
         Assert.False(TableExits.AskBeforeClosing());
     }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void A_notice_shown_hides_the_one_before_it_in_the_same_place(string table)
+    {
+        // Protects the notices over the chip row: "Bet accepted" never lies over a refusal still showing.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:3000");
+        Host.Click("GetOtherBetData:black_bet");
+        Assert.True(Bets.lowBalanceNotification!.activeSelf);
+        Host.Click("SetCoinValue:10");
+        Host.Click("GetNumberBetData:17");
+        Host.Click("BetConfirm");
+        Route("{\"msg\":\"BET_ACCEPTED\"}");
+        Assert.True(Bets.BetAcceptedNotification!.activeSelf);
+        Assert.False(Bets.lowBalanceNotification.activeSelf);
+    }
 }

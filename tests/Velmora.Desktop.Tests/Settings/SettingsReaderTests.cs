@@ -110,11 +110,29 @@ public sealed class SettingsReaderTests : IDisposable
     [InlineData(new[] { "--automation-port", "70000" }, "Automation:Port")]
     [InlineData(new[] { "--automation-port" }, "--automation-port")]
     [InlineData(new[] { "--Autoplay:Enabled", "sometimes" }, "Autoplay:Enabled")]
+    [InlineData(new[] { "--GameServer:Hosts", "a.example:19888,b.example" }, "GameServer:Hosts")]
+    [InlineData(new[] { "--GameServer:Hosts", "a.example:0" }, "GameServer:Hosts")]
+    [InlineData(new[] { "--GameServer:Hosts", ":19888" }, "GameServer:Hosts")]
     public void Bad_values_name_their_key(string[] args, string key)
     {
         // Protects the start-up message for a mistyped setting: it says which key is wrong.
         var ex = Assert.Throws<FormatException>(() => SettingsReader.Read(SettingsReader.Build(args, _folder, NoEnvironment)));
         Assert.Contains(key, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // A list: every entry in order, the first also the host and port.
+    [InlineData("--GameServer:Hosts=a.example:19001,b.example:19002,10.0.0.3:19003", "a.example:19001,b.example:19002,10.0.0.3:19003", "a.example", 19001)]
+    // The former single server keeps working, as a list of one.
+    [InlineData("--GameServer:Host=c.example --GameServer:Port=19005", "", "c.example", 19005)]
+    // Both given: the list wins.
+    [InlineData("--GameServer:Host=c.example --GameServer:Hosts=a.example:19001", "a.example:19001", "a.example", 19001)]
+    public void Game_server_hosts_are_read_as_a_list_and_the_single_host_still_works(string line, string list, string host, int port)
+    {
+        // Protects clients of a cluster of nodes and those configured for one server.
+        var s = SettingsReader.Read(SettingsReader.Build(line.Split(' '), _folder, NoEnvironment));
+        Assert.Equal(list, string.Join(",", s.GameServerHosts.Select(h => $"{h.Host}:{h.Port}")));
+        Assert.Equal((host, port), (s.GameServerHost, s.GameServerPort));
     }
 
     [Theory]
@@ -136,7 +154,7 @@ public sealed class SettingsReaderTests : IDisposable
     {
         // Protects --help as the settings' documentation; the demo password never appears in it.
         var help = SettingsReader.HelpText();
-        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Tls", "Tls:TrustCertificate", "Update:TrustedKeys", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Automation:PortFile", "Autoplay:Enabled" })
+        foreach (var key in new[] { "GameServer:Host", "GameServer:Port", "GameServer:Hosts", "GameServer:Tls", "Tls:TrustCertificate", "Update:TrustedKeys", "HistoryServer:Host", "HistoryServer:Port", "ContentHost:Url", "Bundles:Enabled", "Client:Device", "Client:Software", "Demo:User", "Demo:Password", "Log:File", "Log:Level", "Log:ConsoleLevel", "Window:Width", "Window:Height", "Window:Fullscreen", "Window:TextScale", "RealityCheck:Minutes", "Automation:Port", "Automation:PortFile", "Autoplay:Enabled" })
             Assert.Contains("--" + key, help, StringComparison.Ordinal);
         Assert.Contains("--server HOST:PORT", help, StringComparison.Ordinal);
         Assert.Contains("--automation-port N", help, StringComparison.Ordinal);

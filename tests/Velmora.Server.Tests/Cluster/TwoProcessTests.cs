@@ -158,6 +158,34 @@ public sealed class TwoProcessTests
         Assert.All(ledger, e => Assert.True(e.BalanceAfterCents >= 0));
     }
 
+    // A process whose lock was gone for a moment (the database away) looks dead to one starting
+    // then, which gives back the open bets of its round; the first process's settlement of that
+    // round then pays no win on them, so the stake is not both given back and won.
+    [PostgresFact]
+    public async Task A_round_given_back_by_another_process_pays_no_win()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        await AddUserAsync(books, "alice", 100);
+        var clock = new FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(55));
+        var game = TableProfile.Tamzel.HistoryGame;
+        long round;
+        long alice;
+        await using (var first = await books.OpenStoreAsync(clock))
+        {
+            alice = (await first.FindAccountAsync("alice"))!.Id;
+            round = await first.NewRoundAsync(game);
+            Assert.NotNull((await first.BookBetsAsync([new BetBooking(alice, game, round, 1000, "Ored_bet=10", "bet lock lost")]))[0]);
+        }
+
+        await using var starting = await books.OpenStoreAsync(clock);
+        Assert.Equal(1, await starting.RefundUnsettledAsync());
+        var hand = TableProfile.Tamzel.HandId(round, alice);
+        var balances = await starting.SettleDrawAsync(round, 1, [new Payout(alice, 2000, "hand " + hand, "win " + hand)], [alice]);
+
+        Assert.Equal(10000, balances![alice]);
+        Assert.Equal(["opening", "bet", "refund"], (await starting.LedgerOfAsync("alice")).Select(e => e.Kind));
+    }
+
     private static async Task AddUserAsync(TestBooks books, string user, decimal coins)
     {
         var line = CommandLine.Parse(["users", "add", user, "--coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture), "--iterations", "10", "--database", books.Database!], out _)!;

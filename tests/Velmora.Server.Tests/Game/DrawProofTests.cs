@@ -25,11 +25,13 @@ public sealed class DrawProofTests : IDisposable
     // commitment; the seed is in no message and no log line before its result; the round's record
     // keeps it, and the verify command finds that the proof holds.
     [Theory]
-    [InlineData("tamzel", "TAMZEL")]
-    [InlineData("vessik", "VESSIK")]
-    public async Task A_timed_round_is_committed_before_bets_and_proven_after_its_result(string table, string upper)
+    [OnBooks(Books.Sqlite, "tamzel", "TAMZEL")]
+    [OnBooks(Books.Sqlite, "vessik", "VESSIK")]
+    [OnBooks(Books.Postgres, "tamzel", "TAMZEL")]
+    public async Task A_timed_round_is_committed_before_bets_and_proven_after_its_result(Books kind, string table, string upper)
     {
-        await using var server = await TestServer.StartAsync(o => o.DataFolder = _folder, "alice", "bob");
+        await using var books = await TestBooks.CreateAsync(kind, durable: true);
+        await using var server = await TestServer.StartAsync(books.Configure, "alice", "bob");
         var timed = table == "tamzel" ? server.Server.Tamzel : server.Server.Vessik;
         await using var alice = await server.LoginAsync("alice");
         await alice.SendAsync(WireClient.JoinText(table, alice.Key));
@@ -77,7 +79,7 @@ public sealed class DrawProofTests : IDisposable
         Assert.Equal("round_proof", (await bob.WaitForAsync("round_proof")).Msg());
 
         await server.DisposeAsync();
-        var (status, output) = await RunProgramAsync("verify", "--round", round.ToString(CultureInfo.InvariantCulture), "--data", _folder);
+        var (status, output) = await RunProgramAsync(["verify", "--round", round.ToString(CultureInfo.InvariantCulture), .. Where(books)]);
         Assert.Equal(0, status);
         Assert.Contains("The proof holds", output, StringComparison.Ordinal);
         using var printed = JsonDocument.Parse(output[..(output.LastIndexOf('}') + 1)]);
@@ -90,10 +92,13 @@ public sealed class DrawProofTests : IDisposable
     // the player's client seed, set before the history request, is in the first proof and the nonce
     // counts the player's spins from 1, across a new login; a seed set after a commitment waits for
     // the next one; an empty bet's draw is proven and kept too.
-    [Fact]
-    public async Task Drumel_draws_use_the_players_seed_and_count_the_spins()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Drumel_draws_use_the_players_seed_and_count_the_spins(Books kind)
     {
-        await using var server = await TestServer.StartAsync(o => o.DataFolder = _folder, "alice");
+        await using var books = await TestBooks.CreateAsync(kind, durable: true);
+        await using var server = await TestServer.StartAsync(books.Configure, "alice");
         var proofs = new List<JsonElement>();
         await using (var alice = await server.LoginAsync("alice"))
         {
@@ -126,7 +131,7 @@ public sealed class DrawProofTests : IDisposable
         await server.DisposeAsync();
         foreach (var proof in proofs)
         {
-            var (status, output) = await RunProgramAsync("verify", "--round", proof.GetProperty("round_id").GetInt64().ToString(CultureInfo.InvariantCulture), "--data", _folder);
+            var (status, output) = await RunProgramAsync(["verify", "--round", proof.GetProperty("round_id").GetInt64().ToString(CultureInfo.InvariantCulture), .. Where(books)]);
             Assert.True(status == 0, output);
         }
     }
@@ -247,6 +252,8 @@ public sealed class DrawProofTests : IDisposable
         (status, _) = await RunProgramAsync("verify", "--round", "x1", "--data", _folder);
         Assert.Equal(2, status);
     }
+
+    private static string[] Where(TestBooks books) => books.Kind == Books.Sqlite ? ["--data", books.Folder!] : ["--database", books.Database!];
 
     private static string SetSeed(string key, string seed) => $"{{\"msg\":\"set_client_seed\",\"session_key\":\"{key}\",\"client_seed\":\"{seed}\"}}";
 

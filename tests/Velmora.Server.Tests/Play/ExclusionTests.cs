@@ -107,4 +107,24 @@ public sealed class ExclusionTests
         var refused = await again.NextAsync();
         Assert.Equal(("user_excluded", "2999-06-30T00:00:00Z"), (refused.Msg(), refused.Text("until")));
     }
+
+    // Protects the operator's exclusion of a player who is playing: the serving process hears of it through
+    // the books and ends the session, as a self-exclusion does, with the date.
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task The_operator_excludes_a_player_who_is_playing(Books kind)
+    {
+        await using var books = await TestBooks.CreateAsync(kind, durable: true);
+        CommandLine On(params string[] args) => CommandLine.Parse([.. args, .. books.Database is { } cs ? new[] { "--database", cs } : ["--data", books.Folder!]], out _)!;
+        await using var server = await TestServer.StartAsync(books, null, "carol");
+        await using var client = await server.LoginAsync("carol");
+
+        Assert.Equal(0, await AdminCommands.ExcludeAsync(On("users", "exclude", "carol", "--until", "2999-06-30"), "carol", TextWriter.Null));
+
+        var logout = await client.WaitForAsync("logged_out");
+        Assert.Equal(("excluded", "2999-06-30T00:00:00Z"), (logout.Text("reason"), logout.Text("until")));
+        await server.WaitForLogAsync("Session of carol ended: excluded");
+    }
+
 }

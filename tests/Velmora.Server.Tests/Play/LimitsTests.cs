@@ -184,6 +184,44 @@ public sealed class LimitsTests
         await server.WaitForLogAsync("Session of alice ended: session_limit");
     }
 
+    // Protects the books from a player who changes a limit over and over: every change is answered and
+    // the last one holds, but only the latest changes of a kind are kept.
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task A_flood_of_changes_keeps_the_books_bounded(Books kind)
+    {
+        await using var books = await TestBooks.CreateAsync(kind, durable: true);
+        await using var server = await TestServer.StartAsync(books, null, "alice");
+        await using var client = await server.LoginAsync("alice");
+
+        for (var value = 300; value > 200; value--)
+        {
+            server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+            await client.SendAsync(SetLimits(client.Key, ",\"loss_day\":" + value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            await client.WaitForAsync("limits");
+        }
+
+        await client.SendAsync(SetLimits(client.Key, ""));
+        Assert.Equal(201, Limit(await client.WaitForAsync("limits"), "loss_day"));
+        Assert.Equal(20, await books.QueryAsync("SELECT COUNT(*) FROM player_limits"));
+    }
+
+    // Protects what the tools before the first bet rest on: "played" is false until the account has staked anything.
+    [Fact]
+    public async Task Limits_say_whether_the_account_has_ever_bet()
+    {
+        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var client = await server.LoginAsync("alice");
+        await client.SendAsync(SetLimits(client.Key, ""));
+        Assert.False((await client.WaitForAsync("limits")).GetProperty("played").GetBoolean());
+
+        await client.SendAsync(new BetText().Other("red_bet", 10).Drumel(client.Key));
+        await client.WaitForAsync("drumel_roulette_normal_result");
+        await client.SendAsync(SetLimits(client.Key, ""));
+        Assert.True((await client.WaitForAsync("limits")).GetProperty("played").GetBoolean());
+    }
+
     // Protects the request from a session that is not logged in: nothing is set and nothing is answered.
     [Fact]
     public async Task Limits_need_a_login()

@@ -48,6 +48,17 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         return server;
     }
 
+    /// <summary>Starts <c>node</c> named <paramref name="name"/> on free ports (its silo's too) with the cluster's database and waits until it serves players.</summary>
+    public static async Task<ServerProcess> StartNodeAsync(string database, string name, params string[] more)
+    {
+        var server = Launch(["node", "--database", database, "--name", name, "--silo-port", "0", "--game-port", "0", "--history-port", "0", "--content-port", "0", "--gap-ms", "0", "--iterations", "10", .. more], "--data");
+        var exited = server._process.WaitForExitAsync();
+        var started = await Task.WhenAny(server._ports.Task, exited, Task.Delay(TimeSpan.FromSeconds(90)));
+        Assert.True(started == server._ports.Task, "the node did not start:\n" + string.Join('\n', server.Lines));
+        (server.GamePort, server.HistoryPort) = await server._ports.Task;
+        return server;
+    }
+
     /// <summary>Ends the process at once, as a crash or a power cut would: nothing is stopped in order.</summary>
     public async Task KillAsync()
     {
@@ -118,6 +129,6 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         }
     }
 
-    [GeneratedRegex(@"^Velmora server: game port (\d+), history port (\d+)")]
+    [GeneratedRegex(@"^Velmora (?:server|node \S+): game port (\d+), history port (\d+)")]
     private static partial Regex PortsLine();
 }

@@ -49,6 +49,18 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that only PostgreSQL can show; skipped as <see cref="PostgresFactAttribute"/> skips.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (TestPostgres.SkipReason is { } why)
+        {
+            Skip = why;
+        }
+    }
+}
+
 /// <summary>
 /// The PostgreSQL test cluster: <see cref="Variable"/> holds a connection string to it (with a
 /// database the tests may create others from), as <c>.ci/run</c> sets it. Each test gets a database

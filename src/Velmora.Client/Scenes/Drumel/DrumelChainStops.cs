@@ -12,11 +12,13 @@ public static class DrumelChainStops
 {
     private static readonly (string Field, string Caption)[] Rows =
     [
-        (nameof(DrumelBetManager.chainLossField), "Stop if the chain has lost"),
+        (nameof(DrumelBetManager.chainLossField), "Most the chain may lose"),
         (nameof(DrumelBetManager.chainWinField), "Stop on a single win of at least"),
         (nameof(DrumelBetManager.chainBalanceField), "Stop if the balance falls below"),
     ];
 
+    /// <param name="surface">The table's root, once its strip and modals are built: the panel goes above the strip, under the modals.</param>
+    /// <param name="table">The bet table, whose fields are set.</param>
     public static void Build(Transform surface, DrumelBetManager table)
     {
         var box = table.autoSpinPanel!.transform;
@@ -43,6 +45,12 @@ public static class DrumelChainStops
         var text = Label(notice.transform, nameof(DrumelBetManager.chainStopText), at: new(0, 0, 880, 60), size: 24, style: FontStyle.Bold);
         notice.gameObject.Add<NotificationManager>(m => m.timer = 4);
         notice.gameObject.SetActive(false);
+
+        if (surface.Find("leavePanel") is { } firstModal)
+        {
+            panel.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
+            notice.transform.SetSiblingIndex(firstModal.GetSiblingIndex());
+        }
 
         table.chainStopsPanel = panel.gameObject;
         (table.chainLossField, table.chainWinField, table.chainBalanceField) = (fields[0], fields[1], fields[2]);

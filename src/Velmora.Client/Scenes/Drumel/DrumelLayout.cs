@@ -128,7 +128,6 @@ public static class DrumelLayout
         table.chipClickSound = sounds.Chip;
         table.buttonClickSound = sounds.Button;
         table.jsonResetData = ResetTemplate;
-        DrumelChainStops.Build(surface, table);
         return table;
     }
 
@@ -226,12 +225,14 @@ public static class DrumelLayout
         Panel(block.transform, "OverallBlock Layout", at: new(1300, 390, 1160, 500), sprite: SpriteNames.Rounded, color: Color.clear);
         Panel(block.transform, "OverallBlock Strip", at: new(1300, 690, 1160, 80), sprite: SpriteNames.White, color: Color.clear);
         Panel(block.transform, "OverallBlock Tray", at: new(1030, 970, 880, 180), sprite: SpriteNames.White, color: Color.clear);
-        return new Notices(
+        var notices = new Notices(
             Notice(surface, nameof(DrumelBetManager.minimumBetNotification), TimedTableLook.MinimumNotice(DrumelBetManager.MinimumOutside), width: 760),
             Notice(surface, nameof(DrumelBetManager.lowBalanceNotification), "Not enough balance"),
             Notice(surface, nameof(DrumelBetManager.limitReachedPanel), "Table limit reached"),
             Notice(surface, nameof(DrumelBetManager.NeedBet), "Place a bet first"),
             block);
+        NoticeSlot.Share(notices.Minimum, notices.LowBalance, notices.Limit, notices.NeedBet);
+        return notices;
     }
 
     private static GameObject Notice(Transform surface, string name, string text, float width = 520)

@@ -112,9 +112,10 @@ public static class DrumelScene
         RouletteWheelView.Animate(root, wheel, table.winningNumberText,
             (name, clip) => Node(t, name, at: new(0, 0)).Add<AudioSource>(a => a.clip = AudioClip.Get(clip)));
         TableParts.BindHighlights(surface, highlight);
+        DrumelChainStops.Build(t, table);
         PlayerAidsTableBuilder.Build(new(t, bar, surface, table, null, null, EventsConstants.DRUMEL_RESULT, [.. strip.OfType<Text>()], "SendBetDataToServer",
             DrumelLayout.ChipValues, new(1250, 1040, 100, 40), new(1385, 1040, 140, 40), new(1110, 1040, 150, 40)));
-        FairnessTableBuilder.Build(t, bar, -375, "DRUMEL_roulette_normal", EventsConstants.DRUMEL_RESULT, ["drumel_roulette_normal_bet"], seedField: true);
+        FairnessTableBuilder.Build(t, bar, 130, "DRUMEL_roulette_normal", EventsConstants.DRUMEL_RESULT, ["drumel_roulette_normal_bet"], seedField: true);
 
         TableParts.FadeWhileCovered(root, [table.OverallBlock!],
             [.. DrumelLayout.ChipValues.Select(v => "SetCoinValue:" + v.ToString(CultureInfo.InvariantCulture)), "ClearBet", "ReplayButton", "DoubleUp", nameof(PlayerAids.IAidedTable.UndoLastTap)]);

@@ -39,8 +39,8 @@ public static class TableParts
             h.miscNormal = [.. Enumerable.Repeat(none, 12)];
             h.miscHighlight = [.. Enumerable.Repeat(glow, 12)];
             h.alphaZero = Color.clear;
-            // A soft white light over the cells, not a tint: it brightens red, black and green alike.
-            h.alphaOne = new Color(1f, 1f, 0.94f, 0.5f);
+            // A light gold glow over the cells: it marks red, black and green alike without washing their colour out.
+            h.alphaOne = new Color(1f, 0.85f, 0.35f, 0.3f);
             h.greenNumbers = black;
             h.greennormals = [.. Enumerable.Repeat(none, 18)];
             h.greenhighlights = [.. Enumerable.Repeat(glow, 18)];

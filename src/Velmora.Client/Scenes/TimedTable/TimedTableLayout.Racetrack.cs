@@ -76,7 +76,9 @@ public static partial class TimedTableLayout
     /// </summary>
     private static RacetrackNotices BuildRacetrack(Transform parent, Wiring wiring)
     {
-        var panel = SceneKit.Panel(parent, NeighbourPanelName, at: new(1300, 390, 1160, 500), sprite: SpriteNames.PanelWood);
+        // Over the lower half of the layout and the felt under it, down to the tray: the top rows of the
+        // numbers stay in sight while the player bets on the racetrack.
+        var panel = SceneKit.Panel(parent, NeighbourPanelName, at: new(1300, 628, 1160, 500), sprite: SpriteNames.PanelWood);
         var p = panel.transform;
         SceneKit.Button(p, "ClickNeighbourBetPanel", at: new(0, 0, 1120, 440), sprite: SpriteNames.Racetrack, onClick: () => wiring.Table.ClickNeighbourBetPanel());
 

@@ -47,6 +47,11 @@ public static partial class TimedTableLayout
             wiring.Overlays[i] = SceneKit.Picture(chip.transform, "CoinImage" + Text(i), at: new(0, 0, ChipSize, ChipSize), sprite: SpriteNames.ChipOverlay, color: Color.white.WithAlpha(i == 0 ? 0 : 1));
         }
 
+        // Drawn over the row, round the chip whose overlay is clear.
+        // The ring's inner edge (0.78 of its size) meets the chip's rim, so it frames the chip without covering it.
+        var ring = SceneKit.Picture(tray, "SelectedChipRing", at: new(530, ChipRowY, ChipSize / 0.78f, ChipSize / 0.78f), sprite: SpriteNames.Ring, color: Palette.Gold);
+        ring.gameObject.Add<SelectedChipRing>(r => r.overlays = wiring.Overlays);
+
         TrayButton(tray, "RemoveBet", "REMOVE", 1340, SpriteNames.ButtonDark, () => wiring.Table.RemoveBet());
         var clear = TrayButton(tray, "ClearBet", "CLEAR", 1450, SpriteNames.ButtonDark, () => wiring.Table.ClearBet(), active: false);
         var replay = TrayButton(tray, "ReplayButton", "REPLAY", 1560, SpriteNames.ButtonDark, () => wiring.Table.ReplayButton(), active: false);
@@ -81,11 +86,13 @@ public static partial class TimedTableLayout
         var block = SceneKit.Panel(parent, nameof(TimedBetTable.overAllBlock), at: new(1300, 590, 1240, 980), sprite: SpriteNames.White, color: Color.clear);
         block.gameObject.SetActive(false);
         var at = new Box(1300, 838, 520, 64);
-        return new Notices(block.gameObject,
+        var notices = new Notices(block.gameObject,
             Notice(parent, nameof(TimedBetTable.minimumBetNotification), TimedTableLook.MinimumText, at with { Width = 760 }, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.lowBalanceNotification), "Not enough balance", at, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.limitReachedPanel), "Table limit reached", at, SpriteNames.ToastRed),
             Notice(parent, nameof(TimedBetTable.BetAcceptedNotification), "Bet accepted", at, SpriteNames.ToastGreen));
+        NoticeSlot.Share(notices.Minimum, notices.LowBalance, notices.Limit, notices.Accepted);
+        return notices;
     }
 
     private static GameObject Notice(Transform parent, string name, string text, Box at, string sprite)

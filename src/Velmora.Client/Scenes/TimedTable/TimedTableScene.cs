@@ -169,7 +169,7 @@ public static partial class TimedTableScene
         RouletteWheelView.Animate(root, wheelParts, table.winningNumberText, Sound);
         PlayerAidsTableBuilder.Build(new(t, bar, surface, table, manager, reconnect, look.Profile.ServerResultEvent, historyTexts, "BetConfirm",
             RouletteFacts.ChipValues, PlayerAidsTableBuilder.TimedButtons.Undo, PlayerAidsTableBuilder.TimedButtons.Saved, PlayerAidsTableBuilder.TimedButtons.HotCold));
-        FairnessTableBuilder.Build(t, bar, -375, look.Profile.GameType, look.Profile.ServerResultEvent, [look.Profile.BetMsg, look.Profile.ConfirmMsg], seedField: false);
+        FairnessTableBuilder.Build(t, bar, 15, look.Profile.GameType, look.Profile.ServerResultEvent, [look.Profile.BetMsg, look.Profile.ConfirmMsg], seedField: false);
 
         // The bar's round quit button takes the pointer only inside its disc, as the table's round buttons do.
         threshold.buttons = [.. threshold.buttons, (Image)quitButton.targetGraphic!];

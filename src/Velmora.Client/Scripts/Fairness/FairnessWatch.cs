@@ -31,6 +31,11 @@ public sealed class FairnessWatch : Component
     private static readonly Color Good = Color.Hex("#7CD992");
     private static readonly Color Bad = Color.Hex("#FF3B30");
 
+    // The client seed in force for each Drumel commitment seen: a commitment not played before the
+    // player left the table comes again on return, bound to the seed of its first arrival.
+    private static readonly Dictionary<long, string> s_commitmentSeeds = [];
+    private static readonly Queue<long> s_commitmentOrder = new();
+
     // Rounds this client verified, with their commitment, oldest first; the history panel marks them.
     private static readonly Dictionary<long, string> s_verified = [];
     private static readonly Queue<long> s_verifiedOrder = new();
@@ -177,6 +182,8 @@ public sealed class FairnessWatch : Component
     {
         s_verified.Clear();
         s_verifiedOrder.Clear();
+        s_commitmentSeeds.Clear();
+        s_commitmentOrder.Clear();
         Active = null;
     }
 
@@ -199,19 +206,34 @@ public sealed class FairnessWatch : Component
         if (!TryRead(text, out var root) || !TryText(root, "game_type", out var type) || !TryLong(root, "round_id", out var round) || round <= 0
             || !TryText(root, "server_seed_hash", out var hash) || !FairDraw.IsHash(hash))
         {
-            Debug.LogWarning("Draw commitment refused: not a commitment with game_type, a positive round_id and a 64-digit lowercase hex server_seed_hash.");
+            Refused("Draw commitment refused: not a commitment with game_type, a positive round_id and a 64-digit lowercase hex server_seed_hash.");
             return;
         }
         if (type != gameType)
         {
-            Debug.LogWarning("Draw commitment refused: it is for " + type + ", not the table open.");
+            Refused("Draw commitment refused: it is for " + type + ", not the table open.");
             return;
         }
         if (_resultNumber is not null)
             Conclude(null, "no proof came before the next commitment");
         // At Drumel the seed in force is the one sent before the request this commitment answers:
         // the panel changes it only while bets are open, after the last commitment came.
-        _commitment = new Commitment(round, hash, _clientSeed);
+        var seedInForce = _clientSeed;
+        if (IsDrumel)
+        {
+            if (s_commitmentSeeds.TryGetValue(round, out var known))
+            {
+                seedInForce = known;
+            }
+            else
+            {
+                s_commitmentSeeds[round] = seedInForce;
+                s_commitmentOrder.Enqueue(round);
+                while (s_commitmentOrder.Count > RememberedRounds)
+                    s_commitmentSeeds.Remove(s_commitmentOrder.Dequeue());
+            }
+        }
+        _commitment = new Commitment(round, hash, seedInForce);
         if (FairnessHash != null)
             FairnessHash.text = Short(hash);
     }
@@ -222,17 +244,17 @@ public sealed class FairnessWatch : Component
             || !TryText(root, "server_seed", out var seed) || !TryText(root, "client_seed", out var client)
             || !TryLong(root, "nonce", out var nonce) || !TryInt(root, "winning_no", out var number))
         {
-            Debug.LogWarning("Draw proof refused: not a proof with game_type, round_id, server_seed, client_seed, nonce and winning_no.");
+            Refused("Draw proof refused: not a proof with game_type, round_id, server_seed, client_seed, nonce and winning_no.");
             return;
         }
         if (type != gameType)
         {
-            Debug.LogWarning("Draw proof refused: it is for " + type + ", not the table open.");
+            Refused("Draw proof refused: it is for " + type + ", not the table open.");
             return;
         }
         if (_resultNumber is null)
         {
-            Debug.LogWarning("Draw proof refused: no result of this table is waiting for one.");
+            Refused("Draw proof refused: no result of this table is waiting for one.");
             return;
         }
         var proof = new Proof(round, seed, client, nonce, number);
@@ -303,6 +325,24 @@ public sealed class FairnessWatch : Component
             fairnessVerdictText.text = last.Fault is null ? Verified : NotVerified + ": " + last.Fault + ".";
             fairnessVerdictText.color = last.Fault is null ? Good : Bad;
         }
+    }
+
+    // A server that floods broken commitments or proofs costs one line per interval and a count.
+    private const float RefusalInterval = 10f;
+    private float _lastRefusal = float.NegativeInfinity;
+    private int _heldRefusals;
+
+    private void Refused(string line)
+    {
+        if (Time.unscaledTime - _lastRefusal < RefusalInterval)
+        {
+            _heldRefusals++;
+            return;
+        }
+        _lastRefusal = Time.unscaledTime;
+        var held = _heldRefusals;
+        _heldRefusals = 0;
+        Debug.LogWarning(held > 0 ? line + string.Create(CultureInfo.InvariantCulture, $" ({held} more were refused before it and not logged)") : line);
     }
 
     private void Notice(string text)

@@ -104,6 +104,7 @@ public sealed class SafePlayWatch : Component
             "idle" => "Logged out: no bet for " + PlayRules.IdleLogoutMinutes.ToString(CultureInfo.InvariantCulture) + " minutes",
             "session_limit" => "Logged out: your session limit was reached",
             "self_excluded" when until is not null => "Self-excluded until " + until,
+            "excluded" when until is not null => "Excluded from play until " + until,
             _ => "Logged out by the server",
         };
         Debug.Log("The server ended the session: " + (reason ?? "no reason given"));

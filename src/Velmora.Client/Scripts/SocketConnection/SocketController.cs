@@ -116,18 +116,28 @@ public sealed class SocketController : Component
 
     /// <summary>
     /// The listener thread's body: connects and reads until the connection ends. A connect that fails
-    /// is tried again after 2 s, then after twice the last wait up to 30 s, until one succeeds.
+    /// is tried again after 2 s, then after twice the last wait up to 30 s, until one succeeds. With a
+    /// list of servers (<see cref="ClientSettings.GameServers"/>) a failed connect goes on to the next at
+    /// once and the wait comes after each has failed; a link that ends sends the next connect to the
+    /// next server, so the players of a server that went down reach another.
     /// </summary>
     public void ListenForData()
     {
         var delay = FirstRetryDelay;
+        var failed = 0;
         while (!_stopped && !Listen())
         {
+            ClientSettings.MoveToNextGameServer();
+            if (++failed < ClientSettings.GameServers.Count)
+                continue;
+            failed = 0;
             Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Game server not reached; trying again in {delay.TotalSeconds:0} s"));
             if (_stopSignal.Wait(delay))
                 return;
             delay = delay * 2 > LongestRetryDelay ? LongestRetryDelay : delay * 2;
         }
+        if (!_stopped)
+            ClientSettings.MoveToNextGameServer();
     }
 
     /// <summary>One connection from connect to close; false when the connect itself failed.</summary>

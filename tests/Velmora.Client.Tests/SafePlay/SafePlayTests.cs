@@ -7,9 +7,9 @@ using Velmora.Scenes;
 
 namespace Velmora.Client.Tests.SafePlay;
 
-/// <summary>The client under the server's rules of play, against the reference server and a scripted feed.</summary>
+/// <summary>The client under the server's rules of play, limits and logouts, against the reference server and a scripted feed.</summary>
 [Collection(ClientCollection.Name)]
-public sealed class PlayRulesTests : IAsyncLifetime
+public sealed class SafePlayTests : IAsyncLifetime
 {
     private ServerRig? _rig;
 
@@ -20,6 +20,7 @@ public sealed class PlayRulesTests : IAsyncLifetime
         SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
         SceneManager.Register(VessikScene.Name, VessikScene.Build);
+        SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         return Task.CompletedTask;
     }
 
@@ -83,7 +84,7 @@ public sealed class PlayRulesTests : IAsyncLifetime
         }
     }
 
-    // Protects the client from a scripted server's broken rules: each is ignored with one log line and
+    // Protects the client from a scripted server's broken rules on a real socket: each is ignored with one log line, the link stays, and
     // the rules stay as they were (here the gb rules from a good message before).
     [Theory]
     [InlineData("{\"msg\":\"play_rules\",\"autoplay\":true,\"min_cycle_ms\":0,\"session_clock\":false,\"reality_check_minutes\":0,\"idle_logout_minutes\":0}")] // no jurisdiction
@@ -94,17 +95,95 @@ public sealed class PlayRulesTests : IAsyncLifetime
     [InlineData("{\"msg\":\"play_rules\",\"jurisdiction\":7,\"autoplay\":true,\"min_cycle_ms\":0,\"session_clock\":false,\"reality_check_minutes\":0,\"idle_logout_minutes\":99999999999}")]
     public void Broken_rules_are_ignored_with_one_log_line(string broken)
     {
-        var rig = new ClientRig(serverPort: null, boot: Boot);
-        Globe.jsonMessage.Enqueue("{\"msg\":\"play_rules\",\"jurisdiction\":\"gb\",\"autoplay\":false,\"min_cycle_ms\":5000,\"session_clock\":true,\"reality_check_minutes\":60,\"idle_logout_minutes\":0}");
-        rig.Host.Step();
-        Assert.Equal("gb", PlayRules.Jurisdiction);
+        using var peer = new ScriptedPeer("{\"msg\":\"user_session_key\",\"session_key\":\"K1\"}\n");
+        var rig = new ClientRig(peer.Port, Boot);
+        Assert.True(rig.RunUntil(() => Globe.SessionKey == "K1"), "no session key");
+        peer.Send("{\"msg\":\"play_rules\",\"jurisdiction\":\"gb\",\"autoplay\":false,\"min_cycle_ms\":5000,\"session_clock\":true,\"reality_check_minutes\":60,\"idle_logout_minutes\":0}\n");
+        Assert.True(rig.RunUntil(() => PlayRules.Jurisdiction == "gb"), "the good rules never arrived");
 
         var mark = ClientRig.LogMark();
-        Globe.jsonMessage.Enqueue(broken);
-        rig.Host.Step();
+        peer.Send(broken + "\n");
+        Assert.True(rig.RunUntil(() => ClientRig.LinesSince(mark).Exists(l => l.StartsWith("play_rules ignored", StringComparison.Ordinal))));
+        rig.Host.RunFor(0.5);
 
         Assert.Single(ClientRig.LinesSince(mark), l => l.StartsWith("play_rules ignored", StringComparison.Ordinal));
+        Assert.Equal(1, peer.Connections);
         Assert.Equal(("gb", false, 5000, true, 60), (PlayRules.Jurisdiction, PlayRules.Autoplay, PlayRules.MinCycleMs, PlayRules.SessionClock, PlayRules.RealityCheckMinutes));
+    }
+
+    private static string? TextOf(string name) => Active(name)?.GetComponent<Text>()?.text;
+
+    /// <summary>Logs in, opens the lobby and sets limits there through the panel, as a player does.</summary>
+    private void LimitsAtTheLobby(int field, string value)
+    {
+        Assert.True(_rig!.Login());
+        MainController.Instance!.LoadScene(LobbyBuilder.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.RunUntil(() => Active("OpenLimits") is not null, maxFrames: 600));
+        _rig.Host.Click("OpenLimits");
+        Assert.True(_rig.RunUntil(() => TextOf("limitTexts0") == "None", maxFrames: 600));
+        _rig.Host.Type("limitFields" + field.ToString(System.Globalization.CultureInfo.InvariantCulture), value);
+        _rig.Host.Click("SaveLimits");
+        Assert.True(_rig.RunUntil(() => TextOf("limitsStatus") == "Saved", maxFrames: 600));
+        _rig.Host.Click("CloseLimits");
+        Assert.Null(Active("LimitsPanel.panel"));
+    }
+
+    /// <summary>Sets a limit at the lobby, then goes to <paramref name="table"/> and runs until its betting is open.</summary>
+    private void AtTableWithLimit(int field, string value, string table, Func<bool> bettingOpen, int maxFrames)
+    {
+        LimitsAtTheLobby(field, value);
+        MainController.Instance!.UnloadSceneAsync(LobbyBuilder.Name);
+        MainController.Instance!.LoadScene(table, LoadSceneMode.Additive);
+        Assert.True(_rig!.RunUntil(bettingOpen, maxFrames: maxFrames));
+    }
+
+    // Protects the limits tools before the first bet where the rules ask for them: the lobby opens the
+    // panel by itself for an account that has never bet, and only there.
+    [Theory]
+    [InlineData("mt", true)]
+    [InlineData("open", false)]
+    public async Task The_lobby_shows_the_tools_before_the_first_bet(string profile, bool shown)
+    {
+        _rig = await ServerRig.StartAsync(o => o.Jurisdiction = profile, Boot);
+        Assert.True(_rig.Login());
+        MainController.Instance!.LoadScene(LobbyBuilder.Name, LoadSceneMode.Additive);
+        Assert.True(_rig.RunUntil(() => Active("OpenLimits") is not null, maxFrames: 600));
+        _rig.Host.RunFor(1);
+
+        Assert.Equal(shown, Active("LimitsPanel.panel") is not null);
+        if (shown)
+            Assert.Equal("Before your first bet: set your limits, if you wish", TextOf("limitsStatus"));
+    }
+
+    // Protects a timed table's refusal: a bet over the player's loss limit is refused by the server, the
+    // table says so and stays in front (a rejection would send the player to the login screen), and nothing is booked.
+    [Fact]
+    public async Task A_timed_bet_over_the_loss_limit_is_refused_with_a_notice()
+    {
+        _rig = await ServerRig.StartAsync(null, Boot);
+        AtTableWithLimit(0, "5", TamzelScene.Name, () => TamzelBetManager.isUserAlreadyBet, maxFrames: 6000);
+        _rig.Host.Click("SetCoinValue:10");
+        _rig.Host.Click("GetNumberBetData:17");
+        _rig.Host.Click("BetConfirm");
+
+        Assert.True(_rig.RunUntil(() => TextOf("refusalText") == "Bet refused: it would pass your loss limit", maxFrames: 600));
+        _rig.Host.RunFor(2);
+        Assert.Equal("Tamzel", SocketController.ActiveGame);
+        Assert.False(UserAuthController._isBetReject);
+        Assert.Equal(1_000_000, _rig.Server.BalanceCents(ServerRig.User));
+    }
+
+    // Protects the session limit end to end: set at the lobby, the warning at the table, then the
+    // server's logout takes the player to the login screen, which says why.
+    [Fact]
+    public async Task The_session_limit_ends_at_the_login_screen_with_the_reason()
+    {
+        _rig = await ServerRig.StartAsync(null, Boot);
+        AtTableWithLimit(4, "1", DrumelScene.Name, () => DrumelBetManager.isUserAlreadyBet, maxFrames: 600);
+
+        Assert.True(_rig.RunUntil(() => TextOf("refusalText") == "Session limit reached: you will be logged out after this round", maxFrames: 6000));
+        Assert.True(_rig.RunUntil(() => TextOf("DisplyMsg") == "Logged out: your session limit was reached", maxFrames: 6000));
+        Assert.Null(SceneManager.GetSceneByName(DrumelScene.Name));
     }
 
     private static T FindObject<T>() where T : Component => EngineObject.FindObjectOfType<T>()!;

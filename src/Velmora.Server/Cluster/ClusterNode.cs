@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Net;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Orleans;
+using Orleans.Configuration;
+using Orleans.Hosting;
+using Velmora.Server.Admin;
+
+namespace Velmora.Server.Cluster;
+
+/// <summary>
+/// The <c>node</c> command: one node of a cluster on a PostgreSQL database, an Orleans silo and a
+/// player gateway in one process. The silos find each other through the membership tables in that
+/// database (Orleans does the failure detection); the timed tables run as grains on whichever node
+/// holds them, and each node's game server, history server and content host serve its own players.
+/// </summary>
+internal static class ClusterNode
+{
+    /// <summary>The cluster's name in the membership tables: one cluster per database.</summary>
+    public const string ClusterId = "velmora";
+
+    public static async Task<int> RunAsync(CommandLine line, ReferenceServerOptions options)
+    {
+        if (string.IsNullOrWhiteSpace(options.Database))
+        {
+            throw new ArgumentException("node needs --database CONNECTION-STRING (Server:Database): the cluster's PostgreSQL database");
+        }
+
+        var name = line.Text("Cluster:Name") ?? string.Create(CultureInfo.InvariantCulture, $"{Environment.MachineName}-{Environment.ProcessId}");
+        var stopped = new TaskCompletionSource();
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        await using var node = await StartAsync(options, name, line.Number("Cluster:SiloPort", 11111), line.Number("Cluster:GatewayPort", 0),
+            line.Text("Cluster:RoundSeconds") is null ? null : line.Number("Cluster:RoundSeconds", 0)).ConfigureAwait(false);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Velmora node {name}: game port {node.Server.GamePort}, history port {node.Server.HistoryPort}, content {node.Server.ContentBaseUrl}, silo port {node.SiloPort}"));
+        await stopped.Task.ConfigureAwait(false);
+        return 0;
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopped.TrySetResult();
+        }
+    }
+
+    /// <summary>
+    /// Starts a node: the membership tables brought forward, the silo joined to the cluster, the
+    /// tables watched, then the player gateway. PostgreSQL that cannot be reached is an
+    /// <see cref="IOException"/> naming the setting, before anything listens.
+    /// </summary>
+    public static async Task<RunningNode> StartAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, int? roundSeconds)
+    {
+        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true)).SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
+        var log = logs.CreateLogger("Velmora.Node");
+        var source = NpgsqlDataSource.Create(options.Database!);
+        try
+        {
+            await ClusterSchema.MigrateAsync(source).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            logs.Dispose();
+            throw new IOException($"PostgreSQL at {Data.PostgresStore.Describe(options.Database!)} (Server:Database) cannot be reached: {(e.InnerException ?? e).Message}", e);
+        }
+
+        NodeBooks books;
+        try
+        {
+            books = new NodeBooks(await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds);
+        }
+        catch
+        {
+            await source.DisposeAsync().ConfigureAwait(false);
+            logs.Dispose();
+            throw;
+        }
+
+        // Port 0: a free port found here, and another one should it be taken before the silo binds it.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartSiloAsync(options, name, siloPort == 0 ? FreePort(options.ListenAddress) : siloPort, gatewayPort, books, source, logs, log).ConfigureAwait(false);
+            }
+            catch (Exception e) when (siloPort == 0 && attempt < 5 && e is Orleans.Runtime.OrleansException or System.Net.Sockets.SocketException or IOException
+                || e.InnerException is System.Net.Sockets.SocketException)
+            {
+                log.LogWarning("The silo could not take its port ({Error}); trying another", e.Message);
+            }
+            catch
+            {
+                await books.DisposeAsync().ConfigureAwait(false);
+                await source.DisposeAsync().ConfigureAwait(false);
+                logs.Dispose();
+                throw;
+            }
+        }
+    }
+
+    private static int FreePort(IPAddress address)
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        probe.Bind(new IPEndPoint(address.Equals(IPAddress.Any) ? IPAddress.Any : address, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    private static async Task<RunningNode> StartSiloAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, NodeBooks books, NpgsqlDataSource source, ILoggerFactory logs, ILogger log)
+    {
+        var address = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.ListenAddress;
+        var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
+        builder.Services.AddSingleton(logs);
+        builder.Services.AddSingleton(books);
+        builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
+            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o => (o.ClusterId, o.ServiceId) = (ClusterId, ClusterId));
+            silo.Configure<SiloOptions>(o => o.SiloName = name);
+            silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: options.ListenAddress.Equals(IPAddress.Any));
+            silo.Services.AddSingleton<IMembershipTable>(_ => new PostgresMembershipTable(source, ClusterId));
+            Tune(silo);
+        });
+        var host = builder.Build();
+        try
+        {
+            await host.StartAsync().ConfigureAwait(false);
+            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log);
+            await gateway.StartAsync().ConfigureAwait(false);
+            options.Tables = gateway.TableFor;
+            var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
+            return new RunningNode(host, gateway, server, books, source, logs, siloPort);
+        }
+        catch
+        {
+            try
+            {
+                await host.StopAsync().ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // A silo that never started has nothing to stop; the start's own error is reported.
+            }
+
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Failure detection quick enough for a table to come back within seconds of its node's loss:
+    /// a silo that misses two probes of two seconds is suspected, and one vote declares it dead.
+    /// </summary>
+    internal static void Tune(ISiloBuilder silo)
+    {
+        silo.Configure<ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = TimeSpan.FromSeconds(2);
+            o.NumMissedProbesLimit = 2;
+            o.NumVotesForDeathDeclaration = 1;
+            o.TableRefreshTimeout = TimeSpan.FromSeconds(5);
+        });
+        silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    }
+}
+
+/// <summary>A node that runs: its silo, its gateway to the tables and its player-facing servers, stopped in that order's reverse.</summary>
+internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory logs, int siloPort) : IAsyncDisposable
+{
+    public ReferenceServer Server { get; } = server;
+
+    public int SiloPort { get; } = siloPort;
+
+    public IServiceProvider Services => host.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync().ConfigureAwait(false);
+        await gateway.DisposeAsync().ConfigureAwait(false);
+        // A graceful stop: the silo hands its tables over as it leaves the cluster.
+        await host.StopAsync().ConfigureAwait(false);
+        host.Dispose();
+        await books.DisposeAsync().ConfigureAwait(false);
+        await source.DisposeAsync().ConfigureAwait(false);
+        logs.Dispose();
+    }
+}

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Velmora.Server.Game;
+
+namespace Velmora.Server.Cluster;
+
+/// <summary>
+/// A timed table as the sessions of a node see it, while the table itself runs as a grain on
+/// whichever node holds it: seating, bets and rejoins go to the grain; what the grain publishes
+/// arrives through the node's <see cref="NodeGateway"/> and is written to the players' own
+/// connections here. When the table moves to another node (its node went away), the node's players
+/// are seated at it again.
+/// </summary>
+internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, NodeGateway gateway, ILogger log) : ITimedTable
+{
+    private readonly ConcurrentDictionary<ITableSubscriber, long> _seated = new();
+    private readonly ConcurrentDictionary<long, ITableSubscriber> _byNumber = new();
+    private readonly ConcurrentDictionary<long, long> _betsInRound = new();
+    private long _lastNumber;
+    private long _roundsDrawn;
+
+    public string Name => profile.Name;
+
+    public string GameType => profile.GameType;
+
+    public ITableGrain Grain => grain;
+
+    public async Task JoinAsync(ITableSubscriber player, bool reconnect)
+    {
+        var number = _seated.GetOrAdd(player, _ => Interlocked.Increment(ref _lastNumber));
+        _byNumber[number] = player;
+        await SeatAsync(number, player, reconnect).ConfigureAwait(false);
+    }
+
+    public void Leave(ITableSubscriber player)
+    {
+        if (_seated.TryRemove(player, out var number))
+        {
+            _byNumber.TryRemove(number, out _);
+            _ = LeaveAsync(number);
+        }
+    }
+
+    public async Task<string?> BetAsync(ITableSubscriber player, BetSlip slip)
+    {
+        if (!_seated.TryGetValue(player, out var number))
+        {
+            return $"not at the {profile.Name} table";
+        }
+
+        try
+        {
+            var answer = await grain.BetAsync(gateway.Name, number, slip.Encode()).ConfigureAwait(false);
+            if (answer.Refusal is null)
+            {
+                _betsInRound[player.AccountId] = answer.RoundsDrawn;
+            }
+
+            return answer.Refusal;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("{Table}: a bet was refused, the table could not be reached ({Error})", profile.Name, e.Message);
+            return "the table could not be reached";
+        }
+    }
+
+    public bool HasBetInPlay(long accountId) =>
+        _betsInRound.TryGetValue(accountId, out var drawn) && drawn == Volatile.Read(ref _roundsDrawn);
+
+    public async Task<byte[]?> RejoinReplyAsync(ITableSubscriber player)
+    {
+        if (!_seated.TryGetValue(player, out var number))
+        {
+            return null;
+        }
+
+        try
+        {
+            return await grain.RejoinReplyAsync(gateway.Name, number).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("{Table}: a rejoin was not answered, the table could not be reached ({Error})", profile.Name, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Writes the grain's messages to the players they are for.</summary>
+    internal void Deliver(TableMessages messages)
+    {
+        Volatile.Write(ref _roundsDrawn, messages.RoundsDrawn);
+        for (var i = 0; i < messages.Players.Length; i++)
+        {
+            if (_byNumber.TryGetValue(messages.Players[i], out var player))
+            {
+                player.Deliver(messages.Messages[i]);
+            }
+        }
+    }
+
+    /// <summary>The table moved to another node: every player of this node is seated at it again.</summary>
+    internal async Task SeatEveryoneAgainAsync()
+    {
+        foreach (var (player, number) in _seated)
+        {
+            await SeatAsync(number, player, reconnect: false).ConfigureAwait(false);
+        }
+    }
+
+    private async Task SeatAsync(long number, ITableSubscriber player, bool reconnect)
+    {
+        try
+        {
+            if (!await grain.JoinAsync(gateway.Name, number, player.AccountId, player.SessionKey, reconnect).ConfigureAwait(false))
+            {
+                await gateway.WatchAsync(this).ConfigureAwait(false);
+                await grain.JoinAsync(gateway.Name, number, player.AccountId, player.SessionKey, reconnect).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogWarning("{Table}: a player could not be seated, the table could not be reached ({Error}); seated again when it is back", profile.Name, e.Message);
+        }
+    }
+
+    private async Task LeaveAsync(long number)
+    {
+        try
+        {
+            await grain.LeaveAsync(gateway.Name, number).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.LogDebug("{Table}: a leave was not delivered ({Error})", profile.Name, e.Message);
+        }
+    }
+}

@@ -1,0 +1,17 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Cluster;
+
+/// <summary>What the grains of one node share: the node's books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
+internal sealed class NodeBooks(ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
+{
+    public ICasinoStore Store { get; } = store;
+
+    public ILogger Log { get; } = log;
+
+    /// <summary>A round length in seconds for every timed table in place of its own (for tests and benchmarks); null: the tables' own.</summary>
+    public int? RoundSeconds { get; } = roundSeconds;
+
+    public ValueTask DisposeAsync() => Store.DisposeAsync();
+}

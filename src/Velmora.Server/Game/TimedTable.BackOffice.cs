@@ -1,0 +1,17 @@
+namespace Velmora.Server.Game;
+
+/// <summary>What the back office shows of a table's live round.</summary>
+public sealed partial class TimedTable
+{
+    /// <summary>The bets taken for the current round: how many, from how many players, and their stakes in cents.</summary>
+    internal (int Bets, int Players, long StakedCents) InPlay
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return (_bets.Count, _bets.Select(b => b.AccountId).Distinct().Count(), _bets.Sum(b => b.Slip.StakeCents));
+            }
+        }
+    }
+}
