@@ -224,6 +224,8 @@ public sealed class BackOfficeTests
         var page = await admin.TextAsync("/rounds?id=" + round);
         Assert.Contains("name=alice", page);
         Assert.Contains("10.00", page);
+        Assert.Contains("Server seed hash", page);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(page, "<dd class=\"mono\">[0-9a-f]{64}</dd>").Count);
         Assert.Contains("No round or hand has the id", await admin.TextAsync("/rounds?id=" + Uri.EscapeDataString("1' OR '1'='1")));
     }
 
