@@ -256,6 +256,10 @@ internal sealed class Pages(ServerView view, ILogger log)
             {
                 parts.Add("betting at " + E(table.Name));
             }
+            else if (table.Seats(accountId))
+            {
+                parts.Add("at " + E(table.Name));
+            }
         }
 
         return parts.Count == 0 ? "<span class=\"tag\">offline</span>" : string.Join(" ", parts);

@@ -220,7 +220,8 @@ public sealed class BackOfficeTests
         var hands = await admin.TextAsync("/player?name=alice");
         var round = System.Text.RegularExpressions.Regex.Match(hands, "/rounds\\?id=(\\d+)").Groups[1].Value;
         Assert.NotEqual("", round);
-        Assert.Contains("logged in since", hands);
+        Assert.Contains("logged in since 2025-01-01 12:00:00", hands);
+        Assert.Contains("at Tamzel", hands);
         var page = await admin.TextAsync("/rounds?id=" + round);
         Assert.Contains("name=alice", page);
         Assert.Contains("10.00", page);
