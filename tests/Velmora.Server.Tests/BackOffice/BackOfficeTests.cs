@@ -118,10 +118,12 @@ public sealed class BackOfficeTests
         Assert.Equal("/login", expired.Headers.Location?.OriginalString);
     }
 
-    [Fact]
-    public async Task Wrong_operator_passwords_are_throttled_and_the_right_one_then_waits_too()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Wrong_operator_passwords_are_throttled_and_the_right_one_then_waits_too(Books kind)
     {
-        await using var server = await StartAsync(Books.Sqlite);
+        await using var server = await StartAsync(kind);
         using var client = new AdminClient(server.Server.AdminBaseUrl!);
         for (var i = 0; i < 1000; i++)
         {
