@@ -87,6 +87,9 @@ public sealed class ReferenceServer : IAsyncDisposable
     public bool? IsQuiet(System.Net.IPEndPoint peer, long peerWrote, long peerRead) =>
         _services.Links.Find(peer) is { } link ? link.IsQuiet(peerWrote, peerRead) && !_services.Tamzel.Ticking && !_services.Vessik.Ticking : null;
 
+    /// <summary>Bytes of requests read so far on the open game connection from <paramref name="peer"/>; null when there is none.</summary>
+    internal long? BytesReadFrom(System.Net.IPEndPoint peer) => _services.Links.Find(peer)?.BytesRead;
+
     /// <summary>The Vessik table (55-second rounds).</summary>
     public TimedTable Vessik => _services.Vessik;
 

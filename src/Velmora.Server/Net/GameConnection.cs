@@ -88,6 +88,9 @@ internal sealed class GameConnection
 
     private string Who => _handler?.Who ?? "session " + Key[..8];
 
+    /// <summary>Bytes of requests read so far.</summary>
+    public long BytesRead => Interlocked.Read(ref _read);
+
     /// <summary>
     /// True when nothing is in flight on the connection: the peer's <paramref name="peerWrote"/> bytes
     /// have all been read and every request in them handled, no reply waits or is being written, and
