@@ -189,6 +189,11 @@ public sealed class ReferenceServer : IAsyncDisposable
         try
         {
             await RoundRecovery.CompleteSettledRoundsAsync(db, log).ConfigureAwait(false);
+            if (options.WarmUp)
+            {
+                await Warmup.BooksAsync(db, log).ConfigureAwait(false);
+            }
+
             var refunded = await db.RefundUnsettledAsync().ConfigureAwait(false);
             if (refunded > 0)
             {
@@ -289,7 +294,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             try
             {
-                var metrics = new Metrics.ServerMetrics(services, new(() => server._game.Open, () => server._game.Refused), new(() => server._history.Open, () => server._history.Refused));
+                var metrics = services.Metrics;
+                metrics.Watch(services, new(() => server._game.Open, () => server._game.Refused), new(() => server._history.Open, () => server._history.Refused));
                 server._admin = await BackOffice.AdminHost.StartAsync(new(server, services, () => server._game.Open, () => server._game.Refused, cap),
                     options.AdminAddress, adminPort, certificate, logs, metrics).ConfigureAwait(false);
             }

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Server.Data;
 using Velmora.Server.Game;
 using Velmora.Server.Net;
+using Velmora.Server.Play;
 
 namespace Velmora.Server;
 
@@ -12,7 +13,7 @@ namespace Velmora.Server;
 /// What the first round would otherwise pay for, paid before the ports open: the bet, settlement
 /// and result paths run on scratch data (compiled, and called often enough to be compiled again
 /// optimised), their database statements on a scratch database in memory, the message writer on
-/// every processor, and the start's garbage collected.
+/// every processor, the limit checks and the draw's proof, and the start's garbage collected.
 /// </summary>
 internal static class Warmup
 {
@@ -32,27 +33,57 @@ internal static class Warmup
         await using var disposeDb = db.ConfigureAwait(false);
         await db.CreateAccountAsync("warm-up", new byte[16], new byte[32], 1, "Tamzel", 1_000_000_000).ConfigureAwait(false);
         var account = (await db.FindAccountAsync("warm-up").ConfigureAwait(false))!.Id;
+
+        // A bet is checked against the player's limits first: with none set (the session's copy of
+        // the rows, no query) and with a loss limit (the sum over the ledger).
+        var limits = new LimitsService(db, TimeProvider.System);
+        await db.SetLimitAsync(account, LimitsService.LossDay, LimitsService.MaxValue, 0).ConfigureAwait(false);
+        var limitRows = await limits.RowsAsync(account).ConfigureAwait(false);
         var history = Enumerable.Range(0, 13).ToArray();
         for (var round = 0; round < Rounds; round++)
         {
             using var doc = JsonDocument.Parse(Bet);
             BetParser.TryParse(doc.RootElement, timed: true, out var slip, out _);
+            await limits.RefuseStakeAsync(account, slip.StakeCents, []).ConfigureAwait(false);
+            await limits.RefuseStakeAsync(account, slip.StakeCents, limitRows).ConfigureAwait(false);
             new RoundStakes().Check(slip);
             var decoded = BetSlip.Decode(slip.Encode())!;
             var roundId = await db.NewRoundAsync(TableProfile.Tamzel.HistoryGame).ConfigureAwait(false);
+            var seed = DrawSeed.ForRound(roundId);
+            FairnessWire.Commitment(TableProfile.Tamzel.GameType, roundId, seed.Hash);
             var betId = (await db.BookBetsAsync([new BetBooking(account, TableProfile.Tamzel.HistoryGame, roundId, slip.StakeCents, slip.Encode(), "warm-up " + round)]).ConfigureAwait(false))[0]!.Value;
-            var winning = round % 37;
+            var winning = seed.Draw();
+            var proof = seed.Reveal();
             var returned = decoded.ReturnCents(winning);
             var handId = TableProfile.Tamzel.HandId(roundId, account);
-            var balances = (await db.SettleDrawAsync(roundId, winning, [new Payout(account, returned, "hand " + handId, "win " + handId)], [account]).ConfigureAwait(false))!;
-            await db.RecordRoundAsync(TableProfile.Tamzel.HistoryGame, winning, [new Settlement(betId, account, slip.StakeCents, returned)], [new HandTotal(account, handId, slip.StakeCents, returned)]).ConfigureAwait(false);
+            var balances = (await db.SettleDrawAsync(roundId, winning, [new Payout(account, returned, "hand " + handId, "win " + handId)], [account], proof).ConfigureAwait(false))!;
+            await db.RecordRoundAsync(TableProfile.Tamzel.HistoryGame, winning, [new Settlement(betId, account, slip.StakeCents, returned)], [new HandTotal(account, handId, slip.StakeCents, returned)], roundId).ConfigureAwait(false);
             await db.BalancesAsync([account]).ConfigureAwait(false);
             Wire.Round(TableProfile.Tamzel.ResultMsg, "key", winning, returned, balances[account], history, 0, handId);
+            FairnessWire.Proof(TableProfile.Tamzel.GameType, roundId, proof, winning);
         }
 
         // The fan-out writes messages on every processor, each with its own writer.
         Parallel.For(0, Environment.ProcessorCount * 4, i => Wire.Round(TableProfile.Tamzel.UpdateMsg, "key", i % 37, 0, 100, history, 12, ""));
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         log.LogInformation("Warmed up the round's paths in {Ms:F0} ms", Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// The same round's statements on the server's own books when they are shared (PostgreSQL): each
+    /// of several pooled connections prepares them, in transactions that are rolled back. The
+    /// in-process books need nothing more than <see cref="RunAsync"/>.
+    /// </summary>
+    public static async Task BooksAsync(ICasinoStore db, ILogger log)
+    {
+        if (db is not PostgresStore shared)
+        {
+            return;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        var connections = Math.Clamp(Environment.ProcessorCount, 4, 16);
+        await shared.WarmUpAsync(connections).ConfigureAwait(false);
+        log.LogInformation("Warmed up the books' statements on {Connections} connections in {Ms:F0} ms", connections, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 }

@@ -367,6 +367,13 @@ internal static class Screens
             GallerySession.Settle(7);
             s.Shot("result");
         }),
+        new("history after a spin", s =>
+        {
+            // The panel opens once betting is open again, and lists the spins the strip shows.
+            s.WaitActive("HistoryPanelON", 10);
+            GallerySession.Settle(3);
+            Panel(s, "HistoryPanelON", "CloseHistoryPanel", "history");
+        }),
         new("fairness", s =>
         {
             if (!s.IsActive("FairnessPanelON"))

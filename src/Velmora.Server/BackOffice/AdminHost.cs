@@ -27,6 +27,7 @@ internal sealed class AdminHost : IAsyncDisposable
 {
     private const string SessionCookie = "velmora_admin";
     private const string LoginCookie = "velmora_admin_login";
+    private const int MaxConnections = 256;
 
     private readonly WebApplication _app;
 
@@ -57,6 +58,8 @@ internal sealed class AdminHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            // A handful of operators and a scraper: a flood of connections is turned away, not queued.
+            kestrel.Limits.MaxConcurrentConnections = MaxConnections;
             kestrel.Listen(address, port, listen =>
             {
                 if (certificate is not null)

@@ -181,7 +181,21 @@ internal sealed class Pages(ServerView view, ILogger log)
             {
                 b.Append("<section class=\"facts\"><div><span>Round</span><strong>").Append(round.Id).Append("</strong></div><div><span>Table</span><strong>").Append(E(round.Game))
                     .Append("</strong></div><div><span>Number</span><strong>").Append(round.WinningNo?.ToString(CultureInfo.InvariantCulture) ?? "not drawn")
-                    .Append("</strong></div><div><span>Proof</span><strong class=\"mono\">").Append(round.Proof is { } p ? "seed hash " + E(p.ServerSeedHash) : "none on record").Append("</strong></div></section>");
+                    .Append("</strong></div></section>");
+                b.Append("<h2>Draw proof</h2>");
+                if (round.Proof is { } p)
+                {
+                    b.Append("<dl class=\"card proof\"><dt>Server seed hash</dt><dd class=\"mono\">").Append(E(p.ServerSeedHash))
+                        .Append("</dd><dt>Server seed</dt><dd class=\"mono\">").Append(E(p.ServerSeed))
+                        .Append("</dd><dt>Client seed</dt><dd class=\"mono\">").Append(E(p.ClientSeed))
+                        .Append("</dd><dt>Nonce</dt><dd class=\"mono\">").Append(p.Nonce).Append("</dd></dl>");
+                }
+                else
+                {
+                    b.Append("<p class=\"hint\">None on record: the round is not drawn yet, or was drawn by an earlier build.</p>");
+                }
+
+                b.Append("<h2>Bets</h2>");
                 var bets = await db.RoundBetsAsync(round.Id).ConfigureAwait(false);
                 b.Append(Table(["Bet", "Player", "Stake", "Returned", "Spots"], bets.Select(x => new[]
                 {

@@ -34,8 +34,9 @@ internal sealed partial class PostgresStore
         });
 
     public async Task<long> NetLossSinceAsync(long accountId, long sinceMs) =>
-        -await ScalarAsync("SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $1 AND at_ms > $2 AND kind IN ('bet', 'win', 'refund')",
-            accountId, sinceMs).ConfigureAwait(false);
+        -await ScalarAsync(NetLossSql, accountId, sinceMs).ConfigureAwait(false);
+
+    private const string NetLossSql = "SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $1 AND at_ms > $2 AND kind IN ('bet', 'win', 'refund')";
 
     public Task<long> TopUpsSinceAsync(long accountId, long sinceMs) =>
         ScalarAsync("SELECT COALESCE(SUM(delta_cents), 0) FROM ledger WHERE account_id = $1 AND at_ms > $2 AND kind = 'topup'", accountId, sinceMs);

@@ -105,8 +105,9 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         await _source.DisposeAsync().ConfigureAwait(false);
     }
 
-    public Task<long> NewRoundAsync(string game, long? accountId = null) =>
-        ScalarAsync("INSERT INTO rounds (game, owner, at_ms, account_id) VALUES ($1, $2, $3, $4::bigint) RETURNING id", game, Owner, NowMs(), (object?)accountId ?? DBNull.Value);
+    public Task<long> NewRoundAsync(string game, long? accountId = null) => ScalarAsync(NewRoundSql, game, Owner, NowMs(), (object?)accountId ?? DBNull.Value);
+
+    private const string NewRoundSql = "INSERT INTO rounds (game, owner, at_ms, account_id) VALUES ($1, $2, $3, $4::bigint) RETURNING id";
 
     public Task<long> NextNonceAsync(long accountId, string game) =>
         ScalarAsync("SELECT COALESCE(MAX(nonce), 0) + 1 FROM rounds WHERE account_id = $1 AND game = $2 AND settled", accountId, game);
@@ -141,10 +142,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     public Task<bool> CreateAccountAsync(string userName, byte[] salt, byte[] hash, int iterations, string games, long openingCents) =>
         InTransactionAsync(async (c, tx) =>
         {
-            await using var insert = Command(c, tx, """
-                INSERT INTO accounts (user_name, salt, hash, iterations, games, balance_cents) VALUES ($1, $2, $3, $4, $5, $6)
-                ON CONFLICT (user_name) DO NOTHING RETURNING id
-                """, userName, salt, hash, iterations, games, openingCents);
+            await using var insert = Command(c, tx, NewAccountSql, userName, salt, hash, iterations, games, openingCents);
             if (await insert.ExecuteScalarAsync().ConfigureAwait(false) is not long id)
             {
                 return false;
@@ -157,6 +155,11 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
 
             return true;
         });
+
+    private const string NewAccountSql = """
+        INSERT INTO accounts (user_name, salt, hash, iterations, games, balance_cents) VALUES ($1, $2, $3, $4, $5, $6)
+        ON CONFLICT (user_name) DO NOTHING RETURNING id
+        """;
 
     public async Task<AccountRecord?> FindAccountAsync(string userName)
     {
@@ -192,31 +195,38 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// the bets and their ledger rows are exactly what booking them one by one would write. A bet
     /// whose key is in the ledger already answers with its earlier id and books nothing.
     /// </summary>
-    public Task<long?[]> BookBetsAsync(IReadOnlyList<BetBooking> bets) =>
-        InTransactionAsync(async (c, tx) =>
-        {
-            var ids = new long?[bets.Count];
-            var now = NowMs();
-            var layers = Enumerable.Range(0, bets.Count)
-                .GroupBy(i => bets[i].AccountId)
-                .SelectMany(g => g.Select((index, layer) => (Layer: layer, Index: index)))
-                .GroupBy(x => x.Layer)
-                .OrderBy(g => g.Key);
-            foreach (var layer in layers)
-            {
-                var rows = layer.Select(x => x.Index).OrderBy(i => bets[i].AccountId).ToArray();
-                await using var cmd = Command(c, tx, BookLayer,
-                    rows.Select(i => bets[i].AccountId).ToArray(), rows.Select(i => bets[i].StakeCents).ToArray(), rows.Select(i => bets[i].Spots).ToArray(),
-                    rows.Select(i => bets[i].Key).ToArray(), rows.Select(i => bets[i].Game).ToArray(), rows.Select(i => bets[i].RoundId).ToArray(), rows, now);
-                await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
-                while (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    ids[reader.GetInt32(0)] = reader.GetInt64(1);
-                }
-            }
+    public Task<long?[]> BookBetsAsync(IReadOnlyList<BetBooking> bets)
+    {
+        var now = NowMs();
+        // One bet per account (the usual batch) is one layer, one statement: its own transaction.
+        return bets.Select(b => b.AccountId).Distinct().Count() == bets.Count
+            ? InOneStatementAsync(c => BookOnAsync(c, null, bets, now))
+            : InTransactionAsync((c, tx) => BookOnAsync(c, tx, bets, now));
+    }
 
-            return ids;
-        });
+    private static async Task<long?[]> BookOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, IReadOnlyList<BetBooking> bets, long now)
+    {
+        var ids = new long?[bets.Count];
+        var layers = Enumerable.Range(0, bets.Count)
+            .GroupBy(i => bets[i].AccountId)
+            .SelectMany(g => g.Select((index, layer) => (Layer: layer, Index: index)))
+            .GroupBy(x => x.Layer)
+            .OrderBy(g => g.Key);
+        foreach (var layer in layers)
+        {
+            var rows = layer.Select(x => x.Index).OrderBy(i => bets[i].AccountId).ToArray();
+            await using var cmd = Command(c, tx, BookLayer,
+                rows.Select(i => bets[i].AccountId).ToArray(), rows.Select(i => bets[i].StakeCents).ToArray(), rows.Select(i => bets[i].Spots).ToArray(),
+                rows.Select(i => bets[i].Key).ToArray(), rows.Select(i => bets[i].Game).ToArray(), rows.Select(i => bets[i].RoundId).ToArray(), rows, now);
+            await using var reader = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                ids[reader.GetInt32(0)] = reader.GetInt64(1);
+            }
+        }
+
+        return ids;
+    }
 
     private const string BookLayer = """
         WITH bet_in AS (
@@ -254,88 +264,116 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         });
 
     /// <summary>
-    /// The round marked settled with its number and proof, then one statement: every win not paid
-    /// before credited with its ledger row, and the players' balances as they are after it (a
-    /// winner's from the credit, everyone else's read by their ids). A settlement written
-    /// again (its first answer lost) pays only what its keys did not; a round settled with another
-    /// number pays nothing; a win whose bets are no longer open (given back by a process that found
-    /// this one's lock gone while the database was away) is not paid.
+    /// One statement, one round trip: the round marked settled with its number and proof, every win
+    /// not paid before credited with its ledger row (its balance after and its key), and the players'
+    /// balances as they are after it (a winner's from the credit, everyone else's read by their ids).
+    /// A settlement written again (its first answer lost) pays only what its keys did not; a round
+    /// settled with another number pays nothing; a win whose bets are no longer open (given back by a
+    /// process that found this one's lock gone while the database was away) is not paid.
     /// </summary>
     public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
-        InTransactionAsync<Dictionary<long, long>?>(async (c, tx) =>
-        {
-            if (await MarkDrawnAsync(c, tx, roundId, winningNo, proof).ConfigureAwait(false) == 0)
-            {
-                return null;
-            }
+        InOneStatementAsync(c => SettleOnAsync(c, null, roundId, winningNo, wins, players, proof, NowMs()));
 
-            var ordered = wins.OrderBy(w => w.AccountId).ToArray();
-            await using var settle = Command(c, tx, """
-                WITH open_player AS (
-                    SELECT DISTINCT account_id FROM bets WHERE round_id = $7 AND NOT settled),
-                win AS (
-                    SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
-                    WHERE NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)
-                      AND w.account_id IN (SELECT account_id FROM open_player)),
-                paid AS (
-                    UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
-                    WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key),
-                booked AS (
-                    INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
-                    SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
-                SELECT id, balance_cents FROM paid
-                UNION ALL
-                SELECT id, balance_cents FROM accounts WHERE id = ANY($6)
-                """,
-                ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
-                ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), NowMs(),
-                players.Except(ordered.Select(w => w.AccountId)).ToArray(), roundId);
-            var balances = new Dictionary<long, long>(players.Count);
-            await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
+    private static async Task<Dictionary<long, long>?> SettleOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, long roundId, int winningNo, IReadOnlyList<Payout> wins,
+        IReadOnlyCollection<long> players, DrawProof? proof, long now)
+    {
+        var ordered = wins.OrderBy(w => w.AccountId).ToArray();
+        var winners = new HashSet<long>(ordered.Select(w => w.AccountId));
+        await using var settle = Command(c, tx, Settle,
+            ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
+            ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), now,
+            players.Where(p => !winners.Contains(p)).ToArray(), roundId, winningNo,
+            (object?)proof?.ServerSeed ?? DBNull.Value, (object?)proof?.ServerSeedHash ?? DBNull.Value,
+            (object?)proof?.ClientSeed ?? DBNull.Value, (object?)proof?.Nonce ?? DBNull.Value);
+        var balances = new Dictionary<long, long>(players.Count);
+        var marked = false;
+        await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                while (await reader.ReadAsync().ConfigureAwait(false))
+                if (reader.IsDBNull(0))
+                {
+                    marked = reader.GetInt64(1) > 0;
+                }
+                else
                 {
                     balances[reader.GetInt64(0)] = reader.GetInt64(1);
                 }
             }
+        }
 
-            // A winner whose win was paid before (a settlement written again) is in neither part.
-            if (players.Where(p => !balances.ContainsKey(p)).ToArray() is { Length: > 0 } missing)
+        if (!marked)
+        {
+            return null;
+        }
+
+        // A winner whose win was paid before (a settlement written again) is in neither part; the
+        // balance is read after the settlement's statement, as that statement would have read it.
+        if (players.Where(p => !balances.ContainsKey(p)).ToArray() is { Length: > 0 } missing)
+        {
+            foreach (var (id, balance) in await ReadBalancesAsync(c, tx, missing).ConfigureAwait(false))
             {
-                foreach (var (id, balance) in await ReadBalancesAsync(c, tx, missing).ConfigureAwait(false))
-                {
-                    balances[id] = balance;
-                }
+                balances[id] = balance;
             }
+        }
 
-            return balances;
-        });
+        return balances;
+    }
+
+    // $1-$4 the wins (ordered by account, so two settlements lock accounts in the same order), $5 the
+    // time, $6 the players without a win, $7 the round, $8 its number, $9-$12 its proof. The row with
+    // no id counts the round's mark: 0 when it was settled with another number, and nothing is paid.
+    private const string Settle = """
+        WITH mark AS (
+            UPDATE rounds SET settled = true, winning_no = $8, server_seed = COALESCE($9::text, server_seed), server_seed_hash = COALESCE($10::text, server_seed_hash),
+                client_seed = COALESCE($11::text, client_seed), nonce = COALESCE($12::bigint, nonce)
+            WHERE id = $7 AND (NOT settled OR winning_no = $8)
+            RETURNING id),
+        open_player AS (
+            SELECT DISTINCT account_id FROM bets WHERE round_id = $7 AND NOT settled),
+        win AS (
+            SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
+            WHERE EXISTS (SELECT 1 FROM mark)
+              AND NOT EXISTS (SELECT 1 FROM ledger AS l WHERE l.idem_key = w.idem_key)
+              AND w.account_id IN (SELECT account_id FROM open_player)),
+        paid AS (
+            UPDATE accounts AS a SET balance_cents = a.balance_cents + win.amount FROM win
+            WHERE a.id = win.account_id RETURNING a.id, a.balance_cents, win.amount, win.reference, win.idem_key),
+        booked AS (
+            INSERT INTO ledger (account_id, kind, delta_cents, balance_after, reference, at_ms, idem_key)
+            SELECT id, 'win', amount, balance_cents, reference, $5, idem_key FROM paid)
+        SELECT NULL::bigint, COUNT(*) FROM mark
+        UNION ALL
+        SELECT id, balance_cents FROM paid
+        UNION ALL
+        SELECT id, balance_cents FROM accounts WHERE id = ANY($6) AND EXISTS (SELECT 1 FROM mark)
+        """;
 
     public Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null) =>
-        InTransactionAsync(async (c, tx) =>
+        InOneStatementAsync(async c =>
         {
-            await using (var bets = Command(c, tx, """
-                UPDATE bets AS b SET settled = true, return_cents = s.return_cents
-                FROM unnest($1::bigint[], $2::bigint[]) AS s(bet_id, return_cents) WHERE b.id = s.bet_id
-                """, settlements.Select(s => s.BetId).ToArray(), settlements.Select(s => s.ReturnCents).ToArray()))
-            {
-                await bets.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-
-            await using (var insert = Command(c, tx, """
-                INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
-                SELECT h.account_id, $5, h.hand_id, $6, h.stake, h.won, $7, $8::bigint
-                FROM unnest($1::bigint[], $2::text[], $3::bigint[], $4::bigint[]) AS h(account_id, hand_id, stake, won)
-                ON CONFLICT (hand_id) DO NOTHING
-                """,
-                hands.Select(h => h.AccountId).ToArray(), hands.Select(h => h.HandId).ToArray(), hands.Select(h => h.StakeCents).ToArray(),
-                hands.Select(h => h.ReturnCents).ToArray(), game, winningNo, NowMs(), (object?)roundId ?? DBNull.Value))
-            {
-                await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-
+            await RecordOnAsync(c, null, game, winningNo, settlements, hands, roundId, NowMs()).ConfigureAwait(false);
             return true;
         });
+
+    // The bets closed with their returns and the hands written, in one statement.
+    private static async Task RecordOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, string game, int winningNo, IReadOnlyList<Settlement> settlements,
+        IReadOnlyList<HandTotal> hands, long? roundId, long now)
+    {
+        await using var record = Command(c, tx, """
+            WITH closed AS (
+                UPDATE bets AS b SET settled = true, return_cents = s.return_cents
+                FROM unnest($1::bigint[], $2::bigint[]) AS s(bet_id, return_cents) WHERE b.id = s.bet_id)
+            INSERT INTO hands (account_id, game, hand_id, winning_no, total_bet_cents, winning_cents, at_ms, round_id)
+            SELECT h.account_id, $7, h.hand_id, $8, h.stake, h.won, $9, $10::bigint
+            FROM unnest($3::bigint[], $4::text[], $5::bigint[], $6::bigint[]) AS h(account_id, hand_id, stake, won)
+            ON CONFLICT (hand_id) DO NOTHING
+            """,
+            settlements.Select(s => s.BetId).ToArray(), settlements.Select(s => s.ReturnCents).ToArray(),
+            hands.Select(h => h.AccountId).ToArray(), hands.Select(h => h.HandId).ToArray(), hands.Select(h => h.StakeCents).ToArray(),
+            hands.Select(h => h.ReturnCents).ToArray(), game, winningNo, now, (object?)roundId ?? DBNull.Value);
+        await record.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 
     public Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null) =>
         InTransactionAsync<SpinOutcome?>(async (c, tx) =>
@@ -716,11 +754,41 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
                 await tx.CommitAsync().ConfigureAwait(false);
                 return result;
             }
-            catch (PostgresException e) when (attempt < Attempts && e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+            catch (PostgresException e) when (RunAgain(e, attempt))
             {
-                _log.LogInformation("PostgreSQL transaction run again ({State}: {Error})", e.SqlState, e.MessageText);
             }
         }
+    }
+
+    /// <summary>
+    /// As <see cref="InTransactionAsync"/>, for work whose writes are one statement: that statement is
+    /// its own transaction (all of it or nothing), committed in the same round trip, without a
+    /// BEGIN and a COMMIT of their own.
+    /// </summary>
+    private async Task<T> InOneStatementAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            try
+            {
+                return await work(c).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (RunAgain(e, attempt))
+            {
+            }
+        }
+    }
+
+    private bool RunAgain(PostgresException e, int attempt)
+    {
+        if (attempt < Attempts && e.SqlState is PostgresErrorCodes.UniqueViolation or PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
+        {
+            _log.LogInformation("PostgreSQL transaction run again ({State}: {Error})", e.SqlState, e.MessageText);
+            return true;
+        }
+
+        return false;
     }
 
     private async Task<long> BalanceOnAsync(NpgsqlConnection c, NpgsqlTransaction tx, long accountId)

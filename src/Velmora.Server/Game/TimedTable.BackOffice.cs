@@ -3,6 +3,9 @@ namespace Velmora.Server.Game;
 /// <summary>What the back office shows of a table's live round.</summary>
 public sealed partial class TimedTable
 {
+    /// <summary>Where the table counts its rounds' coins and timings; none when null.</summary>
+    internal Metrics.ServerMetrics? Meter { get; set; }
+
     /// <summary>The bets taken for the current round: how many, from how many players, and their stakes in cents.</summary>
     internal (int Bets, int Players, long StakedCents) InPlay
     {

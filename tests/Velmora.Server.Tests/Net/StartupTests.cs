@@ -30,17 +30,25 @@ public sealed partial class StartupTests
         await Assert.ThrowsAsync<SocketException>(() => TestServer.StartAsync(o => o.HistoryPort = taken));
     }
 
-    // The round's paths run once on scratch data before the ports open, and leave the real books untouched.
-    [Fact]
-    public async Task The_warm_up_runs_before_the_ports_open_and_books_nothing()
+    // The round's paths run on scratch data before the ports open, and leave the real books untouched:
+    // on PostgreSQL the books' own statements run too, in transactions that are rolled back.
+    [Theory]
+    [OnBooks(Books.Sqlite, "")]
+    [OnBooks(Books.Postgres, "Warmed up the books' statements")]
+    public async Task The_warm_up_runs_before_the_ports_open_and_books_nothing(Books kind, string alsoWarmed)
     {
-        await using var server = await TestServer.StartAsync(o => o.WarmUp = true, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.WarmUp = true, "alice");
 
         var lines = server.Logs.ToList();
-        var warmed = lines.FindIndex(l => l.Contains("Warmed up the round's paths", StringComparison.Ordinal));
-        Assert.InRange(warmed, 0, lines.FindIndex(l => l.Contains("Game server listening", StringComparison.Ordinal)));
+        var listening = lines.FindIndex(l => l.Contains("Game server listening", StringComparison.Ordinal));
+        foreach (var warm in new[] { "Warmed up the round's paths", alsoWarmed }.Where(w => w.Length > 0))
+        {
+            Assert.InRange(lines.FindIndex(l => l.Contains(warm, StringComparison.Ordinal)), 0, listening);
+        }
+
         var books = await server.Server.LedgerSummaryAsync();
-        Assert.Equal((0L, 100000L), (books.BetsBooked, books.BalancesCents));
+        Assert.Equal((0L, 0L, 100000L, 100000L), (books.BetsBooked, books.BetsSettled, books.BalancesCents, books.LedgerCents));
+        Assert.Equal(["alice"], (await server.Server.AccountsAsync()).Select(a => a.UserName));
     }
 
     // PostgreSQL that cannot be reached at start: the program prints one line naming the setting
