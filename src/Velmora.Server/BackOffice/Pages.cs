@@ -208,12 +208,11 @@ internal sealed class Pages(ServerView view, ILogger log)
         return Results.Content(Page("Rounds", who, "Rounds", b.ToString()), Type);
     }
 
-    public async Task<IResult> HealthAsync(OperatorSession who, LoginThrottle operatorLogins)
+    public async Task<IResult> HealthAsync(OperatorSession who)
     {
         var s = view.Services;
         var (up, took) = await AdminHost.DatabaseAsync(s.Db).ConfigureAwait(false);
-        var throttled = (s.Db.Logins as LoginThrottle)?.ThrottledAddresses().Select(a => E(a.ToString()) + " (players)").ToList() ?? ["kept in the shared books"];
-        throttled.AddRange(operatorLogins.ThrottledAddresses().Select(a => E(a.ToString()) + " (operators)"));
+        IEnumerable<string> throttled = (s.Db.Logins as LoginThrottle)?.ThrottledAddresses().Select(a => E(a.ToString())) ?? ["kept in the shared books; see the log"];
         var body = "<section class=\"facts\">"
             + Fact("Database", E(s.Db.Kind) + (up ? " <span class=\"ok\">answering</span> in " + took.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : " <span class=\"bad\">not answering</span>"))
             + Fact("Game connections", view.GameOpen().ToString(CultureInfo.InvariantCulture) + " of " + view.Cap.ToString(CultureInfo.InvariantCulture))
@@ -255,6 +254,10 @@ internal sealed class Pages(ServerView view, ILogger log)
             if (table.HasBetInPlay(accountId))
             {
                 parts.Add("betting at " + E(table.Name));
+            }
+            else if (table.Seats(accountId))
+            {
+                parts.Add("at " + E(table.Name));
             }
         }
 
