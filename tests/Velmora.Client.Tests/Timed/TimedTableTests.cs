@@ -156,6 +156,7 @@ public sealed class TimedTableTests : IDisposable
     [InlineData("Vessik", 7, false, "nomoreBetsImage", "#FF1200", true)] // red below 8
     [InlineData("Vessik", -1, false, "pleaseWaitImage", null, false)] // a time outside the round
     [InlineData("Tamzel", 45, true, "placeYourBetsImage", "#0CFF00", true)] // a join in the middle of the window
+    [InlineData("Tamzel", 61, false, "pleaseWaitImage", null, false)] // before the window: wait, no ring
     [InlineData("Tamzel", 60, true, "placeYourBetsImage", "#0CFF00", true)] // the window's first second
     [InlineData("Tamzel", 31, true, "placeYourBetsImage", "#0CFF00", true)] // last green second
     [InlineData("Tamzel", 30, true, "placeYourBetsImage", "#FFF800", true)] // warning colour from 30
