@@ -21,42 +21,87 @@ internal static class WholeProcess
 
     public static string Run(string[] args)
     {
+        var release = Option(args, "--release");
+        var programArgs = release is null ? args : [.. args.Where((a, i) => a != "--release" && (i == 0 || args[i - 1] != "--release"))];
         var dir = AppContext.BaseDirectory;
-        var programDll = Path.Combine(dir, "Velmora.Desktop.dll");
+        var sb = new StringBuilder();
+        sb.Append(RunOne("the built assembly on `dotnet` (as `dotnet run` starts it)", Path.Combine(dir, "Velmora.Desktop.dll"), programArgs));
+        if (release is not null)
+        {
+            sb.AppendLine();
+            var executable = Path.Combine(Path.GetFullPath(release), "Velmora.Desktop");
+            sb.Append(RunOne($"the release build (`scripts/pack-release`, unpacked)", executable, programArgs));
+        }
+        return sb.ToString();
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static string RunOne(string label, string programPath, string[] args)
+    {
+        var dir = AppContext.BaseDirectory;
         var data = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
         var loadBefore = LoadAverage();
-        using var bare = StartBare(Path.Combine(dir, "Velmora.Desktop.Bench.dll"));
+        var bareFirstFrame = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var bare = StartBare(Path.Combine(dir, "Velmora.Desktop.Bench.dll"), bareFirstFrame);
         var sb = new StringBuilder();
         try
         {
-            using var program = AutomationDriver.Start(programDll, data, args);
+            using var program = AutomationDriver.Start(programPath, data, args);
             var rows = new List<string>();
             program.WaitForScene("MainMenu", TimeSpan.FromSeconds(90));
-            rows.Add(Measure("login screen, idle", program.ProcessId));
+            var loginShown = FirstShown(program, "MainMenu", TimeSpan.FromSeconds(30));
+            var bareStart = bareFirstFrame.Task.Wait(TimeSpan.FromSeconds(30)) ? bareFirstFrame.Task.Result : double.NaN;
+            rows.Add(Measure("login screen, idle", program.ProcessId, bare.Id, "≤ 5 % of a core"));
 
             program.Do("type", ("name", "UserText"), ("text", "demo"), ("clear", true));
             program.Do("type", ("name", "PasswordText"), ("text", "demo"), ("clear", true));
             program.Do("click", ("name", "GameLogin"));
             program.WaitForScene("Lobby", TimeSpan.FromSeconds(30));
-            rows.Add(Measure("lobby, idle", program.ProcessId));
+            rows.Add(Measure("lobby, idle", program.ProcessId, bare.Id, "≤ 5 % of a core"));
 
             program.Do("click", ("name", "SelectGame:Tamzel"));
             program.WaitForScene("Tamzel", TimeSpan.FromSeconds(30));
             // Betting must stay open for the whole window: it closes at 12 seconds left.
             var open = program.WaitUntil(() => SecondsLeft(program) is >= 26 and <= 58, TimeSpan.FromSeconds(100));
-            rows.Add(Measure(open ? "Tamzel table, betting open" : "Tamzel table (betting never opened)", program.ProcessId));
+            rows.Add(Measure(open ? "Tamzel table, betting open" : "Tamzel table (betting never opened)", program.ProcessId, bare.Id, "≤ 1.5× bare"));
             var tableRss = Rss(program.ProcessId);
             var bareRss = Rss(bare.Id);
+
+            // The ball is on the wheel from the spin's start to the result, about 7 s.
+            var spinning = program.WaitUntil(() => program.IsActive("mainBallChild"), TimeSpan.FromSeconds(100));
+            rows.Add(Measure(spinning ? "Tamzel table, wheel spinning" : "Tamzel table (no spin seen)", program.ProcessId, bare.Id, "≤ 2.5× bare", settle: 0.2, window: 5.0));
+
+            // The countdown must go on while minimised: the game link and the timers keep running.
+            // Measured while betting is open again, where the countdown moves every second.
+            program.WaitUntil(() => SecondsLeft(program) is >= 26 and <= 58, TimeSpan.FromSeconds(100));
+            var leftBefore = SecondsLeft(program);
+            var away = Stopwatch.StartNew();
+            Iconify.Minimise(program.ProcessId);
+            var minimised = Measure("Tamzel table, window minimised", program.ProcessId, bare.Id, "≤ 1 % of a core");
+            Iconify.Restore(program.ProcessId);
+            var leftAfter = SecondsLeft(program);
+            rows.Add(minimised);
+            var countdown = string.Create(CultureInfo.InvariantCulture,
+                $"Minimised for {away.Elapsed.TotalSeconds:F1} s: the countdown read {leftBefore?.ToString(CultureInfo.InvariantCulture) ?? "nothing"} before and {leftAfter?.ToString(CultureInfo.InvariantCulture) ?? "nothing"} on restoring.");
             var loadAfter = LoadAverage();
 
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Whole program under this display, {Window:F0} s windows after {Settle:F0} s of settling; load average {loadBefore} before, {loadAfter} after, {Environment.ProcessorCount} processors:");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"**{label}**, under this display, {Window:F0} s windows after {Settle:F0} s of settling (the spin: 5 s from its start); load average {loadBefore} before, {loadAfter} after, {Environment.ProcessorCount} processors. The bare window (one line of text at 60 frames per second) runs beside it and is measured in the same windows.");
             sb.AppendLine();
-            sb.AppendLine("| State | Whole process, % of one core | Main thread, % of one core |");
-            sb.AppendLine("|---|---|---|");
+            sb.AppendLine("| State | Whole process, % of one core | Main thread | Bare window, same moment | Ratio | Target |");
+            sb.AppendLine("|---|---|---|---|---|---|");
             foreach (var r in rows)
                 sb.AppendLine(r);
             sb.AppendLine();
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Working set at the Tamzel table: **{Mb(tableRss)} MB**; a bare Raylib window drawing one line of text, same display and renderer, at the same moment: **{Mb(bareRss)} MB** (ratio {(double)tableRss / bareRss:F2}).");
+            sb.AppendLine(countdown);
+            sb.AppendLine();
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Start-up to the login screen drawn (embedded server included): **{loginShown:F2} s**; the bare window's start-up to its first frame, same run: **{bareStart:F2} s** (ratio {loginShown / bareStart:F2}; target ≤ 1.5).");
+            sb.AppendLine();
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Working set at the Tamzel table (embedded server included): **{Mb(tableRss)} MB**; the bare window at the same moment: **{Mb(bareRss)} MB** (ratio {(double)tableRss / bareRss:F2}; target ≤ 1.5).");
         }
         finally
         {
@@ -74,6 +119,27 @@ internal static class WholeProcess
         return sb.ToString();
     }
 
+    /// <summary>Seconds from the program's start to the first frame that showed <paramref name="scene"/>, from its log.</summary>
+    private static double FirstShown(AutomationDriver program, string scene, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var line = program.Do("log", ("since", 0)).GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString() ?? string.Empty)
+                .FirstOrDefault(l => l.StartsWith("Shown: ", StringComparison.Ordinal) && l.Contains(scene, StringComparison.Ordinal));
+            if (line is not null)
+                return SecondsIn(line);
+            Thread.Sleep(50);
+        }
+        return double.NaN;
+    }
+
+    private static double SecondsIn(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"([0-9]+\.[0-9]+) s after the process started");
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+    }
+
     /// <summary>The bare window: one line of text at 60 frames per second until killed.</summary>
     public static string Bare()
     {
@@ -81,24 +147,35 @@ internal static class WholeProcess
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(1280, 720, "bare");
         Raylib.SetTargetFPS(60);
+        var first = true;
         while (!Raylib.WindowShouldClose())
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             Raylib.DrawText("A bare window", 40, 40, 20, Color.White);
             Raylib.EndDrawing();
+            if (first)
+            {
+                first = false;
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine(FormattableString.Invariant($"First frame: {since.TotalSeconds:F2} s after the process started"));
+            }
         }
         Raylib.CloseWindow();
         return "Bare window closed.";
     }
 
-    private static Process StartBare(string benchDll)
+    private static Process StartBare(string benchDll, TaskCompletionSource<double> firstFrame)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(benchDll);
         info.ArgumentList.Add("bare");
         var p = Process.Start(info)!;
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && line.StartsWith("First frame: ", StringComparison.Ordinal))
+                firstFrame.TrySetResult(SecondsIn(line));
+        };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
@@ -112,18 +189,22 @@ internal static class WholeProcess
         return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
-    private static string Measure(string state, int pid)
+    private static string Measure(string state, int pid, int barePid, string target, double settle = Settle, double window = Window)
     {
-        Thread.Sleep(TimeSpan.FromSeconds(Settle));
+        Thread.Sleep(TimeSpan.FromSeconds(settle));
         var wall = Stopwatch.StartNew();
         var process0 = CpuSeconds($"/proc/{pid}/stat");
         var main0 = CpuSeconds($"/proc/{pid}/task/{pid}/stat");
-        Thread.Sleep(TimeSpan.FromSeconds(Window));
+        var bare0 = CpuSeconds($"/proc/{barePid}/stat");
+        Thread.Sleep(TimeSpan.FromSeconds(window));
         var process1 = CpuSeconds($"/proc/{pid}/stat");
         var main1 = CpuSeconds($"/proc/{pid}/task/{pid}/stat");
+        var bare1 = CpuSeconds($"/proc/{barePid}/stat");
         var seconds = wall.Elapsed.TotalSeconds;
+        var whole = (process1 - process0) / seconds * 100;
+        var bareShare = (bare1 - bare0) / seconds * 100;
         return string.Create(CultureInfo.InvariantCulture,
-            $"| {state} | {(process1 - process0) / seconds * 100:F1} | {(main1 - main0) / seconds * 100:F1} |");
+            $"| {state} | {whole:F1} | {(main1 - main0) / seconds * 100:F1} | {bareShare:F1} | {whole / bareShare:F2} | {target} |");
     }
 
     /// <summary>User and system CPU time of a process or thread, from its stat line.</summary>

@@ -282,7 +282,8 @@ public sealed class ReferenceServer : IAsyncDisposable
         {
             try
             {
-                var metrics = new Metrics.ServerMetrics(services, new(() => server._game.Open, () => server._game.Refused), new(() => server._history.Open, () => server._history.Refused));
+                var metrics = services.Metrics;
+                metrics.Watch(services, new(() => server._game.Open, () => server._game.Refused), new(() => server._history.Open, () => server._history.Refused));
                 server._admin = await BackOffice.AdminHost.StartAsync(new(server, services, () => server._game.Open, () => server._game.Refused, cap),
                     options.AdminAddress, adminPort, certificate, logs, metrics).ConfigureAwait(false);
             }

@@ -29,7 +29,11 @@ internal sealed class ServerServices
         Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
         Limits = new LimitsService(db, time);
         Cycles = new CycleGate(time);
+        Tamzel.Meter = Vessik.Meter = Metrics;
     }
+
+    /// <summary>The counters and timings <c>/metrics</c> serves.</summary>
+    public Metrics.ServerMetrics Metrics { get; } = new();
 
     /// <summary>The rules of play of the jurisdiction served.</summary>
     public Jurisdiction Rules { get; }

@@ -66,7 +66,9 @@ public sealed class AutomationDriver : IDisposable
         // Port 0 and the port read back: a port looked up here and given back could be taken by anyone
         // before the program binds it.
         var portFile = PortFile(dataFolder);
-        var info = new ProcessStartInfo(virtualScreen is null ? "dotnet" : "xvfb-run")
+        // A program built as its own executable (a release) runs as it is; an assembly runs on dotnet.
+        var assembly = programDll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(virtualScreen is not null ? "xvfb-run" : assembly ? "dotnet" : programDll)
         {
             WorkingDirectory = Path.GetDirectoryName(Path.GetFullPath(programDll))!,
             RedirectStandardOutput = true,
@@ -75,10 +77,13 @@ public sealed class AutomationDriver : IDisposable
         };
         if (virtualScreen is { } screen)
         {
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen.Width}x{screen.Height}x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {screen.Width}x{screen.Height}x24" })
                 info.ArgumentList.Add(a);
+            if (assembly)
+                info.ArgumentList.Add("dotnet");
         }
-        info.ArgumentList.Add(programDll);
+        if (assembly || virtualScreen is not null)
+            info.ArgumentList.Add(programDll);
         foreach (var a in new[] { "--automation-port", "0", "--Automation:PortFile", portFile })
             info.ArgumentList.Add(a);
         foreach (var a in arguments)

@@ -18,7 +18,8 @@ namespace Velmora.Desktop.Hosting;
 /// what changed (nothing at all on a still screen); the texture is letterboxed into the window only
 /// when it changed, the window did, or a screenshot is due, so an idle screen costs the renderer
 /// nothing. The mouse is mapped back through the same fit. Frames come at 60 per second while
-/// anything changes and at 15 once nothing has for a second; an idle wait ends at once for a
+/// anything changes fast, at 30 while only slow motion does, at 15 once nothing has for a second,
+/// and at 5 while the window is minimised (drawing nothing); an idle wait ends at once for a
 /// message from a server or an automation request (<see cref="FrameWake"/>). Escape is only the
 /// game's back key; closing the window quits through <see cref="Application.Quit"/>.
 /// </summary>
@@ -41,10 +42,13 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private string? _screenshotPath;
     private ScreenshotResult? _screenshotResult;
     private bool _presentWanted = true;
-    private double _lastPresent;
+    private bool _fullPresentWanted = true;
+    private bool _keepsBackBuffer;
+    private double _lastFullPresent;
     private bool _wasFocused;
     private bool _wasMinimized;
     private int _scenesSeen;
+    private int _scenesShown;
     private double _trimAt = double.PositiveInfinity;
     private volatile bool _closeRequested;
 
@@ -115,6 +119,8 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             if (settings.WindowFullscreen)
                 FillMonitor();
             Raylib.SetExitKey(KeyboardKey.Null);
+            DisplayLost.Install();
+            _keepsBackBuffer = SoftwareBackBuffer.Kept();
             // The host paces frames itself, so that an idle frame sleeps instead of spinning.
             Raylib.SetTargetFPS(0);
             windowOpen.SetResult();
@@ -262,7 +268,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();
             if (resized || focused != _wasFocused || minimized != _wasMinimized)
-                _presentWanted = true;
+                _presentWanted = _fullPresentWanted = true;
             _wasFocused = focused;
             _wasMinimized = minimized;
 
@@ -279,10 +285,12 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             TrimAfterSceneChange();
             AfterFrame?.Invoke();
 
-            var changed = _renderer?.Changed ?? false;
+            var changed = !minimized && (_renderer?.Changed ?? false);
             var loading = _renderer is null;
-            var active = loading || input || resized || automating || changed || EngineLoop.IsBusy || Input.HasPending || Waiting();
-            var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active);
+            // A change that only slow motion made (the wheel drifting between spins) is shown at the calm rate.
+            var calm = changed && EngineLoop.MovesSlowly;
+            var active = loading || input || resized || automating || (changed && !calm) || EngineLoop.IsBusy || Input.HasPending || Waiting();
+            var rate = _pacer.Next(_clock.Elapsed.TotalSeconds, active, calm, hidden: minimized);
             if (!Unpaced)
                 WaitForNextFrame(frameStart, rate);
         }
@@ -332,6 +340,13 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.EndDrawing();
             return;
         }
+        if (_wasMinimized)
+        {
+            // Nothing of a minimised window is seen: the frame is neither collected nor drawn (the
+            // next one shown finds everything that changed meanwhile), only the input is read.
+            Raylib.PollInputEvents();
+            return;
+        }
         FitTarget(_renderer);
         _renderer.Collect(_clock.Elapsed.TotalSeconds);
         if (_renderer.Changed)
@@ -344,33 +359,89 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var now = _clock.Elapsed.TotalSeconds;
         // Shown again now and then as well: a window uncovered on a desktop without a compositor
         // has lost its pixels, and Raylib does not say so.
-        if (_screenshotPath is not null || now - _lastPresent >= RepresentSeconds)
-            _presentWanted = true;
+        if (_screenshotPath is not null || now - _lastFullPresent >= RepresentSeconds)
+            _presentWanted = _fullPresentWanted = true;
         if (!_presentWanted)
         {
             // Nothing new to show: the window keeps its frame, and only the input is read.
             Raylib.PollInputEvents();
             return;
         }
-        _presentWanted = false;
-        _lastPresent = now;
+        // Where the window's back buffer keeps its pixels between frames, only what changed is copied.
+        var whole = _fullPresentWanted || !_keepsBackBuffer;
+        _presentWanted = _fullPresentWanted = false;
+        if (whole)
+            _lastFullPresent = now;
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (whole)
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         if (!Raylib.IsWindowMinimized())
-        {
-            var w = _target.Texture.Width;
-            var h = _target.Texture.Height;
-            var source = new Rectangle(0, 0, w, -h);
-            var dest = new Rectangle(MathF.Round(_box.Offset.X), MathF.Round(_box.Offset.Y), w, h);
-            Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0, new Raylib_cs.Color(255, 255, 255, 255));
-        }
+            CopyTargetToWindow(whole ? null : _renderer.Regions);
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
             _screenshotResult = SaveScreen(path);
         }
         Raylib.EndDrawing();
+        LogFirstShown();
     }
+
+    /// <summary>Logs when a new set of scenes is first on screen, timed from the process's start (start-up figures).</summary>
+    private void LogFirstShown()
+    {
+        var scenes = new HashCode();
+        for (var i = 0; i < SceneManager.sceneCount; i++)
+            scenes.Add(SceneManager.GetSceneAt(i).name);
+        var shown = scenes.ToHashCode();
+        if (shown == _scenesShown)
+            return;
+        _scenesShown = shown;
+        var names = string.Join(", ", Enumerable.Range(0, SceneManager.sceneCount).Select(i => SceneManager.GetSceneAt(i).name));
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Debug.Log(FormattableString.Invariant($"Shown: {names}, {since.TotalSeconds:F2} s after the process started"));
+    }
+
+    /// <summary>
+    /// The kept frame has the window's pixel size, so it reaches the window as a plain copy between
+    /// framebuffers: no texture sampling and no blending, which the software renderer would otherwise
+    /// do for every pixel of the window in every presented frame. Given <paramref name="regions"/>,
+    /// only they are copied, over what the back buffer kept of the last frame.
+    /// </summary>
+    private void CopyTargetToWindow(IReadOnlyList<PixelRect>? regions)
+    {
+        const int readFramebuffer = 0x8CA8;
+        const int drawFramebuffer = 0x8CA9;
+        var w = _target.Texture.Width;
+        var h = _target.Texture.Height;
+        var x = (int)MathF.Round(_box.Offset.X);
+        // Framebuffer rows count from the bottom.
+        var y = Raylib.GetRenderHeight() - (int)MathF.Round(_box.Offset.Y) - h;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        if (regions is null)
+        {
+            Blit(0, 0, w, h, x, y);
+        }
+        else
+        {
+            foreach (var r in regions)
+                Blit(r.X, h - r.Y - r.Height, r.Width, r.Height, x, y);
+        }
+        Rlgl.BindFramebuffer(readFramebuffer, 0);
+    }
+
+    /// <summary>Copies the target's rectangle at (<paramref name="left"/>, <paramref name="bottom"/>) to the window, moved by (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
+    private static void Blit(int left, int bottom, int width, int height, int dx, int dy)
+    {
+        const int colorBufferBit = 0x4000;
+        // Raylib passes its "width" and "height" on as the far corner's coordinates.
+        RlBlitFramebuffer(left, bottom, left + width, bottom + height, left + dx, bottom + dy, left + dx + width, bottom + dy + height, colorBufferBit);
+    }
+
+    // The binding declares this call without its parameters.
+    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void RlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
     /// The kept frame is drawn at the window's own size (the letterboxed picture), so no pixel is
@@ -386,7 +457,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.UnloadRenderTexture(_target);
         _target = LoadColorTarget(w, h);
         renderer.SetTarget(w, h, w / (float)Screen.DesignWidth);
-        _presentWanted = true;
+        _presentWanted = _fullPresentWanted = true;
     }
 
     private static ScreenshotResult SaveScreen(string path)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Platform;
@@ -168,6 +169,8 @@ public static class ReleaseLauncher
     /// <summary>Starts an installed version and waits for its window; null when it is up, else why not.</summary>
     private static string? Start(Installed release, string[] args)
     {
+        if (ForeignSystem(release.Folder) is { } other)
+            return $"it was built for {other}, and this system is {RuntimeInformation.RuntimeIdentifier}";
         var command = CommandIn(release.Folder);
         if (command is null)
             return "no program in its folder";
@@ -205,6 +208,32 @@ public static class ReleaseLauncher
             process.WaitForExit(5000);
             TryDelete(ready);
             return "its window did not come up within " + StartTimeout.TotalSeconds.ToString("0", CultureInfo.InvariantCulture) + " s";
+        }
+    }
+
+    /// <summary>
+    /// The system a self-contained program in <paramref name="folder"/> was built for (its
+    /// dependency file's runtime target, such as linux-x64) when that is not this one; null when it
+    /// matches or the program is portable. An unreadable dependency file is left to the start to judge.
+    /// </summary>
+    internal static string? ForeignSystem(string folder)
+    {
+        try
+        {
+            using var stream = File.OpenRead(Path.Combine(folder, "Velmora.Desktop.deps.json"));
+            using var deps = JsonDocument.Parse(stream, new JsonDocumentOptions { MaxDepth = 8 });
+            if (!deps.RootElement.TryGetProperty("runtimeTarget", out var target) || !target.TryGetProperty("name", out var name))
+                return null;
+            var text = name.GetString() ?? string.Empty;
+            var slash = text.LastIndexOf('/');
+            if (slash < 0)
+                return null;
+            var system = text[(slash + 1)..];
+            return string.Equals(system, RuntimeInformation.RuntimeIdentifier, StringComparison.OrdinalIgnoreCase) ? null : system;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return null;
         }
     }
 

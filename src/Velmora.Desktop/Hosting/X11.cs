@@ -14,6 +14,9 @@ internal static partial class X11
     [LibraryImport("libX11.so.6")]
     internal static partial int XFlush(nint display);
 
+    [LibraryImport("libX11.so.6")]
+    internal static unsafe partial nint XSetIOErrorHandler(delegate* unmanaged<nint, int> handler);
+
     [LibraryImport("libXss.so.1")]
     internal static partial int XScreenSaverQueryExtension(nint display, out int eventBase, out int errorBase);
 

@@ -57,6 +57,16 @@ public static class EngineLoop
     /// <summary>Asks the host to keep drawing at full rate for a moment (a message arrived, say).</summary>
     public static void Wake() => _wakeFrames = 60;
 
+    /// <summary>
+    /// True when a component said during this frame that what it moves, moves slowly (a wheel
+    /// turning while bets are open): a host may show such frames at a lower rate, as long as nothing
+    /// else is busy. Anything that moves fast says nothing, and keeps the full rate.
+    /// </summary>
+    public static bool MovesSlowly { get; private set; }
+
+    /// <summary>Says that this frame's motion is slow; see <see cref="MovesSlowly"/>.</summary>
+    public static void MoveSlowly() => MovesSlowly = true;
+
     /// <summary>Runs one frame that covers <paramref name="unscaledSeconds"/> of real time.</summary>
     /// <param name="unscaledSeconds">Real seconds since the previous frame.</param>
     /// <param name="draw">Draws the frame; null draws nothing.</param>
@@ -68,6 +78,7 @@ public static class EngineLoop
         try
         {
             Time.Advance(unscaledSeconds);
+            MovesSlowly = false;
             if (_wakeFrames > 0)
                 _wakeFrames--;
 
@@ -242,6 +253,7 @@ public static class EngineLoop
         PendingDestroy.Clear();
         DestroyBatch.Clear();
         _wakeFrames = 0;
+        MovesSlowly = false;
         InFrame = false;
     }
 }

@@ -27,6 +27,7 @@ internal sealed class HashingPool : IDisposable
     private bool _stopped;
     private long _lastTicks;
     private long _done;
+    private long _submitted;
     private long _turn;
 
     /// <param name="threads">Number of hashing threads, at least 1.</param>
@@ -48,6 +49,9 @@ internal sealed class HashingPool : IDisposable
 
     /// <summary>Pieces of work done since the start.</summary>
     public long Done => Interlocked.Read(ref _done);
+
+    /// <summary>Hashings waiting for a thread or running now.</summary>
+    public long Pending => Interlocked.Read(ref _submitted) - Interlocked.Read(ref _done);
 
     /// <summary>The default size: a quarter of the processors, at least one.</summary>
     public static int DefaultThreads => Math.Max(1, Environment.ProcessorCount / 4);
@@ -75,6 +79,7 @@ internal sealed class HashingPool : IDisposable
             Interlocked.Increment(ref _done);
         }
 
+        Interlocked.Increment(ref _submitted);
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_stopped, this);

@@ -103,6 +103,8 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
     /// <summary>The table moved to another node: every player of this node is seated at it again.</summary>
     internal async Task SeatEveryoneAgainAsync()
     {
+        // The round the bets were in went with the table's node: they are refunded, none is in play.
+        _betsInRound.Clear();
         foreach (var (player, number) in _seated)
         {
             await SeatAsync(number, player, reconnect: false).ConfigureAwait(false);

@@ -286,8 +286,10 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
             var refusal = "balance too low";
             try
             {
+                var booking = System.Diagnostics.Stopwatch.GetTimestamp();
                 ids = await _wallet.BookBetsAsync([.. batch.Select(b => new BetBooking(b.AccountId, _profile.HistoryGame, b.RoundId, b.Slip.StakeCents, b.Slip.Encode(), b.Key))])
                     .ConfigureAwait(false);
+                Meter?.Database("book_bets", System.Diagnostics.Stopwatch.GetElapsedTime(booking));
             }
             catch (Exception e)
             {
@@ -473,7 +475,9 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
             {
                 // The next round is opened first: once this one is settled its players may bet again.
                 next ??= await _rounds.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
+                var settling = System.Diagnostics.Stopwatch.GetTimestamp();
                 balances = await _wallet.SettleDrawAsync(roundId, winning, wins, accounts, proof).ConfigureAwait(false);
+                Meter?.Database("settle_draw", System.Diagnostics.Stopwatch.GetElapsedTime(settling));
                 if (balances is null)
                 {
                     _log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
@@ -551,6 +555,8 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
         await _rounds.RecordRoundAsync(_profile.HistoryGame, winning, settlements, [.. perPlayer.Select(p => new HandTotal(p.Key, HandId(roundId, p.Key), p.Value.Stake, p.Value.Return))], roundId)
             .ConfigureAwait(false);
         var recordedMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Meter?.Database("record_round", TimeSpan.FromMilliseconds(recordedMs - sentMs));
+        Meter?.Round(_profile.Name, settlements.Sum(s => s.StakeCents), settlements.Sum(s => s.ReturnCents), TimeSpan.FromMilliseconds(recordedMs));
         lock (_gate)
         {
             _roundsDrawn++;

@@ -149,6 +149,11 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         var check = await _services.Accounts.CheckPasswordAsync(user, password, Remote).ConfigureAwait(false);
         var account = check.Account;
         var refusal = account is null && _services.Options.AnswerUserNotExist ? "user_not_exist" : "incorrect_password";
+        if (check.Throttled || !check.Passed || account is null)
+        {
+            _services.Metrics.Login(check.Throttled ? "throttled" : "wrong");
+        }
+
         if (check.Throttled)
         {
             if (MayLogRefusal())
@@ -228,6 +233,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         var balance = await _services.Db.BalanceAsync(account.Id).ConfigureAwait(false);
         Volatile.Write(ref _loggedInOnce, true);
         Log.LogInformation("{Who} logged in", Who);
+        _services.Metrics.Login("accepted");
         Send(Wire.Message("user_login_accepted", w =>
         {
             w.WriteString("user_name", account.UserName);
@@ -359,23 +365,29 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     internal async Task TimedBetAsync(JsonElement root, string msg, ITimedTable table)
     {
         string? reason;
+        string stage;
         if (Account is null)
         {
             reason = "not logged in";
+            stage = "not_logged_in";
         }
         else if (Text(root, "session_key") != Key)
         {
             reason = "session key is not this connection's";
+            stage = "session_key";
         }
         else if (!BetParser.TryParse(root, timed: true, out var slip, out reason))
         {
             // reason set by the parser
+            stage = "malformed";
         }
         else if (await BooksRefusalAsync(() => RefuseBetAsync(table.GameType, slip.StakeCents)).ConfigureAwait(false) is { } refused)
         {
+            stage = "safer_play";
             if (refused.Length == 0)
             {
                 // Answered already, with the limit it would pass.
+                _services.Metrics.Bet(stage);
                 return;
             }
 
@@ -384,8 +396,10 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         else
         {
             reason = await table.BetAsync(this, slip).ConfigureAwait(false);
+            stage = "table";
             if (reason is null)
             {
+                _services.Metrics.Bet(null);
                 BetTaken();
                 if (slip.Total > 0)
                 {
@@ -402,6 +416,8 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         {
             Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, reason);
         }
+
+        _services.Metrics.Bet(stage);
 
         Send(Wire.Message("BET_REJECTED"));
     }

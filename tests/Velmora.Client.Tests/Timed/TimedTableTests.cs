@@ -416,6 +416,31 @@ public sealed class TimedTableTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void With_the_racetrack_open_every_number_and_every_racetrack_spot_takes_its_own_tap(string table)
+    {
+        // Protects the racetrack's place: it covers no number of the layout, and none of its spots hides another.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click(nameof(TimedRoundController.NeighbourPanelON));
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
+        for (var n = 0; n <= 36; n++)
+        {
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            Host.Click("GetNumberBetData:" + number);
+            Host.Click("GetNeighbourBetData:" + number);
+        }
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.All(Enumerable.Range(0, 37), n =>
+        {
+            Assert.Equal(10, Bets.betDetails.bet_no[n]);
+            Assert.Equal(10, Bets.betDetails.neighbour_bet_no[n]);
+        });
+    }
+
+    [Theory]
     [InlineData("Tamzel", 2)]
     [InlineData("Vessik", 5)]
     public void Opening_the_racetrack_raises_a_small_chip_to_ten(string table, int chip)

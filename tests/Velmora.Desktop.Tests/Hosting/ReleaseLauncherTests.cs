@@ -132,4 +132,22 @@ public sealed class ReleaseLauncherTests : IDisposable
         Assert.False(File.Exists(Path.Combine(kept, ".set-aside")));
         Assert.Equal(kept, ReleaseLauncher.Newest(_data, "1.0.0")?.Folder);
     }
+
+    [Theory]
+    [InlineData("win-x64", true)]
+    [InlineData("linux-arm64", true)]
+    [InlineData(null, false)]
+    public void A_version_built_for_another_system_is_set_aside_without_being_started(string? system, bool foreign)
+    {
+        // Protects the player from a package for another system: said once, and the running version goes on.
+        var other = system ?? System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        var folder = Install("2.0.0", "2.0.0");
+        File.WriteAllText(Path.Combine(folder, "Velmora.Desktop.deps.json"), $$$"""{"runtimeTarget":{"name":".NETCoreApp,Version=v10.0/{{{other}}}","signature":""}}""");
+
+        Assert.False(ReleaseLauncher.HandOver([], _data, "1.0.0", displayAvailable: () => true));
+
+        Assert.True(File.Exists(Path.Combine(folder, ".set-aside")));
+        var said = $"Velmora 2.0.0 did not start (it was built for {other}, and this system is ";
+        Assert.Equal(foreign, Debug.Memory.Lines.Any(l => l.StartsWith(said, StringComparison.Ordinal) && l.EndsWith("it is set aside and 1.0.0 goes on.", StringComparison.Ordinal)));
+    }
 }

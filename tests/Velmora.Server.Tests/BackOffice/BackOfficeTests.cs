@@ -118,10 +118,12 @@ public sealed class BackOfficeTests
         Assert.Equal("/login", expired.Headers.Location?.OriginalString);
     }
 
-    [Fact]
-    public async Task Wrong_operator_passwords_are_throttled_and_the_right_one_then_waits_too()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Wrong_operator_passwords_are_throttled_and_the_right_one_then_waits_too(Books kind)
     {
-        await using var server = await StartAsync(Books.Sqlite);
+        await using var server = await StartAsync(kind);
         using var client = new AdminClient(server.Server.AdminBaseUrl!);
         for (var i = 0; i < 1000; i++)
         {
@@ -182,20 +184,96 @@ public sealed class BackOfficeTests
     }
 
     [Fact]
-    public async Task Metrics_health_and_readiness_answer()
+    public async Task A_played_round_shows_in_the_metrics_the_rounds_page_and_the_players_hands()
+    {
+        await using var server = await StartAsync(Books.Sqlite);
+        using var admin = await SignedInAsync(server, "ada", AdminPassword);
+        await using var alice = await server.LoginAsync("alice");
+        await alice.SendAsync(WireClient.JoinText("tamzel", alice.Key));
+        await alice.NextAsync();
+        await alice.SendAsync(new BetText().Other("red_bet", 10).Timed(alice.Key, "tamzel_roulette_timer_bet"));
+        await alice.WaitForAsync("BET_ACCEPTED");
+        await alice.SendAsync(new BetText().Other("red_bet", 10).Timed("not her key", "tamzel_roulette_timer_bet"));
+        await alice.WaitForAsync("BET_REJECTED");
+        server.AdvanceTo(server.Server.Tamzel, 0);
+        var result = await alice.WaitForAsync("TAMZEL_roulette_timer_result");
+        var returned = result.GetProperty("winning_no").GetInt32() is var n && n != 0 && new[] { 1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36 }.Contains(n) ? 20 : 0;
+        await using (var wrong = await WireClient.ConnectAsync(server.Server.GamePort))
+        {
+            await wrong.SendAsync(WireClient.LoginText("mallory", "not a password", wrong.Key));
+            await wrong.NextAsync();
+        }
+
+        var metrics = await admin.TextAsync("/metrics");
+        foreach (var line in new[]
+        {
+            "velmora_logins_total{outcome=\"accepted\"} 1", "velmora_logins_total{outcome=\"wrong\"} 1",
+            "velmora_bets_total{outcome=\"accepted\",reason=\"\"} 1", "velmora_bets_total{outcome=\"refused\",reason=\"session_key\"} 1",
+            "velmora_coins_staked_total{table=\"Tamzel\"} 10", $"velmora_coins_returned_total{{table=\"Tamzel\"}} {returned}",
+            "velmora_draw_to_recorded_seconds_count{table=\"Tamzel\"} 1", "velmora_database_call_seconds_count{call=\"book_bets\"} 1",
+            "velmora_database_call_seconds_count{call=\"settle_draw\"} 2", // Vessik's shorter round drew too
+            "velmora_rounds_drawn_total{table=\"Tamzel\"} 1", "velmora_connections_open{port=\"game\"} 1", "velmora_hashing_queue_length 0",
+            "dotnet_collection_count_total",
+        })
+        {
+            Assert.True(metrics.Contains(line, StringComparison.Ordinal), "not in /metrics: " + line);
+        }
+
+        var hands = await admin.TextAsync("/player?name=alice");
+        var round = System.Text.RegularExpressions.Regex.Match(hands, "/rounds\\?id=(\\d+)").Groups[1].Value;
+        Assert.NotEqual("", round);
+        Assert.Contains("logged in since 2025-01-01 12:00:00", hands);
+        Assert.Contains("at Tamzel", hands);
+        var page = await admin.TextAsync("/rounds?id=" + round);
+        Assert.Contains("name=alice", page);
+        Assert.Contains("10.00", page);
+        Assert.Contains("Server seed hash", page);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(page, "<dd class=\"mono\">[0-9a-f]{64}</dd>").Count);
+        Assert.Contains("No round or hand has the id", await admin.TextAsync("/rounds?id=" + Uri.EscapeDataString("1' OR '1'='1")));
+    }
+
+    [Fact]
+    public async Task Health_and_readiness_answer_without_a_session()
     {
         await using var server = await StartAsync(Books.Sqlite);
         using var client = new AdminClient(server.Server.AdminBaseUrl!);
-        await client.LoginAsync("ada", "wrong");
-
-        var metrics = await client.TextAsync("/metrics");
-        foreach (var name in new[] { "velmora_connections_open{port=\"game\"}", "velmora_connections_refused_total", "velmora_operator_logins_total{outcome=\"wrong\"} 1", "velmora_rounds_drawn_total{table=\"Tamzel\"}", "dotnet_collection_count_total" })
-        {
-            Assert.Contains(name, metrics);
-        }
-
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/healthz")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await client.GetAsync("/readyz")).StatusCode);
+        Assert.Contains("velmora_operator_logins_total", await client.TextAsync("/metrics"));
+    }
+
+    [Fact]
+    public async Task Under_tls_the_admin_port_speaks_https_only_and_its_cookies_are_secure()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "velmora-admin-tls-" + Guid.NewGuid().ToString("N")[..12] + ".pfx");
+        using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            await File.WriteAllBytesAsync(file, certificate.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12, "test"));
+        }
+
+        try
+        {
+            await using var server = await TestServer.StartAsync(o => (o.AdminPort, o.CertificatePath, o.CertificatePassword) = (0, file, "test"), "alice");
+            var at = server.Server.AdminBaseUrl!;
+            Assert.Equal("https", at.Scheme);
+
+            using var plain = new HttpClient();
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => plain.GetAsync(new UriBuilder(at) { Scheme = "http", Path = "/login" }.Uri));
+
+            using var tls = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true });
+            using var login = await tls.GetAsync(new Uri(at, "/login"));
+            Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+            var cookie = Assert.Single(login.Headers.GetValues("Set-Cookie"));
+            Assert.Contains("secure", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     private static async Task<TestServer> StartAsync(Books kind)

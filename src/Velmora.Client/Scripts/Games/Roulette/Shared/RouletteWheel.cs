@@ -182,6 +182,9 @@ public sealed class RouletteWheel : Component
             WheelrotationSpeed = 10f;
             TurnWheel();
         }
+        // Between spins the wheel only drifts at its resting speed; a spin keeps the full rate.
+        if (!isTimer && WheelrotationSpeed <= 10f)
+            EngineLoop.MoveSlowly();
     }
 
     private void FaceCentre()

@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+
+namespace Velmora.Desktop.Bench;
+
+/// <summary>
+/// Minimises and restores another program's window the way a window manager does (the virtual
+/// screen has none): the window is unmapped and its WM_STATE property says Iconic, which the
+/// window library reports to the program as minimised; restoring maps it again as Normal.
+/// </summary>
+internal static partial class Iconify
+{
+    private const int IconicState = 3;
+    private const int NormalState = 1;
+
+    public static void Minimise(int pid) => Set(pid, IconicState);
+
+    public static void Restore(int pid) => Set(pid, NormalState);
+
+    private static void Set(int pid, int state)
+    {
+        var display = XOpenDisplay(null);
+        if (display == 0)
+            throw new InvalidOperationException("No X display to minimise a window on.");
+        try
+        {
+            var window = FindWindow(display, pid) ?? throw new InvalidOperationException($"No window of process {pid}.");
+            var wmState = XInternAtom(display, "WM_STATE", 0);
+            if (state == IconicState)
+                XUnmapWindow(display, window);
+            long[] data = [state, 0];
+            XChangeProperty(display, window, wmState, wmState, 32, 0, data, data.Length);
+            if (state == NormalState)
+                XMapWindow(display, window);
+            XFlush(display);
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    private static nint? FindWindow(nint display, int pid)
+    {
+        var pidAtom = XInternAtom(display, "_NET_WM_PID", 0);
+        XQueryTree(display, XDefaultRootWindow(display), out _, out _, out var children, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var window = Marshal.ReadIntPtr(children, i * nint.Size);
+                if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 0, out _, out var format, out var items, out _, out var value) != 0 || value == 0)
+                    continue;
+                var owner = format == 32 && items == 1 ? Marshal.ReadInt64(value) : -1;
+                XFree(value);
+                if (owner == pid)
+                    return window;
+            }
+            return null;
+        }
+        finally
+        {
+            if (children != 0)
+                XFree(children);
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XDefaultRootWindow(nint display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryTree(nint display, nint window, out nint root, out nint parent, out nint children, out uint count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(nint display, nint window, nint property, nint offset, nint length, int delete, nint type,
+        out nint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint value);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XChangeProperty(nint display, nint window, nint property, nint type, int format, int mode, long[] data, int count);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XMapWindow(nint display, nint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XUnmapWindow(nint display, nint window);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+}
