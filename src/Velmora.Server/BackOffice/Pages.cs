@@ -104,6 +104,10 @@ internal sealed class Pages(ServerView view, ILogger log)
                     return await PlayerAsync(who, name, "Nothing was added: " + error, true, 400).ConfigureAwait(false);
                 }
 
+                // The audit line is written before the money moves: a top-up can never stand without its
+                // line, and one that is then refused gets a second line saying so.
+                var coins = Coins(cents);
+                await db.AppendAuditAsync(who.Name, "top up " + coins, account.UserName, reason.Trim()).ConfigureAwait(false);
                 long? balance;
                 try
                 {
@@ -111,11 +115,10 @@ internal sealed class Pages(ServerView view, ILogger log)
                 }
                 catch (InvalidOperationException e)
                 {
+                    await db.AppendAuditAsync(who.Name, "top up " + coins + " not booked", account.UserName, e.Message).ConfigureAwait(false);
                     return await PlayerAsync(who, name, "Nothing was added: " + e.Message, true, 400).ConfigureAwait(false);
                 }
 
-                var coins = Coins(cents);
-                await db.AppendAuditAsync(who.Name, "top up " + coins, account.UserName, reason.Trim()).ConfigureAwait(false);
                 log.LogInformation("Operator {Operator} topped up {User} by {Coins}", who.Name, account.UserName, coins);
                 return Results.Redirect("/player?name=" + Uri.EscapeDataString(account.UserName) + "&done=" + Uri.EscapeDataString($"Added {coins} coins; balance {Coins(balance ?? 0)}."));
             case "lock" or "unlock":
@@ -124,8 +127,8 @@ internal sealed class Pages(ServerView view, ILogger log)
                     return await PlayerAsync(who, name, "Nothing was changed: " + error, true, 400).ConfigureAwait(false);
                 }
 
-                await db.SetLockedAsync(account.Id, action == "lock").ConfigureAwait(false);
                 await db.AppendAuditAsync(who.Name, action, account.UserName, why).ConfigureAwait(false);
+                await db.SetLockedAsync(account.Id, action == "lock").ConfigureAwait(false);
                 log.LogInformation("Operator {Operator}: {Action} {User}", who.Name, action, account.UserName);
                 return Results.Redirect("/player?name=" + Uri.EscapeDataString(account.UserName) + "&done=" + Uri.EscapeDataString(action == "lock" ? "The account is locked." : "The account is unlocked."));
             default:
