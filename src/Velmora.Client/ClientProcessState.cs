@@ -38,7 +38,7 @@ internal static class ClientProcessState
         HistoryReceiver.ResetStatics();
         SocketControllerHistory.ResetStatics();
         UserAuthController.ResetStatics();
-        Platform.APKInstaller.ResetStatics();
+        Platform.ReleaseInstaller.ResetStatics();
         TamzelBetManager.ResetStatics();
         VessikBetManager.ResetStatics();
         PlayerAids.RoundRejoin.ResetStatics();

@@ -38,7 +38,7 @@ internal static class Program
         ClientSettings.UpdateKeyFiles = settings.UpdateKeyFiles;
         if (ReleaseLauncher.HandOver(args, Engine.Application.persistentDataPath, Engine.Application.version))
             return 0;
-        Platform.APKInstaller.restartHandler = () => ReleaseLauncher.Restart(args);
+        Platform.ReleaseInstaller.restartHandler = () => ReleaseLauncher.Restart(args);
         using var network = NetworkWatch.IsNeededFor(settings) ? new NetworkWatch() : null;
         // The embedded server starts while the window opens; the boot scene waits for it.
         var starting = Task.Run(() => Startup.StartServerAsync(settings));

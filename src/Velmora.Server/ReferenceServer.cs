@@ -78,6 +78,18 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>The Tamzel table (75-second rounds).</summary>
     public TimedTable Tamzel => _services.Tamzel;
 
+    /// <summary>
+    /// Whether the game link from <paramref name="peer"/> has nothing in flight: every one of the
+    /// <paramref name="peerWrote"/> bytes it sent read and its requests handled, every reply written
+    /// and read by the peer (<paramref name="peerRead"/> bytes), and neither timed table in the middle
+    /// of its events. Null when no open connection comes from there.
+    /// </summary>
+    public bool? IsQuiet(System.Net.IPEndPoint peer, long peerWrote, long peerRead) =>
+        _services.Links.Find(peer) is { } link ? link.IsQuiet(peerWrote, peerRead) && !_services.Tamzel.Ticking && !_services.Vessik.Ticking : null;
+
+    /// <summary>Bytes of requests read so far on the open game connection from <paramref name="peer"/>; null when there is none.</summary>
+    internal long? BytesReadFrom(System.Net.IPEndPoint peer) => _services.Links.Find(peer)?.BytesRead;
+
     /// <summary>The Vessik table (55-second rounds).</summary>
     public TimedTable Vessik => _services.Vessik;
 
@@ -227,7 +239,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 await services.Vessik.StartAsync().ConfigureAwait(false);
             }
 
-            game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => new GameSession(services, new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log)).RunAsync(stop), log);
+            game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => services.Links.RunAsync(new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log), socket.RemoteEndPoint as System.Net.IPEndPoint, c => new GameSession(services, c).RunAsync(stop)), log);
             var historyServer = new HistoryServer(services);
             history = new ConnectionListener("History server", options.ListenAddress, options.HistoryPort, cap, new AddressCap(perAddress), certificate, historyServer.HandleAsync, log);
             game.Start();

@@ -59,6 +59,9 @@ internal sealed class ServerServices
 
     public TimeProvider Time { get; }
 
+    /// <summary>The open game connections.</summary>
+    public Net.GameLinks Links { get; } = new();
+
     public TimedTable Tamzel { get; }
 
     public TimedTable Vessik { get; }

@@ -19,6 +19,9 @@ internal static class Screens
         new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
         new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
         new("chainstops", [.. LogIn(), .. ChainStops()]),
+        // Grown text: rows of buttons grow evenly and nothing wraps or spills out of its box.
+        new("textscale", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel").Where(s => s.Name is "enter" or "betting open" or "racetrack")],
+            () => (null, ["--Window:TextScale", "1.5"])),
     ];
 
     /// <summary>The stop conditions of an automatic chain at Drumel, and the notice of a chain that stopped at one.</summary>

@@ -244,7 +244,7 @@ public sealed class ApkInstaller : Component
         {
             Debug.LogError("APK download failed.");
             Debug.Log("Package download: " + request.error);
-            Platform.APKInstaller.RemovePackage(path);
+            Platform.ReleaseInstaller.RemovePackage(path);
             // A reset lets the player check again and retry instead of being stuck behind the busy cover.
             SetInitData();
             SetText(updateStatusText, "The download failed. Please check again.");
@@ -268,11 +268,11 @@ public sealed class ApkInstaller : Component
     {
         // Only what the signature covered is handed on; without a verified offer nothing is installed.
         var offer = _offer ?? new VersionConfig();
-        Platform.APKInstaller.PackageVersion = offer.latest_version;
-        Platform.APKInstaller.PackageSha256 = offer.apk_sha256;
-        Platform.APKInstaller.PackageSize = offer.apk_size;
-        Platform.APKInstaller.PackageRelease = _offer;
-        Platform.APKInstaller.installAPK(path);
+        Platform.ReleaseInstaller.PackageVersion = offer.latest_version;
+        Platform.ReleaseInstaller.PackageSha256 = offer.apk_sha256;
+        Platform.ReleaseInstaller.PackageSize = offer.apk_size;
+        Platform.ReleaseInstaller.PackageRelease = _offer;
+        Platform.ReleaseInstaller.installAPK(path);
     }
 
     /// <summary>Called by the platform installer when the hand-over failed, with a message for the player.</summary>
@@ -295,7 +295,7 @@ public sealed class ApkInstaller : Component
     public void OnBtnRestartNow()
     {
         Debug.Log("Restart now clicked");
-        var problem = Platform.APKInstaller.RestartIntoUpdate();
+        var problem = Platform.ReleaseInstaller.RestartIntoUpdate();
         if (problem is not null)
         {
             ShowToast(problem);

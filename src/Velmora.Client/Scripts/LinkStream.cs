@@ -45,6 +45,8 @@ public sealed class LinkStream : Stream
     }
 
     /// <summary>True when the link speaks TLS.</summary>
+    private long _written;
+
     public bool IsEncrypted => _tls is not null;
 
     /// <summary>True when bytes can be read without waiting.</summary>
@@ -146,7 +148,11 @@ public sealed class LinkStream : Stream
             _plain.Write(buffer);
         else
             _tls.Write(buffer);
+        Interlocked.Add(ref _written, buffer.Length);
     }
+
+    /// <summary>Bytes written so far (before encryption).</summary>
+    public long Written => Interlocked.Read(ref _written);
 
     public override void Flush() => (_tls ?? (Stream)_plain).Flush();
 

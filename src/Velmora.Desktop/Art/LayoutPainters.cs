@@ -96,9 +96,10 @@ public static class LayoutPainters
     /// <summary>Stadium-shaped track with the call-bet fields inside.</summary>
     public static PaintedSprite Racetrack(ICanvasText _)
     {
-        var c = new PixelCanvas(1100, 360);
+        // Drawn at its size on screen, so the ends are true half circles the spots can follow.
+        var c = new PixelCanvas(1100, 250);
         var outer = c.All.Inset(4);
-        var inner = outer.Inset(78);
+        var inner = outer.Inset(60);
         c.Fill(c.All, (x, y) => Sdf.RoundedBox(x, y, outer, outer.Height / 2), (x, y) => Palette.Felt.Shade((Sdf.Noise(x, y, 1.5f, 8) - 0.5f) * 0.06f));
         c.Fill(c.All, (x, y) => Sdf.RoundedBox(x, y, inner, inner.Height / 2), Palette.FeltDark);
         c.Fill(c.All, (x, y) => Sdf.RoundedOutline(x, y, outer, outer.Height / 2, 4), Palette.Gold);

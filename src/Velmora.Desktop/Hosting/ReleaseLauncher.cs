@@ -74,7 +74,7 @@ public static class ReleaseLauncher
     /// </summary>
     public static Installed? Newest(string dataFolder, string ownVersion)
     {
-        var root = Path.Combine(dataFolder, APKInstaller.UpdatesFolder);
+        var root = Path.Combine(dataFolder, ReleaseInstaller.UpdatesFolder);
         if (!Directory.Exists(root))
             return null;
         if (Chosen(root) is { } chosen && ReleaseVersion.Compare(chosen.Version, ownVersion) != 0
@@ -95,8 +95,8 @@ public static class ReleaseLauncher
     {
         try
         {
-            var name = File.ReadAllText(Path.Combine(root, APKInstaller.ChosenFileName)).Trim();
-            return name.Length > 0 && name == APKInstaller.SafeFolderName(name) ? Read(Path.Combine(root, name)) : null;
+            var name = File.ReadAllText(Path.Combine(root, ReleaseInstaller.ChosenFileName)).Trim();
+            return name.Length > 0 && name == ReleaseInstaller.SafeFolderName(name) ? Read(Path.Combine(root, name)) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -110,7 +110,7 @@ public static class ReleaseLauncher
     /// </summary>
     private static Installed? Read(string folder)
     {
-        var marker = Path.Combine(folder, APKInstaller.VersionFileName);
+        var marker = Path.Combine(folder, ReleaseInstaller.VersionFileName);
         if (!File.Exists(marker) || File.Exists(Path.Combine(folder, SetAsideFileName)))
             return null;
         string version;
@@ -118,8 +118,8 @@ public static class ReleaseLauncher
         try
         {
             version = File.ReadAllText(marker).Trim();
-            var releaseFile = Path.Combine(folder, APKInstaller.ReleaseFileName);
-            release = File.Exists(releaseFile) ? JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(releaseFile), APKInstaller.ReleaseJson) : null;
+            var releaseFile = Path.Combine(folder, ReleaseInstaller.ReleaseFileName);
+            release = File.Exists(releaseFile) ? JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(releaseFile), ReleaseInstaller.ReleaseJson) : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -92,20 +92,28 @@ public static class TextLayout
     /// lines than at its own size, so a larger text never spills over its neighbours nor wraps where it
     /// did not. Text that does not fit even at its own size is laid at it.
     /// </summary>
-    public static List<TextLine> LayScaled(IReadOnlyList<RichTextRun> runs, float width, float height, bool wrap, TextAnchor alignment, Measure measure, float scale)
+    public static List<TextLine> LayScaled(IReadOnlyList<RichTextRun> runs, float width, float height, bool wrap, TextAnchor alignment, Measure measure, float scale) =>
+        LayAt(runs, width, height, wrap, alignment, measure, FitScale(runs, width, height, wrap, alignment, measure, scale));
+
+    /// <summary>The scale <see cref="LayScaled"/> lays the runs at: 1 when no larger one fits.</summary>
+    public static float FitScale(IReadOnlyList<RichTextRun> runs, float width, float height, bool wrap, TextAnchor alignment, Measure measure, float scale)
     {
         var own = Lay(runs, width, height, wrap, alignment, measure);
         for (var s = Math.Min(scale, 1.5f); s > 1.001f; s -= 0.05f)
         {
-            var factor = s;
-            var grown = runs.Select(r => r with { Size = (int)MathF.Round(r.Size * factor) }).ToList();
-            var lines = Lay(grown, width, height, wrap, alignment, measure);
+            var lines = LayAt(runs, width, height, wrap, alignment, measure, s);
             // Growing never breaks a line that fits at the text's own size ("2 to 1" stays one line).
             if (lines.Count <= own.Count && Fits(lines, width, height))
-                return lines;
+                return s;
         }
-        return own;
+        return 1f;
     }
+
+    /// <summary>Lays the runs with every size multiplied by <paramref name="scale"/>.</summary>
+    public static List<TextLine> LayAt(IReadOnlyList<RichTextRun> runs, float width, float height, bool wrap, TextAnchor alignment, Measure measure, float scale) =>
+        scale <= 1.001f
+            ? Lay(runs, width, height, wrap, alignment, measure)
+            : Lay(runs.Select(r => r with { Size = (int)MathF.Round(r.Size * scale) }).ToList(), width, height, wrap, alignment, measure);
 
     private static bool Fits(List<TextLine> lines, float width, float height) =>
         lines.Sum(l => l.Height) <= height + 0.5f && lines.TrueForAll(l => l.Width <= width + 0.5f);

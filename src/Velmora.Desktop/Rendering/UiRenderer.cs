@@ -27,6 +27,8 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     private readonly List<GameObject> _view = [];
     private readonly Dictionary<Graphic, EngineColor> _stateTints = [];
     private readonly ConditionalWeakTable<Text, CachedLayout> _layouts = [];
+    private readonly ConditionalWeakTable<Text, CachedFit> _fits = [];
+    private readonly Dictionary<Text, float> _rowScales = [];
     private readonly List<DrawItem> _items = [];
     private readonly Stack<PixelRect> _clips = new();
     private DamageTracker _damage = new(new PixelRect(0, 0, Screen.DesignWidth, Screen.DesignHeight));
@@ -65,6 +67,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         _clips.Push(_damage.Screen);
         UiTraversal.CollectScreen(_screen);
         CollectTints(_screen);
+        ShareRowScales();
         var focused = EventSystem.current?.currentSelectedGameObject?.GetComponent<InputField>();
         _caretText = focused is { isActiveAndEnabled: true } ? focused.textComponent : null;
         _caretVisible = realSeconds % CaretBlink < CaretBlink / 2;
@@ -256,19 +259,52 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
 
     private static float Spacing(int size) => size / 40f;
 
-    private List<TextLine> Layout(Text text, Vector2 size)
+    /// <summary>Button captions of one row are grown alike: each by the least any of them fits.</summary>
+    private void ShareRowScales()
     {
-        var key = new LayoutKey(text.text, text.fontSize, size, text.wrap, text.alignment, text.fontStyle, text.richText);
-        if (_layouts.TryGetValue(text, out var cached) && cached.Key == key)
-            return cached.Lines;
+        if (TextScale <= 1f)
+            return;
+        CaptionRows.Share(Texts(_screen), text => FitScale(text, text.transform.size), _rowScales);
+    }
+
+    private static IEnumerable<Text> Texts(List<GameObject> objects)
+    {
+        foreach (var go in objects)
+        {
+            if (go.GetComponent<Text>() is { isActiveAndEnabled: true } text)
+                yield return text;
+        }
+    }
+
+    private float FitScale(Text text, Vector2 size)
+    {
+        var key = Key(text, size, 0f);
+        if (_fits.TryGetValue(text, out var cached) && cached.Key == key)
+            return cached.Scale;
+        var scale = TextLayout.FitScale(Runs(text), size.X, size.Y, text.wrap, text.alignment, MeasureRun, TextScale);
+        _fits.AddOrUpdate(text, new CachedFit(key, scale));
+        return scale;
+    }
+
+    private static LayoutKey Key(Text text, Vector2 size, float scale) =>
+        new(text.text, text.fontSize, size, text.wrap, text.alignment, text.fontStyle, text.richText, scale);
+
+    private List<RichTextRun> Runs(Text text)
+    {
         var bold = text.fontStyle == FontStyle.Bold;
         var shown = fonts.Displayable(text.text);
-        var runs = text.richText
+        return text.richText
             ? RichText.Parse(shown, text.fontSize, bold)
             : [new RichTextRun(shown, text.fontSize, bold, null)];
-        var lines = TextScale > 1f
-            ? TextLayout.LayScaled(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun, TextScale)
-            : TextLayout.Lay(runs, size.X, size.Y, text.wrap, text.alignment, MeasureRun);
+    }
+
+    private List<TextLine> Layout(Text text, Vector2 size)
+    {
+        var scale = TextScale <= 1f ? 1f : _rowScales.TryGetValue(text, out var shared) ? shared : FitScale(text, size);
+        var key = Key(text, size, scale);
+        if (_layouts.TryGetValue(text, out var cached) && cached.Key == key)
+            return cached.Lines;
+        var lines = TextLayout.LayAt(Runs(text), size.X, size.Y, text.wrap, text.alignment, MeasureRun, scale);
         _layouts.AddOrUpdate(text, new CachedLayout(key, lines));
         return lines;
     }
@@ -370,7 +406,9 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         ItemKind Kind, int Hash, PixelRect Bounds, Matrix3x2 M, Vector2 Size, Raylib_cs.Color Color, SpriteArt? Art,
         float Fill, bool Clockwise, Text? Text, List<TextLine>? Lines, EngineColor BaseColor, bool Caret, float Alpha, float Scale);
 
-    private readonly record struct LayoutKey(string Text, int Size, Vector2 Rect, bool Wrap, TextAnchor Alignment, FontStyle Style, bool Rich);
+    private readonly record struct LayoutKey(string Text, int Size, Vector2 Rect, bool Wrap, TextAnchor Alignment, FontStyle Style, bool Rich, float Scale);
 
     private sealed record CachedLayout(LayoutKey Key, List<TextLine> Lines);
+
+    private sealed record CachedFit(LayoutKey Key, float Scale);
 }

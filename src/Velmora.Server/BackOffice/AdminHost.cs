@@ -27,6 +27,7 @@ internal sealed class AdminHost : IAsyncDisposable
 {
     private const string SessionCookie = "velmora_admin";
     private const string LoginCookie = "velmora_admin_login";
+    private const int MaxConnections = 256;
 
     private readonly WebApplication _app;
 
@@ -47,7 +48,9 @@ internal sealed class AdminHost : IAsyncDisposable
         var time = services.Time;
         var log = logs.CreateLogger("Velmora.Server.BackOffice");
         var sessions = new OperatorSessions(time);
-        var throttle = new LoginThrottle(time);
+        // Operators' failures are counted where players' are (with the books on PostgreSQL, so that N
+        // servers do not allow N times the guesses), under a name no player's login can match.
+        var throttle = db.Logins;
         var https = certificate is not null;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
@@ -57,6 +60,8 @@ internal sealed class AdminHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            // A handful of operators and a scraper: a flood of connections is turned away, not queued.
+            kestrel.Limits.MaxConcurrentConnections = MaxConnections;
             kestrel.Listen(address, port, listen =>
             {
                 if (certificate is not null)
@@ -118,7 +123,7 @@ internal sealed class AdminHost : IAsyncDisposable
             var name = form["name"].ToString().Trim();
             var password = form["password"].ToString();
             var from = context.Connection.RemoteIpAddress ?? IPAddress.None;
-            if (name.Length is 0 or > 100 || await throttle.IsThrottledAsync(name, from).ConfigureAwait(false))
+            if (name.Length is 0 or > 100 || await throttle.IsThrottledAsync(ThrottleKey(name), from).ConfigureAwait(false))
             {
                 metrics.OperatorLogin("throttled");
                 return LoginPage(context, "Wrong name or password.", throttledFor: name);
@@ -130,7 +135,7 @@ internal sealed class AdminHost : IAsyncDisposable
                 : PasswordHasher.Verify(password, found.Salt, found.Hash, found.Iterations)).ConfigureAwait(false);
             if (!passed || found is null)
             {
-                if (await throttle.FailedAsync(name, from).ConfigureAwait(false))
+                if (await throttle.FailedAsync(ThrottleKey(name), from).ConfigureAwait(false))
                 {
                     log.LogWarning("Operator logins of \"{Name}\" from {Address} throttled after {Count} failures", name, from, LoginThrottle.MaxFailures);
                 }
@@ -139,7 +144,7 @@ internal sealed class AdminHost : IAsyncDisposable
                 return LoginPage(context, "Wrong name or password.");
             }
 
-            await throttle.SucceededAsync(name, from).ConfigureAwait(false);
+            await throttle.SucceededAsync(ThrottleKey(name), from).ConfigureAwait(false);
             metrics.OperatorLogin("accepted");
             log.LogInformation("Operator {Name} signed in from {Address}", found.Name, from);
             var key = sessions.Open(found.Name, found.Role);
@@ -189,7 +194,7 @@ internal sealed class AdminHost : IAsyncDisposable
         app.MapGet("/tables", (HttpContext c) => pages.Tables(Who(c)));
         app.MapGet("/tables/live", (HttpContext c) => Results.Content(pages.TablesLive(), "text/html; charset=utf-8"));
         app.MapGet("/rounds", Handler(c => pages.RoundsAsync(Who(c), c.Request.Query["id"].ToString())));
-        app.MapGet("/health", Handler(c => pages.HealthAsync(Who(c), throttle)));
+        app.MapGet("/health", Handler(c => pages.HealthAsync(Who(c))));
         app.MapGet("/audit", Handler(c => pages.AuditAsync(Who(c))));
         app.MapPost("/player/action", async (HttpContext c) =>
         {
@@ -227,6 +232,10 @@ internal sealed class AdminHost : IAsyncDisposable
                 + "<label>Password <input name=\"password\" type=\"password\" autocomplete=\"current-password\" required></label><button>Sign in</button></form>";
             return Results.Content(Page("Sign in", null, "", body), "text/html; charset=utf-8", statusCode: message.Length == 0 ? 200 : 401);
         }
+
+        // Failures count per name and address: a peer that logged in under this key on the game port
+        // would hold back only its own address.
+        static string ThrottleKey(string name) => "\u0001operator\u0001" + name;
 
         static Delegate Handler(Func<HttpContext, Task<IResult>> handle) => handle;
 

@@ -38,7 +38,8 @@ internal static class Assets
         .card label { display: flex; flex-direction: column; gap: 4px; margin-bottom: 10px; color: var(--muted); font-size: 12px; }
         .login { max-width: 340px; }
         .actions { display: grid; grid-template-columns: repeat(auto-fit, minmax(300px, 1fr)); gap: 14px; margin: 16px 0; }
-        .facts { display: flex; flex-wrap: wrap; gap: 12px; }
+        .facts { display: flex; flex-wrap: wrap; gap: 12px; margin-bottom: 8px; }
+        dl.proof { grid-template-columns: 160px 1fr; }
         .facts div { background: #fff; border: 1px solid var(--line); border-radius: 6px; padding: 10px 14px; min-width: 180px; }
         .facts > div > span { display: block; font-size: 12px; color: var(--muted); text-transform: uppercase; }
         .facts strong { font-size: 16px; font-weight: 600; }

@@ -104,6 +104,10 @@ internal sealed class Pages(ServerView view, ILogger log)
                     return await PlayerAsync(who, name, "Nothing was added: " + error, true, 400).ConfigureAwait(false);
                 }
 
+                // The audit line is written before the money moves: a top-up can never stand without its
+                // line, and one that is then refused gets a second line saying so.
+                var coins = Coins(cents);
+                await db.AppendAuditAsync(who.Name, "top up " + coins, account.UserName, reason.Trim()).ConfigureAwait(false);
                 long? balance;
                 try
                 {
@@ -111,11 +115,10 @@ internal sealed class Pages(ServerView view, ILogger log)
                 }
                 catch (InvalidOperationException e)
                 {
+                    await db.AppendAuditAsync(who.Name, "top up " + coins + " not booked", account.UserName, e.Message).ConfigureAwait(false);
                     return await PlayerAsync(who, name, "Nothing was added: " + e.Message, true, 400).ConfigureAwait(false);
                 }
 
-                var coins = Coins(cents);
-                await db.AppendAuditAsync(who.Name, "top up " + coins, account.UserName, reason.Trim()).ConfigureAwait(false);
                 log.LogInformation("Operator {Operator} topped up {User} by {Coins}", who.Name, account.UserName, coins);
                 return Results.Redirect("/player?name=" + Uri.EscapeDataString(account.UserName) + "&done=" + Uri.EscapeDataString($"Added {coins} coins; balance {Coins(balance ?? 0)}."));
             case "lock" or "unlock":
@@ -124,8 +127,8 @@ internal sealed class Pages(ServerView view, ILogger log)
                     return await PlayerAsync(who, name, "Nothing was changed: " + error, true, 400).ConfigureAwait(false);
                 }
 
-                await db.SetLockedAsync(account.Id, action == "lock").ConfigureAwait(false);
                 await db.AppendAuditAsync(who.Name, action, account.UserName, why).ConfigureAwait(false);
+                await db.SetLockedAsync(account.Id, action == "lock").ConfigureAwait(false);
                 log.LogInformation("Operator {Operator}: {Action} {User}", who.Name, action, account.UserName);
                 return Results.Redirect("/player?name=" + Uri.EscapeDataString(account.UserName) + "&done=" + Uri.EscapeDataString(action == "lock" ? "The account is locked." : "The account is unlocked."));
             default:
@@ -181,7 +184,21 @@ internal sealed class Pages(ServerView view, ILogger log)
             {
                 b.Append("<section class=\"facts\"><div><span>Round</span><strong>").Append(round.Id).Append("</strong></div><div><span>Table</span><strong>").Append(E(round.Game))
                     .Append("</strong></div><div><span>Number</span><strong>").Append(round.WinningNo?.ToString(CultureInfo.InvariantCulture) ?? "not drawn")
-                    .Append("</strong></div><div><span>Proof</span><strong class=\"mono\">").Append(round.Proof is { } p ? "seed hash " + E(p.ServerSeedHash) : "none on record").Append("</strong></div></section>");
+                    .Append("</strong></div></section>");
+                b.Append("<h2>Draw proof</h2>");
+                if (round.Proof is { } p)
+                {
+                    b.Append("<dl class=\"card proof\"><dt>Server seed hash</dt><dd class=\"mono\">").Append(E(p.ServerSeedHash))
+                        .Append("</dd><dt>Server seed</dt><dd class=\"mono\">").Append(E(p.ServerSeed))
+                        .Append("</dd><dt>Client seed</dt><dd class=\"mono\">").Append(E(p.ClientSeed))
+                        .Append("</dd><dt>Nonce</dt><dd class=\"mono\">").Append(p.Nonce).Append("</dd></dl>");
+                }
+                else
+                {
+                    b.Append("<p class=\"hint\">None on record: the round is not drawn yet, or was drawn by an earlier build.</p>");
+                }
+
+                b.Append("<h2>Bets</h2>");
                 var bets = await db.RoundBetsAsync(round.Id).ConfigureAwait(false);
                 b.Append(Table(["Bet", "Player", "Stake", "Returned", "Spots"], bets.Select(x => new[]
                 {
@@ -194,12 +211,11 @@ internal sealed class Pages(ServerView view, ILogger log)
         return Results.Content(Page("Rounds", who, "Rounds", b.ToString()), Type);
     }
 
-    public async Task<IResult> HealthAsync(OperatorSession who, LoginThrottle operatorLogins)
+    public async Task<IResult> HealthAsync(OperatorSession who)
     {
         var s = view.Services;
         var (up, took) = await AdminHost.DatabaseAsync(s.Db).ConfigureAwait(false);
-        var throttled = (s.Db.Logins as LoginThrottle)?.ThrottledAddresses().Select(a => E(a.ToString()) + " (players)").ToList() ?? ["kept in the shared books"];
-        throttled.AddRange(operatorLogins.ThrottledAddresses().Select(a => E(a.ToString()) + " (operators)"));
+        IEnumerable<string> throttled = (s.Db.Logins as LoginThrottle)?.ThrottledAddresses().Select(a => E(a.ToString())) ?? ["kept in the shared books; see the log"];
         var body = "<section class=\"facts\">"
             + Fact("Database", E(s.Db.Kind) + (up ? " <span class=\"ok\">answering</span> in " + took.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : " <span class=\"bad\">not answering</span>"))
             + Fact("Game connections", view.GameOpen().ToString(CultureInfo.InvariantCulture) + " of " + view.Cap.ToString(CultureInfo.InvariantCulture))
@@ -241,6 +257,10 @@ internal sealed class Pages(ServerView view, ILogger log)
             if (table.HasBetInPlay(accountId))
             {
                 parts.Add("betting at " + E(table.Name));
+            }
+            else if (table.Seats(accountId))
+            {
+                parts.Add("at " + E(table.Name));
             }
         }
 

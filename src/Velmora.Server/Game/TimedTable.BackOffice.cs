@@ -6,6 +6,15 @@ public sealed partial class TimedTable
     /// <summary>Where the table counts its rounds' coins and timings; none when null.</summary>
     internal Metrics.ServerMetrics? Meter { get; set; }
 
+    /// <summary>True when the account has a seat at the table now.</summary>
+    internal bool Seats(long accountId)
+    {
+        lock (_gate)
+        {
+            return _joined.Any(p => p.AccountId == accountId);
+        }
+    }
+
     /// <summary>The bets taken for the current round: how many, from how many players, and their stakes in cents.</summary>
     internal (int Bets, int Players, long StakedCents) InPlay
     {

@@ -140,6 +140,18 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
 
     Task<byte[]?> ITimedTable.RejoinReplyAsync(ITableSubscriber player) => RejoinReplyAsync(player);
 
+    /// <summary>True while the table plays its due events (a draw, its results).</summary>
+    internal bool Ticking
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _ticking;
+            }
+        }
+    }
+
     /// <summary>Stops the table's timer; bets still waiting stay booked and are refunded at the next start.</summary>
     public void Dispose()
     {

@@ -55,6 +55,8 @@ internal sealed class GameConnection
 
     private IRequestHandler? _handler;
     private int _closed;
+    private long _read;
+    private long _unhandled;
 
     /// <param name="socket">The connection.</param>
     /// <param name="stream">The connection's stream: the socket's own, or TLS over it.</param>
@@ -85,6 +87,17 @@ internal sealed class GameConnection
     public bool Closing => Volatile.Read(ref _closed) != 0;
 
     private string Who => _handler?.Who ?? "session " + Key[..8];
+
+    /// <summary>Bytes of requests read so far.</summary>
+    public long BytesRead => Interlocked.Read(ref _read);
+
+    /// <summary>
+    /// True when nothing is in flight on the connection: the peer's <paramref name="peerWrote"/> bytes
+    /// have all been read and every request in them handled, no reply waits or is being written, and
+    /// the peer has read all <see cref="Outbox.Written"/> bytes (<paramref name="peerRead"/>).
+    /// </summary>
+    public bool IsQuiet(long peerWrote, long peerRead) =>
+        Interlocked.Read(ref _unhandled) == 0 && _outbox.Idle && Interlocked.Read(ref _read) == peerWrote && _outbox.Written == peerRead;
 
     /// <summary>Queues a message (already ending in "\n"); never blocks.</summary>
     public void Send(byte[] message) => _outbox.Send(message);
@@ -117,13 +130,20 @@ internal sealed class GameConnection
                 var fits = framer.Feed(buffer.AsSpan(0, read), (kind, bytes) => frames.Add((kind, bytes)));
                 foreach (var frame in frames)
                 {
-                    if (frame.Item1 != FrameKind.Oversize && !_requests.Writer.TryWrite(frame))
+                    if (frame.Item1 == FrameKind.Oversize)
+                    {
+                        continue;
+                    }
+
+                    Interlocked.Increment(ref _unhandled);
+                    if (!_requests.Writer.TryWrite(frame))
                     {
                         await HandOverAsync(frame).ConfigureAwait(false);
                     }
                 }
 
                 frames.Clear();
+                Interlocked.Add(ref _read, read);
                 if (!fits)
                 {
                     Close("request over " + MaxRequestBytes + " bytes");
@@ -235,56 +255,73 @@ internal sealed class GameConnection
     {
         await foreach (var (kind, bytes) in _requests.Reader.ReadAllAsync().ConfigureAwait(false))
         {
+            try
+            {
+                await HandleOneAsync(kind, bytes).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _unhandled);
+            }
+
             if (Closing)
             {
                 return;
             }
+        }
+    }
 
-            if (Peer.TooManyRefusals)
+    private async Task HandleOneAsync(FrameKind kind, byte[] bytes)
+    {
+        if (Closing)
+        {
+            return;
+        }
+
+        if (Peer.TooManyRefusals)
+        {
+            Close(PeerLog.MaxRefusalsInARow + " requests refused in a row");
+            return;
+        }
+
+        Peer.NextRequest();
+        if (kind == FrameKind.Garbage)
+        {
+            if (MayLogRefusal())
             {
-                Close(PeerLog.MaxRefusalsInARow + " requests refused in a row");
-                return;
+                _log.LogWarning("Refused request from {Who}: not a JSON object ({Length} bytes)", Who, bytes.Length);
             }
 
-            Peer.NextRequest();
-            if (kind == FrameKind.Garbage)
-            {
-                if (MayLogRefusal())
-                {
-                    _log.LogWarning("Refused request from {Who}: not a JSON object ({Length} bytes)", Who, bytes.Length);
-                }
+            return;
+        }
 
-                continue;
+        if (!Utf8.IsValid(bytes))
+        {
+            if (MayLogRefusal())
+            {
+                _log.LogWarning("Refused request from {Who}: not valid UTF-8 ({Length} bytes)", Who, bytes.Length);
             }
 
-            if (!Utf8.IsValid(bytes))
-            {
-                if (MayLogRefusal())
-                {
-                    _log.LogWarning("Refused request from {Who}: not valid UTF-8 ({Length} bytes)", Who, bytes.Length);
-                }
+            return;
+        }
 
-                continue;
-            }
-
-            try
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            await _handler!.HandleAsync(doc.RootElement).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            if (MayLogRefusal())
             {
-                using var doc = JsonDocument.Parse(bytes);
-                await _handler!.HandleAsync(doc.RootElement).ConfigureAwait(false);
+                _log.LogWarning("Refused request from {Who}: malformed JSON ({Length} bytes)", Who, bytes.Length);
             }
-            catch (JsonException)
+        }
+        catch (Exception e)
+        {
+            if (MayLogRefusal())
             {
-                if (MayLogRefusal())
-                {
-                    _log.LogWarning("Refused request from {Who}: malformed JSON ({Length} bytes)", Who, bytes.Length);
-                }
-            }
-            catch (Exception e)
-            {
-                if (MayLogRefusal())
-                {
-                    _log.LogError(e, "Request from {Who} failed", Who);
-                }
+                _log.LogError(e, "Request from {Who} failed", Who);
             }
         }
     }

@@ -26,6 +26,7 @@ internal sealed class Outbox
     private bool _sending;
     private bool _closed;
     private long _nextAt;
+    private long _written;
     private TaskCompletionSource? _drained;
 
     /// <param name="stream">The connection's stream.</param>
@@ -41,6 +42,21 @@ internal sealed class Outbox
         _limit = limit;
         _giveUp = closed;
         _gapTicks = (long)(gap.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    /// <summary>Bytes written to the stream so far.</summary>
+    public long Written => Interlocked.Read(ref _written);
+
+    /// <summary>True when no message waits and none is being written.</summary>
+    public bool Idle
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return !_sending;
+            }
+        }
     }
 
     /// <summary>Sends a message (already ending in "\n") or queues it behind the ones before; never blocks.</summary>
@@ -150,6 +166,7 @@ internal sealed class Outbox
                 }
 
                 await _stream.WriteAsync(message).ConfigureAwait(false);
+                Interlocked.Add(ref _written, message.Length);
 
                 _nextAt = Stopwatch.GetTimestamp() + _gapTicks;
             }

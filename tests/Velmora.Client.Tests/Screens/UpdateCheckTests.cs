@@ -348,11 +348,11 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.True(RunUntil(() => Active("OnBtnRestartNow")));
 
         var folder = Path.Combine(_data, "updates", "1.3.9");
-        var kept = JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(Path.Combine(folder, Platform.APKInstaller.ReleaseFileName)), Platform.APKInstaller.ReleaseJson)!;
+        var kept = JsonSerializer.Deserialize<VersionConfig>(File.ReadAllText(Path.Combine(folder, Platform.ReleaseInstaller.ReleaseFileName)), Platform.ReleaseInstaller.ReleaseJson)!;
         Assert.True(kept.rollback);
         Assert.Null(Platform.ReleaseSignature.Problem(kept));
-        Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(folder, Platform.APKInstaller.VersionFileName)));
-        Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(_data, "updates", Platform.APKInstaller.ChosenFileName)));
+        Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(folder, Platform.ReleaseInstaller.VersionFileName)));
+        Assert.Equal("1.3.9", File.ReadAllText(Path.Combine(_data, "updates", Platform.ReleaseInstaller.ChosenFileName)));
     }
 
     [Theory]
@@ -371,7 +371,7 @@ public sealed class UpdateCheckTests : IDisposable
         content.Version = Signed("9.9.9", content.Url + "pkg.zip", content.Package);
         Boot(content.Url);
         if (host != "none")
-            Platform.APKInstaller.restartHandler = () => { asked++; return host == "starts" ? null : "No room to start"; };
+            Platform.ReleaseInstaller.restartHandler = () => { asked++; return host == "starts" ? null : "No room to start"; };
         Assert.True(RunUntil(() => Active("OnBtnUpdateNow")));
         _host.Click("OnBtnUpdateNow");
         Assert.True(RunUntil(() => Active("OnBtnRestartNow")));

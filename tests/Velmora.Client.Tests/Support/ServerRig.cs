@@ -25,6 +25,9 @@ public sealed class ServerRig : IAsyncDisposable
     private const int ExpectMilliseconds = 250;
     private const int QuietMilliseconds = 3;
 
+    // The longest an idle wait lasts.
+    private static readonly TimeSpan IdlePatience = TimeSpan.FromSeconds(10);
+
     private readonly LinkTraffic _traffic = new();
     private long _firedSeen;
     private long _sentSeen;
@@ -51,6 +54,9 @@ public sealed class ServerRig : IAsyncDisposable
     public CountingClock Clock { get; }
 
     public ClientRig Client { get; }
+
+    /// <summary>The relay the client reaches the server through, if any: the idle wait then looks at it too.</summary>
+    public StallRelay? Relay { get; set; }
 
     /// <summary>The client's host: its frames move both clocks.</summary>
     public HeadlessHost Host => Client.Host;
@@ -135,8 +141,12 @@ public sealed class ServerRig : IAsyncDisposable
 
     /// <summary>
     /// When a server timer ran or the client sent something since the last look, waits (real time)
-    /// for what the server writes in answer: up to <see cref="ExpectMilliseconds"/> for the first
-    /// message, then until the link has been quiet for <see cref="QuietMilliseconds"/>.
+    /// until the links are idle: the server says it has read and handled all the client wrote, written
+    /// every reply and has no table events under way, the client says it has read all of it into its
+    /// mailbox, and no history request is open (through a <see cref="Relay"/>, each hop has passed on
+    /// all it got, or it holds). While the server knows no connection from the client (before the
+    /// first connect, after a drop) it waits as before: up to <see cref="ExpectMilliseconds"/> for the
+    /// first message, then until the link has been quiet for <see cref="QuietMilliseconds"/>.
     /// </summary>
     private void Drain()
     {
@@ -146,6 +156,12 @@ public sealed class ServerRig : IAsyncDisposable
             return;
         _firedSeen = fired;
         _sentSeen = sent;
+        if (LinkIdle() is not null)
+        {
+            // Bounded so that a server that never settles shows as the test's own failure, not a hang.
+            SpinWait.SpinUntil(() => LinkIdle() != false && !HistoryBusy, IdlePatience);
+            return;
+        }
         var seen = _traffic.Received;
         var start = Environment.TickCount64;
         var lastChange = -1L;
@@ -162,6 +178,25 @@ public sealed class ServerRig : IAsyncDisposable
                 return;
             Thread.Sleep(1);
         }
+    }
+
+    // The history link lives for one request: its listener ends once the server has replied and closed.
+    private static bool HistoryBusy => SocketControllerHistory.instance is { IsRunning: true };
+
+    /// <summary>Whether the game link is idle at both ends; null when there is no link the server sees as its peer.</summary>
+    private bool? LinkIdle()
+    {
+        if (SocketController.LiveLink is not { } link)
+            return null;
+        if (Relay?.LegOf(link.Local) is not { } leg)
+            return Server.IsQuiet(link.Local, link.Wrote, link.Read);
+        // Through the relay: nothing moves while it holds; else each hop must have passed on all it got.
+        if (Relay.Held)
+            return true;
+        var up = Interlocked.Read(ref leg.Up.Written);
+        var down = Interlocked.Read(ref leg.Down.Read);
+        return link.Wrote == Interlocked.Read(ref leg.Up.Read) && leg.Up.Through && leg.Down.Through
+            && link.Read == Interlocked.Read(ref leg.Down.Written) && Server.IsQuiet(leg.ServerEnd, up, down) != false;
     }
 
     public async ValueTask DisposeAsync()

@@ -16,6 +16,7 @@ public sealed class StallRelay : IDisposable
     private readonly StringBuilder _toServer = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<TcpClient> _sockets = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<IPEndPoint, Leg> _legs = new();
     private readonly Lock _gateLock = new();
     private TaskCompletionSource _open = Open();
     private int _target;
@@ -63,6 +64,15 @@ public sealed class StallRelay : IDisposable
             _open.TrySetResult();
     }
 
+    /// <summary>True while held.</summary>
+    public bool Held => !Gate().IsCompleted;
+
+    /// <summary>The relayed connection whose client end is <paramref name="client"/>, or null.</summary>
+    public Leg? LegOf(IPEndPoint client) => _legs.TryGetValue(Plain(client), out var leg) ? leg : null;
+
+    private static IPEndPoint Plain(IPEndPoint end) =>
+        end.Address.IsIPv4MappedToIPv6 ? new IPEndPoint(end.Address.MapToIPv4(), end.Port) : end;
+
     private static TaskCompletionSource Open()
     {
         var open = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -103,8 +113,12 @@ public sealed class StallRelay : IDisposable
             client.NoDelay = true;
             lock (_sockets)
                 _sockets.AddRange([client, server]);
+            var leg = new Leg((IPEndPoint)server.Client.LocalEndPoint!);
+            var clientEnd = Plain((IPEndPoint)client.Client.RemoteEndPoint!);
+            _legs[clientEnd] = leg;
             // When one side closes, the other is closed too, as a direct link would be.
-            await Task.WhenAny(Pump(client.GetStream(), server.GetStream(), record: true), Pump(server.GetStream(), client.GetStream(), record: false));
+            await Task.WhenAny(Pump(client.GetStream(), server.GetStream(), leg.Up, record: true), Pump(server.GetStream(), client.GetStream(), leg.Down, record: false));
+            _legs.TryRemove(clientEnd, out _);
             client.Dispose();
             server.Dispose();
         }
@@ -114,7 +128,7 @@ public sealed class StallRelay : IDisposable
         }
     }
 
-    private async Task Pump(NetworkStream from, NetworkStream to, bool record)
+    private async Task Pump(NetworkStream from, NetworkStream to, Counts counts, bool record)
     {
         var buffer = new byte[4096];
         try
@@ -124,6 +138,7 @@ public sealed class StallRelay : IDisposable
                 var n = await from.ReadAsync(buffer, _stop.Token);
                 if (n == 0)
                     return;
+                Interlocked.Add(ref counts.Read, n);
                 await Gate().WaitAsync(_stop.Token);
                 if (record)
                 {
@@ -131,6 +146,7 @@ public sealed class StallRelay : IDisposable
                         _toServer.Append(Encoding.ASCII.GetString(buffer, 0, n));
                 }
                 await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+                Interlocked.Add(ref counts.Written, n);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
@@ -148,5 +164,25 @@ public sealed class StallRelay : IDisposable
             foreach (var s in _sockets)
                 s.Dispose();
         }
+    }
+
+    /// <summary>Bytes one way through the relay: read from one side, written to the other.</summary>
+    public sealed class Counts
+    {
+        public long Read;
+        public long Written;
+
+        /// <summary>True when everything read has been passed on.</summary>
+        public bool Through => Interlocked.Read(ref Read) == Interlocked.Read(ref Written);
+    }
+
+    /// <summary>One relayed connection: its end toward the server, and the bytes each way.</summary>
+    public sealed record Leg(IPEndPoint ServerEnd)
+    {
+        /// <summary>Client to server.</summary>
+        public Counts Up { get; } = new();
+
+        /// <summary>Server to client.</summary>
+        public Counts Down { get; } = new();
     }
 }

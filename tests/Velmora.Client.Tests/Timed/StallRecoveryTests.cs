@@ -28,6 +28,7 @@ public sealed class StallRecoveryTests : IAsyncLifetime
             ClientSettings.GameServerPort = _relay.Port;
         });
         _relay.Target = _rig.Server.GamePort;
+        _rig.Relay = _relay;
     }
 
     public async Task DisposeAsync()

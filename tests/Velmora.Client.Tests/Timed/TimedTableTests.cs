@@ -156,16 +156,25 @@ public sealed class TimedTableTests : IDisposable
     [InlineData("Vessik", 7, false, "nomoreBetsImage", "#FF1200", true)] // red below 8
     [InlineData("Vessik", -1, false, "pleaseWaitImage", null, false)] // a time outside the round
     [InlineData("Tamzel", 45, true, "placeYourBetsImage", "#0CFF00", true)] // a join in the middle of the window
-    [InlineData("Tamzel", 61, false, "pleaseWaitImage", null, false)]
+    [InlineData("Tamzel", 61, false, "pleaseWaitImage", null, false)] // before the window: wait, no ring
+    [InlineData("Tamzel", 60, true, "placeYourBetsImage", "#0CFF00", true)] // the window's first second
+    [InlineData("Tamzel", 31, true, "placeYourBetsImage", "#0CFF00", true)] // last green second
+    [InlineData("Tamzel", 30, true, "placeYourBetsImage", "#FFF800", true)] // warning colour from 30
+    [InlineData("Tamzel", 11, true, "placeYourBetsImage", "#FFF800", true)] // still open at 11, yellow
+    [InlineData("Tamzel", 10, false, "nomoreBetsImage", "#FFF800", true)] // closed at 10, yet still yellow
+    [InlineData("Tamzel", 9, false, "nomoreBetsImage", "#FF1200", true)] // red from 9
+    [InlineData("Tamzel", 0, false, "nomoreBetsImage", "#FF1200", true)] // the round's last second
+    [InlineData("Tamzel", -1, false, "pleaseWaitImage", null, false)] // a time outside the round
     public void The_servers_time_sets_betting_phase_and_ring(string table, int secondsLeft, bool open, string phase, string? tint, bool ringShown)
     {
         // Protects the join answer on both tables: betting state, phase image, wait banner and ring colour follow the server's seconds.
         Start(table);
         var before = Manager.timerRoundIamge!.color;
-        (bool Open, bool Phase, bool Wait, bool Cover, bool Ring, Color Tint)? seen = null;
+        // Read right after the handler, before the frame's countdown moves on (a 0 would end the round at once).
+        (bool Open, bool Phase, bool Wait, bool Cover, bool Ring, Color Tint, float Left)? seen = null;
         EventDispatcher.Instance.Subscribe(_profile.CurrentTimeEvent, (string _) => seen = (Open, Shown(phase),
             Shown(nameof(TimedRoundController.pleaseWaitImage)), Shown(nameof(TimedRoundController.OverallBlack)),
-            Shown(nameof(TimedRoundController.timerImageParent)), Manager.timerRoundIamge!.color));
+            Shown(nameof(TimedRoundController.timerImageParent)), Manager.timerRoundIamge!.color, Manager.currentTime));
         Route(CurrentTime(secondsLeft));
 
         var expected = before;
@@ -175,9 +184,10 @@ public sealed class TimedTableTests : IDisposable
             expected = new Color(c.r, c.g, c.b, 0.5f);
         }
         // An open window takes the wait banner down with the cover; a closed one leaves it.
-        Assert.Equal((open, true, !open, !open, ringShown, expected), seen);
+        Assert.Equal((open, true, !open, !open, ringShown, expected, (float)secondsLeft), seen);
+        Assert.True(Manager.isTimerRunning);
         // The Vessik table logs the time as a number; the Tamzel table logs the message.
-        var logged = table == "Vessik" ? "Current Timer" + secondsLeft.ToString(CultureInfo.InvariantCulture) : "Current Timer{";
+        var logged = table == "Vessik" ? "Current Timer" + secondsLeft.ToString(CultureInfo.InvariantCulture) : "Current Timer{\"msg\":\"TAMZEL_roulette_current_time\"";
         Assert.Contains(Debug.Memory.Lines, l => l.StartsWith(logged, StringComparison.Ordinal) && (table == "Tamzel" || l == logged));
     }
 
@@ -248,6 +258,8 @@ public sealed class TimedTableTests : IDisposable
     [InlineData("Vessik", 41, 0.8, 1.3, "open", false)] // 40.2 to 38.9 steps over 39-40
     [InlineData("Vessik", 41, 0.8, 1.0, "open", true)] // 40.2 to 39.2 lands inside
     [InlineData("Tamzel", 9, 0.8, 1.3, "bet", false)] // 8.2 to 6.9 steps over 7-8
+    [InlineData("Tamzel", 9, 0.8, 0.5, "bet", true)] // 8.2 to 7.7 lands inside
+    [InlineData("Tamzel", 61, 0.8, 1.3, "open", false)] // 60.2 to 58.9 steps over 59-60
     [InlineData("Tamzel", 61, 0.8, 1.0, "open", true)] // 60.2 to 59.2 lands inside
     public void A_long_frame_can_step_over_a_window(string table, int joinAt, double before, double longFrame, string window, bool raised)
     {
@@ -413,6 +425,31 @@ public sealed class TimedTableTests : IDisposable
         Assert.True(Bets.betConfirmButton!.enabled);
         Host.Step();
         Assert.True(caption.enabled);
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    [InlineData("Vessik")]
+    public void With_the_racetrack_open_every_number_and_every_racetrack_spot_takes_its_own_tap(string table)
+    {
+        // Protects the racetrack's place: it covers no number of the layout, and none of its spots hides another.
+        Start(table);
+        Route(CurrentTime(30));
+        Host.Click("SetCoinValue:10");
+        Host.Click(nameof(TimedRoundController.NeighbourPanelON));
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
+        for (var n = 0; n <= 36; n++)
+        {
+            var number = n.ToString(CultureInfo.InvariantCulture);
+            Host.Click("GetNumberBetData:" + number);
+            Host.Click("GetNeighbourBetData:" + number);
+        }
+        Assert.True(Shown(TimedTableLayout.NeighbourPanelName));
+        Assert.All(Enumerable.Range(0, 37), n =>
+        {
+            Assert.Equal(10, Bets.betDetails.bet_no[n]);
+            Assert.Equal(10, Bets.betDetails.neighbour_bet_no[n]);
+        });
     }
 
     [Theory]

@@ -39,7 +39,7 @@ public sealed class ReleaseLauncherTests : IDisposable
         {
             var release = new VersionConfig { latest_version = version, apk_url = "p.zip", apk_sha256 = new string('0', 64), apk_size = 1, rollback = rollback };
             release.signature = ReleaseSignature.Sign(release, _key);
-            File.WriteAllText(Path.Combine(path, APKInstaller.ReleaseFileName), JsonSerializer.Serialize(release, APKInstaller.ReleaseJson));
+            File.WriteAllText(Path.Combine(path, ReleaseInstaller.ReleaseFileName), JsonSerializer.Serialize(release, ReleaseInstaller.ReleaseJson));
         }
         // Not a program: the runtime refuses it at once.
         File.WriteAllText(Path.Combine(path, "Velmora.Desktop.dll"), "not a program");
@@ -100,9 +100,9 @@ public sealed class ReleaseLauncherTests : IDisposable
         // Protects a rollback from being undone at the next start by the newer version beside it.
         Install("3.0.0", "3.0.0");
         var folder = Install(last, last, rollback: rollback);
-        File.WriteAllText(Path.Combine(_data, "updates", APKInstaller.ChosenFileName), Path.GetFileName(folder));
+        File.WriteAllText(Path.Combine(_data, "updates", ReleaseInstaller.ChosenFileName), Path.GetFileName(folder));
         if (runs == null)
-            File.Delete(Path.Combine(_data, "updates", "3.0.0", APKInstaller.VersionFileName));
+            File.Delete(Path.Combine(_data, "updates", "3.0.0", ReleaseInstaller.VersionFileName));
 
         Assert.Equal(runs, ReleaseLauncher.Newest(_data, "2.0.0")?.Version);
     }

@@ -118,10 +118,12 @@ public sealed class BackOfficeTests
         Assert.Equal("/login", expired.Headers.Location?.OriginalString);
     }
 
-    [Fact]
-    public async Task Wrong_operator_passwords_are_throttled_and_the_right_one_then_waits_too()
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Wrong_operator_passwords_are_throttled_and_the_right_one_then_waits_too(Books kind)
     {
-        await using var server = await StartAsync(Books.Sqlite);
+        await using var server = await StartAsync(kind);
         using var client = new AdminClient(server.Server.AdminBaseUrl!);
         for (var i = 0; i < 1000; i++)
         {
@@ -220,10 +222,13 @@ public sealed class BackOfficeTests
         var hands = await admin.TextAsync("/player?name=alice");
         var round = System.Text.RegularExpressions.Regex.Match(hands, "/rounds\\?id=(\\d+)").Groups[1].Value;
         Assert.NotEqual("", round);
-        Assert.Contains("logged in since", hands);
+        Assert.Contains("logged in since 2025-01-01 12:00:00", hands);
+        Assert.Contains("at Tamzel", hands);
         var page = await admin.TextAsync("/rounds?id=" + round);
         Assert.Contains("name=alice", page);
         Assert.Contains("10.00", page);
+        Assert.Contains("Server seed hash", page);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(page, "<dd class=\"mono\">[0-9a-f]{64}</dd>").Count);
         Assert.Contains("No round or hand has the id", await admin.TextAsync("/rounds?id=" + Uri.EscapeDataString("1' OR '1'='1")));
     }
 

@@ -76,8 +76,9 @@ public sealed class BadInputTests
         var login = WireClient.LoginText("alice", TestServer.Password, client.Key);
         var join = WireClient.JoinText("tamzel", client.Key);
 
+        // The second piece goes once the server has read the first, so the two are two reads.
         await client.SendRawAsync(login + join[..20]);
-        await Task.Delay(30);
+        Assert.True(SpinWait.SpinUntil(() => server.Server.BytesReadFrom(client.Local) == login.Length + 20, WireClient.Patience), "the first piece was not read");
         await client.SendRawAsync(join[20..] + "\r\n");
 
         Assert.Equal("user_login_accepted", (await client.NextAsync()).Msg());

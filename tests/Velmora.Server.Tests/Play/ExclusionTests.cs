@@ -29,8 +29,7 @@ public sealed class ExclusionTests
             await client.SendAsync(SelfExclude(client.Key, "7"));
             await client.AssertQuietAsync(100);
             Assert.False(server.Logged("Session of alice ended"));
-            server.AdvanceTo(server.Server.Tamzel, -1);
-            await client.WaitForAsync("TAMZEL_roulette_timer_result");
+            await server.PlayOutRoundAsync(client, server.Server.Tamzel, "TAMZEL_roulette_timer_result");
             server.Advance(TimeSpan.FromSeconds(1));
             var logout = await client.WaitForAsync("logged_out");
             Assert.Equal("self_excluded", logout.Text("reason"));

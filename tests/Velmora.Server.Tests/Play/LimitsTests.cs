@@ -175,8 +175,7 @@ public sealed class LimitsTests
         {
             await client.AssertQuietAsync(100);
             Assert.False(server.Logged("Session of alice ended"));
-            server.AdvanceTo(table, -1);
-            await client.WaitForAsync("TAMZEL_roulette_timer_result");
+            await server.PlayOutRoundAsync(client, table, "TAMZEL_roulette_timer_result");
             server.Advance(TimeSpan.FromSeconds(1));
         }
 

@@ -40,7 +40,7 @@ public sealed class ConnectionLimitTests
         if (port == "game")
         {
             await held[1].DisposeAsync();
-            await Task.Delay(200);
+            Assert.True(SpinWait.SpinUntil(() => server.Server.GameConnectionsOpen < 3, WireClient.Patience), "the closed connection kept its place");
             await using var player = await server.LoginAsync("alice");
         }
 

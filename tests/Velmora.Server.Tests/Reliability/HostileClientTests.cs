@@ -51,12 +51,12 @@ public sealed class HostileClientTests
         var change = $"{{\"msg\":\"change_my_password\",\"session_key\":\"{raw.Key}\",\"CONNECTIVITY_DEVICE\":\"x\", \"soft\":\"x\" ,\"old_password\":\"wrong\",\"new_password\":\"n\"}}\n";
         var batch = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(change, 500)));
         await raw.Socket.SendAsync(batch, SocketFlags.None);
-        await Task.Delay(100);
+        await server.WaitForLogAsync("old password wrong");
         raw.Socket.LingerState = new LingerOption(true, 0);
         raw.Dispose();
 
-        // Worked through, the 500 checks would hold the account for seconds.
-        await Task.Delay(300);
+        // Worked through, the 500 checks would hold the account for seconds (and be counted below).
+        await server.WaitForLogAsync("Session of alice ended");
         await using var again = await WireClient.ConnectAsync(server.Server.GamePort);
         await again.SendAsync(WireClient.LoginText("alice", TestServer.Password, again.Key));
         Assert.True("user_login_accepted" == (await again.NextAsync()).Msg(), string.Join('\n', server.Logs));

@@ -115,6 +115,23 @@ internal sealed class TestServer : IAsyncDisposable
     public void AdvanceTo(TimedTable table, double secondsLeft) =>
         Advance(table.DrawAt - TimeSpan.FromSeconds(secondsLeft) - Clock.GetUtcNow());
 
+    /// <summary>
+    /// Moves the clock past <paramref name="table"/>'s draw, reads <paramref name="client"/>'s messages up to
+    /// <paramref name="resultMsg"/> (a logout must not come before it: the bet is in play until answered)
+    /// and waits until the server has done the round, so a logout that waits for the round is due at the next second.
+    /// </summary>
+    public async Task PlayOutRoundAsync(WireClient client, TimedTable table, string resultMsg)
+    {
+        var drawn = table.RoundsDrawn;
+        AdvanceTo(table, -1);
+        for (var msg = ""; msg != resultMsg; msg = (await client.NextAsync()).Msg()!)
+        {
+            Assert.NotEqual("logged_out", msg);
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => table.RoundsDrawn > drawn, WireClient.Patience), "the round was never done");
+    }
+
     public bool Logged(string part) => _sink.Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
 
     /// <summary>

@@ -25,6 +25,9 @@ internal sealed class WireClient : IAsyncDisposable
     /// <summary>The session key the server sent first.</summary>
     public string Key { get; private set; } = "";
 
+    /// <summary>This end of the connection, as the server sees its peer.</summary>
+    public System.Net.IPEndPoint Local => (System.Net.IPEndPoint)_tcp.Client.LocalEndPoint!;
+
     /// <summary>True once the server has closed the connection and every line was taken.</summary>
     public bool Closed => _lines.Reader.Completion.IsCompleted;
 

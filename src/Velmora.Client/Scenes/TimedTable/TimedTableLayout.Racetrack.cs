@@ -5,12 +5,18 @@ namespace Velmora.Scenes;
 
 public static partial class TimedTableLayout
 {
-    // The painted track (1120 × 440 on screen) is a stadium: straight sides joined by half ellipses.
-    // The discs run along the middle of its felt band, evenly by length, so none covers another.
-    private const float TrackHalfStraight = 377;
-    private const float TrackEndRadiusX = 139;
-    private const float TrackHalfHeight = 167;
-    private const float NeighbourSpotSize = 56;
+    // The painted track (1100 × 250 on screen, drawn at its own size) is a stadium: straight sides
+    // joined by half circles. The discs run along the middle of its felt band, evenly by length, so
+    // none covers another.
+    private const float TrackWidth = 1100;
+    private const float TrackHeight = 250;
+    private const float TrackHalfStraight = 425;
+    private const float TrackEndRadiusX = 91;
+    private const float TrackHalfHeight = 91;
+    private const float NeighbourSpotSize = 48;
+
+    /// <summary>The neighbour panel's place: under the layout's last row, above the tray.</summary>
+    internal static readonly Box RacetrackAt = new(1300, 747, 1160, 270);
 
     /// <summary>The neighbour panel's own notices.</summary>
     private sealed record RacetrackNotices(GameObject Minimum, GameObject LowBalance, GameObject Limit);
@@ -71,16 +77,16 @@ public static partial class TimedTableLayout
     }
 
     /// <summary>
-    /// The neighbour panel over the layout: the 37 neighbour spots round an oval in wheel order (zero at
+    /// The neighbour panel under the layout: the 37 neighbour spots round an oval in wheel order (zero at
     /// the left end, clockwise), the four call bets inside it, its own notices and a close button.
     /// </summary>
     private static RacetrackNotices BuildRacetrack(Transform parent, Wiring wiring)
     {
-        // Over the lower half of the layout and the felt under it, down to the tray: the top rows of the
-        // numbers stay in sight while the player bets on the racetrack.
-        var panel = SceneKit.Panel(parent, NeighbourPanelName, at: new(1300, 628, 1160, 500), sprite: SpriteNames.PanelWood);
+        // On the felt between the layout and the tray: every number, its chips and the chip row stay in
+        // sight and in reach while the player bets on the racetrack.
+        var panel = SceneKit.Panel(parent, NeighbourPanelName, at: RacetrackAt, sprite: SpriteNames.PanelWood);
         var p = panel.transform;
-        SceneKit.Button(p, "ClickNeighbourBetPanel", at: new(0, 0, 1120, 440), sprite: SpriteNames.Racetrack, onClick: () => wiring.Table.ClickNeighbourBetPanel());
+        SceneKit.Button(p, "ClickNeighbourBetPanel", at: new(0, 0, TrackWidth, TrackHeight), sprite: SpriteNames.Racetrack, onClick: () => wiring.Table.ClickNeighbourBetPanel());
 
         var order = SpriteNames.WheelOrder;
         // Zero sits at the left end; the wheel order then runs clockwise along the top.
@@ -91,27 +97,28 @@ public static partial class TimedTableLayout
             var (x, y) = (places[i].X, places[i].Y);
             var spot = SceneKit.Button(p, "GetNeighbourBetData:" + Text(n), at: new(x, y, NeighbourSpotSize, NeighbourSpotSize), sprite: SpriteNames.Badge(n), onClick: () => wiring.Table.GetNeighbourBetData(n));
             wiring.RoundButtonImages.Add((Image)spot.targetGraphic!);
-            SceneKit.Label(spot.transform, "Neighbour" + Text(n) + " Label", at: new(0, 0, NeighbourSpotSize, NeighbourSpotSize), text: Text(n), size: 24, color: Palette.White, style: FontStyle.Bold);
+            SceneKit.Label(spot.transform, "Neighbour" + Text(n) + " Label", at: new(0, 0, NeighbourSpotSize, NeighbourSpotSize), text: Text(n), size: 22, color: Palette.White, style: FontStyle.Bold);
             wiring.NeighbourPlaces[n] = SceneKit.Node(spot.transform, "NeighbourBetPlace" + Text(n), at: new(0, 0)).transform;
         }
 
         // One call bet in each quarter of the painted inner field, clear of its dividers and rounded ends.
-        (int Index, string Caption, float X, float Width)[] calls = [(15, "ZERO", -336, 170), (14, "VOISINS", -119, 200), (13, "ORPHELINS", 119, 200), (12, "TIERS", 336, 170)];
+        (int Index, string Caption, float X, float Width)[] calls = [(15, "ZERO", -340, 150), (14, "VOISINS", -121, 200), (13, "ORPHELINS", 121, 200), (12, "TIERS", 340, 150)];
         foreach (var (index, caption, x, width) in calls)
         {
             var key = RouletteFacts.OtherBetKeys[index];
-            var call = SceneKit.Button(p, "GetOtherBetData:" + key, at: new(x, 0, width, 130), sprite: SpriteNames.OutsideCell, onClick: () => wiring.Table.GetOtherBetData(key), caption: caption, captionSize: 24, captionColor: Palette.Gold);
-            wiring.OtherPlaces[index] = SceneKit.Node(call.transform, "OtherBetPlace" + Text(index), at: new(0, 34)).transform;
+            var call = SceneKit.Button(p, "GetOtherBetData:" + key, at: new(x, 0, width, 90), sprite: SpriteNames.OutsideCell, onClick: () => wiring.Table.GetOtherBetData(key), caption: caption, captionSize: 22, captionColor: Palette.Gold);
+            wiring.OtherPlaces[index] = SceneKit.Node(call.transform, "OtherBetPlace" + Text(index), at: new(0, 24)).transform;
         }
 
-        var at = new Box(0, -270, 520, 64);
+        // Over the track's inner field, where the player is tapping.
+        var at = new Box(0, 0, 520, 64);
         var notices = new RacetrackNotices(
             Notice(p, nameof(TimedBetTable.NeighbourminimumBetNotification), "From 10 on the racetrack: pick the 10 chip", at with { Width = 700 }, SpriteNames.ToastRed),
             Notice(p, nameof(TimedBetTable.NeighbourlowBalanceNotification), "Not enough balance", at, SpriteNames.ToastRed),
             Notice(p, nameof(TimedBetTable.NeighbourlimitReachedPanel), "Table limit reached", at, SpriteNames.ToastRed));
 
-        var close = SceneKit.Button(p, "NeighbourPanelClose", at: new(550, -220, 52, 52), sprite: SpriteNames.ButtonRound, onClick: () => panel.gameObject.SetActive(false));
-        SceneKit.Picture(close.transform, "NeighbourPanelClose Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconClose);
+        var close = SceneKit.Button(p, "NeighbourPanelClose", at: new(556, -112, 44, 44), sprite: SpriteNames.ButtonRound, onClick: () => panel.gameObject.SetActive(false));
+        SceneKit.Picture(close.transform, "NeighbourPanelClose Icon", at: new(0, 0, 26, 26), sprite: SpriteNames.IconClose);
         panel.gameObject.SetActive(false);
         return notices;
     }

@@ -43,6 +43,15 @@ public sealed class SocketController : Component
     /// <summary>Bytes the live link's listener has read from the server so far, over all its connections.</summary>
     internal static long BytesRead => _live is { } live ? Interlocked.Read(ref live._bytesRead) : 0;
 
+    /// <summary>
+    /// The live link's connection as the server sees it: the local end, the bytes written to it and
+    /// the bytes read from it and handed to the mailbox; null without a connection.
+    /// </summary>
+    internal static (System.Net.IPEndPoint Local, long Wrote, long Read)? LiveLink =>
+        _live is { stream: { } link } live && Globe.socketConnection?.Client is { Connected: true, LocalEndPoint: System.Net.IPEndPoint local }
+            ? (local, link.Written, Interlocked.Read(ref live._readHere))
+            : null;
+
     private volatile bool _shouldRun = true;
     private volatile bool _isConnected;
     private volatile bool _stopped;
@@ -54,6 +63,7 @@ public sealed class SocketController : Component
     private bool _resetByLogout;
     private volatile TcpClient? _connecting;
     private long _bytesRead;
+    private long _readHere;
     private readonly ManualResetEventSlim _stopSignal = new(false);
 
     /// <summary>The listener loop runs while set.</summary>
@@ -151,6 +161,7 @@ public sealed class SocketController : Component
             _connecting = client;
             if (_stopped)
                 return true;
+            Interlocked.Exchange(ref _readHere, 0);
             stream = OpenStream(client);
             Globe.socketConnection = client;
             connected = true;
@@ -170,6 +181,7 @@ public sealed class SocketController : Component
                     {
                         framer.Feed(buffer.AsSpan(0, read), Publish);
                         Interlocked.Add(ref _bytesRead, read);
+                        Interlocked.Add(ref _readHere, read);
                     }
                     if (_mailboxFull)
                         break;

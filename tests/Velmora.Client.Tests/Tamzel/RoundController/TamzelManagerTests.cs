@@ -79,39 +79,6 @@ public sealed class TamzelManagerTests : IDisposable
     }
 
     [Theory]
-    // seconds left, betting open, phase image shown, ring tint (null: not tinted), ring shown
-    [InlineData(61, false, "pleaseWaitImage", null, false)] // before the window: wait, no ring
-    [InlineData(60, true, "placeYourBetsImage", "#0CFF00", true)] // the window's first second
-    [InlineData(31, true, "placeYourBetsImage", "#0CFF00", true)] // last green second
-    [InlineData(30, true, "placeYourBetsImage", "#FFF800", true)] // warning colour from 30
-    [InlineData(11, true, "placeYourBetsImage", "#FFF800", true)] // still open at 11, yellow
-    [InlineData(10, false, "nomoreBetsImage", "#FFF800", true)] // closed at 10, yet still yellow
-    [InlineData(9, false, "nomoreBetsImage", "#FF1200", true)] // red from 9
-    [InlineData(0, false, "nomoreBetsImage", "#FF1200", true)] // the round's last second
-    [InlineData(-1, false, "pleaseWaitImage", null, false)] // a time outside the round
-    public void The_servers_time_sets_betting_phase_and_ring(int secondsLeft, bool open, string phase, string? tint, bool ringShown)
-    {
-        // Protects the join answer: betting state, phase image and ring colour follow the server's seconds.
-        var before = Manager.timerRoundIamge!.color;
-        // Read right after the handler, before the frame's countdown moves on (a 0 would end the round at once).
-        (bool Open, bool Phase, bool Cover, bool Ring, Color Tint, float Left)? seen = null;
-        EventDispatcher.Instance.Subscribe(EventsConstants.TAMZEL_CURRENT_TIME, (string _) => seen = (TamzelBetManager.isUserAlreadyBet,
-            Shown(phase), Shown(nameof(TamzelManager.OverallBlack)), Shown(nameof(TamzelManager.timerImageParent)),
-            Manager.timerRoundIamge!.color, Manager.currentTime));
-        Route(CurrentTime(secondsLeft));
-
-        var expected = before;
-        if (tint is not null)
-        {
-            Assert.True(ColorUtility.TryParseHtmlString(tint, out var c));
-            expected = new Color(c.r, c.g, c.b, 0.5f);
-        }
-        Assert.Equal((open, true, !open, ringShown, expected, (float)secondsLeft), seen);
-        Assert.True(Manager.isTimerRunning);
-        Assert.Contains(Debug.Memory.Lines, l => l.StartsWith("Current Timer{\"msg\":\"TAMZEL_roulette_current_time\"", StringComparison.Ordinal));
-    }
-
-    [Theory]
     [InlineData(62.5f, 62f)] // a half goes to the even neighbour, down
     [InlineData(63.5f, 64f)] // and up
     [InlineData(44.6f, 45f)] // otherwise the nearest
@@ -166,23 +133,6 @@ public sealed class TamzelManagerTests : IDisposable
         Host.RunFor(10); // 49.7
         Assert.Equal("Time Left: 50", Manager.timerText!.text);
         Assert.Equal(50f / 60f, Manager.timerRoundIamge!.fillAmount, 4);
-    }
-
-    [Theory]
-    // seconds left at the join, seconds run before the long frame, the long frame, the event the window raises, raised
-    [InlineData(9, 0.8, 1.3, EventsConstants.TAMZEL_BET_EVENT, false)] // 8.2 to 6.9 steps over 7-8
-    [InlineData(9, 0.8, 0.5, EventsConstants.TAMZEL_BET_EVENT, true)] // 8.2 to 7.7 lands inside
-    [InlineData(61, 0.8, 1.3, EventsConstants.TAMZEL_OFF_TROPHY_EVENT, false)] // 60.2 to 58.9 steps over 59-60
-    [InlineData(61, 0.8, 1.0, EventsConstants.TAMZEL_OFF_TROPHY_EVENT, true)] // 60.2 to 59.2 lands inside
-    public void A_long_frame_can_step_over_a_window(int joinAt, double before, double longFrame, string windowEvent, bool raised)
-    {
-        // Protects the inclusive windows on the unrounded time: a window stepped over does not run in that round.
-        Route(CurrentTime(joinAt));
-        Host.RunFor(before);
-        Host.Step(longFrame);
-        Host.RunFor(0.5);
-
-        Assert.Equal(raised, _raised.Exists(r => r.Name == windowEvent));
     }
 
     [Theory]

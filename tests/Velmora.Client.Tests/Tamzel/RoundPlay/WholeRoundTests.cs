@@ -29,6 +29,7 @@ public sealed class WholeRoundTests : IAsyncLifetime
             ClientSettings.GameServerPort = _relay.Port;
         });
         _relay.Target = _rig.Server.GamePort;
+        _rig.Relay = _relay;
     }
 
     public async Task DisposeAsync()

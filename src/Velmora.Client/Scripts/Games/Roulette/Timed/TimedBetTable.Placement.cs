@@ -107,7 +107,7 @@ public abstract partial class TimedBetTable
             return;
         // The bet sounds before the minimum and limit checks, so a refused tap here still sounds.
         Play(betSound);
-        if (c <= 9 && a <= 9 && !isRemoveButtonClicked)
+        if (c < MinimumChip && a < MinimumChip && !isRemoveButtonClicked)
         {
             SetShown(minimumBetNotification, true);
             return;
@@ -150,8 +150,8 @@ public abstract partial class TimedBetTable
             SetShown(lowBalanceNotification, true);
             return;
         }
-        var held = groupBetDetails.TryGetValue(key, out var amount) && amount > 9;
-        if (c <= 9 && !held && !isRemoveButtonClicked)
+        var held = groupBetDetails.TryGetValue(key, out var amount) && amount >= MinimumChip;
+        if (c < MinimumChip && !held && !isRemoveButtonClicked)
         {
             SetShown(minimumBetNotification, true);
             return;

@@ -15,7 +15,7 @@ namespace Velmora.Platform;
 /// start hands over to. Outcomes are reported to the installer's object, as the plug-in reports to it: a failure
 /// through <see cref="ApkInstaller.OnAppInstallFailed"/>, success through <see cref="ApkInstaller.OnAppInstalled"/>.
 /// </summary>
-public static class APKInstaller
+public static class ReleaseInstaller
 {
     /// <summary>The name of the object whose installer hears the outcome.</summary>
     public const string ReportObjectName = nameof(ApkInstaller);
