@@ -47,9 +47,11 @@ internal static class Program
             using var awake = new DisplayAwake();
             new RaylibHost(settings).Run(() =>
             {
+                // The window is up: a launcher waiting on this version may end. The embedded server's start
+                // (its warm-up and database) is not the window's, and a slow one must not get this version set aside.
+                ReleaseLauncher.SignalReady();
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
                 Startup.Boot();
-                ReleaseLauncher.SignalReady();
             });
         }
         catch (NoDisplayException ex)

@@ -36,7 +36,11 @@ public sealed class TwoProcessTests
         Assert.True(SpinWait.SpinUntil(() => Refusals() > 0, WireClient.Patience));
         Assert.Equal(1, Refusals());
 
+        // The process is gone once it has exited, but its session only once PostgreSQL has ended the
+        // connection that held its lock, which it does a moment later, on its own.
+        var serving = await LiveOwnersAsync(books.Database!);
         await first.KillAsync();
+        Assert.True(SpinWait.SpinUntil(() => LiveOwnersAsync(books.Database!).GetAwaiter().GetResult() < serving, WireClient.Patience));
         await using (await LoginAsync(second.GamePort, "alice", "user_login_accepted"))
         {
         }
@@ -190,6 +194,15 @@ public sealed class TwoProcessTests
     {
         var line = CommandLine.Parse(["users", "add", user, "--coins", coins.ToString(System.Globalization.CultureInfo.InvariantCulture), "--iterations", "10", "--database", books.Database!], out _)!;
         Assert.Equal(0, await AdminCommands.AddUserAsync(line, user, new StringReader(TestServer.Password + "\n"), TextWriter.Null));
+    }
+
+    /// <summary>How many processes serve the books: the owners' advisory locks that PostgreSQL holds.</summary>
+    private static async Task<long> LiveOwnersAsync(string database)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand($"SELECT COUNT(*) FROM ({PostgresStore.LiveOwners}) AS owners", connection);
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     private static async Task<WireClient> LoginAsync(int port, string user, string expected)
