@@ -81,9 +81,9 @@ internal static class WholeProcess
             program.WaitUntil(() => SecondsLeft(program) is >= 26 and <= 58, TimeSpan.FromSeconds(100));
             var leftBefore = SecondsLeft(program);
             var away = Stopwatch.StartNew();
-            Iconify.Minimise(program.ProcessId);
+            WindowIconify.Minimise(program.ProcessId);
             var minimised = Measure("Tamzel table, window minimised", program.ProcessId, bare.Id, "≤ 1 % of a core");
-            Iconify.Restore(program.ProcessId);
+            WindowIconify.Restore(program.ProcessId);
             var leftAfter = SecondsLeft(program);
             rows.Add(minimised);
             var countdown = string.Create(CultureInfo.InvariantCulture,

@@ -20,7 +20,7 @@ internal static class Screens
         new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
         new("chainstops", [.. LogIn(), .. ChainStops()]),
         // Grown text: rows of buttons grow evenly and nothing wraps or spills out of its box.
-        new("textscale", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel").Where(s => s.Name is "enter" or "betting open" or "racetrack")],
+        new("textscale", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel").Where(s => s.Name is "enter" or "betting open" or "chips" or "racetrack" or "rules" or "leave panel")],
             () => (null, ["--Window:TextScale", "1.5"])),
     ];
 

@@ -101,7 +101,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             // Fullscreen is a borderless window over the whole monitor rather than a change of video
             // mode: a mode the screen cannot take would leave the game in a corner of it. The frame is
             // letterboxed into whatever size the monitor has.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Raylib waits for the next window event while minimised unless told to run on: the game
+            // link, the table's timers and sounds must go on behind a minimised window.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             // Without a display the window library only warns and every later call would crash, so
             // its warnings give way to one line of ours.
             var opened = NativeLog.Capture(
@@ -340,7 +342,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Raylib.EndDrawing();
             return;
         }
-        if (_wasMinimized)
+        if (_wasMinimized && _screenshotPath is null)
         {
             // Nothing of a minimised window is seen: the frame is neither collected nor drawn (the
             // next one shown finds everything that changed meanwhile), only the input is read.

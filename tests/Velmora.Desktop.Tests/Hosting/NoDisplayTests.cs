@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using Velmora.Desktop.Automation;
 using Velmora.Desktop.Hosting;
 
 namespace Velmora.Desktop.Tests.Hosting;
@@ -47,14 +49,81 @@ public sealed class NoDisplayTests
         // Protects a player whose session ends under the game: one line, status 1, the link closed, no X library dump.
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
             return;
-        var data = Directory.CreateTempSubdirectory("velmora-display-lost-").FullName;
-        var xvfb = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" })
-            xvfb.ArgumentList.Add(a);
-        using var server = Process.Start(xvfb)!;
-        try
+        await using var screen = await OwnScreen.StartAsync();
+        screen.Server.Kill();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await screen.Program.WaitForExitAsync(timeout.Token);
+        Assert.Equal(1, screen.Program.ExitCode);
+        var said = (await screen.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(said, l => l == DisplayLost.Message);
+        Assert.DoesNotContain(said, l => l.Contains("XIO", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", await screen.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_minimised_window_keeps_running_its_frames_and_answers()
+    {
+        // Protects the game behind a minimised window: the window library used to wait for the next
+        // window event there, so the link, the timers and every request stood still until restored.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
+            return;
+        await using var screen = await OwnScreen.StartAsync();
+        using var tcp = new TcpClient("127.0.0.1", AutomationDriver.ReadPort(screen.PortFile)!.Value) { ReceiveTimeout = 20_000 };
+        using var reader = new StreamReader(tcp.GetStream());
+        using var writer = new StreamWriter(tcp.GetStream()) { AutoFlush = true };
+        string Ask(string line)
         {
-            var number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            writer.WriteLine(line);
+            return reader.ReadLine() ?? string.Empty;
+        }
+        Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+
+        WindowIconify.Minimise(screen.Program.Id, screen.Display);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        for (var i = 0; i < 3; i++)
+            Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+        WindowIconify.Restore(screen.Program.Id, screen.Display);
+
+        Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+        Assert.False(screen.Program.HasExited);
+    }
+
+    /// <summary>The program on an X server of its own, started for the test, once its automation endpoint listens.</summary>
+    private sealed class OwnScreen : IAsyncDisposable
+    {
+        private readonly string _data;
+
+        private OwnScreen(string data, Process server, string display, Process program, string portFile)
+        {
+            _data = data;
+            Server = server;
+            Display = display;
+            Program = program;
+            PortFile = portFile;
+            Output = program.StandardOutput.ReadToEndAsync();
+            Errors = program.StandardError.ReadToEndAsync();
+        }
+
+        public Process Server { get; }
+
+        public string Display { get; }
+
+        public Process Program { get; }
+
+        public string PortFile { get; }
+
+        public Task<string> Output { get; }
+
+        public Task<string> Errors { get; }
+
+        public static async Task<OwnScreen> StartAsync()
+        {
+            var data = Directory.CreateTempSubdirectory("velmora-own-screen-").FullName;
+            var xvfb = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" })
+                xvfb.ArgumentList.Add(a);
+            var server = Process.Start(xvfb)!;
+            var display = ":" + await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
             var portFile = Path.Combine(data, "automation.port");
             var info = new ProcessStartInfo("dotnet")
             {
@@ -65,32 +134,34 @@ public sealed class NoDisplayTests
             };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Desktop.dll"), "--automation-port", "0", "--Automation:PortFile", portFile })
                 info.ArgumentList.Add(a);
-            info.Environment["DISPLAY"] = ":" + number;
+            info.Environment["DISPLAY"] = display;
             info.Environment.Remove("WAYLAND_DISPLAY");
             info.Environment["XDG_DATA_HOME"] = data;
-            using var program = Process.Start(info)!;
-            var output = program.StandardOutput.ReadToEndAsync();
-            var errors = program.StandardError.ReadToEndAsync();
+            var screen = new OwnScreen(data, server, display, Process.Start(info)!, portFile);
             // The endpoint listens once the window is open.
-            using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(90)))
-            {
-                while (!File.Exists(portFile) && !program.HasExited)
-                    await Task.Delay(100, wait.Token);
-            }
-            server.Kill();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            await program.WaitForExitAsync(timeout.Token);
-            Assert.Equal(1, program.ExitCode);
-            var said = (await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Single(said, l => l == DisplayLost.Message);
-            Assert.DoesNotContain(said, l => l.Contains("XIO", StringComparison.Ordinal));
-            Assert.DoesNotContain("Unhandled exception", await output, StringComparison.Ordinal);
+            AutomationDriver.WaitForPort(portFile, screen.Program, TimeSpan.FromSeconds(90));
+            return screen;
         }
-        finally
+
+        public async ValueTask DisposeAsync()
         {
-            if (!server.HasExited)
-                server.Kill();
-            Directory.Delete(data, recursive: true);
+            if (!Program.HasExited)
+            {
+                Program.Kill(entireProcessTree: true);
+                await Program.WaitForExitAsync();
+            }
+            if (!Server.HasExited)
+                Server.Kill();
+            Program.Dispose();
+            Server.Dispose();
+            try
+            {
+                Directory.Delete(_data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // The embedded server's database may still be closing; the temporary folder is cleaned later.
+            }
         }
     }
 }

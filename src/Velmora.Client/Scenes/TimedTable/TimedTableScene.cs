@@ -29,7 +29,8 @@ public static partial class TimedTableScene
         var bar = Picture(t, "TopBar", at: new(960, 45, 1920, 90), sprite: SpriteNames.BarTop).transform;
         Picture(bar, "UserIcon", at: new(-915, 0, 44, 44), sprite: SpriteNames.IconUser, color: Palette.Gold);
         var username = Label(bar, nameof(TimedRoundController.usernameText), at: new(-740, 0, 300, 56), text: "", size: 30, color: Palette.White, align: TextAnchor.MiddleLeft, style: FontStyle.Bold);
-        Label(bar, "TableName", at: new(-200, 0, 420, 56), text: look.Title, size: 28, color: Palette.Gold, style: FontStyle.Bold);
+        // Between the reality-check clock and the fairness key, clear of both, so grown text stops short of them.
+        Label(bar, "TableName", at: new(-206, 0, 400, 56), text: look.Title, size: 28, color: Palette.Gold, style: FontStyle.Bold);
         var rulesButton = TableParts.BarButton(bar, nameof(TimedRoundController.GameRulesPanelON), "RULES", SpriteNames.IconRules, 150);
         var historyButton = TableParts.BarButton(bar, nameof(HistoryReceiver.RequestHistory), "HISTORY", SpriteNames.IconHistory, 330);
         var neighbourButton = TableParts.BarButton(bar, nameof(TimedRoundController.NeighbourPanelON), "RACETRACK", SpriteNames.IconNeighbours, 510);

@@ -1,24 +1,27 @@
 using System.Runtime.InteropServices;
+using static Velmora.Desktop.Hosting.X11;
 
-namespace Velmora.Desktop.Bench;
+namespace Velmora.Desktop.Automation;
 
 /// <summary>
 /// Minimises and restores another program's window the way a window manager does (the virtual
 /// screen has none): the window is unmapped and its WM_STATE property says Iconic, which the
 /// window library reports to the program as minimised; restoring maps it again as Normal.
 /// </summary>
-internal static partial class Iconify
+public static partial class WindowIconify
 {
     private const int IconicState = 3;
     private const int NormalState = 1;
 
-    public static void Minimise(int pid) => Set(pid, IconicState);
+    /// <summary>Minimises the window of process <paramref name="pid"/> on <paramref name="displayName"/> (null: this process's display).</summary>
+    public static void Minimise(int pid, string? displayName = null) => Set(pid, IconicState, displayName);
 
-    public static void Restore(int pid) => Set(pid, NormalState);
+    /// <summary>Shows the window of process <paramref name="pid"/> again.</summary>
+    public static void Restore(int pid, string? displayName = null) => Set(pid, NormalState, displayName);
 
-    private static void Set(int pid, int state)
+    private static void Set(int pid, int state, string? displayName)
     {
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(displayName);
         if (display == 0)
             throw new InvalidOperationException("No X display to minimise a window on.");
         try
@@ -64,12 +67,6 @@ internal static partial class Iconify
         }
     }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
     [LibraryImport("libX11.so.6")]
     private static partial nint XDefaultRootWindow(nint display);
 
@@ -91,9 +88,6 @@ internal static partial class Iconify
 
     [LibraryImport("libX11.so.6")]
     private static partial int XUnmapWindow(nint display, nint window);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
