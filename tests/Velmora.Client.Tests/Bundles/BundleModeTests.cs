@@ -199,16 +199,31 @@ public sealed class BundleModeTests : IAsyncLifetime
         var table = _world.BundleFile("Tamzel");
         File.Move(table, table + ".away");
         var mark = Mark();
-        var started = Time.timeAsDouble;
         Controller.UnloadSceneAsync("Lobby");
         Controller.LoadScene("Tamzel", LoadSceneMode.Additive);
-        Assert.True(_world.RunUntil(() => Count(Since(mark), "Failed after multiple attempts.") == 1, maxFrames: 1200));
-        var took = Time.timeAsDouble - started;
+        // Each line with the game time of the frame that wrote it. A request's reply takes real time, over
+        // which frames (and so game time) go on, so only the wait from a failure to what follows it is the loader's.
+        var stamped = new List<(string Line, double At)>();
+        var next = mark;
+        Assert.True(_world.RunUntil(() => Count(Since(mark), "Failed after multiple attempts.") == 1, maxFrames: 1200, eachFrame: () =>
+        {
+            foreach (var entry in Debug.Memory.Since(next))
+            {
+                stamped.Add((entry.Message, Time.timeAsDouble));
+                next = entry.Sequence + 1;
+            }
+        }));
         var lines = Since(mark);
         Assert.Equal(["Downloading bundle (attempt 1)...", "Downloading bundle (attempt 2)...", "Downloading bundle (attempt 3)..."],
             lines.Where(l => l.StartsWith("Downloading bundle", StringComparison.Ordinal)));
         Assert.Equal(3, lines.Count(l => l.StartsWith("Download failed: HTTP/", StringComparison.Ordinal) && l.Contains("404", StringComparison.Ordinal)));
-        Assert.InRange(took, 4.5, 5.5);
+        // After each failure, 1.5 s of game time (to the frame) before the next attempt, and after the third before giving up.
+        var steps = stamped.Where(s => s.Line.StartsWith("Download failed: ", StringComparison.Ordinal)
+            || s.Line.StartsWith("Downloading bundle (attempt ", StringComparison.Ordinal) || s.Line == "Failed after multiple attempts.").ToList();
+        var waits = steps.Zip(steps.Skip(1)).Where(p => p.First.Line.StartsWith("Download failed: ", StringComparison.Ordinal))
+            .Select(p => p.Second.At - p.First.At).ToList();
+        Assert.Equal(3, waits.Count);
+        Assert.All(waits, w => Assert.InRange(w, 1.5 - 1e-6, 1.5 + 2.5 / 60));
         Assert.True(BundleWorld.NoticeShown);
         Assert.Equal(MainController.DownloadFailedMessage, UIController.Instance!.noticeText!.text);
         Assert.False(BundleWorld.ProgressShown);

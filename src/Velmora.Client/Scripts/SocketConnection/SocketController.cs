@@ -47,10 +47,23 @@ public sealed class SocketController : Component
     /// The live link's connection as the server sees it: the local end, the bytes written to it and
     /// the bytes read from it and handed to the mailbox; null without a connection.
     /// </summary>
-    internal static (System.Net.IPEndPoint Local, long Wrote, long Read)? LiveLink =>
-        _live is { stream: { } link } live && Globe.socketConnection?.Client is { Connected: true, LocalEndPoint: System.Net.IPEndPoint local }
-            ? (local, link.Written, Interlocked.Read(ref live._readHere))
-            : null;
+    internal static (System.Net.IPEndPoint Local, long Wrote, long Read)? LiveLink
+    {
+        get
+        {
+            try
+            {
+                return _live is { stream: { } link } live && Globe.socketConnection?.Client is { Connected: true, LocalEndPoint: System.Net.IPEndPoint local }
+                    ? (local, link.Written, Interlocked.Read(ref live._readHere))
+                    : null;
+            }
+            catch (ObjectDisposedException)
+            {
+                // Closed while looked at: no connection.
+                return null;
+            }
+        }
+    }
 
     private volatile bool _shouldRun = true;
     private volatile bool _isConnected;
