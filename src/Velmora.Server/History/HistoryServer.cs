@@ -175,7 +175,7 @@ internal sealed class HistoryServer
         return reply;
     }
 
-    /// <summary>The reply with the lists of the specification's record, then the rounds and revealed seeds, one per hand.</summary>
+    /// <summary>The reply with the viewer's lists, then the rounds and revealed seeds, one per hand.</summary>
     private static byte[] Reply(string connectionKey, string game, IReadOnlyList<HandRecord> hands) =>
         Wire.Message("info_details_received", w =>
         {
