@@ -101,6 +101,10 @@ public sealed class LoginAndLobbyTests : IDisposable
             client.Host.Click("GetOtherBetData:odd_bet");
             client.Host.Click("SendBetDataToServer");
             Assert.True(TableExits.BetInPlay);
+            // The answer often comes within a frame or two of the send; the bet still counts as in play
+            // while its spin is being shown, since the player has not seen what became of it.
+            Assert.True(client.RunUntil(() => !DrumelBetManager.isResultPending));
+            Assert.True(TableExits.BetInPlay);
             Application.Quit();
 
             // The next start: the same data folder, a fresh process, once the server has seen the old one go.

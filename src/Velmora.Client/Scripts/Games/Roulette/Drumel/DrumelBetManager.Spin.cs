@@ -225,6 +225,7 @@ public sealed partial class DrumelBetManager
         }
         SendServerMsg.SendMsg(json);
         isResultPending = true;
+        IsSpinUnseen = true;
         lastSendTime = Time.time;
         isUserAlreadyBet = false;
         SetShown(clearBetButton, false);

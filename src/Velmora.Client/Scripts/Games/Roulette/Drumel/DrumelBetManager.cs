@@ -39,6 +39,12 @@ public sealed partial class DrumelBetManager : Component
     /// <summary>A bet has gone and its result has not come yet.</summary>
     public static bool isResultPending;
 
+    /// <summary>
+    /// True from a spin's send until the table is free again after its result was shown: the player has
+    /// not yet seen what became of the bet, even once the server's answer is in.
+    /// </summary>
+    public static bool IsSpinUnseen { get; internal set; }
+
     /// <summary>Game time of the last send.</summary>
     public static float lastSendTime;
 
@@ -209,6 +215,7 @@ public sealed partial class DrumelBetManager : Component
         AutoSpinCount = 0;
         isAutoCheck = false;
         isResultPending = false;
+        IsSpinUnseen = false;
         lastSendTime = 0;
         ChainNumber = 0;
         ChainAutomatic = false;

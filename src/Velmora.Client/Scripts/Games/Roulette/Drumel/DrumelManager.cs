@@ -200,6 +200,7 @@ public sealed class DrumelManager : Component
         if (!Current())
             yield break;
         DrumelBetManager.isUserAlreadyBet = true;
+        DrumelBetManager.IsSpinUnseen = false;
         var bus = EventDispatcher.Instance;
         bus.Dispatch(EventsConstants.DRUMEL_OFF_TROPHY_EVENT);
         bus.Dispatch(EventsConstants.DRUMEL_AUTO_SPIN_GAME_BET_CHECK);
@@ -248,6 +249,7 @@ public sealed class DrumelManager : Component
             SpiButton.interactable = true;
         if (openBetting)
             DrumelBetManager.isUserAlreadyBet = true;
+        DrumelBetManager.IsSpinUnseen = false;
     }
 
     // The way out waits for the spin to be settled, so the lobby gets the balance after it; the rules

@@ -25,10 +25,14 @@ public static class TableExits
     /// <summary>The note a table's quit panel shows while a bet is in play.</summary>
     public const string BetInPlayText = "Your bet stays in play and is settled by the server.";
 
-    /// <summary>True while the open table has a bet that left and is not yet settled.</summary>
+    /// <summary>
+    /// True while the open table has a bet that left and whose outcome the player has not seen: at a
+    /// timed table until its result comes; at Drumel until the spin's result has been shown, since the
+    /// answer there often comes within the frame of the send.
+    /// </summary>
     public static bool BetInPlay =>
         EngineObject.FindObjectOfType<TimedBetTable>() is { IsBetInPlay: true }
-        || (EngineObject.FindObjectOfType<DrumelBetManager>() is not null && DrumelBetManager.isResultPending);
+        || (EngineObject.FindObjectOfType<DrumelBetManager>() is not null && (DrumelBetManager.isResultPending || DrumelBetManager.IsSpinUnseen));
 
     /// <summary>
     /// The window is being closed: with a bet in play the table's quit panel opens first (it says the bet
