@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Json;
+using Velmora.Engine.UI;
 using Velmora.Server;
 
 namespace Velmora.Client.Tests.Support;
@@ -76,6 +77,22 @@ public sealed class ServerRig : IAsyncDisposable
         configure?.Invoke(options);
         var server = await ReferenceServer.StartAsync(options);
         return new ServerRig(server, clock, boot);
+    }
+
+    /// <summary>
+    /// Starts the rig with the client's link going through <paramref name="relay"/>, so a test can hold
+    /// the link or read what crossed it; the idle wait then looks at the relay too.
+    /// </summary>
+    public static async Task<ServerRig> StartThroughRelayAsync(StallRelay relay)
+    {
+        var rig = await StartAsync(boot: root =>
+        {
+            root.Add<EventSystem>();
+            ClientSettings.GameServerPort = relay.Port;
+        });
+        relay.Target = rig.Server.GamePort;
+        rig.Relay = relay;
+        return rig;
     }
 
     /// <summary>The server's options for tests: free ports, no message gaps, cheap hashing, no log.</summary>

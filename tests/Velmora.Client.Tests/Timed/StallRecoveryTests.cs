@@ -22,13 +22,7 @@ public sealed class StallRecoveryTests : IAsyncLifetime
         ProcessState.Reset();
         _relay = new StallRelay();
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
-        _rig = await ServerRig.StartAsync(boot: root =>
-        {
-            root.Add<EventSystem>();
-            ClientSettings.GameServerPort = _relay.Port;
-        });
-        _relay.Target = _rig.Server.GamePort;
-        _rig.Relay = _relay;
+        _rig = await ServerRig.StartThroughRelayAsync(_relay);
     }
 
     public async Task DisposeAsync()

@@ -23,13 +23,7 @@ public sealed class WholeRoundTests : IAsyncLifetime
         _relay = new StallRelay();
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
         // The client's link goes through a relay that records what reaches the server, byte for byte.
-        _rig = await ServerRig.StartAsync(boot: root =>
-        {
-            root.Add<EventSystem>();
-            ClientSettings.GameServerPort = _relay.Port;
-        });
-        _relay.Target = _rig.Server.GamePort;
-        _rig.Relay = _relay;
+        _rig = await ServerRig.StartThroughRelayAsync(_relay);
     }
 
     public async Task DisposeAsync()
