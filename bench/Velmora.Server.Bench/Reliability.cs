@@ -447,14 +447,7 @@ internal static class Reliability
     private static async Task GuessesAsync(bool spread)
     {
         var players = Enumerable.Range(0, 60).Select(i => "player" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        var (server, _) = await StartAsync(o =>
-        {
-            (o.PasswordIterations, o.MessageGapMs) = (600_000, 0);
-            foreach (var player in players)
-            {
-                o.Accounts.Add(new SeedAccount(player, Password, ReferenceServer.AllGames, 10m));
-            }
-        });
+        var server = await StartAtDefaultCostAsync(players);
         await using var running = server;
         var player = IPAddress.Parse("127.0.4.1");
 
@@ -524,18 +517,25 @@ internal static class Reliability
         }
     }
 
-    /// <summary>Logins with names that are no account against wrong passwords of real accounts, alternately, each name and address once, at the default cost.</summary>
-    private static async Task NamesAsync()
+    /// <summary>A server hashing at the default cost, without message gaps, holding an account for each name.</summary>
+    private static async Task<ReferenceServer> StartAtDefaultCostAsync(IEnumerable<string> names)
     {
-        var real = Enumerable.Range(0, 20).Select(i => "real" + i.ToString(CultureInfo.InvariantCulture)).ToList();
         var (server, _) = await StartAsync(o =>
         {
             (o.PasswordIterations, o.MessageGapMs) = (600_000, 0);
-            foreach (var name in real)
+            foreach (var name in names)
             {
                 o.Accounts.Add(new SeedAccount(name, Password, ReferenceServer.AllGames, 10m));
             }
         });
+        return server;
+    }
+
+    /// <summary>Logins with names that are no account against wrong passwords of real accounts, alternately, each name and address once, at the default cost.</summary>
+    private static async Task NamesAsync()
+    {
+        var real = Enumerable.Range(0, 20).Select(i => "real" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var server = await StartAtDefaultCostAsync(real);
         await using var running = server;
         var times = new Dictionary<string, List<double>> { ["unknown name"] = [], ["wrong password"] = [] };
         var answers = new Dictionary<string, HashSet<string>> { ["unknown name"] = [], ["wrong password"] = [] };
