@@ -220,6 +220,12 @@ internal static class ClusterNode
     /// </summary>
     internal static void Tune(ISiloBuilder silo)
     {
+        // The directory that hands its ranges over when a silo leaves: with the default one, a table
+        // that had just moved off a stopping silo was deactivated again when that silo's part of the
+        // directory went with it.
+#pragma warning disable ORLEANSEXP003
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         silo.Configure<ClusterMembershipOptions>(o =>
         {
             o.ProbeTimeout = TimeSpan.FromSeconds(2);

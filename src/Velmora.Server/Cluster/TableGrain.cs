@@ -100,11 +100,24 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
                     [.. _nodes.Values.Select(n => new HandedNode(n.Name, n.Watcher, n.Seen.Ticks, [.. n.SeatsByPlayer.Select(p => new HandedSeat(p.Key, p.Value.AccountId, p.Value.SessionKey))]))]);
             }
         }
-        else
+        else if (_table is not null)
         {
-            // The running round's bets stay booked; the node that takes the table next gives them back
-            // once this process no longer serves.
-            _table?.Dispose();
+            // Deactivated for another reason: the round cannot go with the table, so its bets are given
+            // back now, while this process still owns them, rather than once it no longer serves.
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            limit.CancelAfter(PauseLimit);
+            if (await _table.PauseForHandOverAsync(limit.Token).ConfigureAwait(true) is { } round)
+            {
+                try
+                {
+                    var refunded = await _table.RefundAsync(round).ConfigureAwait(true);
+                    books.Log.LogWarning("{Table}: the table stops here; the {Count} bets of its round {Round} were given back", _profile!.Name, refunded, round.RoundId);
+                }
+                catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+                {
+                    books.Log.LogError("{Table}: the bets of round {Round} could not be given back ({Error}); they are once this process no longer serves", _profile!.Name, round.RoundId, e.Message);
+                }
+            }
         }
 
         books.Log.LogInformation("Table {Table} leaves this node ({Reason}).", _profile?.Name, reason.Description);

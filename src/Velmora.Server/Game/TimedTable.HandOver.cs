@@ -60,6 +60,18 @@ public sealed partial class TimedTable
         }
     }
 
+    /// <summary>
+    /// Gives back every bet booked in a round taken out by <see cref="PauseForHandOverAsync"/> that
+    /// will not go on anywhere (the table stops for good here); returns how many were given back.
+    /// </summary>
+    internal Task<int> RefundAsync(RunningRound round)
+    {
+        var keys = Enumerable.Range(1, (int)round.Sequence)
+            .Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bet {_profile.HandPrefix}{round.RoundId}/{i}"))
+            .Concat(round.Uncertain).ToList();
+        return keys.Count == 0 ? Task.FromResult(0) : _wallet.CancelBetsAsync(keys);
+    }
+
     /// <summary>The running round's number.</summary>
     internal long RoundId
     {

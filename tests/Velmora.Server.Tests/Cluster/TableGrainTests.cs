@@ -26,15 +26,17 @@ public sealed class TableGrainTests
 {
     private const int RoundSeconds = 6;
 
-    // The silo that holds the table goes in the middle of a betting window. Killed: the table comes
-    // back on another silo, the players seated again get a later round's result, and each bet
-    // accepted in the lost round is refunded once (none settled twice). Stopped in order: the silo
-    // hands the table over first, so the round goes on elsewhere with its bets and its players; they
-    // get that very round's result with no seating again, every round in turn, and nothing is refunded.
+    // The silo that holds the table goes in the middle of a betting window. Killed, or stopped with
+    // no hand-over: the table comes back on another silo, the players seated again get a later
+    // round's result, and each bet accepted in the lost round is refunded once (none settled twice);
+    // a stopped silo's table gives them back itself as it stops. Handed over first, as a node does
+    // when it stops: the round goes on elsewhere with its bets and its players, who get that very
+    // round's result with no seating again, and nothing is refunded.
     [PostgresTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_silo_lost_mid_round_leaves_every_accepted_bet_settled_or_refunded_once(bool killed)
+    [InlineData("kill")]
+    [InlineData("stop")]
+    [InlineData("hand over")]
+    public async Task A_silo_lost_mid_round_leaves_every_accepted_bet_settled_or_refunded_once(string loss)
     {
         await using var books = await TestBooks.CreateAsync(Books.Postgres);
         Silos.Database = books.Database!;
@@ -78,9 +80,13 @@ public sealed class TableGrainTests
             var round = node.LastCommitment;
             var host = Silos.Hosts.TryGetValue("Tamzel", out var at) ? at : throw new InvalidOperationException("no silo took the table");
             var handle = cluster.Silos.Single(s => s.SiloAddress.Equals(host));
-            if (killed)
+            if (loss == "kill")
             {
                 await cluster.KillSiloAsync(handle);
+            }
+            else if (loss == "stop")
+            {
+                await cluster.StopSiloAsync(handle);
             }
             else
             {
