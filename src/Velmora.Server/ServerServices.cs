@@ -25,7 +25,7 @@ internal sealed class ServerServices
         Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
         TamzelTable = options.Tables?.Invoke(TableProfile.Tamzel) ?? Tamzel;
         VessikTable = options.Tables?.Invoke(TableProfile.Vessik) ?? Vessik;
-        Drumel = new DrumelTable(db, log);
+        Drumel = new DrumelTable(db, db);
         Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
         Limits = new LimitsService(db, time);
         Cycles = new CycleGate(time);
@@ -67,6 +67,9 @@ internal sealed class ServerServices
     public TimedTable Vessik { get; }
 
     public DrumelTable Drumel { get; }
+
+    /// <summary>A new session's way to the single-player table: this process's table, or on a cluster node the player's grain.</summary>
+    public IDrumelPlay DrumelFor() => Options.DrumelPlay?.Invoke() ?? new LocalDrumel(Drumel);
 
     /// <summary>The Tamzel table the sessions seat players at: <see cref="Tamzel"/>, or on a cluster node the table that runs as a grain.</summary>
     public ITimedTable TamzelTable { get; }
