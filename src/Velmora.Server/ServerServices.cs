@@ -20,7 +20,8 @@ internal sealed class ServerServices
         Log = log;
         Time = time;
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
-        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
+        Keeping = options.Keeping?.Invoke(db) ?? AccountKeeping.Of(db);
+        Accounts = new AccountService(db, Keeping, Hashing, options.PasswordIterations, log, time);
         Tamzel = new TimedTable(TableProfile.Tamzel, db, db, time, log);
         Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
         TamzelTable = options.Tables?.Invoke(TableProfile.Tamzel) ?? Tamzel;
@@ -46,6 +47,9 @@ internal sealed class ServerServices
 
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }
+
+    /// <summary>Where the live sessions, failed logins and back-off are kept.</summary>
+    public AccountKeeping Keeping { get; }
 
     /// <summary>Login checks, passwords, live sessions and throttling.</summary>
     public IAccountService Accounts { get; }

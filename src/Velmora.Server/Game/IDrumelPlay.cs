@@ -1,3 +1,5 @@
+using Velmora.Server.Data;
+
 namespace Velmora.Server.Game;
 
 /// <summary>
@@ -7,13 +9,13 @@ namespace Velmora.Server.Game;
 internal interface IDrumelPlay
 {
     /// <summary>The replies to the player opening the table: the history with the balance, then the next spin's commitment.</summary>
-    Task<byte[][]> OpenAsync(long accountId, string sessionKey);
+    Task<byte[][]> OpenAsync(AccountRecord account, string sessionKey);
 
     /// <summary>Plays a spin read and checked by the session (<see cref="DrumelTable.Read"/>); <paramref name="slip"/> null plays one that books nothing.</summary>
-    Task<DrumelSpin> SpinAsync(long accountId, string sessionKey, BetSlip? slip, string? refusal);
+    Task<DrumelSpin> SpinAsync(AccountRecord account, string sessionKey, BetSlip? slip, string? refusal);
 
     /// <summary>Takes a client seed the session checked for the next commitment.</summary>
-    Task SetClientSeedAsync(long accountId, string seed);
+    Task SetClientSeedAsync(AccountRecord account, string seed);
 
     /// <summary>The session ended: a draw committed to for it is never played for whoever logs in next on the connection.</summary>
     void Forget();

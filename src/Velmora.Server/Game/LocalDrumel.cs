@@ -1,3 +1,5 @@
+using Velmora.Server.Data;
+
 namespace Velmora.Server.Game;
 
 /// <summary>The single-player table of this process, with the session's own seat.</summary>
@@ -5,13 +7,13 @@ internal sealed class LocalDrumel(DrumelTable table) : IDrumelPlay
 {
     private readonly DrumelSeat _seat = new();
 
-    public async Task<byte[][]> OpenAsync(long accountId, string sessionKey) =>
-        [await table.HistoryAsync(accountId, sessionKey).ConfigureAwait(false), await table.CommitmentAsync(accountId, _seat).ConfigureAwait(false)];
+    public async Task<byte[][]> OpenAsync(AccountRecord account, string sessionKey) =>
+        [await table.HistoryAsync(account.Id, sessionKey).ConfigureAwait(false), await table.CommitmentAsync(account.Id, _seat).ConfigureAwait(false)];
 
-    public Task<DrumelSpin> SpinAsync(long accountId, string sessionKey, BetSlip? slip, string? refusal) =>
-        table.PlayAsync(accountId, sessionKey, slip, refusal, _seat, Guid.NewGuid().ToString("N"));
+    public Task<DrumelSpin> SpinAsync(AccountRecord account, string sessionKey, BetSlip? slip, string? refusal) =>
+        table.PlayAsync(account.Id, sessionKey, slip, refusal, _seat, Guid.NewGuid().ToString("N"));
 
-    public Task SetClientSeedAsync(long accountId, string seed)
+    public Task SetClientSeedAsync(AccountRecord account, string seed)
     {
         _seat.ClientSeed = seed;
         return Task.CompletedTask;

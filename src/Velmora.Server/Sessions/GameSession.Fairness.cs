@@ -19,6 +19,6 @@ internal sealed partial class GameSession
             return;
         }
 
-        await Drumel.SetClientSeedAsync(Account!.Id, seed).ConfigureAwait(false);
+        await Drumel.SetClientSeedAsync(Account!, seed).ConfigureAwait(false);
     }
 }

@@ -427,7 +427,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     {
         if (MayPlay("DrumelNormal", msg))
         {
-            foreach (var reply in await Drumel.OpenAsync(Account!.Id, Key).ConfigureAwait(false))
+            foreach (var reply in await Drumel.OpenAsync(Account!, Key).ConfigureAwait(false))
             {
                 Send(reply);
             }
@@ -455,7 +455,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
             return;
         }
 
-        var spin = await Drumel.SpinAsync(account.Id, Key, slip, refusal).ConfigureAwait(false);
+        var spin = await Drumel.SpinAsync(account, Key, slip, refusal).ConfigureAwait(false);
         if (spin.Refusal is not null && MayLogRefusal())
         {
             Log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, spin.Refusal);
