@@ -264,7 +264,7 @@ internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServ
     {
         // A graceful stop: the tables that run here move to other nodes with their rounds, while this
         // node's own players are still seated; then the players' connections close and the silo leaves.
-        await ClusterNode.HandOverTablesAsync(host.Services, logs.CreateLogger("Velmora.Node")).ConfigureAwait(false);
+        await ClusterNode.HandOverTablesAsync(host.Services, books.Log).ConfigureAwait(false);
         await Server.StopAsync().ConfigureAwait(false);
         await gateway.DisposeAsync().ConfigureAwait(false);
         await host.StopAsync().ConfigureAwait(false);
