@@ -16,6 +16,7 @@ internal sealed class ServerServices
     public ServerServices(ReferenceServerOptions options, ICasinoStore db, ILogger log, TimeProvider time)
     {
         Options = options;
+        Metrics = options.Metrics ?? new();
         Db = db;
         Log = log;
         Time = time;
@@ -34,7 +35,7 @@ internal sealed class ServerServices
     }
 
     /// <summary>The counters and timings <c>/metrics</c> serves.</summary>
-    public Metrics.ServerMetrics Metrics { get; } = new();
+    public Metrics.ServerMetrics Metrics { get; }
 
     /// <summary>The rules of play of the jurisdiction served.</summary>
     public Jurisdiction Rules { get; }
@@ -80,6 +81,9 @@ internal sealed class ServerServices
 
     /// <summary>The Vessik table the sessions seat players at, as <see cref="TamzelTable"/>.</summary>
     public ITimedTable VessikTable { get; }
+
+    /// <summary>The timed tables as the back office and the metrics show them: this process's own, or on a node the cluster's.</summary>
+    public IReadOnlyList<ITableView> TableViews => [TamzelTable as ITableView ?? Tamzel, VessikTable as ITableView ?? Vessik];
 
     /// <summary>The timed table a request's <c>game_type</c> names, or null.</summary>
     public ITimedTable? TableOf(string? gameType) =>

@@ -144,6 +144,7 @@ internal static class ClusterNode
             var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log);
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
+            options.Metrics = books.Metrics;
             var grains = host.Services.GetRequiredService<IGrainFactory>();
             var silo = host.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
             options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner).Keeping;
@@ -170,8 +171,8 @@ internal static class ClusterNode
     /// <summary>
     /// Moves every table that runs on this silo to the other active silos, in turn, with its running
     /// round and its seated players, and waits until each answers from its new place (at most
-    /// <see cref="HandOverLimit"/> each). With no other silo the tables stay and their running rounds
-    /// are refunded once this process is gone, as after a kill.
+    /// <see cref="HandOverLimit"/> each). With no other silo the tables stop with the silo and give
+    /// the bets of their running rounds back as they do.
     /// </summary>
     internal static async Task HandOverTablesAsync(IServiceProvider services, ILogger log)
     {
@@ -193,7 +194,7 @@ internal static class ClusterNode
 
                 if (others.Length == 0)
                 {
-                    log.LogWarning("Table {Table} has no other node to go to; its running round is refunded once this node is gone", profile.Name);
+                    log.LogWarning("Table {Table} has no other node to go to; the bets of its running round are given back as it stops", profile.Name);
                     continue;
                 }
 
@@ -220,7 +221,7 @@ internal static class ClusterNode
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                log.LogWarning("Table {Table} could not be handed over ({Error}); its running round is refunded once this node is gone", profile.Name, e.Message);
+                log.LogWarning("Table {Table} could not be handed over ({Error}); the bets of its running round are given back as it stops", profile.Name, e.Message);
             }
         }
     }
