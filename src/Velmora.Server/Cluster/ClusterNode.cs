@@ -125,7 +125,10 @@ internal static class ClusterNode
     {
         var address = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.ListenAddress;
         var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
-        builder.Services.AddSingleton(ownLogs ?? options.LoggerFactory!);
+        // Orleans' own lines below a warning are left out wherever the node's lines go.
+        var siloLogs = ownLogs ?? LoggerFactory.Create(b => b.AddProvider(new ForwardingProvider(options.LoggerFactory!)).SetMinimumLevel(LogLevel.Trace)
+            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
+        builder.Services.AddSingleton(siloLogs);
         builder.Services.AddSingleton(books);
         builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
@@ -252,6 +255,16 @@ internal static class ClusterNode
     }
 }
 
+/// <summary>The lines of one logger factory written through another's loggers.</summary>
+internal sealed class ForwardingProvider(ILoggerFactory to) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => to.CreateLogger(categoryName);
+
+    public void Dispose()
+    {
+    }
+}
+
 /// <summary>A node that runs: its silo, its gateway to the tables and its player-facing servers, stopped in that order's reverse.</summary>
 internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory? ownLogs, int siloPort) : IAsyncDisposable
 {
@@ -261,8 +274,15 @@ internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServ
 
     public IServiceProvider Services => host.Services;
 
+    private int _stopped;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+
         // A graceful stop: the tables that run here move to other nodes with their rounds, while this
         // node's own players are still seated; then the players' connections close and the silo leaves.
         await ClusterNode.HandOverTablesAsync(host.Services, books.Log).ConfigureAwait(false);
