@@ -55,7 +55,9 @@ internal static class ClusterNode
     /// </summary>
     public static async Task<RunningNode> StartAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, int? roundSeconds)
     {
-        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true)).SetMinimumLevel(LogLevel.Information)
+        // The node's own lines go where the server's go when a caller (a test) gives it a log.
+        var ownsLogs = options.LoggerFactory is null;
+        var logs = options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true)).SetMinimumLevel(LogLevel.Information)
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
         var log = logs.CreateLogger("Velmora.Node");
         var source = NpgsqlDataSource.Create(options.Database!);
@@ -66,7 +68,7 @@ internal static class ClusterNode
         catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {
             await source.DisposeAsync().ConfigureAwait(false);
-            logs.Dispose();
+            DisposeLogs();
             throw new IOException($"PostgreSQL at {Data.PostgresStore.Describe(options.Database!)} (Server:Database) cannot be reached: {(e.InnerException ?? e).Message}", e);
         }
 
@@ -78,7 +80,7 @@ internal static class ClusterNode
         catch
         {
             await source.DisposeAsync().ConfigureAwait(false);
-            logs.Dispose();
+            DisposeLogs();
             throw;
         }
 
@@ -87,7 +89,7 @@ internal static class ClusterNode
         {
             try
             {
-                return await StartSiloAsync(options, name, siloPort == 0 ? FreePort(options.ListenAddress) : siloPort, gatewayPort, books, source, logs, log).ConfigureAwait(false);
+                return await StartSiloAsync(options, name, siloPort == 0 ? FreePort(options.ListenAddress) : siloPort, gatewayPort, books, source, ownsLogs ? logs : null, log).ConfigureAwait(false);
             }
             catch (Exception e) when (siloPort == 0 && attempt < 5 && e is Orleans.Runtime.OrleansException or System.Net.Sockets.SocketException or IOException
                 || e.InnerException is System.Net.Sockets.SocketException)
@@ -98,8 +100,16 @@ internal static class ClusterNode
             {
                 await books.DisposeAsync().ConfigureAwait(false);
                 await source.DisposeAsync().ConfigureAwait(false);
-                logs.Dispose();
+                DisposeLogs();
                 throw;
+            }
+        }
+
+        void DisposeLogs()
+        {
+            if (ownsLogs)
+            {
+                logs.Dispose();
             }
         }
     }
@@ -111,11 +121,11 @@ internal static class ClusterNode
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private static async Task<RunningNode> StartSiloAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, NodeBooks books, NpgsqlDataSource source, ILoggerFactory logs, ILogger log)
+    private static async Task<RunningNode> StartSiloAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, NodeBooks books, NpgsqlDataSource source, ILoggerFactory? ownLogs, ILogger log)
     {
         var address = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.ListenAddress;
         var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
-        builder.Services.AddSingleton(logs);
+        builder.Services.AddSingleton(ownLogs ?? options.LoggerFactory!);
         builder.Services.AddSingleton(books);
         builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
@@ -134,8 +144,12 @@ internal static class ClusterNode
             var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log);
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
+            var grains = host.Services.GetRequiredService<IGrainFactory>();
+            var silo = host.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
+            options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner).Keeping;
+            options.DrumelPlay = () => new ClusterDrumel(grains, log);
             var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
-            return new RunningNode(host, gateway, server, books, source, logs, siloPort);
+            return new RunningNode(host, gateway, server, books, source, ownLogs, siloPort);
         }
         catch
         {
@@ -171,7 +185,7 @@ internal static class ClusterNode
 }
 
 /// <summary>A node that runs: its silo, its gateway to the tables and its player-facing servers, stopped in that order's reverse.</summary>
-internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory logs, int siloPort) : IAsyncDisposable
+internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory? ownLogs, int siloPort) : IAsyncDisposable
 {
     public ReferenceServer Server { get; } = server;
 
@@ -188,6 +202,6 @@ internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServ
         host.Dispose();
         await books.DisposeAsync().ConfigureAwait(false);
         await source.DisposeAsync().ConfigureAwait(false);
-        logs.Dispose();
+        ownLogs?.Dispose();
     }
 }

@@ -626,17 +626,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// that holds it no longer serves. Two claims at once: the second waits for the first's row and
     /// then finds it held.
     /// </summary>
-    public async Task<bool> ClaimAsync(long accountId, string userName, string sessionKey)
-    {
-        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, $"""
-            INSERT INTO sessions (account_id, session_key, owner, seen_ms) VALUES ($1, $2, $3, $4)
-            ON CONFLICT (account_id) DO UPDATE SET session_key = EXCLUDED.session_key, owner = EXCLUDED.owner, seen_ms = EXCLUDED.seen_ms
-            WHERE sessions.owner = EXCLUDED.owner OR sessions.owner NOT IN ({LiveOwners})
-            RETURNING 1
-            """, accountId, sessionKey, Owner, NowMs());
-        return await cmd.ExecuteScalarAsync().ConfigureAwait(false) is not null;
-    }
+    public Task<bool> ClaimAsync(long accountId, string userName, string sessionKey) => ClaimForAsync(Owner, accountId, sessionKey);
 
     public async Task ReleaseAsync(long accountId, string sessionKey)
     {

@@ -67,6 +67,15 @@ public sealed class NodeClusterTests
                 Assert.Equal(ledger.Sum(e => e.DeltaCents), (await db.FindAccountAsync(user))!.BalanceCents);
             }
 
+            // The killed node's player logs in on a survivor: the session it held went with it.
+            await using var back = await WireClient.ConnectAsync(others[0].GamePort);
+            var until = DateTime.UtcNow + WireClient.Patience;
+            while (await LoginAnswerAsync(back, "carol") != "user_login_accepted")
+            {
+                Assert.True(DateTime.UtcNow < until, "the killed node's session held on");
+                await Task.Delay(200);
+            }
+
             var summary = await db.SummaryAsync();
             Assert.Equal(summary.BetsBooked, summary.BetsSettled);
             Assert.Equal(summary.BalancesCents, summary.LedgerCents);
@@ -128,6 +137,12 @@ public sealed class NodeClusterTests
             "no node took the table:\n" + string.Join("\n---\n", nodes.Select(n => string.Join('\n', n.Lines))));
         await Task.Yield();
         return host!;
+    }
+
+    private static async Task<string> LoginAnswerAsync(WireClient client, string user)
+    {
+        await client.SendAsync(WireClient.LoginText(user, TestServer.Password, client.Key));
+        return (await client.NextAsync()).Msg()!;
     }
 
     private static async Task<WireClient> PlayerAsync(int port, string user)
