@@ -121,4 +121,7 @@ public sealed class ReferenceServerOptions
     /// which run as grains); null: the process runs its own Tamzel and Vessik.
     /// </summary>
     internal Func<Game.TableProfile, Game.ITimedTable>? Tables { get; set; }
+
+    /// <summary>The timed tables the process runs: every request, history code and round of a table follows from its profile.</summary>
+    internal IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
 }
