@@ -123,5 +123,5 @@ public sealed class ReferenceServerOptions
     internal Func<Game.TableProfile, Game.ITimedTable>? Tables { get; set; }
 
     /// <summary>The timed tables the process runs: every request, history code and round of a table follows from its profile.</summary>
-    internal IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
+    public IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
 }

@@ -6,7 +6,7 @@ namespace Velmora.Server.Game;
 /// <param name="RoundSeconds">Length of one round.</param>
 /// <param name="HistoryGame">Game code of the history server.</param>
 /// <param name="HandPrefix">Start of the table's hand ids.</param>
-internal sealed record TableProfile(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
+public sealed record TableProfile(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
 {
     public static readonly TableProfile Tamzel = new("Tamzel", "tamzel", 75, "tamzel_ti", "TZ");
 
