@@ -128,10 +128,10 @@ public static class LobbyBuilder
         for (var i = 0; i < tables.Count; i++)
         {
             var game = tables[i].Name;
-            tileButtons[i].onClick.AddListener(() => controller.SelectGame(game));
+            tileButtons[i].onClick.AddCall(() => controller.SelectGame(game));
         }
-        openForm.onClick.AddListener(() => form.gameObject.SetActive(true));
-        closeForm.onClick.AddListener(() => form.gameObject.SetActive(false));
+        openForm.onClick.AddCall(() => form.gameObject.SetActive(true));
+        closeForm.onClick.AddCall(() => form.gameObject.SetActive(false));
         confirm.onClick.AddListener(controller.ForgetValidation);
         logout.onClick.AddListener(controller.Logout);
         quitOpen.onClick.AddListener(controller.QiutPannelOpen);

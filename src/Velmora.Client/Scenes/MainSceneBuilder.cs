@@ -84,7 +84,7 @@ public static class MainSceneBuilder
             text: "Check your network, then reconnect.", size: 28, color: Palette.White);
         var popup = popupView.Add<Popup>(p => p.rootObject = popupRoot.gameObject);
         Button(popupCard.transform, "OnReconnectClicked", at: new(0, 130, 320, 80),
-            sprite: SpriteNames.ButtonGold, onClick: popup.OnReconnectClicked, caption: "Reconnect", captionSize: 30, captionColor: Palette.Black);
+            sprite: SpriteNames.ButtonGold, onClick: () => popup.OnReconnectClicked(), caption: "Reconnect", captionSize: 30, captionColor: Palette.Black);
 
         var noticeRoot = Panel(root.transform, "notice", at: new(960, 140, 900, 110), active: false);
         var noticeText = Label(noticeRoot.transform, "noticeText", at: new(0, 0, 840, 90), size: 32, color: Palette.White);

@@ -136,8 +136,8 @@ public static class PlayerAidsTableBuilder
         for (var i = 0; i < place.Length; i++)
         {
             var row = i;
-            place[i].onClick.AddListener(() => aids.PlaceFavourite(row));
-            remove[i].onClick.AddListener(() => aids.RemoveFavourite(row));
+            place[i].onClick.AddCall(() => aids.PlaceFavourite(row));
+            remove[i].onClick.AddCall(() => aids.RemoveFavourite(row));
         }
         return aids;
     }

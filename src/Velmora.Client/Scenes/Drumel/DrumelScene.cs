@@ -136,11 +136,11 @@ public static class DrumelScene
         quitButton.onClick.AddListener(manager.QiutPannelOpen);
         goToLobby.onClick.AddListener(manager.GoToLobby);
         logout.onClick.AddListener(manager.Logout);
-        quit.Stay.onClick.AddListener(() => quitPanel.SetActive(false));
+        quit.Stay.onClick.AddCall(() => quitPanel.SetActive(false));
         quit.Quit.onClick.AddListener(manager.GameQuit);
-        stayLeave.onClick.AddListener(() => leave.SetActive(false));
-        closeRules.onClick.AddListener(() => rules.SetActive(false));
-        closeHistory.onClick.AddListener(() => history.SetActive(false));
+        stayLeave.onClick.AddCall(() => leave.SetActive(false));
+        closeRules.onClick.AddCall(() => rules.SetActive(false));
+        closeHistory.onClick.AddCall(() => history.SetActive(false));
     }
 
     /// <summary>The strip of the last winning numbers under the layout, newest first.</summary>
