@@ -20,11 +20,12 @@ internal sealed class ServerServices
         Log = log;
         Time = time;
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
-        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
+        Keeping = options.Keeping?.Invoke(db) ?? AccountKeeping.Of(db);
+        Accounts = new AccountService(db, Keeping, Hashing, options.PasswordIterations, log, time);
         Timed = [.. options.TimedTables.Select(p => new TimedTable(p, db, db, time, log))];
         _seats = Timed.ToDictionary(t => t.Profile.GameType, t => options.Tables?.Invoke(t.Profile) ?? t, StringComparer.Ordinal);
         Routes = Sessions.GameRoutes.For(options.TimedTables);
-        Drumel = new DrumelTable(db, log);
+        Drumel = new DrumelTable(db, db);
         Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
         Limits = new LimitsService(db, time);
         Cycles = new CycleGate(time);
@@ -49,6 +50,9 @@ internal sealed class ServerServices
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }
 
+    /// <summary>Where the live sessions, failed logins and back-off are kept.</summary>
+    public AccountKeeping Keeping { get; }
+
     /// <summary>Login checks, passwords, live sessions and throttling.</summary>
     public IAccountService Accounts { get; }
 
@@ -71,6 +75,9 @@ internal sealed class ServerServices
     public Sessions.GameRoutes Routes { get; }
 
     public DrumelTable Drumel { get; }
+
+    /// <summary>A new session's way to the single-player table: this process's table, or on a cluster node the player's grain.</summary>
+    public IDrumelPlay DrumelFor() => Options.DrumelPlay?.Invoke() ?? new LocalDrumel(Drumel);
 
     private readonly Dictionary<string, ITimedTable> _seats;
 
