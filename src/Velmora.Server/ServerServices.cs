@@ -20,12 +20,13 @@ internal sealed class ServerServices
         Log = log;
         Time = time;
         Hashing = new HashingPool(options.HashingThreads ?? HashingPool.DefaultThreads);
-        Accounts = new AccountService(db, Hashing, options.PasswordIterations, log, time);
+        Keeping = options.Keeping?.Invoke(db) ?? AccountKeeping.Of(db);
+        Accounts = new AccountService(db, Keeping, Hashing, options.PasswordIterations, log, time);
         Tamzel = new TimedTable(TableProfile.Tamzel, db, db, time, log);
         Vessik = new TimedTable(TableProfile.Vessik, db, db, time, log);
         TamzelTable = options.Tables?.Invoke(TableProfile.Tamzel) ?? Tamzel;
         VessikTable = options.Tables?.Invoke(TableProfile.Vessik) ?? Vessik;
-        Drumel = new DrumelTable(db, log);
+        Drumel = new DrumelTable(db, db);
         Rules = Jurisdiction.Find(options.Jurisdiction) ?? Jurisdiction.Open;
         Limits = new LimitsService(db, time);
         Cycles = new CycleGate(time);
@@ -47,6 +48,9 @@ internal sealed class ServerServices
     /// <summary>The threads that hash passwords.</summary>
     public HashingPool Hashing { get; }
 
+    /// <summary>Where the live sessions, failed logins and back-off are kept.</summary>
+    public AccountKeeping Keeping { get; }
+
     /// <summary>Login checks, passwords, live sessions and throttling.</summary>
     public IAccountService Accounts { get; }
 
@@ -67,6 +71,9 @@ internal sealed class ServerServices
     public TimedTable Vessik { get; }
 
     public DrumelTable Drumel { get; }
+
+    /// <summary>A new session's way to the single-player table: this process's table, or on a cluster node the player's grain.</summary>
+    public IDrumelPlay DrumelFor() => Options.DrumelPlay?.Invoke() ?? new LocalDrumel(Drumel);
 
     /// <summary>The Tamzel table the sessions seat players at: <see cref="Tamzel"/>, or on a cluster node the table that runs as a grain.</summary>
     public ITimedTable TamzelTable { get; }

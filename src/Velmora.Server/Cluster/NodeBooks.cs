@@ -3,9 +3,12 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Cluster;
 
-/// <summary>What the grains of one node share: the node's books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
-internal sealed class NodeBooks(ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
+/// <summary>What the grains of one node share: the node's name, its books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
+internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
 {
+    /// <summary>The node's name in the cluster.</summary>
+    public string Node { get; } = node;
+
     public ICasinoStore Store { get; } = store;
 
     public ILogger Log { get; } = log;

@@ -122,7 +122,7 @@ internal sealed class HistoryServer
                 refused = log => log.LogWarning("History request refused: msg is not info");
             }
             else if (user is null || Text("session_id") is not { } sessionId
-                || await _services.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
+                || await _services.Keeping.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
             {
                 refused = log => log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
             }

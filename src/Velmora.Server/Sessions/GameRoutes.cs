@@ -47,7 +47,7 @@ internal static class GameRoutes
         new("drumel_roulette_normal_history",       Needs.Login,       (s, _, m) => s.DrumelHistoryAsync(m)),
         // A spin is always answered, with a result that books nothing when its own checks fail.
         new("drumel_roulette_normal_bet",           Needs.Nothing,     (s, r, m) => s.DrumelBetAsync(r, m)),
-        new("set_client_seed",                      Needs.Login,       (s, r, m) => Done(() => s.SetClientSeed(r, m))),
+        new("set_client_seed",                      Needs.Login,       (s, r, m) => s.SetClientSeedAsync(r, m)),
         new("set_limits",                           Needs.Login,       (s, r, m) => s.SetLimitsAsync(r, m)),
         new("self_exclude",                         Needs.Login,       (s, r, m) => s.SelfExcludeAsync(r, m)),
     ];
