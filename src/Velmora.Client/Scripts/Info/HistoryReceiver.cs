@@ -57,12 +57,8 @@ public sealed class HistoryReceiver : Component
     private double _fetchStarted;
 
     /// <summary>The open timed table, known by its scene name: betting open, rounds sent, game code, name.</summary>
-    private static (bool Open, int Rounds, string Game, string Name)? OpenTable => SocketController.ActiveGame switch
-    {
-        "Tamzel" => (TamzelBetManager.isUserAlreadyBet, TamzelBetManager.gameCount, "tamzel_ti", "Tamzel"),
-        "Vessik" => (VessikBetManager.isUserAlreadyBet, VessikBetManager.gameCount, "vessik_ti", "Vessik"),
-        _ => null,
-    };
+    private static (bool Open, int Rounds, string Game, string Name)? OpenTable =>
+        Scenes.GameTables.FindTimed(SocketController.ActiveGame) is { } t ? (t.BettingOpen, t.SentRounds, t.Profile.HistoryGame, t.Name) : null;
 
     /// <summary>The history button: shows the panel, fetching first when a bet was sent at this table.</summary>
     public void RequestHistory()
