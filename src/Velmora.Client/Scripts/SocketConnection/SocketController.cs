@@ -41,7 +41,7 @@ public sealed class SocketController : Component
     internal static LinkStream? LiveStream => _live?.stream;
 
     /// <summary>Bytes the live link's listener has read from the server so far, over all its connections.</summary>
-    internal static long BytesRead => _live is { } live ? Interlocked.Read(ref live._bytesRead) : 0;
+    internal static long BytesRead => _live is var live && live != null ? Interlocked.Read(ref live._bytesRead) : 0;
 
     /// <summary>
     /// The live link's connection as the server sees it: the local end, the bytes written to it and
@@ -144,7 +144,7 @@ public sealed class SocketController : Component
         if (!loggedOut && ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0)
             Debug.LogNotice("The game server connection was lost at " + ActiveGame + "; back to the login screen, reconnecting");
         // Before any screen has taken the front (the update check) there is no screen to replace.
-        if (ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0 && MainController.Instance is { } scenes)
+        if (ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0 && MainController.Instance is var scenes && scenes != null)
         {
             scenes.UnloadSceneAsync(ActiveGame);
             scenes.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
