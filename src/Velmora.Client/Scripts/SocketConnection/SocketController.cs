@@ -74,7 +74,8 @@ public sealed class SocketController : Component
     {
         get
         {
-            if (_live is not { } live)
+            var live = _live;
+            if (live == null)
                 return true;
             if (live._inConnect)
                 return false;
