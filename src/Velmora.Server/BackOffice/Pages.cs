@@ -13,8 +13,6 @@ internal sealed class Pages(ServerView view, ILogger log)
 {
     private const string Type = "text/html; charset=utf-8";
 
-    private static readonly string[] Games = ["Tamzel", "Vessik"];
-
     private static readonly HashSet<int> RedNumbers = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
 
     public static bool Running(ITableView table, TimeProvider time) => table.DrawAt >= time.GetUtcNow() - TimeSpan.FromSeconds(30);
@@ -229,7 +227,7 @@ internal sealed class Pages(ServerView view, ILogger log)
             + Fact("Database", E(s.Db.Kind) + (up ? " <span class=\"ok\">answering</span> in " + took.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : " <span class=\"bad\">not answering</span>"))
             + Fact("Game connections", view.GameOpen().ToString(CultureInfo.InvariantCulture) + " of " + view.Cap.ToString(CultureInfo.InvariantCulture))
             + Fact("Refused (cap reached)", view.GameRefused().ToString(CultureInfo.InvariantCulture))
-            + Fact("Tables", Games.Length + (AllRunning(s) ? " <span class=\"ok\">running</span>" : " <span class=\"bad\">stopped</span>")
+            + Fact("Tables", s.TableViews.Count + (AllRunning(s) ? " <span class=\"ok\">running</span>" : " <span class=\"bad\">stopped</span>")
                 + string.Concat(s.TableViews.Where(t => t.Node is not null).Select(t => ", " + E(t.Name) + " on " + E(t.Node!))))
             + "</section><h2>Throttled addresses</h2>"
             + Table(["Address"], throttled.Select(t => new[] { t }), "No address is throttled now.");
