@@ -130,4 +130,7 @@ public sealed class ReferenceServerOptions
 
     /// <summary>Each session's way to the single-player table in place of this process's own (a cluster node's Drumel grains); null: the process's own.</summary>
     internal Func<Game.IDrumelPlay>? DrumelPlay { get; set; }
+
+    /// <summary>The timed tables the process runs: every request, history code and round of a table follows from its profile.</summary>
+    public IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
 }

@@ -13,8 +13,6 @@ internal sealed class Pages(ServerView view, ILogger log)
 {
     private const string Type = "text/html; charset=utf-8";
 
-    private static readonly string[] Games = ["Tamzel", "Vessik"];
-
     private static readonly HashSet<int> RedNumbers = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
 
     public static bool Running(TimedTable table, TimeProvider time) => table.DrawAt >= time.GetUtcNow() - TimeSpan.FromSeconds(30);
@@ -144,7 +142,7 @@ internal sealed class Pages(ServerView view, ILogger log)
     {
         var s = view.Services;
         var b = new StringBuilder("<div class=\"tables\">");
-        foreach (var table in new[] { s.Tamzel, s.Vessik })
+        foreach (var table in s.Timed)
         {
             var (bets, players, staked) = table.InPlay;
             b.Append("<section class=\"card table\" data-table=\"").Append(E(table.Name)).Append("\"><h2>").Append(E(table.Name)).Append("</h2>")
@@ -220,7 +218,7 @@ internal sealed class Pages(ServerView view, ILogger log)
             + Fact("Database", E(s.Db.Kind) + (up ? " <span class=\"ok\">answering</span> in " + took.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : " <span class=\"bad\">not answering</span>"))
             + Fact("Game connections", view.GameOpen().ToString(CultureInfo.InvariantCulture) + " of " + view.Cap.ToString(CultureInfo.InvariantCulture))
             + Fact("Refused (cap reached)", view.GameRefused().ToString(CultureInfo.InvariantCulture))
-            + Fact("Tables", Games.Length + (Running(s.Tamzel, s.Time) && Running(s.Vessik, s.Time) ? " <span class=\"ok\">running</span>" : " <span class=\"bad\">stopped</span>"))
+            + Fact("Tables", s.Timed.Count + (s.Timed.All(t => Running(t, s.Time)) ? " <span class=\"ok\">running</span>" : " <span class=\"bad\">stopped</span>"))
             + "</section><h2>Throttled addresses</h2>"
             + Table(["Address"], throttled.Select(t => new[] { t }), "No address is throttled now.");
         return Results.Content(Page("Health", who, "Health", body), Type);
@@ -252,7 +250,7 @@ internal sealed class Pages(ServerView view, ILogger log)
             parts.Add("<span class=\"tag ok\">logged in since " + When(since.ToUnixTimeMilliseconds()) + "</span>");
         }
 
-        foreach (var table in new[] { s.Tamzel, s.Vessik })
+        foreach (var table in s.Timed)
         {
             if (table.HasBetInPlay(accountId))
             {

@@ -75,7 +75,7 @@ internal static class ClusterNode
         NodeBooks books;
         try
         {
-            books = new NodeBooks(await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds);
+            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds);
         }
         catch
         {
@@ -176,11 +176,78 @@ internal static class ClusterNode
     }
 
     /// <summary>
+    /// Moves every table that runs on this silo to the other active silos, in turn, with its running
+    /// round and its seated players, and waits until each answers from its new place (at most
+    /// <see cref="HandOverLimit"/> each). With no other silo the tables stay and their running rounds
+    /// are refunded once this process is gone, as after a kill.
+    /// </summary>
+    internal static async Task HandOverTablesAsync(IServiceProvider services, ILogger log)
+    {
+        var grains = services.GetRequiredService<IGrainFactory>();
+        var self = services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
+        var others = services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>().CurrentSnapshot.Members.Values
+            .Where(m => m.Status == Orleans.Runtime.SiloStatus.Active && !m.SiloAddress.Equals(self)).Select(m => m.SiloAddress).ToArray();
+        var turn = 0;
+        foreach (var profile in Game.TableProfile.Timed)
+        {
+            var grain = grains.GetGrain<ITableGrain>(profile.Name);
+            try
+            {
+                var state = await grain.StateAsync().ConfigureAwait(false);
+                if (!state.Silo.Equals(self))
+                {
+                    continue;
+                }
+
+                if (others.Length == 0)
+                {
+                    log.LogWarning("Table {Table} has no other node to go to; its running round is refunded once this node is gone", profile.Name);
+                    continue;
+                }
+
+                var to = others[turn++ % others.Length];
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (!await grain.HandOverAsync(self, to).ConfigureAwait(false))
+                {
+                    continue;
+                }
+
+                while (state.Silo.Equals(self))
+                {
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(started) > HandOverLimit)
+                    {
+                        throw new TimeoutException($"still here after {HandOverLimit.TotalSeconds} s");
+                    }
+
+                    await Task.Delay(20).ConfigureAwait(false);
+                    state = await grain.StateAsync().ConfigureAwait(false);
+                }
+
+                log.LogInformation("Table {Table} handed over to node {Node} in {Ms:F0} ms, round {Round} with {Bets} bets going on there.", profile.Name, state.Node,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, state.RoundId, state.Bets);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Table {Table} could not be handed over ({Error}); its running round is refunded once this node is gone", profile.Name, e.Message);
+            }
+        }
+    }
+
+    /// <summary>How long a stopping node waits for one table to move.</summary>
+    internal static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(20);
+
+    /// <summary>
     /// Failure detection quick enough for a table to come back within seconds of its node's loss:
     /// a silo that misses two probes of two seconds is suspected, and one vote declares it dead.
     /// </summary>
     internal static void Tune(ISiloBuilder silo)
     {
+        // The directory that hands its ranges over when a silo leaves: with the default one, a table
+        // that had just moved off a stopping silo was deactivated again when that silo's part of the
+        // directory went with it.
+#pragma warning disable ORLEANSEXP003
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         silo.Configure<ClusterMembershipOptions>(o =>
         {
             o.ProbeTimeout = TimeSpan.FromSeconds(2);
@@ -203,9 +270,11 @@ internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServ
 
     public async ValueTask DisposeAsync()
     {
+        // A graceful stop: the tables that run here move to other nodes with their rounds, while this
+        // node's own players are still seated; then the players' connections close and the silo leaves.
+        await ClusterNode.HandOverTablesAsync(host.Services, books.Log).ConfigureAwait(false);
         await Server.StopAsync().ConfigureAwait(false);
         await gateway.DisposeAsync().ConfigureAwait(false);
-        // A graceful stop: the silo hands its tables over as it leaves the cluster.
         await host.StopAsync().ConfigureAwait(false);
         host.Dispose();
         await books.DisposeAsync().ConfigureAwait(false);

@@ -3,11 +3,14 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Cluster;
 
-/// <summary>What the grains of one node share: the node's books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
-internal sealed class NodeBooks(ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
+/// <summary>What the grains of one node share: the node's name, its books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
+internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
 {
     private readonly List<ICasinoStore> _earlier = [];
     private ICasinoStore _store = store;
+
+    /// <summary>The node's name in the cluster.</summary>
+    public string Node { get; } = node;
 
     /// <summary>The books; while the node cannot reach them (<see cref="Health"/>) asking for them throws, so that no grain starts here.</summary>
     public ICasinoStore Store

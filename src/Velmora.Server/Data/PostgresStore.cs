@@ -573,6 +573,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     public Task<int> RefundUnsettledAsync() =>
         InTransactionAsync(async (c, tx) =>
         {
+            await LockRoundOwnersAsync(c, tx).ConfigureAwait(false);
             // A round whose money was settled but whose record was not written only needs the record.
             var dead = "SELECT id FROM rounds WHERE owner NOT IN (" + LiveOwners + ")";
             await using (var recorded = Command(c, tx, $"UPDATE bets SET settled = true WHERE NOT settled AND round_id IN (SELECT id FROM rounds WHERE settled AND owner NOT IN ({LiveOwners}))"))

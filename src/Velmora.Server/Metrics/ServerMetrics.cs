@@ -56,7 +56,7 @@ internal sealed class ServerMetrics
             refused.WithLabels("history").IncTo(history.Refused());
             hashings.IncTo(services.Hashing.Done);
             queue.Set(Math.Max(0, services.Hashing.Pending));
-            foreach (var table in new[] { services.Tamzel, services.Vessik })
+            foreach (var table in services.Timed)
             {
                 drawn.WithLabels(table.Name).IncTo(table.RoundsDrawn);
                 seated.WithLabels(table.Name).Set(table.JoinedCount);
