@@ -11,6 +11,9 @@ internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, in
 
     public ICasinoStore Store { get; } = store;
 
+    /// <summary>Where the node's table grains count their rounds' coins and timings, served by the node's <c>/metrics</c>.</summary>
+    public Metrics.ServerMetrics Metrics { get; } = new();
+
     public ILogger Log { get; } = log;
 
     /// <summary>A round length in seconds for every timed table in place of its own (for tests and benchmarks); null: the tables' own.</summary>
