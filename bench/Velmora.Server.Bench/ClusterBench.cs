@@ -328,11 +328,6 @@ internal static partial class ClusterBench
                 return;
             }
 
-            if (Environment.GetEnvironmentVariable("S23B_DEBUG") is not null && (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal)))
-            {
-                Console.Error.WriteLine("node: " + line);
-            }
-
             if (PortLine().Match(line) is { Success: true } port)
             {
                 _port.TrySetResult(int.Parse(port.Groups[1].Value, CultureInfo.InvariantCulture));
