@@ -34,10 +34,8 @@ internal interface ICasinoStore : IWallet, IAccountBook, IRoundBook, IHistoryBoo
 /// The wallet: every movement of a balance, each with an idempotency key kept under a unique
 /// constraint, so that a movement written again with its key books once; and the balances.
 /// </summary>
-internal interface IWallet
+internal interface IWallet : ISpinWallet
 {
-    Task<long> BalanceAsync(long accountId);
-
     /// <summary>Balances of several accounts in one statement.</summary>
     Task<Dictionary<long, long>> BalancesAsync(IReadOnlyCollection<long> accountIds);
 
@@ -79,12 +77,6 @@ internal interface IWallet
     /// another number. Written again with the same keys, a part pays only what they did not.
     /// </summary>
     Task<Dictionary<long, long>?> SettlePartAsync(long roundId, int winningNo, int part, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof proof);
-
-    /// <summary>
-    /// One single-player spin: stake, settlement and hand in one transaction. Null when the balance
-    /// does not cover the stake; a spin whose key was booked before answers as it did then.
-    /// </summary>
-    Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null);
 
     /// <summary>
     /// Adds coins to a balance; null for an unknown user. With <paramref name="announce"/> the

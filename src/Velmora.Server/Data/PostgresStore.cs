@@ -626,6 +626,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     public Task<int> RefundUnsettledAsync() =>
         InTransactionAsync(async (c, tx) =>
         {
+            await LockRoundOwnersAsync(c, tx).ConfigureAwait(false);
             // A round whose money was settled but whose record was not written only needs the record.
             // A round with a part of its settlement in is completed with its number at start, never given back.
             var dead = "SELECT id FROM rounds WHERE owner NOT IN (" + LiveOwners + ") AND NOT EXISTS (SELECT 1 FROM round_parts AS p WHERE p.round_id = rounds.id)";
@@ -680,17 +681,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// that holds it no longer serves. Two claims at once: the second waits for the first's row and
     /// then finds it held.
     /// </summary>
-    public async Task<bool> ClaimAsync(long accountId, string userName, string sessionKey)
-    {
-        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, $"""
-            INSERT INTO sessions (account_id, session_key, owner, seen_ms) VALUES ($1, $2, $3, $4)
-            ON CONFLICT (account_id) DO UPDATE SET session_key = EXCLUDED.session_key, owner = EXCLUDED.owner, seen_ms = EXCLUDED.seen_ms
-            WHERE sessions.owner = EXCLUDED.owner OR sessions.owner NOT IN ({LiveOwners})
-            RETURNING 1
-            """, accountId, sessionKey, Owner, NowMs());
-        return await cmd.ExecuteScalarAsync().ConfigureAwait(false) is not null;
-    }
+    public Task<bool> ClaimAsync(long accountId, string userName, string sessionKey) => ClaimForAsync(Owner, accountId, sessionKey);
 
     public async Task ReleaseAsync(long accountId, string sessionKey)
     {
