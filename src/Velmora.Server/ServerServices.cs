@@ -16,6 +16,7 @@ internal sealed class ServerServices
     public ServerServices(ReferenceServerOptions options, ICasinoStore db, ILogger log, TimeProvider time)
     {
         Options = options;
+        Metrics = options.Metrics ?? new();
         Db = db;
         Log = log;
         Time = time;
@@ -36,7 +37,7 @@ internal sealed class ServerServices
     }
 
     /// <summary>The counters and timings <c>/metrics</c> serves.</summary>
-    public Metrics.ServerMetrics Metrics { get; } = new();
+    public Metrics.ServerMetrics Metrics { get; }
 
     /// <summary>The rules of play of the jurisdiction served.</summary>
     public Jurisdiction Rules { get; }
@@ -92,4 +93,7 @@ internal sealed class ServerServices
 
     /// <summary>The table the sessions seat players at for <paramref name="profile"/>.</summary>
     public ITimedTable Seat(TableProfile profile) => _seats[profile.GameType];
+
+    /// <summary>The timed tables as the back office and the metrics show them: this process's own, or on a node the cluster's.</summary>
+    public IReadOnlyList<ITableView> TableViews => [.. Timed.Select(t => Seat(t.Profile) as ITableView ?? t)];
 }

@@ -30,6 +30,7 @@ public sealed class ProcessStateTests : IDisposable
         "Velmora.Engine.SceneData.SceneTypes.Assemblies",
         "Velmora.Engine.SceneData.SceneTypes.KeptOut",
         "Velmora.Engine.SceneData.SceneTypes.Bindable",
+        "Velmora.Engine.SceneData.SceneTypes.StoredNames",
         // The router's table, derived from the list of tables and derived again whenever that list changes.
         "Velmora.Receiver._table",
         // The resets themselves: each class registers its own on first use, for the rest of the process.
