@@ -11,13 +11,13 @@ namespace Velmora.Server.Game;
 /// </summary>
 internal static class RoundRecovery
 {
-    /// <summary>Returns the number of rounds completed.</summary>
-    public static async Task<int> CompleteSettledRoundsAsync(ICasinoStore db, ILogger log)
+    /// <summary>Returns the number of rounds completed; a round is known by the history code of one of <paramref name="tables"/> (by default the built-in ones).</summary>
+    public static async Task<int> CompleteSettledRoundsAsync(ICasinoStore db, ILogger log, IReadOnlyList<TableProfile>? tables = null)
     {
         var completed = 0;
         foreach (var (roundId, game, winningNo, bets) in await db.SettledRoundsWithoutRecordsAsync().ConfigureAwait(false))
         {
-            var profile = TableProfile.Timed.FirstOrDefault(p => p.HistoryGame == game);
+            var profile = (tables ?? TableProfile.Timed).FirstOrDefault(p => p.HistoryGame == game);
             var slips = bets.Select(b => b.Spots is null ? null : BetSlip.Decode(b.Spots)).ToList();
             if (profile is null || winningNo is not { } winning || slips.Any(s => s is null))
             {
