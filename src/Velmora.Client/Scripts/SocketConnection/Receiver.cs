@@ -57,7 +57,6 @@ public sealed class Receiver : Component
     // Derived from the list of tables, and again whenever it changes.
     private static RouteTable _table = RouteTable.Of(Scenes.GameTables.All);
 
-    static Receiver() => Scenes.GameTables.Changed += () => _table = RouteTable.Of(Scenes.GameTables.All);
 
     /// <summary>A timed table's rows: its acceptance and refusal while it is in front, and its four round messages whatever is.</summary>
     public static IEnumerable<MessageRoute> TimedTableRoutes(Scenes.TimedGameTable table)
@@ -242,6 +241,12 @@ public sealed class Receiver : Component
                 .GroupBy(r => r.Msg, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
         }
+    }
+
+    static Receiver()
+    {
+        ProcessState.RegisterReset(ResetStatics);
+        Scenes.GameTables.Changed += () => _table = RouteTable.Of(Scenes.GameTables.All);
     }
 
     internal static void ResetStatics()
