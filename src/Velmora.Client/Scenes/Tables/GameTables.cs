@@ -14,7 +14,8 @@ public static class GameTables
 
     private static readonly List<GameTable> Added = [];
 
-    // A table added by a test or an extension goes with the next reset; the built-in ones stay.
+    // A table added by a test or an extension goes with the next reset (its components' values reset
+    // themselves); the built-in ones stay.
     static GameTables() => ProcessState.RegisterReset(Reset);
 
     /// <summary>Every table, in lobby order.</summary>
@@ -65,8 +66,6 @@ public static class GameTables
     {
         if (Added.Count == 0)
             return;
-        foreach (var table in Added)
-            table.ResetStatics();
         Added.Clear();
         All = BuiltIn;
         Changed?.Invoke();
