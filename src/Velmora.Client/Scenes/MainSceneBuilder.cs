@@ -25,9 +25,9 @@ public static class MainSceneBuilder
         // The watcher wakes before the popup, which hooks its actions onto it.
         new GameObject(nameof(InternetChecker)).With<InternetChecker>();
         // A reload of this scene keeps the live game link and its router (see MainController).
-        if (EngineObject.FindObjectOfType<SocketController>() is null)
+        if (EngineObject.FindObjectOfType<SocketController>() == null)
             new GameObject(nameof(SocketController)).With<SocketController>();
-        if (EngineObject.FindObjectOfType<Receiver>() is null)
+        if (EngineObject.FindObjectOfType<Receiver>() == null)
         {
             new GameObject(nameof(Receiver)).With<Receiver>(r =>
             {

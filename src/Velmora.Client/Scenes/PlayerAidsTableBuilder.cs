@@ -183,12 +183,14 @@ public static class PlayerAidsTableBuilder
         foreach (var n in SpriteNames.RedNumbers)
         {
             var text = n.ToString(CultureInfo.InvariantCulture);
-            if (Optional(surface, "GetNumberBetData:" + text) is { } cell)
+            var cell = Optional(surface, "GetNumberBetData:" + text);
+            if (cell != null)
             {
                 var size = cell.transform.size;
                 RedMark(cell.transform, "RedMark" + text, new(-size.X / 2 + 13, size.Y / 2 - 13, 12, 12));
             }
-            if (Optional(surface, "GetNeighbourBetData:" + text) is { } badge)
+            var badge = Optional(surface, "GetNeighbourBetData:" + text);
+            if (badge != null)
                 RedMark(badge.transform, "NeighbourRedMark" + text, new(0, badge.transform.size.Y / 2 - 7, 8, 8));
         }
     }

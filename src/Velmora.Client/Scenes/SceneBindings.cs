@@ -32,15 +32,17 @@ public static class SceneBindings
     private static readonly string[] TimedRound =
         ["GameRulesPanelON", "NeighbourPanelON", "LeavePanelON", "QiutPannelOpen", "GoToLobby", "Logout", "GameQuit"];
 
-    /// <summary>Per component type, the operations a control in a scene file may call.</summary>
-    public static readonly (Type Type, string[] Operations)[] Operations =
+    /// <summary>Per component type, the operations a control in a scene file may call: the ones below and each timed table's two components.</summary>
+    public static (Type Type, string[] Operations)[] Operations =>
+    [
+        .. GameTables.Timed.SelectMany(t => new[] { (t.BetTableType, TimedTable), (t.ManagerType, TimedRound) }),
+        .. OwnOperations,
+    ];
+
+    private static readonly (Type Type, string[] Operations)[] OwnOperations =
     [
         (typeof(UserAuthController), ["GameLogin", "QiutPannelOpen", "CloseQuitPannel", "GameQuit"]),
         (typeof(LobbyManager), ["SelectGame", "ForgetValidation", "QiutPannelOpen", "CloseQuitPannel", "Logout", "GameQuit"]),
-        (typeof(TamzelBetManager), TimedTable),
-        (typeof(VessikBetManager), TimedTable),
-        (typeof(TamzelManager), TimedRound),
-        (typeof(VessikManager), TimedRound),
         (typeof(DrumelBetManager),
         [
             "SetCoinValue", "GetNumberBetData", "GetOtherBetData", "GetGroupBetData", "NumberBetRightClick", "OtherBetRightClick",
@@ -72,12 +74,34 @@ public static class SceneBindings
     /// </summary>
     public static readonly string[] TapOnly = ["GameQuit", "Logout", "RealityLogout", "SaveFavourite", "RemoveFavourite"];
 
+    /// <summary>
+    /// Namespaces whose types sat in the flat <c>Velmora</c> namespace before the namespaces followed the
+    /// folders. Scene files name such a component "Velmora.Name" as they always have, so bundles keep
+    /// their content (and players their cached copies) and every bundle written before still opens.
+    /// </summary>
+    public static readonly string[] FormerlyFlat =
+    [
+        "Velmora.Fairness", "Velmora.Games", "Velmora.Info", "Velmora.SharedAssets", "Velmora.SocketConnection",
+        "Velmora.UserAuthentications", "Velmora.Utils",
+    ];
+
+    /// <summary>The name scene files give a type that has moved out of the flat namespace, or null.</summary>
+    public static string? StoredName(Type type) =>
+        type.Namespace is { } ns && Array.Exists(FormerlyFlat, f => ns == f || ns.StartsWith(f + ".", StringComparison.Ordinal))
+            ? "Velmora." + type.FullName![(ns.Length + 1)..]
+            : null;
+
     /// <summary>Registers the game's component types for scene files with the lists above.</summary>
     public static void Register()
     {
         foreach (var type in BootOnly)
             SceneTypes.KeepOut(type);
         SceneTypes.RegisterAssembly(typeof(SceneBindings).Assembly);
+        foreach (var type in typeof(SceneBindings).Assembly.GetTypes())
+        {
+            if (SceneTypes.IsRegistered(type) && StoredName(type) is { } stored)
+                SceneTypes.SetStoredName(type, stored);
+        }
         foreach (var (type, operations) in Operations)
         {
             SceneTypes.AllowOperations(type, [.. operations.Except(TapOnly)]);

@@ -125,8 +125,13 @@ internal static class ClusterNode
     {
         var address = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.ListenAddress;
         var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
-        builder.Services.AddSingleton(ownLogs ?? options.LoggerFactory!);
+        // Orleans' own lines below a warning are left out wherever the node's lines go.
+        var siloLogs = ownLogs ?? LoggerFactory.Create(b => b.AddProvider(new ForwardingProvider(options.LoggerFactory!)).SetMinimumLevel(LogLevel.Trace)
+            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
+        builder.Services.AddSingleton(siloLogs);
         builder.Services.AddSingleton(books);
+        var health = new NodeHealth(books, () => ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log));
+        builder.Services.AddHostedService(_ => health);
         builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
@@ -136,18 +141,25 @@ internal static class ClusterNode
             silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: options.ListenAddress.Equals(IPAddress.Any));
             silo.Services.AddSingleton<IMembershipTable>(_ => new PostgresMembershipTable(source, ClusterId));
             Tune(silo);
+            // A table of this node is given up at its next call while the node cannot reach the books.
+            // Accounts stay, with the sessions they know through the outage; none starts here meanwhile.
+            silo.AddIncomingGrainCallFilter(call => call.Grain is TableGrain && !health.Admit(call.TargetContext)
+                ? throw NodeHealth.NotServing()
+                : call.Invoke());
         });
         var host = builder.Build();
         try
         {
             await host.StartAsync().ConfigureAwait(false);
-            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log);
+            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving };
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
+            options.Metrics = books.Metrics;
             var grains = host.Services.GetRequiredService<IGrainFactory>();
             var silo = host.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
             options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner).Keeping;
             options.DrumelPlay = () => new ClusterDrumel(grains, log);
+            options.Admitting = () => health.Serving;
             var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
             return new RunningNode(host, gateway, server, books, source, ownLogs, siloPort);
         }
@@ -170,8 +182,8 @@ internal static class ClusterNode
     /// <summary>
     /// Moves every table that runs on this silo to the other active silos, in turn, with its running
     /// round and its seated players, and waits until each answers from its new place (at most
-    /// <see cref="HandOverLimit"/> each). With no other silo the tables stay and their running rounds
-    /// are refunded once this process is gone, as after a kill.
+    /// <see cref="HandOverLimit"/> each). With no other silo the tables stop with the silo and give
+    /// the bets of their running rounds back as they do.
     /// </summary>
     internal static async Task HandOverTablesAsync(IServiceProvider services, ILogger log)
     {
@@ -193,7 +205,7 @@ internal static class ClusterNode
 
                 if (others.Length == 0)
                 {
-                    log.LogWarning("Table {Table} has no other node to go to; its running round is refunded once this node is gone", profile.Name);
+                    log.LogWarning("Table {Table} has no other node to go to; the bets of its running round are given back as it stops", profile.Name);
                     continue;
                 }
 
@@ -220,7 +232,7 @@ internal static class ClusterNode
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                log.LogWarning("Table {Table} could not be handed over ({Error}); its running round is refunded once this node is gone", profile.Name, e.Message);
+                log.LogWarning("Table {Table} could not be handed over ({Error}); the bets of its running round are given back as it stops", profile.Name, e.Message);
             }
         }
     }
@@ -251,6 +263,16 @@ internal static class ClusterNode
     }
 }
 
+/// <summary>The lines of one logger factory written through another's loggers.</summary>
+internal sealed class ForwardingProvider(ILoggerFactory to) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => to.CreateLogger(categoryName);
+
+    public void Dispose()
+    {
+    }
+}
+
 /// <summary>A node that runs: its silo, its gateway to the tables and its player-facing servers, stopped in that order's reverse.</summary>
 internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory? ownLogs, int siloPort) : IAsyncDisposable
 {
@@ -260,8 +282,15 @@ internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServ
 
     public IServiceProvider Services => host.Services;
 
+    private int _stopped;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+
         // A graceful stop: the tables that run here move to other nodes with their rounds, while this
         // node's own players are still seated; then the players' connections close and the silo leaves.
         await ClusterNode.HandOverTablesAsync(host.Services, books.Log).ConfigureAwait(false);

@@ -34,6 +34,9 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
         }
     }
 
+    /// <summary>False while the node cannot reach the books: it then watches no table, so that none starts here.</summary>
+    public Func<bool> Serving { get; init; } = () => true;
+
     /// <summary>The node's name, unique in the cluster.</summary>
     public string Name { get; }
 
@@ -65,6 +68,7 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
     internal async Task WatchAsync(ClusterTable table)
     {
         var activation = await table.Grain.WatchAsync(Name, _reference!).ConfigureAwait(false);
+        table.Observed(await table.Grain.StateAsync().ConfigureAwait(false));
         bool moved;
         lock (_activations)
         {
@@ -95,6 +99,11 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
 
             foreach (var table in _tables.Values)
             {
+                if (!Serving())
+                {
+                    break;
+                }
+
                 try
                 {
                     await WatchAsync(table).ConfigureAwait(false);

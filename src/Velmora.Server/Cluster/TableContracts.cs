@@ -47,7 +47,8 @@ public sealed record TableState(
     [property: Id(6)] int Bettors,
     [property: Id(7)] long StakedCents,
     [property: Id(8)] long RoundsDrawn,
-    [property: Id(9)] int[] History);
+    [property: Id(9)] int[] History,
+    [property: Id(10)] long DrawAtMs);
 
 /// <summary>A node's end of a table: the messages for the node's players, one call for many players.</summary>
 public interface ITableWatcher : IGrainObserver

@@ -40,6 +40,8 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        // A node that cannot reach the books takes no table: the activation fails before it begins.
+        _ = books.Store;
         var name = this.GetPrimaryKeyString();
         var profile = TableProfile.Timed.FirstOrDefault(p => p.Name == name)
             ?? throw new ArgumentException($"no timed table is named \"{name}\"");
@@ -66,6 +68,7 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
             }
 
             _table = TimedTable.Resume(profile, books.Store, books.Store, clock, books.Log, handed.Round);
+            _table.Meter = books.Metrics;
             foreach (var seat in _nodes.Values.SelectMany(n => n.Seats))
             {
                 _table.Seat(seat);
@@ -78,7 +81,7 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
         else
         {
             await RecoverAsync().ConfigureAwait(true);
-            _table = new TimedTable(profile, books.Store, books.Store, clock, books.Log);
+            _table = new TimedTable(profile, books.Store, books.Store, clock, books.Log) { Meter = books.Metrics };
             await _table.StartAsync().ConfigureAwait(true);
         }
 
@@ -110,8 +113,10 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
             {
                 try
                 {
-                    var refunded = await _table.RefundAsync(round).ConfigureAwait(true);
-                    books.Log.LogWarning("{Table}: the table stops here; the {Count} bets of its round {Round} were given back", _profile!.Name, refunded, round.RoundId);
+                    if (await _table.RefundAsync(round).ConfigureAwait(true) is > 0 and var refunded)
+                    {
+                        books.Log.LogWarning("{Table}: the table stops here; the {Count} bets of its round {Round} were given back", _profile!.Name, refunded, round.RoundId);
+                    }
                 }
                 catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
                 {
@@ -155,7 +160,8 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
     public Task<TableState> StateAsync()
     {
         var (bets, players, staked) = _table!.InPlay;
-        return Task.FromResult(new TableState(books.Node, GrainContext.Address.SiloAddress!, _table.RoundId, _table.SecondsLeft, _table.JoinedCount, bets, players, staked, _table.RoundsDrawn, [.. _table.WinningHistory]));
+        return Task.FromResult(new TableState(books.Node, GrainContext.Address.SiloAddress!, _table.RoundId, _table.SecondsLeft, _table.JoinedCount, bets, players, staked, _table.RoundsDrawn, [.. _table.WinningHistory],
+            _table.DrawAt.ToUnixTimeMilliseconds()));
     }
 
     /// <summary>The round the activation before handed over, made this process's own; false when it cannot be (that process is gone, the round refunded).</summary>

@@ -130,7 +130,7 @@ internal sealed class HistoryServer
             {
                 refused = log => log.LogWarning("History request of {User} refused: session_key is not this connection's", user);
             }
-            else if (game is not ("tamzel_ti" or "vessik_ti"))
+            else if (!_services.Timed.Any(t => t.Profile.HistoryGame == game))
             {
                 refused = log => log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
             }

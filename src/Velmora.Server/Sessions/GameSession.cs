@@ -10,7 +10,7 @@ namespace Velmora.Server.Sessions;
 
 /// <summary>
 /// One player's session on a game connection: the account logged in on it and the table it sits
-/// at. Each request goes to its row of <see cref="GameRoutes.Routes"/>; the handlers check what the
+/// at. Each request goes to its row of <see cref="ServerServices.Routes"/>; the handlers check what the
 /// row asks (the session key, a login, the table's scene among the account's games) and call the
 /// services. The connection beneath knows only bytes; the tables know the session only as an
 /// <see cref="ITableSubscriber"/>.
@@ -83,7 +83,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
             return Task.CompletedTask;
         }
 
-        if (GameRoutes.Find(msg) is not { } route)
+        if (_services.Routes.Find(msg) is not { } route)
         {
             if (MayLogRefusal())
             {

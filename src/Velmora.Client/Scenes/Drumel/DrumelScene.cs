@@ -15,6 +15,16 @@ public static class DrumelScene
 {
     public const string Name = "DrumelNormal";
 
+    public static GameTable Table { get; } = new()
+    {
+        Name = Name,
+        Tile = new LobbyTile("Drumel", "single player \u00b7 auto spin", SpriteNames.Felt, new Color(0.55f, 0.72f, 1f, 1f), SpriteNames.IconUser),
+        ResultEvent = EventsConstants.DRUMEL_RESULT,
+        WinningEvent = EventsConstants.DRUMEL_WINNING_EVENT,
+        WinningOrder = 2,
+        Build = Build,
+    };
+
     /// <summary>Slots of the history strip: one per spin up to the ceiling of the spin count.</summary>
     public const int StripSlots = DrumelBetManager.GameCountCeiling;
 

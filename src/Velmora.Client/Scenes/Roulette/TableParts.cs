@@ -135,7 +135,8 @@ public static class TableParts
         {
             if (FindDeepOrNull(root.transform, name) is not { } control)
                 continue;
-            groups.Add(control.gameObject.GetComponent<CanvasGroup>() ?? control.gameObject.AddComponent<CanvasGroup>());
+            var group = control.gameObject.GetComponent<CanvasGroup>();
+            groups.Add(group != null ? group : control.gameObject.AddComponent<CanvasGroup>());
         }
         return root.Add<CoverFade>(f =>
         {
