@@ -216,7 +216,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
-        _bundleArt.Attach(sprites);
+        _bundleArt.Attach(sprites, atlas.Key, Path.Combine(Application.persistentDataPath, CacheFolder));
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         var pages = $"{sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs)";
         var uploaded = (_clock.Elapsed - uploadStart).TotalMilliseconds;
