@@ -13,7 +13,7 @@ internal sealed class BundleArt : IDisposable
     private readonly List<BundlePicture> _pictures = [];
     private readonly List<BundleSound> _sounds = [];
     // What each name shows now: a bundle loaded again (after a reload of the boot scene) uploads nothing new.
-    private readonly Dictionary<string, byte[]> _shown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundlePicture> _shown = new(StringComparer.Ordinal);
     private SpriteLibrary? _sprites;
     private SoundBank? _bank;
 
@@ -21,7 +21,14 @@ internal sealed class BundleArt : IDisposable
 
     public void Attach(SpriteLibrary sprites)
     {
+        var again = _sprites is not null && !ReferenceEquals(_sprites, sprites);
         _sprites = sprites;
+        // Pictures painted again (for a new window size) come without what the bundles put in their place.
+        if (again)
+        {
+            foreach (var p in _shown.Values)
+                sprites.Replace(p.name, p.png, p.border, p.pixelsPerUnit);
+        }
         foreach (var p in _pictures)
             Show(p);
         _pictures.Clear();
@@ -55,10 +62,10 @@ internal sealed class BundleArt : IDisposable
 
     private void Show(BundlePicture p)
     {
-        if (_shown.TryGetValue(p.name, out var shown) && shown.AsSpan().SequenceEqual(p.png))
+        if (_shown.TryGetValue(p.name, out var shown) && shown.png.AsSpan().SequenceEqual(p.png))
             return;
         if (_sprites!.Replace(p.name, p.png, p.border, p.pixelsPerUnit))
-            _shown[p.name] = p.png;
+            _shown[p.name] = p;
     }
 
     public void Dispose()

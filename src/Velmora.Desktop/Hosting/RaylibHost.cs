@@ -31,11 +31,19 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>Seconds after a change of the loaded scenes at which the C library's free pages go back to the system.</summary>
     private const double TrimAfterSeconds = 3.0;
 
+    /// <summary>Seconds a window keeps a new size before its pictures are painted again for it (a drag resizes it many times).</summary>
+    private const double RepaintAfterSeconds = 0.5;
+
     private readonly Stopwatch _clock = new();
     private readonly FramePacer _pacer = new();
     private readonly RaylibInput _input = new();
     private Letterbox _box = Letterbox.For(settings.WindowWidth, settings.WindowHeight);
     private RenderTexture2D _target;
+    private float _paintedScale = 1f;
+    private FontSet? _fonts;
+    private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _repaint;
+    private float _repaintScale;
+    private double _repaintAfter;
     private UiRenderer? _renderer;
     private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _art;
     private readonly Bundles.BundleArt _bundleArt = new();
@@ -83,6 +91,8 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         NativeLog.Install();
         _clock.Start();
+        // A fullscreen window's size is the monitor's, known once it is open: painted for the design's size.
+        _paintedScale = settings.WindowFullscreen ? 1f : PaintScale(settings.WindowWidth, settings.WindowHeight);
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var art = Task.Run(async () =>
         {
@@ -93,7 +103,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
                 await windowOpen.Task.ConfigureAwait(false);
                 fonts = FontSet.BuiltIn();
             }
-            return (fonts, SpriteLibrary.Prepare(fonts));
+            return (fonts, SpriteLibrary.Prepare(fonts, _paintedScale));
         });
         var sounds = Task.Run(SoundBank.Open);
         try
@@ -142,6 +152,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         }
     }
 
+    /// <summary>The scale pictures are painted at for a window of that size: its own, up to the design's.</summary>
+    private static float PaintScale(int width, int height) => MathF.Min(1f, Letterbox.For(width, height).Scale);
+
     private static void FillMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -185,7 +198,19 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             if (art.IsCompletedSuccessfully)
             {
                 art.Result.Atlas.Dispose();
-                art.Result.Fonts.Dispose();
+                if (_fonts is null)
+                    art.Result.Fonts.Dispose();
+            }
+            _fonts?.Dispose();
+            _fonts = null;
+            if (_repaint is { } repaint)
+            {
+                ((IAsyncResult)repaint).AsyncWaitHandle.WaitOne();
+                if (repaint.IsCompletedSuccessfully)
+                {
+                    repaint.Result.Atlas.Dispose();
+                    repaint.Result.Fonts.Dispose();
+                }
             }
         }
     }
@@ -201,9 +226,70 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
+        _fonts = fonts;
         _bundleArt.Attach(sprites);
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
+    }
+
+    /// <summary>
+    /// The pictures are painted for the window's size (see <see cref="SpriteLibrary.Prepare"/>): once a
+    /// window has kept a new size for a moment, they are painted again for it on other threads, and the
+    /// old ones are drawn, stretched, until the new ones go up.
+    /// </summary>
+    private void RepaintForWindow(bool resized, double now)
+    {
+        if (_renderer is null || _fonts is not { CanPaint: true })
+            return;
+        if (resized)
+            _repaintAfter = now + RepaintAfterSeconds;
+        if (_repaint is { IsCompleted: true } done)
+        {
+            _repaint = null;
+            if (done.IsCompletedSuccessfully)
+                SwapArt(done.Result.Fonts, done.Result.Atlas);
+            else
+                Debug.LogWarning($"Painting the pictures again failed ({done.Exception?.GetBaseException().Message}); the old ones stay.");
+            // Tried once for this size either way.
+            _paintedScale = _repaintScale;
+        }
+        if (_repaint is not null || now < _repaintAfter)
+            return;
+        var wanted = PaintScale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (MathF.Abs(wanted - _paintedScale) <= 0.05f * _paintedScale)
+            return;
+        _repaintScale = wanted;
+        _repaint = Task.Run(() =>
+        {
+            var fonts = FontSet.LoadData(FontSet.DefaultFolders()) ?? throw new IOException("the font can no longer be read");
+            try
+            {
+                return (fonts, SpriteLibrary.Prepare(fonts, wanted));
+            }
+            catch
+            {
+                fonts.Dispose();
+                throw;
+            }
+        });
+    }
+
+    private void SwapArt(FontSet fonts, PreparedAtlas atlas)
+    {
+        var (oldSprites, oldFonts) = (Sprites, _fonts);
+        var sprites = new SpriteLibrary(atlas, fonts);
+        atlas.Dispose();
+        Sprites = sprites;
+        _fonts = fonts;
+        _bundleArt.Attach(sprites);
+        _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
+        if (_target.Id != 0)
+            _renderer.SetTarget(_target.Texture.Width, _target.Texture.Height, _target.Texture.Width / (float)Screen.DesignWidth);
+        oldSprites?.Dispose();
+        oldFonts?.Dispose();
+        NativeHeap.Trim();
+        _presentWanted = _fullPresentWanted = true;
+        Debug.Log(FormattableString.Invariant($"Pictures painted again for a window of {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (scale {_repaintScale:F2}) in {atlas.PaintMs + atlas.LayMs:F0} ms"));
     }
 
     /// <summary>A render texture with a colour buffer only: the UI is drawn in order, so it needs no depth buffer.</summary>
@@ -266,6 +352,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             }
             var resized = Raylib.IsWindowResized();
             _box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RepaintForWindow(resized, frameStart);
             // The window's pixels may have been lost or moved: show the kept frame again.
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();

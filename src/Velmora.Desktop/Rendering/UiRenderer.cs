@@ -94,6 +94,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
             foreach (var item in _items)
                 PaintItem(item);
         }
+        QuadDrawer.FilterAllThroughMipmaps();
         Raylib.EndScissorMode();
     }
 
@@ -238,6 +239,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
                     var at = Vector2.Transform(local, m);
                     var px = piece.Size * scale;
                     var font = fonts.For(px, piece.Bold);
+                    QuadDrawer.Filter(font.Texture, flat: false);
                     Raylib.DrawTextPro(font, piece.Text, at, Vector2.Zero, rotation, px, Spacing(piece.Size) * scale, ToRaylib(pieceColor));
                 }
             }
@@ -254,6 +256,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         var top = last.Y + (last.Height - height) / 2;
         var art = sprites.Get(Scenes.SpriteNames.White);
         var caret = text.color with { a = text.color.a * alpha };
+        QuadDrawer.Filter(art.Texture, flat: false);
         QuadDrawer.Quad(art.Texture, m, origin + new Vector2(x, top), origin + new Vector2(x + 2.5f, top + height), art.Uv(0.25f, 0.25f), art.Uv(0.75f, 0.75f), ToRaylib(caret));
     }
 
