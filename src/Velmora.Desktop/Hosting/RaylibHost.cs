@@ -293,27 +293,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     }
 
     /// <summary>A render texture with a colour buffer only: the UI is drawn in order, so it needs no depth buffer.</summary>
-    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    private static RenderTexture2D LoadColorTarget(int width, int height)
     {
-        var fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(fbo);
-        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(texture);
-            var fallback = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
-            return fallback;
-        }
-        var target = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
+        var target = FramebufferCopy.ColorTarget(width, height) ?? Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
@@ -498,39 +480,25 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// </summary>
     private void CopyTargetToWindow(IReadOnlyList<PixelRect>? regions)
     {
-        const int readFramebuffer = 0x8CA8;
-        const int drawFramebuffer = 0x8CA9;
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         var x = (int)MathF.Round(_box.Offset.X);
         // Framebuffer rows count from the bottom.
         var y = Raylib.GetRenderHeight() - (int)MathF.Round(_box.Offset.Y) - h;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(readFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        Rlgl.BindFramebuffer(FramebufferCopy.ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(FramebufferCopy.DrawFramebuffer, 0);
         if (regions is null)
         {
-            Blit(0, 0, w, h, x, y);
+            FramebufferCopy.Copy(0, 0, w, h, x, y);
         }
         else
         {
             foreach (var r in regions)
-                Blit(r.X, h - r.Y - r.Height, r.Width, r.Height, x, y);
+                FramebufferCopy.Copy(r.X, h - r.Y - r.Height, r.Width, r.Height, r.X + x, h - r.Y - r.Height + y);
         }
-        Rlgl.BindFramebuffer(readFramebuffer, 0);
+        Rlgl.BindFramebuffer(FramebufferCopy.ReadFramebuffer, 0);
     }
-
-    /// <summary>Copies the target's rectangle at (<paramref name="left"/>, <paramref name="bottom"/>) to the window, moved by (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
-    private static void Blit(int left, int bottom, int width, int height, int dx, int dy)
-    {
-        const int colorBufferBit = 0x4000;
-        // Raylib passes its "width" and "height" on as the far corner's coordinates.
-        RlBlitFramebuffer(left, bottom, left + width, bottom + height, left + dx, bottom + dy, left + dx + width, bottom + dy + height, colorBufferBit);
-    }
-
-    // The binding declares this call without its parameters.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void RlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
     /// The kept frame is drawn at the window's own size (the letterboxed picture), so no pixel is
