@@ -12,14 +12,17 @@ namespace Velmora.Server.Bench;
 /// and booked per second) and the result's arrival at every player is measured from the draw, which
 /// the table's node writes in its round line (its time stamp less the time to the record). With
 /// <c>--kill</c>, the table's node is then killed with SIGKILL and the time to the first result on a
-/// surviving node is measured.
+/// surviving node is measured. With <c>--stop</c>, the table's node is first stopped with SIGTERM in a
+/// betting window after the survivors' players bet: it hands the table over, and the draw of that
+/// round is timed against its schedule (the draw before plus one round), with the results'
+/// arrival and the refunds booked.
 /// </summary>
 internal static partial class ClusterBench
 {
     public const int MaxPerNode = 10_000;
     private const string Password = "bench-pass";
 
-    public static async Task<int> RunAsync(string admin, int[] nodeCounts, int playersPerCase, bool perNode, int rounds, int roundSeconds, bool kill)
+    public static async Task<int> RunAsync(string admin, int[] nodeCounts, int playersPerCase, bool perNode, int rounds, int roundSeconds, bool kill, bool stop)
     {
         var rows = new List<string>();
         foreach (var nodes in nodeCounts)
@@ -33,12 +36,12 @@ internal static partial class ClusterBench
 
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"=== cluster: {nodes} node(s), {players} players, {rounds} rounds of {roundSeconds} s; load {Load()}"));
-            rows.Add(await RunCaseAsync(admin, nodes, players, rounds, roundSeconds, kill));
+            rows.Add(await RunCaseAsync(admin, nodes, players, rounds, roundSeconds, kill, stop));
         }
 
         Console.WriteLine();
-        Console.WriteLine("| nodes × players | draw to result p50 | p99 | max | bets/s slowest round | bets/s mean | booked / settled | books balance | node peak RSS | load 1 min before → after | kill -9 to first result |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| nodes × players | draw to result p50 | p99 | max | bets/s slowest round | bets/s mean | booked / settled | books balance | node peak RSS | load 1 min before → after | SIGTERM: draw late by, result p99, refunds | kill -9 to first result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows)
         {
             Console.WriteLine(row);
@@ -47,7 +50,7 @@ internal static partial class ClusterBench
         return 0;
     }
 
-    private static async Task<string> RunCaseAsync(string admin, int nodes, int players, int rounds, int roundSeconds, bool kill)
+    private static async Task<string> RunCaseAsync(string admin, int nodes, int players, int rounds, int roundSeconds, bool kill, bool stop)
     {
         var loadBefore = Load();
         var database = await BenchDatabase.CreateAsync(admin);
@@ -109,11 +112,35 @@ internal static partial class ClusterBench
             }
 
             var memory = string.Join(" / ", servers.Select(s => s.PeakMegabytes()));
+            var stopped = "not measured";
+            if (stop && nodes > 1)
+            {
+                var host = servers.Where(s => !s.Exited).MaxBy(s => s.TookAt)!;
+                var survivors = children.Where(c => servers[c.Node] != host).Select(c => c.Child).ToList();
+                await AllAsync(survivors, "bet");
+                var scheduled = servers.SelectMany(s => s.Draws).Max() + TimeSpan.FromSeconds(roundSeconds);
+                var drawsBefore = servers.Where(s => s != host).Sum(s => s.Draws.Count);
+                await AllAsync(survivors, "arm-result");
+                var stopWatch = Stopwatch.StartNew();
+                await host.StopAsync();
+                var stopMs = stopWatch.Elapsed.TotalMilliseconds;
+                var stamps = await AllAsync(survivors, "collect");
+                var drawnAt = await DrawnAtAsync([.. servers.Where(s => s != host)], drawsBefore);
+                var these = stamps.SelectMany(s => s.Split(' ').Skip(1)).Select(t => Elapsed.ToUtc(long.Parse(t, CultureInfo.InvariantCulture)))
+                    .Select(at => (at - drawnAt).TotalMilliseconds).Order().ToArray();
+                var refunds = await RefundsAsync(database);
+                stopped = string.Create(CultureInfo.InvariantCulture,
+                    $"{(drawnAt - scheduled).TotalMilliseconds:F0} ms, {Percentile(these, 0.99):F1} ms, {refunds}");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"SIGTERM of the table's node in a betting window: the node stopped in {stopMs:F0} ms; the round drawn {(drawnAt - scheduled).TotalMilliseconds:F0} ms from its schedule; result to all {these.Length} players of the other nodes p99 {Percentile(these, 0.99):F1} ms, max {these[^1]:F1} ms; {refunds} refunds"));
+                Console.WriteLine("  table: " + servers.Where(s => s != host).Select(s => s.LastRound).LastOrDefault(r => r is not null));
+            }
+
             var killToResult = "not measured";
             if (kill && nodes > 1)
             {
-                var host = servers.First(s => s.TookTable);
-                var survivors = children.Where(c => servers[c.Node] != host).Select(c => c.Child).ToList();
+                var host = servers.Where(s => !s.Exited).MaxBy(s => s.TookAt)!;
+                var survivors = children.Where(c => servers[c.Node] != host && !servers[c.Node].Exited).Select(c => c.Child).ToList();
                 await AllAsync(survivors, "arm-result");
                 var killedAt = Stopwatch.GetTimestamp();
                 host.Kill();
@@ -126,7 +153,7 @@ internal static partial class ClusterBench
             var summary = await books.SummaryAsync();
             var sorted = latencies.Order().ToArray();
             return string.Create(CultureInfo.InvariantCulture,
-                $"| {nodes} × {players / nodes} | {Percentile(sorted, 0.5):F1} ms | {Percentile(sorted, 0.99):F1} ms | {sorted[^1]:F1} ms | {rates.Min():F0} | {rates.Average():F0} | {summary.BetsBooked} / {summary.BetsSettled} | {(summary.BalancesCents == summary.LedgerCents ? "yes" : "NO")} | {memory} MB | {loadBefore} → {Load()} | {killToResult} |");
+                $"| {nodes} × {players / nodes} | {Percentile(sorted, 0.5):F1} ms | {Percentile(sorted, 0.99):F1} ms | {sorted[^1]:F1} ms | {rates.Min():F0} | {rates.Average():F0} | {summary.BetsBooked} / {summary.BetsSettled} | {(summary.BalancesCents == summary.LedgerCents ? "yes" : "NO")} | {memory} MB | {loadBefore} → {Load()} | {stopped} | {killToResult} |");
         }
         finally
         {
@@ -164,6 +191,14 @@ internal static partial class ClusterBench
         }
 
         return servers.SelectMany(s => s.Draws).Max();
+    }
+
+    private static async Task<long> RefundsAsync(string database)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(database);
+        await connection.OpenAsync();
+        await using var count = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM ledger WHERE kind = 'refund'", connection);
+        return (long)(await count.ExecuteScalarAsync())!;
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
@@ -220,7 +255,10 @@ internal static partial class ClusterBench
 
         public int GamePort { get; private set; }
 
-        public bool TookTable { get; private set; }
+        /// <summary>When the node last logged that it runs Tamzel; the newest is where it runs.</summary>
+        public DateTime TookAt { get; private set; }
+
+        public bool Exited => _process.HasExited;
 
         public ConcurrentQueue<DateTime> Draws { get; } = new();
 
@@ -262,6 +300,18 @@ internal static partial class ClusterBench
             }
         }
 
+        /// <summary>Stops the node as a service manager does (SIGTERM) and waits for it to exit.</summary>
+        public async Task StopAsync()
+        {
+            using (var signal = Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)]))
+            {
+                await signal.WaitForExitAsync();
+            }
+
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+            await _process.WaitForExitAsync(patience.Token);
+        }
+
         public void Kill()
         {
             if (!_process.HasExited)
@@ -278,13 +328,18 @@ internal static partial class ClusterBench
                 return;
             }
 
+            if (Environment.GetEnvironmentVariable("S23B_DEBUG") is not null && (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal)))
+            {
+                Console.Error.WriteLine("node: " + line);
+            }
+
             if (PortLine().Match(line) is { Success: true } port)
             {
                 _port.TrySetResult(int.Parse(port.Groups[1].Value, CultureInfo.InvariantCulture));
             }
             else if (line.Contains("Table Tamzel runs on this node.", StringComparison.Ordinal))
             {
-                TookTable = true;
+                TookAt = DateTime.UtcNow;
             }
             else if (RoundLine().Match(line) is { Success: true } round)
             {

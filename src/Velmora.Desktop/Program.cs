@@ -1,6 +1,7 @@
 using Velmora.Desktop.Bundles;
 using Velmora.Desktop.Hosting;
 using Velmora.Desktop.Settings;
+using Velmora.Engine.Hosting;
 
 namespace Velmora.Desktop;
 
@@ -40,16 +41,20 @@ internal static class Program
             return 0;
         Platform.ReleaseInstaller.restartHandler = () => ReleaseLauncher.Restart(args);
         using var network = NetworkWatch.IsNeededFor(settings) ? new NetworkWatch() : null;
-        // The embedded server starts while the window opens; the boot scene waits for it.
+        // The embedded server starts while the window opens and the pictures go up; the boot waits for it.
         var starting = Task.Run(() => Startup.StartServerAsync(settings));
+        _ = starting.ContinueWith(_ => FrameWake.Set(), TaskScheduler.Default);
         try
         {
             using var awake = new DisplayAwake();
-            new RaylibHost(settings).Run(() =>
+            new RaylibHost(settings)
             {
                 // The window is up: a launcher waiting on this version may end. The embedded server's start
-                // (its warm-up and database) is not the window's, and a slow one must not get this version set aside.
-                ReleaseLauncher.SignalReady();
+                // (its database) is not the window's, and a slow one must not get this version set aside.
+                WindowUp = ReleaseLauncher.SignalReady,
+                BootWhen = () => starting.IsCompleted,
+            }.Run(() =>
+            {
                 Startup.ApplyClientSettings(settings, starting.GetAwaiter().GetResult());
                 Startup.Boot();
             });

@@ -76,22 +76,22 @@ public sealed class ReferenceServer : IAsyncDisposable
     public long GameConnectionsRefused => _game.Refused;
 
     /// <summary>The Tamzel table (75-second rounds).</summary>
-    public TimedTable Tamzel => _services.Tamzel;
+    public TimedTable Tamzel => _services.Local(TableProfile.Tamzel);
 
     /// <summary>
     /// Whether the game link from <paramref name="peer"/> has nothing in flight: every one of the
     /// <paramref name="peerWrote"/> bytes it sent read and its requests handled, every reply written
-    /// and read by the peer (<paramref name="peerRead"/> bytes), and neither timed table in the middle
+    /// and read by the peer (<paramref name="peerRead"/> bytes), and no timed table in the middle
     /// of its events. Null when no open connection comes from there.
     /// </summary>
     public bool? IsQuiet(System.Net.IPEndPoint peer, long peerWrote, long peerRead) =>
-        _services.Links.Find(peer) is { } link ? link.IsQuiet(peerWrote, peerRead) && !_services.Tamzel.Ticking && !_services.Vessik.Ticking : null;
+        _services.Links.Find(peer) is { } link ? link.IsQuiet(peerWrote, peerRead) && !_services.Timed.Any(t => t.Ticking) : null;
 
     /// <summary>Bytes of requests read so far on the open game connection from <paramref name="peer"/>; null when there is none.</summary>
     internal long? BytesReadFrom(System.Net.IPEndPoint peer) => _services.Links.Find(peer)?.BytesRead;
 
     /// <summary>The Vessik table (55-second rounds).</summary>
-    public TimedTable Vessik => _services.Vessik;
+    public TimedTable Vessik => _services.Local(TableProfile.Vessik);
 
     /// <summary>The clock the tables run on.</summary>
     public TimeProvider Time => _services.Time;
@@ -235,8 +235,10 @@ public sealed class ReferenceServer : IAsyncDisposable
             await warmup.ConfigureAwait(false);
             if (options.Tables is null)
             {
-                await services.Tamzel.StartAsync().ConfigureAwait(false);
-                await services.Vessik.StartAsync().ConfigureAwait(false);
+                foreach (var table in services.Timed)
+                {
+                    await table.StartAsync().ConfigureAwait(false);
+                }
             }
 
             game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => services.Links.RunAsync(new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log), socket.RemoteEndPoint as System.Net.IPEndPoint, c => new GameSession(services, c).RunAsync(stop)), log);
@@ -258,8 +260,10 @@ public sealed class ReferenceServer : IAsyncDisposable
         catch
         {
             // A port in use or an unreadable certificate: give back what was taken before failing.
-            services.Tamzel.Dispose();
-            services.Vessik.Dispose();
+            foreach (var table in services.Timed)
+            {
+                table.Dispose();
+            }
             if (game is not null)
             {
                 await game.StopAsync().ConfigureAwait(false);
@@ -410,8 +414,10 @@ public sealed class ReferenceServer : IAsyncDisposable
         await _stop.CancelAsync().ConfigureAwait(false);
         await _notices.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
         await _exclusions.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        _services.Tamzel.Dispose();
-        _services.Vessik.Dispose();
+        foreach (var table in _services.Timed)
+        {
+            table.Dispose();
+        }
         if (_admin is not null)
         {
             await _admin.DisposeAsync().ConfigureAwait(false);

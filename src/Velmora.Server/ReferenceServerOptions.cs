@@ -121,4 +121,16 @@ public sealed class ReferenceServerOptions
     /// which run as grains); null: the process runs its own Tamzel and Vessik.
     /// </summary>
     internal Func<Game.TableProfile, Game.ITimedTable>? Tables { get; set; }
+
+    /// <summary>Where the live sessions, failed logins and back-off are kept in place of the books (a cluster node's account grains); null: the books.</summary>
+    internal Func<Data.ICasinoStore, Accounts.AccountKeeping>? Keeping { get; set; }
+
+    /// <summary>The counters and timings <c>/metrics</c> serves, when made before the server (a cluster node's, which its table grains count in); null: the server's own.</summary>
+    internal Metrics.ServerMetrics? Metrics { get; set; }
+
+    /// <summary>Each session's way to the single-player table in place of this process's own (a cluster node's Drumel grains); null: the process's own.</summary>
+    internal Func<Game.IDrumelPlay>? DrumelPlay { get; set; }
+
+    /// <summary>The timed tables the process runs: every request, history code and round of a table follows from its profile.</summary>
+    public IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
 }

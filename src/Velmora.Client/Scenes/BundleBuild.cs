@@ -15,8 +15,8 @@ namespace Velmora.Scenes;
 /// </summary>
 public static class BundleBuild
 {
-    /// <summary>The screen scenes delivered as bundles, each under its own name as key.</summary>
-    public static readonly string[] ScreenScenes = ["MainMenu", "Lobby", "Tamzel", "Vessik", "DrumelNormal"];
+    /// <summary>The screen scenes delivered as bundles, each under its own name as key: the login screen, the lobby and every table.</summary>
+    public static string[] ScreenScenes => [MainMenuBuilder.Name, LobbyBuilder.Name, .. GameTables.Names];
 
     /// <summary>Folder of the bundle files, under the content root.</summary>
     public const string BundleFolder = "Production/AssetBundles/Android";

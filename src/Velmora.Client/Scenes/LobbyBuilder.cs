@@ -10,25 +10,10 @@ public static class LobbyBuilder
     public const string Name = "Lobby";
 
     /// <summary>The game scenes in tile order; the login screen's game list is the same.</summary>
-    public static readonly string[] Games = ["Tamzel", "Vessik", "DrumelNormal"];
+    public static string[] Games => GameTables.Names;
 
-    private static readonly (string Title, string Line)[] TileTexts =
-    [
-        ("Tamzel", "75 s rounds"),
-        ("Vessik", "55 s rounds"),
-        ("Drumel", "single player \u00b7 auto spin"),
-    ];
-
-    private static readonly float[] SlotX = [480, 960, 1440];
-
-    // Each tile shows its own table: the felt the table is played on, and what marks its play
-    // (the round clock of the timed tables, the single player of Drumel).
-    private static readonly (string Felt, Color Tint, string Icon)[] TileLooks =
-    [
-        (SpriteNames.Felt, Color.white, SpriteNames.IconHistory),
-        (SpriteNames.FeltBurgundy, Color.white, SpriteNames.IconHistory),
-        (SpriteNames.Felt, new Color(0.55f, 0.72f, 1f, 1f), SpriteNames.IconUser),
-    ];
+    // Tile centres stand this far apart, the row centred on the screen.
+    private const float SlotSpacing = 480;
 
     private const float SlotY = 560;
 
@@ -67,18 +52,22 @@ public static class LobbyBuilder
             n.lastVisitText = lastVisitText;
         });
 
-        var slots = new Transform[SlotX.Length];
+        var tables = GameTables.All;
+        var slotX = new float[tables.Count];
+        for (var i = 0; i < slotX.Length; i++)
+            slotX[i] = 960 + (i - (slotX.Length - 1) / 2f) * SlotSpacing;
+        var slots = new Transform[slotX.Length];
         for (var i = 0; i < slots.Length; i++)
-            slots[i] = Node(t, "RGIconPlace" + i, at: new(SlotX[i], SlotY)).transform;
+            slots[i] = Node(t, "RGIconPlace" + i, at: new(slotX[i], SlotY)).transform;
 
         var noTables = Label(t, "noTablesNotice", at: new(960, SlotY, 1200, 60),
             text: "No table is open for this account yet.", size: 32, color: Palette.TextDim).gameObject;
         noTables.SetActive(false);
         var controller = default(LobbyManager);
-        var tiles = new GameObject[Games.Length];
-        var tileButtons = new Button[Games.Length];
-        for (var i = 0; i < Games.Length; i++)
-            (tiles[i], tileButtons[i]) = Tile(t, Games[i], TileTexts[i].Title, TileTexts[i].Line, SlotX[i], TileLooks[i]);
+        var tiles = new GameObject[tables.Count];
+        var tileButtons = new Button[tables.Count];
+        for (var i = 0; i < tables.Count; i++)
+            (tiles[i], tileButtons[i]) = Tile(t, tables[i].Name, tables[i].Tile, slotX[i]);
 
         var openForm = Button(t, "OpenChangePassword", at: new(620, 965, 380, 84),
             sprite: SpriteNames.ButtonDark, caption: "Change password", captionColor: Palette.Gold);
@@ -131,18 +120,18 @@ public static class LobbyBuilder
             c.pathPoints = path;
             c.duration = 0.6f;
             // Only the tables this build holds get a tile.
-            c.RG = Array.FindAll(Games, SceneManager.IsInBuildList);
+            c.RG = Array.FindAll(GameTables.Names, SceneManager.IsInBuildList);
             c.MobileEligibleGameRG = tiles;
             c.RGIconPlace = slots;
             c.noTablesNotice = noTables;
         });
-        for (var i = 0; i < Games.Length; i++)
+        for (var i = 0; i < tables.Count; i++)
         {
-            var game = Games[i];
-            tileButtons[i].onClick.AddListener(() => controller.SelectGame(game));
+            var game = tables[i].Name;
+            tileButtons[i].onClick.AddCall(() => controller.SelectGame(game));
         }
-        openForm.onClick.AddListener(() => form.gameObject.SetActive(true));
-        closeForm.onClick.AddListener(() => form.gameObject.SetActive(false));
+        openForm.onClick.AddCall(() => form.gameObject.SetActive(true));
+        closeForm.onClick.AddCall(() => form.gameObject.SetActive(false));
         confirm.onClick.AddListener(controller.ForgetValidation);
         logout.onClick.AddListener(controller.Logout);
         quitOpen.onClick.AddListener(controller.QiutPannelOpen);
@@ -151,8 +140,7 @@ public static class LobbyBuilder
     }
 
     /// <summary>A game tile, hidden until the lobby lays it out: a painted wheel, the table's name and its kind of play.</summary>
-    private static (GameObject Tile, Button Button) Tile(Transform parent, string game, string title, string line, float x,
-        (string Felt, Color Tint, string Icon) look)
+    private static (GameObject Tile, Button Button) Tile(Transform parent, string game, LobbyTile look, float x)
     {
         var button = Button(parent, "SelectGame:" + game, at: new(x, SlotY, 440, 560), sprite: SpriteNames.Tile);
         var tile = button.transform;
@@ -161,8 +149,8 @@ public static class LobbyBuilder
         Picture(tile, game + "BadgeIcon", at: new(160, -215, 30, 30), sprite: look.Icon, color: Palette.Gold);
         Picture(tile, game + "WheelShadow", at: new(0, -60, 330, 330), sprite: SpriteNames.Shadow);
         Picture(tile, game + "Wheel", at: new(0, -75, 300, 300), sprite: SpriteNames.Wheel);
-        Label(tile, game + "Title", at: new(0, 125, 400, 60), text: title, size: 44, color: Palette.Gold, style: FontStyle.Bold);
-        Label(tile, game + "Line", at: new(0, 168, 400, 40), text: line, size: 26, color: Palette.White);
+        Label(tile, game + "Title", at: new(0, 125, 400, 60), text: look.Title, size: 44, color: Palette.Gold, style: FontStyle.Bold);
+        Label(tile, game + "Line", at: new(0, 168, 400, 40), text: look.Line, size: 26, color: Palette.White);
         var play = Picture(tile, game + "Play", at: new(0, 222, 200, 54), sprite: SpriteNames.ButtonGold);
         Label(play.transform, game + "PlayCaption", at: new(0, 0, 190, 50),
             text: "PLAY", size: 26, color: Palette.Black, style: FontStyle.Bold);

@@ -77,7 +77,7 @@ public static class MainMenuBuilder
         quitOpen.onClick.AddListener(controller.QiutPannelOpen);
         quit.Stay.onClick.AddListener(controller.CloseQuitPannel);
         quit.Quit.onClick.AddListener(controller.GameQuit);
-        password.onSubmit.AddListener(_ => controller.GameLogin());
+        password.onSubmit.AddCall(_ => controller.GameLogin());
     }
 
     /// <summary>The quit confirmation: a shade over the screen with a card, hidden until opened.</summary>

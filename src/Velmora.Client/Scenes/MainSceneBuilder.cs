@@ -25,9 +25,9 @@ public static class MainSceneBuilder
         // The watcher wakes before the popup, which hooks its actions onto it.
         new GameObject(nameof(InternetChecker)).With<InternetChecker>();
         // A reload of this scene keeps the live game link and its router (see MainController).
-        if (EngineObject.FindObjectOfType<SocketController>() is null)
+        if (EngineObject.FindObjectOfType<SocketController>() == null)
             new GameObject(nameof(SocketController)).With<SocketController>();
-        if (EngineObject.FindObjectOfType<Receiver>() is null)
+        if (EngineObject.FindObjectOfType<Receiver>() == null)
         {
             new GameObject(nameof(Receiver)).With<Receiver>(r =>
             {
@@ -84,7 +84,7 @@ public static class MainSceneBuilder
             text: "Check your network, then reconnect.", size: 28, color: Palette.White);
         var popup = popupView.Add<Popup>(p => p.rootObject = popupRoot.gameObject);
         Button(popupCard.transform, "OnReconnectClicked", at: new(0, 130, 320, 80),
-            sprite: SpriteNames.ButtonGold, onClick: popup.OnReconnectClicked, caption: "Reconnect", captionSize: 30, captionColor: Palette.Black);
+            sprite: SpriteNames.ButtonGold, onClick: () => popup.OnReconnectClicked(), caption: "Reconnect", captionSize: 30, captionColor: Palette.Black);
 
         var noticeRoot = Panel(root.transform, "notice", at: new(960, 140, 900, 110), active: false);
         var noticeText = Label(noticeRoot.transform, "noticeText", at: new(0, 0, 840, 90), size: 32, color: Palette.White);

@@ -36,9 +36,9 @@ public static class PlayerAidsBuilder
             r.netText = net;
             r.headingText = heading;
         });
-        Button(card.transform, "ContinuePlaying", at: new(-180, 170, 300, 80), sprite: SpriteNames.ButtonGold, onClick: check.ContinuePlaying,
+        Button(card.transform, "ContinuePlaying", at: new(-180, 170, 300, 80), sprite: SpriteNames.ButtonGold, onClick: () => check.ContinuePlaying(),
             caption: "Go on", captionSize: 30, captionColor: Palette.Black);
-        Button(card.transform, "RealityLogout", at: new(180, 170, 300, 80), sprite: SpriteNames.ButtonDark, onClick: check.RealityLogout,
+        Button(card.transform, "RealityLogout", at: new(180, 170, 300, 80), sprite: SpriteNames.ButtonDark, onClick: () => check.RealityLogout(),
             caption: "Log out", captionSize: 30, captionColor: Palette.White);
     }
 }

@@ -136,8 +136,8 @@ public static class PlayerAidsTableBuilder
         for (var i = 0; i < place.Length; i++)
         {
             var row = i;
-            place[i].onClick.AddListener(() => aids.PlaceFavourite(row));
-            remove[i].onClick.AddListener(() => aids.RemoveFavourite(row));
+            place[i].onClick.AddCall(() => aids.PlaceFavourite(row));
+            remove[i].onClick.AddCall(() => aids.RemoveFavourite(row));
         }
         return aids;
     }
@@ -183,12 +183,14 @@ public static class PlayerAidsTableBuilder
         foreach (var n in SpriteNames.RedNumbers)
         {
             var text = n.ToString(CultureInfo.InvariantCulture);
-            if (Optional(surface, "GetNumberBetData:" + text) is { } cell)
+            var cell = Optional(surface, "GetNumberBetData:" + text);
+            if (cell != null)
             {
                 var size = cell.transform.size;
                 RedMark(cell.transform, "RedMark" + text, new(-size.X / 2 + 13, size.Y / 2 - 13, 12, 12));
             }
-            if (Optional(surface, "GetNeighbourBetData:" + text) is { } badge)
+            var badge = Optional(surface, "GetNeighbourBetData:" + text);
+            if (badge != null)
                 RedMark(badge.transform, "NeighbourRedMark" + text, new(0, badge.transform.size.Y / 2 - 7, 8, 8));
         }
     }

@@ -114,6 +114,6 @@ public static class SafePlayBuilder
         yes.onClick.AddListener(limits.ConfirmSelfExclude);
         no.onClick.AddListener(limits.CancelSelfExclude);
         foreach (var (button, days) in dayButtons)
-            button.onClick.AddListener(() => limits.SelfExclude(days));
+            button.onClick.AddCall(() => limits.SelfExclude(days));
     }
 }

@@ -32,15 +32,17 @@ public static class SceneBindings
     private static readonly string[] TimedRound =
         ["GameRulesPanelON", "NeighbourPanelON", "LeavePanelON", "QiutPannelOpen", "GoToLobby", "Logout", "GameQuit"];
 
-    /// <summary>Per component type, the operations a control in a scene file may call.</summary>
-    public static readonly (Type Type, string[] Operations)[] Operations =
+    /// <summary>Per component type, the operations a control in a scene file may call: the ones below and each timed table's two components.</summary>
+    public static (Type Type, string[] Operations)[] Operations =>
+    [
+        .. GameTables.Timed.SelectMany(t => new[] { (t.BetTableType, TimedTable), (t.ManagerType, TimedRound) }),
+        .. OwnOperations,
+    ];
+
+    private static readonly (Type Type, string[] Operations)[] OwnOperations =
     [
         (typeof(UserAuthController), ["GameLogin", "QiutPannelOpen", "CloseQuitPannel", "GameQuit"]),
         (typeof(LobbyManager), ["SelectGame", "ForgetValidation", "QiutPannelOpen", "CloseQuitPannel", "Logout", "GameQuit"]),
-        (typeof(TamzelBetManager), TimedTable),
-        (typeof(VessikBetManager), TimedTable),
-        (typeof(TamzelManager), TimedRound),
-        (typeof(VessikManager), TimedRound),
         (typeof(DrumelBetManager),
         [
             "SetCoinValue", "GetNumberBetData", "GetOtherBetData", "GetGroupBetData", "NumberBetRightClick", "OtherBetRightClick",

@@ -10,12 +10,11 @@ public static class SceneCatalog
     {
         // Scene files (content bundles) may name the game's own components and bind what the screens bind.
         SceneBindings.Register();
-        // One line per scene, in build-index order.
+        // In build-index order: the boot scene, the login screen, the lobby, then the tables in lobby order.
         SceneManager.Register(MainSceneBuilder.Name, MainSceneBuilder.Build);
         SceneManager.Register(MainMenuBuilder.Name, MainMenuBuilder.Build);
         SceneManager.Register(LobbyBuilder.Name, LobbyBuilder.Build);
-        SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
-        SceneManager.Register(VessikScene.Name, VessikScene.Build);
-        SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
+        foreach (var table in GameTables.All)
+            SceneManager.Register(table.Name, table.Build);
     }
 }

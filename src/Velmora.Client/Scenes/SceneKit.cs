@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -57,13 +58,13 @@ public static class SceneKit
     }
 
     /// <summary>A button with an optional caption (a child label named after the button plus " Label").</summary>
-    public static Button Button(Transform? parent, string name, Box at, string sprite, Action? onClick = null,
+    public static Button Button(Transform? parent, string name, Box at, string sprite, Expression<Action>? onClick = null,
         string? caption = null, int captionSize = 28, Color? captionColor = null, Color? tint = null)
     {
         var image = Picture(parent, name, at, sprite, tint, raycast: true);
         var button = image.gameObject.Add<Button>(b => b.targetGraphic = image);
         if (onClick is not null)
-            button.onClick.AddListener(onClick);
+            button.onClick.AddCall(onClick);
         if (caption is not null)
         {
             Label(image.transform, name + " Label", at: new(0, 0, at.Width - 12, at.Height), text: caption,

@@ -31,6 +31,9 @@ public static class EmbeddedServer
             MessageGapMs = 0,
             DataFolder = dataFolder,
             PublishVersion = Application.version,
+            // The round's paths are warmed for a server that takes thousands of bets at its first round; this one
+            // takes one player's, seconds after the start, and its warm-up would only compete with the window's.
+            WarmUp = false,
             Jurisdiction = settings.Jurisdiction,
             LoggerFactory = LoggerFactory.Create(b => b.AddSimpleConsole(c => c.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning)),
         };

@@ -34,6 +34,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>Seconds a window keeps a new size before its pictures are painted again for it (a drag resizes it many times).</summary>
     private const double RepaintAfterSeconds = 0.5;
 
+    /// <summary>The data folder's folder for what is made at start and kept for the next one.</summary>
+    public const string CacheFolder = "cache";
+
     private readonly Stopwatch _clock = new();
     private readonly FramePacer _pacer = new();
     private readonly RaylibInput _input = new();
@@ -65,6 +68,15 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
 
     /// <summary>True when work for the next frame has arrived from another thread (a network message); an idle wait ends early for it.</summary>
     public Func<bool> Waiting { get; init; } = Startup.MessageWaiting;
+
+    /// <summary>
+    /// Whether the game may boot yet; until then frames run without scenes, so the pictures go up and
+    /// the window is drawn while what the boot needs (the embedded server) is still starting.
+    /// </summary>
+    public Func<bool> BootWhen { get; init; } = () => true;
+
+    /// <summary>Called on the main thread once the window is up, before the game boots.</summary>
+    public Action? WindowUp { get; init; }
 
     /// <summary>Called after every frame on the main thread (benchmarks).</summary>
     public Action? AfterFrame { get; init; }
@@ -103,7 +115,11 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
                 await windowOpen.Task.ConfigureAwait(false);
                 fonts = FontSet.BuiltIn();
             }
-            return (fonts, SpriteLibrary.Prepare(fonts, _paintedScale));
+            // A start after the first reads the pictures its predecessor painted (for a window of the same scale).
+            var cache = Path.Combine(Application.persistentDataPath, CacheFolder);
+            var scale = _paintedScale;
+            var key = AtlasCache.Key(fonts, "scale " + scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            return (fonts, AtlasCache.LoadOrPaint(cache, key, fonts, () => SpriteLibrary.Prepare(fonts, scale)));
         });
         var sounds = Task.Run(SoundBank.Open);
         try
@@ -180,8 +196,8 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             _bundleArt.Attach(bank);
             if (settings.AutomationPort is { } port)
                 Automation = OpenAutomation(port);
-            boot();
-            Loop(playback);
+            WindowUp?.Invoke();
+            Loop(playback, boot);
         }
         finally
         {
@@ -222,14 +238,19 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             return;
         var (fonts, atlas) = art.GetAwaiter().GetResult();
         Debug.Log($"Font: {fonts.Description}");
-        Debug.Log("Slowest pictures: " + atlas.Slowest);
+        if (!atlas.Cached)
+            Debug.Log("Slowest pictures: " + atlas.Slowest);
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
         _fonts = fonts;
         _bundleArt.Attach(sprites);
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
-        Debug.Log($"Painted {sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs) in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {(_clock.Elapsed - uploadStart).TotalMilliseconds:F0} ms");
+        var pages = $"{sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs)";
+        var uploaded = (_clock.Elapsed - uploadStart).TotalMilliseconds;
+        Debug.Log(atlas.Cached
+            ? $"Read {pages} from the cache, uploaded in {uploaded:F0} ms"
+            : $"Painted {pages} in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {uploaded:F0} ms");
     }
 
     /// <summary>
@@ -316,13 +337,19 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         }
     }
 
-    private void Loop(SoundPlayback playback)
+    private void Loop(SoundPlayback playback, Action boot)
     {
         var last = _clock.Elapsed.TotalSeconds;
+        var booted = false;
         while (!Application.IsQuitRequested)
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
             AttachArt();
+            if (!booted && BootWhen())
+            {
+                booted = true;
+                boot();
+            }
             // The window's close button asks first while a bet is in play; a signal quits at once.
             var closing = Raylib.WindowShouldClose();
             if (closing && !_closeRequested && TableExits.AskBeforeClosing())
@@ -357,7 +384,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             AfterFrame?.Invoke();
 
             var changed = !minimized && (_renderer?.Changed ?? false);
-            var loading = _renderer is null;
+            var loading = _renderer is null || !booted;
             // A change that only slow motion made (the wheel drifting between spins) is shown at the calm rate.
             var calm = changed && EngineLoop.MovesSlowly;
             var active = loading || input || resized || automating || (changed && !calm) || EngineLoop.IsBusy || Input.HasPending || Waiting();

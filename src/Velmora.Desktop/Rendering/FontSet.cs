@@ -29,12 +29,13 @@ public sealed class FontSet : IDisposable
     private readonly bool _owned;
     private readonly HashSet<uint> _moved = [];
 
-    private FontSet(Font[] regular, Font[] bold, bool owned, string description)
+    private FontSet(Font[] regular, Font[] bold, bool owned, string description, string identity)
     {
         _regular = regular;
         _bold = bold;
         _owned = owned;
         Description = description;
+        Identity = identity;
     }
 
     /// <summary>True for a TrueType font read from a file (pictures can be painted with it again); false for Raylib's own.</summary>
@@ -42,6 +43,9 @@ public sealed class FontSet : IDisposable
 
     /// <summary>Which font was loaded, for the start-up log.</summary>
     public string Description { get; }
+
+    /// <summary>What the glyphs were made from: the files' names and contents (as SHA-256), the sizes and the code points.</summary>
+    public string Identity { get; }
 
     /// <summary>The code points every atlas holds: printable ASCII and the game's symbols (€ £ × • – and a few more).</summary>
     public static int[] CodePoints()
@@ -116,15 +120,17 @@ public sealed class FontSet : IDisposable
             return null;
         var codepoints = CodePoints();
         var bold = f.Bold is null ? null : Task.Run(() => LoadSizes(f.Bold, codepoints));
-        var regular = LoadSizes(f.Regular, codepoints);
-        var boldFonts = bold?.GetAwaiter().GetResult();
+        var (regular, regularHash) = LoadSizes(f.Regular, codepoints);
+        var (boldFonts, boldHash) = bold?.GetAwaiter().GetResult() ?? (null, "");
         if (regular is null)
         {
             if (boldFonts is not null)
                 Free(boldFonts);
             return null;
         }
-        return new FontSet(regular, boldFonts ?? regular, owned: true, Path.GetFileNameWithoutExtension(f.Regular));
+        var identity = $"{Path.GetFileName(f.Regular)} {regularHash}; {(boldFonts is null ? "no bold" : Path.GetFileName(f.Bold) + " " + boldHash)}; "
+            + $"sizes {string.Join(',', Sizes)}; padding {TrueTypeGlyphPadding}; code points {string.Join(',', codepoints)}";
+        return new FontSet(regular, boldFonts ?? regular, owned: true, Path.GetFileNameWithoutExtension(f.Regular), identity);
     }
 
     /// <summary>Raylib's own font (needs the window), when no TrueType font could be loaded; that is logged.</summary>
@@ -132,10 +138,11 @@ public sealed class FontSet : IDisposable
     {
         Debug.LogWarning("No TrueType font found in the usual font folders; text uses the built-in font.");
         Font[] one = [Raylib.GetFontDefault()];
-        return new FontSet(one, one, owned: false, "built-in");
+        return new FontSet(one, one, owned: false, "built-in", "built-in");
     }
 
-    private static unsafe Font[]? LoadSizes(string path, int[] codepoints)
+    /// <summary>The font at every size, and the file's SHA-256 (in hex); no fonts when the file cannot be read.</summary>
+    private static unsafe (Font[]? Fonts, string Hash) LoadSizes(string path, int[] codepoints)
     {
         byte[] file;
         try
@@ -145,8 +152,9 @@ public sealed class FontSet : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"Font file could not be read: {Path.GetFileName(path)}");
-            return null;
+            return (null, "");
         }
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(file));
         var fonts = new Font[Sizes.Length];
         var failed = false;
         Parallel.For(0, Sizes.Length, i =>
@@ -173,10 +181,10 @@ public sealed class FontSet : IDisposable
             };
         });
         if (!failed)
-            return fonts;
+            return (fonts, hash);
         Debug.LogWarning($"Font file could not be read: {Path.GetFileName(path)}");
         Free(fonts);
-        return null;
+        return (null, "");
     }
 
     /// <summary>Frees fonts that have no texture (or one of their own).</summary>

@@ -39,6 +39,12 @@ public sealed class PreparedAtlas(
 
     public double LayMs { get; } = layMs;
 
+    /// <summary>True when the pages were read from the cache of an earlier start instead of painted.</summary>
+    public bool Cached { get; init; }
+
+    /// <summary>The pages' pixels, until they are uploaded (to keep them for the next start).</summary>
+    public IReadOnlyList<Image> PagesInMemory => _pages ?? throw new InvalidOperationException("The atlas was already uploaded.");
+
     /// <summary>Makes a trilinear, edge-clamped texture of every page (needs the window) and frees the pages' pixels.</summary>
     public List<Texture2D> Upload()
     {

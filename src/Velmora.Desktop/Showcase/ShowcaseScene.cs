@@ -116,8 +116,10 @@ public static class ShowcaseScene
             text: "Auto spin", size: 24, color: Palette.White, align: TextAnchor.MiddleLeft);
         var count = Label(card.transform, "ShowcaseCount", at: new(250, 30, 280, 48), text: "Clicked 0", size: 26, color: Palette.White);
         var clicks = 0;
+        // The showcase is never a scene file: its counter may be code.
         Button(card.transform, "ShowcaseButton", at: new(-210, 115, 250, 70),
-            sprite: SpriteNames.ButtonGold, onClick: () => count.text = "Clicked " + (++clicks).ToString(CultureInfo.InvariantCulture), caption: "Login", captionSize: 30, captionColor: Palette.Black);
+            sprite: SpriteNames.ButtonGold, caption: "Login", captionSize: 30, captionColor: Palette.Black)
+            .onClick.AddListener(() => count.text = "Clicked " + (++clicks).ToString(CultureInfo.InvariantCulture));
         Button(card.transform, "DarkButton", at: new(60, 115, 230, 70),
             sprite: SpriteNames.ButtonDark, caption: "Lobby", captionSize: 30, captionColor: Palette.Gold);
         var disabled = Button(card.transform, "Disabled", at: new(300, 115, 180, 70),

@@ -9,7 +9,14 @@ namespace Velmora.Engine.Animation;
 [Serializable]
 public sealed class AnimationCurve
 {
+    [SerializeField]
     private Keyframe[] _keys;
+
+    /// <summary>A curve without keys.</summary>
+    public AnimationCurve()
+        : this([])
+    {
+    }
 
     public AnimationCurve(params Keyframe[] keys)
     {

@@ -5,4 +5,6 @@ namespace Velmora.Engine.Animation;
 /// time) the curve leaves the key with and arrives at it with. An infinite slope holds the value
 /// until the next key (a step).
 /// </summary>
-public readonly record struct Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f);
+public readonly record struct Keyframe(
+    [field: SerializeField] float time, [field: SerializeField] float value,
+    [field: SerializeField] float inTangent = 0f, [field: SerializeField] float outTangent = 0f);

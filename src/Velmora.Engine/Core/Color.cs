@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Velmora.Engine;
 
 /// <summary>An RGBA colour with components from 0 to 1.</summary>
-public readonly record struct Color(float r, float g, float b, float a = 1f)
+public readonly record struct Color(
+    [field: SerializeField] float r, [field: SerializeField] float g, [field: SerializeField] float b, [field: SerializeField] float a = 1f)
 {
     public static Color white => new(1, 1, 1);
     public static Color black => new(0, 0, 0);

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
+using Velmora.Engine.Data;
 
 namespace Velmora.Engine;
 
@@ -9,11 +9,11 @@ namespace Velmora.Engine;
 /// transforms inside the copied tree are pointed at their copies; lists, arrays and dictionaries are
 /// new containers; instances of the application's <see cref="SerializableAttribute"/> classes are
 /// copied field by field; delegates bound to a component of the tree are bound to its copy; other
-/// values are shared. Fields marked <see cref="NonSerializedAttribute"/> are not copied.
+/// values are shared. Which fields are copied is <see cref="DataFields"/>' rule; the rest of a copy is
+/// what its constructor makes.
 /// </summary>
 internal static class Instantiator
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
 
     internal static T Instantiate<T>(T original, Transform? parent) where T : EngineObject
     {
@@ -76,27 +76,8 @@ internal static class Instantiator
 
     private static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
-        foreach (var field in Fields(from.GetType()))
+        foreach (var (_, field) in DataFields.Of(from.GetType()))
             field.SetValue(to, Remap(field.GetValue(from), map));
-    }
-
-    private static FieldInfo[] Fields(Type type)
-    {
-        if (FieldCache.TryGetValue(type, out var cached))
-            return cached;
-        var list = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && f.FieldType.IsValueType)
-                    continue;
-                list.Add(f);
-            }
-        }
-        cached = [.. list];
-        FieldCache[type] = cached;
-        return cached;
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)
@@ -147,10 +128,7 @@ internal static class Instantiator
     {
         if (map.TryGetValue(value, out var done))
             return done;
-        var type = value.GetType();
-        var copy = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-            ? ctor.Invoke(null)
-            : RuntimeHelpers.GetUninitializedObject(type);
+        var copy = DataFields.New(value.GetType());
         map[value] = copy;
         CopyFields(value, copy, map);
         return copy;

@@ -10,11 +10,12 @@ namespace Velmora.Engine.Data;
 /// copied, so the copy shares no container with the original; an object reached twice is copied once
 /// (shared parts and cycles keep their shape). Strings and plain values are immutable and kept;
 /// engine objects, delegates, types and other framework objects are references, not data, and are
-/// kept as they are.
+/// kept as they are. An object is copied by <see cref="DataFields"/>' rule: a class is made through
+/// its parameterless constructor and given copies of its data fields; a struct is copied whole and its
+/// data fields replaced by copies.
 /// </summary>
 public static class DeepCopy
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly ConcurrentDictionary<Type, bool> ReferenceCache = new();
 
     /// <summary>A deep copy of <paramref name="value"/>; null for null.</summary>
@@ -64,9 +65,10 @@ public static class DeepCopy
         }
         if (type.Assembly == typeof(object).Assembly)
             return value;
-        var clone = RuntimeHelpers.GetUninitializedObject(type);
+        // A boxed struct is already a copy of the whole value; a class starts from its constructor.
+        var clone = type.IsValueType ? RuntimeHelpers.GetObjectValue(value)! : DataFields.New(type);
         done[value] = clone;
-        foreach (var field in Fields(type))
+        foreach (var (_, field) in DataFields.Of(type))
             field.SetValue(clone, Copy(field.GetValue(value), done));
         return clone;
     }
@@ -108,7 +110,7 @@ public static class DeepCopy
 
     private static bool HoldsReferences(Type valueType) => ReferenceCache.GetOrAdd(valueType, static t =>
     {
-        foreach (var f in Fields(t))
+        foreach (var (_, f) in DataFields.Of(t))
         {
             if (!f.FieldType.IsValueType || f.FieldType != t && HoldsReferences(f.FieldType))
                 return true;
@@ -117,12 +119,4 @@ public static class DeepCopy
     });
 
     private static bool IsGeneric(Type type, Type definition) => type.IsGenericType && type.GetGenericTypeDefinition() == definition;
-
-    private static FieldInfo[] Fields(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var c = t; c is not null && c != typeof(object) && c != typeof(ValueType); c = c.BaseType)
-            list.AddRange(c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return [.. list];
-    });
 }

@@ -22,6 +22,12 @@ public sealed class HeadlessHost
     /// <summary>Called after each frame.</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>
+    /// True when no web request is transferring in the background: each running one has ended and
+    /// waits only for the next frame to publish it. Tests wait on it between frames instead of on the clock.
+    /// </summary>
+    public static bool WebRequestsSettled => !Networking.WebRequestPump.TransfersUnderWay;
+
     /// <summary>Frames run by this host.</summary>
     public long Frames { get; private set; }
 

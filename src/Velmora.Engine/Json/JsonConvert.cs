@@ -3,11 +3,13 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Velmora.Engine.Data;
 
 namespace Velmora.Engine.Json;
 
 /// <summary>
-/// The general JSON reader and writer, on System.Text.Json: public fields and properties, keys in
+/// The general JSON reader and writer, on System.Text.Json: the data fields of
+/// <see cref="DataFields"/>' rule and public properties, keys in
 /// declaration order with inherited members first, null written as null, names matched without regard
 /// to case when reading, numbers in strings and strings holding numbers accepted. Strings are escaped
 /// exactly as <see cref="JsonUtility"/> escapes them, and doubles are written as it writes them.
@@ -114,7 +116,11 @@ public static class JsonConvert
         return options;
     }
 
-    /// <summary>Members base class first, each class in declaration order (fields, then properties); <see cref="NonSerializedAttribute"/> fields left out.</summary>
+    /// <summary>
+    /// Members base class first, each class in declaration order (fields, then properties). Fields are
+    /// those of <see cref="DataFields"/>' rule: a marked non-public field is added, a read-only or
+    /// <see cref="NonSerializedAttribute"/> one left out.
+    /// </summary>
     private static void InDeclarationOrder(JsonTypeInfo info)
     {
         if (info.Kind != JsonTypeInfoKind.Object)
@@ -123,9 +129,20 @@ public static class JsonConvert
         foreach (var p in info.Properties)
         {
             var member = p.AttributeProvider as MemberInfo;
-            if (member is FieldInfo f && f.IsDefined(typeof(NonSerializedAttribute), false))
+            if (member is FieldInfo f && !DataFields.Counts(f))
                 continue;
             members.Add((p, member));
+        }
+        foreach (var (key, field) in DataFields.Of(info.Type))
+        {
+            // A marked backing field of a public property is written once, as the property.
+            if (field.IsPublic || members.Exists(m => string.Equals(m.Property.Name, key, StringComparison.OrdinalIgnoreCase)))
+                continue;
+            var marked = info.CreateJsonPropertyInfo(field.FieldType, key);
+            marked.Get = field.GetValue;
+            marked.Set = field.SetValue;
+            marked.AttributeProvider = field;
+            members.Add((marked, field));
         }
         members.Sort(static (a, b) =>
         {

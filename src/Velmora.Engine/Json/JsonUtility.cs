@@ -140,12 +140,12 @@ public static class JsonUtility
         }
         sb.Append('{');
         var first = true;
-        foreach (var field in RecordLayout.Of(type).Fields)
+        foreach (var (key, field) in RecordLayout.Of(type).Fields)
         {
             if (!first)
                 sb.Append(',');
             first = false;
-            JsonText.AppendString(sb, field.Name);
+            JsonText.AppendString(sb, key);
             sb.Append(':');
             WriteValue(sb, field.GetValue(record), field.FieldType, depth);
         }

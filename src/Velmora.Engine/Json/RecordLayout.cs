@@ -1,12 +1,12 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Velmora.Engine.Data;
 
 namespace Velmora.Engine.Json;
 
 /// <summary>
-/// The fields the engine's JSON reader and writer see on a type: every public instance field that is
-/// not read-only and not <see cref="NonSerializedAttribute"/>, of a supported type, in declaration
-/// order with inherited fields first.
+/// The fields the engine's JSON reader and writer see on a type: its data fields
+/// (<see cref="DataFields"/>) of a supported type, in declaration order with inherited fields first.
 /// </summary>
 internal sealed class RecordLayout
 {
@@ -15,29 +15,19 @@ internal sealed class RecordLayout
 
     private RecordLayout(Type type)
     {
-        var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-            chain.Add(t);
-        chain.Reverse();
-        var fields = new List<FieldInfo>();
-        foreach (var t in chain)
+        var fields = new List<DataField>();
+        foreach (var field in DataFields.Of(type))
         {
-            var own = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            Array.Sort(own, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
-            foreach (var f in own)
-            {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false) || KindOf(f.FieldType) == RecordValueKind.Unsupported)
-                    continue;
-                fields.Add(f);
-            }
+            if (KindOf(field.Field.FieldType) != RecordValueKind.Unsupported)
+                fields.Add(field);
         }
         Fields = [.. fields];
         ByName = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in Fields)
-            ByName.TryAdd(f.Name, f);
+        foreach (var (key, field) in Fields)
+            ByName.TryAdd(key, field);
     }
 
-    internal FieldInfo[] Fields { get; }
+    internal DataField[] Fields { get; }
 
     internal Dictionary<string, FieldInfo> ByName { get; }
 

@@ -9,6 +9,16 @@ internal static class WebRequestPump
     /// <summary>True while a sent request has not been seen to finish.</summary>
     internal static bool AnyRunning => Running.Count > 0;
 
+    /// <summary>True while a running request's transfer goes on in the background (one that has ended waits only for the next frame).</summary>
+    internal static bool TransfersUnderWay
+    {
+        get
+        {
+            lock (Gate)
+                return Running.Exists(r => !r.TransferEnded);
+        }
+    }
+
     internal static void Add(EngineWebRequest request)
     {
         lock (Gate)

@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Data;
 using Velmora.Engine.UI;
 
 namespace Velmora.Engine.SceneData;
@@ -106,7 +106,7 @@ internal sealed class SceneReader
 
     private void Fields(object target, JsonObject fields, string where)
     {
-        var known = SceneFields.Of(target.GetType());
+        var known = DataFields.Of(target.GetType());
         foreach (var (key, value) in fields)
         {
             var field = Array.Find(known, f => f.Key == key).Field
@@ -215,12 +215,10 @@ internal sealed class SceneReader
             throw new SceneFileException($"{where}: values of type {type.FullName} cannot be read from a scene file.");
         if (node is not JsonObject fields)
             throw new SceneFileException($"{where}: expects an object of {type.Name}.");
-        var record = type.IsValueType
-            ? Activator.CreateInstance(type)!
-            : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
-                ? ctor.Invoke(null)
-                : RuntimeHelpers.GetUninitializedObject(type);
-        var known = SceneFields.Of(type);
+        var record = DataFields.CanMake(type)
+            ? DataFields.New(type)
+            : throw new SceneFileException($"{where}: {type.Name} has no parameterless constructor to make it with.");
+        var known = DataFields.Of(type);
         foreach (var (key, value) in fields)
         {
             var field = Array.Find(known, f => f.Key == key).Field

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Data;
 using Velmora.Engine.UI;
 
 namespace Velmora.Engine.SceneData;
@@ -99,7 +100,7 @@ internal sealed class SceneWriter
             node["enabled"] = false;
         var fresh = Default(type);
         var fields = new JsonObject();
-        foreach (var (key, field) in SceneFields.Of(type))
+        foreach (var (key, field) in DataFields.Of(type))
         {
             var where = $"{Path(c.gameObject)} / {type.Name}.{field.Name}";
             JsonNode? value;
@@ -107,11 +108,6 @@ internal sealed class SceneWriter
             try
             {
                 value = Value(field.GetValue(c), field.FieldType, where, 0);
-            }
-            catch (SceneFileException) when (!field.IsPublic && Same(field.GetValue(c), field.GetValue(fresh)))
-            {
-                // Private working state that the type itself sets up the same way: nothing to store.
-                continue;
             }
             finally
             {
@@ -125,8 +121,6 @@ internal sealed class SceneWriter
             node["fields"] = fields;
         return node;
     }
-
-    private static bool Same(object? a, object? b) => a is null ? b is null : b is not null && a.GetType() == b.GetType();
 
     private bool IsDefault(JsonNode? value, FieldInfo field, Component fresh, string where)
     {
@@ -225,7 +219,7 @@ internal sealed class SceneWriter
         if (type != declared && !type.IsValueType)
             throw new SceneFileException($"{where}: holds a {type.Name} where a {declared.Name} is declared; scene files store plain data of the declared type only.");
         var fields = new JsonObject();
-        foreach (var (key, field) in SceneFields.Of(type))
+        foreach (var (key, field) in DataFields.Of(type))
             fields[key] = Value(field.GetValue(value), field.FieldType, $"{where}.{key}", depth + 1);
         return fields;
     }
@@ -248,7 +242,7 @@ internal sealed class SceneWriter
                 ListenerCall.Step[] steps;
                 try
                 {
-                    steps = ListenerDecoder.Decode(single);
+                    steps = ListenerCall.StepsOf(single);
                 }
                 catch (SceneFileException e)
                 {

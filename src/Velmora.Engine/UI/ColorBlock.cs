@@ -1,7 +1,9 @@
 namespace Velmora.Engine.UI;
 
 /// <summary>Tints a control applies to its target graphic in each state.</summary>
-public readonly record struct ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color disabledColor)
+public readonly record struct ColorBlock(
+    [field: SerializeField] Color normalColor, [field: SerializeField] Color highlightedColor,
+    [field: SerializeField] Color pressedColor, [field: SerializeField] Color disabledColor)
 {
     public static ColorBlock Default => new(
         Color.white,

@@ -10,6 +10,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     /// <summary>The character a password field shows for each character typed.</summary>
     public const char PasswordDot = '\u2022';
 
+    [SerializeField]
     private string _text = string.Empty;
 
     public ContentType contentType = ContentType.Standard;

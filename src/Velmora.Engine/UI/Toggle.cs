@@ -3,6 +3,7 @@ namespace Velmora.Engine.UI;
 /// <summary>An on/off box; a click flips it and raises <see cref="onValueChanged"/>; <see cref="graphic"/> shows while on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
+    [SerializeField]
     private bool _isOn;
 
     public UIEvent<bool> onValueChanged = new();

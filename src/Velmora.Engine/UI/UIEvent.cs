@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+
 namespace Velmora.Engine.UI;
 
 /// <summary>A list of actions a control invokes (a button's click). Invocation walks a copy, so a listener may remove itself.</summary>
@@ -11,6 +13,9 @@ public sealed class UIEvent : ICopyableWithRemap
     internal IReadOnlyList<Action> Listeners => _listeners;
 
     public void AddListener(Action listener) => _listeners.Add(listener);
+
+    /// <summary>Adds an operation held as data (see <see cref="Listener"/>), which a scene file can store.</summary>
+    public void AddCall(params Expression<Action>[] calls) => _listeners.Add(Listener.Of(calls));
 
     public void RemoveListener(Action listener) => _listeners.Remove(listener);
 

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+
 namespace Velmora.Engine.UI;
 
 /// <summary>A list of actions taking one argument (a toggle's new state, a field's text).</summary>
@@ -11,6 +13,9 @@ public sealed class UIEvent<T> : ICopyableWithRemap
     internal IReadOnlyList<Action<T>> Listeners => _listeners;
 
     public void AddListener(Action<T> listener) => _listeners.Add(listener);
+
+    /// <summary>Adds an operation held as data (see <see cref="Listener"/>), which a scene file can store.</summary>
+    public void AddCall(Expression<Action<T>> call) => _listeners.Add(Listener.Of(call));
 
     public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 

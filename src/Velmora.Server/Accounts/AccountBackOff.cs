@@ -160,6 +160,34 @@ internal sealed class AccountBackOff : IAccountBackOff
         }
     }
 
+    /// <summary>Takes a name's back-off as the books kept it: its failures in a row, the last one, when its next check is due, and its own addresses.</summary>
+    public void Restore(string name, int failures, DateTimeOffset lastFailure, DateTimeOffset until, IEnumerable<IPAddress> own)
+    {
+        lock (_gate)
+        {
+            if (!_accounts.TryGetValue(name, out var state))
+            {
+                if (_accounts.Count >= MaxEntries)
+                {
+                    return;
+                }
+
+                state = new State();
+                _accounts[name] = state;
+            }
+
+            (state.Failures, state.LastFailure, state.Until) = (failures, lastFailure, until);
+            foreach (var address in own)
+            {
+                state.Trusted ??= [];
+                if (state.Trusted.Count < MaxTrusted)
+                {
+                    state.Trusted.Add(address);
+                }
+            }
+        }
+    }
+
     /// <summary>A check begun did not end in an answer (the connection closed, the server stops).</summary>
     public void Abandoned(string name)
     {

@@ -71,14 +71,16 @@ internal sealed class AccountService : IAccountService
     public const int BackOffLogAt = 5;
 
     private readonly ICasinoStore _books;
+    private readonly AccountKeeping _keeping;
     private readonly HashingPool _hashing;
     private readonly int _iterations;
     private readonly ILogger _log;
     private readonly TimeProvider _time;
 
-    public AccountService(ICasinoStore books, HashingPool hashing, int iterations, ILogger log, TimeProvider time)
+    public AccountService(ICasinoStore books, AccountKeeping keeping, HashingPool hashing, int iterations, ILogger log, TimeProvider time)
     {
         _books = books;
+        _keeping = keeping;
         _hashing = hashing;
         _iterations = iterations;
         _log = log;
@@ -89,9 +91,9 @@ internal sealed class AccountService : IAccountService
     {
         var account = await _books.FindAccountAsync(user).ConfigureAwait(false);
         var name = account?.UserName ?? user;
-        var (begun, wait) = await _books.Logins.IsThrottledAsync(user, from).ConfigureAwait(false)
+        var (begun, wait) = await _keeping.Logins.IsThrottledAsync(user, from).ConfigureAwait(false)
             ? (false, TimeSpan.Zero)
-            : await _books.BackOff.TryBeginAsync(name, from).ConfigureAwait(false);
+            : await _keeping.BackOff.TryBeginAsync(name, from).ConfigureAwait(false);
         if (!begun)
         {
             // Answered as a failure, after as long as a check takes, without spending a check on it.
@@ -110,25 +112,25 @@ internal sealed class AccountService : IAccountService
                 await Task.Delay(wait, _time, CancellationToken.None).ConfigureAwait(false);
             }
 
-            var priority = await _books.BackOff.PriorityOfAsync(name, from).ConfigureAwait(false);
+            var priority = await _keeping.BackOff.PriorityOfAsync(name, from).ConfigureAwait(false);
             ok = account is null
                 ? await _hashing.RunAsync(from, () => PasswordHasher.Waste(password, iterations), priority).ConfigureAwait(false)
                 : await _hashing.RunAsync(from, () => PasswordHasher.Verify(password, account.Salt, account.Hash, account.Iterations), priority).ConfigureAwait(false);
         }
         catch
         {
-            await _books.BackOff.AbandonedAsync(name).ConfigureAwait(false);
+            await _keeping.BackOff.AbandonedAsync(name).ConfigureAwait(false);
             throw;
         }
 
         if (!ok)
         {
-            var inARow = await _books.BackOff.FailedAsync(name, from).ConfigureAwait(false);
-            return new PasswordCheck(account, Passed: false, await _books.Logins.FailedAsync(user, from).ConfigureAwait(false), BackOffStarted: inARow == BackOffLogAt);
+            var inARow = await _keeping.BackOff.FailedAsync(name, from).ConfigureAwait(false);
+            return new PasswordCheck(account, Passed: false, await _keeping.Logins.FailedAsync(user, from).ConfigureAwait(false), BackOffStarted: inARow == BackOffLogAt);
         }
 
-        await _books.BackOff.SucceededAsync(name, from).ConfigureAwait(false);
-        await _books.Logins.SucceededAsync(user, from).ConfigureAwait(false);
+        await _keeping.BackOff.SucceededAsync(name, from).ConfigureAwait(false);
+        await _keeping.Logins.SucceededAsync(user, from).ConfigureAwait(false);
         return new PasswordCheck(account, Passed: true, ThrottlingStarted: false);
     }
 
@@ -151,7 +153,7 @@ internal sealed class AccountService : IAccountService
 
         try
         {
-            if (await _books.Sessions.ClaimAsync(account.Id, account.UserName, session.Key).ConfigureAwait(false))
+            if (await _keeping.Sessions.ClaimAsync(account.Id, account.UserName, session.Key).ConfigureAwait(false))
             {
                 return true;
             }
@@ -174,7 +176,7 @@ internal sealed class AccountService : IAccountService
         {
             try
             {
-                await _books.Sessions.ReleaseAsync(accountId, session.Key).ConfigureAwait(false);
+                await _keeping.Sessions.ReleaseAsync(accountId, session.Key).ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

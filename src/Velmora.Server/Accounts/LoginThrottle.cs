@@ -74,6 +74,29 @@ internal sealed class LoginThrottle : ILoginThrottle
         }
     }
 
+    /// <summary>Counts a failure read back from the books, made at <paramref name="at"/>; given oldest first.</summary>
+    public void Restore(string user, IPAddress from, DateTimeOffset at)
+    {
+        lock (_gate)
+        {
+            if (!_failures.TryGetValue((user, from), out var times))
+            {
+                if (_failures.Count >= MaxPairs)
+                {
+                    return;
+                }
+
+                times = new Queue<DateTimeOffset>(MaxFailures);
+                _failures[(user, from)] = times;
+            }
+
+            if (Trim(times, _time.GetUtcNow()) < MaxFailures && _time.GetUtcNow() - at < Window)
+            {
+                times.Enqueue(at);
+            }
+        }
+    }
+
     /// <summary>The addresses with at least one user name throttled now, for the back office's health page.</summary>
     public IReadOnlyList<IPAddress> ThrottledAddresses()
     {

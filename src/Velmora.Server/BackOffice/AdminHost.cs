@@ -101,7 +101,7 @@ internal sealed class AdminHost : IAsyncDisposable
         app.MapGet("/readyz", async () =>
         {
             var (databaseUp, _) = await DatabaseAsync(db).ConfigureAwait(false);
-            var tablesUp = Pages.Running(services.Tamzel, time) && Pages.Running(services.Vessik, time);
+            var tablesUp = Pages.AllRunning(services);
             return databaseUp && tablesUp ? Results.Text("ready\n")
                 : Results.Text((databaseUp ? "" : "database unreachable\n") + (tablesUp ? "" : "tables stopped\n"), statusCode: 503);
         });

@@ -13,11 +13,12 @@ internal sealed class Pages(ServerView view, ILogger log)
 {
     private const string Type = "text/html; charset=utf-8";
 
-    private static readonly string[] Games = ["Tamzel", "Vessik"];
-
     private static readonly HashSet<int> RedNumbers = [1, 3, 5, 7, 9, 12, 14, 16, 18, 19, 21, 23, 25, 27, 30, 32, 34, 36];
 
-    public static bool Running(TimedTable table, TimeProvider time) => table.DrawAt >= time.GetUtcNow() - TimeSpan.FromSeconds(30);
+    public static bool Running(ITableView table, TimeProvider time) => table.DrawAt >= time.GetUtcNow() - TimeSpan.FromSeconds(30);
+
+    /// <summary>True when every timed table runs (here or, on a node, wherever it is).</summary>
+    public static bool AllRunning(ServerServices s) => s.TableViews.All(t => Running(t, s.Time));
 
     public async Task<IResult> PlayersAsync(OperatorSession who, string q)
     {
@@ -144,10 +145,16 @@ internal sealed class Pages(ServerView view, ILogger log)
     {
         var s = view.Services;
         var b = new StringBuilder("<div class=\"tables\">");
-        foreach (var table in new[] { s.Tamzel, s.Vessik })
+        foreach (var table in s.TableViews)
         {
             var (bets, players, staked) = table.InPlay;
-            b.Append("<section class=\"card table\" data-table=\"").Append(E(table.Name)).Append("\"><h2>").Append(E(table.Name)).Append("</h2>")
+            b.Append("<section class=\"card table\" data-table=\"").Append(E(table.Name)).Append("\"><h2>").Append(E(table.Name)).Append("</h2>");
+            if (table.Node is { } node)
+            {
+                b.Append("<p class=\"node\">").Append(Running(table, s.Time) ? "Runs on node " : "Last seen on node ").Append(E(node)).Append(table.RunsHere ? " (this node)" : "").Append("</p>");
+            }
+
+            b
                 .Append("<div class=\"countdown\"><span class=\"seconds\">").Append(table.SecondsLeft).Append("</span> s to the draw</div><dl>")
                 .Append("<dt>Players seated</dt><dd class=\"seated\">").Append(table.JoinedCount).Append("</dd>")
                 .Append("<dt>Bets this round</dt><dd>").Append(bets).Append(" from ").Append(players).Append(players == 1 ? " player" : " players").Append("</dd>")
@@ -220,7 +227,8 @@ internal sealed class Pages(ServerView view, ILogger log)
             + Fact("Database", E(s.Db.Kind) + (up ? " <span class=\"ok\">answering</span> in " + took.TotalMilliseconds.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : " <span class=\"bad\">not answering</span>"))
             + Fact("Game connections", view.GameOpen().ToString(CultureInfo.InvariantCulture) + " of " + view.Cap.ToString(CultureInfo.InvariantCulture))
             + Fact("Refused (cap reached)", view.GameRefused().ToString(CultureInfo.InvariantCulture))
-            + Fact("Tables", Games.Length + (Running(s.Tamzel, s.Time) && Running(s.Vessik, s.Time) ? " <span class=\"ok\">running</span>" : " <span class=\"bad\">stopped</span>"))
+            + Fact("Tables", s.TableViews.Count + (AllRunning(s) ? " <span class=\"ok\">running</span>" : " <span class=\"bad\">stopped</span>")
+                + string.Concat(s.TableViews.Where(t => t.Node is not null).Select(t => ", " + E(t.Name) + " on " + E(t.Node!))))
             + "</section><h2>Throttled addresses</h2>"
             + Table(["Address"], throttled.Select(t => new[] { t }), "No address is throttled now.");
         return Results.Content(Page("Health", who, "Health", body), Type);
@@ -252,7 +260,7 @@ internal sealed class Pages(ServerView view, ILogger log)
             parts.Add("<span class=\"tag ok\">logged in since " + When(since.ToUnixTimeMilliseconds()) + "</span>");
         }
 
-        foreach (var table in new[] { s.Tamzel, s.Vessik })
+        foreach (var table in s.TableViews)
         {
             if (table.HasBetInPlay(accountId))
             {

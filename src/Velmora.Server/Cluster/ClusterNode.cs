@@ -55,7 +55,9 @@ internal static class ClusterNode
     /// </summary>
     public static async Task<RunningNode> StartAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, int? roundSeconds)
     {
-        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true)).SetMinimumLevel(LogLevel.Information)
+        // The node's own lines go where the server's go when a caller (a test) gives it a log.
+        var ownsLogs = options.LoggerFactory is null;
+        var logs = options.LoggerFactory ?? LoggerFactory.Create(b => b.AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true)).SetMinimumLevel(LogLevel.Information)
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
         var log = logs.CreateLogger("Velmora.Node");
         var source = NpgsqlDataSource.Create(options.Database!);
@@ -66,19 +68,19 @@ internal static class ClusterNode
         catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {
             await source.DisposeAsync().ConfigureAwait(false);
-            logs.Dispose();
+            DisposeLogs();
             throw new IOException($"PostgreSQL at {Data.PostgresStore.Describe(options.Database!)} (Server:Database) cannot be reached: {(e.InnerException ?? e).Message}", e);
         }
 
         NodeBooks books;
         try
         {
-            books = new NodeBooks(await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds);
+            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds);
         }
         catch
         {
             await source.DisposeAsync().ConfigureAwait(false);
-            logs.Dispose();
+            DisposeLogs();
             throw;
         }
 
@@ -87,7 +89,7 @@ internal static class ClusterNode
         {
             try
             {
-                return await StartSiloAsync(options, name, siloPort == 0 ? FreePort(options.ListenAddress) : siloPort, gatewayPort, books, source, logs, log).ConfigureAwait(false);
+                return await StartSiloAsync(options, name, siloPort == 0 ? FreePort(options.ListenAddress) : siloPort, gatewayPort, books, source, ownsLogs ? logs : null, log).ConfigureAwait(false);
             }
             catch (Exception e) when (siloPort == 0 && attempt < 5 && e is Orleans.Runtime.OrleansException or System.Net.Sockets.SocketException or IOException
                 || e.InnerException is System.Net.Sockets.SocketException)
@@ -98,8 +100,16 @@ internal static class ClusterNode
             {
                 await books.DisposeAsync().ConfigureAwait(false);
                 await source.DisposeAsync().ConfigureAwait(false);
-                logs.Dispose();
+                DisposeLogs();
                 throw;
+            }
+        }
+
+        void DisposeLogs()
+        {
+            if (ownsLogs)
+            {
+                logs.Dispose();
             }
         }
     }
@@ -111,11 +121,14 @@ internal static class ClusterNode
         return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 
-    private static async Task<RunningNode> StartSiloAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, NodeBooks books, NpgsqlDataSource source, ILoggerFactory logs, ILogger log)
+    private static async Task<RunningNode> StartSiloAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, NodeBooks books, NpgsqlDataSource source, ILoggerFactory? ownLogs, ILogger log)
     {
         var address = options.ListenAddress.Equals(IPAddress.Any) ? IPAddress.Loopback : options.ListenAddress;
         var builder = new HostApplicationBuilder(new HostApplicationBuilderSettings { DisableDefaults = true });
-        builder.Services.AddSingleton(logs);
+        // Orleans' own lines below a warning are left out wherever the node's lines go.
+        var siloLogs = ownLogs ?? LoggerFactory.Create(b => b.AddProvider(new ForwardingProvider(options.LoggerFactory!)).SetMinimumLevel(LogLevel.Trace)
+            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
+        builder.Services.AddSingleton(siloLogs);
         builder.Services.AddSingleton(books);
         builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
@@ -134,8 +147,13 @@ internal static class ClusterNode
             var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log);
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
+            options.Metrics = books.Metrics;
+            var grains = host.Services.GetRequiredService<IGrainFactory>();
+            var silo = host.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
+            options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner).Keeping;
+            options.DrumelPlay = () => new ClusterDrumel(grains, log);
             var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
-            return new RunningNode(host, gateway, server, books, source, logs, siloPort);
+            return new RunningNode(host, gateway, server, books, source, ownLogs, siloPort);
         }
         catch
         {
@@ -154,11 +172,78 @@ internal static class ClusterNode
     }
 
     /// <summary>
+    /// Moves every table that runs on this silo to the other active silos, in turn, with its running
+    /// round and its seated players, and waits until each answers from its new place (at most
+    /// <see cref="HandOverLimit"/> each). With no other silo the tables stop with the silo and give
+    /// the bets of their running rounds back as they do.
+    /// </summary>
+    internal static async Task HandOverTablesAsync(IServiceProvider services, ILogger log)
+    {
+        var grains = services.GetRequiredService<IGrainFactory>();
+        var self = services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
+        var others = services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>().CurrentSnapshot.Members.Values
+            .Where(m => m.Status == Orleans.Runtime.SiloStatus.Active && !m.SiloAddress.Equals(self)).Select(m => m.SiloAddress).ToArray();
+        var turn = 0;
+        foreach (var profile in Game.TableProfile.Timed)
+        {
+            var grain = grains.GetGrain<ITableGrain>(profile.Name);
+            try
+            {
+                var state = await grain.StateAsync().ConfigureAwait(false);
+                if (!state.Silo.Equals(self))
+                {
+                    continue;
+                }
+
+                if (others.Length == 0)
+                {
+                    log.LogWarning("Table {Table} has no other node to go to; the bets of its running round are given back as it stops", profile.Name);
+                    continue;
+                }
+
+                var to = others[turn++ % others.Length];
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
+                if (!await grain.HandOverAsync(self, to).ConfigureAwait(false))
+                {
+                    continue;
+                }
+
+                while (state.Silo.Equals(self))
+                {
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(started) > HandOverLimit)
+                    {
+                        throw new TimeoutException($"still here after {HandOverLimit.TotalSeconds} s");
+                    }
+
+                    await Task.Delay(20).ConfigureAwait(false);
+                    state = await grain.StateAsync().ConfigureAwait(false);
+                }
+
+                log.LogInformation("Table {Table} handed over to node {Node} in {Ms:F0} ms, round {Round} with {Bets} bets going on there.", profile.Name, state.Node,
+                    System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, state.RoundId, state.Bets);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogWarning("Table {Table} could not be handed over ({Error}); the bets of its running round are given back as it stops", profile.Name, e.Message);
+            }
+        }
+    }
+
+    /// <summary>How long a stopping node waits for one table to move.</summary>
+    internal static readonly TimeSpan HandOverLimit = TimeSpan.FromSeconds(20);
+
+    /// <summary>
     /// Failure detection quick enough for a table to come back within seconds of its node's loss:
     /// a silo that misses two probes of two seconds is suspected, and one vote declares it dead.
     /// </summary>
     internal static void Tune(ISiloBuilder silo)
     {
+        // The directory that hands its ranges over when a silo leaves: with the default one, a table
+        // that had just moved off a stopping silo was deactivated again when that silo's part of the
+        // directory went with it.
+#pragma warning disable ORLEANSEXP003
+        silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
         silo.Configure<ClusterMembershipOptions>(o =>
         {
             o.ProbeTimeout = TimeSpan.FromSeconds(2);
@@ -170,8 +255,18 @@ internal static class ClusterNode
     }
 }
 
+/// <summary>The lines of one logger factory written through another's loggers.</summary>
+internal sealed class ForwardingProvider(ILoggerFactory to) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => to.CreateLogger(categoryName);
+
+    public void Dispose()
+    {
+    }
+}
+
 /// <summary>A node that runs: its silo, its gateway to the tables and its player-facing servers, stopped in that order's reverse.</summary>
-internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory logs, int siloPort) : IAsyncDisposable
+internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServer server, NodeBooks books, NpgsqlDataSource source, ILoggerFactory? ownLogs, int siloPort) : IAsyncDisposable
 {
     public ReferenceServer Server { get; } = server;
 
@@ -179,15 +274,24 @@ internal sealed class RunningNode(IHost host, NodeGateway gateway, ReferenceServ
 
     public IServiceProvider Services => host.Services;
 
+    private int _stopped;
+
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+        {
+            return;
+        }
+
+        // A graceful stop: the tables that run here move to other nodes with their rounds, while this
+        // node's own players are still seated; then the players' connections close and the silo leaves.
+        await ClusterNode.HandOverTablesAsync(host.Services, books.Log).ConfigureAwait(false);
         await Server.StopAsync().ConfigureAwait(false);
         await gateway.DisposeAsync().ConfigureAwait(false);
-        // A graceful stop: the silo hands its tables over as it leaves the cluster.
         await host.StopAsync().ConfigureAwait(false);
         host.Dispose();
         await books.DisposeAsync().ConfigureAwait(false);
         await source.DisposeAsync().ConfigureAwait(false);
-        logs.Dispose();
+        ownLogs?.Dispose();
     }
 }

@@ -10,15 +10,17 @@ namespace Velmora.Server.Cluster;
 /// whichever node holds it: seating, bets and rejoins go to the grain; what the grain publishes
 /// arrives through the node's <see cref="NodeGateway"/> and is written to the players' own
 /// connections here. When the table moves to another node (its node went away), the node's players
-/// are seated at it again.
+/// are seated at it again. The back office and the metrics see the table as its grain last told
+/// this node (every <see cref="NodeGateway.WatchEvery"/>): where it runs and its round.
 /// </summary>
-internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, NodeGateway gateway, ILogger log) : ITimedTable
+internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, NodeGateway gateway, ILogger log) : ITimedTable, ITableView
 {
     private readonly ConcurrentDictionary<ITableSubscriber, long> _seated = new();
     private readonly ConcurrentDictionary<long, ITableSubscriber> _byNumber = new();
     private readonly ConcurrentDictionary<long, long> _betsInRound = new();
     private long _lastNumber;
     private long _roundsDrawn;
+    private TableState? _state;
 
     public string Name => profile.Name;
 
@@ -65,6 +67,27 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
             return "the table could not be reached";
         }
     }
+
+    public string? Node => Volatile.Read(ref _state)?.Node;
+
+    public bool RunsHere => Node == gateway.Name;
+
+    public DateTimeOffset DrawAt => Volatile.Read(ref _state) is { } state ? DateTimeOffset.FromUnixTimeMilliseconds(state.DrawAtMs) : DateTimeOffset.MinValue;
+
+    public int SecondsLeft => Math.Max(0, (int)Math.Ceiling((DrawAt - DateTimeOffset.UtcNow).TotalSeconds));
+
+    public int JoinedCount => Volatile.Read(ref _state)?.Players ?? 0;
+
+    public (int Bets, int Players, long StakedCents) InPlay => Volatile.Read(ref _state) is { } state ? (state.Bets, state.Bettors, state.StakedCents) : (0, 0, 0);
+
+    public long RoundsDrawn => Volatile.Read(ref _state)?.RoundsDrawn ?? 0;
+
+    public IReadOnlyList<int> WinningHistory => Volatile.Read(ref _state)?.History ?? [];
+
+    public bool Seats(long accountId) => _seated.Keys.Any(p => p.AccountId == accountId);
+
+    /// <summary>The table as its grain told it last.</summary>
+    internal void Observed(TableState state) => Volatile.Write(ref _state, state);
 
     public bool HasBetInPlay(long accountId) =>
         _betsInRound.TryGetValue(accountId, out var drawn) && drawn == Volatile.Read(ref _roundsDrawn);

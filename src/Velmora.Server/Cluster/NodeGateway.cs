@@ -65,6 +65,7 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
     internal async Task WatchAsync(ClusterTable table)
     {
         var activation = await table.Grain.WatchAsync(Name, _reference!).ConfigureAwait(false);
+        table.Observed(await table.Grain.StateAsync().ConfigureAwait(false));
         bool moved;
         lock (_activations)
         {

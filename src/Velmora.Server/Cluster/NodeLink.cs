@@ -33,6 +33,26 @@ internal sealed class NodeLink(string name, string table, ILogger log)
 
     public IReadOnlyCollection<Seat> Seats => _seats.Values;
 
+    /// <summary>The seats by the node's own number for each player.</summary>
+    public IReadOnlyDictionary<long, Seat> SeatsByPlayer => _seats;
+
+    /// <summary>Completes once every message waiting for the node has been sent (or given up).</summary>
+    public async Task IdleAsync()
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (!_sending)
+                {
+                    return;
+                }
+            }
+
+            await Task.Delay(10).ConfigureAwait(false);
+        }
+    }
+
     public Seat Seat(long player, long accountId, string sessionKey)
     {
         if (!_seats.TryGetValue(player, out var seat) || seat.AccountId != accountId || seat.SessionKey != sessionKey)

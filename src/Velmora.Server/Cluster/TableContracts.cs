@@ -1,4 +1,5 @@
 using Orleans;
+using Orleans.Runtime;
 
 namespace Velmora.Server.Cluster;
 
@@ -22,7 +23,32 @@ public interface ITableGrain : IGrainWithStringKey
 
     /// <summary>The player's bets in the running round as the rejoin reply; null when the player is not seated.</summary>
     Task<byte[]?> RejoinReplyAsync(string node, long player);
+
+    /// <summary>
+    /// Moves the table, with its running round and seated players, to the silo <paramref name="to"/>
+    /// when it runs on <paramref name="from"/> (which is stopping); false when it runs elsewhere.
+    /// The move happens once the table is idle; <see cref="StateAsync"/> tells where it runs.
+    /// </summary>
+    Task<bool> HandOverAsync(SiloAddress from, SiloAddress to);
+
+    /// <summary>Where the table runs and its live round, for the back office and the metrics.</summary>
+    Task<TableState> StateAsync();
 }
+
+/// <summary>A table as it runs: the node and silo that hold it, its round, and what is in play.</summary>
+[GenerateSerializer, Immutable]
+public sealed record TableState(
+    [property: Id(0)] string Node,
+    [property: Id(1)] SiloAddress Silo,
+    [property: Id(2)] long RoundId,
+    [property: Id(3)] int SecondsLeft,
+    [property: Id(4)] int Players,
+    [property: Id(5)] int Bets,
+    [property: Id(6)] int Bettors,
+    [property: Id(7)] long StakedCents,
+    [property: Id(8)] long RoundsDrawn,
+    [property: Id(9)] int[] History,
+    [property: Id(10)] long DrawAtMs);
 
 /// <summary>A node's end of a table: the messages for the node's players, one call for many players.</summary>
 public interface ITableWatcher : IGrainObserver

@@ -34,10 +34,8 @@ internal interface ICasinoStore : IWallet, IAccountBook, IRoundBook, IHistoryBoo
 /// The wallet: every movement of a balance, each with an idempotency key kept under a unique
 /// constraint, so that a movement written again with its key books once; and the balances.
 /// </summary>
-internal interface IWallet
+internal interface IWallet : ISpinWallet
 {
-    Task<long> BalanceAsync(long accountId);
-
     /// <summary>Balances of several accounts in one statement.</summary>
     Task<Dictionary<long, long>> BalancesAsync(IReadOnlyCollection<long> accountIds);
 
@@ -61,12 +59,6 @@ internal interface IWallet
     /// read in the same transaction. A round settled already is left alone and null is returned.
     /// </summary>
     Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null);
-
-    /// <summary>
-    /// One single-player spin: stake, settlement and hand in one transaction. Null when the balance
-    /// does not cover the stake; a spin whose key was booked before answers as it did then.
-    /// </summary>
-    Task<SpinOutcome?> SpinAsync(long accountId, string game, long stakeCents, long returnCents, int winningNo, string key, long? roundId = null, DrawProof? proof = null);
 
     /// <summary>
     /// Adds coins to a balance; null for an unknown user. With <paramref name="announce"/> the

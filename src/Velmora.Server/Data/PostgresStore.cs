@@ -573,6 +573,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     public Task<int> RefundUnsettledAsync() =>
         InTransactionAsync(async (c, tx) =>
         {
+            await LockRoundOwnersAsync(c, tx).ConfigureAwait(false);
             // A round whose money was settled but whose record was not written only needs the record.
             var dead = "SELECT id FROM rounds WHERE owner NOT IN (" + LiveOwners + ")";
             await using (var recorded = Command(c, tx, $"UPDATE bets SET settled = true WHERE NOT settled AND round_id IN (SELECT id FROM rounds WHERE settled AND owner NOT IN ({LiveOwners}))"))
@@ -626,17 +627,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// that holds it no longer serves. Two claims at once: the second waits for the first's row and
     /// then finds it held.
     /// </summary>
-    public async Task<bool> ClaimAsync(long accountId, string userName, string sessionKey)
-    {
-        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
-        await using var cmd = Command(c, null, $"""
-            INSERT INTO sessions (account_id, session_key, owner, seen_ms) VALUES ($1, $2, $3, $4)
-            ON CONFLICT (account_id) DO UPDATE SET session_key = EXCLUDED.session_key, owner = EXCLUDED.owner, seen_ms = EXCLUDED.seen_ms
-            WHERE sessions.owner = EXCLUDED.owner OR sessions.owner NOT IN ({LiveOwners})
-            RETURNING 1
-            """, accountId, sessionKey, Owner, NowMs());
-        return await cmd.ExecuteScalarAsync().ConfigureAwait(false) is not null;
-    }
+    public Task<bool> ClaimAsync(long accountId, string userName, string sessionKey) => ClaimForAsync(Owner, accountId, sessionKey);
 
     public async Task ReleaseAsync(long accountId, string sessionKey)
     {

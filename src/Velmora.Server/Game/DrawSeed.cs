@@ -12,10 +12,16 @@ namespace Velmora.Server.Game;
 /// </summary>
 internal sealed class DrawSeed
 {
-    private readonly byte[] _seed = RandomNumberGenerator.GetBytes(FairDraw.SeedBytes);
+    private readonly byte[] _seed;
 
     public DrawSeed(long roundId, string clientSeed, long nonce)
+        : this(roundId, clientSeed, nonce, RandomNumberGenerator.GetBytes(FairDraw.SeedBytes))
     {
+    }
+
+    private DrawSeed(long roundId, string clientSeed, long nonce, byte[] seed)
+    {
+        _seed = seed;
         RoundId = roundId;
         ClientSeed = clientSeed;
         Nonce = nonce;
@@ -34,6 +40,10 @@ internal sealed class DrawSeed
 
     /// <summary>A timed table's draw: the round id is the client seed, the nonce 0.</summary>
     public static DrawSeed ForRound(long roundId) => new(roundId, roundId.ToString(CultureInfo.InvariantCulture), 0);
+
+    /// <summary>A timed table's draw whose seed was made by the process that ran the round before (its round handed over).</summary>
+    public static DrawSeed Restore(long roundId, byte[] seed) =>
+        seed.Length == FairDraw.SeedBytes ? new(roundId, roundId.ToString(CultureInfo.InvariantCulture), 0, seed) : throw new ArgumentException("not a draw seed", nameof(seed));
 
     /// <summary>The number this seed draws, 0-36.</summary>
     public int Draw() => FairDraw.Number(_seed, ClientSeed, Nonce);

@@ -6,7 +6,7 @@ namespace Velmora.Server.Game;
 /// <param name="RoundSeconds">Length of one round.</param>
 /// <param name="HistoryGame">Game code of the history server.</param>
 /// <param name="HandPrefix">Start of the table's hand ids.</param>
-internal sealed record TableProfile(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
+public sealed record TableProfile(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
 {
     public static readonly TableProfile Tamzel = new("Tamzel", "tamzel", 75, "tamzel_ti", "TZ");
 
@@ -20,9 +20,21 @@ internal sealed record TableProfile(string Name, string Lower, int RoundSeconds,
 
     public string UpdateMsg => Upper + "_roulette_timer_update";
 
+    /// <summary>The join request.</summary>
+    public string JoinMsg => "add_me_in_" + Lower + "_roulette_timer";
+
+    /// <summary>The leave request.</summary>
+    public string LeaveMsg => "leave_me_from_" + Lower + "_roulette_timer";
+
+    /// <summary>The bet as the window's end sends it.</summary>
+    public string BetMsg => Lower + "_roulette_timer_bet";
+
+    /// <summary>The bet as the player confirms it.</summary>
+    public string ConfirmMsg => Lower + "_roulette_timer_bet_confirm";
+
     public string ResultMsg => Upper + "_roulette_timer_result";
 
-    /// <summary>Both timed tables.</summary>
+    /// <summary>The timed tables a server runs unless told otherwise.</summary>
     public static IReadOnlyList<TableProfile> Timed { get; } = [Tamzel, Vessik];
 
     /// <summary>The hand id of one player in one round of this table.</summary>

@@ -1,8 +1,18 @@
 namespace Velmora.Server.Game;
 
 /// <summary>What the back office shows of a table's live round.</summary>
-public sealed partial class TimedTable
+public sealed partial class TimedTable : ITableView
 {
+    string? ITableView.Node => null;
+
+    bool ITableView.RunsHere => true;
+
+    IReadOnlyList<int> ITableView.WinningHistory => WinningHistory;
+
+    (int Bets, int Players, long StakedCents) ITableView.InPlay => InPlay;
+
+    bool ITableView.Seats(long accountId) => Seats(accountId);
+
     /// <summary>Where the table counts its rounds' coins and timings; none when null.</summary>
     internal Metrics.ServerMetrics? Meter { get; set; }
 

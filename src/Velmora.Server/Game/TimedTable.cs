@@ -342,7 +342,7 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
     {
         lock (_gate)
         {
-            if (_ticking || _timer is null)
+            if (_ticking || _timer is null || _pausing)
             {
                 return;
             }

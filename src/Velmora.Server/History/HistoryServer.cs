@@ -122,7 +122,7 @@ internal sealed class HistoryServer
                 refused = log => log.LogWarning("History request refused: msg is not info");
             }
             else if (user is null || Text("session_id") is not { } sessionId
-                || await _services.Db.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
+                || await _services.Keeping.Sessions.LiveAccountAsync(user, sessionId).ConfigureAwait(false) is not { } live)
             {
                 refused = log => log.LogWarning("History request refused: session_id is not the live session of \"{User}\"", user);
             }
@@ -130,7 +130,7 @@ internal sealed class HistoryServer
             {
                 refused = log => log.LogWarning("History request of {User} refused: session_key is not this connection's", user);
             }
-            else if (game is not ("tamzel_ti" or "vessik_ti"))
+            else if (!_services.Timed.Any(t => t.Profile.HistoryGame == game))
             {
                 refused = log => log.LogWarning("History request of {User} refused: unknown game \"{Game}\"", user, game);
             }

@@ -48,6 +48,7 @@ internal sealed class ServerMetrics
         var drawn = factory.CreateCounter("velmora_rounds_drawn_total", "Rounds drawn, settled and recorded, per table.", "table");
         var seated = factory.CreateGauge("velmora_players_seated", "Players at each timed table now.", "table");
         var inPlay = factory.CreateGauge("velmora_stakes_in_play_coins", "Coins staked on each timed table's current round.", "table");
+        var here = factory.CreateGauge("velmora_table_here", "1 when the timed table runs in this process, else 0 (on a cluster node every node reports the table's figures as read from it).", "table");
         _registry.AddBeforeCollectCallback(() =>
         {
             open.WithLabels("game").Set(game.Open());
@@ -56,8 +57,9 @@ internal sealed class ServerMetrics
             refused.WithLabels("history").IncTo(history.Refused());
             hashings.IncTo(services.Hashing.Done);
             queue.Set(Math.Max(0, services.Hashing.Pending));
-            foreach (var table in new[] { services.Tamzel, services.Vessik })
+            foreach (var table in services.TableViews)
             {
+                here.WithLabels(table.Name).Set(table.RunsHere ? 1 : 0);
                 drawn.WithLabels(table.Name).IncTo(table.RoundsDrawn);
                 seated.WithLabels(table.Name).Set(table.JoinedCount);
                 inPlay.WithLabels(table.Name).Set(table.InPlay.StakedCents / 100.0);

@@ -99,6 +99,23 @@ internal sealed class GameConnection
     public bool IsQuiet(long peerWrote, long peerRead) =>
         Interlocked.Read(ref _unhandled) == 0 && _outbox.Idle && Interlocked.Read(ref _read) == peerWrote && _outbox.Written == peerRead;
 
+    /// <summary>
+    /// Runs work the server started on its own for this connection (a logout its timer decided), counted
+    /// as in flight from this call until it ends, so <see cref="IsQuiet"/> is false meanwhile.
+    /// </summary>
+    public async Task InFlight(Func<Task> work)
+    {
+        Interlocked.Increment(ref _unhandled);
+        try
+        {
+            await work().ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _unhandled);
+        }
+    }
+
     /// <summary>Queues a message (already ending in "\n"); never blocks.</summary>
     public void Send(byte[] message) => _outbox.Send(message);
 

@@ -144,6 +144,7 @@ internal sealed class SessionGuard : IDisposable
         }
 
         // Outside the lock: the logout waits for the request being handled, which may itself ask for a logout.
-        _ = _session.LogOutAsync(logout.Value.Reason, logout.Value.Until);
+        // It counts as in flight on the connection from here, so the link is not seen idle before it lands.
+        _ = _session.LogOutByServerAsync(logout.Value.Reason, logout.Value.Until);
     }
 }

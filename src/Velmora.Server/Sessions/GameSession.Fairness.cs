@@ -7,11 +7,18 @@ namespace Velmora.Server.Sessions;
 internal sealed partial class GameSession
 {
     /// <summary>The player's client seed for the Drumel draws from the next commitment; a refusal is one log line and changes nothing.</summary>
-    internal void SetClientSeed(JsonElement root, string msg)
+    internal async Task SetClientSeedAsync(JsonElement root, string msg)
     {
-        if (DrumelTable.SetClientSeed(Account!, Drumel, Table is not null, root) is { } refusal && MayLogRefusal())
+        if (DrumelTable.ClientSeedRefusal(Account!, Table is not null, root, out var seed) is { } refusal)
         {
-            Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, refusal);
+            if (MayLogRefusal())
+            {
+                Log.LogWarning("Refused {Msg} from {Who}: {Reason}", msg, Who, refusal);
+            }
+
+            return;
         }
+
+        await Drumel.SetClientSeedAsync(Account!, seed).ConfigureAwait(false);
     }
 }

@@ -63,6 +63,9 @@ internal sealed partial class GameSession
         }
     }
 
+    /// <summary>A logout the server decided (its timer, or the end of the round in play): in flight on the connection until it is done.</summary>
+    public Task LogOutByServerAsync(string reason, DateTimeOffset? until) => _connection.InFlight(() => LogOutAsync(reason, until));
+
     /// <summary>After an accepted login: the profile, and the guard of idle time and session limit.</summary>
     private async Task StartSafePlayAsync(AccountRecord account)
     {

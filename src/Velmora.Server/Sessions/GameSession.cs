@@ -10,7 +10,7 @@ namespace Velmora.Server.Sessions;
 
 /// <summary>
 /// One player's session on a game connection: the account logged in on it and the table it sits
-/// at. Each request goes to its row of <see cref="GameRoutes.Routes"/>; the handlers check what the
+/// at. Each request goes to its row of <see cref="ServerServices.Routes"/>; the handlers check what the
 /// row asks (the session key, a login, the table's scene among the account's games) and call the
 /// services. The connection beneath knows only bytes; the tables know the session only as an
 /// <see cref="ITableSubscriber"/>.
@@ -29,6 +29,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     {
         _services = services;
         _connection = connection;
+        Drumel = services.DrumelFor();
     }
 
     /// <summary>The session key issued on the connection.</summary>
@@ -43,8 +44,8 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     /// <summary>The timed table the session is at.</summary>
     public ITimedTable? Table => Volatile.Read(ref _table);
 
-    /// <summary>The session's place at the single-player table and its draws there.</summary>
-    public DrumelSeat Drumel { get; } = new();
+    /// <summary>The session's way to the single-player table and its draws there.</summary>
+    public IDrumelPlay Drumel { get; }
 
     public bool Closing => _connection.Closing;
 
@@ -82,7 +83,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
             return Task.CompletedTask;
         }
 
-        if (GameRoutes.Find(msg) is not { } route)
+        if (_services.Routes.Find(msg) is not { } route)
         {
             if (MayLogRefusal())
             {
@@ -426,8 +427,10 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
     {
         if (MayPlay("DrumelNormal", msg))
         {
-            Send(await _services.Drumel.HistoryAsync(Account!, Key).ConfigureAwait(false));
-            Send(await _services.Drumel.CommitmentAsync(Account!, Drumel).ConfigureAwait(false));
+            foreach (var reply in await Drumel.OpenAsync(Account!, Key).ConfigureAwait(false))
+            {
+                Send(reply);
+            }
         }
     }
 
@@ -443,16 +446,25 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
             return;
         }
 
-        string? refusal = Text(root, "session_key") != Key ? "session key is not this connection's"
+        var (slip, refusal) = DrumelTable.Read(root, Text(root, "session_key") != Key ? "session key is not this connection's"
             : !account.Games.Split('~').Contains("DrumelNormal") ? "the account may not play DrumelNormal"
-            : null;
-        if (await _services.Drumel.SpinAsync(account, Key, root, refusal, MayLogRefusal, stake => RefuseBetAsync(DrumelGameType, stake), Drumel).ConfigureAwait(false) is { } replies)
+            : null);
+        if (slip is not null && await RefuseBetAsync(DrumelGameType, slip.StakeCents).ConfigureAwait(false) is not null)
         {
-            BetTaken();
-            foreach (var reply in replies)
-            {
-                Send(reply);
-            }
+            // Answered already, with the limit it would pass.
+            return;
+        }
+
+        var spin = await Drumel.SpinAsync(account, Key, slip, refusal).ConfigureAwait(false);
+        if (spin.Refusal is not null && MayLogRefusal())
+        {
+            Log.LogWarning("Refused Drumel bet from {User}: {Reason}; answered with a spin that books nothing", account.UserName, spin.Refusal);
+        }
+
+        BetTaken();
+        foreach (var reply in spin.Replies)
+        {
+            Send(reply);
         }
     }
 
@@ -538,7 +550,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
         StopSafePlay();
         LeaveTable();
         // A draw committed to for this player is never played for another who logs in here.
-        Drumel.Committed = null;
+        Drumel.Forget();
         lock (_state)
         {
             if (Account is { } account)

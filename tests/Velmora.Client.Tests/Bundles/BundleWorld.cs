@@ -105,19 +105,27 @@ internal sealed class BundleWorld : IAsyncDisposable
         SceneManager.LoadScene(MainSceneBuilder.Name, LoadSceneMode.Single);
     }
 
-    /// <summary>Frames of 1/60 s until <paramref name="condition"/> holds, a millisecond of real time apiece for the network.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 3000, Action? eachFrame = null)
+    /// <summary>
+    /// Frames of 1/60 s until <paramref name="condition"/> holds; after each the world waits until a
+    /// message is due or the system is idle: no download under way, and the game link quiet at both ends.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 3000, Action? eachFrame = null, double realSeconds = 30)
     {
+        var deadline = Environment.TickCount64 + (long)(realSeconds * 1000);
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
                 return true;
             Host.Step();
             eachFrame?.Invoke();
-            Thread.Sleep(1);
+            ClientRig.WaitForIdle(Settled, deadline);
         }
         return condition();
     }
+
+    /// <summary>The client's side idle and, on a link the server knows, the server's side quiet.</summary>
+    private bool Settled() =>
+        ClientRig.ClientIdle() && (SocketController.LiveLink is not { } link || Server.IsQuiet(link.Local, link.Wrote, link.Read) == true);
 
     public static bool IsLoaded(string scene) => SceneManager.GetSceneByName(scene) is not null;
 

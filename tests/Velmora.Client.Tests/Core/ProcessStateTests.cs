@@ -20,8 +20,7 @@ public sealed class ProcessStateTests : IDisposable
         // What reflection found out about a type (its fields, its overrides, its JSON layout): fixed
         // for the life of the process, filled on first use.
         "Velmora.Engine.EngineLoop.OverrideCache",
-        "Velmora.Engine.Instantiator.FieldCache",
-        "Velmora.Engine.Data.DeepCopy.FieldCache",
+        "Velmora.Engine.Data.DataFields.Cache",
         "Velmora.Engine.Json.RecordLayout.Layouts",
         "Velmora.Engine.Json.RecordLayout.Kinds",
         // The component types scene data may name, registered per assembly: fixed once an assembly is seen.

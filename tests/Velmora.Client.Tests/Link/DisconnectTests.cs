@@ -97,7 +97,8 @@ public sealed class DisconnectTests : IDisposable
         Assert.True(Debug.Memory.Contains("Listen error: ", LogLevel.Error));
 
         var server = port.Listen();
-        Assert.True(rig.RunUntil(() => server.Poll(0, SelectMode.SelectRead)), "the client never came back");
+        // The retry waits 2 s of real time while the idle frames cost next to none: the real-time bound is the one that counts.
+        Assert.True(rig.RunUntil(() => server.Poll(0, SelectMode.SelectRead), maxFrames: int.MaxValue), "the client never came back");
         using var accepted = server.Accept();
         Assert.True(rig.RunUntil(() => Globe.socketConnection is { Connected: true }));
     }

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.SceneData;
 using Velmora.Engine.UI;
@@ -44,13 +45,15 @@ public sealed class SceneBindingsTests : IDisposable
                     button.onClick.AddListener(lobby.EligibleGame);
                     break;
                 case "quit on typing":
-                    button.gameObject.AddComponent<InputField>().onValueChanged.AddListener(_ => lobby.GameQuit());
+                    button.gameObject.AddComponent<InputField>().onValueChanged.AddCall(_ => lobby.GameQuit());
                     break;
                 case "updater":
                     button.onClick.AddListener(button.gameObject.AddComponent<ApkInstaller>().OnBtnUpdateNow);
                     break;
                 default:
-                    button.onClick.AddListener(() => lobby.enabled = false);
+                    // An expression cannot assign: the click's operation is the setter itself.
+                    var setter = typeof(Component).GetProperty(nameof(Component.enabled))!.SetMethod!;
+                    button.onClick.AddCall(Expression.Lambda<Action>(Expression.Call(Expression.Constant(lobby), setter, Expression.Constant(false))));
                     break;
             }
         });

@@ -47,9 +47,23 @@ public sealed class ClientRig
     public HeadlessHost Host { get; }
 
     /// <summary>
-    /// Runs frames until <paramref name="condition"/> holds, bounded by frames and real time. Between
-    /// frames it gives the network up to a millisecond of real time (less when a message comes), so a
-    /// wait for the socket does not race through virtual time.
+    /// The system's idle signal the rig waits on between frames: by default the client's own side
+    /// (no connect under way, nothing unread on the game link, no history fetch, no web transfer, a
+    /// scripted peer has taken the connection);
+    /// a <see cref="ServerRig"/> puts the server's side in as well.
+    /// </summary>
+    public Func<bool> Idle { get; set; } = ClientIdle;
+
+    /// <summary>The client's side of the idle signal, with a <see cref="ScriptedPeer"/>'s taking of its connection.</summary>
+    public static bool ClientIdle() =>
+        SocketController.ListenerIdle && HeadlessHost.WebRequestsSettled && SocketControllerHistory.instance is not { IsRunning: true }
+        && ScriptedPeer.Settled();
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, bounded by frames and real time. After
+    /// each frame it waits until a message is due for the next one or the system is idle
+    /// (<see cref="Idle"/>), so a wait for the socket does not race through virtual time and a quiet
+    /// system costs no real time.
     /// </summary>
     public bool RunUntil(Func<bool> condition, int maxFrames = 20_000, double realSeconds = 10)
     {
@@ -59,10 +73,17 @@ public sealed class ClientRig
             if (condition())
                 return true;
             Host.Step();
-            if (Globe.jsonMessage.IsEmpty)
-                SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, 1);
+            WaitForIdle(Idle, deadline);
         }
         return condition();
+    }
+
+    /// <summary>Waits (real time, until <paramref name="deadline"/> at most) for a message to route or for <paramref name="idle"/>.</summary>
+    public static void WaitForIdle(Func<bool> idle, long deadline)
+    {
+        var left = deadline - Environment.TickCount64;
+        if (left > 0)
+            SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty || idle(), (int)left);
     }
 
     /// <summary>Hands a server message to the router, as the listener would, and runs one frame.</summary>

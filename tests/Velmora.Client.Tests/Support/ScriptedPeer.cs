@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -15,6 +16,10 @@ public sealed class ScriptedPeer : IDisposable
     /// <summary>What the client logs once a line it wrote is on the socket.</summary>
     private const string WrittenLine = "Client sent his message - should be received by server";
 
+    // The peers open now, for the idle signal.
+    private static readonly ConcurrentDictionary<ScriptedPeer, bool> Open = new();
+
+    private readonly ConcurrentDictionary<IPEndPoint, bool> _greeted = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Lock _gate = new();
     private readonly List<string> _received = [];
@@ -29,12 +34,41 @@ public sealed class ScriptedPeer : IDisposable
         Greeting = greeting;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        Open[this] = true;
         _acceptLoop = Task.Run(AcceptLoop);
+    }
+
+    /// <summary>
+    /// The peers' side of the idle signal: false while an open peer has not yet taken (and greeted)
+    /// the client's current connection to it, which the client may already see as open.
+    /// </summary>
+    public static bool Settled()
+    {
+        if (SocketController.LiveLink is not { } link)
+            return true;
+        int port;
+        try
+        {
+            port = (Globe.socketConnection?.Client.RemoteEndPoint as IPEndPoint)?.Port ?? 0;
+        }
+        catch (ObjectDisposedException)
+        {
+            return true;
+        }
+        foreach (var peer in Open.Keys)
+        {
+            if (peer.Port == port && !peer._greeted.ContainsKey(V4(link.Local)))
+                return false;
+        }
+        return true;
     }
 
     public int Port { get; }
 
     public string? Greeting { get; set; }
+
+    // The client's socket is dual-mode: its end reads as an IPv4 address mapped into IPv6.
+    private static IPEndPoint V4(IPEndPoint end) => end.Address.IsIPv4MappedToIPv6 ? new(end.Address.MapToIPv4(), end.Port) : end;
 
     /// <summary>Connections accepted so far.</summary>
     public int Connections => Volatile.Read(ref _connections);
@@ -98,6 +132,8 @@ public sealed class ScriptedPeer : IDisposable
                 if (Greeting is { } greeting)
                     client.GetStream().Write(Encoding.ASCII.GetBytes(greeting));
                 Interlocked.Increment(ref _connections);
+                if (client.Client.RemoteEndPoint is IPEndPoint from)
+                    _greeted[V4(from)] = true;
                 _ = Task.Run(() => ReadLoop(client));
             }
         }
@@ -140,6 +176,7 @@ public sealed class ScriptedPeer : IDisposable
 
     public void Dispose()
     {
+        Open.TryRemove(this, out _);
         _stop.Cancel();
         _listener.Stop();
         CloseClient();

@@ -22,16 +22,13 @@ public sealed class ServerRig : IAsyncDisposable
     public const string User = "player";
     public const string Password = "pa55word";
 
-    // How long a message that may be on its way is awaited, and how long the link must be quiet after one.
-    private const int ExpectMilliseconds = 250;
-    private const int QuietMilliseconds = 3;
-
     // The longest an idle wait lasts.
     private static readonly TimeSpan IdlePatience = TimeSpan.FromSeconds(10);
 
     private readonly LinkTraffic _traffic = new();
     private long _firedSeen;
     private long _sentSeen;
+    private System.Net.IPEndPoint? _linkSeen;
     private double? _stalledFor;
 
     private ServerRig(ReferenceServer server, CountingClock clock, Action<GameObject>? boot)
@@ -47,6 +44,7 @@ public sealed class ServerRig : IAsyncDisposable
             boot?.Invoke(root);
         });
         Host.BeforeFrame = OnBeforeFrame;
+        Client.Idle = Settled;
     }
 
     public ReferenceServer Server { get; }
@@ -157,44 +155,35 @@ public sealed class ServerRig : IAsyncDisposable
     }
 
     /// <summary>
-    /// When a server timer ran or the client sent something since the last look, waits (real time)
-    /// until the links are idle: the server says it has read and handled all the client wrote, written
-    /// every reply and has no table events under way, the client says it has read all of it into its
-    /// mailbox, and no history request is open (through a <see cref="Relay"/>, each hop has passed on
-    /// all it got, or it holds). While the server knows no connection from the client (before the
-    /// first connect, after a drop) it waits as before: up to <see cref="ExpectMilliseconds"/> for the
-    /// first message, then until the link has been quiet for <see cref="QuietMilliseconds"/>.
+    /// When a server timer ran, the client sent something or its link changed since the last look,
+    /// waits (real time) until the system is idle: the server says it has read and handled all the
+    /// client wrote, written every reply and has no table events under way, the client says it has
+    /// read all of it into its mailbox, and no history request is open (through a <see cref="Relay"/>,
+    /// each hop has passed on all it got, or it holds). Without a link the server knows, only a connect
+    /// under way is waited for, then the server's taking of the new connection.
     /// </summary>
     private void Drain()
     {
         var fired = Clock.Fired;
         var sent = _traffic.Sent;
-        if (fired == _firedSeen && sent == _sentSeen)
+        var link = SocketController.LiveLink?.Local;
+        if (fired == _firedSeen && sent == _sentSeen && Equals(link, _linkSeen))
             return;
         _firedSeen = fired;
         _sentSeen = sent;
-        if (LinkIdle() is not null)
-        {
-            // Bounded so that a server that never settles shows as the test's own failure, not a hang.
-            SpinWait.SpinUntil(() => LinkIdle() != false && !HistoryBusy, IdlePatience);
-            return;
-        }
-        var seen = _traffic.Received;
-        var start = Environment.TickCount64;
-        var lastChange = -1L;
-        while (true)
-        {
-            var now = Environment.TickCount64;
-            var received = _traffic.Received;
-            if (received != seen)
-            {
-                seen = received;
-                lastChange = now;
-            }
-            if (lastChange < 0 ? now - start >= ExpectMilliseconds : now - lastChange >= QuietMilliseconds)
-                return;
-            Thread.Sleep(1);
-        }
+        _linkSeen = link;
+        // Bounded so that a server that never settles shows as the test's own failure, not a hang.
+        SpinWait.SpinUntil(Settled, IdlePatience);
+    }
+
+    /// <summary>The system's idle signal: nothing in flight on the links and no connect under way.</summary>
+    public bool Settled()
+    {
+        if (HistoryBusy)
+            return false;
+        // Without a link only the client's own side can be busy (a connect under way); with one the
+        // server must know it and be quiet on it (null: it has not taken the connection yet).
+        return SocketController.LiveLink is null ? SocketController.ListenerIdle : LinkIdle() == true;
     }
 
     // The history link lives for one request: its listener ends once the server has replied and closed.

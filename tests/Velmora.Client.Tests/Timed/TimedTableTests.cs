@@ -19,7 +19,7 @@ public sealed class TimedTableTests : IDisposable
 
     private ScriptedPeer? _peer;
     private ClientRig? _rig;
-    private TimedTableProfile _profile = TimedTableProfile.Tamzel;
+    private TimedTableProfile _profile = TamzelScene.Table.Profile;
 
     public TimedTableTests() => ProcessState.Reset();
 
@@ -35,7 +35,7 @@ public sealed class TimedTableTests : IDisposable
 
     private static TimedBetTable Bets => EngineObject.FindObjectOfType<TimedBetTable>()!;
 
-    private bool Open => _profile == TimedTableProfile.Tamzel ? TamzelBetManager.isUserAlreadyBet : VessikBetManager.isUserAlreadyBet;
+    private bool Open => _profile == TamzelScene.Table.Profile ? TamzelBetManager.isUserAlreadyBet : VessikBetManager.isUserAlreadyBet;
 
     private string Lower => _profile.Name.ToLowerInvariant();
 
@@ -44,7 +44,7 @@ public sealed class TimedTableTests : IDisposable
     /// <summary>Logs in a player with 1234.50 and opens the table's scene; the join has gone out.</summary>
     private void Start(string table)
     {
-        _profile = table == "Tamzel" ? TimedTableProfile.Tamzel : TimedTableProfile.Vessik;
+        _profile = table == "Tamzel" ? TamzelScene.Table.Profile : VessikScene.Table.Profile;
         _peer = new ScriptedPeer("{\"msg\":\"user_session_key\",\"session_key\":\"" + Key + "\"}");
         SceneManager.Register(TamzelScene.Name, TamzelScene.Build);
         SceneManager.Register(VessikScene.Name, VessikScene.Build);

@@ -60,6 +60,7 @@ public sealed class SceneFileTests : IDisposable
         public UIEvent onTap = new();
         public UIEvent<bool> onFlip = new();
         public Action? whenDone;
+        [SerializeField]
         internal int hidden = 3;
 
         [NonSerialized]
@@ -115,17 +116,13 @@ public sealed class SceneFileTests : IDisposable
             probe.self = probe;
             probe.slots = [new Slot { name = "a", owner = probe, weights = [0.5f] }, new Slot()];
             probe.enabled = false;
-            // A method bound straight, lambdas with fixed arguments, a multi-step lambda, a control's value.
-            probe.onTap.AddListener(() => probe.Tap(7));
-            probe.onTap.AddListener(() => hidden.SetActive(true));
-            probe.onTap.AddListener(() =>
-            {
-                probe.Tap(1);
-                probe.Pick(picture, "word");
-            });
+            // A method bound straight, operations with fixed arguments, several operations in one listener, a control's value.
+            probe.onTap.AddCall(() => probe.Tap(7));
+            probe.onTap.AddCall(() => hidden.SetActive(true));
+            probe.onTap.AddCall(() => probe.Tap(1), () => probe.Pick(picture, "word"));
             probe.onFlip.AddListener(probe.Flip);
-            probe.whenDone = () => probe.Tap(99);
-            new GameObject("Exit", root.transform).Add<Button>().onClick.AddListener(() => probe.Leave(5));
+            probe.whenDone = Listener.Of(() => probe.Tap(99));
+            new GameObject("Exit", root.transform).Add<Button>().onClick.AddCall(() => probe.Leave(5));
             extra?.Invoke(root, probe);
         });
         return SceneFile.WriteBuilt(SceneName);
@@ -270,10 +267,10 @@ public sealed class SceneFileTests : IDisposable
                     probe.onTap.AddListener(() => Console.WriteLine());
                     break;
                 case "tap-only off a button":
-                    probe.onTap.AddListener(() => probe.Leave(1));
+                    probe.onTap.AddCall(() => probe.Leave(1));
                     break;
                 case "operation off the list":
-                    probe.onTap.AddListener(() => probe.Wipe(3));
+                    probe.onTap.AddCall(() => probe.Wipe(3));
                     break;
                 case "kept-out type":
                     // Kept out first, then registered (as an assembly's registration would): it stays out.

@@ -11,11 +11,16 @@ public sealed class NodeClusterTests
     private static readonly TimeSpan Failover = TimeSpan.FromSeconds(60);
 
     // Players on two nodes play one round of the table that runs on the third: the same round and
-    // number for both. Then the table's node is killed in the next betting window: the table comes
-    // back on a surviving node, its players go on to a later round without logging in again, and
-    // every bet accepted in the lost round is refunded once, the books balancing to the cent.
-    [PostgresFact]
-    public async Task A_round_is_one_for_players_of_every_node_and_survives_the_kill_of_the_tables_node()
+    // number for both. Then the table's node goes in the next betting window. Killed: the table
+    // comes back on a surviving node, its players go on to a later round without logging in again,
+    // and every bet accepted in the lost round is refunded once. Stopped (SIGTERM): the node hands
+    // the table over before it closes, so the players of the other nodes get that very round's
+    // result and every bet of it, the stopped node's player's too, is settled, none refunded.
+    // Either way the books balance to the cent.
+    [PostgresTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_round_is_one_for_players_of_every_node_and_survives_the_loss_of_the_tables_node(bool killed)
     {
         await using var books = await TestBooks.CreateAsync(Books.Postgres);
         foreach (var user in new[] { "alice", "bob", "carol" })
@@ -46,10 +51,31 @@ public sealed class NodeClusterTests
             Assert.Equal(RoundOf(results[0]), RoundOf(results[1]));
 
             // The next round's bets, then the table's node killed before the draw.
-            await Task.WhenAll(CommitmentAsync(alice), CommitmentAsync(bob), CommitmentAsync(carol));
+            var commitments = await Task.WhenAll(CommitmentAsync(alice), CommitmentAsync(bob), CommitmentAsync(carol));
             await BetAsync(alice);
             await BetAsync(bob);
             await BetAsync(carol);
+            if (!killed)
+            {
+                Assert.Equal(0, await host.StopAsync(TimeSpan.FromSeconds(60)));
+                Assert.Single(host.Lines, l => l.Contains("Table Tamzel handed over to node", StringComparison.Ordinal));
+                var round = commitments[0].GetProperty("round_id").GetInt64();
+                var same = await Task.WhenAll(alice.WaitForAsync("TAMZEL_roulette_timer_result"), bob.WaitForAsync("TAMZEL_roulette_timer_result"));
+                Assert.All(same, r => Assert.Equal(round, RoundOf(r)));
+                Assert.Equal(same[0].GetProperty("winning_no").GetInt32(), same[1].GetProperty("winning_no").GetInt32());
+                Assert.Contains(others, n => n.Lines.Any(l => l.Contains($"round {round} goes on here", StringComparison.Ordinal)));
+                await using var after = await books.OpenStoreAsync(TimeProvider.System);
+                foreach (var user in new[] { "alice", "bob", "carol" })
+                {
+                    var ledger = await after.LedgerOfAsync(user);
+                    Assert.Equal(0, ledger.Count(e => e.Kind == "refund"));
+                    Assert.Equal(ledger.Sum(e => e.DeltaCents), (await after.FindAccountAsync(user))!.BalanceCents);
+                }
+
+                await BalancedAsync(after);
+                return;
+            }
+
             await host.KillAsync();
 
             var next = await WaitForTableAsync(others, Failover);
@@ -67,10 +93,16 @@ public sealed class NodeClusterTests
                 Assert.Equal(ledger.Sum(e => e.DeltaCents), (await db.FindAccountAsync(user))!.BalanceCents);
             }
 
-            var summary = await db.SummaryAsync();
-            Assert.Equal(summary.BetsBooked, summary.BetsSettled);
-            Assert.Equal(summary.BalancesCents, summary.LedgerCents);
-            Assert.Equal(summary.OpeningCents + summary.TopUpCents - summary.StakesCents + summary.ReturnsCents, summary.BalancesCents);
+            // The killed node's player logs in on a survivor: the session it held went with it.
+            await using var back = await WireClient.ConnectAsync(others[0].GamePort);
+            var until = DateTime.UtcNow + WireClient.Patience;
+            while (await LoginAnswerAsync(back, "carol") != "user_login_accepted")
+            {
+                Assert.True(DateTime.UtcNow < until, "the killed node's session held on");
+                await Task.Delay(200);
+            }
+
+            await BalancedAsync(db);
         }
         finally
         {
@@ -79,6 +111,22 @@ public sealed class NodeClusterTests
                 await node.DisposeAsync();
             }
         }
+    }
+
+    /// <summary>Every bet booked is settled, and the balances are the ledger's and what came in, staked and paid.</summary>
+    private static async Task BalancedAsync(Velmora.Server.Data.ICasinoStore db)
+    {
+        var summary = await db.SummaryAsync();
+        for (var i = 0; summary.BetsBooked != summary.BetsSettled && i < 100; i++)
+        {
+            // The round's record follows its results by a moment.
+            await Task.Delay(100);
+            summary = await db.SummaryAsync();
+        }
+
+        Assert.Equal(summary.BetsBooked, summary.BetsSettled);
+        Assert.Equal(summary.BalancesCents, summary.LedgerCents);
+        Assert.Equal(summary.OpeningCents + summary.TopUpCents - summary.StakesCents + summary.ReturnsCents, summary.BalancesCents);
     }
 
     // A node that cannot reach the cluster's database, or finds its membership tables made by a newer
@@ -128,6 +176,12 @@ public sealed class NodeClusterTests
             "no node took the table:\n" + string.Join("\n---\n", nodes.Select(n => string.Join('\n', n.Lines))));
         await Task.Yield();
         return host!;
+    }
+
+    private static async Task<string> LoginAnswerAsync(WireClient client, string user)
+    {
+        await client.SendAsync(WireClient.LoginText(user, TestServer.Password, client.Key));
+        return (await client.NextAsync()).Msg()!;
     }
 
     private static async Task<WireClient> PlayerAsync(int port, string user)

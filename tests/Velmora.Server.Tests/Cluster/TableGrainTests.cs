@@ -26,13 +26,17 @@ public sealed class TableGrainTests
 {
     private const int RoundSeconds = 6;
 
-    // The silo that holds the table goes in the middle of a betting window, killed or stopped in
-    // order: the table comes back on another silo, the players seated again get a later round's
-    // result, and each bet accepted in the lost round is refunded once (none settled twice).
+    // The silo that holds the table goes in the middle of a betting window. Killed, or stopped with
+    // no hand-over: the table comes back on another silo, the players seated again get a later
+    // round's result, and each bet accepted in the lost round is refunded once (none settled twice);
+    // a stopped silo's table gives them back itself as it stops. Handed over first, as a node does
+    // when it stops: the round goes on elsewhere with its bets and its players, who get that very
+    // round's result with no seating again, and nothing is refunded.
     [PostgresTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_silo_lost_mid_round_leaves_every_accepted_bet_settled_or_refunded_once(bool killed)
+    [InlineData("kill")]
+    [InlineData("stop")]
+    [InlineData("hand over")]
+    public async Task A_silo_lost_mid_round_leaves_every_accepted_bet_settled_or_refunded_once(string loss)
     {
         await using var books = await TestBooks.CreateAsync(Books.Postgres);
         Silos.Database = books.Database!;
@@ -73,15 +77,44 @@ public sealed class TableGrainTests
             }
 
             var resultsBefore = node.Results;
+            var round = node.LastCommitment;
             var host = Silos.Hosts.TryGetValue("Tamzel", out var at) ? at : throw new InvalidOperationException("no silo took the table");
             var handle = cluster.Silos.Single(s => s.SiloAddress.Equals(host));
-            if (killed)
+            if (loss == "kill")
             {
                 await cluster.KillSiloAsync(handle);
             }
-            else
+            else if (loss == "stop")
             {
                 await cluster.StopSiloAsync(handle);
+            }
+            else
+            {
+                // As a node stops: its tables handed over, then the silo stopped.
+                await ClusterNode.HandOverTablesAsync(((InProcessSiloHandle)handle).SiloHost.Services, NullLogger.Instance);
+                Assert.NotEqual(host, (await table.StateAsync()).Silo);
+                await cluster.StopSiloAsync(handle);
+                Assert.Equal(activation, await table.WatchAsync("test", watcher));
+                await node.WaitAsync(_ => node.Results >= resultsBefore + 2, TimeSpan.FromSeconds(RoundSeconds * 3));
+                await using var after = await books.OpenStoreAsync(TimeProvider.System);
+                var settled = await WaitForAsync(after, s => s.BetsBooked == s.BetsSettled, TimeSpan.FromSeconds(30));
+                Assert.Equal(2, settled.BetsBooked);
+                Assert.Equal(settled.BalancesCents, settled.LedgerCents);
+                Assert.Equal(settled.OpeningCents - settled.StakesCents + settled.ReturnsCents, settled.BalancesCents);
+                // The handed-over round's result is the next one both players get, once each.
+                var next = node.ResultsFrom(resultsBefore).Take(2).ToList();
+                Assert.All(next, r => Assert.Equal(round, r.Round));
+                var won = next[0].Winning;
+                Assert.Equal(won, next[1].Winning);
+                foreach (var user in new[] { "alice", "bob" })
+                {
+                    var ledger = await after.LedgerOfAsync(user);
+                    Assert.Equal(0, ledger.Count(e => e.Kind == "refund"));
+                    Assert.Equal(BetSlip.Decode("ored_bet=1")!.ReturnCents(won) > 0 ? 1 : 0, ledger.Count(e => e.Kind == "win"));
+                    Assert.Equal(ledger.Sum(e => e.DeltaCents), (await after.FindAccountAsync(user))!.BalanceCents);
+                }
+
+                return;
             }
 
             // As a node does: watch until the table answers from another activation, then seat the players again.
@@ -158,7 +191,7 @@ public sealed class TableGrainTests
             {
                 var silo = sp.GetRequiredService<ILocalSiloDetails>().SiloAddress;
                 var store = ReferenceServer.OpenStoreAsync(new ReferenceServerOptions { Database = Database }, TimeProvider.System, NullLogger.Instance).GetAwaiter().GetResult();
-                return new NodeBooks(store, new HostLog(silo), RoundSeconds);
+                return new NodeBooks(silo.ToString(), store, new HostLog(silo), RoundSeconds);
             });
             ClusterNode.Tune(siloBuilder);
         }
@@ -191,18 +224,31 @@ public sealed class TableGrainTests
     private sealed class Node : ITableWatcher
     {
         private readonly ConcurrentQueue<(string Msg, int Seen)> _messages = new();
-        private int _results;
+        private readonly ConcurrentQueue<(long Round, int Winning)> _results = new();
+        private long _commitment;
 
-        public int Results => Volatile.Read(ref _results);
+        public int Results => _results.Count;
+
+        /// <summary>The round of the last commitment sent.</summary>
+        public long LastCommitment => Interlocked.Read(ref _commitment);
+
+        /// <summary>The results after the first <paramref name="skip"/>: each one's round (from its hand id) and number.</summary>
+        public IEnumerable<(long Round, int Winning)> ResultsFrom(int skip) => _results.Skip(skip);
 
         public Task DeliverAsync(string table, TableMessages messages)
         {
             foreach (var bytes in messages.Messages)
             {
-                var msg = JsonDocument.Parse(bytes).RootElement.GetProperty("msg").GetString()!;
+                var root = JsonDocument.Parse(bytes).RootElement;
+                var msg = root.GetProperty("msg").GetString()!;
                 if (msg == TableProfile.Tamzel.ResultMsg)
                 {
-                    Interlocked.Increment(ref _results);
+                    var hand = root.GetProperty("hand_id").GetString()!;
+                    _results.Enqueue((long.Parse(hand[2..hand.IndexOf('-', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture), root.GetProperty("winning_no").GetInt32()));
+                }
+                else if (msg == "round_commitment")
+                {
+                    Interlocked.Exchange(ref _commitment, root.GetProperty("round_id").GetInt64());
                 }
 
                 _messages.Enqueue((msg, Results));

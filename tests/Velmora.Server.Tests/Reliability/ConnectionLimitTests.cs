@@ -9,11 +9,13 @@ public sealed class ConnectionLimitTests
     // Connections past the cap are closed at once and logged once, not one line each; when one of
     // the held connections closes, a newcomer is served again straight away.
     [Theory]
-    [InlineData("game")]
-    [InlineData("history")]
-    public async Task Connections_past_the_cap_are_refused_with_one_line_and_room_comes_back(string port)
+    [OnServer(ServerKind.Serve, "game")]
+    [OnServer(ServerKind.Serve, "history")]
+    [OnServer(ServerKind.Node, "game")]
+    [OnServer(ServerKind.Node, "history")]
+    public async Task Connections_past_the_cap_are_refused_with_one_line_and_room_comes_back(ServerKind kind, string port)
     {
-        await using var server = await TestServer.StartAsync(o => o.MaxConnections = 3, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.MaxConnections = 3, "alice");
         var number = port == "game" ? server.Server.GamePort : server.Server.HistoryPort;
         var held = new List<WireClient>();
         for (var i = 0; i < 3; i++)
@@ -54,12 +56,15 @@ public sealed class ConnectionLimitTests
     // refused (one line, however many), a player from another address logs in, and a place the
     // address gives back is its own again.
     [Theory]
-    [InlineData("game")]
-    [InlineData("history")]
-    [InlineData("content")]
-    public async Task One_address_at_its_cap_leaves_room_for_the_others(string port)
+    [OnServer(ServerKind.Serve, "game")]
+    [OnServer(ServerKind.Serve, "history")]
+    [OnServer(ServerKind.Serve, "content")]
+    [OnServer(ServerKind.Node, "game")]
+    [OnServer(ServerKind.Node, "history")]
+    [OnServer(ServerKind.Node, "content")]
+    public async Task One_address_at_its_cap_leaves_room_for_the_others(ServerKind kind, string port)
     {
-        await using var server = await TestServer.StartAsync(o => (o.MaxConnections, o.MaxConnectionsPerAddress) = (10, 3), "alice");
+        await using var server = await TestServer.StartAsync(kind, o => (o.MaxConnections, o.MaxConnectionsPerAddress) = (10, 3), "alice");
         var number = port switch
         {
             "game" => server.Server.GamePort,
@@ -101,10 +106,12 @@ public sealed class ConnectionLimitTests
     }
 
     // A connection that never logs in is closed after the login time-out; one that logged in stays.
-    [Fact]
-    public async Task A_connection_that_never_logs_in_is_closed_after_the_time_out()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task A_connection_that_never_logs_in_is_closed_after_the_time_out(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(o => o.LoginTimeoutSeconds = 30, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.LoginTimeoutSeconds = 30, "alice");
         await using var idle = await WireClient.ConnectAsync(server.Server.GamePort);
         await using var player = await server.LoginAsync("alice");
 

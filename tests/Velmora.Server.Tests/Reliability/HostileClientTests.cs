@@ -15,10 +15,12 @@ public sealed class HostileClientTests
 
     // A peer that asks and never reads: its replies queue up to the bound, then the connection is
     // closed with one line and the account is free for a new login at once.
-    [Fact]
-    public async Task A_peer_that_never_reads_is_closed_at_the_reply_bound_and_frees_its_account()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task A_peer_that_never_reads_is_closed_at_the_reply_bound_and_frees_its_account(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(o => o.MessageGapMs = 1000, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.MessageGapMs = 1000, "alice");
         using var raw = await RawLoginAsync(server.Server.GamePort, "alice");
         var request = Encoding.ASCII.GetBytes(HistoryText(raw.Key) + "\n");
 
@@ -43,10 +45,12 @@ public sealed class HostileClientTests
 
     // A peer that queues slow requests and aborts: what it left waiting is dropped, not worked
     // through, and its account is free straight away.
-    [Fact]
-    public async Task A_closed_connections_waiting_requests_are_dropped()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task A_closed_connections_waiting_requests_are_dropped(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(o => o.PasswordIterations = 20_000, "alice");
+        await using var server = await TestServer.StartAsync(kind, o => o.PasswordIterations = 20_000, "alice");
         var raw = await RawLoginAsync(server.Server.GamePort, "alice");
         var change = $"{{\"msg\":\"change_my_password\",\"session_key\":\"{raw.Key}\",\"CONNECTIVITY_DEVICE\":\"x\", \"soft\":\"x\" ,\"old_password\":\"wrong\",\"new_password\":\"n\"}}\n";
         var batch = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(change, 500)));
@@ -71,10 +75,12 @@ public sealed class HostileClientTests
     // Refused requests cost one line, then a count (written when the port stops at the latest);
     // bad UTF-8 is one line without a stack trace; fewer refusals in a row than the bound leave the
     // connection serving the next good request.
-    [Fact]
-    public async Task Refusal_floods_and_bad_bytes_cost_a_line_and_a_count()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task Refusal_floods_and_bad_bytes_cost_a_line_and_a_count(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(kind, null, "alice");
         var client = await WireClient.ConnectAsync(server.Server.GamePort);
         var who = "session " + client.Key[..8];
         await client.SendBytesAsync([.. Encoding.ASCII.GetBytes("{\"msg\":\"login\",\"user_name\":\""), 0xff, 0xfe, .. Encoding.ASCII.GetBytes("\",\"password\":\"x\"}\n")]);
@@ -94,10 +100,12 @@ public sealed class HostileClientTests
 
     // Names are written into the log with their control characters escaped, so a crafted name can
     // neither start a forged line nor send codes to the terminal.
-    [Fact]
-    public async Task Control_characters_in_names_are_escaped_in_the_log()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task Control_characters_in_names_are_escaped_in_the_log(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(kind, null, "alice");
         await using var client = await WireClient.ConnectAsync(server.Server.GamePort);
         await client.SendAsync(WireClient.LoginText("eve\\r\\nInformation: alice logged in\\u001b[2J\\u0007\\u202e", "x", client.Key));
         Assert.Equal("incorrect_password", (await client.NextAsync()).Msg());
@@ -110,10 +118,13 @@ public sealed class HostileClientTests
     // an address the account logged in from (which its back-off spares): the right password is
     // then answered as wrong, the throttling is logged once, another address is not affected
     // once the account's back-off has passed, and the pair is free again once the failures age out.
-    [Fact]
-    public async Task Failed_logins_are_throttled_per_name_and_address()
+    // Serve only: the test moves the server's clock past the account's back-off, which on a node is
+    // kept by the account's grain on the silo's own clock (the cluster tests throttle across nodes).
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    public async Task Failed_logins_are_throttled_per_name_and_address(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(kind, null, "alice");
         await using (var earlier = await server.LoginAsync("alice"))
         {
         }

@@ -16,14 +16,19 @@ public sealed partial class LogFloodTests
     // the flood, each value is clipped, the count covers what was held back, and a connection that
     // keeps being refused is closed.
     [Theory]
-    [InlineData("history garbage", 101)] // one connection: 100 refused frames, then the close
-    [InlineData("history long names", 200)] // 200 connections, one request each
-    [InlineData("rejoin away from a table", 101)] // logged in, never answered: 100 refusals, then the close
-    [InlineData("game garbage before login", 101)]
-    [InlineData("content requests", 200)]
-    public async Task A_flood_on_any_path_costs_a_few_lines_and_a_count(string path, int events)
+    [OnServer(ServerKind.Serve, "history garbage", 101)] // one connection: 100 refused frames, then the close
+    [OnServer(ServerKind.Serve, "history long names", 200)] // 200 connections, one request each
+    [OnServer(ServerKind.Serve, "rejoin away from a table", 101)] // logged in, never answered: 100 refusals, then the close
+    [OnServer(ServerKind.Serve, "game garbage before login", 101)]
+    [OnServer(ServerKind.Serve, "content requests", 200)]
+    [OnServer(ServerKind.Node, "history garbage", 101)] // one connection: 100 refused frames, then the close
+    [OnServer(ServerKind.Node, "history long names", 200)] // 200 connections, one request each
+    [OnServer(ServerKind.Node, "rejoin away from a table", 101)] // logged in, never answered: 100 refusals, then the close
+    [OnServer(ServerKind.Node, "game garbage before login", 101)]
+    [OnServer(ServerKind.Node, "content requests", 200)]
+    public async Task A_flood_on_any_path_costs_a_few_lines_and_a_count(ServerKind kind, string path, int events)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(kind, null, "alice");
         await using var player = await server.LoginAsync("alice");
         var mark = server.Logs.Count;
         var watch = Stopwatch.StartNew();
@@ -74,7 +79,9 @@ public sealed partial class LogFloodTests
         var windows = 1 + (int)(watch.Elapsed / PeerLogBook.Interval);
         await server.DisposeAsync();
 
-        var lines = server.Logs.Skip(mark).Where(l => !l.Contains("Session of alice ended", StringComparison.Ordinal) && !l.Contains("stopped", StringComparison.Ordinal)).ToList();
+        // Left out: the stop's own lines (a node's tables among them), which no peer causes.
+        var lines = server.Logs.Skip(mark).Where(l => !l.Contains("Session of alice ended", StringComparison.Ordinal) && !l.Contains("stopped", StringComparison.Ordinal)
+            && !l.Contains(": Table ", StringComparison.Ordinal)).ToList();
         var counts = lines.Select(l => HeldLine().Match(l)).Where(m => m.Success).ToList();
         var written = lines.Count - counts.Count;
         var held = counts.Sum(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
@@ -95,10 +102,12 @@ public sealed partial class LogFloodTests
 
     // Refusals between served requests do not add up to a close: only a peer that sends nothing
     // but refused requests is cut off.
-    [Fact]
-    public async Task Refusals_between_served_requests_do_not_close_the_connection()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task Refusals_between_served_requests_do_not_close_the_connection(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(null, "alice");
+        await using var server = await TestServer.StartAsync(kind, null, "alice");
         await using var player = await server.LoginAsync("alice");
         var served = $"{{\"msg\":\"drumel_roulette_normal_history\",\"session_key\":\"{player.Key}\"}}\n";
         await player.SendRawAsync(string.Concat(Enumerable.Repeat("garbage\n" + string.Concat(Enumerable.Repeat("{\"msg\":\"nothing\"}\n", 60)) + served, 5)));

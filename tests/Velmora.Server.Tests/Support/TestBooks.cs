@@ -37,6 +37,34 @@ public sealed class OnBooksAttribute : DataAttribute
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [_row];
 }
 
+/// <summary>The two kinds of server: <c>serve</c>, one process, and a node of a cluster.</summary>
+public enum ServerKind
+{
+    Serve,
+    Node,
+}
+
+/// <summary>
+/// One row of a table of cases that runs on the given kind of server, followed by the row's own
+/// values. A node needs PostgreSQL: its row is skipped as <see cref="OnBooksAttribute"/> skips one.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class OnServerAttribute : DataAttribute
+{
+    private readonly object[] _row;
+
+    public OnServerAttribute(ServerKind kind, params object[] values)
+    {
+        _row = [kind, .. values];
+        if (kind == ServerKind.Node && TestPostgres.SkipReason is { } why)
+        {
+            Skip = why;
+        }
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [_row];
+}
+
 /// <summary>A test that only PostgreSQL can show (several processes on one database); skipped as <see cref="OnBooksAttribute"/> skips.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {

@@ -16,12 +16,15 @@ internal sealed class TestServer : IAsyncDisposable
     private readonly LogSink _sink;
     private readonly TestBooks? _ownBooks;
 
-    private TestServer(ReferenceServer server, FakeTimeProvider clock, LogSink sink, TestBooks? ownBooks)
+    private readonly Velmora.Server.Cluster.RunningNode? _node;
+
+    private TestServer(ReferenceServer server, FakeTimeProvider clock, LogSink sink, TestBooks? ownBooks, Velmora.Server.Cluster.RunningNode? node = null)
     {
         Server = server;
         Clock = clock;
         _sink = sink;
         _ownBooks = ownBooks;
+        _node = node;
     }
 
     public ReferenceServer Server { get; }
@@ -48,11 +51,44 @@ internal sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// A server of <paramref name="kind"/>: <c>serve</c> on books in memory, or a cluster node (a silo of
+    /// its own on fresh PostgreSQL books, dropped when it stops) whose sessions run on the fake clock
+    /// and whose tables run as grains on the real one.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(ServerKind kind, Action<ReferenceServerOptions>? configure = null, params string[] users)
+    {
+        if (kind == ServerKind.Serve)
+        {
+            return await StartAsync(configure, users);
+        }
+
+        var books = await TestBooks.CreateAsync(Books.Postgres);
+        try
+        {
+            var (options, clock, sink) = Options(books, configure, users);
+            var node = await Velmora.Server.Cluster.ClusterNode.StartAsync(options, "test-" + Guid.NewGuid().ToString("N")[..8], 0, 0, null);
+            return new TestServer(node.Server, clock, sink, books, node);
+        }
+        catch
+        {
+            await books.DisposeAsync();
+            throw;
+        }
+    }
+
     /// <summary>A server on <paramref name="books"/>, which outlive it.</summary>
     public static Task<TestServer> StartAsync(TestBooks books, Action<ReferenceServerOptions>? configure = null, params string[] users) =>
         StartAsync(books, null, configure, users);
 
     private static async Task<TestServer> StartAsync(TestBooks? books, TestBooks? own, Action<ReferenceServerOptions>? configure, string[] users)
+    {
+        var (options, clock, sink) = Options(books, configure, users);
+        var server = await ReferenceServer.StartAsync(options);
+        return new TestServer(server, clock, sink, own);
+    }
+
+    private static (ReferenceServerOptions Options, FakeTimeProvider Clock, LogSink Sink) Options(TestBooks? books, Action<ReferenceServerOptions>? configure, string[] users)
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero));
         var sink = new LogSink();
@@ -74,8 +110,7 @@ internal sealed class TestServer : IAsyncDisposable
 
         books?.Configure(options);
         configure?.Invoke(options);
-        var server = await ReferenceServer.StartAsync(options);
-        return new TestServer(server, clock, sink, own);
+        return (options, clock, sink);
     }
 
     /// <summary>Connects and logs in; the client is then in the lobby.</summary>
@@ -150,7 +185,15 @@ internal sealed class TestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Server.StopAsync();
+        if (_node is not null)
+        {
+            await _node.DisposeAsync();
+        }
+        else
+        {
+            await Server.StopAsync();
+        }
+
         if (_ownBooks is not null)
         {
             await _ownBooks.DisposeAsync();

@@ -22,7 +22,7 @@ public static class DrumelChainStops
     public static void Build(Transform surface, DrumelBetManager table)
     {
         var box = table.autoSpinPanel!.transform;
-        var open = Button(box, nameof(DrumelBetManager.OpenChainStops), at: new(0, -86, 250, 40), sprite: SpriteNames.ButtonDark, onClick: table.OpenChainStops);
+        var open = Button(box, nameof(DrumelBetManager.OpenChainStops), at: new(0, -86, 250, 40), sprite: SpriteNames.ButtonDark, onClick: () => table.OpenChainStops());
         var caption = Label(open.transform, nameof(DrumelBetManager.chainStopsCaption), at: new(0, 0, 236, 36), text: "STOP IF…", size: 20,
             color: Palette.Gold, style: FontStyle.Bold);
 
@@ -38,7 +38,7 @@ public static class DrumelChainStops
 
         var status = Label(panel.transform, nameof(DrumelBetManager.chainStopsStatus), at: new(0, 130, 760, 36), size: 22, color: Palette.TextDim);
         Button(panel.transform, nameof(DrumelBetManager.CloseChainStops), at: new(0, 190, 300, 70), sprite: SpriteNames.ButtonGold,
-            onClick: table.CloseChainStops, caption: "Done", captionSize: 28, captionColor: Palette.Black);
+            onClick: () => table.CloseChainStops(), caption: "Done", captionSize: 28, captionColor: Palette.Black);
 
         // Above the chip row as the table's other notices; it takes no clicks.
         var notice = Picture(surface, nameof(DrumelBetManager.chainStopNotification), at: new(1300, 830, 900, 64), sprite: SpriteNames.Toast);

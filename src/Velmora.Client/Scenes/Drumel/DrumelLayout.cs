@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
@@ -47,18 +48,18 @@ public static class DrumelLayout
         {
             Number = (n, cell, at) =>
             {
-                cell.onClick.AddListener(() => table.GetNumberBetData(n));
+                cell.onClick.AddCall(() => table.GetNumberBetData(n));
                 // The number moves up and the coin sits under it, so both stay readable (the tall zero keeps its middle).
                 if (n != 0)
                     LiftCaption(cell, "Number" + Text(n) + " Label", at);
                 (numberCoins[n], numberTexts[n]) = Coin(cell.transform, "betNumberButtonImage" + Text(n), "betNumberText" + Text(n),
                     new(0, at.Height / 2 - CellCoin / 2 - 2, CellCoin, CellCoin), 20);
-                cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.NumberBetRightClick(n)));
+                cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddCall(() => table.NumberBetRightClick(n)));
             },
             Outside = (index, cell, at) =>
             {
                 var key = RouletteFacts.OtherBetKeys[index];
-                cell.onClick.AddListener(() => table.GetOtherBetData(key));
+                cell.onClick.AddCall(() => table.GetOtherBetData(key));
                 // On a wide cell the coin goes to the right of the caption; on a column cell under it.
                 var wide = at.Width > RouletteLayoutGrid.CellWidth;
                 if (!wide)
@@ -67,13 +68,13 @@ public static class DrumelLayout
                     ? new Box(at.Width / 2 - CellCoin / 2 - 4, 0, CellCoin, CellCoin)
                     : new Box(0, at.Height / 2 - CellCoin / 2 - 2, CellCoin, CellCoin);
                 (outsideCoins[index], outsideTexts[index]) = Coin(cell.transform, "otherBetsButtonImage" + Text(index), "otherBetsText" + Text(index), coinAt, 20);
-                cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.OtherBetRightClick(key)));
+                cell.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddCall(() => table.OtherBetRightClick(key)));
             },
             Group = (key, spot) =>
             {
-                spot.onClick.AddListener(() => table.GetGroupBetData(spot));
+                spot.onClick.AddCall(() => table.GetGroupBetData(spot));
                 Coin(spot.transform, key + " Coin", key + " Amount", new(0, 0, GroupCoin, GroupCoin), 18);
-                spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddListener(() => table.GroupBetRightClick(spot)));
+                spot.gameObject.Add<RightClickBet>(r => r.OnRightClick.AddCall(() => table.GroupBetRightClick(spot)));
             },
         });
 
@@ -182,16 +183,16 @@ public static class DrumelLayout
         Label(tray, "Chip Caption", at: new(1140, 950, 120, 26), text: "CHIP", size: 20, color: Palette.TextDim);
         var coin = Label(tray, nameof(DrumelBetManager.currentCoinText), at: new(1140, 982, 120, 40), size: 30, color: Palette.Gold, style: FontStyle.Bold);
 
-        var clear = TrayButton(tray, "ClearBet", "CLEAR", 1250, table.ClearBet);
-        var replay = TrayButton(tray, "ReplayButton", "REPLAY", 1250, table.ReplayButton);
-        var doubleUp = TrayButton(tray, "DoubleUp", "DOUBLE", 1360, table.DoubleUp);
+        var clear = TrayButton(tray, "ClearBet", "CLEAR", 1250, () => table.ClearBet());
+        var replay = TrayButton(tray, "ReplayButton", "REPLAY", 1250, () => table.ReplayButton());
+        var doubleUp = TrayButton(tray, "DoubleUp", "DOUBLE", 1360, () => table.DoubleUp());
 
         var auto = Panel(tray, nameof(DrumelBetManager.autoSpinPanel), at: new(1580, TrayRow, 250, 120), sprite: SpriteNames.Panel);
         Label(auto.transform, "AutoSpin Caption", at: new(0, -40, 230, 28), text: "AUTO SPINS", size: 20, color: Palette.Gold, style: FontStyle.Bold);
-        var minus = Button(auto.transform, "Minus", at: new(-85, 12, 56, 56), sprite: SpriteNames.ButtonRound, onClick: table.Minus);
+        var minus = Button(auto.transform, "Minus", at: new(-85, 12, 56, 56), sprite: SpriteNames.ButtonRound, onClick: () => table.Minus());
         Picture(minus.transform, "Minus Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconMinus, color: Palette.Gold);
         var count = Label(auto.transform, nameof(DrumelBetManager.AutoSpinText), at: new(-28, 12, 56, 50), text: "0", size: 34, style: FontStyle.Bold);
-        var plus = Button(auto.transform, "Plus", at: new(29, 12, 56, 56), sprite: SpriteNames.ButtonRound, onClick: table.Plus);
+        var plus = Button(auto.transform, "Plus", at: new(29, 12, 56, 56), sprite: SpriteNames.ButtonRound, onClick: () => table.Plus());
         Picture(plus.transform, "Plus Icon", at: new(0, 0, 30, 30), sprite: SpriteNames.IconPlus, color: Palette.Gold);
         var toggle = Toggle(auto.transform, "Checkbox", at: new(92, 12, 50, 50), boxSprite: SpriteNames.ToggleBox, checkSprite: SpriteNames.ToggleCheck);
         toggle.onValueChanged.AddListener(table.Checkbox);
@@ -200,12 +201,12 @@ public static class DrumelLayout
         round.AddRange([(Image)minus.targetGraphic!, (Image)plus.targetGraphic!]);
 
         var spin = Button(tray, "SendBetDataToServer", at: new(1810, 950, 170, 170), sprite: SpriteNames.ButtonSpin,
-            onClick: table.SendBetDataToServer, caption: "SPIN", captionSize: 36, captionColor: Palette.Black);
+            onClick: () => table.SendBetDataToServer(), caption: "SPIN", captionSize: 36, captionColor: Palette.Black);
         round.Add((Image)spin.targetGraphic!);
         return new Tray(balance, total, winning, won, handId, coin, count, state, clear, replay, doubleUp, auto.gameObject, spin);
     }
 
-    private static GameObject TrayButton(Transform tray, string name, string caption, float x, Action onClick)
+    private static GameObject TrayButton(Transform tray, string name, string caption, float x, Expression<Action> onClick)
     {
         var button = Button(tray, name, at: new(x, TrayRow, 100, 70), sprite: SpriteNames.ButtonDark, onClick: onClick,
             caption: caption, captionSize: 20, captionColor: Palette.Gold);

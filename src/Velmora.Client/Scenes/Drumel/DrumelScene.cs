@@ -15,6 +15,16 @@ public static class DrumelScene
 {
     public const string Name = "DrumelNormal";
 
+    public static GameTable Table { get; } = new()
+    {
+        Name = Name,
+        Tile = new LobbyTile("Drumel", "single player \u00b7 auto spin", SpriteNames.Felt, new Color(0.55f, 0.72f, 1f, 1f), SpriteNames.IconUser),
+        ResultEvent = EventsConstants.DRUMEL_RESULT,
+        WinningEvent = EventsConstants.DRUMEL_WINNING_EVENT,
+        WinningOrder = 2,
+        Build = Build,
+    };
+
     /// <summary>Slots of the history strip: one per spin up to the ceiling of the spin count.</summary>
     public const int StripSlots = DrumelBetManager.GameCountCeiling;
 
@@ -126,11 +136,11 @@ public static class DrumelScene
         quitButton.onClick.AddListener(manager.QiutPannelOpen);
         goToLobby.onClick.AddListener(manager.GoToLobby);
         logout.onClick.AddListener(manager.Logout);
-        quit.Stay.onClick.AddListener(() => quitPanel.SetActive(false));
+        quit.Stay.onClick.AddCall(() => quitPanel.SetActive(false));
         quit.Quit.onClick.AddListener(manager.GameQuit);
-        stayLeave.onClick.AddListener(() => leave.SetActive(false));
-        closeRules.onClick.AddListener(() => rules.SetActive(false));
-        closeHistory.onClick.AddListener(() => history.SetActive(false));
+        stayLeave.onClick.AddCall(() => leave.SetActive(false));
+        closeRules.onClick.AddCall(() => rules.SetActive(false));
+        closeHistory.onClick.AddCall(() => history.SetActive(false));
     }
 
     /// <summary>The strip of the last winning numbers under the layout, newest first.</summary>

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using static Velmora.Scenes.SceneKit;
@@ -62,13 +63,13 @@ public static class TableParts
     /// <summary>Hovering an outside spot lights the numbers it covers and the spot itself.</summary>
     public static void BindHighlights(Transform surface, HighlightNumbers h)
     {
-        (string Key, Action On, Action Off)[] bindings =
+        (string Key, Expression<Action> On, Expression<Action> Off)[] bindings =
         [
             ("c1_bet", () => h.TwotoOneHighlight(1), () => h.TwotoOneNormal(1)),
             ("c2_bet", () => h.TwotoOneHighlight(2), () => h.TwotoOneNormal(2)),
             ("c3_bet", () => h.TwotoOneHighlight(3), () => h.TwotoOneNormal(3)),
-            ("black_bet", h.GreenHighlight, h.GreenNormal),
-            ("red_bet", h.RedHighlight, h.RedNormal),
+            ("black_bet", () => h.GreenHighlight(), () => h.GreenNormal()),
+            ("red_bet", () => h.RedHighlight(), () => h.RedNormal()),
             ("odd_bet", () => h.OddOrEvenHighlight(1), () => h.OddOrEvenNormal(1)),
             ("even_bet", () => h.OddOrEvenHighlight(2), () => h.OddOrEvenNormal(2)),
             ("bet_1_18", () => h.NineteenToThirtySixHighlight(1), () => h.NineteenToThirtySixNormal(1)),
@@ -83,10 +84,10 @@ public static class TableParts
             var index = i;
             surface.FindDeep("GetOtherBetData:" + key).gameObject.With<PointerHover>(p =>
             {
-                p.onEnter.AddListener(on);
-                p.onEnter.AddListener(() => h.MiscHighlight(index));
-                p.onExit.AddListener(off);
-                p.onExit.AddListener(() => h.MiscNormal(index));
+                p.onEnter.AddCall(on);
+                p.onEnter.AddCall(() => h.MiscHighlight(index));
+                p.onExit.AddCall(off);
+                p.onExit.AddCall(() => h.MiscNormal(index));
             });
         }
     }
@@ -134,7 +135,8 @@ public static class TableParts
         {
             if (FindDeepOrNull(root.transform, name) is not { } control)
                 continue;
-            groups.Add(control.gameObject.GetComponent<CanvasGroup>() ?? control.gameObject.AddComponent<CanvasGroup>());
+            var group = control.gameObject.GetComponent<CanvasGroup>();
+            groups.Add(group != null ? group : control.gameObject.AddComponent<CanvasGroup>());
         }
         return root.Add<CoverFade>(f =>
         {

@@ -2,10 +2,33 @@ using Velmora.Engine;
 
 namespace Velmora.Scenes;
 
-/// <summary>The scene "Tamzel": the timed table on green felt.</summary>
+/// <summary>The table "Tamzel": 75-second rounds, betting open from 60 seconds left, on green felt.</summary>
 public static class TamzelScene
 {
     public const string Name = "Tamzel";
 
-    public static void Build(Scene scene) => TimedTableScene.Build<TamzelManager, TamzelBetManager>(TimedTableLook.Tamzel);
+    public static TimedGameTable<TamzelManager, TamzelBetManager> Table { get; } = new(
+        new TimedTableLook
+        {
+            Profile = new TimedTableProfile<BetClass, TamzelData, resultClass>(Name)
+            {
+                RoundSeconds = 75,
+                OpensAt = 60,
+                WarningAt = 30,
+                LastCallAt = 24,
+                NoMoreBetsAt = 10,
+                BetSentAt = 8,
+                SilenceChecks = (70, 59, 55),
+                WarningSound = true,
+                ConfirmShowsAccepted = true,
+            },
+            Felt = SpriteNames.Felt,
+            ReconnectPanelName = nameof(TamzelManager.ReconnectPanne),
+        },
+        tileIcon: SpriteNames.IconHistory)
+    {
+        WinningOrder = 1,
+    };
+
+    public static void Build(Scene scene) => Table.Build(scene);
 }

@@ -13,18 +13,18 @@ public static partial class TimedTableLayout
         {
             Number = (n, cell, _) =>
             {
-                cell.onClick.AddListener(() => wiring.Table.GetNumberBetData(n));
+                cell.onClick.AddCall(() => wiring.Table.GetNumberBetData(n));
                 wiring.NumberPlaces[n] = SceneKit.Node(cell.transform, "NumberBetPlace" + Text(n), at: new(0, 0)).transform;
             },
             Outside = (i, cell, _) =>
             {
                 var key = RouletteFacts.OtherBetKeys[i];
-                cell.onClick.AddListener(() => wiring.Table.GetOtherBetData(key));
+                cell.onClick.AddCall(() => wiring.Table.GetOtherBetData(key));
                 wiring.OtherPlaces[i] = SceneKit.Node(cell.transform, "OtherBetPlace" + Text(i), at: new(0, 0)).transform;
             },
             Group = (key, spot) =>
             {
-                spot.onClick.AddListener(() => wiring.Table.GetGroupBetData(spot));
+                spot.onClick.AddCall(() => wiring.Table.GetGroupBetData(spot));
                 SceneKit.Node(spot.transform, key + " Chips", at: new(0, 0));
             },
         });

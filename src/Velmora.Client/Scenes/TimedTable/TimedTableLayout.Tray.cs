@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
@@ -69,7 +70,7 @@ public static partial class TimedTableLayout
         return new Tray(balance, total, winningNumber, winningAmount, handId, clear, replay, doubleUp, confirmImage);
     }
 
-    private static GameObject TrayButton(Transform tray, string name, string caption, float x, string sprite, Action onClick, bool active = true)
+    private static GameObject TrayButton(Transform tray, string name, string caption, float x, string sprite, Expression<Action> onClick, bool active = true)
     {
         var button = SceneKit.Button(tray, name, at: new(x, ChipRowY, 100, 70), sprite: sprite, onClick: onClick, caption: caption, captionSize: 20, captionColor: Palette.Gold);
         if (!active)

@@ -63,7 +63,7 @@ public static partial class TimedTableLayout
         public readonly List<Image> RoundButtonImages = [];
         public readonly List<Image> GroupSpotImages = [];
 
-        public TimedBetTable Table => Manager ?? throw new InvalidOperationException("The bet table is not built yet.");
+        public TimedBetTable Table => Manager != null ? Manager : throw new InvalidOperationException("The bet table is not built yet.");
 
         public void Apply(TimedBetTable m, Tray tray, Notices notices, RacetrackNotices racetrack, Sounds sounds)
         {

@@ -50,19 +50,5 @@ public sealed class TimedTableLook
         return "From " + n + " on lines and outside: pick the " + n + " chip";
     }
 
-    public static TimedTableLook Tamzel { get; } = new()
-    {
-        Profile = TimedTableProfile.Tamzel,
-        Felt = SpriteNames.Felt,
-        ReconnectPanelName = nameof(TamzelManager.ReconnectPanne),
-    };
-
-    public static TimedTableLook Vessik { get; } = new()
-    {
-        Profile = TimedTableProfile.Vessik,
-        Felt = SpriteNames.FeltBurgundy,
-        ReconnectPanelName = nameof(VessikManager.ReconnectPannel),
-    };
-
     private static string Seconds(float seconds) => seconds.ToString("0", CultureInfo.InvariantCulture);
 }

@@ -206,10 +206,10 @@ public static partial class TimedTableScene
         poorLobby.onClick.AddListener(manager.GoToLobby);
         logout.onClick.AddListener(manager.Logout);
         gameQuit.onClick.AddListener(manager.GameQuit);
-        stayLeave.onClick.AddListener(() => leave.SetActive(false));
-        closeRules.onClick.AddListener(() => rules.SetActive(false));
-        closeHistory.onClick.AddListener(() => history.SetActive(false));
-        stayQuit.onClick.AddListener(() => quit.SetActive(false));
+        stayLeave.onClick.AddCall(() => leave.SetActive(false));
+        closeRules.onClick.AddCall(() => rules.SetActive(false));
+        closeHistory.onClick.AddCall(() => history.SetActive(false));
+        stayQuit.onClick.AddCall(() => quit.SetActive(false));
         TableParts.BindHighlights(surface, highlight);
         TableParts.FadeWhileCovered(root, [overallBlack.gameObject, table.overAllBlock!],
             [.. RouletteFacts.ChipValues.Select(v => "SetCoinValue:" + Text(v)), "RemoveBet", "ClearBet", "ReplayButton", "DoubleUp", nameof(PlayerAids.IAidedTable.UndoLastTap)]);

@@ -2,10 +2,35 @@ using Velmora.Engine;
 
 namespace Velmora.Scenes;
 
-/// <summary>The scene "Vessik": the timed table on burgundy felt.</summary>
+/// <summary>The table "Vessik": 55-second rounds, betting open from 40 seconds left, on burgundy felt.</summary>
 public static class VessikScene
 {
     public const string Name = "Vessik";
 
-    public static void Build(Scene scene) => TimedTableScene.Build<VessikManager, VessikBetManager>(TimedTableLook.Vessik);
+    public static TimedGameTable<VessikManager, VessikBetManager> Table { get; } = new(
+        new TimedTableLook
+        {
+            Profile = new TimedTableProfile<VessikBetClass, VessikData, VessikresultClass>(Name)
+            {
+                RoundSeconds = 55,
+                OpensAt = 40,
+                WarningAt = 16,
+                LastCallAt = 14,
+                NoMoreBetsAt = 8,
+                BetSentAt = 6,
+                SilenceChecks = (50, 40, 35),
+                HideBonusBeforeBetEvent = true,
+                ReconnectGatesJoin = true,
+                ReconnectMarkedAfterEvent = true,
+                HandIdCarriesResult = true,
+            },
+            Felt = SpriteNames.FeltBurgundy,
+            ReconnectPanelName = nameof(VessikManager.ReconnectPannel),
+        },
+        tileIcon: SpriteNames.IconHistory)
+    {
+        WinningOrder = 0,
+    };
+
+    public static void Build(Scene scene) => Table.Build(scene);
 }

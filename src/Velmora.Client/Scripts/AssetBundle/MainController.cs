@@ -103,7 +103,8 @@ public sealed class MainController : Component
             return;
         }
         canClick = false;
-        if (AssetBundleLoader.instance is not { } loader)
+        var loader = AssetBundleLoader.instance;
+        if (loader == null)
         {
             Debug.LogError("No bundle loader is running: '" + tileName + "' was not loaded.");
             RecoverFromFailedLoad(tileName);

@@ -114,7 +114,8 @@ public sealed class FairnessWatch : Component
     /// <summary>The router's step for "round_commitment": the open table's watch takes it; with none open it is logged and dropped.</summary>
     public static void ReceiveCommitment(GetSessionKey header, string text)
     {
-        if (Active is { } watch)
+        var watch = Active;
+        if (watch != null)
             watch.OnCommitment(text);
         else
             Debug.LogWarning("Draw commitment ignored: no table is open.");
@@ -123,7 +124,8 @@ public sealed class FairnessWatch : Component
     /// <summary>The router's step for "round_proof".</summary>
     public static void ReceiveProof(GetSessionKey header, string text)
     {
-        if (Active is { } watch)
+        var watch = Active;
+        if (watch != null)
             watch.OnProof(text);
         else
             Debug.LogWarning("Draw proof ignored: no table is open.");

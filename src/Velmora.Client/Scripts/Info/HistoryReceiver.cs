@@ -57,12 +57,8 @@ public sealed class HistoryReceiver : Component
     private double _fetchStarted;
 
     /// <summary>The open timed table, known by its scene name: betting open, rounds sent, game code, name.</summary>
-    private static (bool Open, int Rounds, string Game, string Name)? OpenTable => SocketController.ActiveGame switch
-    {
-        "Tamzel" => (TamzelBetManager.isUserAlreadyBet, TamzelBetManager.gameCount, "tamzel_ti", "Tamzel"),
-        "Vessik" => (VessikBetManager.isUserAlreadyBet, VessikBetManager.gameCount, "vessik_ti", "Vessik"),
-        _ => null,
-    };
+    private static (bool Open, int Rounds, string Game, string Name)? OpenTable =>
+        Scenes.GameTables.FindTimed(SocketController.ActiveGame) is { } t ? (t.BettingOpen, t.SentRounds, t.Profile.HistoryGame, t.Name) : null;
 
     /// <summary>The history button: shows the panel, fetching first when a bet was sent at this table.</summary>
     public void RequestHistory()
@@ -93,7 +89,7 @@ public sealed class HistoryReceiver : Component
             Handle(text);
         if (!_fetching)
             return;
-        if (socket is null || !socket.IsRunning && Volatile.Read(ref jsonMessage).Length == 0)
+        if (socket == null || !socket.IsRunning && Volatile.Read(ref jsonMessage).Length == 0)
         {
             // The link ended (unreachable, reset, closed) without a reply: the next press tries again.
             _fetching = false;
@@ -227,14 +223,18 @@ public sealed class HistoryReceiver : Component
             return;
         var cell = row.transform.GetChild(i).gameObject;
         // The cells hold what the history server sent: plain text, never markup.
-        if ((cell.GetComponent<Text>() ?? cell.GetComponentInChildren<Text>(includeInactive: true)) is { } text)
+        var text = cell.GetComponent<Text>();
+        if (text == null)
+            text = cell.GetComponentInChildren<Text>(includeInactive: true);
+        if (text != null)
             text.text = RichText.Escape(value);
     }
 
     // The winning number's cell takes its wheel colour; a number off the wheel keeps the neutral cell.
     private static void PaintNumber(GameObject row, int number)
     {
-        if (row.transform.childCount > 2 && row.transform.GetChild(2).GetComponent<Image>() is { } badge)
+        var badge = row.transform.childCount > 2 ? row.transform.GetChild(2).GetComponent<Image>() : null;
+        if (badge != null)
             badge.spriteName = WheelColourSprite(number);
     }
 

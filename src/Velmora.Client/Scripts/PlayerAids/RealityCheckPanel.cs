@@ -35,18 +35,16 @@ public sealed class RealityCheckPanel : Component
     {
         var events = EventDispatcher.Instance;
         events.Subscribe(EventsConstants.USER_DATA, OnLogin);
-        events.Subscribe(EventsConstants.TAMZEL_RESULT, OnResult);
-        events.Subscribe(EventsConstants.VESSIK_RESULT, OnResult);
-        events.Subscribe(EventsConstants.DRUMEL_RESULT, OnResult);
+        foreach (var table in Scenes.GameTables.All)
+            events.Subscribe(table.ResultEvent, OnResult);
     }
 
     protected override void OnDisable()
     {
         var events = EventDispatcher.Instance;
         events.Unsubscribe(EventsConstants.USER_DATA, OnLogin);
-        events.Unsubscribe(EventsConstants.TAMZEL_RESULT, OnResult);
-        events.Unsubscribe(EventsConstants.VESSIK_RESULT, OnResult);
-        events.Unsubscribe(EventsConstants.DRUMEL_RESULT, OnResult);
+        foreach (var table in Scenes.GameTables.All)
+            events.Unsubscribe(table.ResultEvent, OnResult);
     }
 
     protected override void Update()

@@ -251,7 +251,8 @@ public sealed class TableAids : Component
     /// </summary>
     public static bool Press(GameObject? control)
     {
-        if (control == null || !control.activeInHierarchy || control.GetComponent<Button>() is not { } button || !button.IsInteractable())
+        var button = control != null ? control.GetComponent<Button>() : null;
+        if (control == null || !control.activeInHierarchy || button == null || !button.IsInteractable())
             return false;
         for (var at = UiTraversal.Raycast(control.transform.position)?.transform; at != null; at = at.parent)
         {
@@ -267,7 +268,7 @@ public sealed class TableAids : Component
     }
 
     private static bool TypingInField() =>
-        EventSystem.current?.currentSelectedGameObject is { } go && go.GetComponent<InputField>() is { isFocused: true };
+        EventSystem.current?.currentSelectedGameObject is var go && go != null && go.GetComponent<InputField>() is { isFocused: true };
 
     private void ShowFocus()
     {
@@ -332,7 +333,8 @@ public sealed class TableAids : Component
             var mark = stripMarks[i];
             if (mark == null)
                 continue;
-            var red = stripTexts[i] is { } text && int.TryParse(text.text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            var text = stripTexts[i];
+            var red = text != null && int.TryParse(text.text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
                 && Array.IndexOf(Scenes.SpriteNames.RedNumbers, n) >= 0;
             if (mark.activeSelf != red)
                 mark.SetActive(red);

@@ -170,7 +170,7 @@ public sealed class LimitsPanel : Component
         for (var i = 0; i < Kinds.Length && i < limitTexts.Length; i++)
         {
             var text = limitTexts[i];
-            if (text is null)
+            if (text == null)
                 continue;
             var value = limits[i];
             var shown = value == 0 ? "None" : value.ToString(CultureInfo.InvariantCulture) + (Kinds[i] == "session_minutes" ? " min" : "");

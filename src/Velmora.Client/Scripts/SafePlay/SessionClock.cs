@@ -20,7 +20,7 @@ public sealed class SessionClock : Component
     {
         if (text == null)
             return;
-        var on = PlayRules.SessionClock && RealityCheckPanel.Instance is not null;
+        var on = PlayRules.SessionClock && RealityCheckPanel.Instance != null;
         if (text.gameObject.activeSelf != on)
             text.gameObject.SetActive(on);
         if (!on)

@@ -27,25 +27,17 @@ public static class OutgoingMessages
     public static string ChangePassword(string oldPassword, string newPassword) =>
         $$"""{"msg":"change_my_password","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}" ,"old_password":"{{JsonUtility.Escape(oldPassword)}}","new_password":"{{JsonUtility.Escape(newPassword)}}"}""";
 
-    /// <summary>"add_me_in_tamzel_roulette_timer".</summary>
-    public static string JoinTamzel() =>
-        $$"""{"msg":"add_me_in_tamzel_roulette_timer","session_key":"{{Key}}", "soft":"{{Soft}}"}""";
+    /// <summary>A timed table's join request ("add_me_in_tamzel_roulette_timer").</summary>
+    public static string JoinTimedTable(string msg) =>
+        $$"""{"msg":"{{JsonUtility.Escape(msg)}}","session_key":"{{Key}}", "soft":"{{Soft}}"}""";
 
-    /// <summary>"add_me_in_vessik_roulette_timer".</summary>
-    public static string JoinVessik() =>
-        $$"""{"msg":"add_me_in_vessik_roulette_timer","session_key":"{{Key}}", "soft":"{{Soft}}"}""";
-
-    /// <summary>"leave_me_from_tamzel_roulette_timer" as the Tamzel table sends it.</summary>
-    public static string LeaveTamzel() =>
-        $$"""{"msg":"leave_me_from_tamzel_roulette_timer","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}"}""";
+    /// <summary>A timed table's leave request ("leave_me_from_tamzel_roulette_timer") as the table sends it.</summary>
+    public static string LeaveTimedTable(string msg) =>
+        $$"""{"msg":"{{JsonUtility.Escape(msg)}}","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"leave_me_from_tamzel_roulette_timer" as the single-player table sends it on the way back to the lobby.</summary>
     public static string LeaveDrumel() =>
         $$"""{"msg":"leave_me_from_tamzel_roulette_timer","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}" , "soft":"{{Soft}}"}""";
-
-    /// <summary>"leave_me_from_vessik_roulette_timer".</summary>
-    public static string LeaveVessik() =>
-        $$"""{"msg":"leave_me_from_vessik_roulette_timer","session_key":"{{Key}}","CONNECTIVITY_DEVICE":"{{Device}}", "soft":"{{Soft}}"}""";
 
     /// <summary>"drumel_roulette_normal_history", the single-player table's history request.</summary>
     public static string DrumelHistory() =>

@@ -21,10 +21,13 @@ public sealed class Receiver : Component
     private const string? Unchanged = null;
 
     /// <summary>
-    /// Every server message the client acts on. A name may have several rows, one per scene in front;
-    /// a message whose name has rows but none for the scene in front changes nothing.
+    /// Every server message the client acts on: the rows below, then each timed table's
+    /// (<see cref="TimedTableRoutes"/>). A name may have several rows, one per scene in front; a message
+    /// whose name has rows but none for the scene in front changes nothing.
     /// </summary>
-    public static readonly IReadOnlyList<MessageRoute> Routes =
+    public static IReadOnlyList<MessageRoute> Routes => Table.Routes;
+
+    private static readonly MessageRoute[] OwnRoutes =
     [
         //  msg                                  in front        state word                       events, in order                                       extra step
         new("user_session_key",                  AnyGame,        Unchanged,                       [],                                                    Before: StoreSessionKey),
@@ -36,21 +39,7 @@ public sealed class Receiver : Component
         new("add_user_coins",                    AnyGame,        Unchanged,                       [],                                                    Before: HoldTopUp),
         new("old_password_wrong",                AnyGame,        "PasswordUpdate",                [Text(AUTH_PASSWORD_UPDATE)]),
         new("password_update_success",           AnyGame,        "PasswordUpdate",                [Text(AUTH_PASSWORD_UPDATE)]),
-        new("BET_ACCEPTED",                      "Vessik",       "VESSIK_BET_ACCEPTED",           [Bare(VESSIK_BET_ACCEPTED)]),
-        new("BET_ACCEPTED",                      "Tamzel",       "TAMZEL_BET_ACCEPTED",           [Bare(TAMZEL_BET_ACCEPTED)]),
         new("BET_ACCEPTED",                      "DrumelNormal", "DRUMEL_BET_ACCEPTED",           []),
-        new("BET_REJECTED",                      "Vessik",       "VESSIK_BET_REJECTED",           [Bare(VESSIK_BET_REJECTED)]),
-        new("BET_REJECTED",                      "Tamzel",       "TAMZEL_BET_REJECTED",           [Bare(TAMZEL_BET_REJECTED)]),
-        new("TAMZEL_roulette_current_time",      AnyGame,        "TamzelCurrentTime",             [Text(TAMZEL_CURRENT_TIME)]),
-        // The Tamzel controller reads the flag in its handler, so it is set before raising.
-        new("Reconnect_response_tamzel_timer",   AnyGame,        "ReconectResponseTamzelTimer",   [Text(TAMZEL_CURRENT_TIME)],                          Before: (_, _) => TamzelManager.isReceiverMessage = true),
-        new("TAMZEL_roulette_timer_update",      AnyGame,        "TamzelTimerUpdate",             [Text(TAMZEL_12TH_TIMER_UPDATE)]),
-        new("TAMZEL_roulette_timer_result",      AnyGame,        "TamzelResult",                  [Text(TAMZEL_RESULT)]),
-        new("VESSIK_roulette_current_time",      AnyGame,        "VessikCurrentTime",             [Text(VESSIK_CURRENT_TIME)]),
-        // The Vessik controller's handler sees the flag from before this message: set after raising.
-        new("Reconnect_response_vessik_timer",   AnyGame,        "ReconectResponseVessikTimer",   [Text(VESSIK_CURRENT_TIME)],                          After: (_, _) => VessikManager.isReceiverMessage = true),
-        new("VESSIK_roulette_timer_update",      AnyGame,        "VessikTimerUpdate",             [Text(VESSIK_12TH_TIMER_UPDATE)]),
-        new("VESSIK_roulette_timer_result",      AnyGame,        "VessikResult",                  [Text(VESSIK_RESULT)]),
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
         new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
         new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
@@ -65,11 +54,27 @@ public sealed class Receiver : Component
         new("user_excluded",                     AnyGame,        "LoginFailed",                   [Text(SafePlayEvents.USER_EXCLUDED)]),
     ];
 
-    private static readonly string[] Tables = ["Tamzel", "Vessik", "DrumelNormal"];
+    // Derived again when the list of tables changes.
+    private static RouteTable _table = RouteTable.Of(Scenes.GameTables.All);
 
-    private static readonly Dictionary<string, MessageRoute[]> ByName = Routes
-        .GroupBy(r => r.Msg, StringComparer.Ordinal)
-        .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal);
+    private static RouteTable Table => ReferenceEquals(_table.Tables, Scenes.GameTables.All) ? _table : _table = RouteTable.Of(Scenes.GameTables.All);
+
+    /// <summary>A timed table's rows: its acceptance and refusal while it is in front, and its four round messages whatever is.</summary>
+    public static IEnumerable<MessageRoute> TimedTableRoutes(Scenes.TimedGameTable table)
+    {
+        var p = table.Profile;
+        // The state word of the acceptance and the refusal is the event's name.
+        yield return new("BET_ACCEPTED", p.Name, p.BetAcceptedEvent, [Bare(p.BetAcceptedEvent)]);
+        yield return new("BET_REJECTED", p.Name, p.BetRejectedEvent, [Bare(p.BetRejectedEvent)]);
+        yield return new(p.CurrentTimeMsg, AnyGame, p.CurrentTimeWord, [Text(p.CurrentTimeEvent)]);
+        // A controller that reads the mark in its handler has it set before raising; the other sees the mark from before this message.
+        yield return p.ReconnectMarkedAfterEvent
+            ? new(p.ReconnectMsg, AnyGame, p.ReconnectWord, [Text(p.CurrentTimeEvent)], After: (_, _) => table.MarkReconnectResponse())
+            : new(p.ReconnectMsg, AnyGame, p.ReconnectWord, [Text(p.CurrentTimeEvent)], Before: (_, _) => table.MarkReconnectResponse());
+        yield return new(p.TimerUpdateMsg, AnyGame, p.TimerUpdateWord, [Text(p.TimerUpdateEvent)]);
+        yield return new(p.ResultMsg, AnyGame, p.ResultWord, [Text(p.ServerResultEvent)]);
+    }
+
 
     /// <summary>The connectivity-device word of this installation; copied to <see cref="connectDevice"/> at start.</summary>
     public string _connecDevice = ClientSettings.Device;
@@ -137,7 +142,7 @@ public sealed class Receiver : Component
     /// </summary>
     private void KeepAwakeAtTables()
     {
-        var atTable = Array.IndexOf(Tables, SocketController.ActiveGame) >= 0;
+        var atTable = Scenes.GameTables.Find(SocketController.ActiveGame) is not null;
         if (atTable == _atTable)
             return;
         _atTable = atTable;
@@ -156,7 +161,7 @@ public sealed class Receiver : Component
             Debug.LogError("Server message without msg, dropped.");
             return;
         }
-        if (!ByName.TryGetValue(header.msg, out var rows))
+        if (!Table.ByName.TryGetValue(header.msg, out var rows))
         {
             Debug.LogWarning("Server message not routed: " + header.msg);
             return;
@@ -225,6 +230,18 @@ public sealed class Receiver : Component
     {
         Debug.Log("Drumel History : " + MessageLog.Cut(text));
         Debug.Log("Drumel History1 : " + MessageLog.Cut(text));
+    }
+
+    /// <summary>The rows derived from one list of tables, by name.</summary>
+    private sealed record RouteTable(IReadOnlyList<Scenes.GameTable> Tables, MessageRoute[] Routes, Dictionary<string, MessageRoute[]> ByName)
+    {
+        public static RouteTable Of(IReadOnlyList<Scenes.GameTable> tables)
+        {
+            MessageRoute[] routes = [.. OwnRoutes, .. tables.OfType<Scenes.TimedGameTable>().SelectMany(TimedTableRoutes)];
+            return new(tables, routes, routes
+                .GroupBy(r => r.Msg, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
+        }
     }
 
     internal static void ResetStatics()

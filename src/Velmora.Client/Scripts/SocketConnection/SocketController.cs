@@ -41,7 +41,7 @@ public sealed class SocketController : Component
     internal static LinkStream? LiveStream => _live?.stream;
 
     /// <summary>Bytes the live link's listener has read from the server so far, over all its connections.</summary>
-    internal static long BytesRead => _live is { } live ? Interlocked.Read(ref live._bytesRead) : 0;
+    internal static long BytesRead => _live is var live && live != null ? Interlocked.Read(ref live._bytesRead) : 0;
 
     /// <summary>
     /// The live link's connection as the server sees it: the local end, the bytes written to it and
@@ -65,6 +65,34 @@ public sealed class SocketController : Component
         }
     }
 
+    /// <summary>
+    /// Whether the live link's listener has nothing under way: it is not connecting, nothing waits on
+    /// the socket, and what it last read is in the mailbox. A headless host waits on this between frames
+    /// instead of on the clock; true without a live link.
+    /// </summary>
+    internal static bool ListenerIdle
+    {
+        get
+        {
+            var live = _live;
+            if (live == null)
+                return true;
+            if (live._inConnect)
+                return false;
+            try
+            {
+                // The socket first, then the flag: a read that has just emptied the socket is still seen as under way.
+                if (live.stream is { } link && link.DataAvailable)
+                    return false;
+            }
+            catch (Exception)
+            {
+                // Closed while looked at: nothing more comes from it.
+            }
+            return !live._inRead;
+        }
+    }
+
     private volatile bool _shouldRun = true;
     private volatile bool _isConnected;
     private volatile bool _stopped;
@@ -75,6 +103,9 @@ public sealed class SocketController : Component
     private bool _failedSince;
     private bool _resetByLogout;
     private volatile TcpClient? _connecting;
+    // Set while the listener connects, and while it hands over what a read took off the socket.
+    private volatile bool _inConnect;
+    private volatile bool _inRead;
     private long _bytesRead;
     private long _readHere;
     private readonly ManualResetEventSlim _stopSignal = new(false);
@@ -114,7 +145,7 @@ public sealed class SocketController : Component
         if (!loggedOut && ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0)
             Debug.LogNotice("The game server connection was lost at " + ActiveGame + "; back to the login screen, reconnecting");
         // Before any screen has taken the front (the update check) there is no screen to replace.
-        if (ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0 && MainController.Instance is { } scenes)
+        if (ActiveGame != SceneConstants.MAINMENU_SCENE && ActiveGame.Length > 0 && MainController.Instance is var scenes && scenes != null)
         {
             scenes.UnloadSceneAsync(ActiveGame);
             scenes.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
@@ -175,7 +206,9 @@ public sealed class SocketController : Component
             if (_stopped)
                 return true;
             Interlocked.Exchange(ref _readHere, 0);
+            _inConnect = true;
             stream = OpenStream(client);
+            _inConnect = false;
             Globe.socketConnection = client;
             connected = true;
             if (!_announced || _failedSince)
@@ -189,6 +222,7 @@ public sealed class SocketController : Component
             {
                 if (stream.DataAvailable)
                 {
+                    _inRead = true;
                     var read = stream.Read(buffer, 0, buffer.Length);
                     if (read > 0)
                     {
@@ -196,6 +230,7 @@ public sealed class SocketController : Component
                         Interlocked.Add(ref _bytesRead, read);
                         Interlocked.Add(ref _readHere, read);
                     }
+                    _inRead = false;
                     if (_mailboxFull)
                         break;
                     continue;
@@ -217,6 +252,8 @@ public sealed class SocketController : Component
         finally
         {
             Debug.Log("finally  ");
+            _inConnect = false;
+            _inRead = false;
             if (!connected)
             {
                 _failedSince = true;

@@ -72,7 +72,8 @@ public sealed class UserAuthController : Component
         }
         if (_isBetReject && RejectInternetPanel != null && !RejectInternetPanel.activeSelf)
         {
-            if (betRejectDetail.Length > 0 && RejectInternetPanel.GetComponentInChildren<Velmora.Engine.UI.Text>(includeInactive: true) is { } line)
+            var line = RejectInternetPanel.GetComponentInChildren<Velmora.Engine.UI.Text>(includeInactive: true);
+            if (betRejectDetail.Length > 0 && line != null)
                 line.text = betRejectDetail;
             RejectInternetPanel.SetActive(true);
         }

@@ -74,8 +74,10 @@ public sealed partial class DrumelBetManager : IAidedTable
                 case SpotKind.Other:
                     GetOtherBetData(spot.Key);
                     break;
-                case SpotKind.Group when BetSpots.FindGroupSpot(spot.Key) is { } button:
-                    GetGroupBetData(button);
+                case SpotKind.Group:
+                    var button = BetSpots.FindGroupSpot(spot.Key);
+                    if (button != null)
+                        GetGroupBetData(button);
                     break;
             }
         }

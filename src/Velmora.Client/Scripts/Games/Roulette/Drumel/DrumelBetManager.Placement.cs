@@ -268,7 +268,7 @@ public sealed partial class DrumelBetManager
 
     private static void SetSprite(Image? image, Sprite? sprite)
     {
-        if (image is not null)
+        if (image != null)
             image.sprite = sprite;
     }
 

@@ -68,7 +68,7 @@ public sealed partial class DrumelBetManager
             if (amount == 0)
                 continue;
             var spot = BetSpots.FindGroupSpot(key);
-            if (spot is not null)
+            if (spot != null)
                 DoubleGroupBetData(spot);
         }
         foreach (var key in OutsideKeys)

@@ -181,7 +181,8 @@ public sealed partial class DrumelBetManager : Component
             {
                 SetText(totalAmountText, ServerAmount.Text(totalAmount));
                 // The user record holds the server's balance, which the top-up raised: the lobby shows it.
-                if (DataHandler.Instance is { } data)
+                var data = DataHandler.Instance;
+                if (data != null)
                     ServerAmount.Add("top-up", Receiver.Coin, ref data.userDetails.coin_balance);
             }
             Receiver.UserAddCoinMsg = false;
@@ -239,7 +240,7 @@ public sealed partial class DrumelBetManager : Component
 
     private static void SetText(Text? label, string value)
     {
-        if (label is not null)
+        if (label != null)
             label.text = value;
     }
 

@@ -55,7 +55,7 @@ public static class BetSpots
         foreach (var (key, amount) in amounts)
         {
             var spot = FindGroupSpot(key);
-            if (spot is null)
+            if (spot == null)
                 continue;
             selectChip(amount);
             place(spot);
@@ -78,7 +78,7 @@ public static class BetSpots
     public static Button? FindGroupSpot(string key)
     {
         var button = GameObject.Find(key)?.GetComponent<Button>();
-        if (button is null)
+        if (button == null)
             Debug.LogWarning("No group spot for the key " + key + "; its bet is skipped.");
         return button;
     }

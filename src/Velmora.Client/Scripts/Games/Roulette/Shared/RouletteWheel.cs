@@ -276,9 +276,9 @@ public sealed class RouletteWheel : Component
 
     private static void RaiseWinningEvents()
     {
-        EventDispatcher.Instance.Dispatch(EventsConstants.VESSIK_WINNING_EVENT);
-        EventDispatcher.Instance.Dispatch(EventsConstants.TAMZEL_WINNING_EVENT);
-        EventDispatcher.Instance.Dispatch(EventsConstants.DRUMEL_WINNING_EVENT);
+        // Every table's, whatever table is open: only the open one listens.
+        foreach (var name in Scenes.GameTables.WinningEvents)
+            EventDispatcher.Instance.Dispatch(name);
         BallRotate.timer = 0f;
     }
 

@@ -32,7 +32,7 @@ public static class TableExits
     /// </summary>
     public static bool BetInPlay =>
         EngineObject.FindObjectOfType<TimedBetTable>() is { IsBetInPlay: true }
-        || (EngineObject.FindObjectOfType<DrumelBetManager>() is not null && (DrumelBetManager.isResultPending || DrumelBetManager.IsSpinUnseen));
+        || (EngineObject.FindObjectOfType<DrumelBetManager>() != null && (DrumelBetManager.isResultPending || DrumelBetManager.IsSpinUnseen));
 
     /// <summary>
     /// The window is being closed: with a bet in play the table's quit panel opens first (it says the bet
@@ -43,9 +43,11 @@ public static class TableExits
     {
         if (!BetInPlay)
             return false;
-        if (EngineObject.FindObjectOfType<TimedRoundController>() is { } timed)
+        var timed = EngineObject.FindObjectOfType<TimedRoundController>();
+        if (timed != null)
             return Ask(timed.QuitPannel, timed.QiutPannelOpen);
-        if (EngineObject.FindObjectOfType<DrumelManager>() is { } drumel)
+        var drumel = EngineObject.FindObjectOfType<DrumelManager>();
+        if (drumel != null)
             return Ask(drumel.QuitPannel, drumel.QiutPannelOpen);
         return false;
     }
@@ -66,7 +68,7 @@ public static class TableExits
     public static void ChangeScene(string tableScene, string next)
     {
         var controller = MainController.Instance;
-        if (controller is null)
+        if (controller == null)
             return;
         controller.UnloadSceneAsync(tableScene);
         controller.LoadScene(next, LoadSceneMode.Additive);

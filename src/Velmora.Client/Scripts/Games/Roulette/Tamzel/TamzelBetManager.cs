@@ -6,7 +6,7 @@ public sealed class TamzelBetManager : TimedBetTable<TamzelBetManager>
     /// <summary>The staked total, published each frame.</summary>
     public static int UserBetAmount;
 
-    public override TimedTableProfile Profile => TimedTableProfile.Tamzel;
+    public override TimedTableProfile Profile => Scenes.TamzelScene.Table.Profile;
 
     protected override bool CoinsAllowed => TamzelManager.isUserCion;
 

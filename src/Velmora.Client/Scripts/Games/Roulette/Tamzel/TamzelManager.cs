@@ -9,7 +9,7 @@ public sealed class TamzelManager : TimedRoundController<TamzelManager, TamzelBe
 
     public GameObject? ReconnectPanne;
 
-    public override TimedTableProfile Profile => TimedTableProfile.Tamzel;
+    public override TimedTableProfile Profile => Scenes.TamzelScene.Table.Profile;
 
     public override GameObject? ReconnectPanel { get => ReconnectPanne; set => ReconnectPanne = value; }
 

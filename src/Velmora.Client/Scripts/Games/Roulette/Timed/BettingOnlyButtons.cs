@@ -27,7 +27,8 @@ public sealed class BettingOnlyButtons : Component
             if (button == null)
                 continue;
             button.interactable = open;
-            if (button.GetComponent<CanvasGroup>() is { } group)
+            var group = button.GetComponent<CanvasGroup>();
+            if (group != null)
                 group.alpha = open ? 1f : FadedAlpha;
         }
     }

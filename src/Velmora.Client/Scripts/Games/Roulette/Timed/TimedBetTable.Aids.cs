@@ -80,7 +80,8 @@ public abstract partial class TimedBetTable : IAidedTable
                 GetOtherBetData(spot.Key);
                 return OtherChipsValues.ElementAtOrDefault(RouletteFacts.OtherIndex(spot.Key));
             default:
-                if (FindGroupSpot(spot.Key) is not { } button)
+                var button = FindGroupSpot(spot.Key);
+                if (button == null)
                     return null;
                 GetGroupBetData(button);
                 return GroupBetChipsValues.GetValueOrDefault(spot.Key);
@@ -157,7 +158,8 @@ public abstract partial class TimedBetTable : IAidedTable
                     OtherChipsValues[index] = ChipsFor(amount);
                     break;
                 default:
-                    if (FindGroupSpot(spot.Key) is not { } button || button.transform.childCount == 0 || !TryParseKey(spot.Key, out var numbers))
+                    var button = FindGroupSpot(spot.Key);
+                    if (button == null || button.transform.childCount == 0 || !TryParseKey(spot.Key, out var numbers))
                         continue;
                     groupBetDetails[spot.Key] = amount;
                     GroupBetChipsValues[spot.Key] = ChipsFor(amount);

@@ -104,7 +104,7 @@ public abstract partial class TimedBetTable
             if (!groupBetDetails.ContainsKey(key) || amount == 0)
                 continue;
             var spot = FindGroupSpot(key);
-            if (spot is not null)
+            if (spot != null)
                 DoubleGroupBetData(spot);
         }
         var keys = RouletteFacts.OtherBetKeys;

@@ -214,7 +214,8 @@ public abstract partial class TimedBetTable : Component
                 totalAmount = TotalCoin;
                 // The user record holds the server's balance, which the top-up raised: the lobby shows it
                 // even when the player leaves with chips on the table.
-                if (DataHandler.Instance is { } data)
+                var data = DataHandler.Instance;
+                if (data != null)
                     ServerAmount.Add("top-up", Receiver.Coin, ref data.userDetails.coin_balance);
             }
             Receiver.UserAddCoinMsg = false;

@@ -37,7 +37,7 @@ public abstract class TimedBetTable<TSelf> : TimedBetTable where TSelf : TimedBe
     protected abstract void PublishStake(int staked);
 
     /// <summary>Puts this table's flags back to their start values.</summary>
-    protected static void ResetTableStatics()
+    protected internal static void ResetTableStatics()
     {
         isUserAlreadyBet = false;
         gameCount = 0;

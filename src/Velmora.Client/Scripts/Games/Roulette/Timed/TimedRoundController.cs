@@ -550,7 +550,8 @@ public abstract class TimedRoundController : Component
         SentRounds = 0;
         SendServerMsg.SendMsg(Profile.LeaveMessage());
         // The table's balance goes back to the user only when nothing is staked.
-        if (NothingStaked && DataHandler.Instance is { } data)
+        var data = DataHandler.Instance;
+        if (NothingStaked && data != null)
             data.userDetails.coin_balance = TableCoin;
         ChangeScene(SceneConstants.LOBBY_SCENE);
     }

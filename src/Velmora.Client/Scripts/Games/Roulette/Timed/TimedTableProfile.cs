@@ -7,38 +7,92 @@ namespace Velmora;
 /// its timed actions and silence checks, its records, and the few steps it does its own way. The bet
 /// table and the round controller run the same code on either profile.
 /// </summary>
-public sealed class TimedTableProfile
+/// <remarks>
+/// The names follow the table's name ("Tamzel": "TAMZEL_CURRENT_TIME", "add_me_in_tamzel_roulette_timer",
+/// "TamzelResult", "tamzel_ti"), so the constructor derives every one of them; a table whose peers spell
+/// one otherwise sets it in its initialiser. The times and the table's own ways have no pattern and are
+/// always given.
+/// </remarks>
+public abstract class TimedTableProfile
 {
+    /// <summary>Derives every name from <paramref name="name"/>, the scene name.</summary>
+    protected TimedTableProfile(string name)
+    {
+        Name = name;
+        var upper = name.ToUpperInvariant();
+        var lower = name.ToLowerInvariant();
+
+        CurrentTimeEvent = upper + "_CURRENT_TIME";
+        TimerUpdateEvent = upper + "_12TH_TIMER_UPDATE";
+        ServerResultEvent = upper + "_RESULT";
+        WinningEvent = upper + "_WINNING_EVENT";
+        BetRejectedEvent = upper + "_BET_REJECTED";
+        BetEvent = upper + "_BET_EVENT";
+        OffTrophyEvent = upper + "_OFF_TROPHY_EVENT";
+        ResultEvent = upper + "_RESULT_EVENT";
+        HandIdEvent = upper + "_HAND_ID_EVENT";
+        BetAcceptedEvent = upper + "_BET_ACCEPTED";
+
+        JoinMsg = "add_me_in_" + lower + "_roulette_timer";
+        LeaveMsg = "leave_me_from_" + lower + "_roulette_timer";
+        BetMsg = lower + "_roulette_timer_bet";
+        ConfirmMsg = lower + "_roulette_timer_bet_confirm";
+        GameType = upper + "_roulette_timer";
+        HistoryGame = lower + "_ti";
+
+        CurrentTimeMsg = upper + "_roulette_current_time";
+        ReconnectMsg = "Reconnect_response_" + lower + "_timer";
+        TimerUpdateMsg = upper + "_roulette_timer_update";
+        ResultMsg = upper + "_roulette_timer_result";
+
+        CurrentTimeWord = name + "CurrentTime";
+        ReconnectWord = "ReconectResponse" + name + "Timer";
+        TimerUpdateWord = name + "TimerUpdate";
+        ResultWord = name + "Result";
+    }
+
     /// <summary>The scene name, which is also the active-game word.</summary>
-    public required string Name { get; init; }
+    public string Name { get; }
 
     // Events the round controller subscribes.
-    public required string CurrentTimeEvent { get; init; }
-    public required string TimerUpdateEvent { get; init; }
-    public required string ServerResultEvent { get; init; }
-    public required string WinningEvent { get; init; }
-    public required string BetRejectedEvent { get; init; }
+    public string CurrentTimeEvent { get; init; }
+    public string TimerUpdateEvent { get; init; }
+    public string ServerResultEvent { get; init; }
+    public string WinningEvent { get; init; }
+    public string BetRejectedEvent { get; init; }
 
     // Events the round controller raises, and the acceptance the router raises.
-    public required string BetEvent { get; init; }
-    public required string OffTrophyEvent { get; init; }
-    public required string ResultEvent { get; init; }
-    public required string HandIdEvent { get; init; }
-    public required string BetAcceptedEvent { get; init; }
+    public string BetEvent { get; init; }
+    public string OffTrophyEvent { get; init; }
+    public string ResultEvent { get; init; }
+    public string HandIdEvent { get; init; }
+    public string BetAcceptedEvent { get; init; }
 
-    public required Func<string> JoinMessage { get; init; }
-    public required Func<string> LeaveMessage { get; init; }
+    /// <summary>The join and leave requests' <c>msg</c>.</summary>
+    public string JoinMsg { get; init; }
+    public string LeaveMsg { get; init; }
 
-    /// <summary>The bet record's <c>msg</c> when the window closes and when the player confirms.</summary>
-    public required string BetMsg { get; init; }
-    public required string ConfirmMsg { get; init; }
+    /// <summary>The bet record's <c>msg</c> when the window closes and when the player confirms (the record's default).</summary>
+    public string BetMsg { get; init; }
+    public string ConfirmMsg { get; init; }
 
     /// <summary>The <c>game_type</c> of "Reconnect_to_game".</summary>
-    public required string GameType { get; init; }
+    public string GameType { get; init; }
 
-    /// <summary>The state words the silence check compares with <see cref="Receiver.ServerMsg"/>.</summary>
-    public required string ResultWord { get; init; }
-    public required string ReconnectWord { get; init; }
+    /// <summary>The game code of the history request.</summary>
+    public string HistoryGame { get; init; }
+
+    // The server's messages the router hands to this table.
+    public string CurrentTimeMsg { get; init; }
+    public string ReconnectMsg { get; init; }
+    public string TimerUpdateMsg { get; init; }
+    public string ResultMsg { get; init; }
+
+    /// <summary>The state words the router sets for those messages, in the same order.</summary>
+    public string CurrentTimeWord { get; init; }
+    public string ReconnectWord { get; init; }
+    public string TimerUpdateWord { get; init; }
+    public string ResultWord { get; init; }
 
     /// <summary>Seconds the countdown restarts from at the end of a round.</summary>
     public required float RoundSeconds { get; init; }
@@ -68,94 +122,57 @@ public sealed class TimedTableProfile
     /// </summary>
     public bool ReconnectGatesJoin { get; init; }
 
+    /// <summary>
+    /// The router marks a reconnect response after raising the current-time event, so the controller's
+    /// handler sees the mark an earlier response left; otherwise it marks it before.
+    /// </summary>
+    public bool ReconnectMarkedAfterEvent { get; init; }
+
     /// <summary>The hand-id event carries the result's text; otherwise the stored result is used.</summary>
     public bool HandIdCarriesResult { get; init; }
 
     /// <summary>Confirming shows the accepted notice at once, before the server's acceptance.</summary>
     public bool ConfirmShowsAccepted { get; init; }
 
-    public required Func<string, TimedBetRecord?> ReadBet { get; init; }
-    public required Func<TimedBetRecord> NewBet { get; init; }
-    public required Func<string, TimedRoundRecord?> ReadRound { get; init; }
-    public required ReadResultRecord ReadResult { get; init; }
+    /// <summary>Reads the table's bet record with the engine's reader.</summary>
+    public abstract TimedBetRecord? ReadBet(string json);
+
+    /// <summary>A new bet record of the table, its <c>msg</c> the record's default.</summary>
+    public abstract TimedBetRecord NewBet();
+
+    /// <summary>Reads the table's round record (current time, reconnect response, timer update) with the engine's reader.</summary>
+    public abstract TimedRoundRecord? ReadRound(string json);
 
     /// <summary>Reads a result with the general reader; false with the reader's error text when it is none.</summary>
-    public delegate bool ReadResultRecord(string json, out TimedRoundRecord? result, out string? error);
+    public abstract bool ReadResult(string json, out TimedRoundRecord? result, out string? error);
 
-    public static TimedTableProfile Tamzel { get; } = new()
-    {
-        Name = "Tamzel",
-        CurrentTimeEvent = EventsConstants.TAMZEL_CURRENT_TIME,
-        TimerUpdateEvent = EventsConstants.TAMZEL_12TH_TIMER_UPDATE,
-        ServerResultEvent = EventsConstants.TAMZEL_RESULT,
-        WinningEvent = EventsConstants.TAMZEL_WINNING_EVENT,
-        BetRejectedEvent = EventsConstants.TAMZEL_BET_REJECTED,
-        BetEvent = EventsConstants.TAMZEL_BET_EVENT,
-        OffTrophyEvent = EventsConstants.TAMZEL_OFF_TROPHY_EVENT,
-        ResultEvent = EventsConstants.TAMZEL_RESULT_EVENT,
-        HandIdEvent = EventsConstants.TAMZEL_HAND_ID_EVENT,
-        BetAcceptedEvent = EventsConstants.TAMZEL_BET_ACCEPTED,
-        JoinMessage = OutgoingMessages.JoinTamzel,
-        LeaveMessage = OutgoingMessages.LeaveTamzel,
-        BetMsg = "tamzel_roulette_timer_bet",
-        ConfirmMsg = "tamzel_roulette_timer_bet_confirm",
-        GameType = "TAMZEL_roulette_timer",
-        ResultWord = "TamzelResult",
-        ReconnectWord = "ReconectResponseTamzelTimer",
-        RoundSeconds = 75,
-        OpensAt = 60,
-        WarningAt = 30,
-        LastCallAt = 24,
-        NoMoreBetsAt = 10,
-        BetSentAt = 8,
-        SilenceChecks = (70, 59, 55),
-        WarningSound = true,
-        ConfirmShowsAccepted = true,
-        ReadBet = JsonUtility.FromJson<BetClass>,
-        NewBet = () => new BetClass(),
-        ReadRound = JsonUtility.FromJson<TamzelData>,
-        ReadResult = Read<resultClass>,
-    };
+    /// <summary>The join request, as the server expects it.</summary>
+    public string JoinMessage() => OutgoingMessages.JoinTimedTable(JoinMsg);
 
-    public static TimedTableProfile Vessik { get; } = new()
-    {
-        Name = "Vessik",
-        CurrentTimeEvent = EventsConstants.VESSIK_CURRENT_TIME,
-        TimerUpdateEvent = EventsConstants.VESSIK_12TH_TIMER_UPDATE,
-        ServerResultEvent = EventsConstants.VESSIK_RESULT,
-        WinningEvent = EventsConstants.VESSIK_WINNING_EVENT,
-        BetRejectedEvent = EventsConstants.VESSIK_BET_REJECTED,
-        BetEvent = EventsConstants.VESSIK_BET_EVENT,
-        OffTrophyEvent = EventsConstants.VESSIK_OFF_TROPHY_EVENT,
-        ResultEvent = EventsConstants.VESSIK_RESULT_EVENT,
-        HandIdEvent = EventsConstants.VESSIK_HAND_ID_EVENT,
-        BetAcceptedEvent = EventsConstants.VESSIK_BET_ACCEPTED,
-        JoinMessage = OutgoingMessages.JoinVessik,
-        LeaveMessage = OutgoingMessages.LeaveVessik,
-        BetMsg = "vessik_roulette_timer_bet",
-        ConfirmMsg = "vessik_roulette_timer_bet_confirm",
-        GameType = "VESSIK_roulette_timer",
-        ResultWord = "VessikResult",
-        ReconnectWord = "ReconectResponseVessikTimer",
-        RoundSeconds = 55,
-        OpensAt = 40,
-        WarningAt = 16,
-        LastCallAt = 14,
-        NoMoreBetsAt = 8,
-        BetSentAt = 6,
-        SilenceChecks = (50, 40, 35),
-        HideBonusBeforeBetEvent = true,
-        ReconnectGatesJoin = true,
-        HandIdCarriesResult = true,
-        ReadBet = JsonUtility.FromJson<VessikBetClass>,
-        NewBet = () => new VessikBetClass(),
-        ReadRound = JsonUtility.FromJson<VessikData>,
-        ReadResult = Read<VessikresultClass>,
-    };
+    /// <summary>The leave request, as the table sends it.</summary>
+    public string LeaveMessage() => OutgoingMessages.LeaveTimedTable(LeaveMsg);
+}
 
-    private static bool Read<T>(string json, out TimedRoundRecord? result, out string? error) where T : TimedRoundRecord
+/// <summary>A timed table's profile with its records: the bet, the round and the result record.</summary>
+public sealed class TimedTableProfile<TBet, TRound, TResult> : TimedTableProfile
+    where TBet : TimedBetRecord, new()
+    where TRound : TimedRoundRecord
+    where TResult : TimedRoundRecord
+{
+    public TimedTableProfile(string name)
+        : base(name)
     {
-        var ok = JsonConvert.TryDeserializeObject<T>(json, out var record, out error);
+    }
+
+    public override TimedBetRecord? ReadBet(string json) => JsonUtility.FromJson<TBet>(json);
+
+    public override TimedBetRecord NewBet() => new TBet();
+
+    public override TimedRoundRecord? ReadRound(string json) => JsonUtility.FromJson<TRound>(json);
+
+    public override bool ReadResult(string json, out TimedRoundRecord? result, out string? error)
+    {
+        var ok = JsonConvert.TryDeserializeObject<TResult>(json, out var record, out error);
         result = record;
         return ok && record is not null;
     }

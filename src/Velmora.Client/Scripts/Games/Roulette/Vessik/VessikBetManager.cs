@@ -14,7 +14,7 @@ public sealed class VessikBetManager : TimedBetTable<VessikBetManager>
     /// <summary>An empty picture the scene sets; the table does not use it.</summary>
     public Sprite? emptySprite;
 
-    public override TimedTableProfile Profile => TimedTableProfile.Vessik;
+    public override TimedTableProfile Profile => Scenes.VessikScene.Table.Profile;
 
     protected override bool CoinsAllowed => VessikManager.isUserCion;
 

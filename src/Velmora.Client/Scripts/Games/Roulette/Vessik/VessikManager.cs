@@ -9,7 +9,7 @@ public sealed class VessikManager : TimedRoundController<VessikManager, VessikBe
 
     public GameObject? ReconnectPannel;
 
-    public override TimedTableProfile Profile => TimedTableProfile.Vessik;
+    public override TimedTableProfile Profile => Scenes.VessikScene.Table.Profile;
 
     public override GameObject? ReconnectPanel { get => ReconnectPannel; set => ReconnectPannel = value; }
 

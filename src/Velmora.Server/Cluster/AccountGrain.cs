@@ -1,0 +1,176 @@
+using System.Net;
+using Orleans;
+using Orleans.Placement;
+using Orleans.Runtime;
+using Velmora.Server.Accounts;
+using Velmora.Server.Data;
+
+namespace Velmora.Server.Cluster;
+
+/// <summary>
+/// An account on the node that keeps it (first used where its player logs in): its failed logins and
+/// back-off in the same <see cref="LoginThrottle"/> and <see cref="AccountBackOff"/> a single server
+/// keeps in memory, its live session, and its last wallet commands. Every node asks this one
+/// activation, one call at a time, so guesses spread over the nodes count together; a guess that is
+/// held back costs no statement of the books. What changes is written through to the books (the
+/// truth), and a new activation (the node that kept the account went away, or it was idle) reads it
+/// back before its first answer.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService membership) : Grain, IAccountGrain
+{
+    /// <summary>Wallet commands remembered with their answers, so that one asked again is answered without the books.</summary>
+    private const int RememberedCommands = 8;
+
+    private readonly LoginThrottle _throttle = new(TimeProvider.System);
+    private readonly AccountBackOff _backOff = new(TimeProvider.System);
+    private readonly Queue<(string Key, string HandId)> _commands = new();
+    private Holder? _session;
+
+    private string Name => this.GetPrimaryKeyString();
+
+    private IAccountRecords Records => (IAccountRecords)books.Store;
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        var records = await Records.LoadAsync(Name).ConfigureAwait(true);
+        foreach (var (address, at) in records.Failures)
+        {
+            if (IPAddress.TryParse(address, out var from))
+            {
+                _throttle.Restore(Name, from, DateTimeOffset.FromUnixTimeMilliseconds(at));
+            }
+        }
+
+        var (failures, last, until) = records.BackOff;
+        _backOff.Restore(Name, failures, DateTimeOffset.FromUnixTimeMilliseconds(last), DateTimeOffset.FromUnixTimeMilliseconds(until),
+            records.OwnAddresses.Select(a => IPAddress.TryParse(a, out var own) ? own : null).OfType<IPAddress>());
+        if (records.Session is { } live)
+        {
+            // Its node is not known here: whether it still serves is asked of the books.
+            _session = new Holder(live.AccountId, live.Key, null);
+        }
+    }
+
+    public Task<bool> IsThrottledAsync(string address) => Task.FromResult(_throttle.IsThrottled(Name, IPAddress.Parse(address)));
+
+    public async Task<bool> FailedAsync(string address)
+    {
+        var from = IPAddress.Parse(address);
+        var started = _throttle.Failed(Name, from);
+        await books.Store.Logins.FailedAsync(Name, from).ConfigureAwait(true);
+        return started;
+    }
+
+    public async Task SucceededAsync(string address)
+    {
+        var from = IPAddress.Parse(address);
+        _throttle.Succeeded(Name, from);
+        await books.Store.Logins.SucceededAsync(Name, from).ConfigureAwait(true);
+    }
+
+    public Task<CheckStart> TryBeginAsync(string address)
+    {
+        var begun = _backOff.TryBegin(Name, IPAddress.Parse(address), out var wait);
+        return Task.FromResult(new CheckStart(begun, wait));
+    }
+
+    public async Task<int> CheckFailedAsync(string address)
+    {
+        // Memory first: a check that ends while the books cannot be reached still ends here.
+        var from = IPAddress.Parse(address);
+        var inARow = _backOff.Failed(Name, from);
+        await books.Store.BackOff.FailedAsync(Name, from).ConfigureAwait(true);
+        return inARow;
+    }
+
+    public async Task CheckSucceededAsync(string address)
+    {
+        var from = IPAddress.Parse(address);
+        _backOff.Succeeded(Name, from);
+        await books.Store.BackOff.SucceededAsync(Name, from).ConfigureAwait(true);
+    }
+
+    public Task AbandonedAsync()
+    {
+        _backOff.Abandoned(Name);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The account's own part from memory; whether the address failed lately at another account is known to the books.</summary>
+    public async Task<int> PriorityOfAsync(string address)
+    {
+        var from = IPAddress.Parse(address);
+        var priority = _backOff.PriorityOf(Name, from);
+        return (int)(priority == HashingPriority.Clean ? await books.Store.BackOff.PriorityOfAsync(Name, from).ConfigureAwait(true) : priority);
+    }
+
+    public async Task<bool> ClaimAsync(long accountId, string sessionKey, int owner, SiloAddress silo)
+    {
+        // The books decide: a session held by a process that no longer serves gives way there at
+        // once, before the cluster has found its node gone.
+        if (!await Records.ClaimForAsync(owner, accountId, sessionKey).ConfigureAwait(true))
+        {
+            return false;
+        }
+
+        _session = new Holder(accountId, sessionKey, silo);
+        return true;
+    }
+
+    public async Task ReleaseAsync(long accountId, string sessionKey)
+    {
+        if (_session?.Key == sessionKey)
+        {
+            _session = null;
+        }
+
+        await books.Store.Sessions.ReleaseAsync(accountId, sessionKey).ConfigureAwait(true);
+    }
+
+    public async Task<long?> LiveAccountAsync(string sessionKey)
+    {
+        if (_session is not { } holder || holder.Key != sessionKey)
+        {
+            return null;
+        }
+
+        if (holder.Silo is { } silo)
+        {
+            return membership.CurrentSnapshot.GetSiloStatus(silo) == SiloStatus.Active ? holder.AccountId : null;
+        }
+
+        return await books.Store.Sessions.LiveAccountAsync(Name, sessionKey).ConfigureAwait(true);
+    }
+
+    public Task<long> BalanceAsync(long accountId) => books.Store.BalanceAsync(accountId);
+
+    public async Task<SpinBooked?> SpinAsync(SpinOrder order)
+    {
+        foreach (var (key, handId) in _commands)
+        {
+            if (key == order.Key)
+            {
+                return new SpinBooked(handId, await books.Store.BalanceAsync(order.AccountId).ConfigureAwait(true));
+            }
+        }
+
+        var proof = order.ServerSeed is null ? null : new DrawProof(order.ServerSeed, order.ServerSeedHash!, order.ClientSeed!, order.Nonce);
+        var outcome = await books.Store.SpinAsync(order.AccountId, order.Game, order.StakeCents, order.ReturnCents, order.WinningNo, order.Key, order.RoundId, proof).ConfigureAwait(true);
+        if (outcome is not { } booked)
+        {
+            return null;
+        }
+
+        if (_commands.Count == RememberedCommands)
+        {
+            _commands.Dequeue();
+        }
+
+        _commands.Enqueue((order.Key, booked.HandId));
+        return new SpinBooked(booked.HandId, booked.BalanceCents);
+    }
+
+    /// <summary>The account's live session: its key and the node that holds it (null: read back from the books).</summary>
+    private sealed record Holder(long AccountId, string Key, SiloAddress? Silo);
+}

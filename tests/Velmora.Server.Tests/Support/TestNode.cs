@@ -1,0 +1,105 @@
+using Microsoft.Extensions.Logging;
+using Velmora.Server.Cluster;
+
+namespace Velmora.Server.Tests.Support;
+
+/// <summary>
+/// A cluster node in this test process, as <c>node</c> starts one: an Orleans silo and the player
+/// gateway on free loopback ports, on the test's PostgreSQL database, with its log lines kept; the
+/// account "alice" (1,000 coins, <see cref="TestServer.Password"/>) is made by the first.
+/// </summary>
+internal sealed class TestNode : IAsyncDisposable
+{
+    private readonly TestServer.LogSink _sink;
+    private readonly ILoggerFactory _logs;
+    private RunningNode? _node;
+
+    private TestNode(RunningNode node, TestServer.LogSink sink, ILoggerFactory logs, string name)
+    {
+        _node = node;
+        _sink = sink;
+        _logs = logs;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public ReferenceServer Server => (_node ?? throw new ObjectDisposedException(Name)).Server;
+
+    /// <summary>The node's grain factory: calls made as this node makes them.</summary>
+    public Orleans.IGrainFactory Grains => Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<Orleans.IGrainFactory>(_node!.Services);
+
+    public int GamePort => Server.GamePort;
+
+    public int HistoryPort => Server.HistoryPort;
+
+    public IReadOnlyCollection<string> Logs => _sink.Lines;
+
+    /// <summary>Starts the nodes one after the other, so that each joins the cluster the ones before made.</summary>
+    public static async Task<List<TestNode>> StartAsync(string database, int count, Action<ReferenceServerOptions>? configure = null)
+    {
+        var nodes = new List<TestNode>();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                nodes.Add(await StartOneAsync(database, "node" + i, configure));
+            }
+        }
+        catch
+        {
+            await DisposeAllAsync(nodes);
+            throw;
+        }
+
+        return nodes;
+    }
+
+    public static async Task DisposeAllAsync(IEnumerable<TestNode> nodes)
+    {
+        foreach (var node in nodes)
+        {
+            await node.DisposeAsync();
+        }
+    }
+
+    public bool Logged(string part) => _sink.Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+
+    private static async Task<TestNode> StartOneAsync(string database, string name, Action<ReferenceServerOptions>? configure)
+    {
+        var sink = new TestServer.LogSink();
+        var logs = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Information)
+            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
+        var options = new ReferenceServerOptions
+        {
+            GamePort = 0,
+            HistoryPort = 0,
+            ContentPort = 0,
+            MessageGapMs = 0,
+            PasswordIterations = 10,
+            WarmUp = false,
+            Database = database,
+            LoggerFactory = logs,
+        };
+        options.Accounts.Add(new SeedAccount("alice", TestServer.Password, ReferenceServer.AllGames, 1000m));
+        configure?.Invoke(options);
+        try
+        {
+            return new TestNode(await ClusterNode.StartAsync(options, name, siloPort: 0, gatewayPort: 0, roundSeconds: null), sink, logs, name);
+        }
+        catch
+        {
+            logs.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _node, null) is { } node)
+        {
+            await node.DisposeAsync();
+            _logs.Dispose();
+        }
+    }
+}
