@@ -2,7 +2,7 @@ namespace Velmora.Gallery;
 
 /// <summary>
 /// Every screen and state the gallery shows, as sections of steps. A new screen is a new step (or
-/// section) here; a table is added with one line in <see cref="All"/>.
+/// section) here; a timed table of the build gets its section from the list of tables.
 /// </summary>
 internal static class Screens
 {
@@ -14,8 +14,8 @@ internal static class Screens
             return (offer, ["--ContentHost:Url", offer.BaseUrl, "--Update:TrustedKeys", offer.KeyFile]);
         }),
         new("login", [.. LoginAndLobby()]),
-        new("tamzel", [.. LogIn(), .. TimedTable("Tamzel", "SelectGame:Tamzel")]),
-        new("vessik", [.. LogIn(), .. TimedTable("Vessik", "SelectGame:Vessik")]),
+        // Every timed table of the build, each in its own section named after it.
+        .. Scenes.GameTables.Timed.Select(t => new Section(t.Name.ToLowerInvariant(), [.. LogIn(), .. TimedTable(t.Name, "SelectGame:" + t.Name)])),
         new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
         new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
         new("chainstops", [.. LogIn(), .. ChainStops()]),

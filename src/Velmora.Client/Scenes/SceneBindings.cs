@@ -74,12 +74,34 @@ public static class SceneBindings
     /// </summary>
     public static readonly string[] TapOnly = ["GameQuit", "Logout", "RealityLogout", "SaveFavourite", "RemoveFavourite"];
 
+    /// <summary>
+    /// Namespaces whose types sat in the flat <c>Velmora</c> namespace before the namespaces followed the
+    /// folders. Scene files name such a component "Velmora.Name" as they always have, so bundles keep
+    /// their content (and players their cached copies) and every bundle written before still opens.
+    /// </summary>
+    public static readonly string[] FormerlyFlat =
+    [
+        "Velmora.Fairness", "Velmora.Games", "Velmora.Info", "Velmora.SharedAssets", "Velmora.SocketConnection",
+        "Velmora.UserAuthentications", "Velmora.Utils",
+    ];
+
+    /// <summary>The name scene files give a type that has moved out of the flat namespace, or null.</summary>
+    public static string? StoredName(Type type) =>
+        type.Namespace is { } ns && Array.Exists(FormerlyFlat, f => ns == f || ns.StartsWith(f + ".", StringComparison.Ordinal))
+            ? "Velmora." + type.FullName![(ns.Length + 1)..]
+            : null;
+
     /// <summary>Registers the game's component types for scene files with the lists above.</summary>
     public static void Register()
     {
         foreach (var type in BootOnly)
             SceneTypes.KeepOut(type);
         SceneTypes.RegisterAssembly(typeof(SceneBindings).Assembly);
+        foreach (var type in typeof(SceneBindings).Assembly.GetTypes())
+        {
+            if (SceneTypes.IsRegistered(type) && StoredName(type) is { } stored)
+                SceneTypes.SetStoredName(type, stored);
+        }
         foreach (var (type, operations) in Operations)
         {
             SceneTypes.AllowOperations(type, [.. operations.Except(TapOnly)]);

@@ -14,6 +14,8 @@ public static class SceneTypes
 {
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, Type> ByName = new(StringComparer.Ordinal);
+    // Names files give types that moved since files first named them (to another namespace, say).
+    private static readonly Dictionary<Type, string> StoredNames = [];
     private static readonly HashSet<Type> Registered = [];
     private static readonly HashSet<Assembly> Assemblies = [];
     private static readonly HashSet<Type> KeptOut = [];
@@ -34,7 +36,9 @@ public static class SceneTypes
         {
             if (KeptOut.Contains(type))
                 return;
-            ByName[NameOf(type)] = type;
+            ByName[type.FullName ?? type.Name] = type;
+            if (StoredNames.TryGetValue(type, out var stored))
+                ByName[stored] = type;
             Registered.Add(type);
             Assemblies.Add(type.Assembly);
         }
@@ -63,7 +67,9 @@ public static class SceneTypes
         {
             KeptOut.Add(type);
             Registered.Remove(type);
-            ByName.Remove(NameOf(type));
+            ByName.Remove(type.FullName ?? type.Name);
+            if (StoredNames.TryGetValue(type, out var stored))
+                ByName.Remove(stored);
             Bindable.Remove(type);
         }
     }
@@ -93,8 +99,30 @@ public static class SceneTypes
         }
     }
 
+    /// <summary>
+    /// Fixes the name files give <paramref name="type"/> to <paramref name="storedName"/>, the name it
+    /// had when files first named it, so that moving the type (to another namespace, say) changes
+    /// nothing in the files that are written and every file written before still opens. A reader
+    /// takes the type's full name as well.
+    /// </summary>
+    public static void SetStoredName(Type type, string storedName)
+    {
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(storedName, out var other) && other != type)
+                throw new ArgumentException($"'{storedName}' already names {other.FullName}.", nameof(storedName));
+            StoredNames[type] = storedName;
+            if (Registered.Contains(type))
+                ByName[storedName] = type;
+        }
+    }
+
     /// <summary>The name under which a scene file names the type.</summary>
-    public static string NameOf(Type type) => type.FullName ?? type.Name;
+    public static string NameOf(Type type)
+    {
+        lock (Gate)
+            return StoredNames.TryGetValue(type, out var stored) ? stored : type.FullName ?? type.Name;
+    }
 
     public static bool IsRegistered(Type type)
     {

@@ -29,6 +29,7 @@ public sealed class ProcessStateTests : IDisposable
         "Velmora.Engine.SceneData.SceneTypes.Assemblies",
         "Velmora.Engine.SceneData.SceneTypes.KeptOut",
         "Velmora.Engine.SceneData.SceneTypes.Bindable",
+        "Velmora.Engine.SceneData.SceneTypes.StoredNames",
     };
 
     public ProcessStateTests() => ProcessState.Reset();

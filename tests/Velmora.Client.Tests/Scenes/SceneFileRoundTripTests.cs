@@ -48,6 +48,24 @@ public sealed class SceneFileRoundTripTests : IDisposable
         Assert.Empty(problems);
     }
 
+    [Fact]
+    public void A_file_written_by_an_earlier_build_opens_and_the_build_names_its_types_as_it_did()
+    {
+        // Bundles stay in players' caches across updates: a login screen the bundle build wrote before the
+        // client's namespaces followed its folders opens, and the build still names each component the same way.
+        SceneCatalog.RegisterAll();
+        var stored = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenes", "Stored", "MainMenu.json"));
+        var file = SceneFile.Parse(stored);
+        SceneManager.AddBundleScene(file.sceneName, file.Build);
+        var reread = SceneFile.WriteBuilt(file.sceneName);
+        SceneManager.RemoveBundleScene(file.sceneName);
+        Assert.Equal(TypeNames(stored), TypeNames(reread));
+        Assert.Equal(TypeNames(stored), TypeNames(SceneFile.WriteBuilt(file.sceneName)));
+    }
+
+    private static string[] TypeNames(string sceneFile) =>
+        [.. System.Text.RegularExpressions.Regex.Matches(sceneFile, "\"type\": \"([^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().Order(StringComparer.Ordinal)];
+
     private static int FirstDifference(string a, string b)
     {
         var n = Math.Min(a.Length, b.Length);

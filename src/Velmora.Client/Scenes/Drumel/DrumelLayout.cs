@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Linq.Expressions;
 using Velmora.Engine;
+using Velmora.Engine.Json;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
 using static Velmora.Scenes.SceneKit;
@@ -20,8 +21,8 @@ public static class DrumelLayout
     /// <summary>The chip values of the table, in row order.</summary>
     public static readonly int[] ChipValues = [5, 10, 50, 100, 500, 1000];
 
-    /// <summary>The reset template: an empty bet with 37 zeros and no device word.</summary>
-    public static readonly string ResetTemplate = BuildResetTemplate();
+    /// <summary>The reset template: the empty bet record as the engine's writer writes it, a zero for each number and the record's confirm message.</summary>
+    public static readonly string ResetTemplate = JsonUtility.ToJson(new DrumelBetClass());
 
     private const float CellCoin = 58;
     private const float GroupCoin = 50;
@@ -257,14 +258,6 @@ public static class DrumelLayout
             wins[n] = Source(nameof(DrumelBetManager.NumberWinSound) + Text(n), "win_call_" + Text(n));
         return new Sounds(Source(nameof(DrumelBetManager.betSound), "bet"), Source(nameof(DrumelBetManager.chipClickSound), "chip"),
             Source(nameof(DrumelBetManager.buttonClickSound), "button"), wins);
-    }
-
-    private static string BuildResetTemplate()
-    {
-        var sb = new StringBuilder("{\"bet_no\":[").Append(string.Join(',', Enumerable.Repeat("0", 37))).Append("],\"group_bet\":[]");
-        foreach (var key in DrumelBetManager.OutsideKeys)
-            sb.Append(",\"").Append(key).Append("\":0");
-        return sb.Append(",\"total_bet\":0,\"session_key\":\"\",\"msg\":\"drumel_roulette_timer_bet_confirm\",\"soft\":\"\"}").ToString();
     }
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,5 @@
-using System.Text;
 using Velmora.Engine;
+using Velmora.Engine.Json;
 using Velmora.Engine.UI;
 
 namespace Velmora.Scenes;
@@ -32,18 +32,15 @@ public static partial class TimedTableLayout
         wiring.GroupSpotImages.AddRange(grid.GroupSpotImages);
     }
 
-    /// <summary>The reset template: an empty bet with 37 zeros per number list, no device word and the table's confirm message.</summary>
-    internal static string ResetTemplate(string confirmMsg)
+    /// <summary>
+    /// The reset template: the table's own empty bet record as the engine's writer writes it, in the
+    /// record's field order, with a zero for each number in both number lists and the record's confirm message.
+    /// </summary>
+    internal static string ResetTemplate(TimedTableProfile profile)
     {
-        var zeros = string.Join(',', Enumerable.Repeat("0", 37));
-        var sb = new StringBuilder();
-        sb.Append("{\"bet_no\":[").Append(zeros).Append("],\"group_bet\":[],\"neighbour_bet_no\":[").Append(zeros).Append(']');
-        foreach (var key in (string[])["tires", "orphelins", "voisins", "zerospiel", "c1_bet", "c2_bet", "c3_bet", "black_bet", "red_bet",
-                     "odd_bet", "even_bet", "bet_1_18", "bet_19_36", "first_12", "second_12", "third_12", "total_bet"])
-        {
-            sb.Append(",\"").Append(key).Append("\":0");
-        }
-        sb.Append(",\"session_key\":\"\",\"msg\":\"").Append(confirmMsg).Append("\",\"soft\":\"\"}");
-        return sb.ToString();
+        var empty = profile.NewBet();
+        empty.bet_no = new int[RouletteFacts.Numbers];
+        empty.neighbour_bet_no = new int[RouletteFacts.Numbers];
+        return JsonUtility.ToJson(empty);
     }
 }

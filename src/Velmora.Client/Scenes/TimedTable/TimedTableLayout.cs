@@ -107,7 +107,7 @@ public static partial class TimedTableLayout
             m.NumberBetPlace = NumberPlaces;
             m.NeighbourBetPlace = NeighbourPlaces;
             m.OtherBetPlace = OtherPlaces;
-            m.jsonResetData = ResetTemplate(m.Profile.ConfirmMsg);
+            m.jsonResetData = ResetTemplate(m.Profile);
             m.isWindows = false;
         }
     }

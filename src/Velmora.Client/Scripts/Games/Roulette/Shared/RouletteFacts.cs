@@ -15,6 +15,9 @@ public static class RouletteFacts
         "first_12", "second_12", "third_12", "tires", "orphelins", "voisins", "zerospiel",
     ];
 
+    /// <summary>How many numbers the wheel has: 0 to 36.</summary>
+    public const int Numbers = 37;
+
     /// <summary>How many of <see cref="OtherBetKeys"/> are outside spots of the layout (the rest are call bets).</summary>
     public const int OutsideCount = 12;
 
