@@ -241,7 +241,7 @@ public sealed class ReferenceServer : IAsyncDisposable
                 }
             }
 
-            game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => services.Links.RunAsync(new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log), socket.RemoteEndPoint as System.Net.IPEndPoint, c => new GameSession(services, c).RunAsync(stop)), log);
+            game = new ConnectionListener("Game server", options.ListenAddress, options.GamePort, cap, new AddressCap(perAddress), certificate, (socket, stream, peer, stop) => options.Admitting?.Invoke() == false ? Refuse(socket) : services.Links.RunAsync(new GameConnection(socket, stream, peer, TimeSpan.FromMilliseconds(options.MessageGapMs), log), socket.RemoteEndPoint as System.Net.IPEndPoint, c => new GameSession(services, c).RunAsync(stop)), log);
             var historyServer = new HistoryServer(services);
             history = new ConnectionListener("History server", options.ListenAddress, options.HistoryPort, cap, new AddressCap(perAddress), certificate, historyServer.HandleAsync, log);
             game.Start();
@@ -311,6 +311,13 @@ public sealed class ReferenceServer : IAsyncDisposable
         }
 
         return server;
+    }
+
+    /// <summary>Refuses a game connection with a reset, saying nothing: the one line is the refusing node's own.</summary>
+    private static Task Refuse(System.Net.Sockets.Socket socket)
+    {
+        socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+        return Task.CompletedTask;
     }
 
     /// <summary>Creates an account; false when the name is taken.</summary>

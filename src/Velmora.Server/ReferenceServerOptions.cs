@@ -125,6 +125,9 @@ public sealed class ReferenceServerOptions
     /// <summary>Where the live sessions, failed logins and back-off are kept in place of the books (a cluster node's account grains); null: the books.</summary>
     internal Func<Data.ICasinoStore, Accounts.AccountKeeping>? Keeping { get; set; }
 
+    /// <summary>False while new game connections are refused (a cluster node that cannot reach the books): each is reset at once, so its client tries the next node.</summary>
+    internal Func<bool>? Admitting { get; set; }
+
     /// <summary>The counters and timings <c>/metrics</c> serves, when made before the server (a cluster node's, which its table grains count in); null: the server's own.</summary>
     internal Metrics.ServerMetrics? Metrics { get; set; }
 

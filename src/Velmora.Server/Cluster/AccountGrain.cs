@@ -107,8 +107,15 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
     public async Task<bool> ClaimAsync(long accountId, string sessionKey, int owner, SiloAddress silo)
     {
-        // The books decide: a session held by a process that no longer serves gives way there at
-        // once, before the cluster has found its node gone.
+        // A session held on another node that the cluster knows to be up holds, even while the books
+        // lost that node's lock (PostgreSQL restarted and the node has not taken it again yet). One
+        // held on the claiming node gives way, as the node knows it has no other (its release was
+        // lost); for any other the books decide.
+        if (_session is { Silo: { } holder } held && held.Key != sessionKey && !holder.Equals(silo) && IsUp(holder))
+        {
+            return false;
+        }
+
         if (!await Records.ClaimForAsync(owner, accountId, sessionKey).ConfigureAwait(true))
         {
             return false;
@@ -137,7 +144,7 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
         if (holder.Silo is { } silo)
         {
-            return membership.CurrentSnapshot.GetSiloStatus(silo) == SiloStatus.Active ? holder.AccountId : null;
+            return IsUp(silo) ? holder.AccountId : null;
         }
 
         return await books.Store.Sessions.LiveAccountAsync(Name, sessionKey).ConfigureAwait(true);
@@ -170,6 +177,8 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
         _commands.Enqueue((order.Key, booked.HandId));
         return new SpinBooked(booked.HandId, booked.BalanceCents);
     }
+
+    private bool IsUp(SiloAddress silo) => membership.CurrentSnapshot.GetSiloStatus(silo) == SiloStatus.Active;
 
     /// <summary>The account's live session: its key and the node that holds it (null: read back from the books).</summary>
     private sealed record Holder(long AccountId, string Key, SiloAddress? Silo);

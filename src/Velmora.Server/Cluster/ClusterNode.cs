@@ -130,6 +130,8 @@ internal static class ClusterNode
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
         builder.Services.AddSingleton(siloLogs);
         builder.Services.AddSingleton(books);
+        var health = new NodeHealth(books, () => ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log));
+        builder.Services.AddHostedService(_ => health);
         builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
         builder.UseOrleans(silo =>
@@ -139,12 +141,17 @@ internal static class ClusterNode
             silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: options.ListenAddress.Equals(IPAddress.Any));
             silo.Services.AddSingleton<IMembershipTable>(_ => new PostgresMembershipTable(source, ClusterId));
             Tune(silo);
+            // A table of this node is given up at its next call while the node cannot reach the books.
+            // Accounts stay, with the sessions they know through the outage; none starts here meanwhile.
+            silo.AddIncomingGrainCallFilter(call => call.Grain is TableGrain && !health.Admit(call.TargetContext)
+                ? throw NodeHealth.NotServing()
+                : call.Invoke());
         });
         var host = builder.Build();
         try
         {
             await host.StartAsync().ConfigureAwait(false);
-            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log);
+            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving };
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
             options.Metrics = books.Metrics;
@@ -152,6 +159,7 @@ internal static class ClusterNode
             var silo = host.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
             options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner).Keeping;
             options.DrumelPlay = () => new ClusterDrumel(grains, log);
+            options.Admitting = () => health.Serving;
             var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);
             return new RunningNode(host, gateway, server, books, source, ownLogs, siloPort);
         }

@@ -34,6 +34,9 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
         }
     }
 
+    /// <summary>False while the node cannot reach the books: it then watches no table, so that none starts here.</summary>
+    public Func<bool> Serving { get; init; } = () => true;
+
     /// <summary>The node's name, unique in the cluster.</summary>
     public string Name { get; }
 
@@ -96,6 +99,11 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
 
             foreach (var table in _tables.Values)
             {
+                if (!Serving())
+                {
+                    break;
+                }
+
                 try
                 {
                     await WatchAsync(table).ConfigureAwait(false);

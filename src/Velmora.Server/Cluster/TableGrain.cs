@@ -40,6 +40,8 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
 
     public override async Task OnActivateAsync(CancellationToken cancellationToken)
     {
+        // A node that cannot reach the books takes no table: the activation fails before it begins.
+        _ = books.Store;
         var name = this.GetPrimaryKeyString();
         var profile = TableProfile.Timed.FirstOrDefault(p => p.Name == name)
             ?? throw new ArgumentException($"no timed table is named \"{name}\"");

@@ -36,14 +36,14 @@ internal sealed class TestNode : IAsyncDisposable
     public IReadOnlyCollection<string> Logs => _sink.Lines;
 
     /// <summary>Starts the nodes one after the other, so that each joins the cluster the ones before made.</summary>
-    public static async Task<List<TestNode>> StartAsync(string database, int count, Action<ReferenceServerOptions>? configure = null)
+    public static async Task<List<TestNode>> StartAsync(string database, int count, Action<ReferenceServerOptions>? configure = null, int? roundSeconds = null)
     {
         var nodes = new List<TestNode>();
         try
         {
             for (var i = 0; i < count; i++)
             {
-                nodes.Add(await StartOneAsync(database, "node" + i, configure));
+                nodes.Add(await StartOneAsync(database, "node" + i, configure, roundSeconds));
             }
         }
         catch
@@ -63,9 +63,12 @@ internal sealed class TestNode : IAsyncDisposable
         }
     }
 
-    public bool Logged(string part) => _sink.Lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+    public bool Logged(string part) => Count(part) > 0;
 
-    private static async Task<TestNode> StartOneAsync(string database, string name, Action<ReferenceServerOptions>? configure)
+    /// <summary>How many of the node's lines hold <paramref name="part"/>.</summary>
+    public int Count(string part) => _sink.Lines.Count(l => l.Contains(part, StringComparison.Ordinal));
+
+    private static async Task<TestNode> StartOneAsync(string database, string name, Action<ReferenceServerOptions>? configure, int? roundSeconds)
     {
         var sink = new TestServer.LogSink();
         var logs = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Information)
@@ -85,7 +88,7 @@ internal sealed class TestNode : IAsyncDisposable
         configure?.Invoke(options);
         try
         {
-            return new TestNode(await ClusterNode.StartAsync(options, name, siloPort: 0, gatewayPort: 0, roundSeconds: null), sink, logs, name);
+            return new TestNode(await ClusterNode.StartAsync(options, name, siloPort: 0, gatewayPort: 0, roundSeconds), sink, logs, name);
         }
         catch
         {
