@@ -1,3 +1,4 @@
+using Velmora.Engine;
 namespace Velmora;
 
 /// <summary>
@@ -87,6 +88,8 @@ public static class ClientSettings
 
     /// <summary>The history server's address as used.</summary>
     public static string EffectiveHistoryHost => string.IsNullOrEmpty(HistoryServerHost) ? GameServerHost : HistoryServerHost;
+
+    static ClientSettings() => ProcessState.RegisterReset(Reset);
 
     internal static void Reset()
     {

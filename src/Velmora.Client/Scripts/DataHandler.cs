@@ -38,5 +38,7 @@ public sealed class DataHandler : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static DataHandler() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 }

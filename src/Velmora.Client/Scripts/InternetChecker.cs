@@ -61,5 +61,7 @@ public sealed class InternetChecker : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static InternetChecker() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 }

@@ -90,5 +90,7 @@ public sealed class SceneLoader : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static SceneLoader() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 }

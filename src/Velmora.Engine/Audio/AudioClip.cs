@@ -46,6 +46,8 @@ public sealed class AudioClip
 
     public override string ToString() => name;
 
+    static AudioClip() => ProcessState.RegisterReset(ResetRegistry);
+
     internal static void ResetRegistry()
     {
         lock (Registry)

@@ -107,6 +107,8 @@ public sealed class AudioSource : Component
         }
     }
 
+    static AudioSource() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         Played = null;

@@ -271,6 +271,8 @@ public sealed class AssetBundle
         }
     }
 
+    static AssetBundle() => ProcessState.RegisterReset(Reset);
+
     /// <summary>Forgets every loaded bundle (between tests).</summary>
     internal static void Reset()
     {

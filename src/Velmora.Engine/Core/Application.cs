@@ -62,6 +62,8 @@ public static class Application
         return plus >= 0 ? info[..plus] : info;
     }
 
+    static Application() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         version = "1.0.0";

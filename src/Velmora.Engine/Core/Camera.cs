@@ -33,5 +33,7 @@ public sealed class Camera : Component
 
     protected override void OnDisable() => Cameras.Remove(this);
 
+    static Camera() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Cameras.Clear();
 }

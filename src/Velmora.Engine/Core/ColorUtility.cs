@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 
 namespace Velmora.Engine;
@@ -5,7 +6,7 @@ namespace Velmora.Engine;
 /// <summary>HTML colour parsing.</summary>
 public static class ColorUtility
 {
-    private static readonly Dictionary<string, Color> Named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenDictionary<string, Color> Named = new Dictionary<string, Color>
     {
         ["red"] = new(1, 0, 0),
         ["cyan"] = new(0, 1, 1),
@@ -30,7 +31,7 @@ public static class ColorUtility
         ["navy"] = new(0, 0, 128 / 255f),
         ["teal"] = new(0, 128 / 255f, 128 / 255f),
         ["aqua"] = new(0, 1, 1),
-    };
+    }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Parses "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" or a colour name; false (and <paramref name="color"/>

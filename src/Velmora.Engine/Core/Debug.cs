@@ -85,6 +85,8 @@ public static class Debug
         }
     }
 
+    static Debug() => ProcessState.RegisterLastReset(Reset);
+
     internal static void Reset()
     {
         lock (Gate)

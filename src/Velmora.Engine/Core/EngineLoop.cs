@@ -243,6 +243,8 @@ public static class EngineLoop
         Routines.RemoveAll(static r => r.IsFinished);
     }
 
+    static EngineLoop() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         Updaters.Clear();

@@ -132,11 +132,14 @@ public static class Input
         inputString = typed.Length == 0 ? string.Empty : typed.ToString();
     }
 
+    static Input() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         lock (Gate)
             Pending.Clear();
         Current.Clear();
+        Typed.Clear();
         Held.Clear();
         Down.Clear();
         Up.Clear();

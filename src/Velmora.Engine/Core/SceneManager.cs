@@ -393,6 +393,8 @@ public static class SceneManager
         go.IsDestroyed = true;
     }
 
+    static SceneManager() => ProcessState.RegisterReset(() => Reset());
+
     /// <summary>Forgets every scene and the build list (tests, between runs).</summary>
     internal static void Reset(bool keepBuildList = false)
     {

@@ -28,6 +28,8 @@ public static class Screen
     /// <summary>Raised with the new value when <see cref="sleepTimeout"/> changes; the host holds or releases the display.</summary>
     public static event Action<int>? sleepTimeoutChanged;
 
+    static Screen() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         sleepTimeoutChanged = null;

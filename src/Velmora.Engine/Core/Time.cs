@@ -52,6 +52,8 @@ public static class Time
         frameCount++;
     }
 
+    static Time() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         deltaTime = 0;

@@ -58,6 +58,8 @@ public sealed class EngineWebRequest : IDisposable
     /// </summary>
     public static string trustedCertificateFile { get; set; } = string.Empty;
 
+    static EngineWebRequest() => ProcessState.RegisterReset(() => trustedCertificateFile = string.Empty);
+
     /// <summary>A GET of <paramref name="url"/> that keeps the body in <see cref="downloadHandler"/>.</summary>
     public static EngineWebRequest Get(string url) => new(url, null);
 

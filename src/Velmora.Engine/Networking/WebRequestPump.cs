@@ -49,6 +49,8 @@ internal static class WebRequestPump
         }
     }
 
+    static WebRequestPump() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         EngineWebRequest[] running;

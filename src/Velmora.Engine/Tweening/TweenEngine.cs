@@ -37,5 +37,7 @@ internal static class TweenEngine
         return killed;
     }
 
+    static TweenEngine() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset() => Running.Clear();
 }

@@ -213,5 +213,7 @@ public sealed class EventSystem : Component
         return null;
     }
 
+    static EventSystem() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Active.Clear();
 }

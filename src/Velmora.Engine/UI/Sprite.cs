@@ -64,6 +64,8 @@ public sealed class Sprite
 
     public override string ToString() => name;
 
+    static Sprite() => ProcessState.RegisterReset(ResetRegistry);
+
     internal static void ResetRegistry()
     {
         lock (Registry)

@@ -149,6 +149,8 @@ public static class UiTraversal
         corners[3] = Vector2.Transform(new Vector2(-h.X, h.Y), m);
     }
 
+    static UiTraversal() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         Scenes.Clear();

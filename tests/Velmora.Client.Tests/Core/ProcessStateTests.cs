@@ -21,6 +21,7 @@ public sealed class ProcessStateTests : IDisposable
         // for the life of the process, filled on first use.
         "Velmora.Engine.EngineLoop.OverrideCache",
         "Velmora.Engine.Data.DataFields.Cache",
+        "Velmora.Engine.Data.DeepCopy.ReferenceCache",
         "Velmora.Engine.Json.RecordLayout.Layouts",
         "Velmora.Engine.Json.RecordLayout.Kinds",
         // The component types scene data may name, registered per assembly: fixed once an assembly is seen.
@@ -30,7 +31,19 @@ public sealed class ProcessStateTests : IDisposable
         "Velmora.Engine.SceneData.SceneTypes.KeptOut",
         "Velmora.Engine.SceneData.SceneTypes.Bindable",
         "Velmora.Engine.SceneData.SceneTypes.StoredNames",
+        // The router's table, derived from the list of tables and derived again whenever that list changes.
+        "Velmora.Receiver._table",
+        // The resets themselves: each class registers its own on first use, for the rest of the process.
+        "Velmora.Engine.ProcessState.Stoppers",
+        "Velmora.Engine.ProcessState.Resets",
+        "Velmora.Engine.ProcessState.LastResets",
+        // The log mask, registered once as the client's assembly loads.
+        "Velmora.Engine.Debug._redactions",
     };
+
+    // Readonly fields of these types hold nothing of the game's: a lock, serializer settings, the
+    // shared HTTP client (its pooled connections are no state of the program), the frame loop's wake signal.
+    private static readonly Type[] Stateless = [typeof(Lock), typeof(System.Text.Json.JsonSerializerOptions), typeof(HttpClient), typeof(AutoResetEvent)];
 
     public ProcessStateTests() => ProcessState.Reset();
 
@@ -60,6 +73,187 @@ public sealed class ProcessStateTests : IDisposable
         var left = before.Keys.Where(k => !Caches.Contains(k) && before[k] != after[k])
             .Select(k => $"{k}: {before[k]} -> {after[k]}").ToList();
         Assert.True(left.Count == 0, "Not put back by ProcessState.Reset():\n" + string.Join("\n", left));
+    }
+
+    [Fact]
+    public void Every_static_of_engine_and_client_has_a_registered_reset()
+    {
+        // Protects against a static that no reset puts back, whatever path of the game changes it: the walk
+        // changes every one itself, and one reset must bring each back.
+        var fields = StateFields();
+        var before = Snapshot();
+        // What each held at the start: making the new values may change some (a component made wakes the dispatcher).
+        var start = fields.Values.Select(f => (Field: f, Value: f.GetValue(null))).ToList();
+        foreach (var change in start.Select(s => Change(s.Field, s.Value)).ToList())
+            change();
+        var changed = Snapshot();
+        var untouched = fields.Keys.Where(k => changed[k] == before[k]).ToList();
+        ProcessState.Reset();
+        var after = Snapshot();
+
+        Assert.True(untouched.Count == 0, "The walk did not change (teach Change how):\n" + string.Join("\n", untouched));
+        var left = fields.Keys.Where(k => after[k] != before[k]).Select(k => $"{k}: {before[k]} -> {after[k]}").ToList();
+        Assert.True(left.Count == 0, "No registered reset puts back:\n" + string.Join("\n", left));
+    }
+
+    /// <summary>
+    /// The statics a reset must put back, by "Type.field". Left out by rule: constants; what the compiler
+    /// made for itself (lambda caches; an auto-property's backing field is the property's own and stays
+    /// in); readonly fields that cannot change: of an immutable type (a primitive, string, enum, type,
+    /// delegate, member, or any struct, which a readonly field holds unchangeable), an object whose own
+    /// fields are all readonly (a record of init-only properties), an array or a read-only or frozen
+    /// collection (a table: its entries are set once, where it is built), or one of <see cref="Stateless"/>;
+    /// and the caches and registrations of <see cref="Caches"/>, each with why.
+    /// </summary>
+    private static Dictionary<string, FieldInfo> StateFields()
+    {
+        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (var type in OurTypes())
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var key = Name(type) + "." + field.Name;
+                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)) || Caches.Contains(key))
+                    continue;
+                if (field.IsDefined(typeof(CompilerGeneratedAttribute)) && !field.Name.EndsWith(">k__BackingField", StringComparison.Ordinal))
+                    continue;
+                if (field.IsInitOnly && (CannotChange(field.FieldType) || field.GetValue(null) is { } value && AllReadonly(value.GetType())))
+                    continue;
+                fields[key] = field;
+            }
+        }
+        return fields;
+    }
+
+    // An object whose own fields are all readonly (a record of init-only properties) cannot change once built.
+    private static bool AllReadonly(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Any(f => !f.IsInitOnly))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool CannotChange(Type type) =>
+        type.IsValueType || type == typeof(string) || typeof(Type).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type)
+        || typeof(MemberInfo).IsAssignableFrom(type) || type.IsArray || Stateless.Contains(type)
+        || (type.IsGenericType && type.GetGenericTypeDefinition() is var g
+            && (g == typeof(IReadOnlyList<>) || g == typeof(IReadOnlyCollection<>) || g == typeof(IReadOnlyDictionary<,>) || g == typeof(IReadOnlySet<>)))
+        || type.Namespace == "System.Collections.Frozen";
+
+    /// <summary>
+    /// How to change what a static holds, as a run of the game could: a new value in a field, one more
+    /// entry in a collection, a holder for a claim. The values are made at once, while the engine is
+    /// whole; the change is made when the returned action runs.
+    /// </summary>
+    private static Action Change(FieldInfo field, object? value)
+    {
+        if (value is not null && Grow(value) is { } grow)
+            return grow;
+        if (field.IsInitOnly)
+            throw new InvalidOperationException($"The walk does not know how to change {field.DeclaringType}.{field.Name} ({field.FieldType}).");
+        var other = Other(field.FieldType, value);
+        return () => field.SetValue(null, other);
+    }
+
+    /// <summary>Adds an entry to a collection, a character to a text, a holder to a singleton's claim; null for anything else.</summary>
+    private static Action? Grow(object value)
+    {
+        var type = value.GetType();
+        switch (value)
+        {
+            case StringBuilder text:
+                return () => text.Append('~');
+            case MessageMailbox mailbox:
+                return () => mailbox.Enqueue("{}");
+            case IDictionary map:
+                var (key, entry) = (Sample(type.GetGenericArguments()[0])!, Sample(type.GetGenericArguments()[1]));
+                return () => map.Add(key, entry);
+            case IList list when !type.IsArray:
+                var item = Sample(type.GetGenericArguments()[0]);
+                return () => list.Add(item);
+        }
+        if (!type.IsGenericType || type.IsArray)
+            return null;
+        var args = type.GetGenericArguments();
+        var grow = type.GetMethod("Hold", args) ?? type.GetMethod("Add", args) ?? type.GetMethod("Enqueue", args) ?? type.GetMethod("TryAdd", args);
+        if (grow is null)
+            return null;
+        object?[] samples = [.. args.Select(a => Sample(a))];
+        return () => grow.Invoke(value, samples);
+    }
+
+    /// <summary>A value of <paramref name="type"/> other than <paramref name="current"/>.</summary>
+    private static object? Other(Type type, object? current)
+    {
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+            return current is null ? Sample(inner) : null;
+        if (type == typeof(bool))
+            return !(bool)current!;
+        if (type == typeof(string))
+            return (string?)current + "~";
+        if (type.IsEnum)
+            return Enum.ToObject(type, Convert.ToInt64(current, CultureInfo.InvariantCulture) + 1);
+        if (type.IsPrimitive)
+            return Convert.ChangeType(Convert.ToDouble(current, CultureInfo.InvariantCulture) + 1, type, CultureInfo.InvariantCulture);
+        if (type.IsValueType)
+        {
+            var other = Activator.CreateInstance(type)!;
+            if (!Equals(other, current))
+                return other;
+            var first = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).First();
+            first.SetValue(other, Other(first.FieldType, first.GetValue(other)));
+            return other;
+        }
+        return current is null ? Sample(type) : null;
+    }
+
+    /// <summary>Some value of <paramref name="type"/>: components on an object of their own, records made by their constructors.</summary>
+    private static object? Sample(Type type) => Sample(type, depth: 0);
+
+    private static object? Sample(Type type, int depth)
+    {
+        if (type == typeof(string))
+            return "~";
+        if (type == typeof(bool))
+            return true;
+        if (type.IsEnum || type.IsPrimitive)
+            return Other(type, Activator.CreateInstance(type));
+        if (type.IsValueType)
+            return Activator.CreateInstance(type);
+        if (typeof(Type).IsAssignableFrom(type))
+            return typeof(ProcessStateTests);
+        if (type.IsArray)
+            return Array.CreateInstance(type.GetElementType()!, 1);
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            var invoke = type.GetMethod("Invoke")!;
+            var parameters = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
+            return System.Linq.Expressions.Expression.Lambda(type, System.Linq.Expressions.Expression.Default(invoke.ReturnType), parameters).Compile();
+        }
+        if (type.IsGenericType && type.IsInterface)
+            return Array.CreateInstance(type.GetGenericArguments()[0], 1);
+        if (type.IsAbstract || type.IsInterface)
+        {
+            // The first of our types that is one, in the order the engine declares them.
+            var concrete = typeof(ProcessState).Assembly.GetTypes()
+                .FirstOrDefault(t => type.IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters && t.GetConstructor(Type.EmptyTypes) is not null);
+            return concrete is null ? null : Sample(concrete, depth);
+        }
+        if (typeof(Component).IsAssignableFrom(type))
+            return new GameObject("Changed").AddComponent(type);
+        if (type == typeof(GameObject))
+            return new GameObject("Changed");
+        // A constructor's own arguments are made as deep as a record of records needs, and no deeper.
+        if (depth > 3)
+            return null;
+        // Made by its own constructor (the one of fewest parameters, not a record's copy), so a reset that handles it finds it whole.
+        var make = type.GetConstructors(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(c => c.GetParameters() is not [{ } only] || only.ParameterType != type)
+            .MinBy(c => c.GetParameters().Length);
+        return make is null ? RuntimeHelpers.GetUninitializedObject(type) : make.Invoke([.. make.GetParameters().Select(p => Sample(p.ParameterType, depth + 1))]);
     }
 
     /// <summary>Logs in through the login screen, picks the table in the lobby, bets on one round and sees the ball stop; at a timed table it then opens the history.</summary>
@@ -117,6 +311,24 @@ public sealed class ProcessStateTests : IDisposable
     /// <summary>Every static field of the engine and the client, by "Type.field", written out with what it holds.</summary>
     private static Dictionary<string, string> Snapshot()
     {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var type in OurTypes())
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)))
+                    continue;
+                var sb = new StringBuilder();
+                Write(sb, field.GetValue(null), depth: 0, new HashSet<object>(ReferenceEqualityComparer.Instance));
+                values[Name(type) + "." + field.Name] = sb.ToString();
+            }
+        }
+        return values;
+    }
+
+    /// <summary>The types of the engine and the client that can hold statics, with the closed generic bases they are built on.</summary>
+    private static HashSet<Type> OurTypes()
+    {
         var ours = new[] { typeof(ProcessState).Assembly, typeof(MainController).Assembly };
         var types = new HashSet<Type>();
         foreach (var type in ours.SelectMany(a => a.GetTypes()))
@@ -131,19 +343,7 @@ public sealed class ProcessStateTests : IDisposable
                     types.Add(t);
             }
         }
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var type in types)
-        {
-            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.IsLiteral || field.IsDefined(typeof(ThreadStaticAttribute)))
-                    continue;
-                var sb = new StringBuilder();
-                Write(sb, field.GetValue(null), depth: 0, new HashSet<object>(ReferenceEqualityComparer.Instance));
-                values[Name(type) + "." + field.Name] = sb.ToString();
-            }
-        }
-        return values;
+        return types;
     }
 
     /// <summary>A type's full name, with the names of its type arguments when it is a closed generic.</summary>

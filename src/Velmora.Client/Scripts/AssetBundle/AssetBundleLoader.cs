@@ -192,6 +192,8 @@ public sealed class AssetBundleLoader : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static AssetBundleLoader() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 
     /// <summary>Whether one load holds the progress overlay up.</summary>

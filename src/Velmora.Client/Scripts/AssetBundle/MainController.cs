@@ -232,5 +232,7 @@ public sealed class MainController : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static MainController() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 }

@@ -142,5 +142,7 @@ public sealed class EventDispatcher : Component
             instance = null;
     }
 
+    static EventDispatcher() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => instance = null;
 }

@@ -180,6 +180,8 @@ public sealed class FairnessWatch : Component
     public static bool WasVerified(long roundId, string revealedSeed) =>
         s_verified.TryGetValue(roundId, out var hash) && FairDraw.TryParseSeed(revealedSeed, out var seed) && FairDraw.Hash(seed) == hash;
 
+    static FairnessWatch() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         s_verified.Clear();

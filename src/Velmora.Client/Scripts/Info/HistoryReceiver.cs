@@ -241,6 +241,8 @@ public sealed class HistoryReceiver : Component
     /// <summary>The badge picture of a number's wheel colour; the neutral cell for a number off the wheel.</summary>
     public static string WheelColourSprite(int number) => number is >= 0 and <= 36 ? Scenes.SpriteNames.Badge(number) : Scenes.SpriteNames.Rounded;
 
+    static HistoryReceiver() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         SessionKey = "";

@@ -141,6 +141,12 @@ public sealed class SocketControllerHistory : Component
     /// <summary>Stops the live link's listener, if any (a process reset runs it before the statics are put back).</summary>
     internal static void StopListener() => instance?.ConnectionStop();
 
+    static SocketControllerHistory()
+    {
+        ProcessState.RegisterStopper(StopListener);
+        ProcessState.RegisterReset(ResetStatics);
+    }
+
     internal static void ResetStatics() => instance = null;
 
     /// <summary>Closes the stream and the connection, then waits (bounded) for the listener to end.</summary>

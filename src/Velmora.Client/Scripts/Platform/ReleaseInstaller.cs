@@ -194,6 +194,8 @@ public static class ReleaseInstaller
 
     private static ApkInstaller? Report() => GameObject.Find(ReportObjectName)?.GetComponent<ApkInstaller>();
 
+    static ReleaseInstaller() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         PackageVersion = "";

@@ -113,6 +113,8 @@ public sealed class RealityCheckPanel : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static RealityCheckPanel() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 
     /// <summary>The balance fields of the login acceptance and of the results.</summary>

@@ -76,6 +76,8 @@ public static class RoundRejoin
         "{\"msg\":\"" + Msg + "\",\"session_key\":\"" + JsonUtility.Escape(Globe.SessionKey) + "\",\"game_type\":\"" + JsonUtility.Escape(gameType)
         + "\",\"soft\":\"" + JsonUtility.Escape(Receiver.Software) + "\"}";
 
+    static RoundRejoin() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         _sent = null;

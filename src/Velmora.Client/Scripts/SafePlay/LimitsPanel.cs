@@ -256,5 +256,7 @@ public sealed class LimitsPanel : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static LimitsPanel() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 }

@@ -105,6 +105,8 @@ public static class PlayRules
         return root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out value) && value >= 0 && value <= max;
     }
 
+    static PlayRules() => ProcessState.RegisterReset(Reset);
+
     internal static void Reset()
     {
         Jurisdiction = "open";

@@ -144,5 +144,7 @@ public sealed class SafePlayWatch : Component
         }
     }
 
+    static SafePlayWatch() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => s_loginNotice = null;
 }

@@ -45,6 +45,8 @@ public static class Globe
         return string.IsNullOrEmpty(host) ? string.Empty : host.TrimEnd('/') + "/" + path;
     }
 
+    static Globe() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         socketConnection = null;

@@ -244,6 +244,8 @@ public sealed class Receiver : Component
         }
     }
 
+    static Receiver() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         connectDevice = "";

@@ -9,6 +9,8 @@ public static class SendServerMsg
     /// <summary>Raised on the main thread with each message text once it has been written to the link.</summary>
     public static event Action<string>? Sent;
 
+    static SendServerMsg() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Sent = null;
 
     /// <summary>

@@ -387,5 +387,11 @@ public sealed class SocketController : Component
         _live = null;
     }
 
+    static SocketController()
+    {
+        ProcessState.RegisterStopper(StopListener);
+        ProcessState.RegisterReset(ResetStatics);
+    }
+
     internal static void ResetStatics() => ActiveGame = "";
 }

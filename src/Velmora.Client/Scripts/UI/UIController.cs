@@ -67,5 +67,7 @@ public sealed class UIController : Component
 
     protected override void OnDestroy() => Live.Release(this);
 
+    static UIController() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Live.Reset();
 }

@@ -137,6 +137,8 @@ public sealed class UserAuthController : Component
 
     public void MoveWithPauses() => QuitPanelPath.MoveWithPauses(target, pathPoints, duration);
 
+    static UserAuthController() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         RGStore = new Dictionary<string, int>(StringComparer.Ordinal);

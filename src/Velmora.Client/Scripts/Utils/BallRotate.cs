@@ -32,6 +32,8 @@ public sealed class BallRotate : Component
             childBall.transform.localPosition = new Vector2(RouletteWheel.BallOffset, radius);
     }
 
+    static BallRotate() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         timer = 0;

@@ -126,5 +126,7 @@ public sealed class HighlightNumbers : Component
         cell.color = tint;
     }
 
+    static HighlightNumbers() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics() => Instance = null;
 }

@@ -19,7 +19,7 @@ public sealed partial class DrumelBetManager
     private static readonly FieldInfo[] OutsideFields = Array.ConvertAll(OutsideKeys, k => typeof(DrumelReplayBetClass).GetField(k)!);
 
     /// <summary>Every whole-number field of the bet record by name: an outside lookup reads any of them.</summary>
-    private static readonly Dictionary<string, FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(DrumelBetClass));
+    private static readonly System.Collections.Frozen.FrozenDictionary<string, FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(DrumelBetClass));
 
     /// <summary>A primary click on number <paramref name="n"/>.</summary>
     public void GetNumberBetData(int n)

@@ -209,6 +209,8 @@ public sealed partial class DrumelBetManager : Component
         currentCoinValue = coinValue;
     }
 
+    static DrumelBetManager() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         isUserAlreadyBet = false;

@@ -276,6 +276,8 @@ public sealed class DrumelManager : Component
 
     public void GameQuit() => Application.Quit();
 
+    static DrumelManager() => ProcessState.RegisterReset(ResetStatics);
+
     internal static void ResetStatics()
     {
         AutoSpinReplayBetCheck = false;

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Velmora.Engine;
 
 namespace Velmora;
@@ -40,8 +41,8 @@ public static class RouletteFacts
     public static readonly int[] ChipValues = [2, 5, 10, 50, 100, 500, 1000, 3000];
 
     /// <summary>The whole-number fields of a bet record by name: a spot's key reads its amount there.</summary>
-    public static Dictionary<string, System.Reflection.FieldInfo> IntFieldsOf(Type record) =>
-        record.GetFields().Where(f => f.FieldType == typeof(int)).ToDictionary(f => f.Name, StringComparer.Ordinal);
+    public static FrozenDictionary<string, System.Reflection.FieldInfo> IntFieldsOf(Type record) =>
+        record.GetFields().Where(f => f.FieldType == typeof(int)).ToFrozenDictionary(f => f.Name, StringComparer.Ordinal);
 
     /// <summary>The index of an outside or call key, or -1.</summary>
     public static int OtherIndex(string key) => Array.IndexOf(OtherBetKeys, key);

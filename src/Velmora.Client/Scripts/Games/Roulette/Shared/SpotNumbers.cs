@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Globalization;
 using Velmora.Scenes;
 
@@ -10,13 +11,13 @@ namespace Velmora;
 public static class SpotNumbers
 {
     /// <summary>The numbers a call bet's chips cover, the tiers, orphelins, voisins and zero games of the wheel.</summary>
-    private static readonly Dictionary<string, int[]> Calls = new(StringComparer.Ordinal)
+    private static readonly FrozenDictionary<string, int[]> Calls = new Dictionary<string, int[]>
     {
         ["tires"] = [5, 8, 10, 11, 13, 16, 23, 24, 27, 30, 33, 36],
         ["orphelins"] = [1, 6, 9, 14, 17, 20, 31, 34],
         ["voisins"] = [0, 2, 3, 4, 7, 12, 15, 18, 19, 21, 22, 25, 26, 28, 29, 32, 35],
         ["zerospiel"] = [0, 3, 12, 15, 26, 32, 35],
-    };
+    }.ToFrozenDictionary(StringComparer.Ordinal);
 
     public static bool IsRed(int number) => SpriteNames.IsRed(number);
 

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 namespace Velmora;
 
 /// <summary>The Tamzel bet table.</summary>
@@ -12,9 +13,8 @@ public sealed class TamzelBetManager : TimedBetTable<TamzelBetManager>
 
     protected override void PublishStake(int staked) => UserBetAmount = staked;
 
-    internal static void ResetStatics()
-    {
-        ResetTableStatics();
-        UserBetAmount = 0;
-    }
+    static TamzelBetManager() => ProcessState.RegisterReset(ResetStatics);
+
+    // The flags of the generic base register their own reset, one per table type.
+    internal static void ResetStatics() => UserBetAmount = 0;
 }

@@ -11,7 +11,7 @@ public abstract partial class TimedBetTable
     public const int MinimumChip = 10;
 
     /// <summary>The integer fields of the bet record by name, for keys that are not outside spots.</summary>
-    private static readonly Dictionary<string, System.Reflection.FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(TimedBetAmounts));
+    private static readonly System.Collections.Frozen.FrozenDictionary<string, System.Reflection.FieldInfo> IntFields = RouletteFacts.IntFieldsOf(typeof(TimedBetAmounts));
 
     /// <summary>A tap on a straight number.</summary>
     public void GetNumberBetData(int index)

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 namespace Velmora;
 
 /// <summary>
@@ -35,6 +36,8 @@ public abstract class TimedBetTable<TSelf> : TimedBetTable where TSelf : TimedBe
 
     /// <summary>Publishes the staked total in the table's own type.</summary>
     protected abstract void PublishStake(int staked);
+
+    static TimedBetTable() => ProcessState.RegisterReset(ResetTableStatics);
 
     /// <summary>Puts this table's flags back to their start values.</summary>
     protected internal static void ResetTableStatics()

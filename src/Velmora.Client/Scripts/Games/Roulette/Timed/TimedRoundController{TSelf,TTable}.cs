@@ -1,3 +1,4 @@
+using Velmora.Engine;
 namespace Velmora;
 
 /// <summary>
@@ -38,6 +39,8 @@ public abstract class TimedRoundController<TSelf, TTable> : TimedRoundController
     {
         set => isUserCion = value;
     }
+
+    static TimedRoundController() => ProcessState.RegisterReset(ResetStatics);
 
     /// <summary>Puts this controller's flags back to their start values.</summary>
     internal static void ResetStatics()

@@ -1,3 +1,4 @@
+using Velmora.Engine;
 using Velmora.Engine.UI;
 
 namespace Velmora;
@@ -20,9 +21,8 @@ public sealed class VessikBetManager : TimedBetTable<VessikBetManager>
 
     protected override void PublishStake(int staked) => UserBetAmount = staked;
 
-    internal static void ResetStatics()
-    {
-        ResetTableStatics();
-        UserBetAmount = 0;
-    }
+    static VessikBetManager() => ProcessState.RegisterReset(ResetStatics);
+
+    // The flags of the generic base register their own reset, one per table type.
+    internal static void ResetStatics() => UserBetAmount = 0;
 }
