@@ -61,6 +61,24 @@ internal interface IWallet : ISpinWallet
     Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null);
 
     /// <summary>
+    /// How many parts a table splits a draw's settlement into: each part is a transaction of its own
+    /// over a group of accounts no other part holds, written side by side on connections of their own.
+    /// 1 where the books take one writer at a time (SQLite): the whole draw is one
+    /// <see cref="SettleDrawAsync"/>.
+    /// </summary>
+    int SettlementParts { get; }
+
+    /// <summary>
+    /// Settles part <paramref name="part"/> of a draw: the wins of its accounts credited with their
+    /// ledger rows and its players' balances read, in one transaction that also writes down that the
+    /// part is in, with the draw's number and proof, so that a start after a crash between parts
+    /// completes the round with the same number. The round itself is marked settled once every part
+    /// is in, by <see cref="SettleDrawAsync"/> with no wins. Null when the round was settled with
+    /// another number. Written again with the same keys, a part pays only what they did not.
+    /// </summary>
+    Task<Dictionary<long, long>?> SettlePartAsync(long roundId, int winningNo, int part, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof proof);
+
+    /// <summary>
     /// Adds coins to a balance; null for an unknown user. With <paramref name="announce"/> the
     /// serving processes are told (a notice on SQLite, a notification on PostgreSQL). A key booked
     /// before adds nothing and is not announced again (<see cref="TopUpOutcome.Booked"/> false).
@@ -108,6 +126,12 @@ internal interface IRoundBook
     /// <summary>Writes down what each bet of a settled round returned and each player's hand.</summary>
     Task RecordRoundAsync(string game, int winningNo, IReadOnlyList<Settlement> settlements, IReadOnlyList<HandTotal> hands, long? roundId = null);
 
+    /// <summary>
+    /// Rounds of processes that no longer serve with some part of their settlement in and the round
+    /// not marked settled, with the draw's number and proof and the round's open bets.
+    /// </summary>
+    Task<IReadOnlyList<PartlySettledRound>> PartlySettledRoundsAsync();
+
     /// <summary>Settled rounds whose record was not written, with their number and open bets.</summary>
     Task<IReadOnlyList<UnrecordedRound>> SettledRoundsWithoutRecordsAsync();
 
@@ -145,3 +169,6 @@ internal readonly record struct OpenBet(long BetId, long AccountId, long StakeCe
 
 /// <summary>A round whose money was settled and whose record was not written.</summary>
 internal sealed record UnrecordedRound(long RoundId, string Game, int? WinningNo, IReadOnlyList<OpenBet> Bets);
+
+/// <summary>A round whose settlement was begun in parts and not finished: the draw's number and proof, and its open bets.</summary>
+internal sealed record PartlySettledRound(long RoundId, string Game, int WinningNo, DrawProof Proof, IReadOnlyList<OpenBet> Bets);

@@ -114,6 +114,17 @@ internal static class PostgresSchema
                 address text PRIMARY KEY,
                 at_ms bigint NOT NULL);
             """),
+        (5, "the parts of a draw's settlement that are in, with the draw's number and proof", """
+            CREATE TABLE round_parts (
+                round_id bigint NOT NULL REFERENCES rounds(id),
+                part integer NOT NULL,
+                winning_no integer NOT NULL,
+                server_seed text NOT NULL,
+                server_seed_hash text NOT NULL,
+                client_seed text NOT NULL,
+                nonce bigint NOT NULL,
+                PRIMARY KEY (round_id, part));
+            """),
     ];
 
     /// <summary>The newest schema this build knows.</summary>

@@ -274,17 +274,38 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     public Task<Dictionary<long, long>?> SettleDrawAsync(long roundId, int winningNo, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof? proof = null) =>
         InOneStatementAsync(c => SettleOnAsync(c, null, roundId, winningNo, wins, players, proof, NowMs()));
 
+    /// <summary>
+    /// Parts written side by side each take a connection of the pool; beyond a few, the commits'
+    /// shared flush and the processors, not the statements, set the time.
+    /// </summary>
+    public int SettlementParts { get; init; } = DefaultSettlementParts;
+
+    internal static int DefaultSettlementParts =>
+        int.TryParse(Environment.GetEnvironmentVariable("VELMORA_SETTLEMENT_PARTS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 4;
+
+    /// <summary>
+    /// One part of a draw in one statement, as <see cref="SettleDrawAsync"/> settles a whole draw,
+    /// but marking only the part's own row (<c>round_parts</c>) instead of the round's.
+    /// </summary>
+    public Task<Dictionary<long, long>?> SettlePartAsync(long roundId, int winningNo, int part, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof proof) =>
+        InOneStatementAsync(c => SettleOnAsync(c, null, roundId, winningNo, wins, players, proof, NowMs(), part));
+
     private static async Task<Dictionary<long, long>?> SettleOnAsync(NpgsqlConnection c, NpgsqlTransaction? tx, long roundId, int winningNo, IReadOnlyList<Payout> wins,
-        IReadOnlyCollection<long> players, DrawProof? proof, long now)
+        IReadOnlyCollection<long> players, DrawProof? proof, long now, int? part = null)
     {
         var ordered = wins.OrderBy(w => w.AccountId).ToArray();
         var winners = new HashSet<long>(ordered.Select(w => w.AccountId));
-        await using var settle = Command(c, tx, Settle,
+        await using var settle = Command(c, tx, part is null ? Settle : SettlePart,
             ordered.Select(w => w.AccountId).ToArray(), ordered.Select(w => w.Cents).ToArray(),
             ordered.Select(w => w.Reference).ToArray(), ordered.Select(w => w.Key).ToArray(), now,
             players.Where(p => !winners.Contains(p)).ToArray(), roundId, winningNo,
             (object?)proof?.ServerSeed ?? DBNull.Value, (object?)proof?.ServerSeedHash ?? DBNull.Value,
             (object?)proof?.ClientSeed ?? DBNull.Value, (object?)proof?.Nonce ?? DBNull.Value);
+        if (part is { } p)
+        {
+            settle.Parameters.Add(new NpgsqlParameter { Value = p });
+        }
+
         var balances = new Dictionary<long, long>(players.Count);
         var marked = false;
         await using (var reader = await settle.ExecuteReaderAsync().ConfigureAwait(false))
@@ -323,12 +344,28 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     // $1-$4 the wins (ordered by account, so two settlements lock accounts in the same order), $5 the
     // time, $6 the players without a win, $7 the round, $8 its number, $9-$12 its proof. The row with
     // no id counts the round's mark: 0 when it was settled with another number, and nothing is paid.
-    private const string Settle = """
+    private static readonly string Settle = SettleWith("""
+        UPDATE rounds SET settled = true, winning_no = $8, server_seed = COALESCE($9::text, server_seed), server_seed_hash = COALESCE($10::text, server_seed_hash),
+            client_seed = COALESCE($11::text, client_seed), nonce = COALESCE($12::bigint, nonce)
+        WHERE id = $7 AND (NOT settled OR winning_no = $8)
+        RETURNING id
+        """);
+
+    // A part's mark is its own row, so parts written side by side do not wait on one another for the
+    // round's row; the round is read, not locked. $13 is the part. A part written again keeps its
+    // row when the number is the same; a number other than the round's or its other parts' marks
+    // nothing and pays nothing.
+    private static readonly string SettlePart = SettleWith("""
+        INSERT INTO round_parts (round_id, part, winning_no, server_seed, server_seed_hash, client_seed, nonce)
+        SELECT id, $13, $8, $9::text, $10::text, $11::text, $12::bigint FROM rounds
+        WHERE id = $7 AND (NOT settled OR winning_no = $8) AND NOT EXISTS (SELECT 1 FROM round_parts WHERE round_id = $7 AND winning_no <> $8)
+        ON CONFLICT (round_id, part) DO UPDATE SET winning_no = EXCLUDED.winning_no WHERE round_parts.winning_no = EXCLUDED.winning_no
+        RETURNING round_id AS id
+        """);
+
+    private static string SettleWith(string mark) => $"""
         WITH mark AS (
-            UPDATE rounds SET settled = true, winning_no = $8, server_seed = COALESCE($9::text, server_seed), server_seed_hash = COALESCE($10::text, server_seed_hash),
-                client_seed = COALESCE($11::text, client_seed), nonce = COALESCE($12::bigint, nonce)
-            WHERE id = $7 AND (NOT settled OR winning_no = $8)
-            RETURNING id),
+        {mark}),
         open_player AS (
             SELECT DISTINCT account_id FROM bets WHERE round_id = $7 AND NOT settled),
         win AS (
@@ -563,6 +600,22 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         return [.. rows.GroupBy(r => r.Round).Select(g => new UnrecordedRound(g.Key, g.First().Game, g.First().Winning, [.. g.Select(r => r.Bet)]))];
     }
 
+    public async Task<IReadOnlyList<PartlySettledRound>> PartlySettledRoundsAsync()
+    {
+        var rows = await ListAsync($"""
+            SELECT r.id, r.game, p.winning_no, p.server_seed, p.server_seed_hash, p.client_seed, p.nonce, b.id, b.account_id, b.stake_cents, b.spots
+            FROM rounds AS r
+            JOIN LATERAL (SELECT * FROM round_parts WHERE round_id = r.id ORDER BY part LIMIT 1) AS p ON true
+            LEFT JOIN bets AS b ON b.round_id = r.id AND NOT b.settled
+            WHERE NOT r.settled AND r.owner NOT IN ({LiveOwners})
+            ORDER BY r.id, b.id
+            """,
+            r => (Round: r.GetInt64(0), Game: r.GetString(1), Winning: r.GetInt32(2), Proof: new DrawProof(r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt64(6)),
+                Bet: r.IsDBNull(7) ? (OpenBet?)null : new OpenBet(r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.IsDBNull(10) ? null : r.GetString(10)))).ConfigureAwait(false);
+        return [.. rows.GroupBy(r => r.Round).Select(g => new PartlySettledRound(g.Key, g.First().Game, g.First().Winning, g.First().Proof,
+            [.. g.Where(r => r.Bet is not null).Select(r => r.Bet!.Value)]))];
+    }
+
     public Task<long> WinCreditedAsync(long accountId, string reference) =>
         ScalarAsync("SELECT COALESCE(SUM(delta_cents), 0)::bigint FROM ledger WHERE account_id = $1 AND kind = 'win' AND reference = $2", accountId, reference);
 
@@ -575,7 +628,8 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         {
             await LockRoundOwnersAsync(c, tx).ConfigureAwait(false);
             // A round whose money was settled but whose record was not written only needs the record.
-            var dead = "SELECT id FROM rounds WHERE owner NOT IN (" + LiveOwners + ")";
+            // A round with a part of its settlement in is completed with its number at start, never given back.
+            var dead = "SELECT id FROM rounds WHERE owner NOT IN (" + LiveOwners + ") AND NOT EXISTS (SELECT 1 FROM round_parts AS p WHERE p.round_id = rounds.id)";
             await using (var recorded = Command(c, tx, $"UPDATE bets SET settled = true WHERE NOT settled AND round_id IN (SELECT id FROM rounds WHERE settled AND owner NOT IN ({LiveOwners}))"))
             {
                 await recorded.ExecuteNonQueryAsync().ConfigureAwait(false);

@@ -182,6 +182,15 @@ internal sealed partial class SqliteStore : ICasinoStore
 
     public Task<IReadOnlyList<UnrecordedRound>> SettledRoundsWithoutRecordsAsync() => Task.FromResult(SettledRoundsWithoutRecords());
 
+    /// <summary>One writer at a time: a draw is settled in one transaction, never in parts.</summary>
+    public int SettlementParts => 1;
+
+    public Task<Dictionary<long, long>?> SettlePartAsync(long roundId, int winningNo, int part, IReadOnlyList<Payout> wins, IReadOnlyCollection<long> players, DrawProof proof) =>
+        throw new NotSupportedException("SQLite settles a draw in one transaction");
+
+    /// <summary>A draw on SQLite is never settled in parts, so none is left partly settled.</summary>
+    public Task<IReadOnlyList<PartlySettledRound>> PartlySettledRoundsAsync() => Task.FromResult<IReadOnlyList<PartlySettledRound>>([]);
+
     public Task<long> WinCreditedAsync(long accountId, string reference) => Task.FromResult(WinCredited(accountId, reference));
 
     public Task<int> RefundUnsettledAsync() => Task.FromResult(RefundUnsettled());

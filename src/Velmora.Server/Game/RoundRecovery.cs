@@ -11,9 +11,18 @@ namespace Velmora.Server.Game;
 /// </summary>
 internal static class RoundRecovery
 {
-    /// <summary>Returns the number of rounds completed.</summary>
+    /// <summary>
+    /// Returns the number of rounds completed. A round whose settlement was begun in parts and not
+    /// finished is settled first, with the number its parts wrote down: every win its keys did not
+    /// pay is paid, the round is marked settled, and its records follow as for any settled round.
+    /// </summary>
     public static async Task<int> CompleteSettledRoundsAsync(ICasinoStore db, ILogger log)
     {
+        foreach (var round in await db.PartlySettledRoundsAsync().ConfigureAwait(false))
+        {
+            await CompleteSettlementAsync(db, round, log).ConfigureAwait(false);
+        }
+
         var completed = 0;
         foreach (var (roundId, game, winningNo, bets) in await db.SettledRoundsWithoutRecordsAsync().ConfigureAwait(false))
         {
@@ -49,5 +58,27 @@ internal static class RoundRecovery
         }
 
         return completed;
+    }
+
+    private static async Task CompleteSettlementAsync(ICasinoStore db, PartlySettledRound round, ILogger log)
+    {
+        var profile = TableProfile.Timed.FirstOrDefault(p => p.HistoryGame == round.Game);
+        var slips = round.Bets.Select(b => b.Spots is null ? null : BetSlip.Decode(b.Spots)).ToList();
+        if (profile is null || slips.Any(s => s is null))
+        {
+            log.LogError("Round {Round} of {Game} was settled in part, but its bets cannot be read again; it is left for the operator", round.RoundId, round.Game);
+            return;
+        }
+
+        var wins = round.Bets.Select((b, i) => (b.AccountId, Cents: slips[i]!.ReturnCents(round.WinningNo)))
+            .GroupBy(w => w.AccountId)
+            .Select(g => (Account: g.Key, Cents: g.Sum(w => w.Cents)))
+            .Where(w => w.Cents > 0)
+            .Select(w => new Payout(w.Account, w.Cents, "hand " + profile.HandId(round.RoundId, w.Account), "win " + profile.HandId(round.RoundId, w.Account)))
+            .ToList();
+        // The keys of the wins that were paid before the stop are in the ledger: only the rest is paid.
+        var paid = await db.SettleDrawAsync(round.RoundId, round.WinningNo, wins, [], round.Proof).ConfigureAwait(false);
+        log.LogWarning("Completed the settlement of {Game} round {Round} (drew {Number}), begun in parts: {Paid} of {Wins} wins were still to pay",
+            round.Game, round.RoundId, round.WinningNo, paid?.Count ?? 0, wins.Count);
     }
 }

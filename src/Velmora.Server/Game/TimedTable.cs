@@ -44,6 +44,8 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
     private DrawSeed? _seed;
     // Between a draw and its successor's commitment: the next round's bets wait for the commitment.
     private bool _committing;
+    // The next round's row, opened at the timer update.
+    private Task<long>? _nextRound;
     private long _sequence;
     private long _roundsDrawn;
 
@@ -390,6 +392,7 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
 
                 if (drained is null)
                 {
+                    OpenNextRound();
                     await SendUpdateAsync(players).ConfigureAwait(false);
                 }
                 else if (!drained.IsCompleted)
@@ -417,6 +420,21 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
                 _ticking = false;
                 ScheduleLocked();
             }
+        }
+    }
+
+    /// <summary>
+    /// Opens the next round's row at the timer update, 12 s before the draw, so that the draw waits
+    /// for no write of its own before the settlement. A failure is left to the draw, which opens it then.
+    /// </summary>
+    private void OpenNextRound()
+    {
+        var opening = _rounds.NewRoundAsync(_profile.HistoryGame);
+        // Observed here, as the table may stop before its draw asks for it.
+        _ = opening.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        lock (_gate)
+        {
+            _nextRound = opening;
         }
     }
 
@@ -453,6 +471,8 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
         List<Settlement> settlements;
         ITableSubscriber[] players;
         string[] uncertain;
+        int[] history;
+        Task<long>? opened;
         lock (_gate)
         {
             // Bets are closed from 2 s before the draw until the next round opens, so the bets
@@ -465,6 +485,9 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
             _stakes.Clear();
             players = [.. _joined];
             uncertain = [.. _uncertain];
+            history = [winning, .. _history.Take(12)];
+            opened = _nextRound;
+            _nextRound = null;
         }
 
         var perPlayer = new Dictionary<long, (long Stake, long Return)>();
@@ -474,61 +497,77 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
             perPlayer[s.AccountId] = (sums.Stake + s.StakeCents, sums.Return + s.ReturnCents);
         }
 
-        // The money is committed, and the balances read in the same transaction, before anyone is
-        // told a balance; the round's record follows the results. While the books cannot be
-        // reached the settlement is tried again with the same number and keys, so it pays once.
-        var accounts = players.Select(p => p.AccountId).Distinct().ToArray();
-        var wins = perPlayer.Where(p => p.Value.Return > 0).Select(p => new Payout(p.Key, p.Value.Return, "hand " + HandId(roundId, p.Key), "win " + HandId(roundId, p.Key))).ToList();
-        Dictionary<long, long>? balances;
+        // The next round's row was opened at the timer update, so the draw does not wait for it.
         long? next = null;
-        for (var attempt = 1; ; attempt++)
+        if (opened is not null)
         {
             try
             {
-                // The next round is opened first: once this one is settled its players may bet again.
-                next ??= await _rounds.NewRoundAsync(_profile.HistoryGame).ConfigureAwait(false);
-                var settling = System.Diagnostics.Stopwatch.GetTimestamp();
-                balances = await _wallet.SettleDrawAsync(roundId, winning, wins, accounts, proof).ConfigureAwait(false);
-                Meter?.Database("settle_draw", System.Diagnostics.Stopwatch.GetElapsedTime(settling));
-                if (balances is null)
-                {
-                    _log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
-                    perPlayer.Clear();
-                    balances = await _wallet.BalancesAsync(accounts).ConfigureAwait(false);
-                }
-
-                break;
+                next = await opened.ConfigureAwait(false);
             }
             catch (Exception e) when (e is not ObjectDisposedException)
             {
-                if (attempt == 1)
-                {
-                    _log.LogError("{Table} round {Round} drew {Number} but could not be settled ({Error}); trying again until the books answer", _profile.Name, roundId, winning, e.Message);
-                }
-
-                await Task.Delay(SettleRetry).ConfigureAwait(false);
-                lock (_gate)
-                {
-                    if (_timer is null)
-                    {
-                        return false;
-                    }
-                }
+                _log.LogWarning("{Table}: the next round could not be opened before the draw ({Error}); it is opened now", _profile.Name, e.Message);
             }
         }
 
+        // The next round is opened first: once this one is settled its players may bet again.
+        next ??= await UntilTheBooksAnswerAsync(() => _rounds.NewRoundAsync(_profile.HistoryGame), roundId, winning).ConfigureAwait(false);
+        if (next is null)
+        {
+            return false;
+        }
+
+        // The money is committed, and the balances read in the same transaction, before anyone is
+        // told a balance; the round's record follows the results. While the books cannot be
+        // reached the settlement is tried again with the same number and keys, so it pays once.
+        // Where the books take several writers the draw is settled in parts over groups of
+        // accounts no other part holds, side by side, and each part's players get their results as
+        // soon as its own commit returns; the round is marked settled once every part is in.
+        var parts = Math.Max(1, _wallet.SettlementParts);
+        var groups = Enumerable.Range(0, parts).Select(_ => (Players: new List<ITableSubscriber>(), Accounts: new HashSet<long>(), Wins: new List<Payout>())).ToArray();
+        foreach (var player in players)
+        {
+            var group = groups[player.AccountId % parts];
+            group.Players.Add(player);
+            group.Accounts.Add(player.AccountId);
+        }
+
+        foreach (var (account, sums) in perPlayer)
+        {
+            if (sums.Return > 0)
+            {
+                groups[account % parts].Wins.Add(new Payout(account, sums.Return, "hand " + HandId(roundId, account), "win " + HandId(roundId, account)));
+            }
+        }
+
+        var settling = System.Diagnostics.Stopwatch.GetTimestamp();
+        var paidParts = await Task.WhenAll(groups.Select((group, part) => SettleAndPublishAsync(roundId, winning, proof, history, perPlayer,
+            group.Players, group.Accounts, group.Wins, parts == 1 ? null : part))).ConfigureAwait(false);
+        if (paidParts.Any(p => p is null))
+        {
+            return false;
+        }
+
+        if (parts > 1 && await UntilTheBooksAnswerAsync(async () => await _wallet.SettleDrawAsync(roundId, winning, [], [], proof).ConfigureAwait(false) is not null, roundId, winning)
+            .ConfigureAwait(false) is null)
+        {
+            return false;
+        }
+
+        Meter?.Database("settle_draw", System.Diagnostics.Stopwatch.GetElapsedTime(settling));
+        if (paidParts.Any(p => p == false))
+        {
+            // Settled already with another number: nothing was paid, so no hand is written.
+            perPlayer.Clear();
+        }
+
         var settledMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        int[] history;
         bool running;
         lock (_gate)
         {
-            _history.Insert(0, winning);
-            if (_history.Count > 13)
-            {
-                _history.RemoveRange(13, _history.Count - 13);
-            }
-
-            history = [.. _history];
+            _history.Clear();
+            _history.AddRange(history);
             _roundId = next.Value;
             _seed = DrawSeed.ForRound(next.Value);
             _committing = true;
@@ -540,8 +579,6 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
 
         try
         {
-            FanOut(players, p =>
-                Wire.Round(_profile.ResultMsg, p.SessionKey, winning, perPlayer.GetValueOrDefault(p.AccountId).Return, balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
             var proofMessage = FairnessWire.Proof(_profile.GameType, roundId, proof, winning);
             FanOut(players, _ => proofMessage);
             byte[] commitment;
@@ -591,6 +628,71 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
         }
 
         return running;
+    }
+
+    /// <summary>
+    /// Settles one part of a draw (the whole draw when <paramref name="part"/> is null) and sends its
+    /// players their results once its money is committed. True when it paid, false when the round
+    /// was settled already with another number (nothing paid, the balances read as they are), null
+    /// when the table stopped while the books could not be reached.
+    /// </summary>
+    private async Task<bool?> SettleAndPublishAsync(long roundId, int winning, DrawProof proof, int[] history, Dictionary<long, (long Stake, long Return)> perPlayer,
+        List<ITableSubscriber> players, HashSet<long> accounts, List<Payout> wins, int? part)
+    {
+        var settled = await UntilTheBooksAnswerAsync(async () =>
+        {
+            var balances = part is { } p
+                ? await _wallet.SettlePartAsync(roundId, winning, p, wins, accounts, proof).ConfigureAwait(false)
+                : await _wallet.SettleDrawAsync(roundId, winning, wins, accounts, proof).ConfigureAwait(false);
+            if (balances is not null)
+            {
+                return (Balances: balances, Paid: true);
+            }
+
+            _log.LogError("{Table} round {Round} was settled already; nothing is paid again", _profile.Name, roundId);
+            return (Balances: await _wallet.BalancesAsync(accounts).ConfigureAwait(false), Paid: false);
+        }, roundId, winning).ConfigureAwait(false);
+        if (settled is not { } outcome)
+        {
+            return null;
+        }
+
+        var (balances, paid) = outcome;
+        FanOut([.. players], p => Wire.Round(_profile.ResultMsg, p.SessionKey, winning, paid ? perPlayer.GetValueOrDefault(p.AccountId).Return : 0,
+            balances.GetValueOrDefault(p.AccountId), history, 0, HandId(roundId, p.AccountId)));
+        return paid;
+    }
+
+    /// <summary>
+    /// Runs a step of the draw until the books answer, once a second after the first failure (which
+    /// is logged); the default when the table stopped meanwhile.
+    /// </summary>
+    private async Task<T?> UntilTheBooksAnswerAsync<T>(Func<Task<T>> step, long roundId, int winning)
+        where T : struct
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await step().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not ObjectDisposedException)
+            {
+                if (attempt == 1)
+                {
+                    _log.LogError("{Table} round {Round} drew {Number} but could not be settled ({Error}); trying again until the books answer", _profile.Name, roundId, winning, e.Message);
+                }
+
+                await Task.Delay(SettleRetry).ConfigureAwait(false);
+                lock (_gate)
+                {
+                    if (_timer is null)
+                    {
+                        return null;
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>

@@ -68,6 +68,81 @@ public sealed class CrashRecoveryTests
         Assert.Equal(await books.QueryAsync("SELECT SUM(delta_cents) FROM ledger WHERE kind = 'win'"), await books.QueryAsync("SELECT SUM(winning_cents) FROM hands"));
     }
 
+    // PostgreSQL settles a draw in parts over groups of accounts, side by side. The process stopped
+    // (its connections and its lock gone) after some parts were in: the next start pays every win its
+    // keys did not, once, with the number the parts wrote down; marks the round settled with its
+    // proof; completes its records; and gives no stake back. A part written again before the stop
+    // books once, and a part with another number pays nothing.
+    [PostgresTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public async Task A_draw_settled_in_part_is_completed_once_at_the_next_start(int partsIn)
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UnixEpoch.AddYears(55));
+        const int Winning = 17;
+        var game = TableProfile.Tamzel.HistoryGame;
+        // Three players in two parts: alice and bob win, carol loses.
+        var bets = new (string User, BetSlip Slip, int Part)[]
+        {
+            ("alice", Slip(new BetText().Straight(17, 10)), 0),
+            ("carol", Slip(new BetText().Other("red_bet", 20)), 0),
+            ("bob", Slip(new BetText().Other("black_bet", 30)), 1),
+        };
+        var seed = DrawSeed.ForRound(1);
+        long round;
+        await using (var db = await books.OpenStoreAsync(clock))
+        {
+            round = await db.NewRoundAsync(game);
+            var parts = new[] { (Wins: new List<Payout>(), Players: new List<long>()), (Wins: new List<Payout>(), Players: new List<long>()) };
+            foreach (var (user, slip, part) in bets)
+            {
+                Assert.True(await ReferenceServer.CreateAccountAsync(db, user, TestServer.Password, "Tamzel", 1000m, 1));
+                var id = (await db.FindAccountAsync(user))!.Id;
+                Assert.NotNull((await db.BookBetsAsync([new BetBooking(id, game, round, slip.StakeCents, slip.Encode(), "bet " + user)]))[0]);
+                parts[part].Players.Add(id);
+                if (slip.ReturnCents(Winning) is > 0 and var won)
+                {
+                    var hand = TableProfile.Tamzel.HandId(round, id);
+                    parts[part].Wins.Add(new Payout(id, won, "hand " + hand, "win " + hand));
+                }
+            }
+
+            for (var part = 0; part < partsIn; part++)
+            {
+                var first = await db.SettlePartAsync(round, Winning, part, parts[part].Wins, parts[part].Players, seed.Reveal());
+                Assert.Equal(first, await db.SettlePartAsync(round, Winning, part, parts[part].Wins, parts[part].Players, seed.Reveal()));
+                Assert.Null(await db.SettlePartAsync(round, Winning + 1, part, parts[part].Wins, parts[part].Players, seed.Reveal()));
+            }
+
+            Assert.Null(await db.SettlePartAsync(round, Winning + 1, 1, parts[1].Wins, parts[1].Players, seed.Reveal()));
+            Assert.Equal(100000 - 1000 + 36000, await db.BalanceAsync(parts[0].Players[0]));
+        }
+
+        await using (var server = await TestServer.StartAsync(books))
+        {
+            var stillToPay = partsIn == 2 ? 0 : 1;
+            Assert.True(server.Logged($"Completed the settlement of tamzel_ti round {round} (drew 17), begun in parts: {stillToPay} of 2 wins were still to pay"), string.Join('\n', server.Logs));
+            Assert.True(server.Logged($"Completed the records of tamzel_ti round {round} (drew 17): 3 bets, 3 hands"), string.Join('\n', server.Logs));
+            Assert.False(server.Logged("Refunded"));
+            Assert.Equal(100000 - 1000 + 36000, await server.Server.BalanceCentsAsync("alice"));
+            Assert.Equal(100000 - 3000 + 6000, await server.Server.BalanceCentsAsync("bob"));
+            Assert.Equal(100000 - 2000, await server.Server.BalanceCentsAsync("carol"));
+            var summary = await server.Server.LedgerSummaryAsync();
+            Assert.Equal((3, 3, summary.BalancesCents), (summary.BetsBooked, summary.BetsSettled, summary.LedgerCents));
+        }
+
+        await using (var server = await TestServer.StartAsync(books))
+        {
+            Assert.False(server.Logged("Completed"));
+            Assert.False(server.Logged("Refunded"));
+        }
+
+        Assert.Equal(2L, await books.QueryAsync("SELECT COUNT(*) FROM ledger WHERE kind = 'win'"));
+        Assert.Equal(1L, await books.QueryAsync($"SELECT COUNT(*) FROM rounds WHERE id = {round} AND settled AND winning_no = 17 AND server_seed_hash = '{seed.Hash}'"));
+        Assert.Equal(42000L, await books.QueryAsync("SELECT SUM(winning_cents) FROM hands"));
+    }
+
     // The server stopped with bets booked and no draw: the next start gives each stake back once,
     // with a ledger row, and the start after it finds nothing more to give back.
     [Theory]
