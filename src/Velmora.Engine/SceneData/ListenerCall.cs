@@ -74,7 +74,16 @@ internal sealed class ListenerCall : ICopyableWithRemap
     internal static Step[] StepsOf(Delegate single)
     {
         if (single.Target is ListenerCall call)
-            return call.Steps;
+        {
+            try
+            {
+                return call.Steps;
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new SceneFileException(e.Message, e);
+            }
+        }
         var method = single.Method;
         var name = $"{method.DeclaringType?.Name}.{method.Name}";
         if (single.Target is null || method.IsStatic)
@@ -85,6 +94,15 @@ internal sealed class ListenerCall : ICopyableWithRemap
                 + "bind the operation as data (AddCall(() => target.Operation(...)) or Listener.Of).");
         }
         return [new Step(single.Target, method, [.. method.GetParameters().Select((_, i) => new Argument(null, i))])];
+    }
+
+    /// <summary>The operations, as a log line names them: <c>TamzelBetManager.SetCoinValue(100)</c>.</summary>
+    public override string ToString()
+    {
+        if (_steps is null)
+            return string.Join("; ", _calls!.Select(c => c.Body.ToString()));
+        return string.Join("; ", _steps.Select(s =>
+            $"{s.Method.DeclaringType?.Name}.{s.Method.Name}({string.Join(", ", s.Args.Select(a => a.Slot >= 0 ? "value" : a.Value?.ToString() ?? "null"))})"));
     }
 
     object ICopyableWithRemap.CopyWithRemap(Func<object?, object?> remap) =>
@@ -109,6 +127,18 @@ internal sealed class ListenerCall : ICopyableWithRemap
     }
 
     private static Step Read(LambdaExpression lambda)
+    {
+        try
+        {
+            return ReadValues(lambda);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new InvalidOperationException($"The listener {lambda} could not read its object or arguments: {e.InnerException.Message}", e.InnerException);
+        }
+    }
+
+    private static Step ReadValues(LambdaExpression lambda)
     {
         var call = (MethodCallExpression)lambda.Body;
         var target = Evaluate(call.Object!)

@@ -16,6 +16,10 @@ public static class Listener
     /// <summary>A listener that performs <paramref name="calls"/> in order.</summary>
     public static Action Of(params Expression<Action>[] calls) => (Action)new ListenerCall(calls).Bind(typeof(Action));
 
+    /// <summary>How a log line names a listener: its operations when it is data, else its method.</summary>
+    internal static string Describe(Delegate listener) =>
+        listener.Target is ListenerCall call ? call.ToString() : $"{listener.Method.DeclaringType?.Name}.{listener.Method.Name}";
+
     /// <summary>A listener of a control that passes a value; the lambda's parameter stands for it.</summary>
     public static Action<T> Of<T>(Expression<Action<T>> call) => (Action<T>)new ListenerCall([call]).Bind(typeof(Action<T>));
 }

@@ -32,7 +32,7 @@ public sealed class UIEvent : ICopyableWithRemap
             }
             catch (Exception ex)
             {
-                Debug.LogError($"Exception in UI event listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name}: {ex}");
+                Debug.LogError($"Exception in UI event listener {Listener.Describe(listener)}: {ex}");
             }
         }
     }

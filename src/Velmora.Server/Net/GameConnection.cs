@@ -88,6 +88,9 @@ internal sealed class GameConnection
 
     private string Who => _handler?.Who ?? "session " + Key[..8];
 
+    // Set once the session key is queued (see IsQuiet).
+    private volatile bool _greeted;
+
     /// <summary>Bytes of requests read so far.</summary>
     public long BytesRead => Interlocked.Read(ref _read);
 
@@ -95,9 +98,10 @@ internal sealed class GameConnection
     /// True when nothing is in flight on the connection: the peer's <paramref name="peerWrote"/> bytes
     /// have all been read and every request in them handled, no reply waits or is being written, and
     /// the peer has read all <see cref="Outbox.Written"/> bytes (<paramref name="peerRead"/>).
+    /// A connection that has not yet queued its session key is never quiet: the key is on its way.
     /// </summary>
     public bool IsQuiet(long peerWrote, long peerRead) =>
-        Interlocked.Read(ref _unhandled) == 0 && _outbox.Idle && Interlocked.Read(ref _read) == peerWrote && _outbox.Written == peerRead;
+        _greeted && Interlocked.Read(ref _unhandled) == 0 && _outbox.Idle && Interlocked.Read(ref _read) == peerWrote && _outbox.Written == peerRead;
 
     /// <summary>
     /// Runs work the server started on its own for this connection (a logout its timer decided), counted
@@ -128,6 +132,7 @@ internal sealed class GameConnection
         _handler = handler;
         using var stopping = stop.Register(() => _closing.Cancel());
         Send(Wire.Message("user_session_key", w => w.WriteString("session_key", Key)));
+        _greeted = true;
         var worker = Task.Run(ProcessAsync, CancellationToken.None);
         var framer = new JsonObjectFramer(MaxRequestBytes);
         var frames = new List<(FrameKind, byte[])>();

@@ -49,7 +49,7 @@ public sealed class ScriptedPeer : IDisposable
         int port;
         try
         {
-            port = (Globe.socketConnection?.Client.RemoteEndPoint as IPEndPoint)?.Port ?? 0;
+            port = (Globe.socketConnection?.Client?.RemoteEndPoint as IPEndPoint)?.Port ?? 0;
         }
         catch (ObjectDisposedException)
         {
