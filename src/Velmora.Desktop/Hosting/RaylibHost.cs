@@ -102,6 +102,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         NativeLog.Install();
+        SoftwareRasteriser.Limit();
         _clock.Start();
         // A fullscreen window's size is the monitor's, known once it is open: painted for the design's size.
         _paintedScale = settings.WindowFullscreen ? 1f : PaintScale(settings.WindowWidth, settings.WindowHeight);
