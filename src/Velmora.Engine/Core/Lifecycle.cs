@@ -69,7 +69,15 @@ internal static class Lifecycle
         if (!go.activeSelf || go.IsDestroyed)
             return;
         foreach (var c in go.ComponentList.ToArray())
+        {
+            // A component's Awake may put its object out of play (a copy that lost a singleton's claim):
+            // the rest of the object stays asleep.
+            if (!go.activeInHierarchy)
+                return;
             Wake(c);
+        }
+        if (!go.activeInHierarchy)
+            return;
         foreach (var child in go.transform.ChildList.ToArray())
             Activate(child.gameObject);
     }

@@ -9,7 +9,8 @@ namespace Velmora;
 /// </summary>
 public sealed class EventDispatcher : Component
 {
-    private static EventDispatcher? instance;
+    // Made on first use; a dispatcher made otherwise does not take over the bus.
+    private static readonly Singleton<EventDispatcher> instance = new();
 
     private readonly Dictionary<string, List<Delegate>> eventListeners = new(StringComparer.Ordinal);
 
@@ -18,9 +19,9 @@ public sealed class EventDispatcher : Component
     {
         get
         {
-            if (instance == null)
-                instance = new GameObject(nameof(EventDispatcher)).AddComponent<EventDispatcher>();
-            return instance!;
+            if (instance.Instance == null)
+                instance.Hold(new GameObject(nameof(EventDispatcher)).AddComponent<EventDispatcher>());
+            return instance.Instance!;
         }
     }
 
@@ -138,11 +139,10 @@ public sealed class EventDispatcher : Component
     protected override void OnDestroy()
     {
         eventListeners.Clear();
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        instance.Release(this);
     }
 
     static EventDispatcher() => ProcessState.RegisterReset(ResetStatics);
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => instance.Reset();
 }

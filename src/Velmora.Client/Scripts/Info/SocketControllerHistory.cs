@@ -17,8 +17,10 @@ public sealed class SocketControllerHistory : Component
 
     private const int ReadBufferSize = 1024;
 
+    private static readonly Singleton<SocketControllerHistory> Live = new();
+
     /// <summary>The last one created.</summary>
-    public static SocketControllerHistory? instance;
+    public static SocketControllerHistory? instance => Live.Instance;
 
     public Thread? clientReceiveHistoryThread;
 
@@ -43,14 +45,13 @@ public sealed class SocketControllerHistory : Component
     /// <summary>True while a listener thread runs (connecting, waiting or reading).</summary>
     public bool IsRunning => clientReceiveHistoryThread is { IsAlive: true };
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Live.Hold(this);
 
     // Leaving the table ends a fetch that is still running.
     protected override void OnDestroy()
     {
         ConnectionStop();
-        if (instance == this)
-            instance = null;
+        Live.Release(this);
     }
 
     public void StartServer() => ConnectToTcpServerHistory();
@@ -147,7 +148,7 @@ public sealed class SocketControllerHistory : Component
         ProcessState.RegisterReset(ResetStatics);
     }
 
-    internal static void ResetStatics() => instance = null;
+    internal static void ResetStatics() => Live.Reset();
 
     /// <summary>Closes the stream and the connection, then waits (bounded) for the listener to end.</summary>
     public void ConnectionStop()

@@ -26,7 +26,8 @@ public sealed class SocketController : Component
     // A listener stuck past this (a connect the system holds open) is left to end on its own.
     private static readonly TimeSpan ListenerJoinLimit = TimeSpan.FromSeconds(5);
 
-    private static SocketController? _live;
+    // The newest link holds it; a destroyed one is still stopped by the process reset, so it is not released.
+    private static readonly Singleton<SocketController> Live = new();
 
     /// <summary>The name of the screen scene in front; each screen sets it to its own scene's name when it starts.</summary>
     public static string ActiveGame = "";
@@ -38,10 +39,10 @@ public sealed class SocketController : Component
     public LinkStream? stream;
 
     /// <summary>The stream of the live link's current connection, for the writer.</summary>
-    internal static LinkStream? LiveStream => _live?.stream;
+    internal static LinkStream? LiveStream => Live.Instance?.stream;
 
     /// <summary>Bytes the live link's listener has read from the server so far, over all its connections.</summary>
-    internal static long BytesRead => _live is var live && live != null ? Interlocked.Read(ref live._bytesRead) : 0;
+    internal static long BytesRead => Live.Instance is var live && live != null ? Interlocked.Read(ref live._bytesRead) : 0;
 
     /// <summary>
     /// The live link's connection as the server sees it: the local end, the bytes written to it and
@@ -53,7 +54,7 @@ public sealed class SocketController : Component
         {
             try
             {
-                return _live is { stream: { } link } live && Globe.socketConnection?.Client is { Connected: true, LocalEndPoint: System.Net.IPEndPoint local }
+                return Live.Instance is { stream: { } link } live && Globe.socketConnection?.Client is { Connected: true, LocalEndPoint: System.Net.IPEndPoint local }
                     ? (local, link.Written, Interlocked.Read(ref live._readHere))
                     : null;
             }
@@ -74,7 +75,7 @@ public sealed class SocketController : Component
     {
         get
         {
-            var live = _live;
+            var live = Live.Instance;
             if (live == null)
                 return true;
             if (live._inConnect)
@@ -124,7 +125,7 @@ public sealed class SocketController : Component
         set => _isConnected = value;
     }
 
-    protected override void Awake() => _live = this;
+    protected override void Awake() => Live.Hold(this);
 
     protected override void OnEnable() => EventDispatcher.Instance.Subscribe(EventsConstants.SOCKET_RESET, ResetSocket);
 
@@ -383,8 +384,8 @@ public sealed class SocketController : Component
 
     internal static void StopListener()
     {
-        _live?.Stop();
-        _live = null;
+        Live.Instance?.Stop();
+        Live.Reset();
     }
 
     static SocketController()

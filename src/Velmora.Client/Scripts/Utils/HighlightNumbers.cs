@@ -10,8 +10,10 @@ namespace Velmora;
 /// </summary>
 public sealed class HighlightNumbers : Component
 {
+    private static readonly Singleton<HighlightNumbers> Live = new();
+
     /// <summary>The last one created.</summary>
-    public static HighlightNumbers? Instance { get; private set; }
+    public static HighlightNumbers? Instance => Live.Instance;
 
     public Image[] Numbers = [];
 
@@ -45,13 +47,9 @@ public sealed class HighlightNumbers : Component
 
     public int MouseHover;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Live.Hold(this);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
-    }
+    protected override void OnDestroy() => Live.Release(this);
 
     /// <summary>A column: the cells value, value+3, … (12 cells).</summary>
     public void TwotoOneHighlight(int value) => Walk(value, 12, 3, highlight: true);
@@ -128,5 +126,5 @@ public sealed class HighlightNumbers : Component
 
     static HighlightNumbers() => ProcessState.RegisterReset(ResetStatics);
 
-    internal static void ResetStatics() => Instance = null;
+    internal static void ResetStatics() => Live.Reset();
 }
