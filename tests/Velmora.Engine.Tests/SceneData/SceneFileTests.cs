@@ -237,6 +237,28 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal(0, SceneManager.sceneCount);
     }
 
+    private sealed class Moved : Component
+    {
+        public int count;
+    }
+
+    [Fact]
+    public void A_type_that_moved_is_written_under_its_stored_name_and_read_under_either()
+    {
+        // Protects bundles in players' caches when a component moves to another namespace: files keep its first name.
+        SceneTypes.Register(typeof(Moved));
+        SceneTypes.SetStoredName(typeof(Moved), "Velmora.Moved");
+        var text = Build((root, _) => root.Add<Moved>(m => m.count = 4));
+        Assert.Contains("\"type\": \"Velmora.Moved\"", text, StringComparison.Ordinal);
+        var full = text.Replace("\"type\": \"Velmora.Moved\"", $"\"type\": \"{typeof(Moved).FullName}\"", StringComparison.Ordinal);
+        foreach (var file in new[] { text, full })
+        {
+            SceneManager.AddBundleScene(SceneName, SceneFile.Parse(file).Build);
+            Assert.Equal(text, SceneFile.WriteBuilt(SceneName));
+            SceneManager.RemoveBundleScene(SceneName);
+        }
+    }
+
     private sealed class Unlisted : Component;
 
     private sealed class Kept : Component;
