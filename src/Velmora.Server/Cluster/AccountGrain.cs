@@ -27,6 +27,10 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
     private readonly Queue<(string Key, string HandId)> _commands = new();
     private Holder? _session;
 
+    // Nothing of the name in the books nor asked of it since but whether a session is live: a history
+    // request naming anyone at all does not keep a grain in memory.
+    private bool _blank;
+
     private string Name => this.GetPrimaryKeyString();
 
     private IAccountRecords Records => (IAccountRecords)books.Store;
@@ -45,6 +49,7 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
         var (failures, last, until) = records.BackOff;
         _backOff.Restore(Name, failures, DateTimeOffset.FromUnixTimeMilliseconds(last), DateTimeOffset.FromUnixTimeMilliseconds(until),
             records.OwnAddresses.Select(a => IPAddress.TryParse(a, out var own) ? own : null).OfType<IPAddress>());
+        _blank = records.Failures.Count == 0 && records.BackOff == default && records.OwnAddresses.Count == 0 && records.Session is null;
         if (records.Session is { } live)
         {
             // Its node is not known here: whether it still serves is asked of the books.
@@ -56,6 +61,7 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
     public async Task<bool> FailedAsync(string address)
     {
+        _blank = false;
         var from = IPAddress.Parse(address);
         var started = _throttle.Failed(Name, from);
         await books.Store.Logins.FailedAsync(Name, from).ConfigureAwait(true);
@@ -64,6 +70,7 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
     public async Task SucceededAsync(string address)
     {
+        _blank = false;
         var from = IPAddress.Parse(address);
         _throttle.Succeeded(Name, from);
         await books.Store.Logins.SucceededAsync(Name, from).ConfigureAwait(true);
@@ -71,12 +78,14 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
     public Task<CheckStart> TryBeginAsync(string address)
     {
+        _blank = false;
         var begun = _backOff.TryBegin(Name, IPAddress.Parse(address), out var wait);
         return Task.FromResult(new CheckStart(begun, wait));
     }
 
     public async Task<int> CheckFailedAsync(string address)
     {
+        _blank = false;
         // Memory first: a check that ends while the books cannot be reached still ends here.
         var from = IPAddress.Parse(address);
         var inARow = _backOff.Failed(Name, from);
@@ -86,6 +95,7 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
     public async Task CheckSucceededAsync(string address)
     {
+        _blank = false;
         var from = IPAddress.Parse(address);
         _backOff.Succeeded(Name, from);
         await books.Store.BackOff.SucceededAsync(Name, from).ConfigureAwait(true);
@@ -107,6 +117,7 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
 
     public async Task<bool> ClaimAsync(long accountId, string sessionKey, int owner, SiloAddress silo)
     {
+        _blank = false;
         // A session held on another node that the cluster knows to be up holds, even while the books
         // lost that node's lock (PostgreSQL restarted and the node has not taken it again yet). One
         // held on the claiming node gives way, as the node knows it has no other (its release was
@@ -139,6 +150,11 @@ internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService me
     {
         if (_session is not { } holder || holder.Key != sessionKey)
         {
+            if (_blank && _session is null)
+            {
+                this.DeactivateOnIdle();
+            }
+
             return null;
         }
 

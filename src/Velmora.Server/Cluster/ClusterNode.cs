@@ -157,7 +157,7 @@ internal static class ClusterNode
             options.Metrics = books.Metrics;
             var grains = host.Services.GetRequiredService<IGrainFactory>();
             var silo = host.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
-            options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner).Keeping;
+            options.Keeping = db => new AccountGrains(grains, silo, ((Data.PostgresStore)db).Owner, log).Keeping;
             options.DrumelPlay = () => new ClusterDrumel(grains, log);
             options.Admitting = () => health.Serving;
             var server = await ReferenceServer.StartAsync(options).ConfigureAwait(false);

@@ -47,6 +47,32 @@ public sealed class AccountGrainTests
         }
     }
 
+    // History requests naming anyone at all (a flood of made-up names) leave no account grain in
+    // memory: a name with nothing in the books and no live session is let go after its answer.
+    [PostgresFact]
+    public async Task History_requests_naming_strangers_keep_no_grain()
+    {
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        var nodes = await TestNode.StartAsync(books.Database!, 1);
+        try
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                await using var history = await WireClient.ConnectAsync(nodes[0].HistoryPort);
+                await history.SendAsync($"{{\"USER_NAME\":\"stranger{i}\",\"session_id\":\"0123456789abcdef\",\"session_key\":\"{history.Key}\",\"COUNT\":\"0\",\"GAME\":\"tamzel_ti\",\"msg\":\"info\"}}");
+                Assert.Equal("info_details_received", (await history.NextAsync()).Msg());
+            }
+
+            var management = nodes[0].Grains.GetGrain<Orleans.Runtime.IManagementGrain>(0);
+            async Task<int> AccountsAsync() => (await management.GetSimpleGrainStatistics()).Where(g => g.GrainType.Contains(nameof(Velmora.Server.Cluster.AccountGrain), StringComparison.Ordinal)).Sum(g => g.ActivationCount);
+            Assert.True(await UntilAsync(async () => await AccountsAsync() == 0), $"{await AccountsAsync()} account grains stayed");
+        }
+        finally
+        {
+            await TestNode.DisposeAllAsync(nodes);
+        }
+    }
+
     // A thousand wrong passwords from one address, spread over the connections of four nodes, get no
     // more password checks than on one node: the account's back-off (one check at a time, its wait
     // doubling from 1 s) bounds the checks by the time the guessing took, and the throttle by ten. Every

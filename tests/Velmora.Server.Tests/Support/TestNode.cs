@@ -70,21 +70,11 @@ internal sealed class TestNode : IAsyncDisposable
 
     private static async Task<TestNode> StartOneAsync(string database, string name, Action<ReferenceServerOptions>? configure, int? roundSeconds)
     {
-        var sink = new TestServer.LogSink();
-        var logs = LoggerFactory.Create(b => b.AddProvider(sink).SetMinimumLevel(LogLevel.Information)
-            .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
-        var options = new ReferenceServerOptions
-        {
-            GamePort = 0,
-            HistoryPort = 0,
-            ContentPort = 0,
-            MessageGapMs = 0,
-            PasswordIterations = 10,
-            WarmUp = false,
-            Database = database,
-            LoggerFactory = logs,
-        };
-        options.Accounts.Add(new SeedAccount("alice", TestServer.Password, ReferenceServer.AllGames, 1000m));
+        var (options, _, sink) = TestServer.Options(null, null, ["alice"]);
+        // The real clock: the grains and the books' own times run on it, and so must a login's back-off.
+        options.TimeProvider = null;
+        options.Database = database;
+        var logs = options.LoggerFactory!;
         configure?.Invoke(options);
         try
         {

@@ -88,7 +88,8 @@ internal sealed class TestServer : IAsyncDisposable
         return new TestServer(server, clock, sink, own);
     }
 
-    private static (ReferenceServerOptions Options, FakeTimeProvider Clock, LogSink Sink) Options(TestBooks? books, Action<ReferenceServerOptions>? configure, string[] users)
+    /// <summary>The options of a test's server: free ports, no message gap, cheap hashing, the fake clock and a log kept in <see cref="LogSink"/>.</summary>
+    internal static (ReferenceServerOptions Options, FakeTimeProvider Clock, LogSink Sink) Options(TestBooks? books, Action<ReferenceServerOptions>? configure, string[] users)
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2025, 1, 1, 12, 0, 0, TimeSpan.Zero));
         var sink = new LogSink();
