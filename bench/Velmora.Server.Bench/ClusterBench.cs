@@ -143,9 +143,11 @@ internal static partial class ClusterBench
                 var survivors = children.Where(c => servers[c.Node] != host && !servers[c.Node].Exited).Select(c => c.Child).ToList();
                 await AllAsync(survivors, "arm-result");
                 var killedAt = Stopwatch.GetTimestamp();
+                var killedWall = DateTime.UtcNow;
                 host.Kill();
                 var first = (await AllAsync(survivors, "collect")).SelectMany(s => s.Split(' ').Skip(1)).Select(t => long.Parse(t, CultureInfo.InvariantCulture)).Min();
-                killToResult = string.Create(CultureInfo.InvariantCulture, $"{(first - killedAt) * 1000.0 / Stopwatch.Frequency / 1000:F1} s");
+                var back = servers.Where(s => s != host && s.TookAt > killedWall).Select(s => s.TookAt).DefaultIfEmpty().Min();
+                killToResult = string.Create(CultureInfo.InvariantCulture, $"{(first - killedAt) * 1000.0 / Stopwatch.Frequency / 1000:F1} s (table back in {(back - killedWall).TotalSeconds:F1} s)");
                 Console.WriteLine("kill -9 of the table's node to the first result on a surviving node: " + killToResult);
             }
 
@@ -326,11 +328,6 @@ internal static partial class ClusterBench
             if (line is null)
             {
                 return;
-            }
-
-            if (Environment.GetEnvironmentVariable("S23B_DEBUG") is not null && (line.Contains("warn", StringComparison.Ordinal) || line.Contains("fail", StringComparison.Ordinal)))
-            {
-                Console.Error.WriteLine("node: " + line);
             }
 
             if (PortLine().Match(line) is { Success: true } port)

@@ -188,7 +188,7 @@ public sealed class ReferenceServer : IAsyncDisposable
 
         try
         {
-            await RoundRecovery.CompleteSettledRoundsAsync(db, log).ConfigureAwait(false);
+            await RoundRecovery.CompleteSettledRoundsAsync(db, log, options.TimedTables).ConfigureAwait(false);
             if (options.WarmUp)
             {
                 await Warmup.BooksAsync(db, log).ConfigureAwait(false);

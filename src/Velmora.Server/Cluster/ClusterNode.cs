@@ -252,6 +252,11 @@ internal static class ClusterNode
 #pragma warning disable ORLEANSEXP003
         silo.AddDistributedGrainDirectory();
 #pragma warning restore ORLEANSEXP003
+        // That directory holds a dead silo's range for a safety lease after the death is declared (15 s
+        // by default, in case the silo was not dead after all), which kept a killed node's table away
+        // that long. A silo declared dead stops itself, and a round's money belongs to the process
+        // that owns it in the books, so the table comes back as soon as its silo is declared dead.
+        silo.Configure<GrainDirectoryOptions>(o => o.RangeLeaseDuration = TimeSpan.Zero);
         silo.Configure<ClusterMembershipOptions>(o =>
         {
             o.ProbeTimeout = TimeSpan.FromSeconds(2);

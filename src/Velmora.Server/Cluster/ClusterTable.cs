@@ -110,11 +110,27 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
         }
     }
 
-    /// <summary>Writes the grain's messages to the players they are for.</summary>
+    /// <summary>
+    /// Writes the grain's messages to the players they are for, spread over the processors as the
+    /// table's own fan-out on <c>serve</c> is: a delivery may write to the socket on the calling thread.
+    /// </summary>
     internal void Deliver(TableMessages messages)
     {
+        const int Chunk = 128;
         Volatile.Write(ref _roundsDrawn, messages.RoundsDrawn);
-        for (var i = 0; i < messages.Players.Length; i++)
+        var count = messages.Players.Length;
+        if (count <= Chunk)
+        {
+            DeliverRange(messages, 0, count);
+            return;
+        }
+
+        Parallel.For(0, (count + Chunk - 1) / Chunk, c => DeliverRange(messages, c * Chunk, Math.Min(count, (c + 1) * Chunk)));
+    }
+
+    private void DeliverRange(TableMessages messages, int from, int to)
+    {
+        for (var i = from; i < to; i++)
         {
             if (_byNumber.TryGetValue(messages.Players[i], out var player))
             {

@@ -118,7 +118,7 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
                         books.Log.LogWarning("{Table}: the table stops here; the {Count} bets of its round {Round} were given back", _profile!.Name, refunded, round.RoundId);
                     }
                 }
-                catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException)
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     books.Log.LogError("{Table}: the bets of round {Round} could not be given back ({Error}); they are once this process no longer serves", _profile!.Name, round.RoundId, e.Message);
                 }

@@ -14,19 +14,20 @@ internal static class RoundRecovery
     /// <summary>
     /// Returns the number of rounds completed. A round whose settlement was begun in parts and not
     /// finished is settled first, with the number its parts wrote down: every win its keys did not
-    /// pay is paid, the round is marked settled, and its records follow as for any settled round.
+    /// pay is paid, the round is marked settled, and its records follow as for any settled round. A
+    /// round is known by the history code of one of <paramref name="tables"/> (by default the built-in ones).
     /// </summary>
-    public static async Task<int> CompleteSettledRoundsAsync(ICasinoStore db, ILogger log)
+    public static async Task<int> CompleteSettledRoundsAsync(ICasinoStore db, ILogger log, IReadOnlyList<TableProfile>? tables = null)
     {
         foreach (var round in await db.PartlySettledRoundsAsync().ConfigureAwait(false))
         {
-            await CompleteSettlementAsync(db, round, log).ConfigureAwait(false);
+            await CompleteSettlementAsync(db, round, log, tables ?? TableProfile.Timed).ConfigureAwait(false);
         }
 
         var completed = 0;
         foreach (var (roundId, game, winningNo, bets) in await db.SettledRoundsWithoutRecordsAsync().ConfigureAwait(false))
         {
-            var profile = TableProfile.Timed.FirstOrDefault(p => p.HistoryGame == game);
+            var profile = (tables ?? TableProfile.Timed).FirstOrDefault(p => p.HistoryGame == game);
             var slips = bets.Select(b => b.Spots is null ? null : BetSlip.Decode(b.Spots)).ToList();
             if (profile is null || winningNo is not { } winning || slips.Any(s => s is null))
             {
@@ -60,9 +61,9 @@ internal static class RoundRecovery
         return completed;
     }
 
-    private static async Task CompleteSettlementAsync(ICasinoStore db, PartlySettledRound round, ILogger log)
+    private static async Task CompleteSettlementAsync(ICasinoStore db, PartlySettledRound round, ILogger log, IReadOnlyList<TableProfile> tables)
     {
-        var profile = TableProfile.Timed.FirstOrDefault(p => p.HistoryGame == round.Game);
+        var profile = tables.FirstOrDefault(p => p.HistoryGame == round.Game);
         var slips = round.Bets.Select(b => b.Spots is null ? null : BetSlip.Decode(b.Spots)).ToList();
         if (profile is null || slips.Any(s => s is null))
         {

@@ -1,18 +1,25 @@
 namespace Velmora.Server.Game;
 
-/// <summary>The names and timing that tell the two timed tables apart.</summary>
+/// <summary>
+/// What tells one timed table from another: its name, the length of its round and the start of its
+/// hand ids. Every request, message, <c>game_type</c> and history code is derived from the name.
+/// </summary>
 /// <param name="Name">Scene name, "Tamzel" or "Vessik".</param>
-/// <param name="Lower">Lower-case name used in the request names.</param>
 /// <param name="RoundSeconds">Length of one round.</param>
-/// <param name="HistoryGame">Game code of the history server.</param>
 /// <param name="HandPrefix">Start of the table's hand ids.</param>
-public sealed record TableProfile(string Name, string Lower, int RoundSeconds, string HistoryGame, string HandPrefix)
+public sealed record TableProfile(string Name, int RoundSeconds, string HandPrefix)
 {
-    public static readonly TableProfile Tamzel = new("Tamzel", "tamzel", 75, "tamzel_ti", "TZ");
+    public static readonly TableProfile Tamzel = new("Tamzel", 75, "TZ");
 
-    public static readonly TableProfile Vessik = new("Vessik", "vessik", 55, "vessik_ti", "VS");
+    public static readonly TableProfile Vessik = new("Vessik", 55, "VS");
 
     public string Upper => Name.ToUpperInvariant();
+
+    /// <summary>The name as the request names write it.</summary>
+    public string Lower => Name.ToLowerInvariant();
+
+    /// <summary>The game code of the history server and of the books' rounds.</summary>
+    public string HistoryGame => Lower + "_ti";
 
     public string CurrentTimeMsg => Upper + "_roulette_current_time";
 

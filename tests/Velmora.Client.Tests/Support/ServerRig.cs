@@ -111,9 +111,16 @@ public sealed class ServerRig : IAsyncDisposable
     /// <summary>Waits for the session key, then logs in as the login screen does and runs until the user record is stored.</summary>
     public bool Login(string user = User, string password = Password)
     {
-        // The key comes unasked as the connection opens: wait for it on the network's pace.
-        if (!Client.RunUntil(() => Globe.SessionKey.Length > 0, maxFrames: 600))
-            return false;
+        // The key comes unasked as the connection opens, and until it does nothing is in flight that an
+        // idle signal could tell of: wait for the message itself (bounded in real time), then route it.
+        var deadline = Environment.TickCount64 + (long)IdlePatience.TotalMilliseconds;
+        while (Globe.SessionKey.Length == 0)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0 || !SpinWait.SpinUntil(() => !Globe.jsonMessage.IsEmpty, (int)left))
+                return false;
+            Host.Step();
+        }
         var before = Receiver.ServerMsg;
         SendServerMsg.SendMsg(JsonUtility.ToJson(new UserClass
         {
@@ -187,7 +194,9 @@ public sealed class ServerRig : IAsyncDisposable
     }
 
     // The history link lives for one request: its listener ends once the server has replied and closed.
-    private static bool HistoryBusy => SocketControllerHistory.instance is { IsRunning: true };
+    // A message it has handed over waits for the client's next frame, which is then the work in flight.
+    private static bool HistoryBusy =>
+        SocketControllerHistory.instance is { IsRunning: true } && Volatile.Read(ref HistoryReceiver.jsonMessage).Length == 0;
 
     /// <summary>Whether the game link is idle at both ends; null when there is no link the server sees as its peer.</summary>
     private bool? LinkIdle()

@@ -29,9 +29,4 @@ public class GameTable
 
     /// <summary>Builds the table's scene (the build list's builder).</summary>
     public required Action<Scene> Build { get; init; }
-
-    /// <summary>Puts the table's own process-wide values back; a table that adds none leaves it empty.</summary>
-    public virtual void ResetStatics()
-    {
-    }
 }

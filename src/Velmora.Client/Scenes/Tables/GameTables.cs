@@ -14,11 +14,15 @@ public static class GameTables
 
     private static readonly List<GameTable> Added = [];
 
-    // A table added by a test or an extension goes with the next reset; the built-in ones stay.
+    // A table added by a test or an extension goes with the next reset (its components' values reset
+    // themselves); the built-in ones stay.
     static GameTables() => ProcessState.RegisterReset(Reset);
 
-    /// <summary>Every table, in lobby order. A new list whenever a table is added or the added ones go, so that what is derived from it can tell when to derive again.</summary>
+    /// <summary>Every table, in lobby order.</summary>
     public static IReadOnlyList<GameTable> All { get; private set; } = BuiltIn;
+
+    /// <summary>Raised when a table is added or the added ones go, so that what is derived from the list is derived again at once.</summary>
+    public static event Action? Changed;
 
     /// <summary>The timed tables, in lobby order.</summary>
     public static IEnumerable<TimedGameTable> Timed => All.OfType<TimedGameTable>();
@@ -44,9 +48,9 @@ public static class GameTables
     public static IEnumerable<string> WinningEvents => All.OrderBy(t => t.WinningOrder).Select(t => t.WinningEvent);
 
     /// <summary>
-    /// Adds a table after the built-in ones until the next <see cref="ProcessState.Reset"/>. Register its
-    /// scene with the build list (<see cref="SceneCatalog"/> does so for the listed tables) before the
-    /// lobby is built.
+    /// Adds a table after the built-in ones until the next <see cref="ProcessState.Reset"/>. Add it before
+    /// the boot scene starts (its parts read the list when they are enabled) and register its scene with
+    /// the build list (<see cref="SceneCatalog"/> does so for the listed tables).
     /// </summary>
     /// <exception cref="ArgumentException">A table of that name is listed already.</exception>
     public static void Add(GameTable table)
@@ -55,15 +59,15 @@ public static class GameTables
             throw new ArgumentException("A table named " + table.Name + " is listed already.", nameof(table));
         Added.Add(table);
         All = [.. BuiltIn, .. Added];
+        Changed?.Invoke();
     }
 
     private static void Reset()
     {
         if (Added.Count == 0)
             return;
-        foreach (var table in Added)
-            table.ResetStatics();
         Added.Clear();
         All = BuiltIn;
+        Changed?.Invoke();
     }
 }

@@ -22,10 +22,4 @@ public sealed class TimedGameTable<TManager, TTable> : TimedGameTable
     public override int SentRounds => TimedBetTable<TTable>.gameCount;
 
     public override void MarkReconnectResponse() => TimedRoundController<TManager, TTable>.isReceiverMessage = true;
-
-    public override void ResetStatics()
-    {
-        TimedRoundController<TManager, TTable>.ResetStatics();
-        TimedBetTable<TTable>.ResetTableStatics();
-    }
 }

@@ -25,7 +25,7 @@ public sealed class Receiver : Component
     /// (<see cref="TimedTableRoutes"/>). A name may have several rows, one per scene in front; a message
     /// whose name has rows but none for the scene in front changes nothing.
     /// </summary>
-    public static IReadOnlyList<MessageRoute> Routes => Table.Routes;
+    public static IReadOnlyList<MessageRoute> Routes => _table.Routes;
 
     private static readonly MessageRoute[] OwnRoutes =
     [
@@ -54,10 +54,9 @@ public sealed class Receiver : Component
         new("user_excluded",                     AnyGame,        "LoginFailed",                   [Text(SafePlayEvents.USER_EXCLUDED)]),
     ];
 
-    // Derived again when the list of tables changes.
+    // Derived from the list of tables, and again whenever it changes.
     private static RouteTable _table = RouteTable.Of(Scenes.GameTables.All);
 
-    private static RouteTable Table => ReferenceEquals(_table.Tables, Scenes.GameTables.All) ? _table : _table = RouteTable.Of(Scenes.GameTables.All);
 
     /// <summary>A timed table's rows: its acceptance and refusal while it is in front, and its four round messages whatever is.</summary>
     public static IEnumerable<MessageRoute> TimedTableRoutes(Scenes.TimedGameTable table)
@@ -161,7 +160,7 @@ public sealed class Receiver : Component
             Debug.LogError("Server message without msg, dropped.");
             return;
         }
-        if (!Table.ByName.TryGetValue(header.msg, out var rows))
+        if (!_table.ByName.TryGetValue(header.msg, out var rows))
         {
             Debug.LogWarning("Server message not routed: " + header.msg);
             return;
@@ -233,18 +232,22 @@ public sealed class Receiver : Component
     }
 
     /// <summary>The rows derived from one list of tables, by name.</summary>
-    private sealed record RouteTable(IReadOnlyList<Scenes.GameTable> Tables, MessageRoute[] Routes, Dictionary<string, MessageRoute[]> ByName)
+    private sealed record RouteTable(MessageRoute[] Routes, Dictionary<string, MessageRoute[]> ByName)
     {
         public static RouteTable Of(IReadOnlyList<Scenes.GameTable> tables)
         {
             MessageRoute[] routes = [.. OwnRoutes, .. tables.OfType<Scenes.TimedGameTable>().SelectMany(TimedTableRoutes)];
-            return new(tables, routes, routes
+            return new(routes, routes
                 .GroupBy(r => r.Msg, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
         }
     }
 
-    static Receiver() => ProcessState.RegisterReset(ResetStatics);
+    static Receiver()
+    {
+        ProcessState.RegisterReset(ResetStatics);
+        Scenes.GameTables.Changed += () => _table = RouteTable.Of(Scenes.GameTables.All);
+    }
 
     internal static void ResetStatics()
     {

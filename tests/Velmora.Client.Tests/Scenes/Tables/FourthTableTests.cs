@@ -144,7 +144,7 @@ public sealed class FourthTableTests : IAsyncLifetime
             WinningOrder = 3,
         };
 
-        public static ServerProfile Server { get; } = new("Korvan", "korvan", 45, "korvan_ti", "KV");
+        public static ServerProfile Server { get; } = new("Korvan", 45, "KV");
     }
 
     private sealed class KorvanManager : TimedRoundController<KorvanManager, KorvanBetManager>

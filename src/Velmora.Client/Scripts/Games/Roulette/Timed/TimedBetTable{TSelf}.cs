@@ -40,7 +40,7 @@ public abstract class TimedBetTable<TSelf> : TimedBetTable where TSelf : TimedBe
     static TimedBetTable() => ProcessState.RegisterReset(ResetTableStatics);
 
     /// <summary>Puts this table's flags back to their start values.</summary>
-    protected internal static void ResetTableStatics()
+    protected static void ResetTableStatics()
     {
         isUserAlreadyBet = false;
         gameCount = 0;
