@@ -53,12 +53,19 @@ internal static class BenchServer
                     break;
                 case "draw":
                     var drawn = server.Tamzel.RoundsDrawn;
+                    int linesBefore;
+                    lock (roundLog.Rounds)
+                    {
+                        linesBefore = roundLog.Rounds.Count;
+                    }
+
                     var pausedBefore = GC.GetTotalPauseDuration();
                     var collectionsBefore = GC.CollectionCount(0);
                     var at = Stopwatch.GetTimestamp();
                     clock.Advance(server.Tamzel.DrawAt - clock.GetUtcNow());
                     var returned = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
-                    while (server.Tamzel.RoundsDrawn == drawn)
+                    // The round counts as drawn just before its line is logged: both are waited for.
+                    while (server.Tamzel.RoundsDrawn == drawn || RoundLines() == linesBefore)
                     {
                         await Task.Delay(5);
                     }
@@ -83,5 +90,13 @@ internal static class BenchServer
         }
 
         return 0;
+
+        int RoundLines()
+        {
+            lock (roundLog.Rounds)
+            {
+                return roundLog.Rounds.Count;
+            }
+        }
     }
 }

@@ -278,10 +278,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
     /// Parts written side by side each take a connection of the pool; beyond a few, the commits'
     /// shared flush and the processors, not the statements, set the time.
     /// </summary>
-    public int SettlementParts { get; init; } = DefaultSettlementParts;
-
-    internal static int DefaultSettlementParts =>
-        int.TryParse(Environment.GetEnvironmentVariable("VELMORA_SETTLEMENT_PARTS"), CultureInfo.InvariantCulture, out var n) && n > 0 ? n : 4;
+    public int SettlementParts => 4;
 
     /// <summary>
     /// One part of a draw in one statement, as <see cref="SettleDrawAsync"/> settles a whole draw,
@@ -367,7 +364,7 @@ internal sealed partial class PostgresStore : ICasinoStore, Accounts.ISessionReg
         WITH mark AS (
         {mark}),
         open_player AS (
-            SELECT DISTINCT account_id FROM bets WHERE round_id = $7 AND NOT settled),
+            SELECT DISTINCT account_id FROM bets WHERE round_id = $7 AND NOT settled AND account_id = ANY($1)),
         win AS (
             SELECT w.* FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[]) AS w(account_id, amount, reference, idem_key)
             WHERE EXISTS (SELECT 1 FROM mark)
