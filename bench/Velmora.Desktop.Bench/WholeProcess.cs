@@ -49,6 +49,10 @@ internal static class WholeProcess
         var dir = AppContext.BaseDirectory;
         var data = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
         var loadBefore = LoadAverage();
+        // The first start on a data folder (after an install or an update) paints the pictures and makes the
+        // server's books; every later one reads the pictures its predecessor kept. Both are timed; the rest of
+        // the run is the later kind, as a player mostly has it.
+        var firstStart = FirstStart(programPath, data, args);
         var bareFirstFrame = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var bare = StartBare(Path.Combine(dir, "Velmora.Desktop.Bench.dll"), bareFirstFrame);
         var sb = new StringBuilder();
@@ -107,7 +111,7 @@ internal static class WholeProcess
             sb.AppendLine();
             sb.AppendLine(countdown);
             sb.AppendLine();
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Start-up to the login screen drawn (embedded server included): **{loginShown:F2} s**; the bare window's start-up to its first frame, same run: **{bareStart:F2} s** (ratio {loginShown / bareStart:F2}; target ≤ 1.5).");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Start-up to the login screen drawn (embedded server included), pictures kept from the start before: **{loginShown:F2} s**; the bare window's start-up to its first frame, started beside it: **{bareStart:F2} s** (ratio {loginShown / bareStart:F2}; target ≤ 1.5). The first start on an empty data folder (pictures painted, the server's books made), alone: **{firstStart:F2} s** (ratio {firstStart / bareStart:F2}).");
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Working set at the Tamzel table (embedded server included): **{Mb(tableRss)} MB**; the bare window at the same moment: **{Mb(bareRss)} MB** (ratio {(double)tableRss / bareRss:F2}; target ≤ 1.5).");
             sb.AppendLine();
@@ -141,8 +145,16 @@ internal static class WholeProcess
         program.Do("screenshot", ("file", file));
     }
 
+    /// <summary>The first start on an empty data folder: seconds to the login screen drawn; the program is then ended.</summary>
+    private static double FirstStart(string programPath, string data, string[] args)
+    {
+        using var program = AutomationDriver.Start(programPath, data, args);
+        program.WaitForScene("MainMenu", TimeSpan.FromSeconds(90));
+        return FirstShown(program, "MainMenu", TimeSpan.FromSeconds(30));
+    }
+
     /// <summary>Seconds from the program's start to the first frame that showed <paramref name="scene"/>, from its log.</summary>
-    private static double FirstShown(AutomationDriver program, string scene, TimeSpan timeout)
+    public static double FirstShown(AutomationDriver program, string scene, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
@@ -187,7 +199,7 @@ internal static class WholeProcess
         return "Bare window closed.";
     }
 
-    private static Process StartBare(string benchDll, TaskCompletionSource<double> firstFrame)
+    public static Process StartBare(string benchDll, TaskCompletionSource<double> firstFrame)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(benchDll);

@@ -207,6 +207,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Automation = null;
             if (_target.Id != 0)
                 Raylib.UnloadRenderTexture(_target);
+            _renderer?.Dispose();
             Sprites?.Dispose();
             Sprites = null;
             _renderer = null;
@@ -245,7 +246,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
         _fonts = fonts;
-        _bundleArt.Attach(sprites);
+        // The bundle build's pictures are painted by the same code from the same fonts, at their painted
+        // size: a picture of the atlas is its own whatever scale the atlas was painted for.
+        _bundleArt.Attach(sprites, AtlasCache.Key(fonts), Path.Combine(Application.persistentDataPath, CacheFolder));
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         var pages = $"{sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs)";
         var uploaded = (_clock.Elapsed - uploadStart).TotalMilliseconds;
@@ -298,7 +301,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
 
     private void SwapArt(FontSet fonts, PreparedAtlas atlas)
     {
-        var (oldSprites, oldFonts) = (Sprites, _fonts);
+        var (oldSprites, oldFonts, oldRenderer) = (Sprites, _fonts, _renderer);
         var sprites = new SpriteLibrary(atlas, fonts);
         atlas.Dispose();
         Sprites = sprites;
@@ -307,6 +310,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         if (_target.Id != 0)
             _renderer.SetTarget(_target.Texture.Width, _target.Texture.Height, _target.Texture.Width / (float)Screen.DesignWidth);
+        oldRenderer?.Dispose();
         oldSprites?.Dispose();
         oldFonts?.Dispose();
         NativeHeap.Trim();

@@ -75,10 +75,12 @@ public static class AtlasCache
         if (atlas is not null)
         {
             Debug.Log($"Pictures read from the cache in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+            atlas.Key = key;
             return atlas;
         }
         Debug.Log($"Painting the pictures: {miss}.");
         var painted = paint();
+        painted.Key = key;
         if (Save(path, key, fonts, painted) is { } problem)
             Debug.LogWarning($"The pictures could not be kept for the next start: {problem}");
         return painted;

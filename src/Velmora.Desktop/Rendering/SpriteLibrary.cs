@@ -118,15 +118,27 @@ public sealed class SpriteLibrary : IDisposable
     }
 
     /// <summary>Replaces a sprite by a PNG picture (stretched whole, or in nine pieces with a border); false when the bytes are not a picture.</summary>
-    public bool Replace(string name, byte[] png, float border = 0f, float pixelsPerUnit = 1f)
+    public bool Replace(string name, byte[] png, float border = 0f, float pixelsPerUnit = 1f) =>
+        Replace(name, Decode(png), border, pixelsPerUnit);
+
+    /// <summary>A PNG picture decoded with its mipmaps, or null when the bytes are not one: pure work that may run on any thread.</summary>
+    public static Raylib_cs.Image? Decode(byte[] png)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image))
+            return null;
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary>Replaces a sprite by a picture <see cref="Decode"/> made (and frees it); false for none.</summary>
+    public bool Replace(string name, Raylib_cs.Image? decoded, float border = 0f, float pixelsPerUnit = 1f)
+    {
+        if (decoded is not { } image)
         {
             Debug.LogWarning($"Picture for sprite '{name}' could not be read.");
             return false;
         }
-        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);

@@ -18,7 +18,7 @@ namespace Velmora.Desktop.Rendering;
 /// last frame are drawn again (the target keeps the rest), so a still screen costs no drawing
 /// and a turning wheel costs its own square.
 /// </summary>
-public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
+public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts) : IDisposable
 {
     /// <summary>Blink period of the caret, seconds.</summary>
     private const double CaretBlink = 1.06;
@@ -46,6 +46,9 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
 
     /// <summary>The regions the last <see cref="Collect"/> found changed, in target pixels.</summary>
     public IReadOnlyList<PixelRect> Regions => _damage.Regions;
+
+    /// <summary>Frees the kept layers (on the window's thread, while its context exists).</summary>
+    public void Dispose() => _layers.Clear();
 
     /// <summary>The target lost its pixels (or is new): the next frame is drawn whole.</summary>
     public void Invalidate()
