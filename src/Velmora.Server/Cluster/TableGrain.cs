@@ -185,7 +185,12 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
 
     private NodeLink NewLink(string node)
     {
-        var link = new NodeLink(node, _profile!.Name, books.Log) { RoundsDrawn = () => _table!.RoundsDrawn };
+        var table = _profile!.Name;
+        var link = new NodeLink(node, table, books.Log)
+        {
+            RoundsDrawn = () => _table!.RoundsDrawn,
+            Send = books.FanOut == FanOut.Channel ? messages => NodeInboxes.SendAsync(ServiceProvider, node, new TableDelivery(table, messages)) : null,
+        };
         _nodes[node] = link;
         return link;
     }
