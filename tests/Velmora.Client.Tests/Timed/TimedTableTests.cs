@@ -595,6 +595,26 @@ public sealed class TimedTableTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Tamzel")]
+    // The table whose hand-id event carries the result as well.
+    [InlineData("Vessik")]
+    public void A_routed_result_is_read_once_and_every_listener_holds_that_one_record(string table)
+    {
+        // Protects "each result read once": the router's text is read for the round controller, and the
+        // same record goes on to the bet table, the hand id and any other listener of the result.
+        Start(table);
+        Route(CurrentTime(3));
+        IMessageRead<IRoundResult>? heard = null;
+        EventDispatcher.Instance.Subscribe<IRoundResult>(_profile.ServerResultEvent, _profile.ReadResultMessage, m => heard = m);
+        Route(Result(17, 1584.5, "HX-9"));
+
+        Assert.NotNull(Manager.resultDetails);
+        Assert.Same(Manager.resultDetails, Bets.resultDetails);
+        Assert.Same(Manager.resultDetails, heard?.Record);
+        Assert.Equal((17, 1584.5, "HX-9"), (Manager.resultDetails!.winning_no, Manager.resultDetails.total_money, Manager.resultDetails.hand_id));
+    }
+
+    [Theory]
     // table, winning number, won, caption, the amount once counted, spots lit, spots left dark
     [InlineData("Tamzel", 17, 360.0, "YOU WIN", "360.00", "WinLight17 WinLightOther5 WinLightOther1 WinLightOther10 WinLightNeighbour17 WinLightOther13", "WinLight18 WinLightOther4 WinLightOther12")]
     [InlineData("Vessik", 0, 0.0, "No win this round", "", "WinLight0 WinLightNeighbour0 WinLightOther14 WinLightOther15", "WinLightOther5 WinLightOther6 WinLight17")]
