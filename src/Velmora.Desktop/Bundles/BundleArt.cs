@@ -13,7 +13,7 @@ internal sealed class BundleArt : IDisposable
     private readonly List<BundlePicture> _pictures = [];
     private readonly List<BundleSound> _sounds = [];
     // What each name shows now: a bundle loaded again (after a reload of the boot scene) uploads nothing new.
-    private readonly Dictionary<string, byte[]> _shown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundlePicture> _shown = new(StringComparer.Ordinal);
     private SpriteLibrary? _sprites;
     private byte[]? _atlasKey;
     private string? _ownRecordFolder;
@@ -29,8 +29,16 @@ internal sealed class BundleArt : IDisposable
     /// </summary>
     public void Attach(SpriteLibrary sprites, byte[]? atlasKey = null, string? ownRecordFolder = null)
     {
+        var again = _sprites is not null && !ReferenceEquals(_sprites, sprites);
         _sprites = sprites;
         (_atlasKey, _ownRecordFolder) = (atlasKey, ownRecordFolder);
+        // Pictures painted again (for a new window size) come without what the bundles put in their place.
+        if (again)
+        {
+            var shown = _shown.Values.ToList();
+            _shown.Clear();
+            Show(shown);
+        }
         Show(_pictures);
         _pictures.Clear();
     }
@@ -66,7 +74,7 @@ internal sealed class BundleArt : IDisposable
     {
         _own ??= _atlasKey is { Length: > 0 } && _ownRecordFolder is not null ? OwnPictures.Read(_ownRecordFolder, _atlasKey) : new Dictionary<string, OwnPictures.Picture>();
         var fresh = pictures.Where(p => _shown.TryGetValue(p.name, out var shown)
-            ? !shown.AsSpan().SequenceEqual(p.png)
+            ? !shown.png.AsSpan().SequenceEqual(p.png)
             // A name still showing its painted picture keeps it when the bundle's is that very picture.
             : !OwnPictures.IsOwn(_own, p)).ToList();
         foreach (var batch in fresh.Chunk(Environment.ProcessorCount))
@@ -77,7 +85,7 @@ internal sealed class BundleArt : IDisposable
             {
                 var p = batch[i];
                 if (_sprites!.Replace(p.name, decoded[i], p.border, p.pixelsPerUnit))
-                    _shown[p.name] = p.png;
+                    _shown[p.name] = p;
             }
         }
     }
