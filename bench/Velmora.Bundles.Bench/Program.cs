@@ -31,12 +31,15 @@ var results = new Dictionary<string, List<(double Login, double Game)>>
 
 try
 {
-    // One data folder for bundle mode: the content build is made by the first start and kept after.
+    // One data folder for each mode, started once before the rounds: the content build (bundle mode), the
+    // painted pictures and the server's books are made by that first start and kept, as a player has them.
     var bundleData = Path.Combine(root, "bundles");
+    var directData = Path.Combine(root, "direct");
     Measure(program, bundleData, bundles: true);
+    Measure(program, directData, bundles: false);
     for (var i = 0; i < rounds; i++)
     {
-        results["direct"].Add(Measure(program, Path.Combine(root, "direct-" + i), bundles: false));
+        results["direct"].Add(Measure(program, directData, bundles: false));
         DeleteFolder(Path.Combine(bundleData, "Velmora", "BundleCache"));
         results["bundles, empty cache"].Add(Measure(program, bundleData, bundles: true));
         results["bundles, warm cache"].Add(Measure(program, bundleData, bundles: true));
@@ -54,6 +57,9 @@ foreach (var (mode, list) in results)
 var direct = Median(results["direct"].Select(r => r.Game));
 var warm = Median(results["bundles, warm cache"].Select(r => r.Game));
 Console.WriteLine($"warm-cache game load over direct: {warm - direct:F0} ms (target at most 100 ms)");
+var directLogin = Median(results["direct"].Select(r => r.Login));
+var warmLogin = Median(results["bundles, warm cache"].Select(r => r.Login));
+Console.WriteLine($"warm-cache start to login over direct: {warmLogin / directLogin:F2} times (target at most 1.2); load average {File.ReadAllText("/proc/loadavg").Trim()}, {Environment.ProcessorCount} processors");
 return 0;
 
 static (double Login, double Game) Measure(string program, string data, bool bundles)

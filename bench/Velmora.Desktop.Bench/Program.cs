@@ -13,7 +13,8 @@ namespace Velmora.Desktop.Bench;
 /// "stress" (default) draws the stress scene unpaced and reports the main thread's CPU time per
 /// frame and the process memory; "idle" starts the real program and reports the main thread's
 /// share of a core while it sits at the login screen; "showcase" shows the art showcase (with
-/// --automation-port N for screenshots). Results are printed and, with --out FILE, written as Markdown.
+/// --automation-port N for screenshots); "startup" times start-ups alone, several rounds (--rounds N),
+/// the bare window's, the program's first on an empty data folder and its later ones. Results are printed and, with --out FILE, written as Markdown.
 /// </summary>
 internal static class Program
 {
@@ -25,6 +26,15 @@ internal static class Program
         if (mode == "bare")
         {
             Console.WriteLine(WholeProcess.Bare());
+            return 0;
+        }
+        if (mode == "startup")
+        {
+            var rounds = int.Parse(Option(rest, "--rounds") ?? "5", CultureInfo.InvariantCulture);
+            var times = StartupTimes.Run(rest, rounds);
+            Console.WriteLine(times);
+            if (outFile is not null)
+                await File.AppendAllTextAsync(outFile, times + Environment.NewLine);
             return 0;
         }
         if (mode == "process")

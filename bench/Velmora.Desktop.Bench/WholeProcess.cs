@@ -22,15 +22,17 @@ internal static class WholeProcess
     public static string Run(string[] args)
     {
         var release = Option(args, "--release");
-        var programArgs = release is null ? args : [.. args.Where((a, i) => a != "--release" && (i == 0 || args[i - 1] != "--release"))];
+        var shots = Option(args, "--shots");
+        string[] ours = ["--release", "--shots"];
+        var programArgs = args.Where((a, i) => !ours.Contains(a) && (i == 0 || !ours.Contains(args[i - 1]))).ToArray();
         var dir = AppContext.BaseDirectory;
         var sb = new StringBuilder();
-        sb.Append(RunOne("the built assembly on `dotnet` (as `dotnet run` starts it)", Path.Combine(dir, "Velmora.Desktop.dll"), programArgs));
+        sb.Append(RunOne("the built assembly on `dotnet` (as `dotnet run` starts it)", Path.Combine(dir, "Velmora.Desktop.dll"), programArgs, shots is null ? null : Path.Combine(shots, "dotnet")));
         if (release is not null)
         {
             sb.AppendLine();
             var executable = Path.Combine(Path.GetFullPath(release), "Velmora.Desktop");
-            sb.Append(RunOne($"the release build (`scripts/pack-release`, unpacked)", executable, programArgs));
+            sb.Append(RunOne($"the release build (`scripts/pack-release`, unpacked)", executable, programArgs, shots is null ? null : Path.Combine(shots, "release")));
         }
         return sb.ToString();
     }
@@ -41,11 +43,16 @@ internal static class WholeProcess
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    private static string RunOne(string label, string programPath, string[] args)
+    /// <summary>The states measured; with <paramref name="shots"/>, screenshots of the lobby and the spinning wheel go there (to judge the pictures by).</summary>
+    private static string RunOne(string label, string programPath, string[] args, string? shots)
     {
         var dir = AppContext.BaseDirectory;
         var data = Directory.CreateTempSubdirectory("velmora-bench-").FullName;
         var loadBefore = LoadAverage();
+        // The first start on a data folder (after an install or an update) paints the pictures and makes the
+        // server's books; every later one reads the pictures its predecessor kept. Both are timed; the rest of
+        // the run is the later kind, as a player mostly has it.
+        var firstStart = FirstStart(programPath, data, args);
         var bareFirstFrame = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         using var bare = StartBare(Path.Combine(dir, "Velmora.Desktop.Bench.dll"), bareFirstFrame);
         var sb = new StringBuilder();
@@ -63,6 +70,7 @@ internal static class WholeProcess
             program.Do("click", ("name", "GameLogin"));
             program.WaitForScene("Lobby", TimeSpan.FromSeconds(30));
             rows.Add(Measure("lobby, idle", program.ProcessId, bare.Id, "≤ 5 % of a core"));
+            Shoot(program, shots, "lobby");
 
             program.Do("click", ("name", "SelectGame:Tamzel"));
             program.WaitForScene("Tamzel", TimeSpan.FromSeconds(30));
@@ -71,10 +79,14 @@ internal static class WholeProcess
             rows.Add(Measure(open ? "Tamzel table, betting open" : "Tamzel table (betting never opened)", program.ProcessId, bare.Id, "≤ 1.5× bare"));
             var tableRss = Rss(program.ProcessId);
             var bareRss = Rss(bare.Id);
+            var tableParts = MemoryParts(program.ProcessId);
+            var bareParts = MemoryParts(bare.Id);
 
             // The ball is on the wheel from the spin's start to the result, about 7 s.
             var spinning = program.WaitUntil(() => program.IsActive("mainBallChild"), TimeSpan.FromSeconds(100));
             rows.Add(Measure(spinning ? "Tamzel table, wheel spinning" : "Tamzel table (no spin seen)", program.ProcessId, bare.Id, "≤ 2.5× bare", settle: 0.2, window: 5.0));
+            for (var i = 0; i < 3; i++)
+                Shoot(program, shots, $"spin-{i}");
 
             // The countdown must go on while minimised: the game link and the timers keep running.
             // Measured while betting is open again, where the countdown moves every second.
@@ -99,9 +111,13 @@ internal static class WholeProcess
             sb.AppendLine();
             sb.AppendLine(countdown);
             sb.AppendLine();
-            sb.AppendLine(CultureInfo.InvariantCulture, $"Start-up to the login screen drawn (embedded server included): **{loginShown:F2} s**; the bare window's start-up to its first frame, same run: **{bareStart:F2} s** (ratio {loginShown / bareStart:F2}; target ≤ 1.5).");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Start-up to the login screen drawn (embedded server included), pictures kept from the start before: **{loginShown:F2} s**; the bare window's start-up to its first frame, started beside it: **{bareStart:F2} s** (ratio {loginShown / bareStart:F2}; target ≤ 1.5). The first start on an empty data folder (pictures painted, the server's books made), alone: **{firstStart:F2} s** (ratio {firstStart / bareStart:F2}).");
             sb.AppendLine();
             sb.AppendLine(CultureInfo.InvariantCulture, $"Working set at the Tamzel table (embedded server included): **{Mb(tableRss)} MB**; the bare window at the same moment: **{Mb(bareRss)} MB** (ratio {(double)tableRss / bareRss:F2}; target ≤ 1.5).");
+            sb.AppendLine();
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Of the program's: {tableParts}.");
+            sb.AppendLine();
+            sb.AppendLine(CultureInfo.InvariantCulture, $"Of the bare window's: {bareParts}.");
         }
         finally
         {
@@ -119,8 +135,26 @@ internal static class WholeProcess
         return sb.ToString();
     }
 
+    private static void Shoot(AutomationDriver program, string? folder, string name)
+    {
+        if (folder is null)
+            return;
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(Path.GetFullPath(folder), name + ".png");
+        File.Delete(file);
+        program.Do("screenshot", ("file", file));
+    }
+
+    /// <summary>The first start on an empty data folder: seconds to the login screen drawn; the program is then ended.</summary>
+    private static double FirstStart(string programPath, string data, string[] args)
+    {
+        using var program = AutomationDriver.Start(programPath, data, args);
+        program.WaitForScene("MainMenu", TimeSpan.FromSeconds(90));
+        return FirstShown(program, "MainMenu", TimeSpan.FromSeconds(30));
+    }
+
     /// <summary>Seconds from the program's start to the first frame that showed <paramref name="scene"/>, from its log.</summary>
-    private static double FirstShown(AutomationDriver program, string scene, TimeSpan timeout)
+    public static double FirstShown(AutomationDriver program, string scene, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout)
@@ -165,7 +199,7 @@ internal static class WholeProcess
         return "Bare window closed.";
     }
 
-    private static Process StartBare(string benchDll, TaskCompletionSource<double> firstFrame)
+    public static Process StartBare(string benchDll, TaskCompletionSource<double> firstFrame)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(benchDll);
@@ -226,6 +260,35 @@ internal static class WholeProcess
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Where a process's working set lies, from /proc/PID/smaps: anonymous pages (heaps, the driver's
+    /// textures, compiled code) against the pages of mapped files, and the largest of each.
+    /// </summary>
+    private static string MemoryParts(int pid)
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        string? name = null;
+        foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal))
+            {
+                var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                name = fields.Length >= 6 && fields[5].StartsWith('/') ? Path.GetFileName(fields[5]) : fields.Length >= 6 ? fields[5] : "[anonymous]";
+            }
+            else if (name is not null && line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                var kb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                sizes[name] = sizes.GetValueOrDefault(name) + kb * 1024;
+            }
+        }
+        static bool IsFile(string n) => !n.StartsWith('[') && !n.StartsWith("/memfd", StringComparison.Ordinal) && !n.Contains("(deleted)", StringComparison.Ordinal);
+        var files = sizes.Where(s => IsFile(s.Key)).ToList();
+        var other = sizes.Where(s => !IsFile(s.Key)).ToList();
+        string Top(List<KeyValuePair<string, long>> parts) => string.Join(", ", parts.OrderByDescending(p => p.Value).Take(6).Select(p => $"{p.Key} {Mb(p.Value)}"));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{Mb(other.Sum(s => s.Value))} MB not backed by files ({Top(other)}), {Mb(files.Sum(s => s.Value))} MB of mapped files ({Top(files)})");
     }
 
     private static string LoadAverage() => string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));

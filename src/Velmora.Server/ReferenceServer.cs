@@ -16,8 +16,8 @@ namespace Velmora.Server;
 /// </summary>
 public sealed class ReferenceServer : IAsyncDisposable
 {
-    /// <summary>Every roulette scene, the games of a full account.</summary>
-    public const string AllGames = "Tamzel~Vessik~DrumelNormal";
+    /// <summary>Every roulette scene, the games of a full account: the built-in timed tables, then the single-player table.</summary>
+    public static string AllGames { get; } = string.Join('~', [.. TableProfile.Timed.Select(t => t.Name), "DrumelNormal"]);
 
     private readonly ServerServices _services;
     private readonly ILoggerFactory _logs;
@@ -223,7 +223,7 @@ public sealed class ReferenceServer : IAsyncDisposable
             foreach (var seed in options.Accounts)
             {
                 if (await db.FindAccountAsync(seed.UserName).ConfigureAwait(false) is null
-                    && await CreateAccountAsync(db, seed.UserName, seed.Password, seed.Games, seed.Coins, options.PasswordIterations).ConfigureAwait(false))
+                    && await CreateAccountAsync(db, seed.UserName, seed.Password, seed.Games ?? AllGames, seed.Coins, options.PasswordIterations).ConfigureAwait(false))
                 {
                     log.LogInformation("Created account {User}", seed.UserName);
                 }
@@ -323,10 +323,10 @@ public sealed class ReferenceServer : IAsyncDisposable
     /// <summary>Creates an account; false when the name is taken.</summary>
     /// <param name="userName">Login name.</param>
     /// <param name="password">Password, printable 7-bit ASCII.</param>
-    /// <param name="games">Roulette scene names joined by "~".</param>
+    /// <param name="games">Roulette scene names joined by "~"; null: <see cref="AllGames"/>.</param>
     /// <param name="coins">Opening balance in coins, at most two decimals.</param>
-    public Task<bool> CreateAccountAsync(string userName, string password, string games = AllGames, decimal coins = 0) =>
-        Task.Run(() => CreateAccountAsync(_services.Db, userName, password, games, coins, _services.Options.PasswordIterations));
+    public Task<bool> CreateAccountAsync(string userName, string password, string? games = null, decimal coins = 0) =>
+        Task.Run(() => CreateAccountAsync(_services.Db, userName, password, games ?? AllGames, coins, _services.Options.PasswordIterations));
 
     /// <summary>
     /// Adds coins to a balance and pushes "add_user_coins" to the account's live session. Returns the

@@ -92,6 +92,57 @@ public static class ArtCatalogue
         return p;
     }
 
+    /// <summary>
+    /// The longest side, in design pixels, that the scenes draw a picture at, for the pictures painted at
+    /// another size than they are drawn: painted larger (the wheel, chips, rings) they are made smaller for
+    /// a small window; drawn larger (backgrounds, soft shadows) they keep their painted size. Every other
+    /// picture is painted at about its design size.
+    /// </summary>
+    public static IReadOnlyDictionary<string, float> DrawnAtMost()
+    {
+        var d = new Dictionary<string, float>(StringComparer.Ordinal)
+        {
+            // The table's main wheel; the lobby's tiles draw it at 300.
+            [SpriteNames.Wheel] = 520,
+            [SpriteNames.Felt] = 1920,
+            [SpriteNames.FeltBurgundy] = 1920,
+            [SpriteNames.Backdrop] = 1920,
+            // Under the main wheel.
+            [SpriteNames.Shadow] = 580,
+            [SpriteNames.Ring] = 140,
+            [SpriteNames.RingTrack] = 140,
+            [SpriteNames.ButtonSpin] = 170,
+            [SpriteNames.Circle] = 156,
+            [SpriteNames.IconNoSignal] = 80,
+            [SpriteNames.IconCoins] = 72,
+        };
+        // The chip row; chips on the layout are half that.
+        foreach (var value in SpriteNames.ChipValues)
+            d[SpriteNames.Chip(value)] = 88;
+        foreach (var coin in SpriteNames.CoinSprites)
+            d[coin] = 58;
+        return d;
+    }
+
+    /// <summary>
+    /// A painted picture at the size a window of <paramref name="windowScale"/> (window pixels per design
+    /// pixel) draws it at most, so that it is drawn about one to one: made smaller where it was painted
+    /// larger than that (never larger than painted, and small pictures as they are).
+    /// </summary>
+    public static PaintedSprite ForWindow(PaintedSprite sprite, float windowScale, float? drawnAtMost)
+    {
+        var canvas = sprite.Canvas;
+        var longest = Math.Max(canvas.Width, canvas.Height);
+        var factor = windowScale * (drawnAtMost ?? longest) / longest;
+        // Below this a reduction saves little and costs a picture's crispness at its own size.
+        if (factor > 0.9f || longest < 32)
+            return sprite;
+        var width = Math.Max(1, (int)MathF.Round(canvas.Width * factor));
+        var height = Math.Max(1, (int)MathF.Round(canvas.Height * factor));
+        var actual = width / (float)canvas.Width;
+        return new PaintedSprite(canvas.Reduced(width, height), sprite.Border * actual, sprite.PixelsPerUnit * actual);
+    }
+
     /// <summary>The picture drawn for a name no painter knows: a magenta and black checker with a question mark.</summary>
     public static PaintedSprite Placeholder(ICanvasText text)
     {

@@ -96,6 +96,70 @@ public sealed class PixelCanvas
         _px[i + 3] = a + _px[i + 3] * keep;
     }
 
+    /// <summary>
+    /// The picture made smaller, to <paramref name="width"/> × <paramref name="height"/> pixels: each new
+    /// pixel is the average of the old pixels it covers (in premultiplied colour, so clear pixels do not
+    /// darken edges), as if the picture had been painted at that size with many samples per pixel.
+    /// </summary>
+    public PixelCanvas Reduced(int width, int height)
+    {
+        if (width < 1 || height < 1 || width > Width || height > Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"{width}×{height} is not within {Width}×{Height}.");
+        // Across first (into rows of the new width), then down.
+        var across = new float[width * Height * 4];
+        var columns = Footprints(Width, width);
+        Rows(0, Height, Width, y =>
+        {
+            for (var x = 0; x < width; x++)
+                Average(_px, (y * Width) * 4, 4, columns[x], across, (y * width + x) * 4);
+        });
+        var reduced = new PixelCanvas(width, height);
+        var rows = Footprints(Height, height);
+        Rows(0, height, width, y =>
+        {
+            for (var x = 0; x < width; x++)
+                Average(across, x * 4, width * 4, rows[y], reduced._px, (y * width + x) * 4);
+        });
+        return reduced;
+    }
+
+    /// <summary>For each of <paramref name="to"/> new pixels, the old pixels it covers with their weights (summing to 1).</summary>
+    private static (int First, float[] Weights)[] Footprints(int from, int to)
+    {
+        var ratio = from / (double)to;
+        var list = new (int, float[])[to];
+        for (var i = 0; i < to; i++)
+        {
+            var start = i * ratio;
+            var end = Math.Min(from, (i + 1) * ratio);
+            var first = (int)Math.Floor(start);
+            var last = Math.Min(from - 1, (int)Math.Ceiling(end) - 1);
+            var weights = new float[last - first + 1];
+            for (var k = first; k <= last; k++)
+                weights[k - first] = (float)((Math.Min(end, k + 1) - Math.Max(start, k)) / ratio);
+            list[i] = (first, weights);
+        }
+        return list;
+    }
+
+    private static void Average(float[] source, int origin, int step, (int First, float[] Weights) footprint, float[] target, int at)
+    {
+        float r = 0, g = 0, b = 0, a = 0;
+        var i = origin + footprint.First * step;
+        foreach (var w in footprint.Weights)
+        {
+            r += source[i] * w;
+            g += source[i + 1] * w;
+            b += source[i + 2] * w;
+            a += source[i + 3] * w;
+            i += step;
+        }
+        target[at] = r;
+        target[at + 1] = g;
+        target[at + 2] = b;
+        target[at + 3] = a;
+    }
+
     /// <summary>The alpha (0-1) at a pixel.</summary>
     public float AlphaAt(int x, int y) => _px[(y * Width + x) * 4 + 3];
 

@@ -4,8 +4,8 @@ using static Velmora.Desktop.Hosting.X11;
 namespace Velmora.Desktop.Automation;
 
 /// <summary>
-/// Minimises and restores another program's window the way a window manager does (the virtual
-/// screen has none): the window is unmapped and its WM_STATE property says Iconic, which the
+/// Minimises, restores and resizes another program's window the way a window manager does (the virtual
+/// screen has none): a minimised window is unmapped and its WM_STATE property says Iconic, which the
 /// window library reports to the program as minimised; restoring maps it again as Normal.
 /// </summary>
 public static partial class WindowIconify
@@ -19,14 +19,13 @@ public static partial class WindowIconify
     /// <summary>Shows the window of process <paramref name="pid"/> again.</summary>
     public static void Restore(int pid, string? displayName = null) => Set(pid, NormalState, displayName);
 
-    private static void Set(int pid, int state, string? displayName)
-    {
-        var display = XOpenDisplay(displayName);
-        if (display == 0)
-            throw new InvalidOperationException("No X display to minimise a window on.");
-        try
+    /// <summary>Gives the window of process <paramref name="pid"/> a new size, as a player dragging its edge would.</summary>
+    public static void Resize(int pid, int width, int height, string? displayName = null) =>
+        WithWindow(pid, displayName, (display, window) => XResizeWindow(display, window, (uint)width, (uint)height));
+
+    private static void Set(int pid, int state, string? displayName) =>
+        WithWindow(pid, displayName, (display, window) =>
         {
-            var window = FindWindow(display, pid) ?? throw new InvalidOperationException($"No window of process {pid}.");
             var wmState = XInternAtom(display, "WM_STATE", 0);
             if (state == IconicState)
                 XUnmapWindow(display, window);
@@ -34,6 +33,17 @@ public static partial class WindowIconify
             XChangeProperty(display, window, wmState, wmState, 32, 0, data, data.Length);
             if (state == NormalState)
                 XMapWindow(display, window);
+        });
+
+    private static void WithWindow(int pid, string? displayName, Action<nint, nint> change)
+    {
+        var display = XOpenDisplay(displayName);
+        if (display == 0)
+            throw new InvalidOperationException("No X display to find a window on.");
+        try
+        {
+            var window = FindWindow(display, pid) ?? throw new InvalidOperationException($"No window of process {pid}.");
+            change(display, window);
             XFlush(display);
         }
         finally
@@ -91,4 +101,7 @@ public static partial class WindowIconify
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XResizeWindow(nint display, nint window, uint width, uint height);
 }

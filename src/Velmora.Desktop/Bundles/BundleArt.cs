@@ -13,17 +13,33 @@ internal sealed class BundleArt : IDisposable
     private readonly List<BundlePicture> _pictures = [];
     private readonly List<BundleSound> _sounds = [];
     // What each name shows now: a bundle loaded again (after a reload of the boot scene) uploads nothing new.
-    private readonly Dictionary<string, byte[]> _shown = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundlePicture> _shown = new(StringComparer.Ordinal);
     private SpriteLibrary? _sprites;
+    private byte[]? _atlasKey;
+    private string? _ownRecordFolder;
+    // Read at the first bundle, once this program's own bundle build (and its record) is surely written.
+    private IReadOnlyDictionary<string, OwnPictures.Picture>? _own;
     private SoundBank? _bank;
 
     public BundleArt() => AssetBundle.loaded += OnLoaded;
 
-    public void Attach(SpriteLibrary sprites)
+    /// <summary>
+    /// The pictures are up; with <paramref name="ownRecordFolder"/>, a bundle picture that is the atlas's
+    /// own (<see cref="OwnPictures"/>, for the atlas of <paramref name="atlasKey"/>) is left as painted.
+    /// </summary>
+    public void Attach(SpriteLibrary sprites, byte[]? atlasKey = null, string? ownRecordFolder = null)
     {
+        var again = _sprites is not null && !ReferenceEquals(_sprites, sprites);
         _sprites = sprites;
-        foreach (var p in _pictures)
-            Show(p);
+        (_atlasKey, _ownRecordFolder) = (atlasKey, ownRecordFolder);
+        // Pictures painted again (for a new window size) come without what the bundles put in their place.
+        if (again)
+        {
+            var shown = _shown.Values.ToList();
+            _shown.Clear();
+            Show(shown);
+        }
+        Show(_pictures);
         _pictures.Clear();
     }
 
@@ -37,13 +53,10 @@ internal sealed class BundleArt : IDisposable
 
     private void OnLoaded(AssetBundle bundle)
     {
-        foreach (var p in bundle.pictures)
-        {
-            if (_sprites is null)
-                _pictures.Add(p);
-            else
-                Show(p);
-        }
+        if (_sprites is null)
+            _pictures.AddRange(bundle.pictures);
+        else
+            Show(bundle.pictures);
         foreach (var s in bundle.sounds)
         {
             if (_bank is null)
@@ -53,12 +66,28 @@ internal sealed class BundleArt : IDisposable
         }
     }
 
-    private void Show(BundlePicture p)
+    /// <summary>
+    /// The pictures are decoded side by side, one per processor at a time (a shared bundle holds every
+    /// picture of the game), and only uploaded here, on the window's thread, in the bundle's order.
+    /// </summary>
+    private void Show(IReadOnlyList<BundlePicture> pictures)
     {
-        if (_shown.TryGetValue(p.name, out var shown) && shown.AsSpan().SequenceEqual(p.png))
-            return;
-        if (_sprites!.Replace(p.name, p.png, p.border, p.pixelsPerUnit))
-            _shown[p.name] = p.png;
+        _own ??= _atlasKey is { Length: > 0 } && _ownRecordFolder is not null ? OwnPictures.Read(_ownRecordFolder, _atlasKey) : new Dictionary<string, OwnPictures.Picture>();
+        var fresh = pictures.Where(p => _shown.TryGetValue(p.name, out var shown)
+            ? !shown.png.AsSpan().SequenceEqual(p.png)
+            // A name still showing its painted picture keeps it when the bundle's is that very picture.
+            : !OwnPictures.IsOwn(_own, p)).ToList();
+        foreach (var batch in fresh.Chunk(Environment.ProcessorCount))
+        {
+            var decoded = new Raylib_cs.Image?[batch.Length];
+            Parallel.For(0, batch.Length, i => decoded[i] = SpriteLibrary.Decode(batch[i].png));
+            for (var i = 0; i < batch.Length; i++)
+            {
+                var p = batch[i];
+                if (_sprites!.Replace(p.name, decoded[i], p.border, p.pixelsPerUnit))
+                    _shown[p.name] = p;
+            }
+        }
     }
 
     public void Dispose()

@@ -18,12 +18,16 @@ public static class BundleContent
     private const string StampFile = "build.stamp.json";
 
     /// <summary>Writes the whole build under <paramref name="outFolder"/>, bundle addresses under <paramref name="baseUrl"/>.</summary>
-    public static BundleWrapper Build(string outFolder, string baseUrl, Action<string>? report = null)
+    /// <remarks>With <paramref name="ownRecordFolder"/>, which pictures are the atlas's own is kept there (<see cref="OwnPictures"/>).</remarks>
+    public static BundleWrapper Build(string outFolder, string baseUrl, Action<string>? report = null, string? ownRecordFolder = null)
     {
         SceneCatalog.RegisterAll();
         SpriteNames.DefineShapes();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var config = BundleBuild.Write(outFolder, baseUrl, Pictures(), Sounds(), report);
+        var pictures = Pictures(out var atlasKey);
+        var config = BundleBuild.Write(outFolder, baseUrl, pictures, Sounds(), report);
+        if (ownRecordFolder is not null && atlasKey is not null)
+            OwnPictures.Write(ownRecordFolder, atlasKey, pictures);
         report?.Invoke($"Bundle build written in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms.");
         return config;
     }
@@ -49,7 +53,7 @@ public static class BundleContent
         {
             // Unreadable: built again below.
         }
-        Build(contentFolder, baseUrl, line => Debug.Log(line));
+        Build(contentFolder, baseUrl, line => Debug.Log(line), Path.Combine(Application.persistentDataPath, Hosting.RaylibHost.CacheFolder));
         File.WriteAllText(stampPath, stamp);
     }
 
@@ -63,9 +67,13 @@ public static class BundleContent
     });
 
     /// <summary>Every painted picture as PNG, with its corners.</summary>
-    public static List<BundlePicture> Pictures()
+    public static List<BundlePicture> Pictures() => Pictures(out _);
+
+    /// <summary>As <see cref="Pictures()"/>, and the key of the atlas painted from the same fonts (none without a font).</summary>
+    public static List<BundlePicture> Pictures(out byte[]? atlasKey)
     {
         using var fonts = FontSet.LoadData(FontSet.DefaultFolders());
+        atlasKey = fonts is null ? null : AtlasCache.Key(fonts);
         ICanvasText text = fonts is null ? new NoText() : new GlyphCanvasText(fonts);
         if (fonts is null)
             Debug.LogWarning("No TrueType font found: pictures with lettering are written without it.");

@@ -31,6 +31,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// <summary>Seconds after a change of the loaded scenes at which the C library's free pages go back to the system.</summary>
     private const double TrimAfterSeconds = 3.0;
 
+    /// <summary>Seconds a window keeps a new size before its pictures are painted again for it (a drag resizes it many times).</summary>
+    private const double RepaintAfterSeconds = 0.5;
+
     /// <summary>The data folder's folder for what is made at start and kept for the next one.</summary>
     public const string CacheFolder = "cache";
 
@@ -39,6 +42,11 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     private readonly RaylibInput _input = new();
     private Letterbox _box = Letterbox.For(settings.WindowWidth, settings.WindowHeight);
     private RenderTexture2D _target;
+    private float _paintedScale = 1f;
+    private FontSet? _fonts;
+    private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _repaint;
+    private float _repaintScale;
+    private double _repaintAfter;
     private UiRenderer? _renderer;
     private Task<(FontSet Fonts, PreparedAtlas Atlas)>? _art;
     private readonly Bundles.BundleArt _bundleArt = new();
@@ -94,7 +102,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         NativeLog.Install();
+        SoftwareRasteriser.Limit();
         _clock.Start();
+        // A fullscreen window's size is the monitor's, known once it is open: painted for the design's size.
+        _paintedScale = settings.WindowFullscreen ? 1f : PaintScale(settings.WindowWidth, settings.WindowHeight);
         var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var art = Task.Run(async () =>
         {
@@ -105,9 +116,11 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
                 await windowOpen.Task.ConfigureAwait(false);
                 fonts = FontSet.BuiltIn();
             }
-            // A start after the first reads the pictures its predecessor painted.
+            // A start after the first reads the pictures its predecessor painted (for a window of the same scale).
             var cache = Path.Combine(Application.persistentDataPath, CacheFolder);
-            return (fonts, AtlasCache.LoadOrPaint(cache, AtlasCache.Key(fonts), fonts, () => SpriteLibrary.Prepare(fonts)));
+            var scale = _paintedScale;
+            var key = AtlasCache.Key(fonts, "scale " + scale.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+            return (fonts, AtlasCache.LoadOrPaint(cache, key, fonts, () => SpriteLibrary.Prepare(fonts, scale)));
         });
         var sounds = Task.Run(SoundBank.Open);
         try
@@ -156,6 +169,9 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         }
     }
 
+    /// <summary>The scale pictures are painted at for a window of that size: its own, up to the design's.</summary>
+    private static float PaintScale(int width, int height) => MathF.Min(1f, Letterbox.For(width, height).Scale);
+
     private static void FillMonitor()
     {
         var monitor = Raylib.GetCurrentMonitor();
@@ -191,6 +207,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             Automation = null;
             if (_target.Id != 0)
                 Raylib.UnloadRenderTexture(_target);
+            _renderer?.Dispose();
             Sprites?.Dispose();
             Sprites = null;
             _renderer = null;
@@ -199,7 +216,19 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             if (art.IsCompletedSuccessfully)
             {
                 art.Result.Atlas.Dispose();
-                art.Result.Fonts.Dispose();
+                if (_fonts is null)
+                    art.Result.Fonts.Dispose();
+            }
+            _fonts?.Dispose();
+            _fonts = null;
+            if (_repaint is { } repaint)
+            {
+                ((IAsyncResult)repaint).AsyncWaitHandle.WaitOne();
+                if (repaint.IsCompletedSuccessfully)
+                {
+                    repaint.Result.Atlas.Dispose();
+                    repaint.Result.Fonts.Dispose();
+                }
             }
         }
     }
@@ -216,7 +245,10 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         var uploadStart = _clock.Elapsed;
         var sprites = new SpriteLibrary(atlas, fonts);
         Sprites = sprites;
-        _bundleArt.Attach(sprites);
+        _fonts = fonts;
+        // The bundle build's pictures are painted by the same code from the same fonts, at their painted
+        // size: a picture of the atlas is its own whatever scale the atlas was painted for.
+        _bundleArt.Attach(sprites, AtlasCache.Key(fonts), Path.Combine(Application.persistentDataPath, CacheFolder));
         _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
         var pages = $"{sprites.Count} sprites on {sprites.Pages} atlas page(s) of {SpriteLibrary.PageWidth}×{string.Join("/", sprites.PageHeights)} ({sprites.GlyphPixels / 1000} k pixels of glyphs)";
         var uploaded = (_clock.Elapsed - uploadStart).TotalMilliseconds;
@@ -225,28 +257,71 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             : $"Painted {pages} in {atlas.PaintMs:F0} ms, laid out in {atlas.LayMs:F0} ms, uploaded in {uploaded:F0} ms");
     }
 
-    /// <summary>A render texture with a colour buffer only: the UI is drawn in order, so it needs no depth buffer.</summary>
-    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    /// <summary>
+    /// The pictures are painted for the window's size (see <see cref="SpriteLibrary.Prepare"/>): once a
+    /// window has kept a new size for a moment, they are painted again for it on other threads, and the
+    /// old ones are drawn, stretched, until the new ones go up.
+    /// </summary>
+    private void RepaintForWindow(bool resized, double now)
     {
-        var fbo = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(fbo);
-        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
+        if (_renderer is null || _fonts is not { CanPaint: true })
+            return;
+        if (resized)
+            _repaintAfter = now + RepaintAfterSeconds;
+        if (_repaint is { IsCompleted: true } done)
         {
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(texture);
-            var fallback = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(fallback.Texture, TextureFilter.Bilinear);
-            return fallback;
+            _repaint = null;
+            if (done.IsCompletedSuccessfully)
+                SwapArt(done.Result.Fonts, done.Result.Atlas);
+            else
+                Debug.LogWarning($"Painting the pictures again failed ({done.Exception?.GetBaseException().Message}); the old ones stay.");
+            // Tried once for this size either way.
+            _paintedScale = _repaintScale;
         }
-        var target = new RenderTexture2D
+        if (_repaint is not null || now < _repaintAfter)
+            return;
+        var wanted = PaintScale(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (MathF.Abs(wanted - _paintedScale) <= 0.05f * _paintedScale)
+            return;
+        _repaintScale = wanted;
+        _repaint = Task.Run(() =>
         {
-            Id = fbo,
-            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
+            var fonts = FontSet.LoadData(FontSet.DefaultFolders()) ?? throw new IOException("the font can no longer be read");
+            try
+            {
+                return (fonts, SpriteLibrary.Prepare(fonts, wanted));
+            }
+            catch
+            {
+                fonts.Dispose();
+                throw;
+            }
+        });
+    }
+
+    private void SwapArt(FontSet fonts, PreparedAtlas atlas)
+    {
+        var (oldSprites, oldFonts, oldRenderer) = (Sprites, _fonts, _renderer);
+        var sprites = new SpriteLibrary(atlas, fonts);
+        atlas.Dispose();
+        Sprites = sprites;
+        _fonts = fonts;
+        _bundleArt.Attach(sprites);
+        _renderer = new UiRenderer(sprites, fonts) { TextScale = settings.TextScale };
+        if (_target.Id != 0)
+            _renderer.SetTarget(_target.Texture.Width, _target.Texture.Height, _target.Texture.Width / (float)Screen.DesignWidth);
+        oldRenderer?.Dispose();
+        oldSprites?.Dispose();
+        oldFonts?.Dispose();
+        NativeHeap.Trim();
+        _presentWanted = _fullPresentWanted = true;
+        Debug.Log(FormattableString.Invariant($"Pictures painted again for a window of {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} (scale {_repaintScale:F2}) in {atlas.PaintMs + atlas.LayMs:F0} ms"));
+    }
+
+    /// <summary>A render texture with a colour buffer only: the UI is drawn in order, so it needs no depth buffer.</summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = FramebufferCopy.ColorTarget(width, height) ?? Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         return target;
     }
@@ -291,6 +366,7 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
             }
             var resized = Raylib.IsWindowResized();
             _box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            RepaintForWindow(resized, frameStart);
             // The window's pixels may have been lost or moved: show the kept frame again.
             var focused = Raylib.IsWindowFocused();
             var minimized = Raylib.IsWindowMinimized();
@@ -436,39 +512,25 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
     /// </summary>
     private void CopyTargetToWindow(IReadOnlyList<PixelRect>? regions)
     {
-        const int readFramebuffer = 0x8CA8;
-        const int drawFramebuffer = 0x8CA9;
         var w = _target.Texture.Width;
         var h = _target.Texture.Height;
         var x = (int)MathF.Round(_box.Offset.X);
         // Framebuffer rows count from the bottom.
         var y = Raylib.GetRenderHeight() - (int)MathF.Round(_box.Offset.Y) - h;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(readFramebuffer, _target.Id);
-        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        Rlgl.BindFramebuffer(FramebufferCopy.ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(FramebufferCopy.DrawFramebuffer, 0);
         if (regions is null)
         {
-            Blit(0, 0, w, h, x, y);
+            FramebufferCopy.Copy(0, 0, w, h, x, y);
         }
         else
         {
             foreach (var r in regions)
-                Blit(r.X, h - r.Y - r.Height, r.Width, r.Height, x, y);
+                FramebufferCopy.Copy(r.X, h - r.Y - r.Height, r.Width, r.Height, r.X + x, h - r.Y - r.Height + y);
         }
-        Rlgl.BindFramebuffer(readFramebuffer, 0);
+        Rlgl.BindFramebuffer(FramebufferCopy.ReadFramebuffer, 0);
     }
-
-    /// <summary>Copies the target's rectangle at (<paramref name="left"/>, <paramref name="bottom"/>) to the window, moved by (<paramref name="dx"/>, <paramref name="dy"/>).</summary>
-    private static void Blit(int left, int bottom, int width, int height, int dx, int dy)
-    {
-        const int colorBufferBit = 0x4000;
-        // Raylib passes its "width" and "height" on as the far corner's coordinates.
-        RlBlitFramebuffer(left, bottom, left + width, bottom + height, left + dx, bottom + dy, left + dx + width, bottom + dy + height, colorBufferBit);
-    }
-
-    // The binding declares this call without its parameters.
-    [DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static extern void RlBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     /// <summary>
     /// The kept frame is drawn at the window's own size (the letterboxed picture), so no pixel is

@@ -40,7 +40,7 @@ public static class Startup
                 Debug.LogWarning($"Log file '{file}' cannot be written: {ex.Message}");
             }
         }
-        Application.version = Application.VersionOf(typeof(Startup).Assembly);
+        Application.version = PackedVersion.Of(AppContext.BaseDirectory, Application.VersionOf(typeof(Startup).Assembly));
         Application.persistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora");
         Directory.CreateDirectory(Application.persistentDataPath);
         Debug.LogNotice($"Velmora {Application.version}");

@@ -28,7 +28,7 @@ public static class AtlasCache
     private const int ChunkBytes = 4 << 20;
 
     private const int MaxHeaderBytes = 8 << 20;
-    private const long MaxPixelBytes = 512L << 20;
+    private const long MaxPixelBytes = 256L << 20;
     private const int MaxPages = 64;
     private const int MaxPageSide = 16384;
     private const int MaxSprites = 1 << 16;
@@ -75,10 +75,12 @@ public static class AtlasCache
         if (atlas is not null)
         {
             Debug.Log($"Pictures read from the cache in {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F0} ms");
+            atlas.Key = key;
             return atlas;
         }
         Debug.Log($"Painting the pictures: {miss}.");
         var painted = paint();
+        painted.Key = key;
         if (Save(path, key, fonts, painted) is { } problem)
             Debug.LogWarning($"The pictures could not be kept for the next start: {problem}");
         return painted;

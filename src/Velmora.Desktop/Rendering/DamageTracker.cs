@@ -22,6 +22,9 @@ public sealed class DamageTracker(PixelRect screen)
     /// <summary>The regions to draw again this frame, inside <see cref="Screen"/>; empty when nothing changed.</summary>
     public List<PixelRect> Regions { get; } = [];
 
+    /// <summary>How many items at the start of this frame's list are as they were in the last frame's (0 when drawn whole).</summary>
+    public int Unchanged { get; private set; }
+
     /// <summary>The next frame is drawn whole (the target was lost or is new).</summary>
     public void Invalidate() => _everything = true;
 
@@ -35,6 +38,7 @@ public sealed class DamageTracker(PixelRect screen)
     public void End()
     {
         Regions.Clear();
+        Unchanged = 0;
         if (_everything)
         {
             _everything = false;
@@ -45,6 +49,7 @@ public sealed class DamageTracker(PixelRect screen)
             var start = 0;
             while (start < _previous.Count && start < _current.Count && _previous[start] == _current[start])
                 start++;
+            Unchanged = start;
             var endPrev = _previous.Count;
             var endCur = _current.Count;
             while (endPrev > start && endCur > start && _previous[endPrev - 1] == _current[endCur - 1])

@@ -38,6 +38,9 @@ public sealed class FontSet : IDisposable
         Identity = identity;
     }
 
+    /// <summary>True for a TrueType font read from a file (pictures can be painted with it again); false for Raylib's own.</summary>
+    public bool CanPaint => _owned;
+
     /// <summary>Which font was loaded, for the start-up log.</summary>
     public string Description { get; }
 

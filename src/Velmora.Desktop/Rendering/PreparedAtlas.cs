@@ -39,6 +39,9 @@ public sealed class PreparedAtlas(
 
     public double LayMs { get; } = layMs;
 
+    /// <summary>What produced the atlas (<see cref="AtlasCache.Key"/>), when it went through the cache.</summary>
+    public byte[] Key { get; internal set; } = [];
+
     /// <summary>True when the pages were read from the cache of an earlier start instead of painted.</summary>
     public bool Cached { get; init; }
 

@@ -9,6 +9,55 @@ namespace Velmora.Desktop.Rendering;
 /// </summary>
 public static class QuadDrawer
 {
+    /// <summary>
+    /// A picture drawn at this share of its painted size or more is sampled from its painted pixels
+    /// alone (bilinear): mipmaps only blur it there, and the software renderer pays for the second level
+    /// of every pixel. Smaller pictures are sampled through their mipmaps (trilinear).
+    /// </summary>
+    public const float FlatFrom = 0.8f;
+
+    private const int MinFilter = 0x2801;
+    private const int Linear = 0x2601;
+    private const int LinearMipmapLinear = 0x2703;
+
+    // Textures whose pictures are being sampled without their mipmaps just now.
+    private static readonly HashSet<uint> Flat = [];
+
+    /// <summary>
+    /// Samples <paramref name="texture"/> through its mipmaps, or from its painted pixels alone when
+    /// <paramref name="flat"/>; what is already batched is drawn first, with the filter it was batched under.
+    /// </summary>
+    public static void Filter(Texture2D texture, bool flat)
+    {
+        if (texture.Mipmaps <= 1 || Flat.Contains(texture.Id) == flat)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.TextureParameters(texture.Id, MinFilter, flat ? Linear : LinearMipmapLinear);
+        if (flat)
+            Flat.Add(texture.Id);
+        else
+            Flat.Remove(texture.Id);
+    }
+
+    /// <summary>Every texture back to sampling through its mipmaps (the end of a frame's drawing).</summary>
+    public static void FilterAllThroughMipmaps()
+    {
+        if (Flat.Count == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        foreach (var id in Flat)
+            Rlgl.TextureParameters(id, MinFilter, LinearMipmapLinear);
+        Flat.Clear();
+    }
+
+    /// <summary>How many window pixels a whole picture drawn over <paramref name="size"/> gets per painted pixel, along its narrower way.</summary>
+    public static float PixelsPerTexel(SpriteArt art, Matrix3x2 toTarget, Vector2 size)
+    {
+        var across = new Vector2(toTarget.M11, toTarget.M12).Length() * size.X / art.Width;
+        var down = new Vector2(toTarget.M21, toTarget.M22).Length() * size.Y / art.Height;
+        return MathF.Min(across, down);
+    }
+
     /// <summary>Draws the texture region <paramref name="uv0"/>-<paramref name="uv1"/> onto the local rectangle <paramref name="l0"/>-<paramref name="l1"/>.</summary>
     public static void Quad(Texture2D texture, Matrix3x2 toTarget, Vector2 l0, Vector2 l1, Vector2 uv0, Vector2 uv1, Raylib_cs.Color tint)
     {
@@ -32,6 +81,7 @@ public static class QuadDrawer
     public static void Sprite(SpriteArt art, Matrix3x2 toTarget, Vector2 size, Raylib_cs.Color tint)
     {
         var half = size / 2;
+        Filter(art.Texture, art.Border <= 0f && PixelsPerTexel(art, toTarget, size) >= FlatFrom);
         if (art.Border <= 0f)
         {
             Quad(art.Texture, toTarget, -half, half, art.Uv0, art.Uv1, tint);
@@ -101,6 +151,7 @@ public static class QuadDrawer
         }
         angles[n++] = end;
         var centre = Vector2.Transform(Vector2.Zero, toTarget);
+        Filter(art.Texture, PixelsPerTexel(art, toTarget, size) >= FlatFrom);
         // Each slice is a quad whose last corner repeats the centre: rlgl keeps the texture only
         // across draws of the same mode, and every other picture is drawn as quads.
         Rlgl.SetTexture(art.Texture.Id);

@@ -35,14 +35,16 @@ public sealed class SpriteLibrary : IDisposable
     private readonly SpriteArt _placeholder;
 
     /// <summary>
-    /// Paints every sprite of the catalogue and lays the pictures and the font's glyphs on atlas
+    /// Paints every sprite of the catalogue for a window of <paramref name="windowScale"/> window pixels per
+    /// design pixel (each at the size that window draws it, see <see cref="ArtCatalogue.ForWindow"/>) and lays the pictures and the font's glyphs on atlas
     /// pages with their mipmaps, all in memory: pure work that needs no window and may run on any
     /// thread (while the window opens). <see cref="SpriteLibrary(PreparedAtlas, FontSet)"/> then uploads it.
     /// </summary>
-    public static PreparedAtlas Prepare(FontSet fonts)
+    public static PreparedAtlas Prepare(FontSet fonts, float windowScale = 1f)
     {
         var start = Stopwatch.GetTimestamp();
         var text = new GlyphCanvasText(fonts);
+        var drawnAtMost = ArtCatalogue.DrawnAtMost();
         // Painting is pure work on memory, so the pictures are painted side by side (and each
         // large one a band of rows per thread).
         var painted = new ConcurrentDictionary<string, PaintedSprite>(StringComparer.Ordinal);
@@ -52,7 +54,7 @@ public sealed class SpriteLibrary : IDisposable
             try
             {
                 var paintStart = Stopwatch.GetTimestamp();
-                painted[entry.Key] = entry.Value(text);
+                painted[entry.Key] = ArtCatalogue.ForWindow(entry.Value(text), windowScale, drawnAtMost.TryGetValue(entry.Key, out var most) ? most : null);
                 took[entry.Key] = Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds;
             }
             catch (Exception ex)
@@ -116,15 +118,27 @@ public sealed class SpriteLibrary : IDisposable
     }
 
     /// <summary>Replaces a sprite by a PNG picture (stretched whole, or in nine pieces with a border); false when the bytes are not a picture.</summary>
-    public bool Replace(string name, byte[] png, float border = 0f, float pixelsPerUnit = 1f)
+    public bool Replace(string name, byte[] png, float border = 0f, float pixelsPerUnit = 1f) =>
+        Replace(name, Decode(png), border, pixelsPerUnit);
+
+    /// <summary>A PNG picture decoded with its mipmaps, or null when the bytes are not one: pure work that may run on any thread.</summary>
+    public static Raylib_cs.Image? Decode(byte[] png)
     {
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (!Raylib.IsImageValid(image))
+            return null;
+        Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary>Replaces a sprite by a picture <see cref="Decode"/> made (and frees it); false for none.</summary>
+    public bool Replace(string name, Raylib_cs.Image? decoded, float border = 0f, float pixelsPerUnit = 1f)
+    {
+        if (decoded is not { } image)
         {
             Debug.LogWarning($"Picture for sprite '{name}' could not be read.");
             return false;
         }
-        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);

@@ -18,7 +18,7 @@ namespace Velmora.Desktop.Rendering;
 /// last frame are drawn again (the target keeps the rest), so a still screen costs no drawing
 /// and a turning wheel costs its own square.
 /// </summary>
-public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
+public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts) : IDisposable
 {
     /// <summary>Blink period of the caret, seconds.</summary>
     private const double CaretBlink = 1.06;
@@ -32,6 +32,8 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     private readonly List<DrawItem> _items = [];
     private readonly Stack<PixelRect> _clips = new();
     private DamageTracker _damage = new(new PixelRect(0, 0, Screen.DesignWidth, Screen.DesignHeight));
+    private readonly KeptLayers _layers = new();
+    private int _stillBelow;
     private ViewTransform _screenView = ViewTransform.Screen;
     private Text? _caretText;
     private bool _caretVisible;
@@ -45,8 +47,15 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     /// <summary>The regions the last <see cref="Collect"/> found changed, in target pixels.</summary>
     public IReadOnlyList<PixelRect> Regions => _damage.Regions;
 
+    /// <summary>Frees the kept layers (on the window's thread, while its context exists).</summary>
+    public void Dispose() => _layers.Clear();
+
     /// <summary>The target lost its pixels (or is new): the next frame is drawn whole.</summary>
-    public void Invalidate() => _damage.Invalidate();
+    public void Invalidate()
+    {
+        _damage.Invalidate();
+        _layers.Clear();
+    }
 
     /// <summary>
     /// Draws into a target of <paramref name="width"/> × <paramref name="height"/> pixels with the
@@ -56,6 +65,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
     public void SetTarget(int width, int height, float scale)
     {
         _damage = new DamageTracker(new PixelRect(0, 0, width, height));
+        _layers.Clear();
         _screenView = new ViewTransform(Vector2.Zero, scale);
     }
 
@@ -79,21 +89,59 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         foreach (var item in _items)
             _damage.Add(item.Hash, item.Bounds);
         _damage.End();
+        _stillBelow = StillBelow(_damage.Unchanged);
+        _layers.Forget(_damage.Unchanged, _damage.Regions);
     }
 
-    /// <summary>Draws the changed regions of the last collected frame into the current target, each cleared first.</summary>
+    /// <summary>
+    /// How many items at the start of the list draw what they drew in the last frame and end outside
+    /// every camera view, so that drawing can start after them.
+    /// </summary>
+    private int StillBelow(int unchanged)
+    {
+        var best = 0;
+        var depth = 0;
+        for (var i = 0; i < unchanged && i < _items.Count; i++)
+        {
+            depth += _items[i].Kind switch
+            {
+                ItemKind.ViewBegin => 1,
+                ItemKind.ViewEnd => -1,
+                _ => 0,
+            };
+            if (depth == 0)
+                best = i + 1;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Draws the changed regions of the last collected frame into the current target (of
+    /// <see cref="SetTarget"/>'s size), each cleared first, or started from its kept layers.
+    /// </summary>
     public void Paint()
     {
         Rlgl.DisableBackfaceCulling();
+        var target = Rlgl.GetActiveFramebuffer();
         foreach (var region in _damage.Regions)
         {
             Scissor(region);
-            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             _clips.Clear();
             _clips.Push(region);
-            foreach (var item in _items)
-                PaintItem(item);
+            var from = _layers.Restore(region, target, _damage.Screen.Height);
+            if (from == 0)
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            for (var i = from; i < _items.Count; i++)
+            {
+                if (i == _stillBelow && from == 0)
+                {
+                    _layers.Keep(region, i, target, _damage.Screen.Height);
+                    Scissor(region);
+                }
+                PaintItem(_items[i]);
+            }
         }
+        QuadDrawer.FilterAllThroughMipmaps();
         Raylib.EndScissorMode();
     }
 
@@ -238,6 +286,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
                     var at = Vector2.Transform(local, m);
                     var px = piece.Size * scale;
                     var font = fonts.For(px, piece.Bold);
+                    QuadDrawer.Filter(font.Texture, flat: false);
                     Raylib.DrawTextPro(font, piece.Text, at, Vector2.Zero, rotation, px, Spacing(piece.Size) * scale, ToRaylib(pieceColor));
                 }
             }
@@ -254,6 +303,7 @@ public sealed class UiRenderer(SpriteLibrary sprites, FontSet fonts)
         var top = last.Y + (last.Height - height) / 2;
         var art = sprites.Get(Scenes.SpriteNames.White);
         var caret = text.color with { a = text.color.a * alpha };
+        QuadDrawer.Filter(art.Texture, flat: false);
         QuadDrawer.Quad(art.Texture, m, origin + new Vector2(x, top), origin + new Vector2(x + 2.5f, top + height), art.Uv(0.25f, 0.25f), art.Uv(0.75f, 0.75f), ToRaylib(caret));
     }
 

@@ -130,7 +130,7 @@ internal static class ClusterNode
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning));
         builder.Services.AddSingleton(siloLogs);
         builder.Services.AddSingleton(books);
-        var health = new NodeHealth(books, () => ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log));
+        var health = new NodeHealth(books, options.Database!, () => ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log));
         builder.Services.AddHostedService(_ => health);
         builder.Logging.ClearProviders().AddSimpleConsole(o => (o.SingleLine, o.TimestampFormat, o.UseUtcTimestamp) = (true, "HH:mm:ss.fff ", true))
             .AddFilter("Orleans", LogLevel.Warning).AddFilter("Microsoft", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Orleans;
 using Orleans.Runtime;
 using Velmora.Server.Data;
@@ -8,13 +9,13 @@ using Velmora.Server.Data;
 namespace Velmora.Server.Cluster;
 
 /// <summary>
-/// A node's watch on the cluster's books, every <see cref="Every"/>: while they cannot be reached
-/// (or no longer hold the lock of the grains' opening, after PostgreSQL restarted) the node takes no
-/// new players, watches no table, starts no grain and gives up the tables it runs (their rounds go
-/// on elsewhere once the books are back; the accounts it keeps stay, with the sessions they know). That
-/// is one log line; once the books answer again the grains get a fresh opening of them (the rounds of
-/// the old one count as lost with a node: the next table to start refunds or completes them) and the
-/// node serves again, one more line.
+/// A node's watch on the cluster's books, every <see cref="Every"/>: while they cannot be reached (three
+/// questions in a row unanswered, or answered without the lock of the grains' opening, after PostgreSQL
+/// restarted) the node takes no new players, watches no table, starts no grain and gives up the tables
+/// it runs (their rounds go on elsewhere once the books are back; the accounts it keeps stay, with the
+/// sessions they know). That is one log line; once the books answer again the grains get a fresh
+/// opening of them (the rounds of the old one count as lost with a node: the next table to start
+/// refunds or completes them) and the node serves again, one more line.
 /// </summary>
 internal sealed class NodeHealth : IHostedService
 {
@@ -22,21 +23,29 @@ internal sealed class NodeHealth : IHostedService
 
     private static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(3);
 
+    /// <summary>Questions in a row left unanswered before the books count as gone: a busy PostgreSQL is not a lost one.</summary>
+    private const int UnansweredLimit = 3;
+
     private readonly NodeBooks _books;
+    private readonly string _database;
     private readonly Func<Task<ICasinoStore>> _open;
     private readonly CancellationTokenSource _stop = new();
     // The tables seen here, with the outage count when they were first called: their own is the start's.
     private readonly ConditionalWeakTable<IGrainContext, StrongBox<long>> _tables = [];
     private Task _watching = Task.CompletedTask;
     private ICasinoStore? _fresh;
+    private NpgsqlConnection? _watch;
+    private int _unanswered;
     private int _serving = 1;
     private long _epoch;
 
     /// <param name="books">The grains' books, which this watch guards from now on.</param>
+    /// <param name="database">Their connection string: the watch asks on a connection of its own, outside the books' pool, so that a busy pool is not taken for an outage.</param>
     /// <param name="open">Opens the books afresh, for the grains once they are back.</param>
-    public NodeHealth(NodeBooks books, Func<Task<ICasinoStore>> open)
+    public NodeHealth(NodeBooks books, string database, Func<Task<ICasinoStore>> open)
     {
         _books = books;
+        _database = new NpgsqlConnectionStringBuilder(database) { Pooling = false, ApplicationName = "velmora-node-watch" }.ConnectionString;
         _open = open;
         books.Health = this;
     }
@@ -90,6 +99,7 @@ internal sealed class NodeHealth : IHostedService
                     {
                         Interlocked.Increment(ref _epoch);
                         Volatile.Write(ref _serving, 0);
+                        _unanswered = 0;
                         _books.Log.LogError("The books cannot be reached ({Error}): this node refuses new players and gives up its tables until they are back", error);
                         foreach (var (table, _) in _tables)
                         {
@@ -112,20 +122,40 @@ internal sealed class NodeHealth : IHostedService
         }
     }
 
-    /// <summary>Null while the books answer with the grains' lock held; otherwise why not.</summary>
+    /// <summary>
+    /// Null while the books answer with the grains' lock held, or have left fewer than
+    /// <see cref="UnansweredLimit"/> questions in a row unanswered; otherwise why they count as gone.
+    /// </summary>
     private async Task<string?> LostAsync()
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
         limit.CancelAfter(AnswerLimit);
         try
         {
-            return await ((PostgresStore)_books.Current).StillServesAsync(limit.Token).ConfigureAwait(false)
-                ? null
-                : "PostgreSQL answers without this node's lock: it restarted or cut the node off";
+            if (_watch is null)
+            {
+                _watch = new NpgsqlConnection(_database);
+                await _watch.OpenAsync(limit.Token).ConfigureAwait(false);
+            }
+
+            await using var ask = new NpgsqlCommand($"SELECT $1 IN ({PostgresStore.LiveOwners})", _watch) { Parameters = { new() { Value = ((PostgresStore)_books.Current).Owner } } };
+            var held = (bool)(await ask.ExecuteScalarAsync(limit.Token).ConfigureAwait(false))!;
+            _unanswered = 0;
+            return held ? null : "PostgreSQL answers without this node's lock: it restarted or cut the node off";
         }
         catch (Exception e) when (e is not OutOfMemoryException && !_stop.IsCancellationRequested)
         {
-            return e.Message;
+            await ForgetWatchAsync().ConfigureAwait(false);
+            return ++_unanswered >= UnansweredLimit ? e.Message : null;
+        }
+    }
+
+    private async Task ForgetWatchAsync()
+    {
+        if (_watch is not null)
+        {
+            await _watch.DisposeAsync().ConfigureAwait(false);
+            _watch = null;
         }
     }
 
@@ -153,5 +183,7 @@ internal sealed class NodeHealth : IHostedService
             await _fresh.DisposeAsync().ConfigureAwait(false);
             _fresh = null;
         }
+
+        await ForgetWatchAsync().ConfigureAwait(false);
     }
 }

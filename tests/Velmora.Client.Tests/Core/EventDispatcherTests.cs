@@ -86,6 +86,8 @@ public sealed class EventDispatcherTests : IDisposable
     [InlineData("plain-on-int")]
     // A string raised on a name whose listener takes an integer.
     [InlineData("string-on-int")]
+    // An integer raised on a name whose listener takes a message's record.
+    [InlineData("int-on-record")]
     public void A_signature_mismatch_stops_the_dispatch_with_a_type_error(string shape)
     {
         var bus = EventDispatcher.Instance;
@@ -100,6 +102,10 @@ public sealed class EventDispatcherTests : IDisposable
                 bus.Subscribe("E", Number);
                 raise = () => bus.Dispatch("E");
                 break;
+            case "int-on-record":
+                bus.Subscribe<IRoundResult>("E", MessageRead<resultClass>.Of, m => _calls.Add("record"));
+                raise = () => bus.Dispatch("E", 5);
+                break;
             default:
                 bus.Subscribe("E", Number);
                 raise = () => bus.Dispatch("E", "5");
@@ -110,6 +116,48 @@ public sealed class EventDispatcherTests : IDisposable
         Assert.Throws<InvalidCastException>(raise);
         Assert.Empty(_calls);
         Assert.DoesNotContain("listeners found for event: E", Warnings());
+    }
+
+    [Fact]
+    public void A_text_is_read_once_for_all_its_record_listeners_and_its_text_listeners_keep_the_text()
+    {
+        // Protects "each result read once": the controller, the reality check and the table aids share one
+        // record of the router's text, the bet table is handed that record, and a listener of the text
+        // (a test, the spec's own form) still gets the text.
+        var bus = EventDispatcher.Instance;
+        var reads = 0;
+        Func<string, IMessageRead<TimedRoundRecord>> read = text =>
+        {
+            reads++;
+            return MessageRead<resultClass>.Of(text);
+        };
+        var got = new List<object?>();
+        bus.Subscribe("R", (string text) => got.Add(text));
+        bus.Subscribe("R", read, m => got.Add(m));
+        bus.Subscribe<IRoundResult>("R", MessageRead<DrumelresultClass>.Of, m => got.Add(m));
+        const string Text = """{"msg":"TAMZEL_roulette_timer_result","winning_no":17,"total_money":950.5}""";
+
+        bus.Dispatch("R", Text);
+
+        Assert.Equal(1, reads);
+        Assert.Equal(Text, got[0]);
+        var reading = Assert.IsAssignableFrom<IMessageRead<TimedRoundRecord>>(got[1]);
+        Assert.Same(reading, got[2]);
+        Assert.IsType<resultClass>(reading.Record);
+        Assert.Equal((17, 950.5), (reading.Record!.winning_no, reading.Record.total_money));
+
+        // Handed on: the same reading, no second read; its text to the text's listener.
+        got.Clear();
+        bus.Dispatch("R", reading);
+        Assert.Equal([Text, reading, reading], got);
+        Assert.Equal(1, reads);
+
+        // A text that is no result reaches every listener too, with the reader's reason and no record.
+        got.Clear();
+        bus.Dispatch("R", """{"winning_no":[1]}""");
+        var broken = Assert.IsAssignableFrom<IMessageRead<IRoundResult>>(got[2]);
+        Assert.Null(broken.Record);
+        Assert.False(string.IsNullOrEmpty(broken.Error));
     }
 
     [Fact]

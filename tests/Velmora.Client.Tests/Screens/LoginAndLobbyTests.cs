@@ -23,7 +23,7 @@ public sealed class LoginAndLobbyTests : IDisposable
     {
         // Protects the whole way in and out: login, the lobby's record, and logout's unload, load, reconnect order.
         await using var server = await StartServerAsync();
-        var client = new BootedClient(server.GamePort);
+        var client = new BootedClient(server.GamePort, server: server);
         client.LogIn(Player, Secret);
 
         Assert.True(client.RunUntil(() => IsLoaded("Lobby") && !IsLoaded("MainMenu")));
@@ -62,7 +62,7 @@ public sealed class LoginAndLobbyTests : IDisposable
         // Protects the way out of a table: as from the lobby, a logout ends the session and shows the
         // login screen; the program keeps running and the account logs in again at once.
         await using var server = await StartServerAsync();
-        var client = new BootedClient(server.GamePort, realTables: true);
+        var client = new BootedClient(server.GamePort, realTables: true, server: server);
         client.LogIn(Player, Secret);
         Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
         client.Host.Step();
@@ -90,7 +90,7 @@ public sealed class LoginAndLobbyTests : IDisposable
             var log = new ServerLines();
             await using var server = await StartServerAsync(log: log);
             Application.persistentDataPath = folder;
-            var client = new BootedClient(server.GamePort, realTables: true);
+            var client = new BootedClient(server.GamePort, realTables: true, server: server);
             client.LogIn(Player, Secret);
             Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
             client.Host.Step();
@@ -111,7 +111,7 @@ public sealed class LoginAndLobbyTests : IDisposable
             ProcessState.Reset();
             Assert.True(log.WaitFor("Session of " + Player + " ended", TimeSpan.FromSeconds(15)));
             Application.persistentDataPath = folder;
-            client = new BootedClient(server.GamePort);
+            client = new BootedClient(server.GamePort, server: server);
             for (var visit = 0; visit < 2; visit++)
             {
                 client.LogIn(Player, Secret);
@@ -140,7 +140,7 @@ public sealed class LoginAndLobbyTests : IDisposable
         // Protects the failure texts against the real server and the masking of every logged message.
         // The server tells unknown names apart only when its operator asks for it.
         await using var server = await StartServerAsync(answerUserNotExist: true);
-        var client = new BootedClient(server.GamePort);
+        var client = new BootedClient(server.GamePort, server: server);
 
         client.LogIn(Player, "wrong \"pass\\word");
         Assert.True(client.RunUntil(() => Text("DisplyMsg") == "Please check Your Password"));
@@ -307,7 +307,7 @@ public sealed class LoginAndLobbyTests : IDisposable
     {
         // Protects the request text with awkward characters and both answers of the server.
         await using var server = await StartServerAsync();
-        var client = new BootedClient(server.GamePort);
+        var client = new BootedClient(server.GamePort, server: server);
         client.LogIn(Player, Secret);
         Assert.True(client.RunUntil(() => IsLoaded("Lobby")));
         client.Host.Step();
@@ -375,8 +375,10 @@ public sealed class LoginAndLobbyTests : IDisposable
     /// <summary>The real boot scene and screens against a game server on loopback; the update check is off.</summary>
     private sealed class BootedClient
     {
-        public BootedClient(int gamePort, string[]? games = null, bool realTables = false)
+        /// <param name="server">The reference server behind <paramref name="gamePort"/>, if it is one: the frames then wait for its side of the idle signal too.</param>
+        public BootedClient(int gamePort, string[]? games = null, bool realTables = false, ReferenceServer? server = null)
         {
+            _server = server;
             ClientSettings.GameServerPort = gamePort;
             ClientSettings.ContentHostUrl = "";
             SceneCatalog.RegisterAll();
@@ -388,10 +390,29 @@ public sealed class LoginAndLobbyTests : IDisposable
             Host.Step();
         }
 
+        private readonly ReferenceServer? _server;
+
         public HeadlessHost Host { get; }
 
-        // Frames run far faster than bytes cross a socket, so the real-time bound is the one that usually holds.
-        public bool RunUntil(Func<bool> condition) => Host.RunUntil(condition, 200_000, TimeSpan.FromSeconds(15));
+        /// <summary>
+        /// Frames until <paramref name="condition"/> holds; after each, the client waits (real time) until a
+        /// message is due or the system is idle, so game time does not run ahead of the bytes on the socket.
+        /// </summary>
+        public bool RunUntil(Func<bool> condition)
+        {
+            var deadline = Environment.TickCount64 + 15_000;
+            for (var i = 0; i < 200_000 && Environment.TickCount64 < deadline; i++)
+            {
+                if (condition())
+                    return true;
+                Host.Step();
+                ClientRig.WaitForIdle(Settled, deadline);
+            }
+            return condition();
+        }
+
+        private bool Settled() =>
+            ClientRig.ClientIdle() && (_server is null || SocketController.LiveLink is not { } link || _server.IsQuiet(link.Local, link.Wrote, link.Read) == true);
 
         public void LogIn(string user, string password)
         {

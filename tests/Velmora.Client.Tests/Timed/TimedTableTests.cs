@@ -35,7 +35,7 @@ public sealed class TimedTableTests : IDisposable
 
     private static TimedBetTable Bets => EngineObject.FindObjectOfType<TimedBetTable>()!;
 
-    private bool Open => _profile == TamzelScene.Table.Profile ? TamzelBetManager.isUserAlreadyBet : VessikBetManager.isUserAlreadyBet;
+    private bool Open => GameTables.FindTimed(_profile.Name)!.BettingOpen;
 
     private string Lower => _profile.Name.ToLowerInvariant();
 
@@ -592,6 +592,26 @@ public sealed class TimedTableTests : IDisposable
         // The round settled: the server's balance, the hand id of the result.
         Assert.Equal("1584.50", Bets.totalAmountText!.text);
         Assert.Equal("HX-9", Bets.handIDText!.text);
+    }
+
+    [Theory]
+    [InlineData("Tamzel")]
+    // The table whose hand-id event carries the result as well.
+    [InlineData("Vessik")]
+    public void A_routed_result_is_read_once_and_every_listener_holds_that_one_record(string table)
+    {
+        // Protects "each result read once": the router's text is read for the round controller, and the
+        // same record goes on to the bet table, the hand id and any other listener of the result.
+        Start(table);
+        Route(CurrentTime(3));
+        IMessageRead<IRoundResult>? heard = null;
+        EventDispatcher.Instance.Subscribe<IRoundResult>(_profile.ServerResultEvent, _profile.ReadResultMessage, m => heard = m);
+        Route(Result(17, 1584.5, "HX-9"));
+
+        Assert.NotNull(Manager.resultDetails);
+        Assert.Same(Manager.resultDetails, Bets.resultDetails);
+        Assert.Same(Manager.resultDetails, heard?.Record);
+        Assert.Equal((17, 1584.5, "HX-9"), (Manager.resultDetails!.winning_no, Manager.resultDetails.total_money, Manager.resultDetails.hand_id));
     }
 
     [Theory]

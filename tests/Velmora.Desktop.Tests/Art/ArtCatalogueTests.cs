@@ -80,6 +80,69 @@ public sealed class ArtCatalogueTests : IDisposable
         Assert.Equal(18, SpriteNames.WheelOrder.Count(SpriteNames.IsRed));
     }
 
+    [Theory]
+    // The main wheel, painted at 768, drawn at 520 design pixels: at a 1280×720 window a third of a pixel less than 347.
+    [InlineData(SpriteNames.Wheel, 2f / 3f, 347, 347)]
+    // At the design's own size it is still made smaller: it was painted larger than the scenes draw it.
+    [InlineData(SpriteNames.Wheel, 1f, 520, 520)]
+    // Backgrounds are drawn far larger than painted: kept.
+    [InlineData(SpriteNames.Felt, 2f / 3f, 800, 450)]
+    // A picture not listed is painted at its design size, so it follows the window.
+    [InlineData(SpriteNames.Racetrack, 2f / 3f, 733, 167)]
+    // A window near the design's size keeps every picture as painted.
+    [InlineData(SpriteNames.Racetrack, 0.95f, 1100, 250)]
+    // Small pictures are never made smaller.
+    [InlineData(SpriteNames.White, 0.4f, 8, 8)]
+    public void Pictures_are_painted_at_the_size_the_window_draws_them(string name, float windowScale, int width, int height)
+    {
+        // Protects the memory and the wheel's cost: each picture is as large as the window draws it, and no larger than painted.
+        var painted = ArtCatalogue.Painters()[name](new SilentText());
+        var drawn = ArtCatalogue.DrawnAtMost().TryGetValue(name, out var most) ? most : (float?)null;
+        var fitted = ArtCatalogue.ForWindow(painted, windowScale, drawn);
+        Assert.Equal((width, height), (fitted.Canvas.Width, fitted.Canvas.Height));
+    }
+
+    [Fact]
+    public void A_nine_piece_picture_made_smaller_keeps_its_corners_design_size()
+    {
+        // Protects panels and buttons: their corners are drawn as large on the screen as before, from fewer pixels.
+        var panel = ArtCatalogue.Painters()[SpriteNames.Panel](new SilentText());
+        var fitted = ArtCatalogue.ForWindow(panel, 0.5f, null);
+        Assert.True(fitted.Canvas.Width < panel.Canvas.Width);
+        Assert.Equal(panel.Border / panel.PixelsPerUnit, fitted.Border / fitted.PixelsPerUnit, 3);
+    }
+
+    [Fact]
+    public void A_reduced_picture_keeps_its_coverage_and_its_colours()
+    {
+        // Protects edges made smaller: partly covered pixels keep the colour (no dark fringe from clear pixels) and the coverage adds up.
+        var canvas = new PixelCanvas(90, 60);
+        var red = Rgba.Hex("#C62828");
+        canvas.Fill(new RectangleF(0, 0, 90, 60), (x, _) => x - 41f, red);
+        var reduced = canvas.Reduced(37, 23);
+        float Coverage(PixelCanvas c)
+        {
+            var sum = 0f;
+            for (var y = 0; y < c.Height; y++)
+            {
+                for (var x = 0; x < c.Width; x++)
+                    sum += c.AlphaAt(x, y);
+            }
+            return sum / (c.Width * c.Height);
+        }
+        Assert.Equal(Coverage(canvas), Coverage(reduced), 3);
+        var pixels = reduced.ToRgba8();
+        for (var x = 0; x < reduced.Width; x++)
+        {
+            var at = (11 * reduced.Width + x) * 4;
+            if (pixels[at + 3] < 8)
+                continue;
+            Assert.InRange(pixels[at], 0xC6 - 2, 0xC6 + 2);
+            Assert.InRange(pixels[at + 1], 0x28 - 2, 0x28 + 2);
+        }
+        Assert.True(pixels[(11 * reduced.Width) * 4 + 3] == 255 && pixels[(11 * reduced.Width + 36) * 4 + 3] == 0);
+    }
+
     /// <summary>Paints no text, so pictures can be checked without a font.</summary>
     private sealed class SilentText : ICanvasText
     {

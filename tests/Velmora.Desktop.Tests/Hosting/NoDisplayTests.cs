@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Text.Json;
+using Raylib_cs;
 using Velmora.Desktop.Automation;
 using Velmora.Desktop.Hosting;
 
@@ -85,6 +87,56 @@ public sealed class NoDisplayTests
         WindowIconify.Restore(screen.Program.Id, screen.Display);
 
         Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+        Assert.False(screen.Program.HasExited);
+    }
+
+    [Fact]
+    public async Task A_window_given_a_new_size_gets_its_pictures_painted_for_it()
+    {
+        // Protects the pictures painted for the window's size: a window made smaller (or larger) has them
+        // painted again for its new size, and draws the same screen with them.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
+            return;
+        await using var screen = await OwnScreen.StartAsync();
+        using var tcp = new TcpClient("127.0.0.1", AutomationDriver.ReadPort(screen.PortFile)!.Value) { ReceiveTimeout = 60_000 };
+        using var reader = new StreamReader(tcp.GetStream());
+        using var writer = new StreamWriter(tcp.GetStream()) { AutoFlush = true };
+        string Ask(string line)
+        {
+            writer.WriteLine(line);
+            return reader.ReadLine() ?? string.Empty;
+        }
+        var clock = Stopwatch.StartNew();
+        while (!Ask("""{"cmd":"scenes"}""").Contains("MainMenu", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
+            await Task.Delay(100);
+
+        WindowIconify.Resize(screen.Program.Id, 640, 360, screen.Display);
+        const string painted = "Pictures painted again for a window of 640x360";
+        while (!Ask("""{"cmd":"log","since":0}""").Contains(painted, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(90))
+            await Task.Delay(100);
+        Assert.Contains(painted, Ask("""{"cmd":"log","since":0}"""), StringComparison.Ordinal);
+
+        var shot = Path.Combine(Path.GetTempPath(), $"velmora-resized-{Guid.NewGuid():N}.png");
+        try
+        {
+            var reply = Ask($$"""{"cmd":"screenshot","file":{{JsonSerializer.Serialize(shot)}}}""");
+            Assert.Contains("\"width\":640", reply, StringComparison.Ordinal);
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                // The felt behind the login card, and the card's gold title, drawn from the new pictures.
+                var felt = Raylib.GetImageColor(image, 40, 300);
+                Assert.True(felt.G > felt.R && felt.G > 40, $"no felt at the edge: {felt.R},{felt.G},{felt.B}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
         Assert.False(screen.Program.HasExited);
     }
 

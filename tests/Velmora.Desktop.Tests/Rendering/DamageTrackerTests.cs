@@ -21,22 +21,23 @@ public sealed class DamageTrackerTests
 
     [Theory]
     // Nothing changed: nothing is drawn again.
-    [InlineData("1@0,0,1280,720 2@100,100,50,50", "1@0,0,1280,720 2@100,100,50,50", "")]
+    [InlineData("1@0,0,1280,720 2@100,100,50,50", "1@0,0,1280,720 2@100,100,50,50", "", 2)]
     // The wheel turned: its square only, not the felt under it.
-    [InlineData("1@0,0,1280,720 2@100,100,400,400 3@900,50,100,40", "1@0,0,1280,720 7@100,100,400,400 3@900,50,100,40", "100,100,400,400")]
+    [InlineData("1@0,0,1280,720 2@100,100,400,400 3@900,50,100,40", "1@0,0,1280,720 7@100,100,400,400 3@900,50,100,40", "100,100,400,400", 1)]
     // A picture moved: where it was and where it is, as two regions when far apart.
-    [InlineData("1@0,0,1280,720 2@10,10,20,20", "1@0,0,1280,720 2@1000,600,20,20", "10,10,20,20 1000,600,20,20")]
+    [InlineData("1@0,0,1280,720 2@10,10,20,20", "1@0,0,1280,720 2@1000,600,20,20", "10,10,20,20 1000,600,20,20", 1)]
     // A chip put down between others: the new chip's pixels.
-    [InlineData("1@0,0,1280,720 2@10,10,20,20 3@500,500,10,10", "1@0,0,1280,720 2@10,10,20,20 9@200,200,30,30 3@500,500,10,10", "200,200,30,30")]
+    [InlineData("1@0,0,1280,720 2@10,10,20,20 3@500,500,10,10", "1@0,0,1280,720 2@10,10,20,20 9@200,200,30,30 3@500,500,10,10", "200,200,30,30", 2)]
     // A notice taken away: where it was.
-    [InlineData("1@0,0,1280,720 5@300,300,200,60", "1@0,0,1280,720", "300,300,200,60")]
+    [InlineData("1@0,0,1280,720 5@300,300,200,60", "1@0,0,1280,720", "300,300,200,60", 1)]
     // Two changes that nearly touch become one region.
-    [InlineData("1@0,0,1280,720 2@100,100,50,50 3@152,100,50,50", "1@0,0,1280,720 4@100,100,50,50 6@152,100,50,50", "100,100,102,50")]
+    [InlineData("1@0,0,1280,720 2@100,100,50,50 3@152,100,50,50", "1@0,0,1280,720 4@100,100,50,50 6@152,100,50,50", "100,100,102,50", 1)]
     // Pixels off the target are cut away.
-    [InlineData("1@0,0,1280,720", "1@0,0,1280,720 2@1250,700,100,100", "1250,700,30,20")]
-    public void Only_what_changed_is_drawn_again(string before, string after, string regions)
+    [InlineData("1@0,0,1280,720", "1@0,0,1280,720 2@1250,700,100,100", "1250,700,30,20", 1)]
+    public void Only_what_changed_is_drawn_again(string before, string after, string regions, int unchanged)
     {
-        // Protects the idle and table cost without stale pixels: every changed item's old and new pixels, and no others.
+        // Protects the idle and table cost without stale pixels: every changed item's old and new pixels, and no others;
+        // and the count of unchanged first items, under which a region's kept layers may be reused.
         var tracker = new DamageTracker(Screen);
         Feed(tracker, Items(before));
         Assert.Equal([Screen], tracker.Regions);
@@ -45,6 +46,7 @@ public sealed class DamageTrackerTests
             .Select(r => r.Split(',').Select(Int).ToArray())
             .Select(r => new PixelRect(r[0], r[1], r[2], r[3]));
         Assert.Equal(expected.OrderBy(r => (r.X, r.Y)), tracker.Regions.OrderBy(r => (r.X, r.Y)));
+        Assert.Equal(unchanged, tracker.Unchanged);
     }
 
     [Fact]
@@ -64,7 +66,7 @@ public sealed class DamageTrackerTests
     [Fact]
     public void An_invalidated_target_is_drawn_whole()
     {
-        // Protects a new or resized target: the next frame is drawn whole even when nothing moved.
+        // Protects a new or resized target: the next frame is drawn whole even when nothing moved, from nothing kept.
         var tracker = new DamageTracker(Screen);
         var items = Items("1@0,0,1280,720");
         Feed(tracker, items);
@@ -73,6 +75,8 @@ public sealed class DamageTrackerTests
         tracker.Invalidate();
         Feed(tracker, items);
         Assert.Equal([Screen], tracker.Regions);
+        // Nothing kept of the lost target may be reused.
+        Assert.Equal(0, tracker.Unchanged);
     }
 
     private static void Feed(DamageTracker tracker, List<(int Hash, PixelRect Rect)> items)

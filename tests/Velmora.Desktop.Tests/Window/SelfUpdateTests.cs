@@ -81,10 +81,11 @@ public sealed class SelfUpdateTests : IDisposable
         // Protects the update that never took effect: the old build offered the same update after every restart.
         var repo = RepositoryRoot();
         Pack(repo, VersionA, Path.Combine(_work, "a"), PrivateKey);
-        var published = Path.Combine(_work, "content", "Production", "GameUpdate");
-        Pack(repo, VersionB, published, PrivateKey);
         var programA = Path.Combine(_work, "program-a");
         ZipFile.ExtractToDirectory(Path.Combine(_work, "a", $"Velmora-{VersionA}.zip"), programA);
+        // B is A's build packed again under its own version, as a tried release is shipped: one publish a run.
+        var published = Path.Combine(_work, "content", "Production", "GameUpdate");
+        Pack(repo, VersionB, published, PrivateKey, from: programA);
         var contentUrl = await ServeContent(Path.Combine(_work, "content"));
         // Port 0, read back from the file each program writes: B, started with A's arguments, writes its own.
         var portFile = AutomationDriver.PortFile(_work);
@@ -133,7 +134,7 @@ public sealed class SelfUpdateTests : IDisposable
         return folder?.FullName ?? throw new InvalidOperationException("The repository's scripts folder was not found.");
     }
 
-    private static void Pack(string repo, string version, string output, string key)
+    private static void Pack(string repo, string version, string output, string key, string? from = null)
     {
         var info = new ProcessStartInfo(Path.Combine(repo, "scripts", "pack-release"))
         {
@@ -145,6 +146,11 @@ public sealed class SelfUpdateTests : IDisposable
         info.ArgumentList.Add(output);
         info.ArgumentList.Add("--key");
         info.ArgumentList.Add(key);
+        if (from is not null)
+        {
+            info.ArgumentList.Add("--from");
+            info.ArgumentList.Add(from);
+        }
         using var pack = Process.Start(info)!;
         var said = new StringBuilder();
         pack.OutputDataReceived += (_, e) => said.AppendLine(e.Data);

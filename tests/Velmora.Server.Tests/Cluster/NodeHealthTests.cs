@@ -16,8 +16,10 @@ public sealed class NodeHealthTests
     // Once it is back both serve again: a table runs on one of them, a player seated before goes on
     // to a later round, the live session held through the outage still holds, a new player logs in,
     // and the bet accepted in the round lost is settled or refunded once, the books balancing.
-    [PostgresFact]
-    public async Task Nodes_that_lose_the_books_refuse_players_and_give_up_tables_until_they_are_back()
+    [PostgresTheory]
+    [InlineData(false)]
+    [InlineData(true)] // restarted at once: the nodes find PostgreSQL answering without their locks, which is an outage too
+    public async Task Nodes_that_lose_the_books_refuse_players_and_give_up_tables_until_they_are_back(bool quick)
     {
         await using var cluster = await PrivateCluster.StartAsync();
         var nodes = await TestNode.StartAsync(cluster.ConnectionString, 2, o => o.Accounts.Add(new SeedAccount("bob", TestServer.Password, ReferenceServer.AllGames, 1000m)), roundSeconds: 8);
@@ -34,19 +36,22 @@ public sealed class NodeHealthTests
             await alice.WaitForAsync("BET_ACCEPTED");
 
             await cluster.HaltAsync();
-            Assert.True(SpinWait.SpinUntil(() => nodes.All(n => n.Logged(Lost)), WireClient.Patience), "a node did not notice the books gone");
-            var started = nodes.Sum(n => n.Count(Runs));
-            foreach (var node in nodes)
+            if (!quick)
             {
-                Assert.True(await IsResetAsync(node.GamePort), node.Name + " took a new player");
+                Assert.True(SpinWait.SpinUntil(() => nodes.All(n => n.Logged(Lost)), WireClient.Patience), "a node did not notice the books gone");
+                var started = nodes.Sum(n => n.Count(Runs));
+                foreach (var node in nodes)
+                {
+                    Assert.True(await IsResetAsync(node.GamePort), node.Name + " took a new player");
+                }
+
+                // Longer than a table takes to start after its node went: none starts while the books are gone.
+                await Task.Delay(NodeGateway.WatchEvery * 3);
+                Assert.Equal(started, nodes.Sum(n => n.Count(Runs)));
             }
 
-            // Longer than a table takes to start after its node went: none starts while the books are gone.
-            await Task.Delay(NodeGateway.WatchEvery * 3);
-            Assert.Equal(started, nodes.Sum(n => n.Count(Runs)));
-            Assert.True(nodes.Any(n => n.Logged("Table Tamzel leaves this node")), "the table was not given up");
-
             await cluster.ResumeAsync();
+            Assert.True(SpinWait.SpinUntil(() => nodes.Any(n => n.Logged("Table Tamzel leaves this node")), WireClient.Patience), "the table was not given up");
             Assert.True(SpinWait.SpinUntil(() => nodes.All(n => n.Logged(Back)), WireClient.Patience), "a node did not serve again");
             Assert.True(SpinWait.SpinUntil(() => nodes.Sum(n => n.Count("Table Tamzel" + Runs)) > 1, WireClient.Patience * 3), "no node took the table again");
             Assert.All(nodes, n => Assert.Equal((1, 1), (n.Count(Lost), n.Count(Back))));

@@ -20,6 +20,7 @@ public static class DrumelScene
         Name = Name,
         Tile = new LobbyTile("Drumel", "single player \u00b7 auto spin", SpriteNames.Felt, new Color(0.55f, 0.72f, 1f, 1f), SpriteNames.IconUser),
         ResultEvent = EventsConstants.DRUMEL_RESULT,
+        ReadResult = MessageRead<DrumelresultClass>.Of,
         WinningEvent = EventsConstants.DRUMEL_WINNING_EVENT,
         WinningOrder = 2,
         Build = Build,

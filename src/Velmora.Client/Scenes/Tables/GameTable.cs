@@ -17,6 +17,9 @@ public class GameTable
     /// <summary>The event the router raises with the server's result; the reality check reads the balance from it.</summary>
     public required string ResultEvent { get; init; }
 
+    /// <summary>Reads the result's text as the table's own record, once for every listener of <see cref="ResultEvent"/>.</summary>
+    public required Func<string, IMessageRead<IRoundResult>> ReadResult { get; init; }
+
     /// <summary>The event the wheel raises when its ball stops.</summary>
     public required string WinningEvent { get; init; }
 

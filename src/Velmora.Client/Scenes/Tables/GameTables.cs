@@ -41,6 +41,18 @@ public static class GameTables
         return null;
     }
 
+    /// <summary>How the table whose server result is <paramref name="resultEvent"/> reads it.</summary>
+    /// <exception cref="ArgumentException">No table's result is raised under that name.</exception>
+    public static Func<string, IMessageRead<IRoundResult>> ResultReader(string resultEvent)
+    {
+        foreach (var table in All)
+        {
+            if (table.ResultEvent == resultEvent)
+                return table.ReadResult;
+        }
+        throw new ArgumentException("No table's result is raised as " + resultEvent + ".", nameof(resultEvent));
+    }
+
     /// <summary>The timed table of scene <paramref name="name"/>, or null.</summary>
     public static TimedGameTable? FindTimed(string? name) => Find(name) as TimedGameTable;
 

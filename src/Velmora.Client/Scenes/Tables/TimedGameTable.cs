@@ -19,6 +19,7 @@ public abstract class TimedGameTable : GameTable
         Tile = new LobbyTile(look.Profile.Name, look.Profile.RoundSeconds.ToString("0", CultureInfo.InvariantCulture) + " s rounds",
             look.Felt, Color.white, tileIcon);
         ResultEvent = look.Profile.ServerResultEvent;
+        ReadResult = look.Profile.ReadResultMessage;
         WinningEvent = look.Profile.WinningEvent;
         Build = build;
     }

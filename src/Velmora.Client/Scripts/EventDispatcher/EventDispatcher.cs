@@ -14,6 +14,9 @@ public sealed class EventDispatcher : Component
 
     private readonly Dictionary<string, List<Delegate>> eventListeners = new(StringComparer.Ordinal);
 
+    // How the text of an event with record listeners is read, as the first of them to subscribe gave it.
+    private readonly Dictionary<string, Func<string, IMessageDelivery>> readers = new(StringComparer.Ordinal);
+
     /// <summary>The live dispatcher; a new one (on a new object in the active scene) when there is none.</summary>
     public static EventDispatcher Instance
     {
@@ -37,6 +40,23 @@ public sealed class EventDispatcher : Component
 
     public void Subscribe(string eventName, Action<string> listener) => Add(eventName, listener);
 
+    /// <summary>
+    /// A listener of the record an event's text is read as. Raised with the text alone, the event is read
+    /// once with <paramref name="read"/> (or with the reader of the first record listener that subscribed
+    /// under the name) and that one reading goes to every record listener; raised with a reading, that
+    /// reading goes. Listeners of the text keep getting the text.
+    /// </summary>
+    public void Subscribe<T>(string eventName, Func<string, IMessageRead<T>> read, Action<IMessageRead<T>> listener)
+        where T : class
+    {
+        if (!readers.ContainsKey(eventName))
+            readers[eventName] = text => Delivery(read(text));
+        Add(eventName, listener);
+    }
+
+    public void Unsubscribe<T>(string eventName, Action<IMessageRead<T>> listener)
+        where T : class => Remove(eventName, listener);
+
     public void Unsubscribe(string eventName, Action listener) => Remove(eventName, listener);
 
     public void Unsubscribe(string eventName, Action<int> listener) => Remove(eventName, listener);
@@ -51,13 +71,9 @@ public sealed class EventDispatcher : Component
     /// <summary>Calls the no-argument listeners of the name in subscription order.</summary>
     public void Dispatch(string eventName)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
-        {
-            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        if (ListenersOf(eventName) is not { } listeners)
             return;
-        }
-        // The walk uses a copy so a listener may subscribe or unsubscribe during it.
-        foreach (var listener in list.ToArray())
+        foreach (var listener in listeners)
         {
             if (listener is null)
                 continue;
@@ -70,7 +86,17 @@ public sealed class EventDispatcher : Component
 
     public void Dispatch(string eventName, int payload) => DispatchWith(eventName, payload);
 
-    public void Dispatch(string eventName, string payload) => DispatchWith(eventName, payload);
+    /// <summary>Calls the text's listeners with the text and the record listeners with its one reading.</summary>
+    public void Dispatch(string eventName, string payload) => DispatchText(eventName, payload, null);
+
+    /// <summary>Hands on a reading already made: the record listeners take it, the text's listeners its text.</summary>
+    public void Dispatch<T>(string eventName, IMessageRead<T> message)
+        where T : class =>
+        DispatchText(eventName, message.Text, Delivery(message));
+
+    private static IMessageDelivery Delivery<T>(IMessageRead<T> message)
+        where T : class =>
+        message as IMessageDelivery ?? throw new ArgumentException("A reading must be made by MessageRead.Of.", nameof(message));
 
     /// <summary>Type-keyed dispatch: the event name is the payload type's full name.</summary>
     public void Dispatch<T>(T payload) => DispatchWith(TypeKey<T>(), payload);
@@ -89,18 +115,38 @@ public sealed class EventDispatcher : Component
             var list = eventListeners[name];
             list.RemoveAll(d => ReferenceEquals(d?.Target, subscriber));
             if (list.Count == 0)
+            {
                 eventListeners.Remove(name);
+                readers.Remove(name);
+            }
+        }
+    }
+
+    private void DispatchText(string eventName, string text, IMessageDelivery? reading)
+    {
+        if (ListenersOf(eventName) is not { } listeners)
+            return;
+        foreach (var listener in listeners)
+        {
+            if (listener is null)
+                continue;
+            if (listener is Action<string> take)
+            {
+                take(text);
+                continue;
+            }
+            // Read at the first record listener, once for all of them.
+            reading ??= readers.TryGetValue(eventName, out var read) ? read(text) : null;
+            if (reading is null || !reading.TryDeliver(listener))
+                throw new InvalidCastException($"Listener {Describe(listener)} of event '{eventName}' does not take its text or its record.");
         }
     }
 
     private void DispatchWith<T>(string eventName, T payload)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
-        {
-            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        if (ListenersOf(eventName) is not { } listeners)
             return;
-        }
-        foreach (var listener in list.ToArray())
+        foreach (var listener in listeners)
         {
             if (listener is null)
                 continue;
@@ -108,6 +154,18 @@ public sealed class EventDispatcher : Component
                 throw new InvalidCastException($"Listener {Describe(listener)} of event '{eventName}' does not take a {typeof(T).Name}.");
             action(payload);
         }
+    }
+
+    /// <summary>
+    /// A copy of the name's listeners, so that a listener may subscribe or unsubscribe during the walk;
+    /// null, with the warning, when the name has none.
+    /// </summary>
+    private Delegate[]? ListenersOf(string eventName)
+    {
+        if (eventListeners.TryGetValue(eventName, out var list))
+            return [.. list];
+        Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        return null;
     }
 
     private void Add(string eventName, Delegate listener)
@@ -129,7 +187,10 @@ public sealed class EventDispatcher : Component
         if (index >= 0)
             list.RemoveAt(index);
         if (list.Count == 0)
+        {
             eventListeners.Remove(eventName);
+            readers.Remove(eventName);
+        }
     }
 
     private static string TypeKey<T>() => typeof(T).FullName ?? typeof(T).Name;
@@ -139,6 +200,7 @@ public sealed class EventDispatcher : Component
     protected override void OnDestroy()
     {
         eventListeners.Clear();
+        readers.Clear();
         instance.Release(this);
     }
 

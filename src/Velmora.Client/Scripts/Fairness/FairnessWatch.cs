@@ -86,7 +86,7 @@ public sealed class FairnessWatch : Component
     {
         Active = this;
         SendServerMsg.Sent += OnSent;
-        EventDispatcher.Instance.Subscribe(resultEvent, OnResult);
+        EventDispatcher.Instance.Subscribe(resultEvent, Scenes.GameTables.ResultReader(resultEvent), OnResult);
         if (IsDrumel)
         {
             // Sent before the table's first request, so the first commitment already takes it.
@@ -97,7 +97,7 @@ public sealed class FairnessWatch : Component
     protected override void OnDisable()
     {
         SendServerMsg.Sent -= OnSent;
-        EventDispatcher.Instance.Unsubscribe(resultEvent, OnResult);
+        EventDispatcher.Instance.Unsubscribe<IRoundResult>(resultEvent, OnResult);
         if (Active == this)
             Active = null;
     }
@@ -132,13 +132,13 @@ public sealed class FairnessWatch : Component
     }
 
     /// <summary>The table's result arrived: its proof is due now.</summary>
-    private void OnResult(string text)
+    private void OnResult(IMessageRead<IRoundResult> message)
     {
         if (_resultNumber is not null)
             Conclude(null, "no proof came before the next result");
-        if (!TryRead(text, out var root) || !TryInt(root, "winning_no", out var number))
+        if (message.Record is not { } result)
             return;
-        _resultNumber = number;
+        _resultNumber = result.WinningNumber;
         _proofWait = ProofWaitSeconds;
     }
 

@@ -54,5 +54,6 @@ public static class LastVisit
             + "or refunded if its round was never played; the balance shown includes it.";
     }
 
-    private static string TableName(string scene) => scene == "DrumelNormal" ? "Drumel" : scene;
+    // The name the lobby's tile shows ("Drumel" for "DrumelNormal"); a table no longer listed by its scene name.
+    private static string TableName(string scene) => Scenes.GameTables.Find(scene)?.Tile.Title ?? scene;
 }

@@ -36,7 +36,7 @@ public sealed class RealityCheckPanel : Component
         var events = EventDispatcher.Instance;
         events.Subscribe(EventsConstants.USER_DATA, OnLogin);
         foreach (var table in Scenes.GameTables.All)
-            events.Subscribe(table.ResultEvent, OnResult);
+            events.Subscribe(table.ResultEvent, table.ReadResult, OnResult);
     }
 
     protected override void OnDisable()
@@ -44,7 +44,7 @@ public sealed class RealityCheckPanel : Component
         var events = EventDispatcher.Instance;
         events.Unsubscribe(EventsConstants.USER_DATA, OnLogin);
         foreach (var table in Scenes.GameTables.All)
-            events.Unsubscribe(table.ResultEvent, OnResult);
+            events.Unsubscribe<IRoundResult>(table.ResultEvent, OnResult);
     }
 
     protected override void Update()
@@ -93,10 +93,10 @@ public sealed class RealityCheckPanel : Component
             Check.Login(Time.unscaledTimeAsDouble, login.coin_balance);
     }
 
-    private void OnResult(string json)
+    private void OnResult(IMessageRead<IRoundResult> message)
     {
-        if (JsonUtility.FromJson<BalanceOf>(json) is { } result && ServerAmount.IsShowable(result.total_money))
-            Check.Balance(result.total_money);
+        if (message.Record is { } result && ServerAmount.IsShowable(result.TotalMoney))
+            Check.Balance(result.TotalMoney);
     }
 
     private void Refresh(double now)
@@ -117,11 +117,10 @@ public sealed class RealityCheckPanel : Component
 
     internal static void ResetStatics() => Live.Reset();
 
-    /// <summary>The balance fields of the login acceptance and of the results.</summary>
+    /// <summary>The balance of the login acceptance.</summary>
     [Serializable]
     public sealed class BalanceOf
     {
         public double coin_balance = double.NaN;
-        public double total_money = double.NaN;
     }
 }

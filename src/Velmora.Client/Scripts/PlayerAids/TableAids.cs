@@ -87,7 +87,7 @@ public sealed class TableAids : Component
     {
         var bus = EventDispatcher.Instance;
         if (resultEvent.Length > 0)
-            bus.Subscribe(resultEvent, OnResult);
+            bus.Subscribe(resultEvent, Scenes.GameTables.ResultReader(resultEvent), OnResult);
         if (controller?.Profile is { } p)
         {
             bus.Subscribe(p.CurrentTimeEvent, OnCurrentTime);
@@ -102,7 +102,7 @@ public sealed class TableAids : Component
     {
         var bus = EventDispatcher.Instance;
         if (resultEvent.Length > 0)
-            bus.Unsubscribe(resultEvent, OnResult);
+            bus.Unsubscribe<IRoundResult>(resultEvent, OnResult);
         if (controller?.Profile is { } p)
         {
             bus.Unsubscribe(p.CurrentTimeEvent, OnCurrentTime);
@@ -341,7 +341,7 @@ public sealed class TableAids : Component
         }
     }
 
-    private void OnResult(string json)
+    private void OnResult(IMessageRead<IRoundResult> message)
     {
         var now = Time.unscaledTimeAsDouble;
         _meter.Heard(now);
@@ -351,9 +351,9 @@ public sealed class TableAids : Component
             _meter.Expect(now + p.RoundSeconds - 12);
             RoundRejoin.Forget(p.GameType);
         }
-        if (JsonUtility.FromJson<WinningOf>(json) is { } result && result.winning_no is >= 0 and <= 36)
+        if (message.Record is { WinningNumber: >= 0 and <= 36 } result)
         {
-            Results.Add(result.winning_no);
+            Results.Add(result.WinningNumber);
             if (hotColdPanel != null && hotColdPanel.activeSelf)
                 ShowReport(Results.Report());
         }
@@ -443,13 +443,6 @@ public sealed class TableAids : Component
     {
         if (label != null)
             label.text = text;
-    }
-
-    /// <summary>The winning number of a result.</summary>
-    [Serializable]
-    public sealed class WinningOf
-    {
-        public int winning_no = -1;
     }
 
     /// <summary>The seconds left of a round message.</summary>

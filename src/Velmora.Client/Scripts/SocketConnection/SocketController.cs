@@ -160,11 +160,14 @@ public sealed class SocketController : Component
         try
         {
             shouldRun = true;
+            // Under way from here, before the thread has even started.
+            _inConnect = true;
             clientReceiveThread = new Thread(ListenForData) { IsBackground = true, Name = "Game link listener" };
             clientReceiveThread.Start();
         }
         catch (Exception ex)
         {
+            _inConnect = false;
             Debug.LogError("On client connect exception " + ex.Message);
         }
     }
@@ -178,21 +181,28 @@ public sealed class SocketController : Component
     /// </summary>
     public void ListenForData()
     {
-        var delay = FirstRetryDelay;
-        var failed = 0;
-        while (!_stopped && !Listen())
+        try
         {
-            ClientSettings.MoveToNextGameServer();
-            if (++failed < ClientSettings.GameServers.Count)
-                continue;
-            failed = 0;
-            Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Game server not reached; trying again in {delay.TotalSeconds:0} s"));
-            if (_stopSignal.Wait(delay))
-                return;
-            delay = delay * 2 > LongestRetryDelay ? LongestRetryDelay : delay * 2;
+            var delay = FirstRetryDelay;
+            var failed = 0;
+            while (!_stopped && !Listen())
+            {
+                ClientSettings.MoveToNextGameServer();
+                if (++failed < ClientSettings.GameServers.Count)
+                    continue;
+                failed = 0;
+                Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Game server not reached; trying again in {delay.TotalSeconds:0} s"));
+                if (_stopSignal.Wait(delay))
+                    return;
+                delay = delay * 2 > LongestRetryDelay ? LongestRetryDelay : delay * 2;
+            }
+            if (!_stopped)
+                ClientSettings.MoveToNextGameServer();
         }
-        if (!_stopped)
-            ClientSettings.MoveToNextGameServer();
+        finally
+        {
+            _inConnect = false;
+        }
     }
 
     /// <summary>One connection from connect to close; false when the connect itself failed.</summary>
@@ -209,8 +219,9 @@ public sealed class SocketController : Component
             Interlocked.Exchange(ref _readHere, 0);
             _inConnect = true;
             stream = OpenStream(client);
-            _inConnect = false;
             Globe.socketConnection = client;
+            // Connected, and seen as the live link from here on.
+            _inConnect = false;
             connected = true;
             if (!_announced || _failedSince)
                 Debug.LogNotice(string.Create(CultureInfo.InvariantCulture, $"Connected to the game server at {Globe.SocketIp}:{Globe.SocketPort}"));

@@ -1,7 +1,7 @@
 namespace Velmora;
 
 /// <summary>The result of one Drumel spin.</summary>
-public sealed class DrumelresultClass
+public sealed class DrumelresultClass : IRoundResult
 {
     public double winning_money;
 
@@ -18,4 +18,8 @@ public sealed class DrumelresultClass
     public string hand_id = "";
 
     public int bonus_amount;
+
+    int IRoundResult.WinningNumber => winning_no;
+
+    double IRoundResult.TotalMoney => total_money;
 }

@@ -3,7 +3,7 @@ namespace Velmora;
 /// <summary>
 /// The nine fields that a timed table's time, reconnect, timer-update and result messages share.
 /// </summary>
-public abstract class TimedRoundRecord
+public abstract class TimedRoundRecord : IRoundResult
 {
     public double winning_money;
 
@@ -22,4 +22,8 @@ public abstract class TimedRoundRecord
     public string hand_id = "";
 
     public int bonus_amount;
+
+    int IRoundResult.WinningNumber => winning_no;
+
+    double IRoundResult.TotalMoney => total_money;
 }

@@ -317,16 +317,12 @@ public sealed partial class DrumelBetManager
         DrumelManager.AutoSpinReplayBetCheck = true;
     }
 
-    /// <summary>Keeps the spin's result for the settling; a text that is no result leaves none.</summary>
-    public void UpdateResult(string jsonMessage)
+    /// <summary>Keeps the spin's result, as the controller read it, for the settling; a text that is no result leaves none.</summary>
+    public void UpdateResult(IMessageRead<DrumelresultClass> message)
     {
-        if (JsonConvert.TryDeserializeObject<DrumelresultClass>(jsonMessage, out var result, out var error) && result is not null)
-        {
-            resultDetails = result;
-            return;
-        }
-        resultDetails = null;
-        Debug.LogError("Drumel result could not be read: " + error);
+        resultDetails = message.Record;
+        if (resultDetails is null)
+            Debug.LogError("Drumel result could not be read: " + message.Error);
     }
 
     /// <summary>Shows the hand id when the spin had a bet.</summary>

@@ -138,7 +138,7 @@ public sealed partial class DrumelBetManager : Component
     protected override void OnEnable()
     {
         var events = EventDispatcher.Instance;
-        events.Subscribe(EventsConstants.DRUMEL_RESULT_EVENT, UpdateResult);
+        events.Subscribe(EventsConstants.DRUMEL_RESULT_EVENT, MessageRead<DrumelresultClass>.Of, UpdateResult);
         events.Subscribe(EventsConstants.DRUMEL_HAND_ID_EVENT, HandIDUpdate);
         events.Subscribe(EventsConstants.DRUMEL_OFF_TROPHY_EVENT, OffTropySprite);
         events.Subscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME_BET_CHECK, AutoSpinBetCheck);

@@ -68,7 +68,7 @@ public sealed class DrumelManager : Component
     {
         var bus = EventDispatcher.Instance;
         bus.Subscribe(EventsConstants.DRUMEL_HISTORY, GetHistoryFromServer);
-        bus.Subscribe(EventsConstants.DRUMEL_RESULT, StartResultAnimation);
+        bus.Subscribe(EventsConstants.DRUMEL_RESULT, MessageRead<DrumelresultClass>.Of, StartResultAnimation);
         bus.Subscribe(EventsConstants.DRUMEL_WINNING_EVENT, UpdateHistoryAfterResult);
         bus.Subscribe(EventsConstants.DRUMEL_AUTO_SPIN_GAME, AutoSpinStart);
         bus.Subscribe(SafePlay.SafePlayEvents.BET_REFUSED, BetRefused);
@@ -119,12 +119,12 @@ public sealed class DrumelManager : Component
     }
 
     /// <summary>A spin's result: the bonus, then the bet table, the wheel and the hand id.</summary>
-    public void StartResultAnimation(string jsonMessage)
+    public void StartResultAnimation(IMessageRead<DrumelresultClass> message)
     {
         DrumelBetManager.isResultPending = false;
-        if (!JsonConvert.TryDeserializeObject<DrumelresultClass>(jsonMessage, out var result, out var error) || result is null)
+        if (message.Record is not { } result)
         {
-            Debug.LogError("Drumel result could not be read, nothing applied: " + error);
+            Debug.LogError("Drumel result could not be read, nothing applied: " + message.Error);
             CutChain(openBetting: true);
             return;
         }
@@ -136,7 +136,7 @@ public sealed class DrumelManager : Component
             BonusPannel?.SetActive(true);
         }
         var bus = EventDispatcher.Instance;
-        bus.Dispatch(EventsConstants.DRUMEL_RESULT_EVENT, jsonMessage);
+        bus.Dispatch(EventsConstants.DRUMEL_RESULT_EVENT, message);
         if (result.winning_no is >= 0 and <= 36)
         {
             bus.Dispatch(EventsConstants.WHEEL_SPIN, result.winning_no);

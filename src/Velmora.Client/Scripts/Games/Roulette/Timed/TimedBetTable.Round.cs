@@ -88,28 +88,23 @@ public abstract partial class TimedBetTable
         SetShown(BetAcceptedNotification, true);
     }
 
-    /// <summary>Keeps the round's result for the settling; a text that is no result leaves none.</summary>
-    public void UpdateResult(string jsonMessage)
+    /// <summary>Keeps the round's result, as the controller read it, for the settling; a text that is no result leaves none.</summary>
+    public void UpdateResult(IMessageRead<TimedRoundRecord> message)
     {
-        if (Profile.ReadResult(jsonMessage, out var result, out var error) && result is not null)
-        {
-            resultDetails = result;
-            return;
-        }
-        resultDetails = null;
-        Debug.LogError(Profile.Name + " result could not be read: " + error);
+        resultDetails = message.Record;
+        if (resultDetails is null)
+            Debug.LogError(Profile.Name + " result could not be read: " + message.Error);
     }
 
     /// <summary>Shows the stored result's hand id to a player who had something on the table this round.</summary>
     public void HandIDUpdate() => ShowHandId(resultDetails);
 
     /// <summary>Shows the hand id of the result carried by the event to a player who had something on the table this round.</summary>
-    public void HandIDUpdate(string jsonMessage)
+    public void HandIDUpdate(IMessageRead<TimedRoundRecord> message)
     {
-        var result = Profile.ReadResult(jsonMessage, out var read, out var error) ? read : null;
-        if (result is null)
-            Debug.LogError(Profile.Name + " hand id could not be read: " + error);
-        ShowHandId(result);
+        if (message.Record is null)
+            Debug.LogError(Profile.Name + " hand id could not be read: " + message.Error);
+        ShowHandId(message.Record);
     }
 
     private void ShowHandId(TimedRoundRecord? result) =>

@@ -150,10 +150,10 @@ public abstract partial class TimedBetTable : Component
     {
         var events = EventDispatcher.Instance;
         var p = Profile;
-        events.Subscribe(p.ResultEvent, UpdateResult);
+        events.Subscribe(p.ResultEvent, p.ReadResultMessage, UpdateResult);
         events.Subscribe(p.BetEvent, SendBetDataToServer);
         if (p.HandIdCarriesResult)
-            events.Subscribe(p.HandIdEvent, (Action<string>)HandIDUpdate);
+            events.Subscribe(p.HandIdEvent, p.ReadResultMessage, (Action<IMessageRead<TimedRoundRecord>>)HandIDUpdate);
         else
             events.Subscribe(p.HandIdEvent, (Action)HandIDUpdate);
         events.Subscribe(p.OffTrophyEvent, OffTropySprite);
@@ -165,10 +165,10 @@ public abstract partial class TimedBetTable : Component
     {
         var events = EventDispatcher.Instance;
         var p = Profile;
-        events.Unsubscribe(p.ResultEvent, UpdateResult);
+        events.Unsubscribe<TimedRoundRecord>(p.ResultEvent, UpdateResult);
         events.Unsubscribe(p.BetEvent, SendBetDataToServer);
         if (p.HandIdCarriesResult)
-            events.Unsubscribe(p.HandIdEvent, (Action<string>)HandIDUpdate);
+            events.Unsubscribe(p.HandIdEvent, (Action<IMessageRead<TimedRoundRecord>>)HandIDUpdate);
         else
             events.Unsubscribe(p.HandIdEvent, (Action)HandIDUpdate);
         events.Unsubscribe(p.OffTrophyEvent, OffTropySprite);

@@ -190,7 +190,7 @@ public abstract class TimedRoundController : Component
         var p = Profile;
         bus.Subscribe(p.CurrentTimeEvent, GetTimerFromServer);
         bus.Subscribe(p.TimerUpdateEvent, SyncTimerFromServer);
-        bus.Subscribe(p.ServerResultEvent, StartResultAnimation);
+        bus.Subscribe(p.ServerResultEvent, p.ReadResultMessage, StartResultAnimation);
         bus.Subscribe(p.WinningEvent, UpdateHistoryAfterResult);
         bus.Subscribe(p.BetRejectedEvent, BetRejected);
     }
@@ -201,7 +201,7 @@ public abstract class TimedRoundController : Component
         var p = Profile;
         bus.Unsubscribe(p.CurrentTimeEvent, GetTimerFromServer);
         bus.Unsubscribe(p.TimerUpdateEvent, SyncTimerFromServer);
-        bus.Unsubscribe(p.ServerResultEvent, StartResultAnimation);
+        bus.Unsubscribe<TimedRoundRecord>(p.ServerResultEvent, StartResultAnimation);
         bus.Unsubscribe(p.WinningEvent, UpdateHistoryAfterResult);
         bus.Unsubscribe(p.BetRejectedEvent, BetRejected);
     }
@@ -451,12 +451,12 @@ public abstract class TimedRoundController : Component
             KeepRound(data);
     }
 
-    /// <summary>The round's result: hand it to the bet table and start the wheel.</summary>
-    public void StartResultAnimation(string jsonMessage)
+    /// <summary>The round's result, read once: hand the reading to the bet table and start the wheel.</summary>
+    public void StartResultAnimation(IMessageRead<TimedRoundRecord> message)
     {
-        if (!Profile.ReadResult(jsonMessage, out var result, out var error) || result is null)
+        if (message.Record is not { } result)
         {
-            Debug.LogError("Unreadable result message: " + error);
+            Debug.LogError("Unreadable result message: " + message.Error);
             return;
         }
         HeardAgain();
@@ -469,10 +469,10 @@ public abstract class TimedRoundController : Component
         }
         var bus = EventDispatcher.Instance;
         var p = Profile;
-        bus.Dispatch(p.ResultEvent, jsonMessage);
+        bus.Dispatch(p.ResultEvent, message);
         bus.Dispatch(EventsConstants.WHEEL_SPIN, resultDetails.winning_no);
         if (p.HandIdCarriesResult)
-            bus.Dispatch(p.HandIdEvent, jsonMessage);
+            bus.Dispatch(p.HandIdEvent, message);
         else
             bus.Dispatch(p.HandIdEvent);
     }

@@ -143,8 +143,8 @@ public abstract class TimedTableProfile
     /// <summary>Reads the table's round record (current time, reconnect response, timer update) with the engine's reader.</summary>
     public abstract TimedRoundRecord? ReadRound(string json);
 
-    /// <summary>Reads a result with the general reader; false with the reader's error text when it is none.</summary>
-    public abstract bool ReadResult(string json, out TimedRoundRecord? result, out string? error);
+    /// <summary>Reads a result as the table's result record with the general reader, once for every listener of the result's events.</summary>
+    public abstract IMessageRead<TimedRoundRecord> ReadResultMessage(string json);
 
     /// <summary>The join request, as the server expects it.</summary>
     public string JoinMessage() => OutgoingMessages.JoinTimedTable(JoinMsg);
@@ -170,10 +170,5 @@ public sealed class TimedTableProfile<TBet, TRound, TResult> : TimedTableProfile
 
     public override TimedRoundRecord? ReadRound(string json) => JsonUtility.FromJson<TRound>(json);
 
-    public override bool ReadResult(string json, out TimedRoundRecord? result, out string? error)
-    {
-        var ok = JsonConvert.TryDeserializeObject<TResult>(json, out var record, out error);
-        result = record;
-        return ok && record is not null;
-    }
+    public override IMessageRead<TimedRoundRecord> ReadResultMessage(string json) => MessageRead<TResult>.Of(json);
 }
