@@ -81,7 +81,7 @@ internal static class ClusterNode
         NodeBooks books;
         try
         {
-            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds) { FanOut = fanOut };
+            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds) { Tables = options.TimedTables, FanOut = fanOut };
         }
         catch
         {
@@ -157,7 +157,7 @@ internal static class ClusterNode
         try
         {
             await host.StartAsync().ConfigureAwait(false);
-            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving, Inbox = books.FanOut == FanOut.Channel };
+            var gateway = new NodeGateway(name, books.Tables, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving, Inbox = books.FanOut == FanOut.Channel };
             host.Services.GetRequiredService<NodeInboxes>().Gateway = gateway;
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
@@ -199,7 +199,7 @@ internal static class ClusterNode
         var others = services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>().CurrentSnapshot.Members.Values
             .Where(m => m.Status == Orleans.Runtime.SiloStatus.Active && !m.SiloAddress.Equals(self)).Select(m => m.SiloAddress).ToArray();
         var turn = 0;
-        foreach (var profile in Game.TableProfile.Timed)
+        foreach (var profile in services.GetRequiredService<NodeBooks>().Tables)
         {
             var grain = grains.GetGrain<ITableGrain>(profile.Name);
             try

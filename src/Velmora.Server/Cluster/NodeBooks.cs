@@ -3,7 +3,7 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Cluster;
 
-/// <summary>What the grains of one node share: the node's name, its books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
+/// <summary>What the grains of one node share: the node's name, its books (on the cluster's PostgreSQL database), its log, its tables and the round lengths.</summary>
 internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
 {
     private readonly List<ICasinoStore> _earlier = [];
@@ -34,6 +34,9 @@ internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, in
 
     /// <summary>How the tables of this node send the other nodes their players' messages.</summary>
     public FanOut FanOut { get; init; }
+
+    /// <summary>The timed tables of the cluster, the list <c>serve</c> runs (<see cref="ReferenceServerOptions.TimedTables"/>): one grain each.</summary>
+    public IReadOnlyList<Game.TableProfile> Tables { get; init; } = Game.TableProfile.Timed;
 
     /// <summary>The node's watch on the books; null where nothing watches them (tests of the grains alone).</summary>
     public NodeHealth? Health { get; set; }
