@@ -256,6 +256,14 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
         return new BetAnswer(await _table.BetAsync(seat, decoded).ConfigureAwait(true), drawn);
     }
 
+    public async Task<BetAnswer[]> BetManyAsync(string node, BetRequest[] bets)
+    {
+        // Every bet is checked and joins its booking lane before the first is awaited, so the
+        // batch is booked side by side with the others waiting.
+        var answers = bets.Select(b => BetAsync(node, b.Player, b.Slip)).ToArray();
+        return await Task.WhenAll(answers).ConfigureAwait(true);
+    }
+
     public async Task<byte[]?> RejoinReplyAsync(string node, long player) =>
         _nodes.TryGetValue(node, out var link) && link.Find(player) is { } seat
             ? await _table!.RejoinReplyAsync(seat).ConfigureAwait(true)
