@@ -134,6 +134,9 @@ public sealed class ReferenceServerOptions
     /// <summary>Each session's way to the single-player table in place of this process's own (a cluster node's Drumel grains); null: the process's own.</summary>
     internal Func<Game.IDrumelPlay>? DrumelPlay { get; set; }
 
-    /// <summary>The timed tables the process runs: every request, history code and round of a table follows from its profile.</summary>
+    /// <summary>
+    /// The timed tables the process runs: every request, history code and round of a table follows from
+    /// its profile. A cluster node runs the built-in ones (<see cref="Game.TableProfile.Timed"/>) as grains.
+    /// </summary>
     public IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
 }

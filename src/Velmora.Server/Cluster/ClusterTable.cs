@@ -18,6 +18,9 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
     private readonly ConcurrentDictionary<ITableSubscriber, long> _seated = new();
     private readonly ConcurrentDictionary<long, ITableSubscriber> _byNumber = new();
     private readonly ConcurrentDictionary<long, long> _betsInRound = new();
+    // Players whose seating did not go through (the table could not be reached): tried again at every watch.
+    private readonly ConcurrentDictionary<long, byte> _unseated = new();
+    private int _seatingFailed;
     private long _lastNumber;
     private long _roundsDrawn;
     private TableState? _state;
@@ -144,9 +147,69 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
     {
         // The round the bets were in went with the table's node: they are refunded, none is in play.
         _betsInRound.Clear();
-        foreach (var (player, number) in _seated)
+        foreach (var number in _seated.Values)
         {
-            await SeatAsync(number, player, reconnect: false).ConfigureAwait(false);
+            _unseated[number] = 0;
+        }
+
+        await SeatUnseatedAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Seats the players whose seating has not gone through, in batches of <see cref="SeatBatch"/>;
+    /// those the table cannot take now stay for the next watch.
+    /// </summary>
+    internal async Task SeatUnseatedAsync()
+    {
+        const int SeatBatch = 2000;
+        if (_unseated.IsEmpty)
+        {
+            return;
+        }
+
+        foreach (var chunk in _unseated.Keys.Order().Chunk(SeatBatch))
+        {
+            var seats = new List<SeatRequest>(chunk.Length);
+            foreach (var number in chunk)
+            {
+                if (_byNumber.TryGetValue(number, out var player))
+                {
+                    seats.Add(new SeatRequest(number, player.AccountId, player.SessionKey));
+                }
+                else
+                {
+                    _unseated.TryRemove(number, out _);
+                }
+            }
+
+            try
+            {
+                if (!await grain.JoinManyAsync(gateway.Name, [.. seats]).ConfigureAwait(false))
+                {
+                    // The table does not know this node yet: the next watch introduces it and tries again.
+                    return;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (Interlocked.Exchange(ref _seatingFailed, 1) == 0)
+                {
+                    log.LogWarning("{Table}: {Count} players could not be seated, the table could not be reached ({Error}); tried again at every watch", profile.Name, _unseated.Count, e.Message);
+                }
+
+                return;
+            }
+
+            Volatile.Write(ref _seatingFailed, 0);
+            foreach (var seat in seats)
+            {
+                _unseated.TryRemove(seat.Player, out _);
+                if (!_byNumber.ContainsKey(seat.Player))
+                {
+                    // Left while being seated: the table lets the seat go too.
+                    _ = LeaveAsync(seat.Player);
+                }
+            }
         }
     }
 
@@ -159,10 +222,13 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
                 await gateway.WatchAsync(this).ConfigureAwait(false);
                 await grain.JoinAsync(gateway.Name, number, player.AccountId, player.SessionKey, reconnect).ConfigureAwait(false);
             }
+
+            _unseated.TryRemove(number, out _);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.LogWarning("{Table}: a player could not be seated, the table could not be reached ({Error}); seated again when it is back", profile.Name, e.Message);
+            _unseated[number] = 0;
+            log.LogWarning("{Table}: a player could not be seated, the table could not be reached ({Error}); seated again when it answers", profile.Name, e.Message);
         }
     }
 

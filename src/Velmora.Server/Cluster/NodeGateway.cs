@@ -81,6 +81,10 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
             _log.LogWarning("Table {Table} moved to another node; this node's players are seated at it again", table.Name);
             await table.SeatEveryoneAgainAsync().ConfigureAwait(false);
         }
+        else
+        {
+            await table.SeatUnseatedAsync().ConfigureAwait(false);
+        }
     }
 
     private async Task WatchLoopAsync()

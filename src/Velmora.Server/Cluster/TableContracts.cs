@@ -16,6 +16,9 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Seats a player of the node; false when the table does not know the node (it moved): watch, then join again.</summary>
     Task<bool> JoinAsync(string node, long player, long accountId, string sessionKey, bool reconnect);
 
+    /// <summary>Seats many players of the node at once (after the table moved), each told the time and the commitment; false as for <see cref="JoinAsync"/>.</summary>
+    Task<bool> JoinManyAsync(string node, SeatRequest[] seats);
+
     Task LeaveAsync(string node, long player);
 
     /// <summary>Books a bet given as its encoded slip.</summary>
@@ -49,6 +52,10 @@ public sealed record TableState(
     [property: Id(8)] long RoundsDrawn,
     [property: Id(9)] int[] History,
     [property: Id(10)] long DrawAtMs);
+
+/// <summary>A player of a node to be seated: the node's number for it, its account and its session key.</summary>
+[GenerateSerializer, Immutable]
+public sealed record SeatRequest([property: Id(0)] long Player, [property: Id(1)] long AccountId, [property: Id(2)] string SessionKey);
 
 /// <summary>A node's end of a table: the messages for the node's players, one call for many players.</summary>
 public interface ITableWatcher : IGrainObserver

@@ -214,6 +214,17 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
         return true;
     }
 
+    public async Task<bool> JoinManyAsync(string node, SeatRequest[] seats)
+    {
+        if (!_nodes.TryGetValue(node, out var link))
+        {
+            return false;
+        }
+
+        await _table!.JoinManyAsync([.. seats.Select(s => (ITableSubscriber)link.Seat(s.Player, s.AccountId, s.SessionKey))]).ConfigureAwait(true);
+        return true;
+    }
+
     public Task LeaveAsync(string node, long player)
     {
         if (_nodes.TryGetValue(node, out var link) && link.Unseat(player) is { } seat)

@@ -72,6 +72,25 @@ public sealed partial class TimedTable
         return keys.Count == 0 ? Task.FromResult(0) : _wallet.CancelBetsAsync(keys);
     }
 
+    /// <summary>
+    /// Seats many players at once, as a node's players are seated again after the table moved: their
+    /// balances read in one query, each told the table's time and the round's commitment.
+    /// </summary>
+    internal async Task JoinManyAsync(IReadOnlyList<ITableSubscriber> players)
+    {
+        var balances = await _wallet.BalancesAsync([.. players.Select(p => p.AccountId).Distinct()]).ConfigureAwait(false);
+        lock (_gate)
+        {
+            var commitment = Net.FairnessWire.Commitment(_profile.GameType, _roundId, _seed!.Hash);
+            foreach (var player in players)
+            {
+                _joined.Add(player);
+                player.Deliver(Net.Wire.Round(_profile.CurrentTimeMsg, player.SessionKey, _history[0], 0, balances.GetValueOrDefault(player.AccountId), _history, SecondsLeftLocked(), ""));
+                player.Deliver(commitment);
+            }
+        }
+    }
+
     /// <summary>The running round's number.</summary>
     internal long RoundId
     {

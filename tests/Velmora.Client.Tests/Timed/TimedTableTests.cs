@@ -35,7 +35,7 @@ public sealed class TimedTableTests : IDisposable
 
     private static TimedBetTable Bets => EngineObject.FindObjectOfType<TimedBetTable>()!;
 
-    private bool Open => _profile == TamzelScene.Table.Profile ? TamzelBetManager.isUserAlreadyBet : VessikBetManager.isUserAlreadyBet;
+    private bool Open => GameTables.FindTimed(_profile.Name)!.BettingOpen;
 
     private string Lower => _profile.Name.ToLowerInvariant();
 

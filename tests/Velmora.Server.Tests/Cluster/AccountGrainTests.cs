@@ -131,6 +131,46 @@ public sealed class AccountGrainTests
         }
     }
 
+    // What the account's grain counted is in the books: once the node that kept it stops, the grain
+    // started on another node reads it back. Ten wrong passwords from the player's own address (never
+    // held back by the back-off, so each is checked) throttle that address and make the account back
+    // off for minutes: after the stop the right password is refused there and from a new address alike.
+    [PostgresFact]
+    public async Task A_grain_started_after_its_node_stopped_holds_the_account_back_as_before()
+    {
+        var own = IPAddress.Parse("127.0.0.5");
+        await using var books = await TestBooks.CreateAsync(Books.Postgres);
+        var nodes = await TestNode.StartAsync(books.Database!, 2);
+        try
+        {
+            await using (var player = await WireClient.ConnectAsync(nodes[0].GamePort, own))
+            {
+                Assert.Equal("user_login_accepted", await LoginAsync(player, TestServer.Password));
+            }
+
+            await using (var guesser = await WireClient.ConnectAsync(nodes[0].GamePort, own))
+            {
+                for (var i = 0; i < LoginThrottle.MaxFailures; i++)
+                {
+                    Assert.Equal("incorrect_password", await LoginAsync(guesser, "wrong " + i));
+                }
+            }
+
+            await nodes[0].DisposeAsync();
+            foreach (var from in new[] { own, IPAddress.Parse("127.0.0.6") })
+            {
+                await using var player = await WireClient.ConnectAsync(nodes[1].GamePort, from);
+                Assert.Equal("incorrect_password", await LoginAsync(player, TestServer.Password));
+            }
+
+            Assert.Equal(2, nodes[1].Count("refused without a check"));
+        }
+        finally
+        {
+            await TestNode.DisposeAllAsync(nodes);
+        }
+    }
+
     private static async Task<string> LoginAsync(WireClient client, string password)
     {
         await client.SendAsync(WireClient.LoginText("alice", password, client.Key));

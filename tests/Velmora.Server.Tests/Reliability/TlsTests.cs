@@ -32,10 +32,12 @@ public sealed class TlsTests : IDisposable
     // With a certificate, the game and the history links speak TLS: the password never crosses in
     // clear, a client that trusts the certificate logs in, and a peer speaking plain text is
     // turned away at the handshake with a log line.
-    [Fact]
-    public async Task With_a_certificate_both_links_speak_tls()
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task With_a_certificate_both_links_speak_tls(ServerKind kind)
     {
-        await using var server = await TestServer.StartAsync(o => (o.CertificatePath, o.CertificatePassword) = (_certificate, "test"), "alice");
+        await using var server = await TestServer.StartAsync(kind, o => (o.CertificatePath, o.CertificatePassword) = (_certificate, "test"), "alice");
 
         await using var game = await ConnectAsync(server.Server.GamePort);
         var key = JsonDocument.Parse(await LineAsync(game)).RootElement.GetProperty("session_key").GetString()!;

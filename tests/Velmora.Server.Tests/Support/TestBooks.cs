@@ -16,19 +16,17 @@ public enum Books
 }
 
 /// <summary>
-/// One row of a table of cases that runs on the given books, followed by the row's own values. A
-/// PostgreSQL row is skipped, with the reason, where no test cluster is set up; in CI it runs, and
-/// fails without one.
+/// One row of a table of cases: its first value, then the row's own. A row that needs PostgreSQL is
+/// skipped, with the reason, where no test cluster is set up; in CI it runs, and fails without one.
 /// </summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class OnBooksAttribute : DataAttribute
+public abstract class CaseRowAttribute : DataAttribute
 {
     private readonly object[] _row;
 
-    public OnBooksAttribute(Books books, params object[] values)
+    protected CaseRowAttribute(object first, bool needsPostgres, object[] values)
     {
-        _row = [books, .. values];
-        if (books == Books.Postgres && TestPostgres.SkipReason is { } why)
+        _row = [first, .. values];
+        if (needsPostgres && TestPostgres.SkipReason is { } why)
         {
             Skip = why;
         }
@@ -36,6 +34,10 @@ public sealed class OnBooksAttribute : DataAttribute
 
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [_row];
 }
+
+/// <summary>One row of a table of cases that runs on the given books, followed by the row's own values.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class OnBooksAttribute(Books books, params object[] values) : CaseRowAttribute(books, books == Books.Postgres, values);
 
 /// <summary>The two kinds of server: <c>serve</c>, one process, and a node of a cluster.</summary>
 public enum ServerKind
@@ -44,26 +46,9 @@ public enum ServerKind
     Node,
 }
 
-/// <summary>
-/// One row of a table of cases that runs on the given kind of server, followed by the row's own
-/// values. A node needs PostgreSQL: its row is skipped as <see cref="OnBooksAttribute"/> skips one.
-/// </summary>
+/// <summary>One row of a table of cases that runs on the given kind of server, followed by the row's own values; a node needs PostgreSQL.</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class OnServerAttribute : DataAttribute
-{
-    private readonly object[] _row;
-
-    public OnServerAttribute(ServerKind kind, params object[] values)
-    {
-        _row = [kind, .. values];
-        if (kind == ServerKind.Node && TestPostgres.SkipReason is { } why)
-        {
-            Skip = why;
-        }
-    }
-
-    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [_row];
-}
+public sealed class OnServerAttribute(ServerKind kind, params object[] values) : CaseRowAttribute(kind, kind == ServerKind.Node, values);
 
 /// <summary>A test that only PostgreSQL can show (several processes on one database); skipped as <see cref="OnBooksAttribute"/> skips.</summary>
 public sealed class PostgresFactAttribute : FactAttribute

@@ -57,7 +57,6 @@ public sealed class Receiver : Component
     // Derived from the list of tables, and again whenever it changes.
     private static RouteTable _table = RouteTable.Of(Scenes.GameTables.All);
 
-
     /// <summary>A timed table's rows: its acceptance and refusal while it is in front, and its four round messages whatever is.</summary>
     public static IEnumerable<MessageRoute> TimedTableRoutes(Scenes.TimedGameTable table)
     {
@@ -73,7 +72,6 @@ public sealed class Receiver : Component
         yield return new(p.TimerUpdateMsg, AnyGame, p.TimerUpdateWord, [Text(p.TimerUpdateEvent)]);
         yield return new(p.ResultMsg, AnyGame, p.ResultWord, [Text(p.ServerResultEvent)]);
     }
-
 
     /// <summary>The connectivity-device word of this installation; copied to <see cref="connectDevice"/> at start.</summary>
     public string _connecDevice = ClientSettings.Device;
