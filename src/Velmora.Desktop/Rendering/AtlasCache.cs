@@ -28,7 +28,7 @@ public static class AtlasCache
     private const int ChunkBytes = 4 << 20;
 
     private const int MaxHeaderBytes = 8 << 20;
-    private const long MaxPixelBytes = 512L << 20;
+    private const long MaxPixelBytes = 256L << 20;
     private const int MaxPages = 64;
     private const int MaxPageSide = 16384;
     private const int MaxSprites = 1 << 16;
