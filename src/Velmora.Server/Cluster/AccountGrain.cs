@@ -19,7 +19,7 @@ namespace Velmora.Server.Cluster;
 [PreferLocalPlacement]
 internal sealed class AccountGrain(NodeBooks books, IClusterMembershipService membership) : Grain, IAccountGrain
 {
-    /// <summary>Wallet commands remembered with their answers, so that one asked again is answered without the books.</summary>
+    /// <summary>Wallet commands remembered with their hands, so that one asked again is answered with its hand without looking for its key in the books.</summary>
     private const int RememberedCommands = 8;
 
     private readonly LoginThrottle _throttle = new(TimeProvider.System);

@@ -71,13 +71,9 @@ public sealed class EventDispatcher : Component
     /// <summary>Calls the no-argument listeners of the name in subscription order.</summary>
     public void Dispatch(string eventName)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
-        {
-            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        if (ListenersOf(eventName) is not { } listeners)
             return;
-        }
-        // The walk uses a copy so a listener may subscribe or unsubscribe during it.
-        foreach (var listener in list.ToArray())
+        foreach (var listener in listeners)
         {
             if (listener is null)
                 continue;
@@ -128,12 +124,9 @@ public sealed class EventDispatcher : Component
 
     private void DispatchText(string eventName, string text, IMessageDelivery? reading)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
-        {
-            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        if (ListenersOf(eventName) is not { } listeners)
             return;
-        }
-        foreach (var listener in list.ToArray())
+        foreach (var listener in listeners)
         {
             if (listener is null)
                 continue;
@@ -151,12 +144,9 @@ public sealed class EventDispatcher : Component
 
     private void DispatchWith<T>(string eventName, T payload)
     {
-        if (!eventListeners.TryGetValue(eventName, out var list))
-        {
-            Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        if (ListenersOf(eventName) is not { } listeners)
             return;
-        }
-        foreach (var listener in list.ToArray())
+        foreach (var listener in listeners)
         {
             if (listener is null)
                 continue;
@@ -164,6 +154,18 @@ public sealed class EventDispatcher : Component
                 throw new InvalidCastException($"Listener {Describe(listener)} of event '{eventName}' does not take a {typeof(T).Name}.");
             action(payload);
         }
+    }
+
+    /// <summary>
+    /// A copy of the name's listeners, so that a listener may subscribe or unsubscribe during the walk;
+    /// null, with the warning, when the name has none.
+    /// </summary>
+    private Delegate[]? ListenersOf(string eventName)
+    {
+        if (eventListeners.TryGetValue(eventName, out var list))
+            return [.. list];
+        Debug.LogRoutine(LogLevel.Warning, "No listeners found for event: " + eventName);
+        return null;
     }
 
     private void Add(string eventName, Delegate listener)
