@@ -13,6 +13,7 @@ public sealed class NodeTablesTests
     public async Task A_server_runs_the_tables_it_is_given_and_only_those(ServerKind kind)
     {
         var korvan = new TableProfile("Korvan", 45, "KV");
+        var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         await using var server = await TestServer.StartAsync(kind, o =>
         {
             o.TimedTables = [TableProfile.Vessik, korvan];
@@ -22,7 +23,12 @@ public sealed class NodeTablesTests
 
         await client.SendAsync(WireClient.JoinText("korvan", client.Key));
         var current = await client.WaitForAsync("KORVAN_roulette_current_time");
-        Assert.Equal((45, client.Key), (current.GetProperty("running_timer").GetInt32(), current.Text("session_id")));
+        Assert.Equal(client.Key, current.Text("session_id"));
+        // Serve's tables run on the test's clock, which stands still; a node's grains run on the real
+        // one, where the round began when the node started: the whole seconds gone since then are off
+        // its 45, and no other table's round is within them.
+        var gone = kind == ServerKind.Node ? (int)Math.Floor(sinceStart.Elapsed.TotalSeconds) : 0;
+        Assert.InRange(current.GetProperty("running_timer").GetInt32(), 45 - gone, 45);
         if (kind == ServerKind.Node)
         {
             Assert.True(server.Logged("Table Korvan runs on this node."));
