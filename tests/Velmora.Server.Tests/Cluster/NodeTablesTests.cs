@@ -24,13 +24,17 @@ public sealed class NodeTablesTests
         await client.SendAsync(WireClient.JoinText("korvan", client.Key));
         var current = await client.WaitForAsync("KORVAN_roulette_current_time");
         Assert.Equal(client.Key, current.Text("session_id"));
-        // Serve's tables run on the test's clock, which stands still; a node's grains run on the real
-        // one, where the round began when the node started: the whole seconds gone since then are off
-        // its 45, and no other table's round is within them.
-        var gone = kind == ServerKind.Node ? (int)Math.Floor(sinceStart.Elapsed.TotalSeconds) : 0;
-        Assert.InRange(current.GetProperty("running_timer").GetInt32(), 45 - gone, 45);
-        if (kind == ServerKind.Node)
+        var left = current.GetProperty("running_timer").GetInt32();
+        if (kind == ServerKind.Serve)
         {
+            // The fake clock has not moved since the table started.
+            Assert.Equal(45, left);
+        }
+        else
+        {
+            // The node's grains run on the real clock, from the node's start: the round's 45 seconds
+            // less exactly the whole seconds gone since, which no other table's round comes within.
+            Assert.InRange(left, 45 - (int)Math.Floor(sinceStart.Elapsed.TotalSeconds), 45);
             Assert.True(server.Logged("Table Korvan runs on this node."));
             Assert.True(server.Logged("Table Vessik runs on this node."));
             Assert.False(server.Logged("Table Tamzel runs on this node."));
