@@ -8,7 +8,8 @@ namespace Velmora.Server;
 /// <summary>The server program: <c>serve</c> and the administration commands.</summary>
 internal static class Program
 {
-    private const string Usage = """
+    // The tables in the text are the list the server runs by default.
+    private static readonly string Usage = $"""
         Usage:
           serve [--data DIR | --database CONNECTION-STRING] [--game-port N] [--history-port N] [--content-port N] [--content DIR]
                 [--gap-ms N] [--min-version V] [--iterations N] [--publish-version V] [--listen ADDRESS]
@@ -18,7 +19,7 @@ internal static class Program
                 [--silo-port N] [--gateway-port N] [--name NAME] [every serve setting but --data's books]
                 one node of a cluster on that PostgreSQL database: an Orleans silo (on --silo-port, 11111
                 by default; --gateway-port 0 by default, no gateway) and a player gateway at once
-          users add NAME [--games Tamzel~Vessik~DrumelNormal] [--coins N] [--data DIR | --database CS]   (password on standard input)
+          users add NAME [--games {ReferenceServer.AllGames}] [--coins N] [--data DIR | --database CS]   (password on standard input)
           users list [--data DIR | --database CS]
           coins add NAME AMOUNT [--data DIR | --database CS]
           operators add NAME --role viewer|admin [--data DIR | --database CS]   (password on standard input)

@@ -118,7 +118,7 @@ public sealed class ReferenceServerOptions
 
     /// <summary>
     /// The timed tables the sessions use in place of this process's own (a cluster node's tables,
-    /// which run as grains); null: the process runs its own Tamzel and Vessik.
+    /// which run as grains); null: the process runs its own (<see cref="TimedTables"/>).
     /// </summary>
     internal Func<Game.TableProfile, Game.ITimedTable>? Tables { get; set; }
 
@@ -136,7 +136,7 @@ public sealed class ReferenceServerOptions
 
     /// <summary>
     /// The timed tables the process runs: every request, history code and round of a table follows from
-    /// its profile. A cluster node runs the built-in ones (<see cref="Game.TableProfile.Timed"/>) as grains.
+    /// its profile. A cluster node runs the same list, each table as a grain.
     /// </summary>
     public IReadOnlyList<Game.TableProfile> TimedTables { get; set; } = Game.TableProfile.Timed;
 }

@@ -23,6 +23,7 @@ public sealed class ProgramTests
         var usage = status == 0 ? output : errors;
         Assert.Contains("Usage:", usage, StringComparison.Ordinal);
         Assert.Contains("users add NAME", usage, StringComparison.Ordinal);
+        Assert.Contains("--games " + ReferenceServer.AllGames + "]", usage, StringComparison.Ordinal);
         Assert.Equal("", status == 0 ? errors : output);
     }
 }

@@ -75,7 +75,7 @@ internal static class ClusterNode
         NodeBooks books;
         try
         {
-            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds);
+            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds) { Tables = options.TimedTables };
         }
         catch
         {
@@ -151,7 +151,7 @@ internal static class ClusterNode
         try
         {
             await host.StartAsync().ConfigureAwait(false);
-            var gateway = new NodeGateway(name, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving };
+            var gateway = new NodeGateway(name, books.Tables, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving };
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
             options.Metrics = books.Metrics;
@@ -192,7 +192,7 @@ internal static class ClusterNode
         var others = services.GetRequiredService<Orleans.Runtime.IClusterMembershipService>().CurrentSnapshot.Members.Values
             .Where(m => m.Status == Orleans.Runtime.SiloStatus.Active && !m.SiloAddress.Equals(self)).Select(m => m.SiloAddress).ToArray();
         var turn = 0;
-        foreach (var profile in Game.TableProfile.Timed)
+        foreach (var profile in services.GetRequiredService<NodeBooks>().Tables)
         {
             var grain = grains.GetGrain<ITableGrain>(profile.Name);
             try

@@ -3,7 +3,7 @@ using Velmora.Server.Data;
 
 namespace Velmora.Server.Cluster;
 
-/// <summary>What the grains of one node share: the node's name, its books (on the cluster's PostgreSQL database), its log, and the round lengths.</summary>
+/// <summary>What the grains of one node share: the node's name, its books (on the cluster's PostgreSQL database), its log, its tables and the round lengths.</summary>
 internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, int? roundSeconds = null) : IAsyncDisposable
 {
     private readonly List<ICasinoStore> _earlier = [];
@@ -31,6 +31,9 @@ internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, in
 
     /// <summary>A round length in seconds for every timed table in place of its own (for tests and benchmarks); null: the tables' own.</summary>
     public int? RoundSeconds { get; } = roundSeconds;
+
+    /// <summary>The timed tables of the cluster, the list <c>serve</c> runs (<see cref="ReferenceServerOptions.TimedTables"/>): one grain each.</summary>
+    public IReadOnlyList<Game.TableProfile> Tables { get; init; } = Game.TableProfile.Timed;
 
     /// <summary>The node's watch on the books; null where nothing watches them (tests of the grains alone).</summary>
     public NodeHealth? Health { get; set; }

@@ -23,12 +23,12 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
     private ITableWatcher? _reference;
     private Task _watching = Task.CompletedTask;
 
-    public NodeGateway(string name, IGrainFactory grains, ILogger log)
+    public NodeGateway(string name, IEnumerable<TableProfile> tables, IGrainFactory grains, ILogger log)
     {
         Name = name;
         _grains = grains;
         _log = log;
-        foreach (var profile in TableProfile.Timed)
+        foreach (var profile in tables)
         {
             _tables[profile.Name] = new ClusterTable(profile, grains.GetGrain<ITableGrain>(profile.Name), this, log);
         }

@@ -43,7 +43,7 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
         // A node that cannot reach the books takes no table: the activation fails before it begins.
         _ = books.Store;
         var name = this.GetPrimaryKeyString();
-        var profile = TableProfile.Timed.FirstOrDefault(p => p.Name == name)
+        var profile = books.Tables.FirstOrDefault(p => p.Name == name)
             ?? throw new ArgumentException($"no timed table is named \"{name}\"");
         if (books.RoundSeconds is { } seconds)
         {

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
+using Velmora.Scenes;
 
 namespace Velmora.Client.Tests.Support;
 
@@ -11,8 +12,8 @@ namespace Velmora.Client.Tests.Support;
 /// </summary>
 public sealed class ClientRig
 {
-    /// <summary>Scenes a screen change may load; registered empty unless the caller registered them first.</summary>
-    public static readonly string[] ScreenScenes = ["MainMenu", "Lobby", "Tamzel", "Vessik", "DrumelNormal"];
+    /// <summary>Scenes a screen change may load, every listed table's among them; registered empty unless the caller registered them first.</summary>
+    public static string[] ScreenScenes => [MainMenuBuilder.Name, LobbyBuilder.Name, .. GameTables.Names];
 
     /// <param name="serverPort">The game server's port; null boots without a connection (messages are fed to the mailbox).</param>
     /// <param name="boot">Adds further process-wide components to the boot object.</param>

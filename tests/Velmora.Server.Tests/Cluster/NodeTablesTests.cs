@@ -1,0 +1,33 @@
+using Velmora.Server.Game;
+using Velmora.Server.Tests.Support;
+
+namespace Velmora.Server.Tests.Cluster;
+
+public sealed class NodeTablesTests
+{
+    // Protects the one list of tables: a node runs the tables serve is given, no built-in ones, each as
+    // a grain, and its sessions route a listed table's requests to that grain.
+    [Theory]
+    [OnServer(ServerKind.Serve)]
+    [OnServer(ServerKind.Node)]
+    public async Task A_server_runs_the_tables_it_is_given_and_only_those(ServerKind kind)
+    {
+        var korvan = new TableProfile("Korvan", 45, "KV");
+        await using var server = await TestServer.StartAsync(kind, o =>
+        {
+            o.TimedTables = [TableProfile.Vessik, korvan];
+            o.Accounts.Add(new SeedAccount("alice", TestServer.Password, ReferenceServer.AllGames + "~Korvan", 1000m));
+        });
+        await using var client = await server.LoginAsync("alice");
+
+        await client.SendAsync(WireClient.JoinText("korvan", client.Key));
+        var current = await client.WaitForAsync("KORVAN_roulette_current_time");
+        Assert.Equal((45, client.Key), (current.GetProperty("running_timer").GetInt32(), current.Text("session_id")));
+        if (kind == ServerKind.Node)
+        {
+            Assert.True(server.Logged("Table Korvan runs on this node."));
+            Assert.True(server.Logged("Table Vessik runs on this node."));
+            Assert.False(server.Logged("Table Tamzel runs on this node."));
+        }
+    }
+}
