@@ -542,8 +542,10 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
         }
 
         var settling = System.Diagnostics.Stopwatch.GetTimestamp();
-        var paidParts = await Task.WhenAll(groups.Select((group, part) => SettleAndPublishAsync(roundId, winning, proof, history, perPlayer,
-            group.Players, group.Accounts, group.Wins, parts == 1 ? null : part))).ConfigureAwait(false);
+        // A part with no player and no win has nothing to write (an idle table's rounds).
+        var paidParts = await Task.WhenAll(groups.Select((group, part) => parts > 1 && group.Players.Count == 0 && group.Wins.Count == 0
+            ? Task.FromResult<bool?>(true)
+            : SettleAndPublishAsync(roundId, winning, proof, history, perPlayer, group.Players, group.Accounts, group.Wins, parts == 1 ? null : part))).ConfigureAwait(false);
         if (paidParts.Any(p => p is null))
         {
             return false;
