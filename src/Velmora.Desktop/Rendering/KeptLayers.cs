@@ -17,6 +17,11 @@ internal sealed class KeptLayers
 
     private readonly List<Layer> _layers = [];
 
+    // The regions of the last frame that drew any: a region is kept only when drawn twice running,
+    // so that something moving across the screen (a region new every frame) costs no copies.
+    private readonly List<PixelRect> _drawnBefore = [];
+    private readonly List<PixelRect> _drawnNow = [];
+
     /// <summary>
     /// Drops what can no longer be used: layers of more items than the <paramref name="unchanged"/>
     /// first of this frame's list, and layers of regions not drawn this frame.
@@ -25,6 +30,10 @@ internal sealed class KeptLayers
     {
         if (regions.Count == 0)
             return;
+        _drawnBefore.Clear();
+        _drawnBefore.AddRange(_drawnNow);
+        _drawnNow.Clear();
+        _drawnNow.AddRange(regions);
         for (var i = _layers.Count - 1; i >= 0; i--)
         {
             var layer = _layers[i];
@@ -55,7 +64,7 @@ internal sealed class KeptLayers
     /// <summary>Keeps the target's pixels of <paramref name="region"/>, drawn up to item <paramref name="items"/>; the scissor is off afterwards.</summary>
     public void Keep(PixelRect region, int items, uint target, int targetHeight)
     {
-        if (items <= 0 || region.Area < LeastArea || _layers.Count >= DamageTracker.MaxRegions)
+        if (items <= 0 || region.Area < LeastArea || _layers.Count >= DamageTracker.MaxRegions || !_drawnBefore.Contains(region))
             return;
         // What is batched belongs to the target: drawn before a new framebuffer is bound (and unbound) to be made.
         Rlgl.DrawRenderBatchActive();
@@ -74,6 +83,8 @@ internal sealed class KeptLayers
     /// <summary>Drops every kept layer (the target is new or drawn whole).</summary>
     public void Clear()
     {
+        _drawnBefore.Clear();
+        _drawnNow.Clear();
         foreach (var layer in _layers)
             Raylib.UnloadRenderTexture(layer.Pixels);
         _layers.Clear();

@@ -70,23 +70,16 @@ public sealed class NoDisplayTests
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
             return;
         await using var screen = await OwnScreen.StartAsync();
-        using var tcp = new TcpClient("127.0.0.1", AutomationDriver.ReadPort(screen.PortFile)!.Value) { ReceiveTimeout = 20_000 };
-        using var reader = new StreamReader(tcp.GetStream());
-        using var writer = new StreamWriter(tcp.GetStream()) { AutoFlush = true };
-        string Ask(string line)
-        {
-            writer.WriteLine(line);
-            return reader.ReadLine() ?? string.Empty;
-        }
-        Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+        var ask = screen.Connect(TimeSpan.FromSeconds(20));
+        Assert.Contains("\"ok\":true", ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
 
         WindowIconify.Minimise(screen.Program.Id, screen.Display);
         await Task.Delay(TimeSpan.FromSeconds(1));
         for (var i = 0; i < 3; i++)
-            Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+            Assert.Contains("\"ok\":true", ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
         WindowIconify.Restore(screen.Program.Id, screen.Display);
 
-        Assert.Contains("\"ok\":true", Ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
+        Assert.Contains("\"ok\":true", ask("""{"cmd":"scenes"}"""), StringComparison.Ordinal);
         Assert.False(screen.Program.HasExited);
     }
 
@@ -98,28 +91,21 @@ public sealed class NoDisplayTests
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb"))
             return;
         await using var screen = await OwnScreen.StartAsync();
-        using var tcp = new TcpClient("127.0.0.1", AutomationDriver.ReadPort(screen.PortFile)!.Value) { ReceiveTimeout = 60_000 };
-        using var reader = new StreamReader(tcp.GetStream());
-        using var writer = new StreamWriter(tcp.GetStream()) { AutoFlush = true };
-        string Ask(string line)
-        {
-            writer.WriteLine(line);
-            return reader.ReadLine() ?? string.Empty;
-        }
+        var ask = screen.Connect(TimeSpan.FromSeconds(60));
         var clock = Stopwatch.StartNew();
-        while (!Ask("""{"cmd":"scenes"}""").Contains("MainMenu", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
+        while (!ask("""{"cmd":"scenes"}""").Contains("MainMenu", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(60))
             await Task.Delay(100);
 
         WindowIconify.Resize(screen.Program.Id, 640, 360, screen.Display);
         const string painted = "Pictures painted again for a window of 640x360";
-        while (!Ask("""{"cmd":"log","since":0}""").Contains(painted, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(90))
+        while (!ask("""{"cmd":"log","since":0}""").Contains(painted, StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(90))
             await Task.Delay(100);
-        Assert.Contains(painted, Ask("""{"cmd":"log","since":0}"""), StringComparison.Ordinal);
+        Assert.Contains(painted, ask("""{"cmd":"log","since":0}"""), StringComparison.Ordinal);
 
         var shot = Path.Combine(Path.GetTempPath(), $"velmora-resized-{Guid.NewGuid():N}.png");
         try
         {
-            var reply = Ask($$"""{"cmd":"screenshot","file":{{JsonSerializer.Serialize(shot)}}}""");
+            var reply = ask($$"""{"cmd":"screenshot","file":{{JsonSerializer.Serialize(shot)}}}""");
             Assert.Contains("\"width\":640", reply, StringComparison.Ordinal);
             var image = Raylib.LoadImage(shot);
             try
@@ -144,6 +130,7 @@ public sealed class NoDisplayTests
     private sealed class OwnScreen : IAsyncDisposable
     {
         private readonly string _data;
+        private TcpClient? _link;
 
         private OwnScreen(string data, Process server, string display, Process program, string portFile)
         {
@@ -195,8 +182,22 @@ public sealed class NoDisplayTests
             return screen;
         }
 
+        /// <summary>A request-and-reply conversation, a line each way, with the program's automation endpoint; closed with the screen.</summary>
+        public Func<string, string> Connect(TimeSpan timeout)
+        {
+            _link = new TcpClient("127.0.0.1", AutomationDriver.ReadPort(PortFile)!.Value) { ReceiveTimeout = (int)timeout.TotalMilliseconds };
+            var reader = new StreamReader(_link.GetStream());
+            var writer = new StreamWriter(_link.GetStream()) { AutoFlush = true };
+            return line =>
+            {
+                writer.WriteLine(line);
+                return reader.ReadLine() ?? string.Empty;
+            };
+        }
+
         public async ValueTask DisposeAsync()
         {
+            _link?.Dispose();
             if (!Program.HasExited)
             {
                 Program.Kill(entireProcessTree: true);
