@@ -287,6 +287,8 @@ public sealed class EngineWebRequest : IDisposable
             _error = text;
             _body = body;
         }
+        // An idle host waiting for its next frame takes the outcome at once, as it takes a server's message.
+        Hosting.FrameWake.Set();
     }
 
     /// <summary>Publishes the transfer's state on the main thread; true once the request is done.</summary>

@@ -87,6 +87,21 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(new string('x', 1000), request.downloadHandler.text);
     }
 
+    [Fact]
+    public void The_end_of_a_transfer_wakes_a_host_waiting_for_its_next_frame()
+    {
+        // Protects the start's chain of requests (the version check, the bundles): an idle host takes each
+        // answer at once instead of at its next frame, a fifteenth of a second away at the idle rate.
+        using var request = EngineWebRequest.Get(_server.Url("/slow"));
+        request.SendWebRequest();
+        Assert.True(_host.RunUntil(() => request.downloadProgress >= 0.5f, MaxFrames, RealCap));
+        FrameWake.Wait(TimeSpan.Zero);
+
+        _server.ReleaseSlow();
+        Assert.True(FrameWake.Wait(RealCap), "the end of the transfer woke nothing");
+        Assert.True(request.TransferEnded);
+    }
+
     [Theory]
     // The server answers with an error status: the status line is the error, the body is kept.
     [InlineData("/missing", WebRequestResult.ProtocolError, 404, "HTTP/1.1 404 Not Found")]
