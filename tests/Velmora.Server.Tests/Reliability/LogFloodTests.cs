@@ -30,7 +30,7 @@ public sealed partial class LogFloodTests
     {
         await using var server = await TestServer.StartAsync(kind, null, "alice");
         await using var player = await server.LoginAsync("alice");
-        var mark = server.Logs.Count;
+        var mark = server.LogEntries.Count;
         var watch = Stopwatch.StartNew();
         switch (path)
         {
@@ -79,8 +79,10 @@ public sealed partial class LogFloodTests
         var windows = 1 + (int)(watch.Elapsed / PeerLogBook.Interval);
         await server.DisposeAsync();
 
-        // Left out: the stop's own lines (a node's tables among them), which no peer causes.
-        var lines = server.Logs.Skip(mark).Where(l => !l.Contains("Session of alice ended", StringComparison.Ordinal) && !l.Contains("stopped", StringComparison.Ordinal)
+        // Left out: the stop's own lines (a node's tables among them) and the runtime's reports on a
+        // loaded machine (a stalled thread pool, a long pause for garbage collection), which no peer causes.
+        var lines = server.LogEntries.Skip(mark).Where(e => !e.IsRuntimeHealth).Select(e => e.Line)
+            .Where(l => !l.Contains("Session of alice ended", StringComparison.Ordinal) && !l.Contains("stopped", StringComparison.Ordinal)
             && !l.Contains(": Table ", StringComparison.Ordinal)).ToList();
         var counts = lines.Select(l => HeldLine().Match(l)).Where(m => m.Success).ToList();
         var written = lines.Count - counts.Count;

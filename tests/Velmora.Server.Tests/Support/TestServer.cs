@@ -33,6 +33,9 @@ internal sealed class TestServer : IAsyncDisposable
 
     public IReadOnlyCollection<string> Logs => _sink.Lines;
 
+    /// <summary>The lines of <see cref="Logs"/>, in the same order, each with the logger that wrote it.</summary>
+    public IReadOnlyCollection<LogEntry> LogEntries => _sink.Entries;
+
     public static Task<TestServer> StartAsync(Action<ReferenceServerOptions>? configure = null, params string[] users) =>
         StartAsync(null, null, configure, users);
 
@@ -204,23 +207,48 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Keeps every log line, for a start that fails before a <see cref="TestServer"/> exists.</summary>
     internal sealed class LogSink : ILoggerProvider
     {
+        private readonly Lock _gate = new();
+
         public ConcurrentQueue<string> Lines { get; } = new();
 
-        public ILogger CreateLogger(string categoryName) => new Logger(this);
+        /// <summary>The lines of <see cref="Lines"/>, in the same order, each with its logger's category and event.</summary>
+        public ConcurrentQueue<LogEntry> Entries { get; } = new();
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
         public void Dispose()
         {
         }
 
-        private sealed class Logger(LogSink sink) : ILogger
+        private sealed class Logger(LogSink sink, string category) : ILogger
         {
             public IDisposable? BeginScope<TState>(TState state)
                 where TState : notnull => null;
 
             public bool IsEnabled(LogLevel logLevel) => true;
 
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-                sink.Lines.Enqueue(logLevel + ": " + formatter(state, exception) + (exception is null ? "" : " " + exception));
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                var line = logLevel + ": " + formatter(state, exception) + (exception is null ? "" : " " + exception);
+                lock (sink._gate)
+                {
+                    sink.Lines.Enqueue(line);
+                    sink.Entries.Enqueue(new LogEntry(category, eventId, line));
+                }
+            }
         }
+    }
+
+    /// <summary>One line of a server's log with the category and event of the logger that wrote it.</summary>
+    internal readonly record struct LogEntry(string Category, EventId Event, string Line)
+    {
+        /// <summary>
+        /// True for the runtime's reports on the machine it runs on: the silo's watchdog and health
+        /// monitor (a stalled thread pool, a long pause for garbage collection) and the web host's
+        /// late heartbeat. A loaded machine writes them whatever any peer sends.
+        /// </summary>
+        public bool IsRuntimeHealth =>
+            Category.StartsWith("Orleans", StringComparison.Ordinal)
+            || (Category.StartsWith("Microsoft.AspNetCore.Server.Kestrel", StringComparison.Ordinal) && Event.Name == "HeartbeatSlow");
     }
 }
