@@ -261,7 +261,7 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
     {
         try
         {
-            await RoundRecovery.CompleteSettledRoundsAsync(books.Store, books.Log).ConfigureAwait(true);
+            await RoundRecovery.CompleteSettledRoundsAsync(books.Store, books.Log, books.Tables).ConfigureAwait(true);
             var refunded = await books.Store.RefundUnsettledAsync().ConfigureAwait(true);
             if (refunded > 0)
             {

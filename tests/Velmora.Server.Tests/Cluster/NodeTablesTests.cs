@@ -22,9 +22,17 @@ public sealed class NodeTablesTests
 
         await client.SendAsync(WireClient.JoinText("korvan", client.Key));
         var current = await client.WaitForAsync("KORVAN_roulette_current_time");
-        Assert.Equal((45, client.Key), (current.GetProperty("running_timer").GetInt32(), current.Text("session_id")));
-        if (kind == ServerKind.Node)
+        Assert.Equal(client.Key, current.Text("session_id"));
+        var left = current.GetProperty("running_timer").GetInt32();
+        if (kind == ServerKind.Serve)
         {
+            // The fake clock has not moved since the table started.
+            Assert.Equal(45, left);
+        }
+        else
+        {
+            // The node's grains run on the real clock: some of the table's own round has gone by.
+            Assert.InRange(left, 0, 45);
             Assert.True(server.Logged("Table Korvan runs on this node."));
             Assert.True(server.Logged("Table Vessik runs on this node."));
             Assert.False(server.Logged("Table Tamzel runs on this node."));
