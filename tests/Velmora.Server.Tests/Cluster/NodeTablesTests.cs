@@ -13,6 +13,7 @@ public sealed class NodeTablesTests
     public async Task A_server_runs_the_tables_it_is_given_and_only_those(ServerKind kind)
     {
         var korvan = new TableProfile("Korvan", 45, "KV");
+        var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         await using var server = await TestServer.StartAsync(kind, o =>
         {
             o.TimedTables = [TableProfile.Vessik, korvan];
@@ -31,8 +32,9 @@ public sealed class NodeTablesTests
         }
         else
         {
-            // The node's grains run on the real clock: some of the table's own round has gone by.
-            Assert.InRange(left, 0, 45);
+            // The node's grains run on the real clock, from the node's start: the round's 45 seconds
+            // less exactly the whole seconds gone since, which no other table's round comes within.
+            Assert.InRange(left, 45 - (int)Math.Floor(sinceStart.Elapsed.TotalSeconds), 45);
             Assert.True(server.Logged("Table Korvan runs on this node."));
             Assert.True(server.Logged("Table Vessik runs on this node."));
             Assert.False(server.Logged("Table Tamzel runs on this node."));
