@@ -5,6 +5,8 @@ using Velmora.Client.Bench;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Json;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 // Latency from the server's write to the router's event, headless at 60 frames per second, for the
 // link as built and for the listener as first designed, one after the other in one run; then a burst

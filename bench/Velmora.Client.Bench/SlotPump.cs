@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Bench;
 

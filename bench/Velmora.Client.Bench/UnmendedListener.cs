@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Bench;
 

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Debug = Velmora.Engine.Debug;
 using Velmora;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
 using Velmora.Hostile.Bench;
-using Debug = Velmora.Engine.Debug;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
 
 // What a hostile game server costs the client: each attack runs in a process of its own (so that the
 // kernel's peak resident size, VmHWM, is that attack's), headless at the Tamzel table, over a real

@@ -2,7 +2,11 @@ using System.Diagnostics;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Shared;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Bench;
 

@@ -2,11 +2,16 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Velmora;
+using Velmora.Bench;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
-using Velmora.Bench;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.TimedTable;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 // Headless figures of the Tamzel betting surface: a frame in the betting phase with chips on 40
 // spots, and a click on a spot (hit test, checks, merge and redraw, and the frame it runs in); then

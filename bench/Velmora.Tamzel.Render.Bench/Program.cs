@@ -4,7 +4,12 @@ using Velmora.Desktop.Hosting;
 using Velmora.Desktop.Settings;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.Scenes.Tamzel;
 
 namespace Velmora.Tamzel.Render.Bench;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
 namespace Velmora;
 

@@ -1,3 +1,5 @@
+using Velmora.Scenes.Tables;
+
 namespace Velmora.Gallery;
 
 /// <summary>
@@ -15,7 +17,7 @@ internal static class Screens
         }),
         new("login", [.. LoginAndLobby()]),
         // Every timed table of the build, each in its own section named after it.
-        .. Scenes.GameTables.Timed.Select(t => new Section(t.Name.ToLowerInvariant(), [.. LogIn(), .. TimedTable(t.Name, "SelectGame:" + t.Name)])),
+        .. GameTables.Timed.Select(t => new Section(t.Name.ToLowerInvariant(), [.. LogIn(), .. TimedTable(t.Name, "SelectGame:" + t.Name)])),
         new("drumel", [.. LogIn(), .. SingleTable("DrumelNormal", "SelectGame:DrumelNormal")]),
         new("safeplay", [.. LogIn(), .. SafePlay()], () => (null, ["--Server:Jurisdiction", "gb"])),
         new("chainstops", [.. LogIn(), .. ChainStops()]),

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.Bundles;
 using Velmora.Engine.SceneData;
+using Velmora.Scenes.Tables;
 
 namespace Velmora.Scenes;
 

@@ -1,5 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Fairness;
+using Velmora.Scenes.Roulette;
 using static Velmora.Scenes.SceneKit;
 
 namespace Velmora.Scenes;

@@ -1,5 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Scenes.Tables;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
 namespace Velmora.Scenes;

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.UserAuthentications;
 using static Velmora.Scenes.SceneKit;
 
 namespace Velmora.Scenes;

@@ -1,6 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.SocketConnection;
 using Velmora.UI;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
 namespace Velmora.Scenes;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Timed;
 using Velmora.PlayerAids;
+using Velmora.Scenes.Roulette;
 using static Velmora.Scenes.SceneKit;
 
 namespace Velmora.Scenes;

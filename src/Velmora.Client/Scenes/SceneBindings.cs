@@ -1,6 +1,13 @@
 using Velmora.Engine.SceneData;
+using Velmora.Fairness;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Info;
 using Velmora.PlayerAids;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
 using Velmora.UI;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora.Scenes;
 

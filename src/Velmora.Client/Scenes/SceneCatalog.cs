@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Scenes.Tables;
 
 namespace Velmora.Scenes;
 

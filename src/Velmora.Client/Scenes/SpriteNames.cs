@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 
 namespace Velmora.Scenes;
 

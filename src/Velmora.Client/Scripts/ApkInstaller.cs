@@ -6,6 +6,7 @@ using Velmora.Engine.Json;
 using Velmora.Engine.Networking;
 using Velmora.Engine.UI;
 using Velmora.Platform;
+using Velmora.SocketConnection;
 using Velmora.UI;
 
 namespace Velmora;

@@ -1,5 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora;
 

@@ -2,6 +2,9 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora;
 

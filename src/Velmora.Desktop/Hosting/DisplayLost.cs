@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
 namespace Velmora.Desktop.Hosting;
 

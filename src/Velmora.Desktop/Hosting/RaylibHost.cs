@@ -8,6 +8,7 @@ using Velmora.Desktop.Rendering;
 using Velmora.Desktop.Settings;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
+using Velmora.Games.Roulette.Shared;
 using Debug = Velmora.Engine.Debug;
 
 namespace Velmora.Desktop.Hosting;

@@ -5,6 +5,7 @@ using Velmora.Engine;
 using Velmora.Engine.Networking;
 using Velmora.Scenes;
 using Velmora.Server;
+using Velmora.SocketConnection;
 
 namespace Velmora.Desktop.Hosting;
 

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Scenes;
+using Velmora.SocketConnection;
 using Velmora.UI;
 
 namespace Velmora.Client.Tests.Bundles;

@@ -4,6 +4,7 @@ using Velmora.Engine.Bundles;
 using Velmora.Engine.Hosting;
 using Velmora.Scenes;
 using Velmora.Server;
+using Velmora.SocketConnection;
 using Velmora.UI;
 
 namespace Velmora.Client.Tests.Bundles;

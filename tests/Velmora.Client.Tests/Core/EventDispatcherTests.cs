@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Core;
 

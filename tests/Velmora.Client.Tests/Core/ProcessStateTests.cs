@@ -7,7 +7,10 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Info;
 using Velmora.Scenes;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Core;
 

@@ -2,7 +2,16 @@ using System.Globalization;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Fairness;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Tamzel;
+using Velmora.Games.Roulette.Vessik;
+using Velmora.Info;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Fairness;
 

@@ -4,7 +4,11 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Fairness;
+using Velmora.Games.Roulette.Drumel;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Fairness;
 

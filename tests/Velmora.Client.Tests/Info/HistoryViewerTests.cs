@@ -4,7 +4,14 @@ using System.Net.Sockets;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Tamzel;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Games.Roulette.Vessik;
+using Velmora.Info;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Info;
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Link;
 

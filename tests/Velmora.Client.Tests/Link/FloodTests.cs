@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Link;
 

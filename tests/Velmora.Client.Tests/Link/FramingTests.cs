@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Link;
 

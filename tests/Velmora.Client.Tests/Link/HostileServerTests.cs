@@ -3,7 +3,16 @@ using System.Text;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Link;
 

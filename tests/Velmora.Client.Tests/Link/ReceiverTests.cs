@@ -1,6 +1,9 @@
 using System.Globalization;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.Games.Roulette.Tamzel;
+using Velmora.Games.Roulette.Vessik;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Link;
 

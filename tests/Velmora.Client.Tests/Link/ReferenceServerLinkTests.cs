@@ -1,6 +1,9 @@
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Link;
 
@@ -61,7 +64,7 @@ public sealed class ReferenceServerLinkTests : IAsyncLifetime
         foreach (var name in new[] { EventsConstants.TAMZEL_CURRENT_TIME, EventsConstants.TAMZEL_12TH_TIMER_UPDATE, EventsConstants.TAMZEL_RESULT })
             EventDispatcher.Instance.Subscribe(name, Record);
 
-        SendServerMsg.SendMsg(Velmora.Scenes.TamzelScene.Table.Profile.JoinMessage());
+        SendServerMsg.SendMsg(TamzelScene.Table.Profile.JoinMessage());
         Assert.True(_rig.RunUntil(() => seen.Exists(s => s.Msg == "TAMZEL_roulette_timer_result"), maxFrames: 80 * 60));
 
         Assert.Equal(["TAMZEL_roulette_current_time", "TAMZEL_roulette_timer_update", "TAMZEL_roulette_timer_result"], seen.ConvertAll(s => s.Msg));

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Link;
 

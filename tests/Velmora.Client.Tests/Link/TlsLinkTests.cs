@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.Info;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Link;
 

@@ -3,6 +3,10 @@ using System.Text.Json;
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Link;
 
@@ -59,11 +63,11 @@ public sealed class WireTextTests : IDisposable
             "lobby logout" => OutgoingMessages.LobbyLogout(),
             "table logout" => OutgoingMessages.TableLogout(),
             "change password" => OutgoingMessages.ChangePassword("old1", "new2"),
-            "join tamzel" => Velmora.Scenes.TamzelScene.Table.Profile.JoinMessage(),
-            "join vessik" => Velmora.Scenes.VessikScene.Table.Profile.JoinMessage(),
-            "leave tamzel" => Velmora.Scenes.TamzelScene.Table.Profile.LeaveMessage(),
+            "join tamzel" => TamzelScene.Table.Profile.JoinMessage(),
+            "join vessik" => VessikScene.Table.Profile.JoinMessage(),
+            "leave tamzel" => TamzelScene.Table.Profile.LeaveMessage(),
             "leave drumel" => OutgoingMessages.LeaveDrumel(),
-            "leave vessik" => Velmora.Scenes.VessikScene.Table.Profile.LeaveMessage(),
+            "leave vessik" => VessikScene.Table.Profile.LeaveMessage(),
             "drumel history" => OutgoingMessages.DrumelHistory(),
             _ => throw new ArgumentException(request),
         };

@@ -4,8 +4,12 @@ using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
 using Velmora.PlayerAids;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.PlayerAids;
 

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.PlayerAids;
 using Velmora.Scenes;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.PlayerAids;
 

@@ -1,7 +1,10 @@
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.PlayerAids;
 

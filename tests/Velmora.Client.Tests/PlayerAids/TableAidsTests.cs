@@ -4,8 +4,13 @@ using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.PlayerAids;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.PlayerAids;
 

@@ -1,9 +1,16 @@
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.PlayerAids;
 using Velmora.SafePlay;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.SafePlay;
 

@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Velmora.Engine.Json;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.Scenes.Tables;
+using Velmora.Scenes.TimedTable;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Scenes;
 

@@ -3,8 +3,12 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Shared;
 using Velmora.Scenes;
 using Velmora.Server;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Screens;
 

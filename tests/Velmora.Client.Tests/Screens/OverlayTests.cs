@@ -4,7 +4,10 @@ using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
 using Velmora.Scenes;
+using Velmora.SocketConnection;
 using Velmora.UI;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Screens;
 

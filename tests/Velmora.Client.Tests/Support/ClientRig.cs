@@ -1,6 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
+using Velmora.Info;
 using Velmora.Scenes;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Support;
 

@@ -4,7 +4,10 @@ using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Info;
 using Velmora.Server;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Support;
 

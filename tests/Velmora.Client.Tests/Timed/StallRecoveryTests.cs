@@ -1,8 +1,12 @@
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.PlayerAids;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Timed;
 

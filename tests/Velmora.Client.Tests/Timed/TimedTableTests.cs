@@ -3,7 +3,18 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Games.Roulette.Vessik;
 using Velmora.Scenes;
+using Velmora.Scenes.Tables;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.TimedTable;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Timed;
 

@@ -3,7 +3,12 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Vessik;
+using Velmora.Info;
 using Velmora.Scenes;
+using Velmora.Scenes.Vessik;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Timed;
 

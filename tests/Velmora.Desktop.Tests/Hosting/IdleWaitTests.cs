@@ -6,6 +6,7 @@ using Velmora.Desktop.Automation;
 using Velmora.Desktop.Hosting;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
+using Velmora.SocketConnection;
 
 namespace Velmora.Desktop.Tests.Hosting;
 

@@ -3,6 +3,7 @@ using Velmora.Desktop.Settings;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Scenes;
+using Velmora.SocketConnection;
 
 namespace Velmora.Desktop.Tests.Hosting;
 

@@ -1,8 +1,10 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Drumel;
 
 /// <summary>
 /// The stop conditions of an automatic chain at the Drumel table: a button above the automatic-spin box

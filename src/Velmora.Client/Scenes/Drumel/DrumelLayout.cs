@@ -1,13 +1,19 @@
 using System.Globalization;
-using System.Text;
 using System.Linq.Expressions;
+using System.Text;
 using Velmora.Engine;
-using Velmora.Engine.Json;
 using Velmora.Engine.Audio;
+using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Scenes.Roulette;
+using Velmora.Scenes.TimedTable;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Drumel;
 
 /// <summary>
 /// The betting surface of the Drumel table: the layout with its number, outside and group spots

@@ -2,9 +2,14 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Scenes.Roulette;
+using Velmora.Scenes.Tables;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Drumel;
 
 /// <summary>
 /// The Drumel table "DrumelNormal": the top bar, the wheel with its ball and its small view, the

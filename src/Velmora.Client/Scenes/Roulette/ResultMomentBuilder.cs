@@ -1,9 +1,11 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Roulette;
 
 /// <summary>
 /// Builds a table's result moment: the banner over the main wheel (the number on a disc of its

@@ -1,9 +1,10 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Roulette;
 
 /// <summary>
 /// The European layout every roulette table bets on: the wooden frame, the 37 number cells with their

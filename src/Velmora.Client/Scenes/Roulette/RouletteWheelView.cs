@@ -3,9 +3,11 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Roulette;
 
 /// <summary>
 /// The wheel of every roulette table: the turning wheel with its pockets and ball far off screen, the

@@ -1,9 +1,10 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Roulette;
 
 /// <summary>
 /// A table's minimums and limits as the bet table enforces them, shown in a small panel on the felt

@@ -1,9 +1,11 @@
 using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Roulette;
 
 /// <summary>
 /// Pieces that every roulette table's scene builds the same way: the bar buttons, the phase banners,

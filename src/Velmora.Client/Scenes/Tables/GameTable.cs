@@ -1,6 +1,7 @@
 using Velmora.Engine;
+using Velmora.UserAuthentications;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Tables;
 
 /// <summary>
 /// One table of the game as the rest of the client knows it: its scene, its lobby tile, the result

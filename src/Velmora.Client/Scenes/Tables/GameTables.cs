@@ -1,6 +1,10 @@
 using Velmora.Engine;
+using Velmora.Scenes.Drumel;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
+using Velmora.UserAuthentications;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Tables;
 
 /// <summary>
 /// The tables of the game, in lobby order. The router's table rows, the lobby's tiles, the login

@@ -1,8 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.TimedTable;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Tables;
 
 /// <summary>
 /// A timed table: its profile, its look, and its reach into the process-wide state of its round

@@ -1,6 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.TimedTable;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Tables;
 
 /// <summary>A timed table of round controller <typeparamref name="TManager"/> and bet table <typeparamref name="TTable"/>.</summary>
 public sealed class TimedGameTable<TManager, TTable> : TimedGameTable

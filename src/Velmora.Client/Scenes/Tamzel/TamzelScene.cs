@@ -1,6 +1,11 @@
 using Velmora.Engine;
+using Velmora.Games.Roulette.Tamzel;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Tables;
+using Velmora.Scenes.TimedTable;
+using Velmora.UserAuthentications;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Tamzel;
 
 /// <summary>The table "Tamzel": 75-second rounds, betting open from 60 seconds left, on green felt.</summary>
 public static class TamzelScene

@@ -1,7 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 public static partial class TimedTableLayout
 {

@@ -1,7 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.Audio;
+using Velmora.Games.Roulette.Timed;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 public static partial class TimedTableLayout
 {

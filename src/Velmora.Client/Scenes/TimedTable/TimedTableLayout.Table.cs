@@ -1,8 +1,11 @@
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Roulette;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 public static partial class TimedTableLayout
 {

@@ -1,8 +1,11 @@
 using System.Linq.Expressions;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Utils;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 public static partial class TimedTableLayout
 {

@@ -2,8 +2,10 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Utils;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 /// <summary>
 /// The betting surface of a timed table: the layout with its number, outside and group spots, the

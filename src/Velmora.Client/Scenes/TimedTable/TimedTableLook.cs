@@ -1,6 +1,9 @@
 using System.Globalization;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Roulette;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 /// <summary>
 /// How a timed table looks and what it tells the player: its title, its felt, the rules with its own

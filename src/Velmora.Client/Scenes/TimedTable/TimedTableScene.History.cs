@@ -1,8 +1,12 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Info;
+using Velmora.Scenes.Roulette;
+using Velmora.Utils;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 public static partial class TimedTableScene
 {

@@ -3,9 +3,13 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Info;
+using Velmora.Scenes.Roulette;
 using static Velmora.Scenes.SceneKit;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.TimedTable;
 
 /// <summary>
 /// A timed table: the top bar, the main wheel with its ball, the countdown ring, the small wheel

@@ -1,6 +1,11 @@
 using Velmora.Engine;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Games.Roulette.Vessik;
+using Velmora.Scenes.Tables;
+using Velmora.Scenes.TimedTable;
+using Velmora.UserAuthentications;
 
-namespace Velmora.Scenes;
+namespace Velmora.Scenes.Vessik;
 
 /// <summary>The table "Vessik": 55-second rounds, betting open from 40 seconds left, on burgundy felt.</summary>
 public static class VessikScene

@@ -3,6 +3,7 @@ using Velmora.Engine;
 using Velmora.Engine.Bundles;
 using Velmora.Engine.Json;
 using Velmora.Engine.Networking;
+using Velmora.SocketConnection;
 using Velmora.UI;
 
 namespace Velmora;

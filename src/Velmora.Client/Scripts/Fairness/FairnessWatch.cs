@@ -3,9 +3,12 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
-using Velmora.Fairness;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
-namespace Velmora;
+namespace Velmora.Fairness;
 
 /// <summary>
 /// Checks every draw of the open table for itself. The server sends a commitment (the hash of a
@@ -86,7 +89,7 @@ public sealed class FairnessWatch : Component
     {
         Active = this;
         SendServerMsg.Sent += OnSent;
-        EventDispatcher.Instance.Subscribe(resultEvent, Scenes.GameTables.ResultReader(resultEvent), OnResult);
+        EventDispatcher.Instance.Subscribe(resultEvent, GameTables.ResultReader(resultEvent), OnResult);
         if (IsDrumel)
         {
             // Sent before the table's first request, so the first commitment already takes it.

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 
-namespace Velmora;
+namespace Velmora.Games;
 
 /// <summary>
 /// The chip stack of one spot on its own: equal chips merge into the next value as soon as enough lie

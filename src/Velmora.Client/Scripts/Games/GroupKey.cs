@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velmora;
+namespace Velmora.Games;
 
 /// <summary>A group spot's key: the numbers it covers (0-36) in decimal, joined by "~".</summary>
 public static class GroupKey

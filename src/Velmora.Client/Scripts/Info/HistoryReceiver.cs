@@ -3,8 +3,13 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Fairness;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Info;
 
 /// <summary>
 /// The history panel of the timed tables: the history button opens the second link, the history
@@ -58,7 +63,7 @@ public sealed class HistoryReceiver : Component
 
     /// <summary>The open timed table, known by its scene name: betting open, rounds sent, game code, name.</summary>
     private static (bool Open, int Rounds, string Game, string Name)? OpenTable =>
-        Scenes.GameTables.FindTimed(SocketController.ActiveGame) is { } t ? (t.BettingOpen, t.SentRounds, t.Profile.HistoryGame, t.Name) : null;
+        GameTables.FindTimed(SocketController.ActiveGame) is { } t ? (t.BettingOpen, t.SentRounds, t.Profile.HistoryGame, t.Name) : null;
 
     /// <summary>The history button: shows the panel, fetching first when a bet was sent at this table.</summary>
     public void RequestHistory()

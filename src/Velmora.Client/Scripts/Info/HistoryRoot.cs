@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.Info;
 
 /// <summary>The history server's reply: parallel lists, one entry per hand, oldest first.</summary>
 public sealed class HistoryRoot

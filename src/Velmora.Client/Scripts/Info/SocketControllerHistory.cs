@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using System.Text;
 using Velmora.Engine;
+using Velmora.SocketConnection;
 
-namespace Velmora;
+namespace Velmora.Info;
 
 /// <summary>
 /// The short-lived second link to the history server: one listener thread per fetch connects, reads

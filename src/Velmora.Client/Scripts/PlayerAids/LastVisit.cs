@@ -1,5 +1,10 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
 
 namespace Velmora.PlayerAids;
 
@@ -55,5 +60,5 @@ public static class LastVisit
     }
 
     // The name the lobby's tile shows ("Drumel" for "DrumelNormal"); a table no longer listed by its scene name.
-    private static string TableName(string scene) => Scenes.GameTables.Find(scene)?.Tile.Title ?? scene;
+    private static string TableName(string scene) => GameTables.Find(scene)?.Tile.Title ?? scene;
 }

@@ -1,6 +1,10 @@
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora.PlayerAids;
 
@@ -35,7 +39,7 @@ public sealed class RealityCheckPanel : Component
     {
         var events = EventDispatcher.Instance;
         events.Subscribe(EventsConstants.USER_DATA, OnLogin);
-        foreach (var table in Scenes.GameTables.All)
+        foreach (var table in GameTables.All)
             events.Subscribe(table.ResultEvent, table.ReadResult, OnResult);
     }
 
@@ -43,7 +47,7 @@ public sealed class RealityCheckPanel : Component
     {
         var events = EventDispatcher.Instance;
         events.Unsubscribe(EventsConstants.USER_DATA, OnLogin);
-        foreach (var table in Scenes.GameTables.All)
+        foreach (var table in GameTables.All)
             events.Unsubscribe<IRoundResult>(table.ResultEvent, OnResult);
     }
 

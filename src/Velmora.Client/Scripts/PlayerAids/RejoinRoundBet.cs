@@ -1,5 +1,7 @@
 using System.Globalization;
 using Velmora.Engine.Json;
+using Velmora.Games.Roulette.Shared;
+using Velmora.UserAuthentications;
 
 namespace Velmora.PlayerAids;
 

@@ -1,5 +1,6 @@
 using Velmora.Engine;
 using Velmora.Engine.Json;
+using Velmora.SocketConnection;
 
 namespace Velmora.PlayerAids;
 

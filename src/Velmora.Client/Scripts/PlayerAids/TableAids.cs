@@ -2,6 +2,11 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.PlayerAids;
 
@@ -87,7 +92,7 @@ public sealed class TableAids : Component
     {
         var bus = EventDispatcher.Instance;
         if (resultEvent.Length > 0)
-            bus.Subscribe(resultEvent, Scenes.GameTables.ResultReader(resultEvent), OnResult);
+            bus.Subscribe(resultEvent, GameTables.ResultReader(resultEvent), OnResult);
         if (controller?.Profile is { } p)
         {
             bus.Subscribe(p.CurrentTimeEvent, OnCurrentTime);

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.SocketConnection;
 
 namespace Velmora.SafePlay;
 

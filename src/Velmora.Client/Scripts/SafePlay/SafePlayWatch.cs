@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.SocketConnection;
 
 namespace Velmora.SafePlay;
 

@@ -1,4 +1,6 @@
-namespace Velmora;
+using Velmora.UserAuthentications;
+
+namespace Velmora.SharedAssets;
 
 /// <summary>A shared data asset holding one user record.</summary>
 public sealed class UserDetailsSO

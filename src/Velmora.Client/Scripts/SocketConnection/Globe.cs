@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>The process-wide values of the game link: the connection, the session key, the mailbox and the addresses.</summary>
 public static class Globe

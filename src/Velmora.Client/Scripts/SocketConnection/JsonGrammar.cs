@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// Checks one JSON object byte by byte against the grammar (RFC 8259), without building anything:

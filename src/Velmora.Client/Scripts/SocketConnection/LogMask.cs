@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// Hides secrets in log lines: the values of the password fields entirely, and the session keys but

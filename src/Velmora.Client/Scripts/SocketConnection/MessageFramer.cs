@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// Cuts the incoming byte stream into complete JSON objects. Each byte of an object is checked

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// How a message from or to a peer goes into the log: whole up to <see cref="MaxLoggedChars"/>

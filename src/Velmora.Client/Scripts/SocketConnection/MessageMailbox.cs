@@ -1,6 +1,6 @@
 using Velmora.Engine.Hosting;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// The game link's mailbox: the complete messages the listener has read and the router has not yet

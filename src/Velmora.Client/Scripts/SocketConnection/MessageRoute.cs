@@ -1,4 +1,6 @@
-namespace Velmora;
+using Velmora.UserAuthentications;
+
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// One row of the router's table: what a server message named <see cref="Msg"/> does when

@@ -1,6 +1,6 @@
 using Velmora.Engine.Json;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// The hand-built request texts, exactly as the game server expects them (blanks and key order

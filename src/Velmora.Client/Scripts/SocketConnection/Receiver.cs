@@ -1,10 +1,14 @@
 using Velmora.Engine;
 using Velmora.Engine.Json;
-using static Velmora.EventsConstants;
-using static Velmora.RouteEvent;
+using Velmora.Fairness;
 using Velmora.SafePlay;
+using Velmora.Scenes.Tables;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
+using static Velmora.EventsConstants;
+using static Velmora.SocketConnection.RouteEvent;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// Routes the game server's messages: each frame it takes the messages waiting in the mailbox, reads
@@ -55,10 +59,10 @@ public sealed class Receiver : Component
     ];
 
     // Derived from the list of tables, and again whenever it changes.
-    private static RouteTable _table = RouteTable.Of(Scenes.GameTables.All);
+    private static RouteTable _table = RouteTable.Of(GameTables.All);
 
     /// <summary>A timed table's rows: its acceptance and refusal while it is in front, and its four round messages whatever is.</summary>
-    public static IEnumerable<MessageRoute> TimedTableRoutes(Scenes.TimedGameTable table)
+    public static IEnumerable<MessageRoute> TimedTableRoutes(TimedGameTable table)
     {
         var p = table.Profile;
         // The state word of the acceptance and the refusal is the event's name.
@@ -139,7 +143,7 @@ public sealed class Receiver : Component
     /// </summary>
     private void KeepAwakeAtTables()
     {
-        var atTable = Scenes.GameTables.Find(SocketController.ActiveGame) is not null;
+        var atTable = GameTables.Find(SocketController.ActiveGame) is not null;
         if (atTable == _atTable)
             return;
         _atTable = atTable;
@@ -232,9 +236,9 @@ public sealed class Receiver : Component
     /// <summary>The rows derived from one list of tables, by name.</summary>
     private sealed record RouteTable(MessageRoute[] Routes, Dictionary<string, MessageRoute[]> ByName)
     {
-        public static RouteTable Of(IReadOnlyList<Scenes.GameTable> tables)
+        public static RouteTable Of(IReadOnlyList<GameTable> tables)
         {
-            MessageRoute[] routes = [.. OwnRoutes, .. tables.OfType<Scenes.TimedGameTable>().SelectMany(TimedTableRoutes)];
+            MessageRoute[] routes = [.. OwnRoutes, .. tables.OfType<TimedGameTable>().SelectMany(TimedTableRoutes)];
             return new(routes, routes
                 .GroupBy(r => r.Msg, StringComparer.Ordinal)
                 .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
@@ -244,7 +248,7 @@ public sealed class Receiver : Component
     static Receiver()
     {
         ProcessState.RegisterReset(ResetStatics);
-        Scenes.GameTables.Changed += () => _table = RouteTable.Of(Scenes.GameTables.All);
+        GameTables.Changed += () => _table = RouteTable.Of(GameTables.All);
     }
 
     internal static void ResetStatics()

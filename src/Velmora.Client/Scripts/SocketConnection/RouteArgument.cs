@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>What a routed event carries.</summary>
 public enum RouteArgument

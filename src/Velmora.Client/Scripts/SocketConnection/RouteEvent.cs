@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>An event a route raises and what it carries.</summary>
 /// <param name="Event">The event name.</param>

@@ -1,7 +1,7 @@
 using System.Text;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>Writes outgoing messages to the game link.</summary>
 public static class SendServerMsg

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.SocketConnection;
 
 /// <summary>
 /// The one connection to the game server. A background listener thread connects, reads, cuts the

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>A Tamzel bet.</summary>
 public sealed class BetClass : TimedBetRecord

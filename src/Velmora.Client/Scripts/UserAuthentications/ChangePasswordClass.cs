@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The answer to a change of password.</summary>
 public sealed class ChangePasswordClass

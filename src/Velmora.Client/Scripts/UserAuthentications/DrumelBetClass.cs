@@ -1,4 +1,6 @@
-namespace Velmora;
+using Velmora.Games.Roulette.Drumel.SharedAssets;
+
+namespace Velmora.UserAuthentications;
 
 /// <summary>A Drumel bet as it is sent: the amounts and the session, message and device words.</summary>
 public sealed class DrumelBetClass : DrumelReplayBetClass

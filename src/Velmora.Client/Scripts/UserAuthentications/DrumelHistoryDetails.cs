@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The Drumel table's history reply.</summary>
 public sealed class DrumelHistoryDetails

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The result of one Drumel spin.</summary>
 public sealed class DrumelresultClass : IRoundResult

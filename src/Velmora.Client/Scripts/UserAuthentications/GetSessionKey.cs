@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The header every incoming message is first read as.</summary>
 public sealed class GetSessionKey

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>What every table's result says, whatever its record: the winning number and the balance after it.</summary>
 public interface IRoundResult

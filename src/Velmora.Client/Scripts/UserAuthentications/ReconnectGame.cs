@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The request to be put back into a timed table's round.</summary>
 public sealed class ReconnectGame

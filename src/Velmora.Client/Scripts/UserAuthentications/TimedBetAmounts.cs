@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>
 /// The amounts of a timed table's bet: straight bets by number, neighbour bets by number, group bets

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>
 /// A timed table's bet as it is sent: the amounts and the session, message and device words. Each

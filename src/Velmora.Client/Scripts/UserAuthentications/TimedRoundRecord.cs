@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>
 /// The nine fields that a timed table's time, reconnect, timer-update and result messages share.

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>A coin top-up for the session named in <c>session_id</c>.</summary>
 public sealed class UserAddCoin

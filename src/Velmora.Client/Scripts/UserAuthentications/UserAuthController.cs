@@ -1,7 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The login screen: sends the typed credentials, shows why a login failed and opens the lobby on success.</summary>
 public sealed class UserAuthController : Component

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The login request; written with the record writer, keys in field order.</summary>
 public sealed class UserClass

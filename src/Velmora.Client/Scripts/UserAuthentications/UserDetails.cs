@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The login acceptance: the logged-in user's record.</summary>
 public sealed class UserDetails

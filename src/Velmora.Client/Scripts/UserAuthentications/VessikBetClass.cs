@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>A Vessik bet.</summary>
 public sealed class VessikBetClass : TimedBetRecord

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The Vessik bet as replay keeps it.</summary>
 public sealed class VessikReplayBetClass : TimedBetAmounts;

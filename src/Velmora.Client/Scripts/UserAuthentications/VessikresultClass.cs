@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The Vessik round result.</summary>
 public sealed class VessikresultClass : TimedRoundRecord;

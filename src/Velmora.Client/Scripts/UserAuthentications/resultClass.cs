@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.UserAuthentications;
 
 /// <summary>The Tamzel round result.</summary>
 public sealed class resultClass : TimedRoundRecord;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Velmora.Engine;
+using Velmora.Games.Roulette.Shared;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// A decorative ball circling its object on a radius that shrinks from the ball track into the

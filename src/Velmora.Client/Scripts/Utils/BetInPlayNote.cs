@@ -1,7 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>A line of the quit panel drawn only while the table has a bet in play, saying what becomes of it.</summary>
 public sealed class BetInPlayNote : Component

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// Keeps a control's caption drawn exactly while the control's picture is: a button hidden by

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// The confirm button's caption says what the button's picture shows: "CONFIRM" while the bet can

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>Shows a note in place of a list while the list has no rows ("No hands to show yet").</summary>
 public sealed class EmptyListNote : Component

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// Lights up the number cells that an outside bet covers and puts them back. The operations are

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>Notices that share one place on the screen: the one shown last hides the others, so two never lie on top of each other.</summary>
 public sealed class NoticeSlot : Component

@@ -1,7 +1,7 @@
 using System.Collections;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>A notice that hides itself <see cref="timer"/> seconds of game time after each showing.</summary>
 public sealed class NotificationManager : Component

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>Calls scene-bound actions when the pointer comes over its object and when it leaves.</summary>
 public sealed class PointerHover : Component, IPointerEnterHandler, IPointerExitHandler

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.Tweening;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>The quit panels of the login screen, the lobby and the tables: shown at their start place, entering along the path points.</summary>
 public static class QuitPanelPath

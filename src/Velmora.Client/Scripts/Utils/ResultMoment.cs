@@ -1,8 +1,9 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// The result moment of a table: a large banner with the winning number on a disc of its colour and

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// A gold ring round the selected chip of the chip row: the chip whose overlay is clear. The overlays

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>
 /// The one gate for amounts of money that come from the game server (balances, winnings, top-ups)

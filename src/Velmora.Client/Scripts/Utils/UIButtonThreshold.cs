@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>Makes button images take the pointer only where their picture is at least half opaque.</summary>
 public sealed class UIButtonThreshold : Component

@@ -1,6 +1,6 @@
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Utils;
 
 /// <summary>Keeps the camera on its object looking at a target: a close view that follows the ball.</summary>
 public sealed class ViewFollower : Component

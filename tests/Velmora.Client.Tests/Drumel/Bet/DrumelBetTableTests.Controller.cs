@@ -1,5 +1,8 @@
 using Velmora.Client.Tests.Support;
 using Velmora.Engine;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Scenes.Drumel;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Drumel.Bet;
 
@@ -82,11 +85,11 @@ public sealed partial class DrumelBetTableTests
     {
         // Protects the opening: a reply that is not a JSON object is logged and opens nothing.
         _peer = new ScriptedPeer();
-        SceneManager.Register(Velmora.Scenes.DrumelScene.Name, Velmora.Scenes.DrumelScene.Build);
+        SceneManager.Register(DrumelScene.Name, DrumelScene.Build);
         _rig = new ClientRig(_peer.Port, boot => boot.Add<DataHandler>());
         Assert.True(_peer.WaitForConnections(1));
         Assert.True(_rig.RunUntil(() => Globe.socketConnection is { Connected: true }));
-        SceneManager.LoadScene(Velmora.Scenes.DrumelScene.Name, LoadSceneMode.Additive);
+        SceneManager.LoadScene(DrumelScene.Name, LoadSceneMode.Additive);
         Assert.True(_rig.RunUntil(() => _peer.Received.Any(l => l.Contains("drumel_roulette_normal_history", StringComparison.Ordinal))));
         var mark = ClientRig.LogMark();
         _peer.Send(reply);

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Games.Roulette.Drumel;
 using Velmora.Scenes;
 
 namespace Velmora.Client.Tests.Drumel.Bet;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Drumel.Bet;
 
@@ -48,7 +51,7 @@ public sealed partial class DrumelBetTableTests
         // The table's client seed and history request went first.
         Assert.True(_peer!.WaitForReceived(3));
         var numbers = string.Join(',', Enumerable.Range(0, 37).Select(n => n == 17 ? "10" : "0"));
-        var outside = string.Join(',', Velmora.DrumelBetManager.OutsideKeys.Select(k => "\"" + k + "\":" + (k == "red_bet" ? "50" : "0")));
+        var outside = string.Join(',', DrumelBetManager.OutsideKeys.Select(k => "\"" + k + "\":" + (k == "red_bet" ? "50" : "0")));
         Assert.Equal("{\"bet_no\":[" + numbers + "],\"group_bet\":[\"50:1~2\"]," + outside + ",\"total_bet\":110,\"session_key\":\"" + SessionKey
             + "\",\"msg\":\"drumel_roulette_normal_bet\",\"CONNECTIVITY_DEVICE\":\"\",\"soft\":\"velmora\"}", Assert.Single(Bets()));
         Assert.False(Table.SpiButton!.interactable);

@@ -3,7 +3,11 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Drumel.Bet;
 

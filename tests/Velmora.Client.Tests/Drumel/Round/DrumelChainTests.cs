@@ -3,8 +3,13 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel;
 using Velmora.Scenes;
+using Velmora.Scenes.Drumel;
 using Velmora.Server;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Drumel.Round;
 
@@ -147,7 +152,7 @@ public sealed class DrumelChainTests : IAsyncLifetime
         for (var i = 0; i < releases.Length; i++)
             Assert.InRange(Releases[i] - last, releases[i], releases[i] + 0.1);
         Assert.False(DrumelBetManager.isAutoCheck);
-        Assert.False(Velmora.Scenes.DrumelLayout.AutoToggle(Table).isOn);
+        Assert.False(DrumelLayout.AutoToggle(Table).isOn);
         Assert.Equal(0, DrumelBetManager.AutoSpinCount);
         Assert.Equal("0", Table.AutoSpinText!.text);
         Assert.True(Released);
@@ -257,7 +262,7 @@ public sealed class DrumelChainTests : IAsyncLifetime
         PlayFor(10);
         Assert.Equal(1, Spins);
         Assert.Empty(AutoSends);
-        Assert.False(Velmora.Scenes.DrumelLayout.AutoToggle(Table).isOn);
+        Assert.False(DrumelLayout.AutoToggle(Table).isOn);
         Assert.True(Released);
     }
 

@@ -3,8 +3,14 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Info;
 using Velmora.Scenes;
+using Velmora.Scenes.Tables;
+using Velmora.Scenes.TimedTable;
 using Velmora.Server;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 using ServerProfile = Velmora.Server.Game.TableProfile;
 
 namespace Velmora.Client.Tests.Scenes.Tables;

@@ -1,4 +1,7 @@
+using Velmora.Games.Roulette.Timed;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.Vessik;
 using ServerProfile = Velmora.Server.Game.TableProfile;
 
 namespace Velmora.Client.Tests.Scenes.Tables;

@@ -1,5 +1,8 @@
 using Velmora.Engine;
 using Velmora.Engine.Hosting;
+using Velmora.Games;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Timed;
 
 namespace Velmora.Client.Tests.Tamzel.Bet;
 

@@ -1,3 +1,6 @@
+using Velmora.Games.Roulette.Tamzel;
+using Velmora.SocketConnection;
+
 namespace Velmora.Client.Tests.Tamzel.Bet;
 
 public sealed partial class BetTableTests

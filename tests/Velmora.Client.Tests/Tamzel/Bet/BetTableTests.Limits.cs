@@ -1,3 +1,5 @@
+using Velmora.UserAuthentications;
+
 namespace Velmora.Client.Tests.Tamzel.Bet;
 
 public sealed partial class BetTableTests

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Velmora.Engine;
+using Velmora.Games.Roulette.Tamzel;
+using Velmora.SocketConnection;
 
 namespace Velmora.Client.Tests.Tamzel.Bet;
 

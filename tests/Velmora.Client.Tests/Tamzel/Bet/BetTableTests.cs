@@ -4,7 +4,14 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.TimedTable;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Tamzel.Bet;
 

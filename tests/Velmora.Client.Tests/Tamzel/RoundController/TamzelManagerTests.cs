@@ -3,7 +3,12 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.Scenes.TimedTable;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Tamzel.RoundController;
 

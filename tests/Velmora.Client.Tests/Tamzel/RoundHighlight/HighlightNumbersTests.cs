@@ -2,6 +2,9 @@ using Velmora.Client.Tests.Support;
 using Velmora.Engine;
 using Velmora.Engine.UI;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Tamzel.RoundHighlight;
 

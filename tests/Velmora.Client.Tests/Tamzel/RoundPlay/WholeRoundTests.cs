@@ -5,7 +5,13 @@ using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.SceneData;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.Games.Roulette.Tamzel;
 using Velmora.Scenes;
+using Velmora.Scenes.Roulette;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
 namespace Velmora.Client.Tests.Tamzel.RoundPlay;
 

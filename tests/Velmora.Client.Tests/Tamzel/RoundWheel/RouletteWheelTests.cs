@@ -4,7 +4,11 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Hosting;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 using Velmora.Scenes;
+using Velmora.Scenes.Tamzel;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
 namespace Velmora.Client.Tests.Tamzel.RoundWheel;
 

@@ -2,9 +2,11 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Data;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 using Velmora.PlayerAids;
+using Velmora.UserAuthentications;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 /// <summary>What the player aids add to the single-player table: taking back taps and saved bets placed through the spots' checks.</summary>
 public sealed partial class DrumelBetManager : IAidedTable

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 /// <summary>
 /// The conditions an automatic chain stops at, set before it starts: a loss for the whole chain that

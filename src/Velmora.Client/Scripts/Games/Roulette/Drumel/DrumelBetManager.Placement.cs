@@ -2,8 +2,12 @@ using System.Globalization;
 using System.Reflection;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Drumel.SharedAssets;
+using Velmora.Games.Roulette.Shared;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 public sealed partial class DrumelBetManager
 {

@@ -3,8 +3,12 @@ using Velmora.Engine;
 using Velmora.Engine.Data;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 public sealed partial class DrumelBetManager
 {

@@ -3,8 +3,12 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 /// <summary>
 /// The Drumel bet table: the bet being built on the 37 numbers, the twelve outside spots and any

@@ -4,8 +4,12 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 /// <summary>
 /// The controller of the Drumel table. It asks for the table's history when the scene starts (the

@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel;
 
 /// <summary>
 /// Sits on a bet spot beside its button: a click with the secondary (right) button invokes

@@ -1,7 +1,7 @@
 using System.Collections.Frozen;
 using Velmora.Engine;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Shared;
 
 /// <summary>
 /// The facts of the roulette tables that code and scenes share: the keys of the outside and call

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Shared;
 
 /// <summary>
 /// Every group spot of the European layout, named by its key (its numbers in ascending order joined

@@ -5,8 +5,11 @@ using Velmora.Engine;
 using Velmora.Engine.Animation;
 using Velmora.Engine.Audio;
 using Velmora.Engine.UI;
+using Velmora.Scenes.Tables;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Shared;
 
 /// <summary>
 /// Spins the wheel and the ball when a round's winning number is known, lands the ball in that
@@ -277,7 +280,7 @@ public sealed class RouletteWheel : Component
     private static void RaiseWinningEvents()
     {
         // Every table's, whatever table is open: only the open one listens.
-        foreach (var name in Scenes.GameTables.WinningEvents)
+        foreach (var name in GameTables.WinningEvents)
             EventDispatcher.Instance.Dispatch(name);
         BallRotate.timer = 0f;
     }

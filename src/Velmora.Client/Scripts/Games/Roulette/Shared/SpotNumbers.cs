@@ -2,7 +2,7 @@ using System.Collections.Frozen;
 using System.Globalization;
 using Velmora.Scenes;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Shared;
 
 /// <summary>
 /// The numbers each spot of the European layout wins on: the outside boxes by their keys and the

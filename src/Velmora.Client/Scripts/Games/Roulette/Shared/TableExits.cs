@@ -1,7 +1,11 @@
 using Velmora.Engine;
 using Velmora.Engine.Audio;
+using Velmora.Games.Roulette.Drumel;
+using Velmora.Games.Roulette.Timed;
+using Velmora.SocketConnection;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Shared;
 
 /// <summary>What every table's controller does with its side panels, its quit panel and its ways out.</summary>
 public static class TableExits

@@ -1,5 +1,7 @@
 using Velmora.Engine;
-namespace Velmora;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Tamzel;
+namespace Velmora.Games.Roulette.Tamzel;
 
 /// <summary>The Tamzel bet table.</summary>
 public sealed class TamzelBetManager : TimedBetTable<TamzelBetManager>
@@ -7,7 +9,7 @@ public sealed class TamzelBetManager : TimedBetTable<TamzelBetManager>
     /// <summary>The staked total, published each frame.</summary>
     public static int UserBetAmount;
 
-    public override TimedTableProfile Profile => Scenes.TamzelScene.Table.Profile;
+    public override TimedTableProfile Profile => TamzelScene.Table.Profile;
 
     protected override bool CoinsAllowed => TamzelManager.isUserCion;
 

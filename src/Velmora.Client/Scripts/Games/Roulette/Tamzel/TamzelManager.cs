@@ -1,6 +1,9 @@
 using Velmora.Engine;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Tamzel;
+using Velmora.UserAuthentications;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Tamzel;
 
 /// <summary>The Tamzel round controller: 75-second rounds, betting open from 60 seconds left.</summary>
 public sealed class TamzelManager : TimedRoundController<TamzelManager, TamzelBetManager>
@@ -9,7 +12,7 @@ public sealed class TamzelManager : TimedRoundController<TamzelManager, TamzelBe
 
     public GameObject? ReconnectPanne;
 
-    public override TimedTableProfile Profile => Scenes.TamzelScene.Table.Profile;
+    public override TimedTableProfile Profile => TamzelScene.Table.Profile;
 
     public override GameObject? ReconnectPanel { get => ReconnectPanne; set => ReconnectPanne = value; }
 

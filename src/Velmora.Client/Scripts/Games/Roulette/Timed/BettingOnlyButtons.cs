@@ -1,7 +1,7 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// Buttons that do something only while betting is open (the table's racetrack, which changes the

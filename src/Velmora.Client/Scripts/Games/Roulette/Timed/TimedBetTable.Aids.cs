@@ -1,9 +1,12 @@
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 using Velmora.PlayerAids;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// What the player aids add to a timed bet table: taking back taps, saved bets placed through the

@@ -1,6 +1,7 @@
 using Velmora.Engine;
+using Velmora.Games.Roulette.Shared;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 public abstract partial class TimedBetTable
 {

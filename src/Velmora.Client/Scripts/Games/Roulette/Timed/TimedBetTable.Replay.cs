@@ -1,8 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.Data;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 public abstract partial class TimedBetTable
 {

@@ -2,8 +2,11 @@ using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 public abstract partial class TimedBetTable
 {

@@ -3,8 +3,12 @@ using Velmora.Engine;
 using Velmora.Engine.Audio;
 using Velmora.Engine.Json;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// A timed table's bet table: the player's bet for the current round, the chips on every spot, the

@@ -1,5 +1,5 @@
 using Velmora.Engine;
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// The process-wide state of one timed bet table. Each table closes this type over itself, so the

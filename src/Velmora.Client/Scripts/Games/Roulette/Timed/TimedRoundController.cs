@@ -4,8 +4,12 @@ using Velmora.Engine.Audio;
 using Velmora.Engine.Json;
 using Velmora.Engine.Tweening;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Shared;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
+using Velmora.Utils;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// Runs a timed table's rounds as the client sees them: a countdown resynchronised from the server's

@@ -1,5 +1,5 @@
 using Velmora.Engine;
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// The process-wide state of one timed round controller and its reach into its bet table's. Each

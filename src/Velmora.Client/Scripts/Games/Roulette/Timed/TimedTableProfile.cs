@@ -1,6 +1,8 @@
 using Velmora.Engine.Json;
+using Velmora.SocketConnection;
+using Velmora.UserAuthentications;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Timed;
 
 /// <summary>
 /// What tells one timed table from the other: its names, events, messages, state words, the times of

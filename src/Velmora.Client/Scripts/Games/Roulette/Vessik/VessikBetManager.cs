@@ -1,7 +1,9 @@
 using Velmora.Engine;
 using Velmora.Engine.UI;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Vessik;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Vessik;
 
 /// <summary>The Vessik bet table.</summary>
 public sealed class VessikBetManager : TimedBetTable<VessikBetManager>
@@ -15,7 +17,7 @@ public sealed class VessikBetManager : TimedBetTable<VessikBetManager>
     /// <summary>An empty picture the scene sets; the table does not use it.</summary>
     public Sprite? emptySprite;
 
-    public override TimedTableProfile Profile => Scenes.VessikScene.Table.Profile;
+    public override TimedTableProfile Profile => VessikScene.Table.Profile;
 
     protected override bool CoinsAllowed => VessikManager.isUserCion;
 

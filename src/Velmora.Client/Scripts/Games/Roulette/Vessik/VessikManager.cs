@@ -1,6 +1,9 @@
 using Velmora.Engine;
+using Velmora.Games.Roulette.Timed;
+using Velmora.Scenes.Vessik;
+using Velmora.UserAuthentications;
 
-namespace Velmora;
+namespace Velmora.Games.Roulette.Vessik;
 
 /// <summary>The Vessik round controller: 55-second rounds, betting open from 40 seconds left.</summary>
 public sealed class VessikManager : TimedRoundController<VessikManager, VessikBetManager>
@@ -9,7 +12,7 @@ public sealed class VessikManager : TimedRoundController<VessikManager, VessikBe
 
     public GameObject? ReconnectPannel;
 
-    public override TimedTableProfile Profile => Scenes.VessikScene.Table.Profile;
+    public override TimedTableProfile Profile => VessikScene.Table.Profile;
 
     public override GameObject? ReconnectPanel { get => ReconnectPannel; set => ReconnectPannel = value; }
 

@@ -1,4 +1,4 @@
-namespace Velmora;
+namespace Velmora.Games.Roulette.Drumel.SharedAssets;
 
 /// <summary>
 /// The amounts of a Drumel bet: straight bets by number, group bets as "amount:key", the twelve

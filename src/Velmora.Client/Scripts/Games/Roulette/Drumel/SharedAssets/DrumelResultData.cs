@@ -1,4 +1,6 @@
-namespace Velmora;
+using Velmora.UserAuthentications;
+
+namespace Velmora.Games.Roulette.Drumel.SharedAssets;
 
 /// <summary>A shared data asset holding one Drumel spin result.</summary>
 public sealed class DrumelResultData
