@@ -404,7 +404,7 @@ internal sealed partial class GameSession : IRequestHandler, ILiveSession, ITabl
                 BetTaken();
                 if (slip.Total > 0)
                 {
-                    Log.LogInformation("{Table} bet of {Total} from {Who} accepted", table.Name, slip.Total, Who);
+                    BetAcceptedLine(table.Name, slip.Total);
                 }
 
                 Send(Wire.Message("BET_ACCEPTED"));

@@ -69,6 +69,7 @@ public sealed class TimedTableTests
 
         Assert.Equal(expected, (await client.WaitForAsync(expected == "BET_ACCEPTED" ? "BET_ACCEPTED" : "BET_REJECTED")).Msg());
         Assert.Equal(expected == "BET_ACCEPTED" ? 99000 : 100000, await server.Server.BalanceCentsAsync("alice"));
+        Assert.Equal(expected == "BET_ACCEPTED", server.Logged($"Tamzel bet of 10 from alice (session {client.Key[..8]}) accepted"));
     }
 
     // Protects settlement: a bet that covers every number returns 36 of 37 whatever is drawn; every
