@@ -39,7 +39,8 @@ if (args is ["cluster", var nodeText, var clusterPlayers, .. var clusterRest])
     DescriptorLimit.Raise();
     var curve = nodeText == "curve";
     return await ClusterBench.RunAsync(admin, curve ? [1, 2, 4] : [Int(nodeText)], Int(clusterPlayers), perNode: curve,
-        Flag("--rounds") is { } r ? Int(r) : 3, Flag("--round-seconds") is { } rs ? Int(rs) : 20, clusterRest.Contains("--kill"), clusterRest.Contains("--stop"));
+        Flag("--rounds") is { } r ? Int(r) : 3, Flag("--round-seconds") is { } rs ? Int(rs) : 20, clusterRest.Contains("--kill"), clusterRest.Contains("--stop"),
+        Flag("--fan-out") is "both" ? ["observer", "channel"] : [Flag("--fan-out") ?? "observer"]);
 }
 
 if (args is ["reliability", .. var scenarios])
