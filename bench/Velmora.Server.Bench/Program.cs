@@ -123,6 +123,7 @@ async Task<Figures> RunCaseAsync(string books, int processes)
             servers.Add(server);
             var line = await server.StandardOutput.ReadLineAsync() ?? throw new IOException("a server process ended: " + await server.StandardError.ReadToEndAsync());
             ports.Add(Int(line.Split(' ')[1]));
+            Console.WriteLine("server process: " + line);
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"connecting, logging in and joining Tamzel…"));
@@ -260,6 +261,11 @@ static Process StartProcess(params string[] args)
     foreach (var arg in args)
     {
         info.ArgumentList.Add(arg);
+    }
+
+    if (args[0] == "--bench-server")
+    {
+        ServeSettings.Apply(info);
     }
 
     return Process.Start(info)!;
