@@ -23,7 +23,8 @@ internal static class WholeProcess
     {
         var release = Option(args, "--release");
         var shots = Option(args, "--shots");
-        string[] ours = ["--release", "--shots"];
+        MappedListFolder = Option(args, "--smaps");
+        string[] ours = ["--release", "--shots", "--smaps"];
         var programArgs = args.Where((a, i) => !ours.Contains(a) && (i == 0 || !ours.Contains(args[i - 1]))).ToArray();
         var dir = AppContext.BaseDirectory;
         var sb = new StringBuilder();
@@ -79,8 +80,8 @@ internal static class WholeProcess
             rows.Add(Measure(open ? "Tamzel table, betting open" : "Tamzel table (betting never opened)", program.ProcessId, bare.Id, "≤ 1.5× bare"));
             var tableRss = Rss(program.ProcessId);
             var bareRss = Rss(bare.Id);
-            var tableParts = MemoryParts(program.ProcessId);
-            var bareParts = MemoryParts(bare.Id);
+            var tableParts = MemoryParts(program.ProcessId, programPath.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : "release");
+            var bareParts = MemoryParts(bare.Id, "bare");
 
             // The ball is on the wheel from the spin's start to the result, about 7 s.
             var spinning = program.WaitUntil(() => program.IsActive("mainBallChild"), TimeSpan.FromSeconds(100));
@@ -266,7 +267,23 @@ internal static class WholeProcess
     /// Where a process's working set lies, from /proc/PID/smaps: anonymous pages (heaps, the driver's
     /// textures, compiled code) against the pages of mapped files, and the largest of each.
     /// </summary>
-    private static string MemoryParts(int pid)
+    private static string MemoryParts(int pid, string name)
+    {
+        var parts = MappingSizes(pid);
+        if (MappedListFolder is not null)
+        {
+            // Every mapping's resident size, largest first: what each library or heap costs.
+            Directory.CreateDirectory(MappedListFolder);
+            File.WriteAllLines(Path.Combine(MappedListFolder, $"{name}-{pid}.txt"),
+                parts.OrderByDescending(p => p.Value).Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Value / 1024,9} kB  {p.Key}")));
+        }
+        return Summary(parts);
+    }
+
+    /// <summary>With <c>--smaps DIR</c>, each measured process's resident size by mapping is written there.</summary>
+    private static string? MappedListFolder;
+
+    private static Dictionary<string, long> MappingSizes(int pid)
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         string? name = null;
@@ -283,6 +300,11 @@ internal static class WholeProcess
                 sizes[name] = sizes.GetValueOrDefault(name) + kb * 1024;
             }
         }
+        return sizes;
+    }
+
+    private static string Summary(Dictionary<string, long> sizes)
+    {
         static bool IsFile(string n) => !n.StartsWith('[') && !n.StartsWith("/memfd", StringComparison.Ordinal) && !n.Contains("(deleted)", StringComparison.Ordinal);
         var files = sizes.Where(s => IsFile(s.Key)).ToList();
         var other = sizes.Where(s => !IsFile(s.Key)).ToList();

@@ -33,7 +33,7 @@ internal static class BenchServer
             LoggerFactory = LoggerFactory.Create(b => b.AddProvider(roundLog).SetMinimumLevel(LogLevel.Information)),
         };
         await using var server = await ReferenceServer.StartAsync(options);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ports {server.GamePort}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ports {server.GamePort} {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} collector, latency mode {System.Runtime.GCSettings.LatencyMode}"));
         while (Console.ReadLine() is { } command)
         {
             switch (command)

@@ -22,10 +22,10 @@ internal static partial class ClusterBench
     public const int MaxPerNode = 10_000;
     private const string Password = "bench-pass";
 
-    public static async Task<int> RunAsync(string admin, int[] nodeCounts, int playersPerCase, bool perNode, int rounds, int roundSeconds, bool kill, bool stop)
+    public static async Task<int> RunAsync(string admin, int[] nodeCounts, int playersPerCase, bool perNode, int rounds, int roundSeconds, bool kill, bool stop, string[] fanOuts)
     {
         var rows = new List<string>();
-        foreach (var nodes in nodeCounts)
+        foreach (var (nodes, fanOut) in nodeCounts.SelectMany(n => fanOuts.Select(f => (n, f))))
         {
             var players = perNode ? playersPerCase * nodes : playersPerCase;
             if ((players + nodes - 1) / nodes > MaxPerNode)
@@ -35,13 +35,13 @@ internal static partial class ClusterBench
             }
 
             Console.WriteLine();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"=== cluster: {nodes} node(s), {players} players, {rounds} rounds of {roundSeconds} s; load {Load()}"));
-            rows.Add(await RunCaseAsync(admin, nodes, players, rounds, roundSeconds, kill, stop));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"=== cluster: {nodes} node(s), {players} players, {rounds} rounds of {roundSeconds} s, fan-out {fanOut}; load {Load()}"));
+            rows.Add(await RunCaseAsync(admin, nodes, players, rounds, roundSeconds, kill, stop, fanOut));
         }
 
         Console.WriteLine();
-        Console.WriteLine("| nodes × players | draw to result p50 | p99 | max | bets/s slowest round | bets/s mean | booked / settled | books balance | node peak RSS | load 1 min before → after | SIGTERM: draw late by, result p99, refunds | kill -9 to first result |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| fan-out | nodes × players | draw to result p50 | p99 | max | bets/s slowest round | bets/s mean | booked / settled | books balance | node peak RSS | load 1 min before → after | SIGTERM: draw late by, result p99, refunds | kill -9 to first result |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var row in rows)
         {
             Console.WriteLine(row);
@@ -50,7 +50,7 @@ internal static partial class ClusterBench
         return 0;
     }
 
-    private static async Task<string> RunCaseAsync(string admin, int nodes, int players, int rounds, int roundSeconds, bool kill, bool stop)
+    private static async Task<string> RunCaseAsync(string admin, int nodes, int players, int rounds, int roundSeconds, bool kill, bool stop, string fanOut)
     {
         var loadBefore = Load();
         var database = await BenchDatabase.CreateAsync(admin);
@@ -70,7 +70,7 @@ internal static partial class ClusterBench
 
             for (var n = 0; n < nodes; n++)
             {
-                servers.Add(await Node.StartAsync(database, "bench" + n.ToString(CultureInfo.InvariantCulture), Path.Combine(folder, "n" + n.ToString(CultureInfo.InvariantCulture)), roundSeconds));
+                servers.Add(await Node.StartAsync(database, "bench" + n.ToString(CultureInfo.InvariantCulture), Path.Combine(folder, "n" + n.ToString(CultureInfo.InvariantCulture)), roundSeconds, fanOut));
             }
 
             var setup = Stopwatch.StartNew();
@@ -155,7 +155,7 @@ internal static partial class ClusterBench
             var summary = await books.SummaryAsync();
             var sorted = latencies.Order().ToArray();
             return string.Create(CultureInfo.InvariantCulture,
-                $"| {nodes} × {players / nodes} | {Percentile(sorted, 0.5):F1} ms | {Percentile(sorted, 0.99):F1} ms | {sorted[^1]:F1} ms | {rates.Min():F0} | {rates.Average():F0} | {summary.BetsBooked} / {summary.BetsSettled} | {(summary.BalancesCents == summary.LedgerCents ? "yes" : "NO")} | {memory} MB | {loadBefore} → {Load()} | {stopped} | {killToResult} |");
+                $"| {fanOut} | {nodes} × {players / nodes} | {Percentile(sorted, 0.5):F1} ms | {Percentile(sorted, 0.99):F1} ms | {sorted[^1]:F1} ms | {rates.Min():F0} | {rates.Average():F0} | {summary.BetsBooked} / {summary.BetsSettled} | {(summary.BalancesCents == summary.LedgerCents ? "yes" : "NO")} | {memory} MB | {loadBefore} → {Load()} | {stopped} | {killToResult} |");
         }
         finally
         {
@@ -267,13 +267,13 @@ internal static partial class ClusterBench
         /// <summary>The table's own split of its latest round, as its node wrote it.</summary>
         public string? LastRound { get; private set; }
 
-        public static async Task<Node> StartAsync(string database, string name, string data, int roundSeconds)
+        public static async Task<Node> StartAsync(string database, string name, string data, int roundSeconds, string fanOut)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
             foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll"), "node", "--database", database, "--name", name, "--silo-port", "0",
                 "--game-port", "0", "--history-port", "0", "--content-port", "0", "--gap-ms", "0", "--iterations", "1", "--round-seconds", roundSeconds.ToString(CultureInfo.InvariantCulture),
                 "--max-connections", (MaxPerNode + 100).ToString(CultureInfo.InvariantCulture), "--max-per-address", (MaxPerNode + 100).ToString(CultureInfo.InvariantCulture),
-                "--log-max-mb", "0", "--data", data })
+                "--log-max-mb", "0", "--data", data, "--fan-out", fanOut })
             {
                 info.ArgumentList.Add(arg);
             }

@@ -39,7 +39,8 @@ if (args is ["cluster", var nodeText, var clusterPlayers, .. var clusterRest])
     DescriptorLimit.Raise();
     var curve = nodeText == "curve";
     return await ClusterBench.RunAsync(admin, curve ? [1, 2, 4] : [Int(nodeText)], Int(clusterPlayers), perNode: curve,
-        Flag("--rounds") is { } r ? Int(r) : 3, Flag("--round-seconds") is { } rs ? Int(rs) : 20, clusterRest.Contains("--kill"), clusterRest.Contains("--stop"));
+        Flag("--rounds") is { } r ? Int(r) : 3, Flag("--round-seconds") is { } rs ? Int(rs) : 20, clusterRest.Contains("--kill"), clusterRest.Contains("--stop"),
+        Flag("--fan-out") is "both" ? ["observer", "channel"] : [Flag("--fan-out") ?? "observer"]);
 }
 
 if (args is ["reliability", .. var scenarios])
@@ -122,6 +123,7 @@ async Task<Figures> RunCaseAsync(string books, int processes)
             servers.Add(server);
             var line = await server.StandardOutput.ReadLineAsync() ?? throw new IOException("a server process ended: " + await server.StandardError.ReadToEndAsync());
             ports.Add(Int(line.Split(' ')[1]));
+            Console.WriteLine("server process: " + line);
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"connecting, logging in and joining Tamzel…"));
@@ -259,6 +261,11 @@ static Process StartProcess(params string[] args)
     foreach (var arg in args)
     {
         info.ArgumentList.Add(arg);
+    }
+
+    if (args[0] == "--bench-server")
+    {
+        ServeSettings.Apply(info);
     }
 
     return Process.Start(info)!;

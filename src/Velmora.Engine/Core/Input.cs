@@ -15,9 +15,10 @@ public static class Input
     private static readonly HashSet<KeyCode> Up = [];
     private static readonly List<InputEvent> Pending = [];
     private static readonly List<InputEvent> Current = [];
-    private static readonly bool[] Buttons = new bool[3];
-    private static readonly bool[] ButtonsDown = new bool[3];
-    private static readonly bool[] ButtonsUp = new bool[3];
+    // Pointer buttons (0 to 2) held, pressed and released this frame.
+    private static readonly HashSet<int> Buttons = [];
+    private static readonly HashSet<int> ButtonsDown = [];
+    private static readonly HashSet<int> ButtonsUp = [];
 
     // Reused so a frame with pointer moves and no typing allocates nothing.
     private static readonly System.Text.StringBuilder Typed = new();
@@ -37,11 +38,11 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => Up.Contains(key);
 
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && ButtonsDown[button];
+    public static bool GetMouseButtonDown(int button) => ButtonsDown.Contains(button);
 
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Buttons[button];
+    public static bool GetMouseButton(int button) => Buttons.Contains(button);
 
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && ButtonsUp[button];
+    public static bool GetMouseButtonUp(int button) => ButtonsUp.Contains(button);
 
     /// <summary>True when something was fed since the last frame began.</summary>
     public static bool HasPending
@@ -80,8 +81,8 @@ public static class Input
     {
         Down.Clear();
         Up.Clear();
-        Array.Clear(ButtonsDown);
-        Array.Clear(ButtonsUp);
+        ButtonsDown.Clear();
+        ButtonsUp.Clear();
         Current.Clear();
         lock (Gate)
         {
@@ -108,13 +109,13 @@ public static class Input
                     break;
                 case InputEventKind.PointerDown:
                     mousePosition = e.Position;
-                    Buttons[(int)e.Button] = true;
-                    ButtonsDown[(int)e.Button] = true;
+                    Buttons.Add((int)e.Button);
+                    ButtonsDown.Add((int)e.Button);
                     break;
                 case InputEventKind.PointerUp:
                     mousePosition = e.Position;
-                    Buttons[(int)e.Button] = false;
-                    ButtonsUp[(int)e.Button] = true;
+                    Buttons.Remove((int)e.Button);
+                    ButtonsUp.Add((int)e.Button);
                     break;
                 case InputEventKind.KeyDown:
                     Held.Add(e.Key);
@@ -143,9 +144,9 @@ public static class Input
         Held.Clear();
         Down.Clear();
         Up.Clear();
-        Array.Clear(Buttons);
-        Array.Clear(ButtonsDown);
-        Array.Clear(ButtonsUp);
+        Buttons.Clear();
+        ButtonsDown.Clear();
+        ButtonsUp.Clear();
         mousePosition = default;
         inputString = string.Empty;
     }

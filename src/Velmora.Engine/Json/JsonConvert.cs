@@ -61,6 +61,7 @@ public static class JsonConvert
         }
         try
         {
+            JsonReads.Count();
             return JsonNode.Parse(json, documentOptions: DocumentOptions);
         }
         catch (JsonException ex)
@@ -77,6 +78,7 @@ public static class JsonConvert
             return "the text is empty.";
         try
         {
+            JsonReads.Count();
             value = JsonSerializer.Deserialize(json, type, Options);
             return null;
         }
@@ -89,6 +91,21 @@ public static class JsonConvert
             return ex.Message;
         }
         catch (InvalidOperationException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    /// <summary>Binds a parsed JSON value as a <paramref name="type"/> by this reader's rules; the reason when it cannot, null when it can.</summary>
+    internal static string? TryBind(JsonElement element, Type type, out object? value)
+    {
+        value = null;
+        try
+        {
+            value = element.Deserialize(type, Options);
+            return null;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
             return ex.Message;
         }

@@ -58,13 +58,16 @@ public static class JsonUtility
     /// <summary>Reads a new record of <paramref name="type"/>; null (and an error line) when the text is not a JSON object.</summary>
     public static object? FromJson(string? json, Type type)
     {
-        if (RecordLayout.KindOf(type) != RecordValueKind.Record)
-        {
-            Debug.LogError($"JsonUtility cannot read into {type.Name}: only records with public fields can be read.");
+        if (!Readable(type))
             return null;
-        }
         using var doc = ParseObject(json, type);
-        if (doc is null)
+        return doc is null ? null : FromElement(doc.RootElement, type);
+    }
+
+    /// <summary>Reads a new record of <paramref name="type"/> from a parsed JSON object; null (and an error line) when the type is no record.</summary>
+    internal static object? FromElement(JsonElement obj, Type type)
+    {
+        if (!Readable(type))
             return null;
         var target = RecordLayout.Create(type);
         if (target is null)
@@ -72,7 +75,15 @@ public static class JsonUtility
             Debug.LogError($"JsonUtility cannot create a {type.Name}: it needs a constructor without parameters.");
             return null;
         }
-        return ReadRecord(doc.RootElement, target, type);
+        return ReadRecord(obj, target, type);
+    }
+
+    private static bool Readable(Type type)
+    {
+        if (RecordLayout.KindOf(type) == RecordValueKind.Record)
+            return true;
+        Debug.LogError($"JsonUtility cannot read into {type.Name}: only records with public fields can be read.");
+        return false;
     }
 
     /// <summary>
@@ -99,7 +110,8 @@ public static class JsonUtility
         return true;
     }
 
-    private static JsonDocument? ParseObject(string? json, Type type)
+    /// <summary>Parses a text that must be one JSON object; null (and an error line naming <paramref name="type"/>) when it is not.</summary>
+    internal static JsonDocument? ParseObject(string? json, Type type)
     {
         if (string.IsNullOrWhiteSpace(json))
         {
@@ -109,6 +121,7 @@ public static class JsonUtility
         JsonDocument doc;
         try
         {
+            JsonReads.Count();
             doc = JsonDocument.Parse(json);
         }
         catch (JsonException ex)

@@ -39,6 +39,7 @@ internal sealed class CommandLine
         ["--gateway-port"] = "Cluster:GatewayPort",
         ["--name"] = "Cluster:Name",
         ["--round-seconds"] = "Cluster:RoundSeconds",
+        ["--fan-out"] = "Cluster:FanOut",
     };
 
     private CommandLine(List<string> words, IConfiguration settings)

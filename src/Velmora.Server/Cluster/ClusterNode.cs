@@ -34,8 +34,14 @@ internal static class ClusterNode
         var stopped = new TaskCompletionSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        var fanOut = line.Text("Cluster:FanOut") switch
+        {
+            null or "observer" => FanOut.Observer,
+            "channel" => FanOut.Channel,
+            var other => throw new ArgumentException($"--fan-out (Cluster:FanOut) is \"observer\" or \"channel\", not \"{other}\""),
+        };
         await using var node = await StartAsync(options, name, line.Number("Cluster:SiloPort", 11111), line.Number("Cluster:GatewayPort", 0),
-            line.Text("Cluster:RoundSeconds") is null ? null : line.Number("Cluster:RoundSeconds", 0)).ConfigureAwait(false);
+            line.Text("Cluster:RoundSeconds") is null ? null : line.Number("Cluster:RoundSeconds", 0), fanOut).ConfigureAwait(false);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Velmora node {name}: game port {node.Server.GamePort}, history port {node.Server.HistoryPort}, content {node.Server.ContentBaseUrl}, silo port {node.SiloPort}"));
         await stopped.Task.ConfigureAwait(false);
@@ -53,7 +59,7 @@ internal static class ClusterNode
     /// tables watched, then the player gateway. PostgreSQL that cannot be reached is an
     /// <see cref="IOException"/> naming the setting, before anything listens.
     /// </summary>
-    public static async Task<RunningNode> StartAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, int? roundSeconds)
+    public static async Task<RunningNode> StartAsync(ReferenceServerOptions options, string name, int siloPort, int gatewayPort, int? roundSeconds, FanOut fanOut = FanOut.Observer)
     {
         // The node's own lines go where the server's go when a caller (a test) gives it a log.
         var ownsLogs = options.LoggerFactory is null;
@@ -75,7 +81,7 @@ internal static class ClusterNode
         NodeBooks books;
         try
         {
-            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds) { Tables = options.TimedTables };
+            books = new NodeBooks(name, await ReferenceServer.OpenStoreAsync(options, TimeProvider.System, log).ConfigureAwait(false), log, roundSeconds) { Tables = options.TimedTables, FanOut = fanOut };
         }
         catch
         {
@@ -151,7 +157,8 @@ internal static class ClusterNode
         try
         {
             await host.StartAsync().ConfigureAwait(false);
-            var gateway = new NodeGateway(name, books.Tables, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving };
+            var gateway = new NodeGateway(name, books.Tables, host.Services.GetRequiredService<IGrainFactory>(), log) { Serving = () => health.Serving, Inbox = books.FanOut == FanOut.Channel };
+            host.Services.GetRequiredService<NodeInboxes>().Gateway = gateway;
             await gateway.StartAsync().ConfigureAwait(false);
             options.Tables = gateway.TableFor;
             options.Metrics = books.Metrics;
@@ -265,6 +272,10 @@ internal static class ClusterNode
             o.TableRefreshTimeout = TimeSpan.FromSeconds(5);
         });
         silo.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+        // The other fan-out (FanOut.Channel): a publish completes once the node's inbox took it, so a
+        // table sends a node one delivery at a time, in order, as with the observer.
+        silo.AddBroadcastChannel(NodeInboxes.Provider, o => o.FireAndForgetDelivery = false);
+        silo.Services.AddSingleton<NodeInboxes>();
     }
 }
 

@@ -24,6 +24,7 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
     private long _lastNumber;
     private long _roundsDrawn;
     private TableState? _state;
+    private readonly BetSender _bets = new(profile.Name, bets => grain.BetManyAsync(gateway.Name, bets), log);
 
     public string Name => profile.Name;
 
@@ -56,7 +57,7 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
 
         try
         {
-            var answer = await grain.BetAsync(gateway.Name, number, slip.Encode()).ConfigureAwait(false);
+            var answer = await _bets.BetAsync(number, slip.Encode()).ConfigureAwait(false);
             if (answer.Refusal is null)
             {
                 _betsInRound[player.AccountId] = answer.RoundsDrawn;
@@ -66,7 +67,7 @@ internal sealed class ClusterTable(TableProfile profile, ITableGrain grain, Node
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            log.LogWarning("{Table}: a bet was refused, the table could not be reached ({Error})", profile.Name, e.Message);
+            // The sender logged it, once for the batch.
             return "the table could not be reached";
         }
     }

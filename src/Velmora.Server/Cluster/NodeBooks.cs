@@ -32,6 +32,9 @@ internal sealed class NodeBooks(string node, ICasinoStore store, ILogger log, in
     /// <summary>A round length in seconds for every timed table in place of its own (for tests and benchmarks); null: the tables' own.</summary>
     public int? RoundSeconds { get; } = roundSeconds;
 
+    /// <summary>How the tables of this node send the other nodes their players' messages.</summary>
+    public FanOut FanOut { get; init; }
+
     /// <summary>The timed tables of the cluster, the list <c>serve</c> runs (<see cref="ReferenceServerOptions.TimedTables"/>): one grain each.</summary>
     public IReadOnlyList<Game.TableProfile> Tables { get; init; } = Game.TableProfile.Timed;
 

@@ -37,6 +37,9 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
     /// <summary>False while the node cannot reach the books: it then watches no table, so that none starts here.</summary>
     public Func<bool> Serving { get; init; } = () => true;
 
+    /// <summary>True where the tables send this node's messages on its broadcast channel: the node keeps its inbox grain open here.</summary>
+    public bool Inbox { get; init; }
+
     /// <summary>The node's name, unique in the cluster.</summary>
     public string Name { get; }
 
@@ -67,6 +70,11 @@ internal sealed class NodeGateway : ITableWatcher, IAsyncDisposable
 
     internal async Task WatchAsync(ClusterTable table)
     {
+        if (Inbox)
+        {
+            await _grains.GetGrain<INodeInboxGrain>(Name).OpenAsync().ConfigureAwait(false);
+        }
+
         var activation = await table.Grain.WatchAsync(Name, _reference!).ConfigureAwait(false);
         table.Observed(await table.Grain.StateAsync().ConfigureAwait(false));
         bool moved;

@@ -26,6 +26,9 @@ internal sealed class NodeLink(string name, string table, ILogger log)
 
     public ITableWatcher? Watcher { get; set; }
 
+    /// <summary>Sends the node its messages another way than its watcher (its broadcast channel); null: through the watcher.</summary>
+    public Func<TableMessages, Task>? Send { get; init; }
+
     public DateTime Seen { get; set; }
 
     /// <summary>The rounds the table had drawn, sent with every call so the node knows which bets are still in play.</summary>
@@ -110,9 +113,14 @@ internal sealed class NodeLink(string name, string table, ILogger log)
 
             try
             {
-                if (Watcher is { } watcher)
+                var batch = new TableMessages([.. players], [.. messages], RoundsDrawn?.Invoke() ?? 0);
+                if (Send is { } send)
                 {
-                    await watcher.DeliverAsync(table, new TableMessages([.. players], [.. messages], RoundsDrawn?.Invoke() ?? 0)).WaitAsync(CallLimit).ConfigureAwait(false);
+                    await send(batch).WaitAsync(CallLimit).ConfigureAwait(false);
+                }
+                else if (Watcher is { } watcher)
+                {
+                    await watcher.DeliverAsync(table, batch).WaitAsync(CallLimit).ConfigureAwait(false);
                 }
 
                 _failing = false;

@@ -24,6 +24,9 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Books a bet given as its encoded slip.</summary>
     Task<BetAnswer> BetAsync(string node, long player, string slip);
 
+    /// <summary>Books bets of many players of the node at once; answers in the order of the bets.</summary>
+    Task<BetAnswer[]> BetManyAsync(string node, BetRequest[] bets);
+
     /// <summary>The player's bets in the running round as the rejoin reply; null when the player is not seated.</summary>
     Task<byte[]?> RejoinReplyAsync(string node, long player);
 
@@ -66,6 +69,10 @@ public interface ITableWatcher : IGrainObserver
 /// <summary>Messages for players of one node: <see cref="Messages"/>[i] goes to the node's player <see cref="Players"/>[i].</summary>
 [GenerateSerializer, Immutable]
 public sealed record TableMessages([property: Id(0)] long[] Players, [property: Id(1)] byte[][] Messages, [property: Id(2)] long RoundsDrawn);
+
+/// <summary>A bet of a node's player, given as its encoded slip.</summary>
+[GenerateSerializer, Immutable]
+public sealed record BetRequest([property: Id(0)] long Player, [property: Id(1)] string Slip);
 
 /// <summary>A bet's answer: null when accepted, else why not; and the rounds the table had drawn when it was taken.</summary>
 [GenerateSerializer, Immutable]

@@ -185,7 +185,12 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
 
     private NodeLink NewLink(string node)
     {
-        var link = new NodeLink(node, _profile!.Name, books.Log) { RoundsDrawn = () => _table!.RoundsDrawn };
+        var table = _profile!.Name;
+        var link = new NodeLink(node, table, books.Log)
+        {
+            RoundsDrawn = () => _table!.RoundsDrawn,
+            Send = books.FanOut == FanOut.Channel ? messages => NodeInboxes.SendAsync(ServiceProvider, node, new TableDelivery(table, messages)) : null,
+        };
         _nodes[node] = link;
         return link;
     }
@@ -251,6 +256,14 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
         return new BetAnswer(await _table.BetAsync(seat, decoded).ConfigureAwait(true), drawn);
     }
 
+    public async Task<BetAnswer[]> BetManyAsync(string node, BetRequest[] bets)
+    {
+        // Every bet is checked and joins its booking lane before the first is awaited, so the
+        // batch is booked side by side with the others waiting.
+        var answers = bets.Select(b => BetAsync(node, b.Player, b.Slip)).ToArray();
+        return await Task.WhenAll(answers).ConfigureAwait(true);
+    }
+
     public async Task<byte[]?> RejoinReplyAsync(string node, long player) =>
         _nodes.TryGetValue(node, out var link) && link.Find(player) is { } seat
             ? await _table!.RejoinReplyAsync(seat).ConfigureAwait(true)
@@ -261,7 +274,7 @@ internal sealed class TableGrain(NodeBooks books) : Grain, ITableGrain, IGrainMi
     {
         try
         {
-            await RoundRecovery.CompleteSettledRoundsAsync(books.Store, books.Log).ConfigureAwait(true);
+            await RoundRecovery.CompleteSettledRoundsAsync(books.Store, books.Log, books.Tables).ConfigureAwait(true);
             var refunded = await books.Store.RefundUnsettledAsync().ConfigureAwait(true);
             if (refunded > 0)
             {

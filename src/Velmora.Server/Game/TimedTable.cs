@@ -32,8 +32,12 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
     private readonly HashSet<long> _settling = [];
     private readonly List<int> _history = [];
     private readonly List<string> _uncertain = [];
-    private List<Booking> _waiting = [];
-    private bool _writing;
+    // Bookings waiting, in one lane per writer the books take (the lanes hold accounts no other
+    // lane holds, so their transactions never wait on each other's rows and an account's bets keep
+    // their order); a lane's writer books what waits in it, one transaction after another.
+    private readonly List<Booking>[] _waiting;
+    private readonly bool[] _writing;
+    private int _writers;
     private TaskCompletionSource _drained = Completed();
     private ITimer? _timer;
     private DateTimeOffset _drawAt;
@@ -56,6 +60,8 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
         _rounds = rounds;
         _time = time;
         _log = log;
+        _waiting = [.. Enumerable.Range(0, Math.Max(1, wallet.SettlementParts)).Select(_ => new List<Booking>())];
+        _writing = new bool[_waiting.Length];
         // The client draws every slot of its strip, so a new table starts with a full history.
         for (var i = 0; i < 13; i++)
         {
@@ -229,7 +235,8 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
     /// <summary>
     /// Books a bet in the current round. Completes with null when accepted, else the reason for
     /// refusing it. The checks run at once; the booking itself joins the ones waiting and they are
-    /// written together in one transaction (one commit for many bets), by one writer at a time.
+    /// written together in one transaction (one commit for many bets), by the writer of the
+    /// account's lane; the lanes write side by side where the books take several writers.
     /// </summary>
     internal Task<string?> BetAsync(ITableSubscriber player, BetSlip slip)
     {
@@ -266,34 +273,43 @@ public sealed partial class TimedTable : IDisposable, ITimedTable
             stakes.Add(slip);
             var key = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bet {_profile.HandPrefix}{_roundId}/{++_sequence}");
             var booking = new Booking(accountId, _roundId, slip, stakes, key);
-            _waiting.Add(booking);
-            if (!_writing)
+            var lane = (int)(accountId % _waiting.Length);
+            _waiting[lane].Add(booking);
+            if (!_writing[lane])
             {
-                _writing = true;
-                _drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _ = Task.Run(WriteBookingsAsync);
+                _writing[lane] = true;
+                if (_writers++ == 0)
+                {
+                    _drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                }
+
+                _ = Task.Run(() => WriteBookingsAsync(lane));
             }
 
             return booking.Done.Task;
         }
     }
 
-    private async Task WriteBookingsAsync()
+    private async Task WriteBookingsAsync(int lane)
     {
         while (true)
         {
             List<Booking> batch;
             lock (_gate)
             {
-                if (_waiting.Count == 0)
+                if (_waiting[lane].Count == 0)
                 {
-                    _writing = false;
-                    _drained.TrySetResult();
+                    _writing[lane] = false;
+                    if (--_writers == 0)
+                    {
+                        _drained.TrySetResult();
+                    }
+
                     return;
                 }
 
-                batch = _waiting;
-                _waiting = [];
+                batch = _waiting[lane];
+                _waiting[lane] = [];
             }
 
             long?[] ids;

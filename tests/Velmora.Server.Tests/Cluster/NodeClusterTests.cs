@@ -16,11 +16,14 @@ public sealed class NodeClusterTests
     // and every bet accepted in the lost round is refunded once. Stopped (SIGTERM): the node hands
     // the table over before it closes, so the players of the other nodes get that very round's
     // result and every bet of it, the stopped node's player's too, is settled, none refunded.
-    // Either way the books balance to the cent.
+    // Either way the books balance to the cent, whether the results go to the nodes through their
+    // observers or their broadcast channels.
     [PostgresTheory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_round_is_one_for_players_of_every_node_and_survives_the_loss_of_the_tables_node(bool killed)
+    [InlineData(true, "observer")]
+    [InlineData(false, "observer")]
+    [InlineData(true, "channel")]
+    [InlineData(false, "channel")]
+    public async Task A_round_is_one_for_players_of_every_node_and_survives_the_loss_of_the_tables_node(bool killed, string fanOut)
     {
         await using var books = await TestBooks.CreateAsync(Books.Postgres);
         foreach (var user in new[] { "alice", "bob", "carol" })
@@ -33,7 +36,7 @@ public sealed class NodeClusterTests
         {
             foreach (var name in new[] { "one", "two", "three" })
             {
-                nodes.Add(await ServerProcess.StartNodeAsync(books.Database!, name, "--round-seconds", "8"));
+                nodes.Add(await ServerProcess.StartNodeAsync(books.Database!, name, "--round-seconds", "8", "--fan-out", fanOut));
             }
 
             var host = await WaitForTableAsync(nodes, TimeSpan.FromSeconds(30));

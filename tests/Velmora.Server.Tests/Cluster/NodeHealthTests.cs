@@ -31,9 +31,18 @@ public sealed class NodeHealthTests
             await alice.WaitForAsync("user_login_accepted");
             await alice.SendAsync(WireClient.JoinText("tamzel", alice.Key));
             await alice.WaitForAsync("TAMZEL_roulette_current_time");
+            // Bets close 2 seconds before the draw, and the join may come late in a round: the bet goes
+            // in at a round's opening (the result of the one before, then the new one's commitment).
+            await alice.WaitForAsync("TAMZEL_roulette_timer_result");
             await alice.WaitForAsync("round_commitment");
             await alice.SendAsync(new BetText().Other("red_bet", 10).Timed(alice.Key, "tamzel_roulette_timer_bet"));
-            await alice.WaitForAsync("BET_ACCEPTED");
+            var answer = await alice.NextAsync();
+            while (answer.Msg() is not ("BET_ACCEPTED" or "BET_REJECTED"))
+            {
+                answer = await alice.NextAsync();
+            }
+
+            Assert.Equal("BET_ACCEPTED", answer.Msg());
 
             await cluster.HaltAsync();
             if (!quick)

@@ -13,6 +13,7 @@ public sealed class NodeTablesTests
     public async Task A_server_runs_the_tables_it_is_given_and_only_those(ServerKind kind)
     {
         var korvan = new TableProfile("Korvan", 45, "KV");
+        var sinceStart = System.Diagnostics.Stopwatch.StartNew();
         await using var server = await TestServer.StartAsync(kind, o =>
         {
             o.TimedTables = [TableProfile.Vessik, korvan];
@@ -22,9 +23,18 @@ public sealed class NodeTablesTests
 
         await client.SendAsync(WireClient.JoinText("korvan", client.Key));
         var current = await client.WaitForAsync("KORVAN_roulette_current_time");
-        Assert.Equal((45, client.Key), (current.GetProperty("running_timer").GetInt32(), current.Text("session_id")));
-        if (kind == ServerKind.Node)
+        Assert.Equal(client.Key, current.Text("session_id"));
+        var left = current.GetProperty("running_timer").GetInt32();
+        if (kind == ServerKind.Serve)
         {
+            // The fake clock has not moved since the table started.
+            Assert.Equal(45, left);
+        }
+        else
+        {
+            // The node's grains run on the real clock, from the node's start: the round's 45 seconds
+            // less exactly the whole seconds gone since, which no other table's round comes within.
+            Assert.InRange(left, 45 - (int)Math.Floor(sinceStart.Elapsed.TotalSeconds), 45);
             Assert.True(server.Logged("Table Korvan runs on this node."));
             Assert.True(server.Logged("Table Vessik runs on this node."));
             Assert.False(server.Logged("Table Tamzel runs on this node."));

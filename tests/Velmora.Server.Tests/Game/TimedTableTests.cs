@@ -115,6 +115,69 @@ public sealed class TimedTableTests
         Assert.Equal(["opening"], (await server.Server.LedgerAsync("bob")).Select(e => e.Kind));
     }
 
+    // Protects the booking lanes: where the books take several writers, the bets of many players go
+    // through side by side; each accepted bet is booked once, one over the balance is refused, and
+    // the draw waits for every lane and settles what they booked.
+    [Theory]
+    [OnBooks(Books.Sqlite)]
+    [OnBooks(Books.Postgres)]
+    public async Task Bets_of_many_players_sent_at_once_are_each_booked_once_and_settled(Books books)
+    {
+        var names = Enumerable.Range(0, 12).Select(i => "player" + i).ToArray();
+        await using var server = await TestServer.StartAsync(books, null, names);
+        var clients = new List<WireClient>();
+        try
+        {
+            foreach (var name in names)
+            {
+                var client = await server.LoginAsync(name);
+                clients.Add(client);
+                await client.SendAsync(WireClient.JoinText("vessik", client.Key));
+                await client.NextAsync();
+            }
+
+            var everyNumber = new BetText();
+            for (var n = 0; n <= 36; n++)
+            {
+                everyNumber.Straight(n, 10);
+            }
+
+            // Three bets of 370 each, sent without waiting, against a balance of 1,000: the third is refused.
+            await Task.WhenAll(clients.Select(async c =>
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    await c.SendAsync(everyNumber.Timed(c.Key, "vessik_roulette_timer_bet"));
+                }
+            }));
+            foreach (var client in clients)
+            {
+                var answers = new List<string>();
+                for (var i = 0; i < 3; i++)
+                {
+                    answers.Add((await client.NextAsync()).Msg()!);
+                }
+
+                Assert.Equal(["BET_ACCEPTED", "BET_ACCEPTED", "BET_REJECTED"], answers.Order());
+            }
+
+            server.AdvanceTo(server.Server.Vessik, 0);
+            foreach (var (client, name) in clients.Zip(names))
+            {
+                var result = await client.WaitForAsync("VESSIK_roulette_timer_result");
+                Assert.Equal((720.0, 1000.0 - 740 + 720), (result.Number("winning_money"), result.Number("total_money")));
+                Assert.Equal(["opening", "bet", "bet", "win"], (await server.Server.LedgerAsync(name)).Select(e => e.Kind));
+            }
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
     // Protects the player who drops after betting: the bet is still settled, and the next login shows it.
     [Theory]
     [OnBooks(Books.Sqlite)]

@@ -25,6 +25,12 @@ public sealed class MessageRead<T> : IMessageRead<T>, IMessageDelivery
             ? new(text, record, null)
             : new(text, null, error ?? "no " + typeof(T).Name + " in the message");
 
+    /// <summary>Reads the record from a text parsed already, by the same rules as <see cref="Of(string)"/>, without parsing it again.</summary>
+    public static MessageRead<T> Of(JsonObjectText message) =>
+        message.TryBind<T>(out var record, out var error) && record is not null
+            ? new(message.Text, record, null)
+            : new(message.Text, null, error ?? "no " + typeof(T).Name + " in the message");
+
     bool IMessageDelivery.TryDeliver(Delegate listener)
     {
         // A listener of a base or an interface of T takes this reading too.

@@ -45,7 +45,7 @@ public sealed class Receiver : Component
         new("password_update_success",           AnyGame,        "PasswordUpdate",                [Text(AUTH_PASSWORD_UPDATE)]),
         new("BET_ACCEPTED",                      "DrumelNormal", "DRUMEL_BET_ACCEPTED",           []),
         new("drumel_rou_normal_history",         AnyGame,        "DrumelHistory",                 [Text(DRUMEL_HISTORY)],                               Before: LogDrumelHistory),
-        new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Text(DRUMEL_RESULT)]),
+        new("drumel_roulette_normal_result",     AnyGame,        "DrumelResult",                  [Record<DrumelresultClass>(DRUMEL_RESULT, MessageRead<DrumelresultClass>.Of)]),
         new(PlayerAids.RoundRejoin.Msg,          AnyGame,        Unchanged,                       [Text(PlayerAids.RoundRejoin.Event)]),
         new("round_commitment",                  AnyGame,        Unchanged,                       [],                                                    Before: FairnessWatch.ReceiveCommitment),
         new("round_proof",                       AnyGame,        Unchanged,                       [],                                                    Before: FairnessWatch.ReceiveProof),
@@ -74,7 +74,7 @@ public sealed class Receiver : Component
             ? new(p.ReconnectMsg, AnyGame, p.ReconnectWord, [Text(p.CurrentTimeEvent)], After: (_, _) => table.MarkReconnectResponse())
             : new(p.ReconnectMsg, AnyGame, p.ReconnectWord, [Text(p.CurrentTimeEvent)], Before: (_, _) => table.MarkReconnectResponse());
         yield return new(p.TimerUpdateMsg, AnyGame, p.TimerUpdateWord, [Text(p.TimerUpdateEvent)]);
-        yield return new(p.ResultMsg, AnyGame, p.ResultWord, [Text(p.ServerResultEvent)]);
+        yield return new(p.ResultMsg, AnyGame, p.ResultWord, [Record(p.ServerResultEvent, p.ReadResultMessage)]);
     }
 
     /// <summary>The connectivity-device word of this installation; copied to <see cref="connectDevice"/> at start.</summary>
@@ -150,12 +150,15 @@ public sealed class Receiver : Component
         Screen.sleepTimeout = atTable ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
     }
 
-    /// <summary>Routes one message text; a listener's failure ends the routing of that message and is logged.</summary>
+    /// <summary>
+    /// Routes one message text; a listener's failure ends the routing of that message and is logged. The
+    /// text is parsed once: the header and, for a row that names its record, the record come from that parse.
+    /// </summary>
     private static void Route(string text)
     {
-        // The reader logs why a text that is not one JSON object cannot be read.
-        var header = JsonUtility.FromJson<GetSessionKey>(text);
-        if (header is null)
+        // The parser logs why a text that is not one JSON object cannot be read.
+        using var message = JsonObjectText.Parse(text, typeof(GetSessionKey));
+        if (message?.Read<GetSessionKey>() is not { } header)
             return;
         if (string.IsNullOrEmpty(header.msg))
         {
@@ -172,7 +175,7 @@ public sealed class Receiver : Component
             return;
         try
         {
-            Perform(row, header, text);
+            Perform(row, header, message);
         }
         catch (Exception ex)
         {
@@ -180,8 +183,9 @@ public sealed class Receiver : Component
         }
     }
 
-    private static void Perform(MessageRoute row, GetSessionKey header, string text)
+    private static void Perform(MessageRoute row, GetSessionKey header, JsonObjectText message)
     {
+        var text = message.Text;
         if (row.State is not null)
             ServerMsg = row.State;
         row.Before?.Invoke(header, text);
@@ -192,6 +196,9 @@ public sealed class Receiver : Component
             {
                 case RouteArgument.Text:
                     events.Dispatch(e.Event, text);
+                    break;
+                case RouteArgument.Record:
+                    events.Dispatch(e.Event, e.Read!(message));
                     break;
                 case RouteArgument.Name:
                     events.Dispatch(e.Event, header.msg);

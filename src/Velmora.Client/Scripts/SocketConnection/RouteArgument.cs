@@ -11,4 +11,7 @@ public enum RouteArgument
 
     /// <summary>The message's <c>msg</c> name.</summary>
     Name,
+
+    /// <summary>The whole message text with its record, read in the router's one parse of the text.</summary>
+    Record,
 }

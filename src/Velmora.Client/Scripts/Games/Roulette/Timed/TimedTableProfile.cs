@@ -148,6 +148,9 @@ public abstract class TimedTableProfile
     /// <summary>Reads a result as the table's result record with the general reader, once for every listener of the result's events.</summary>
     public abstract IMessageRead<TimedRoundRecord> ReadResultMessage(string json);
 
+    /// <summary>Reads a result already parsed (the router's one parse) as the table's result record, by the same rules.</summary>
+    public abstract IMessageRead<TimedRoundRecord> ReadResultMessage(JsonObjectText message);
+
     /// <summary>The join request, as the server expects it.</summary>
     public string JoinMessage() => OutgoingMessages.JoinTimedTable(JoinMsg);
 
@@ -173,4 +176,6 @@ public sealed class TimedTableProfile<TBet, TRound, TResult> : TimedTableProfile
     public override TimedRoundRecord? ReadRound(string json) => JsonUtility.FromJson<TRound>(json);
 
     public override IMessageRead<TimedRoundRecord> ReadResultMessage(string json) => MessageRead<TResult>.Of(json);
+
+    public override IMessageRead<TimedRoundRecord> ReadResultMessage(JsonObjectText message) => MessageRead<TResult>.Of(message);
 }
