@@ -113,6 +113,16 @@ public sealed class ApkInstaller : Component
             MainController.Instance?.LoadScene(SceneConstants.MAINMENU_SCENE, LoadSceneMode.Additive);
             return;
         }
+        if (ClientSettings.ContentHostPublishesThisVersion)
+        {
+            // The embedded content host's version file is this program's version by construction.
+            Debug.Log($"The content host is this program's own, which publishes {Application.version}: no updates.");
+            SetActive(loadingScreen, false);
+            SetActive(rootObject, false);
+            SetText(updateStatusText, "No updates available.");
+            LoadLogin();
+            return;
+        }
         StartCoroutine(CheckForUpdate());
     }
 

@@ -50,6 +50,12 @@ public static class ClientSettings
     /// <summary>Base address of the version file and the bundle configuration; empty: no update check.</summary>
     public static string ContentHostUrl { get; set; } = string.Empty;
 
+    /// <summary>
+    /// The content host is this program's own embedded one, which publishes this very version: the
+    /// start-up update check has nothing to find there and answers without asking it.
+    /// </summary>
+    public static bool ContentHostPublishesThisVersion { get; set; }
+
     public static bool BundlesEnabled { get; set; }
 
     /// <summary>Automatic spins are offered on the Drumel table (off where a jurisdiction forbids them).</summary>
@@ -100,6 +106,7 @@ public static class ClientSettings
         HistoryServerHost = null;
         HistoryServerPort = 24000;
         ContentHostUrl = string.Empty;
+        ContentHostPublishesThisVersion = false;
         BundlesEnabled = false;
         AutoplayEnabled = true;
         Device = "desktop";

@@ -343,6 +343,30 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         }
     }
 
+    /// <summary>How long the first frame with pictures waits for the boot to become possible.</summary>
+    private static readonly TimeSpan BootGrace = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>The most frames the boot's scenes get to load before the first of them is drawn.</summary>
+    private const int BootSettleFrames = 4;
+
+    /// <summary>
+    /// Scenes load at the end of a frame, after it is drawn, and a scene's components ask for the next
+    /// scene as they start: drawn frame by frame, the boot would show an empty window, then the boot
+    /// scene alone, each frame a whole window's paint. Its loads run in frames of no time and no drawing
+    /// while they go on (at most a few: a scene that waits for a download is drawn meanwhile), so the
+    /// first frame drawn shows the screen they end on.
+    /// </summary>
+    private static void SettleBoot()
+    {
+        var loaded = true;
+        for (var i = 0; i < BootSettleFrames && (loaded || SceneManager.hasPendingChanges); i++)
+        {
+            var before = SceneManager.sceneCount;
+            EngineLoop.RunFrame(0);
+            loaded = SceneManager.sceneCount != before;
+        }
+    }
+
     private void Loop(SoundPlayback playback, Action boot)
     {
         var last = _clock.Elapsed.TotalSeconds;
@@ -350,11 +374,17 @@ public sealed class RaylibHost(DesktopSettings settings) : IAutomationSurface
         while (!Application.IsQuitRequested)
         {
             var frameStart = _clock.Elapsed.TotalSeconds;
+            var hadArt = _renderer is not null;
             AttachArt();
+            // The first frame with pictures paints and presents the whole window: when the server is
+            // moments behind them, that frame is the login screen's rather than an empty one.
+            if (!booted && !hadArt && _renderer is not null && !BootWhen())
+                FrameWake.Wait(BootGrace);
             if (!booted && BootWhen())
             {
                 booted = true;
                 boot();
+                SettleBoot();
             }
             // The window's close button asks first while a bet is in play; a signal quits at once.
             var closing = Raylib.WindowShouldClose();

@@ -85,6 +85,7 @@ public static class Startup
     /// <summary>Hands the settings to the client: server addresses (the embedded server's when it runs), words and modes.</summary>
     public static void ApplyClientSettings(DesktopSettings settings, ReferenceServer? server)
     {
+        ClientSettings.ContentHostPublishesThisVersion = false;
         if (server is not null)
         {
             ClientSettings.GameServerHost = "127.0.0.1";
@@ -92,6 +93,8 @@ public static class Startup
             ClientSettings.HistoryServerHost = "127.0.0.1";
             ClientSettings.HistoryServerPort = server.HistoryPort;
             ClientSettings.ContentHostUrl = settings.ContentHostUrl ?? server.ContentBaseUrl?.ToString() ?? string.Empty;
+            // Only this process's own server publishes this version; another window's may be another build.
+            ClientSettings.ContentHostPublishesThisVersion = settings.ContentHostUrl is null && server.ContentBaseUrl is not null;
             ClientSettings.LocalMode = true;
             ClientSettings.DemoUser = settings.DemoUser;
 

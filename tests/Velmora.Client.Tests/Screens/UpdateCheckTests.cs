@@ -238,6 +238,21 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void The_programs_own_content_host_is_not_asked_and_the_login_screen_opens_at_once()
+    {
+        // Its version file is this program's version by construction: the login must not wait on a request.
+        // A closed port shows that nothing was asked: a request would fail and say so.
+        using var closed = new ClosedPort();
+        ClientSettings.ContentHostPublishesThisVersion = true;
+        Boot("http://127.0.0.1:" + closed.Port + "/");
+        _host.Step();
+        Assert.True(IsLoaded("MainMenu"));
+        Assert.Equal("No updates available.", Status());
+        Assert.False(Active("loadingScreen"));
+        Assert.DoesNotContain(Debug.Memory.Lines, l => l.StartsWith("Update check failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_download_shows_its_progress_starts_once_and_a_failed_install_shows_a_toast_for_four_seconds()
     {
         // Protects the download path end to end against a package that arrives in two halves.

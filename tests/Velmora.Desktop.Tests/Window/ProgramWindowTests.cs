@@ -49,6 +49,10 @@ public sealed class ProgramWindowTests : IDisposable
 
         var log = Ask("{\"cmd\":\"log\",\"since\":0}").GetProperty("lines").EnumerateArray().Select(l => l.GetProperty("text").GetString()!).ToList();
         Assert.Contains(log, l => l.StartsWith("Painted ", StringComparison.Ordinal));
+        // The first screen drawn is the login screen (not the boot scene alone first), and the update check
+        // did not wait on a request to this program's own content host.
+        Assert.StartsWith("Shown: MainScene, MainMenu, ", log.First(l => l.StartsWith("Shown: ", StringComparison.Ordinal) && !l.StartsWith("Shown: ,", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.Contains(log, l => l.StartsWith("The content host is this program's own", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.Contains("Exception", StringComparison.Ordinal));
         // Every picture the login screen and the lobby name is painted.
         Assert.DoesNotContain(log, l => l.StartsWith("No picture for sprite", StringComparison.Ordinal));

@@ -83,9 +83,18 @@ internal sealed class WireClient : IAsyncDisposable
         return JsonDocument.Parse(line).RootElement.Clone();
     }
 
-    /// <summary>Skips messages until one named <paramref name="msg"/> comes.</summary>
+    /// <summary>
+    /// How long <see cref="WaitForAsync"/> skips other messages at most: a live table keeps sending, so
+    /// without a bound a message that never comes would hang the run instead of failing the test. Long
+    /// enough for a table to move to another node and play a round there.
+    /// </summary>
+    public static readonly TimeSpan WaitLimit = TimeSpan.FromMinutes(2);
+
+    /// <summary>Skips messages until one named <paramref name="msg"/> comes; fails after <see cref="WaitLimit"/>.</summary>
     public async Task<JsonElement> WaitForAsync(string msg)
     {
+        var deadline = DateTime.UtcNow + WaitLimit;
+        var skipped = new List<string?>();
         while (true)
         {
             var next = await NextAnyAsync();
@@ -93,6 +102,13 @@ internal sealed class WireClient : IAsyncDisposable
             {
                 return next;
             }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail($"no \"{msg}\" within {WaitLimit.TotalSeconds:0} s; the last messages were: {string.Join(", ", skipped.TakeLast(10))}");
+            }
+
+            skipped.Add(next.Msg());
         }
     }
 
