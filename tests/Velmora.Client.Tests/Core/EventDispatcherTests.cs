@@ -124,7 +124,7 @@ public sealed class EventDispatcherTests : IDisposable
     {
         // Protects "each result read once": the controller, the reality check and the table aids share one
         // record of the router's text, the bet table is handed that record, and a listener of the text
-        // (a test, the spec's own form) still gets the text.
+        // (as tests and the text-carrying events subscribe) still gets the text.
         var bus = EventDispatcher.Instance;
         var reads = 0;
         Func<string, IMessageRead<TimedRoundRecord>> read = text =>
