@@ -75,7 +75,10 @@ public sealed class AccountBackOffTests
 
         Assert.Equal(answer, await TryAsync(server, 10, "x", user));
         var tries = new[] { TryAsync(server, 11, "x", user), TryAsync(server, 12, "x", user) };
+        // One try is refused at once, the other waits for the account's next check: the clock moves
+        // only once that wait has begun, else the wait would start after the move and never end.
         await server.WaitForLogAsync("refused without a check");
+        await server.WaitForLogAsync("for the account's next check");
         server.Clock.Advance(TimeSpan.FromSeconds(1));
 
         Assert.Equal([answer, answer], await Task.WhenAll(tries));
